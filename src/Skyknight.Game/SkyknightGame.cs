@@ -1,0 +1,43 @@
+using Microsoft.Extensions.Logging;
+using Skyknight.Platform;
+
+namespace Skyknight.Game;
+
+/// <summary>How a world of the game is started: by the desktop host, the headless runner and the tests alike.</summary>
+public sealed class GameLaunch
+{
+    public ulong Seed { get; init; } = 1;
+    public IPrefsBackend? Prefs { get; init; }
+    public ILogger? Logger { get; init; }
+    /// <summary>Scene opened first; null opens none (tests open their own).</summary>
+    public string? FirstScene { get; init; } = SkyknightGame.FirstScene;
+}
+
+public static class SkyknightGame
+{
+    public const string FirstScene = "main";
+
+    /// <summary>Creates a world with every class-level value at its launch value and the game's scenes registered.</summary>
+    public static World CreateWorld(GameLaunch? launch = null)
+    {
+        launch ??= new GameLaunch();
+        var world = new World(new WorldOptions
+        {
+            Seed = launch.Seed,
+            PrefsBackend = launch.Prefs,
+            Logger = launch.Logger,
+            OnCreated = Setup,
+        });
+        if (launch.FirstScene != null) world.LoadSceneNow(launch.FirstScene);
+        return world;
+    }
+
+    static void Setup(World world)
+    {
+        GameState.ResetAll();
+        Scenes.Register(world);
+    }
+
+    /// <summary>Classes whose class-level values make up the shared run state (the state dump lists them).</summary>
+    public static IReadOnlyList<Type> StateTypes => GameState.Types;
+}

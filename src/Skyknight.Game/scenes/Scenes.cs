@@ -1,0 +1,17 @@
+using Skyknight.Platform;
+
+namespace Skyknight.Game;
+
+public static class Scenes
+{
+    public const string Main = "main";
+    public const string Lvl1 = "lvl1";
+    public const string GameOver = "gameover";
+
+    public static void Register(World world)
+    {
+        world.Scenes.Register(Main, w => { });
+        world.Scenes.Register(Lvl1, w => { });
+        world.Scenes.Register(GameOver, w => { });
+    }
+}

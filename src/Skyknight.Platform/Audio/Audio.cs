@@ -1,0 +1,119 @@
+namespace Skyknight.Platform;
+
+/// <summary>A named sound. The host attaches its playable data; the world knows only its length.</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, float length)
+    {
+        this.name = name;
+        this.length = float.IsFinite(length) && length > 0f ? length : 0f;
+    }
+
+    public string name { get; }
+    /// <summary>Seconds at pitch 1.</summary>
+    public float length { get; }
+    /// <summary>Whatever the host needs to play it (a sound effect); null when silent.</summary>
+    public object? HostData { get; set; }
+}
+
+/// <summary>
+/// A sound player with the usual settings. Its state (playing, position, volume, mute) is kept
+/// here, so with no audio device the game sees exactly the same players, only silent.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    float _volume = 1f;
+    float _pitch = 1f;
+
+    public AudioClip? clip { get; set; }
+    public float volume
+    {
+        get => _volume;
+        set => _volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : _volume;
+    }
+    public float pitch
+    {
+        get => _pitch;
+        set => _pitch = float.IsFinite(value) ? Math.Clamp(value, -3f, 3f) : _pitch;
+    }
+    public int priority { get; set; } = 128;
+    public bool loop { get; set; }
+    public bool playOnAwake { get; set; }
+    public bool mute { get; set; }
+
+    public bool isPlaying { get; private set; }
+    /// <summary>Seconds into the clip.</summary>
+    public float time { get; private set; }
+    /// <summary>Counts every Play, so the host can tell a restart from a sound that goes on.</summary>
+    public int playGeneration { get; private set; }
+    public int playCount => playGeneration;
+
+    /// <summary>Host-side voice bound to this player.</summary>
+    public object? HostVoice { get; set; }
+
+    public void Play()
+    {
+        playGeneration++;
+        time = 0f;
+        isPlaying = clip != null;
+    }
+
+    public void Stop()
+    {
+        isPlaying = false;
+        time = 0f;
+    }
+
+    internal override void OnWorldEnter()
+    {
+        world.Audio.Add(this);
+        if (playOnAwake) Play();
+    }
+
+    internal override void OnWorldExit()
+    {
+        Stop();
+        world.Audio.Remove(this);
+    }
+
+    internal void Advance(float realSeconds)
+    {
+        if (!isPlaying || clip == null) return;
+        time += realSeconds * MathF.Abs(_pitch);
+        if (time < clip.length) return;
+        if (loop && clip.length > 0f) time %= clip.length;
+        else
+        {
+            isPlaying = false;
+            time = 0f;
+        }
+    }
+}
+
+/// <summary>All players of the world and the clips they can play. Sound runs in real time, not scaled time.</summary>
+public sealed class AudioSystem
+{
+    readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
+
+    internal AudioSystem(World world) { }
+
+    public List<AudioSource> Sources { get; } = new(32);
+
+    /// <summary>Overall volume the host applies on top of every player.</summary>
+    public float MasterVolume { get; set; } = 1f;
+
+    /// <summary>True once the host found no audio device; players stay silent but keep their state.</summary>
+    public bool Silent { get; set; }
+
+    public void AddClip(AudioClip clip) => _clips[clip.name] = clip;
+    public AudioClip? GetClip(string name) => _clips.TryGetValue(name, out var c) ? c : null;
+    public IEnumerable<AudioClip> Clips => _clips.Values;
+
+    internal void Add(AudioSource s) => Sources.Add(s);
+    internal void Remove(AudioSource s) => Sources.Remove(s);
+
+    internal void Advance(float realSeconds)
+    {
+        foreach (var s in Sources) s.Advance(realSeconds);
+    }
+}

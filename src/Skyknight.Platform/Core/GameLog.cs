@@ -1,0 +1,61 @@
+using Microsoft.Extensions.Logging;
+
+namespace Skyknight.Platform;
+
+public enum LogLevel2D : byte { Information, Warning, Error }
+
+public readonly record struct LogLine(long Frame, LogLevel2D Level, string Text);
+
+/// <summary>
+/// The game's log: information and warning lines that tests and the state dump read back,
+/// forwarded to the host's logger. Keeps the most recent lines only, so a long soak stays small.
+/// </summary>
+public sealed class GameLog
+{
+    public const int Capacity = 2000;
+    readonly Queue<LogLine> _lines = new(64);
+    readonly ILogger? _logger;
+    long _frame;
+
+    public GameLog(ILogger? logger) => _logger = logger;
+
+    public IReadOnlyCollection<LogLine> Lines => _lines;
+    public long TotalLines { get; private set; }
+
+    internal void SetFrame(long frame) => _frame = frame;
+
+    public void Info(string text) => Write(LogLevel2D.Information, text);
+    public void Warning(string text) => Write(LogLevel2D.Warning, text);
+    public void Error(string text) => Write(LogLevel2D.Error, text);
+
+    public bool Contains(string text)
+    {
+        foreach (var l in _lines)
+            if (l.Text == text) return true;
+        return false;
+    }
+
+    public int Count(string text)
+    {
+        int n = 0;
+        foreach (var l in _lines)
+            if (l.Text == text) n++;
+        return n;
+    }
+
+    void Write(LogLevel2D level, string text)
+    {
+        if (_lines.Count == Capacity) _lines.Dequeue();
+        _lines.Enqueue(new LogLine(_frame, level, text));
+        TotalLines++;
+        if (_logger == null) return;
+        var msLevel = level switch
+        {
+            LogLevel2D.Warning => LogLevel.Warning,
+            LogLevel2D.Error => LogLevel.Error,
+            _ => LogLevel.Information,
+        };
+        // Logged as a plain state, never as a message template: the text may hold braces.
+        _logger.Log(msLevel, default, text, null, static (s, _) => s);
+    }
+}

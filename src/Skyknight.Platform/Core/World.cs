@@ -1,0 +1,391 @@
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+
+namespace Skyknight.Platform;
+
+/// <summary>Everything a world needs from outside: the seed, the store backend, a logger, the game's scenes.</summary>
+public sealed class WorldOptions
+{
+    public ulong Seed { get; init; } = 1;
+    public IPrefsBackend? PrefsBackend { get; init; }
+    public ILogger? Logger { get; init; }
+    /// <summary>Called once, before anything else, to put the game's class-level values back to their launch values and register scenes.</summary>
+    public Action<World>? OnCreated { get; init; }
+}
+
+/// <summary>
+/// One running game. <see cref="Update"/> runs a frame up to the point where the host draws;
+/// <see cref="FinishFrame"/> runs the end-of-frame waits and commits the frame's structural changes.
+/// </summary>
+public sealed class World
+{
+    readonly List<GameObject> _live = new(256);
+    readonly List<GameObject> _pending = new(64);
+    readonly List<GameObject> _destroyQueue = new(32);
+    readonly List<GameObject> _dirty = new(32);
+    readonly List<Behaviour> _behaviours = new(256);
+    readonly List<Behaviour> _toStart = new(64);
+    readonly List<GameObject> _scratch = new(256);
+    readonly HashSet<string> _reportedFaults = new(StringComparer.Ordinal);
+    string? _sceneToLoad;
+    bool _behavioursRemoved;
+    bool _frameOpen;
+    int _order;
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        Time = new Time();
+        Random = new GameRandom(options.Seed);
+        Seed = options.Seed;
+        Log = new GameLog(options.Logger);
+        Coroutines = new CoroutineScheduler(this);
+        Physics = new Physics2D(this);
+        Input = new InputSystem(this);
+        Ui = new UiSystem(this);
+        Audio = new AudioSystem(this);
+        Graphics = new GraphicsSystem(this);
+        Prefs = new PlayerPrefs(options.PrefsBackend ?? new MemoryPrefsBackend(), Log);
+        options.OnCreated?.Invoke(this);
+    }
+
+    public ulong Seed { get; }
+    public Time Time { get; }
+    public GameRandom Random { get; }
+    public GameLog Log { get; }
+    internal CoroutineScheduler Coroutines { get; }
+    public Physics2D Physics { get; }
+    public InputSystem Input { get; }
+    public UiSystem Ui { get; }
+    public AudioSystem Audio { get; }
+    public GraphicsSystem Graphics { get; }
+    public PlayerPrefs Prefs { get; }
+    public SceneRegistry Scenes { get; } = new();
+
+    /// <summary>Name of the scene that is loaded now ("" before the first load).</summary>
+    public string sceneName { get; private set; } = "";
+
+    /// <summary>Live objects (committed, not yet removed), in creation order.</summary>
+    public IReadOnlyList<GameObject> Objects => _live;
+
+    public int RunningCoroutines => Coroutines.Running;
+
+    public long FrameCount => Time.frameCount;
+
+    // ----- objects -----
+
+    public GameObject CreateObject(string name, Transform? parent = null)
+    {
+        var go = new GameObject(this, name) { order = ++_order };
+        if (parent != null) go.transform.SetParent(parent, worldPositionStays: false);
+        _pending.Add(go);
+        return go;
+    }
+
+    public GameObject Instantiate(Template template, Vector3 position, float eulerZ = 0f)
+    {
+        var go = template.Build(this);
+        go.transform.position = position;
+        go.transform.eulerZ = eulerZ;
+        return go;
+    }
+
+    /// <summary>Queues the object and its children for removal at the end of the frame.</summary>
+    public void Destroy(GameObject? go)
+    {
+        if (go == null || go.isDestroyed) return;
+        go.isDestroyed = true;
+        _destroyQueue.Add(go);
+    }
+
+    public void DontDestroyOnLoad(GameObject go)
+    {
+        var root = go;
+        while (root.transform.parent != null) root = root.transform.parent.gameObject;
+        root.survivesSceneLoad = true;
+    }
+
+    /// <summary>Replaces the scene at the end of the frame. Unknown names are logged and ignored.</summary>
+    public void LoadScene(string name)
+    {
+        if (!Scenes.Contains(name ?? ""))
+        {
+            Log.Warning("Scene '" + name + "' couldn't be loaded because it has not been added to the game");
+            return;
+        }
+        _sceneToLoad = name;
+    }
+
+    public bool SceneLoadPending => _sceneToLoad != null;
+
+    /// <summary>Loads a scene at once (outside a frame): used to open the first scene.</summary>
+    public void LoadSceneNow(string name)
+    {
+        LoadScene(name);
+        Commit();
+    }
+
+    public GameObject? Find(string name)
+    {
+        foreach (var go in _live)
+            if (go.name == name && go.activeInHierarchy) return go;
+        foreach (var go in _pending)
+            if (go.name == name && go.activeInHierarchy) return go;
+        return null;
+    }
+
+    /// <summary>Finds an object by name whether it is shown or not.</summary>
+    public GameObject? FindIncludingInactive(string name)
+    {
+        foreach (var go in _live)
+            if (go.name == name && !go.isDestroyed) return go;
+        foreach (var go in _pending)
+            if (go.name == name && !go.isDestroyed) return go;
+        return null;
+    }
+
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var go in _live)
+            if (go.CompareTag(tag) && go.activeInHierarchy) return go;
+        foreach (var go in _pending)
+            if (go.CompareTag(tag) && go.activeInHierarchy) return go;
+        return null;
+    }
+
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var go in _live)
+        {
+            if (!go.activeInHierarchy) continue;
+            var c = go.GetComponent<T>();
+            if (c != null) return c;
+        }
+        foreach (var go in _pending)
+        {
+            if (!go.activeInHierarchy) continue;
+            var c = go.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    // ----- the frame -----
+
+    /// <summary>One whole frame without a host: update, then finish.</summary>
+    public void Step(float realSeconds)
+    {
+        Update(realSeconds);
+        FinishFrame();
+    }
+
+    /// <summary>Runs the frame up to drawing: time, input, physics, Start, Update, timed sequences, animation.</summary>
+    public void Update(float realSeconds)
+    {
+        if (_frameOpen) FinishFrame();
+        _frameOpen = true;
+        Time.BeginFrame(realSeconds);
+        Log.SetFrame(Time.frameCount);
+        Input.BeginFrame();
+        Ui.ProcessPointers();
+        Physics.Simulate(Time.deltaTime);
+
+        _toStart.Clear();
+        foreach (var b in _behaviours)
+            if (!b.started && b.isActiveAndEnabled) _toStart.Add(b);
+        foreach (var b in _toStart)
+        {
+            if (b.started || !b.isActiveAndEnabled) continue;
+            b.started = true;
+            try { b.Start(); }
+            catch (Exception e) { ReportException(b, e); }
+        }
+
+        int count = _behaviours.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = _behaviours[i];
+            if (!b.started || !b.isActiveAndEnabled) continue;
+            try { b.Update(); }
+            catch (Exception e) { ReportException(b, e); }
+        }
+
+        Coroutines.ResumeTimed();
+        Graphics.Advance(Time.deltaTime);
+        Audio.Advance(Time.unscaledDeltaTime);
+    }
+
+    /// <summary>After the host has drawn: end-of-frame waits, then removals and scene loads.</summary>
+    public void FinishFrame()
+    {
+        if (!_frameOpen) return;
+        _frameOpen = false;
+        Coroutines.ResumeEndOfFrame();
+        Commit();
+        Input.EndFrame();
+    }
+
+    internal void MarkDirty(GameObject go)
+    {
+        if (go.dirty) return;
+        go.dirty = true;
+        _dirty.Add(go);
+    }
+
+    internal void OnComponentAdded(GameObject go, Component c)
+    {
+        if (!go.committed) return; // the commit registers it with the object
+        Register(c);
+        MarkDirty(go);
+    }
+
+    void Register(Component c)
+    {
+        c.OnWorldEnter();
+        if (c is Behaviour b) _behaviours.Add(b);
+    }
+
+    /// <summary>Applies the frame's queued changes. Callbacks may queue more; they are applied in the same commit.</summary>
+    internal void Commit()
+    {
+        for (int guard = 0; guard < 64; guard++)
+        {
+            bool work = false;
+            if (_destroyQueue.Count > 0) { work = true; ProcessDestroys(); }
+            if (_sceneToLoad != null) { work = true; ReplaceScene(); }
+            if (_pending.Count > 0) { work = true; CommitPending(); }
+            if (_dirty.Count > 0) { work = true; SyncDirty(); }
+            if (!work) break;
+        }
+        if (_behavioursRemoved)
+        {
+            _behavioursRemoved = false;
+            _behaviours.RemoveAll(static b => b.gameObject.isDestroyed && !b.gameObject.committed);
+        }
+    }
+
+    void ProcessDestroys()
+    {
+        // Snapshot: OnDestroy may queue further removals, which the next round handles.
+        _scratch.Clear();
+        _scratch.AddRange(_destroyQueue);
+        _destroyQueue.Clear();
+        foreach (var go in _scratch) RemoveTree(go);
+    }
+
+    void RemoveTree(GameObject go)
+    {
+        go.isDestroyed = true;
+        var children = go.transform.Children;
+        for (int i = children.Count - 1; i >= 0; i--) RemoveTree(children[i].gameObject);
+        Coroutines.StopAllOf(go);
+        foreach (var c in go._components)
+        {
+            if (c is not Behaviour b) continue;
+            if (b.enabledNotified)
+            {
+                b.enabledNotified = false;
+                try { b.OnDisable(); } catch (Exception e) { ReportException(b, e); }
+            }
+            if (b.awoken)
+            {
+                try { b.OnDestroy(); } catch (Exception e) { ReportException(b, e); }
+            }
+        }
+        if (go.committed)
+        {
+            foreach (var c in go._components) c.OnWorldExit();
+            go.committed = false;
+            _live.Remove(go);
+            _behavioursRemoved = true;
+        }
+        else _pending.Remove(go);
+        if (go.transform.parent is { } parent && !parent.gameObject.isDestroyed) go.transform.SetParent(null, false);
+    }
+
+    void ReplaceScene()
+    {
+        string name = _sceneToLoad!;
+        _sceneToLoad = null;
+        _scratch.Clear();
+        foreach (var go in _live)
+            if (go.transform.parent == null && !go.survivesSceneLoad) _scratch.Add(go);
+        foreach (var go in _pending)
+            if (go.transform.parent == null && !go.survivesSceneLoad) _scratch.Add(go);
+        foreach (var go in _scratch) go.isDestroyed = true;
+        foreach (var go in _scratch) RemoveTree(go);
+        sceneName = name;
+        Ui.OnSceneChanged();
+        if (Scenes.TryGet(name, out var build))
+        {
+            try { build(this); }
+            catch (Exception e) { ReportException(null, e); }
+        }
+    }
+
+    void CommitPending()
+    {
+        _scratch.Clear();
+        _scratch.AddRange(_pending);
+        _pending.Clear();
+        foreach (var go in _scratch)
+        {
+            if (go.isDestroyed) continue;
+            go.committed = true;
+            _live.Add(go);
+            foreach (var c in go._components) Register(c);
+            MarkDirty(go);
+        }
+    }
+
+    void SyncDirty()
+    {
+        _scratch.Clear();
+        _scratch.AddRange(_dirty);
+        foreach (var go in _dirty) go.dirty = false;
+        _dirty.Clear();
+        _scratch.Sort(static (a, b) => a.order.CompareTo(b.order));
+        foreach (var go in _scratch) SyncTree(go);
+    }
+
+    void SyncTree(GameObject go)
+    {
+        if (!go.committed || go.isDestroyed) return;
+        bool active = go.activeInHierarchy;
+        if (go.lifecycleActive && !active) Coroutines.StopAllOf(go);
+        go.lifecycleActive = active;
+        // Indexed loops: a hook may add components or children while we walk.
+        for (int i = 0; i < go._components.Count; i++)
+        {
+            if (go._components[i] is not Behaviour b) continue;
+            if (active && !b.awoken)
+            {
+                b.awoken = true;
+                try { b.Awake(); } catch (Exception e) { ReportException(b, e); }
+                if (go.isDestroyed) return;
+            }
+            bool on = active && b.enabled;
+            if (on && !b.enabledNotified)
+            {
+                b.enabledNotified = true;
+                try { b.OnEnable(); } catch (Exception e) { ReportException(b, e); }
+            }
+            else if (!on && b.enabledNotified)
+            {
+                b.enabledNotified = false;
+                try { b.OnDisable(); } catch (Exception e) { ReportException(b, e); }
+            }
+            if (go.isDestroyed) return;
+        }
+        var children = go.transform.Children;
+        for (int i = 0; i < children.Count; i++) SyncTree(children[i].gameObject);
+    }
+
+    /// <summary>A component threw: log it once per place and keep the game running.</summary>
+    internal void ReportException(Behaviour? where, Exception e)
+    {
+        string key = (where?.GetType().Name ?? "scene") + ":" + e.GetType().Name + ":" + e.TargetSite?.Name;
+        if (_reportedFaults.Add(key))
+            Log.Error((where != null ? where.GetType().Name + " on '" + where.gameObject.name + "'" : "Scene") + " failed: " + e);
+    }
+}

@@ -1,0 +1,310 @@
+using System.Numerics;
+
+namespace Skyknight.Platform;
+
+/// <summary>One pointer (mouse or finger) as the host saw it this frame, in window pixels, y downwards.</summary>
+public struct PointerState
+{
+    public int Id;
+    public Vector2 Position;
+    public bool Down;
+}
+
+/// <summary>
+/// The interface layer: canvases, controls, sliders and the stick. Turns pointer snapshots (and
+/// scripted presses by object name) into pressed and released notices, several pointers at once.
+/// </summary>
+public sealed class UiSystem
+{
+    const int MaxPointers = 16;
+
+    struct Capture
+    {
+        public int Id;
+        public bool Down;
+        public Component? Target; // UiControl, UiSlider or Joystick
+        public Vector2 Origin;
+    }
+
+    readonly World _world;
+    readonly PointerState[] _pointers = new PointerState[MaxPointers];
+    readonly Capture[] _captures = new Capture[MaxPointers];
+    readonly List<(string name, bool press)> _scripted = new(8);
+    int _pointerCount;
+    Vector2 _screen = new(1920f, 1080f);
+
+    internal UiSystem(World world) => _world = world;
+
+    public List<Canvas> Canvases { get; } = new(4);
+    public List<UiControl> Controls { get; } = new(32);
+    public List<UiSlider> Sliders { get; } = new(4);
+    public List<Joystick> Joysticks { get; } = new(2);
+
+    /// <summary>Window size in pixels; the host sets it every frame.</summary>
+    public Vector2 ScreenSize
+    {
+        get => _screen;
+        set => _screen = new Vector2(MathF.Max(1f, value.X), MathF.Max(1f, value.Y));
+    }
+
+    /// <summary>Window pixels per canvas unit.</summary>
+    public float Scale => MathF.Min(_screen.X / Canvas.ReferenceWidth, _screen.Y / Canvas.ReferenceHeight);
+
+    /// <summary>The canvas area in canvas units (at least 1920x1080, wider or taller to fill the window).</summary>
+    public UiBox Root => new(0f, 0f, _screen.X / Scale, _screen.Y / Scale);
+
+    /// <summary>Last pointer activity came from a pointer (not keys or pad); the host uses it for the cursor.</summary>
+    public long LastPointerFrame { get; private set; }
+
+    public void SetPointers(ReadOnlySpan<PointerState> pointers)
+    {
+        _pointerCount = Math.Min(pointers.Length, MaxPointers);
+        pointers[.._pointerCount].CopyTo(_pointers);
+    }
+
+    /// <summary>Presses the on-screen control (or slider, or stick) on the named object, as a finger would.</summary>
+    public void Press(string objectName) => _scripted.Add((objectName, true));
+
+    public void Release(string objectName) => _scripted.Add((objectName, false));
+
+    public Vector2 ScreenToCanvas(Vector2 screen)
+    {
+        float s = Scale;
+        return new Vector2(screen.X / s, (_screen.Y - screen.Y) / s);
+    }
+
+    /// <summary>The box of an element in canvas units, walking up its parents; false when not under a canvas.</summary>
+    public bool TryGetBox(GameObject go, out UiBox box)
+    {
+        var rect = go.GetComponent<UiRect>();
+        var parent = go.transform.parent;
+        if (go.GetComponent<Canvas>() != null && (parent == null || rect == null))
+        {
+            box = Root;
+            return true;
+        }
+        if (parent == null || !TryGetBox(parent.gameObject, out var parentBox))
+        {
+            box = default;
+            return false;
+        }
+        box = rect != null ? rect.Compute(parentBox) : parentBox;
+        return true;
+    }
+
+    internal void Add(Canvas c) => Canvases.Add(c);
+    internal void Remove(Canvas c) => Canvases.Remove(c);
+    internal void Add(UiControl c) => Controls.Add(c);
+    internal void Remove(UiControl c) => Controls.Remove(c);
+    internal void Add(UiSlider s) => Sliders.Add(s);
+    internal void Remove(UiSlider s) => Sliders.Remove(s);
+    internal void Add(Joystick j) => Joysticks.Add(j);
+    internal void Remove(Joystick j) => Joysticks.Remove(j);
+
+    internal void OnSceneChanged()
+    {
+        for (int i = 0; i < _captures.Length; i++) _captures[i].Target = null;
+        _scripted.Clear();
+    }
+
+    internal void ProcessPointers()
+    {
+        // Scripted presses first: they stand for a finger that lands on the control itself.
+        for (int i = 0; i < _scripted.Count; i++)
+        {
+            var (name, press) = _scripted[i];
+            var target = FindTarget(name);
+            if (target == null) continue;
+            if (press) BeginPress(target, null);
+            else EndPress(target, over: true);
+        }
+        _scripted.Clear();
+
+        for (int i = 0; i < _pointerCount; i++)
+        {
+            ref var p = ref _pointers[i];
+            int slot = CaptureSlot(p.Id);
+            ref var cap = ref _captures[slot];
+            var pos = ScreenToCanvas(p.Position);
+            if (p.Down && !cap.Down)
+            {
+                cap.Down = true;
+                cap.Origin = pos;
+                cap.Target = HitTest(pos);
+                LastPointerFrame = _world.Time.frameCount;
+                if (cap.Target != null) BeginPress(cap.Target, pos);
+            }
+            else if (p.Down && cap.Down)
+            {
+                if (cap.Target != null) Drag(cap.Target, pos);
+            }
+            else if (!p.Down && cap.Down)
+            {
+                cap.Down = false;
+                if (cap.Target != null)
+                {
+                    bool over = cap.Target.gameObject.activeInHierarchy && TryGetBox(cap.Target.gameObject, out var box) && box.Contains(pos);
+                    EndPress(cap.Target, over);
+                }
+                cap.Target = null;
+            }
+        }
+        // Pointers that vanished from the snapshot (window lost, device gone) count as lifted.
+        for (int s = 0; s < _captures.Length; s++)
+        {
+            ref var cap = ref _captures[s];
+            if (!cap.Down) continue;
+            bool seen = false;
+            for (int i = 0; i < _pointerCount; i++) if (_pointers[i].Id == cap.Id) { seen = true; break; }
+            if (seen) continue;
+            cap.Down = false;
+            if (cap.Target != null) EndPress(cap.Target, over: false);
+            cap.Target = null;
+        }
+    }
+
+    int CaptureSlot(int id)
+    {
+        int free = -1;
+        for (int i = 0; i < _captures.Length; i++)
+        {
+            if (_captures[i].Down && _captures[i].Id == id) return i;
+            if (!_captures[i].Down && free < 0) free = i;
+        }
+        if (free < 0) free = 0;
+        _captures[free].Id = id;
+        return free;
+    }
+
+    Component? FindTarget(string name)
+    {
+        foreach (var c in Controls) if (c.gameObject.name == name && c.gameObject.activeInHierarchy) return c;
+        foreach (var s in Sliders) if (s.gameObject.name == name && s.gameObject.activeInHierarchy) return s;
+        foreach (var j in Joysticks) if (j.gameObject.name == name && j.gameObject.activeInHierarchy) return j;
+        return null;
+    }
+
+    void BeginPress(Component target, Vector2? pos)
+    {
+        switch (target)
+        {
+            case UiControl c:
+                if (!c.interactable) return;
+                c.pressed = true;
+                c.pressCount++;
+                Safe(c.onPressed, c);
+                Notify(c.gameObject, down: true);
+                break;
+            case UiSlider s when pos.HasValue:
+                Drag(s, pos.Value);
+                break;
+            case Joystick j:
+                j.held = true;
+                if (pos.HasValue) Drag(j, pos.Value);
+                break;
+        }
+    }
+
+    void EndPress(Component target, bool over)
+    {
+        switch (target)
+        {
+            case UiControl c:
+                if (!c.pressed) return;
+                c.pressed = false;
+                Safe(c.onReleased, c);
+                Notify(c.gameObject, down: false);
+                if (over && c.interactable && c.gameObject.activeInHierarchy) Safe(c.onClick, c);
+                break;
+            case Joystick j:
+                j.held = false;
+                j.Set(Vector2.Zero);
+                break;
+        }
+    }
+
+    void Drag(Component target, Vector2 pos)
+    {
+        if (!TryGetBox(target.gameObject, out var box)) return;
+        switch (target)
+        {
+            case UiSlider s when s.interactable && box.width > 0f:
+                s.value = s.minValue + Math.Clamp((pos.X - box.x) / box.width, 0f, 1f) * (s.maxValue - s.minValue);
+                break;
+            case Joystick j when j.radius > 0f:
+                j.Set((pos - box.center) / j.radius);
+                break;
+        }
+    }
+
+    /// <summary>Sets the stick as a script or the autoplayer would hold it.</summary>
+    public void SetStick(string objectName, Vector2 axes)
+    {
+        foreach (var j in Joysticks)
+        {
+            if (j.gameObject.name != objectName) continue;
+            j.held = axes != Vector2.Zero;
+            j.Set(axes);
+        }
+    }
+
+    void Notify(GameObject go, bool down)
+    {
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || !b.isActiveAndEnabled) continue;
+            try
+            {
+                if (down) b.OnPointerDown();
+                else b.OnPointerUp();
+            }
+            catch (Exception e) { _world.ReportException(b, e); }
+        }
+    }
+
+    void Safe(Action? a, Component c)
+    {
+        if (a == null) return;
+        try { a(); }
+        catch (Exception e) { _world.ReportException(null, e); }
+    }
+
+    /// <summary>The topmost interactive element under a canvas point, or null.</summary>
+    public Component? HitTest(Vector2 canvasPoint)
+    {
+        Component? best = null;
+        int bestOrder = int.MinValue;
+        var root = Root;
+        foreach (var canvas in Canvases)
+        {
+            if (!canvas.gameObject.activeInHierarchy || canvas.sortingOrder < bestOrder) continue;
+            var hit = HitTree(canvas.gameObject, root, canvasPoint, null);
+            if (hit != null)
+            {
+                best = hit;
+                bestOrder = canvas.sortingOrder;
+            }
+        }
+        return best == null || best is UiImage ? null : best;
+    }
+
+    Component? HitTree(GameObject go, UiBox parentBox, Vector2 p, Component? hit)
+    {
+        if (!go.activeSelf) return hit;
+        var rect = go.GetComponent<UiRect>();
+        var box = rect != null && go.GetComponent<Canvas>() == null ? rect.Compute(parentBox) : parentBox;
+        if (box.Contains(p))
+        {
+            Component? mine = go.GetComponent<UiControl>() is { interactable: true } c ? c
+                : go.GetComponent<UiSlider>() is { interactable: true } s ? s
+                : go.GetComponent<Joystick>() is { } j ? j
+                : go.GetComponent<UiImage>() is { raycastTarget: true } img ? img
+                : null;
+            if (mine != null) hit = mine;
+        }
+        var children = go.transform.Children;
+        for (int i = 0; i < children.Count; i++) hit = HitTree(children[i].gameObject, box, p, hit);
+        return hit;
+    }
+}
