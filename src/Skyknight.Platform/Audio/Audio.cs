@@ -1,13 +1,20 @@
 namespace Skyknight.Platform;
 
+/// <summary>Sound samples: 16-bit signed, interleaved when there are two channels.</summary>
+public sealed record AudioPcm(short[] Samples, int SampleRate, int Channels);
+
 /// <summary>A named sound. The host attaches its playable data; the world knows only its length.</summary>
 public sealed class AudioClip
 {
-    public AudioClip(string name, float length)
+    public AudioClip(string name, float length, Func<AudioPcm>? render = null)
     {
         this.name = name;
         this.length = float.IsFinite(length) && length > 0f ? length : 0f;
+        Render = render;
     }
+
+    /// <summary>Makes the samples (synthesised on demand); the host calls it once, headless runs never.</summary>
+    public Func<AudioPcm>? Render { get; }
 
     public string name { get; }
     /// <summary>Seconds at pitch 1.</summary>

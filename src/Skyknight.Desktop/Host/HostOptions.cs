@@ -1,0 +1,29 @@
+using Microsoft.Extensions.Logging;
+using Skyknight.Platform;
+
+namespace Skyknight.Desktop.Host;
+
+/// <summary>What the command line hands the windowed host.</summary>
+public sealed class HostOptions
+{
+    /// <summary>Makes the world; the host calls it once, after the window and the audio device exist.</summary>
+    public required Func<World> CreateWorld { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    /// <summary>Quit after this many frames (0: play until the window closes).</summary>
+    public long Frames { get; init; }
+    /// <summary>PNG of the last drawn frame, written at exit.</summary>
+    public string? ScreenshotPath { get; init; }
+    /// <summary>Runs at the start of each frame, before the world's update (scripted input).</summary>
+    public Action<World>? BeforeFrame { get; init; }
+    /// <summary>Runs after each frame has been finished.</summary>
+    public Action<World>? AfterFrame { get; init; }
+    /// <summary>Runs once when the game ends, with the world as it is then (state dump).</summary>
+    public Action<World>? OnExit { get; init; }
+    public required string ConfigDir { get; init; }
+    public required string CacheDir { get; init; }
+    public ILoggerFactory? LoggerFactory { get; init; }
+    /// <summary>No audio device even when one exists (tests of the silent fallback).</summary>
+    public bool NoAudio { get; init; }
+}
