@@ -10,8 +10,8 @@ public static class Scenes
 
     public static void Register(World world)
     {
-        world.Scenes.Register(Main, w => { });
-        world.Scenes.Register(Lvl1, w => { });
-        world.Scenes.Register(GameOver, w => { });
+        world.Scenes.Register(Main, MainScene.Build);
+        world.Scenes.Register(Lvl1, Lvl1Scene.Build);
+        world.Scenes.Register(GameOver, GameOverScene.Build);
     }
 }

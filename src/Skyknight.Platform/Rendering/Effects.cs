@@ -71,6 +71,8 @@ public sealed class ParticleSystem : Component
     public float spread { get; set; } = 360f;
     public Vector2 gravity { get; set; }
     public Vector2 offset { get; set; }
+    /// <summary>Half-size of the box, around the emitter, in which particles are born.</summary>
+    public Vector2 emitArea { get; set; }
     public int maxParticles { get; set; } = 32;
     public int sortingOrder { get; set; } = 5;
     /// <summary>Keeps emitting until stopped; otherwise stops itself after the burst.</summary>
@@ -137,7 +139,9 @@ public sealed class ParticleSystem : Component
         var pos = transform.position;
         _particles[particleCount++] = new Particle
         {
-            Position = new Vector2(pos.X + offset.X, pos.Y + offset.Y),
+            Position = new Vector2(
+                pos.X + offset.X + (emitArea.X > 0f ? rnd.Range(-emitArea.X, emitArea.X) : 0f),
+                pos.Y + offset.Y + (emitArea.Y > 0f ? rnd.Range(-emitArea.Y, emitArea.Y) : 0f)),
             Velocity = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * speed,
             Life = lifetime * rnd.Range(0.7f, 1f),
             Size = startSize,

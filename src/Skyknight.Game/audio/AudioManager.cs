@@ -1,0 +1,143 @@
+using Skyknight.Platform;
+
+namespace Skyknight.Game;
+
+/// <summary>One row of the sound table: a named sound and the settings of its player.</summary>
+public sealed class Sound
+{
+    public string name = "";
+    public AudioClip? clip;
+    public float volume;
+    public float pitch;
+    public int priority;
+    public bool loop;
+    public bool PlayOnAwake;
+    public bool mute;
+    /// <summary>The player the sound manager made for this row.</summary>
+    public AudioSource? source;
+}
+
+/// <summary>
+/// All sound goes through here, by name. The first manager created in the process stays for good
+/// (music, volume and mute carry over between scenes); later ones remove themselves.
+/// </summary>
+public sealed class AudioManager : Behaviour
+{
+    public Sound[] sounds = [];
+    public static AudioManager? instance;
+    public string SceneName = "";
+
+    public override void Awake()
+    {
+        if (instance != null)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        instance = this;
+        world.DontDestroyOnLoad(gameObject);
+        foreach (var s in sounds)
+        {
+            var source = gameObject.AddComponent<AudioSource>();
+            s.source = source;
+            source.clip = s.clip;
+            source.volume = s.volume;
+            source.pitch = s.pitch;
+            source.priority = s.priority;
+            source.loop = s.loop;
+            source.playOnAwake = s.PlayOnAwake;
+            source.mute = s.mute;
+        }
+    }
+
+    public override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>The first row whose name matches exactly (ordinal, case-sensitive).</summary>
+    Sound? Lookup(string? name)
+    {
+        foreach (var s in sounds)
+            if (string.Equals(s.name, name, StringComparison.Ordinal)) return s;
+        return null;
+    }
+
+    public void PlaySFX(string? name)
+    {
+        var s = Lookup(name);
+        if (s == null)
+        {
+            world.Log.Warning("Sound: " + name + " not found");
+            return;
+        }
+        s.source?.Play();
+    }
+
+    public void StopSFX(string? name) => Lookup(name)?.source?.Stop();
+
+    public void PlayMusic(string? name) => Lookup(name)?.source?.Play();
+
+    public void StopMusic(string? name) => Lookup(name)?.source?.Stop();
+
+    public void volumedown(string? name)
+    {
+        if (Lookup(name)?.source is { } src) src.volume = 0f;
+    }
+
+    public void volumeup(string? name)
+    {
+        if (Lookup(name)?.source is { } src) src.volume = 1f;
+    }
+
+    public void VolumeMusic(string? name, float v)
+    {
+        if (Lookup(name)?.source is { } src) src.volume = v;
+    }
+
+    public void MuteMusic(string? name)
+    {
+        if (Lookup(name)?.source is { } src) src.mute = !src.mute;
+    }
+
+    /// <summary>Picks the music of the scene that is loaded now; every call restarts it.</summary>
+    public void MusicControl()
+    {
+        SceneName = world.sceneName;
+        switch (SceneName)
+        {
+            case "main":
+            case "gameover":
+                PlayMusic("mainmusic");
+                StopMusic("m1");
+                break;
+            case "lvl1":
+                PlayMusic("m1");
+                StopMusic("mainmusic");
+                break;
+        }
+    }
+
+    /// <summary>The row's player, for read-outs and tests.</summary>
+    public AudioSource? SourceOf(string name) => Lookup(name)?.source;
+}
+
+/// <summary>The results scene's music hook: normal speed again, and the menu music.</summary>
+public sealed class load_music : Behaviour
+{
+    public GameObject? ag;
+
+    public override void Awake() => Time.timeScale = 1f;
+
+    public override void Start()
+    {
+        ag = Find("AudioManager");
+        ag?.GetComponent<AudioManager>()?.MusicControl();
+    }
+}
+
+/// <summary>Lets a control play a named sound.</summary>
+public sealed class SFX_Btun : Behaviour
+{
+    public void play(string sfx_name) => AudioManager.instance?.PlaySFX(sfx_name);
+}

@@ -1,0 +1,8 @@
+using Skyknight.Platform;
+
+namespace Skyknight.Game;
+
+public sealed class pauseBtn : Behaviour
+{
+    public static bool pauseon;
+}

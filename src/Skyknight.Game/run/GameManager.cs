@@ -1,0 +1,63 @@
+using Skyknight.Platform;
+
+namespace Skyknight.Game;
+
+/// <summary>
+/// Opens and closes a run: a fast intro while the camera pulls back, the apple control while
+/// apples are in hand, and the slow-motion second before the results once health is gone.
+/// </summary>
+public sealed class GameManager : Behaviour
+{
+    public static bool gameover;
+
+    public GameObject? feedIn;
+    public GameObject? apple;
+    public GameObject? partspeedp;
+    public GameObject? UI;
+    public GameObject? stick;
+    public ViewportSizer? zoom;
+
+    public override void Start()
+    {
+        UI?.SetActive(false);
+        stick?.SetActive(false);
+        Time.timeScale = 1.6f;
+        StartCoroutine(slow());
+        feedIn?.SetActive(true);
+        gameover = false;
+        zoom = FindObjectOfType<ViewportSizer>();
+        if (zoom != null) zoom.size = 6f;
+        AudioManager.instance?.MusicControl();
+    }
+
+    IEnumerator<Wait> slow()
+    {
+        yield return Wait.Seconds(3f);
+        UI?.SetActive(true);
+        stick?.SetActive(true);
+        yield return Wait.Seconds(3f);
+        partspeedp?.SetActive(false);
+        Time.timeScale = 1f;
+    }
+
+    public override void Update()
+    {
+        if (zoom != null && zoom.size <= 24f) zoom.size = zoom.size + 0.1f + Time.deltaTime;
+
+        apple?.SetActive(apple_count.count > 0);
+
+        if (!gameover && health.healthcount <= 0f)
+        {
+            gameover = true;
+            world.Prefs.SetInt(PrefKeys.apples, apple_count.count);
+            StartCoroutine(ends());
+            Time.timeScale = 0.3f;
+        }
+    }
+
+    IEnumerator<Wait> ends()
+    {
+        yield return Wait.Seconds(1f);
+        world.LoadScene("gameover");
+    }
+}

@@ -1,0 +1,135 @@
+using System.Globalization;
+using Skyknight.Platform;
+
+namespace Skyknight.Game;
+
+/// <summary>The run's score, five digits at least.</summary>
+public sealed class IngameScore : Behaviour
+{
+    public static float score;
+    public UiText? mytext;
+    long _shown = long.MinValue;
+
+    public override void Start()
+    {
+        score = 0f;
+        mytext = GetComponent<UiText>();
+    }
+
+    public override void Update()
+    {
+        if (mytext == null) return;
+        long v = (long)MathF.Round(score, MidpointRounding.AwayFromZero);
+        if (v == _shown) return;
+        _shown = v;
+        mytext.text = v.ToString("00000", CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>Elapsed scaled time as minutes and whole seconds ("00:7").</summary>
+public sealed class Timer : Behaviour
+{
+    public UiText? timerText;
+    public float secondsCount;
+    public int minuteCount;
+    public int hourCount;
+    int _shownMinutes = -1;
+    int _shownSeconds = -1;
+
+    public override void Start() => timerText = GetComponent<UiText>();
+
+    public override void Update() => UpdateTimerUI();
+
+    public void UpdateTimerUI()
+    {
+        secondsCount += Time.deltaTime;
+        int whole = (int)secondsCount;
+        if (timerText != null && (whole != _shownSeconds || minuteCount != _shownMinutes))
+        {
+            _shownSeconds = whole;
+            _shownMinutes = minuteCount;
+            timerText.text = minuteCount.ToString("00", CultureInfo.InvariantCulture) + ":" + whole.ToString(CultureInfo.InvariantCulture);
+        }
+        if (secondsCount >= 60f)
+        {
+            secondsCount = 0f;
+            minuteCount++;
+        }
+        else if (minuteCount >= 60)
+        {
+            minuteCount = 0;
+            hourCount++;
+        }
+    }
+}
+
+/// <summary>Kills plus broken crates, as they stood when the results opened.</summary>
+public sealed class Total_damage : Behaviour
+{
+    public UiText? mytext;
+    public int total;
+    int _shown = int.MinValue;
+
+    public override void Start()
+    {
+        mytext = GetComponent<UiText>();
+        total = MonsterManager.Monster_count + MonsterManager.objects_count;
+    }
+
+    public override void Update() => ReadOut.Show(mytext, total, ref _shown);
+}
+
+/// <summary>Wasps killed since launch.</summary>
+public sealed class monster_count : Behaviour
+{
+    public UiText? mytext;
+    int _shown = int.MinValue;
+
+    public override void Start() => mytext = GetComponent<UiText>();
+
+    public override void Update() => ReadOut.Show(mytext, MonsterManager.Monster_count, ref _shown);
+}
+
+/// <summary>Crates broken since launch.</summary>
+public sealed class object_count : Behaviour
+{
+    public UiText? mytext;
+    int _shown = int.MinValue;
+
+    public override void Start() => mytext = GetComponent<UiText>();
+
+    public override void Update() => ReadOut.Show(mytext, MonsterManager.objects_count, ref _shown);
+}
+
+/// <summary>The hero's health bar and the trailing bar that drains after a hit.</summary>
+public sealed class health : Behaviour
+{
+    public static float healthcount;
+    public UiImage? healthUI;
+    public UiImage? YhealthUI;
+
+    public override void Start()
+    {
+        healthcount = 1f;
+        healthUI = GetComponent<UiImage>();
+    }
+
+    public override void Update()
+    {
+        if (healthUI == null) return;
+        healthUI.fillAmount = healthcount;
+        if (YhealthUI != null && healthUI.fillAmount < YhealthUI.fillAmount)
+            YhealthUI.fillAmount -= 0.5f * Time.deltaTime;
+    }
+}
+
+/// <summary>Writes a number into a label only when it changed, so steady frames format nothing.</summary>
+internal static class ReadOut
+{
+    public static void Show(UiText? label, int value, ref int shown)
+    {
+        if (label == null || value == shown) return;
+        shown = value;
+        label.text = value.ToString(CultureInfo.InvariantCulture);
+    }
+}

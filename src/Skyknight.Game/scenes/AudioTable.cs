@@ -1,0 +1,75 @@
+using Skyknight.Platform;
+
+namespace Skyknight.Game;
+
+/// <summary>The sound table every scene carries: names, and how loud and how important each is.</summary>
+internal static class AudioTable
+{
+    // Music sits under the effects so hits and pickups always read.
+    const float MusicVolume = 0.55f;
+    const float EffectVolume = 0.9f;
+    const float UiVolume = 0.7f;
+
+    // Lower numbers win when voices run short: music first, then what the player must hear.
+    const int MusicPriority = 0;
+    const int CombatPriority = 64;
+    const int PickupPriority = 96;
+    const int UiPriority = 128;
+
+    static readonly (string name, float volume, int priority, bool loop)[] Rows =
+    [
+        ("mainmusic", MusicVolume, MusicPriority, true),
+        ("m1", MusicVolume, MusicPriority, true),
+        ("pause", UiVolume, UiPriority, false),
+        ("c3", UiVolume, UiPriority, false),
+        ("sword", EffectVolume, CombatPriority, false),
+        ("player_hurt", 1f, CombatPriority, false),
+        ("enemy_killed", EffectVolume, CombatPriority, false),
+        ("red_wasp_shoot", EffectVolume, CombatPriority, false),
+        ("bird_hit", EffectVolume, CombatPriority, false),
+        ("coin", 0.8f, PickupPriority, false),
+        ("counting", 0.6f, PickupPriority, true),
+        ("food", EffectVolume, PickupPriority, false),
+        ("wood_crash", EffectVolume, PickupPriority, false),
+        ("buy", EffectVolume, UiPriority, false),
+        ("error", EffectVolume, UiPriority, false),
+        ("explosion", 1f, CombatPriority, false),
+        ("click", UiVolume, UiPriority, false),
+        ("open", UiVolume, UiPriority, false),
+        ("close", UiVolume, UiPriority, false),
+        ("jiggle", UiVolume, UiPriority, false),
+    ];
+
+    public static IEnumerable<string> Names
+    {
+        get
+        {
+            foreach (var r in Rows) yield return r.name;
+        }
+    }
+
+    /// <summary>The object named "AudioManager" with the whole table; only the first one made in the process stays.</summary>
+    public static GameObject Build(World w)
+    {
+        var go = w.CreateObject("AudioManager");
+        var manager = go.AddComponent<AudioManager>();
+        var sounds = new Sound[Rows.Length];
+        for (int i = 0; i < Rows.Length; i++)
+        {
+            var (name, volume, priority, loop) = Rows[i];
+            sounds[i] = new Sound
+            {
+                name = name,
+                clip = w.Audio.GetClip(name),
+                volume = volume,
+                pitch = 1f,
+                priority = priority,
+                loop = loop,
+                PlayOnAwake = false,
+                mute = false,
+            };
+        }
+        manager.sounds = sounds;
+        return go;
+    }
+}

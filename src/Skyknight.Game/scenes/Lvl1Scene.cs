@@ -1,0 +1,147 @@
+using System.Numerics;
+using Skyknight.Platform;
+
+namespace Skyknight.Game;
+
+/// <summary>What the parts of the run scene hand each other while it is assembled.</summary>
+internal sealed class RunScene
+{
+    public required World World { get; init; }
+    public required GameManager Manager { get; init; }
+    /// <summary>The in-run interface's canvas.</summary>
+    public required GameObject Hud { get; init; }
+    /// <summary>Everything of the interface that the intro hides (all but the stick).</summary>
+    public required GameObject UI { get; init; }
+    public required GameObject Stick { get; init; }
+    public required Animator PortraitAnim { get; init; }
+    public GameObject? Hero { get; set; }
+}
+
+/// <summary>Where the in-run interface sits, in 1920x1080 canvas units from its anchors.</summary>
+internal static class HudLayout
+{
+    public static readonly Vector2 PortraitPos = new(105f, -100f);
+    public const float PortraitSize = 160f;
+    public static readonly Vector2 HealthPos = new(430f, -78f);
+    public static readonly Vector2 HealthSize = new(460f, 50f);
+    public static readonly Vector2 KillPos = new(230f, -150f);
+    public static readonly Vector2 CratePos = new(420f, -150f);
+    public static readonly Vector2 ScorePos = new(0f, -72f);
+    public static readonly Vector2 TimerPos = new(0f, -150f);
+    public static readonly Vector2 CoinPos = new(-330f, -80f);
+    public static readonly Vector2 PausePos = new(-95f, -90f);
+    public static readonly Vector2 StickPos = new(250f, 250f);
+    public const float StickSize = 300f;
+    public static readonly Vector2 AttackPos = new(-200f, 200f);
+    public const float AttackSize = 230f;
+    public static readonly Vector2 ApplePos = new(-450f, 150f);
+    public const float AppleSize = 170f;
+}
+
+internal static class Lvl1Scene
+{
+    public static void Build(World w)
+    {
+        AudioTable.Build(w);
+        Kit.Camera(w);
+        SkyScenery.Build(w, withDecoBirds: false);
+
+        var managerObject = w.CreateObject("GameManager");
+        var manager = managerObject.AddComponent<GameManager>();
+
+        var hud = Kit.Canvas(w, "HUD", 0);
+        var ui = Kit.Fill(w, "UI", hud);
+        var stick = BuildStick(w, hud);
+        var portraitAnim = BuildTopBar(w, ui);
+        manager.UI = ui;
+        manager.stick = stick;
+        manager.apple = BuildAppleControl(w, ui);
+        manager.feedIn = BuildFeedIn(w);
+        manager.partspeedp = BuildSpeedLines(w);
+
+        var run = new RunScene { World = w, Manager = manager, Hud = hud, UI = ui, Stick = stick, PortraitAnim = portraitAnim };
+        _ = run;
+    }
+
+    static Animator BuildTopBar(World w, GameObject ui)
+    {
+        // Portrait and health, top left.
+        var portrait = Kit.ImageNode(w, "HeroPortrait", ui, Kit.TopLeft, HudLayout.PortraitPos, new Vector2(HudLayout.PortraitSize, HudLayout.PortraitSize), "hero_portrait");
+        var portraitAnim = Kit.Animate(portrait, new AnimatorController("idle")
+            .State(Kit.Clip("idle", [Kit.Spr(w, "hero_portrait")]))
+            .State(Kit.Clip("hurt", [Kit.Spr(w, "hero_portrait_hurt")], 1f, loop: false, next: "idle", motion: new ClipMotion(shakeAmount: 10f), duration: 0.5f))
+            .Trigger("hurt", "hurt"));
+
+        var size = HudLayout.HealthSize;
+        Kit.ImageNode(w, "HealthBack", ui, Kit.TopLeft, HudLayout.HealthPos, size, "bar_back");
+        var trail = Kit.ImageNode(w, "HealthTrail", ui, Kit.TopLeft, HudLayout.HealthPos, size, "bar_fill", Kit.TrailYellow).GetComponent<UiImage>()!;
+        trail.fillMethod = FillMethod.Horizontal;
+        var bar = Kit.ImageNode(w, "HealthBar", ui, Kit.TopLeft, HudLayout.HealthPos, size, "bar_fill", Kit.HealthRed);
+        bar.GetComponent<UiImage>()!.fillMethod = FillMethod.Horizontal;
+        bar.AddComponent<health>().YhealthUI = trail;
+        Kit.ImageNode(w, "HealthFrame", ui, Kit.TopLeft, HudLayout.HealthPos, size, "bar_frame");
+
+        // Kills and broken crates under the bar.
+        Kit.ImageNode(w, "KillIcon", ui, Kit.TopLeft, HudLayout.KillPos, new Vector2(60f, 60f), "icon_sword");
+        Kit.SkyText(w, "KillCount", ui, Kit.TopLeft, HudLayout.KillPos + new Vector2(95f, 0f), new Vector2(120f, 60f), "0", 44f, TextAlign.Left)
+            .AddComponent<monster_count>();
+        Kit.ImageNode(w, "CrateIcon", ui, Kit.TopLeft, HudLayout.CratePos, new Vector2(54f, 54f), "crate");
+        Kit.SkyText(w, "ObjectCount", ui, Kit.TopLeft, HudLayout.CratePos + new Vector2(95f, 0f), new Vector2(120f, 60f), "0", 44f, TextAlign.Left)
+            .AddComponent<object_count>();
+
+        // Score and time, top centre.
+        Kit.SkyText(w, "ScoreLabel", ui, Kit.Top, HudLayout.ScorePos, new Vector2(520f, 110f), "00000", 92f)
+            .AddComponent<IngameScore>();
+        Kit.SkyText(w, "TimerLabel", ui, Kit.Top, HudLayout.TimerPos, new Vector2(300f, 60f), "00:0", 46f)
+            .AddComponent<Timer>();
+        return portraitAnim;
+    }
+
+    static GameObject BuildStick(World w, GameObject hud)
+    {
+        var stick = Kit.ImageNode(w, "Movement", hud, Kit.BottomLeft, HudLayout.StickPos, new Vector2(HudLayout.StickSize, HudLayout.StickSize), "joystick_ring");
+        stick.AddComponent<Joystick>().radius = HudLayout.StickSize * 0.36f;
+        return stick;
+    }
+
+    static GameObject BuildAppleControl(World w, GameObject ui)
+    {
+        var size = new Vector2(HudLayout.AppleSize, HudLayout.AppleSize);
+        var button = Kit.Button(w, "AppleButton", ui, Kit.BottomRight, HudLayout.ApplePos, size, "button_round", "icon_apple", 0.62f);
+        Kit.SkyText(w, "AppleCount", button, Kit.Bottom, new Vector2(0f, -12f), new Vector2(160f, 50f), "0X", 40f);
+        return button;
+    }
+
+    /// <summary>A cream veil over the first moment of a run that fades away.</summary>
+    static GameObject BuildFeedIn(World w)
+    {
+        var canvas = Kit.Canvas(w, "FeedInCanvas", 50);
+        var veil = Kit.Fill(w, "FeedIn", canvas);
+        var img = Kit.Image(veil, "pixel", Kit.Cream);
+        Kit.Animate(veil, new AnimatorController("fade").State(Kit.Clip("fade", [Kit.Spr(w, "pixel")], 1f, loop: false, motion: new ClipMotion(fadeOutSeconds: 1.2f), duration: 60f)), img);
+        veil.SetActive(false);
+        return veil;
+    }
+
+    /// <summary>Streaks rushing past while the intro runs fast.</summary>
+    static GameObject BuildSpeedLines(World w)
+    {
+        var go = Kit.Obj(w, "SpeedLines", new Vector3(14f, 0.5f, 0f));
+        var p = go.AddComponent<ParticleSystem>();
+        p.sprite = Kit.Spr(w, "pixel");
+        p.startColor = Color.White.WithAlpha(0.8f);
+        p.endColor = Color.White.WithAlpha(0f);
+        p.startSize = 0.12f;
+        p.endSize = 0.04f;
+        p.startSpeed = 32f;
+        p.direction = 180f;
+        p.spread = 0f;
+        p.lifetime = 1.1f;
+        p.rate = 45f;
+        p.maxParticles = 64;
+        p.emitArea = new Vector2(0.5f, 5.5f);
+        p.sortingOrder = 40;
+        p.playOnAwake = true;
+        return go;
+    }
+}

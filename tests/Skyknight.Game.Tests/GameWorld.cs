@@ -1,0 +1,46 @@
+using Skyknight.Game;
+using Skyknight.Platform;
+
+namespace Skyknight.Game.Tests;
+
+/// <summary>A seeded world of the game stepped at a fixed frame time, with no window and no sound card.</summary>
+internal sealed class GameWorld
+{
+    public const float Dt = 1f / 60f;
+
+    public GameWorld(string scene = "lvl1", ulong seed = 7, MemoryPrefsBackend? prefs = null)
+    {
+        Prefs = prefs ?? new MemoryPrefsBackend();
+        World = SkyknightGame.CreateWorld(new GameLaunch { Seed = seed, Prefs = Prefs, FirstScene = scene });
+    }
+
+    public World World { get; }
+    public MemoryPrefsBackend Prefs { get; }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) World.Step(Dt);
+    }
+
+    /// <summary>Steps until the condition holds; fails after <paramref name="maxFrames"/>.</summary>
+    public int StepUntil(Func<bool> condition, int maxFrames = 10_000)
+    {
+        for (int i = 1; i <= maxFrames; i++)
+        {
+            World.Step(Dt);
+            if (condition()) return i;
+        }
+        throw new Xunit.Sdk.XunitException($"condition not met within {maxFrames} frames");
+    }
+
+    public GameObject Object(string name) =>
+        World.FindIncludingInactive(name) ?? throw new Xunit.Sdk.XunitException($"no object named {name}");
+
+    public string Text(string name) => Object(name).GetComponent<UiText>()!.text;
+
+    public T Component<T>(string name) where T : class =>
+        Object(name).GetComponent<T>() ?? throw new Xunit.Sdk.XunitException($"{name} has no {typeof(T).Name}");
+
+    public AudioSource Sound(string name) =>
+        AudioManager.instance?.SourceOf(name) ?? throw new Xunit.Sdk.XunitException($"no sound {name}");
+}
