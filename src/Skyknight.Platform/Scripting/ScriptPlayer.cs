@@ -1,0 +1,129 @@
+namespace Skyknight.Platform.Scripting;
+
+/// <summary>
+/// Plays a script into a world. Call <see cref="BeforeFrame"/> at the start of each frame (before
+/// the world's update) and <see cref="AfterFrame"/> once the frame is finished. Events name things
+/// that only a running world knows (binding paths, objects, class members); one that names nothing
+/// is skipped with one warning in the world's log, and the run goes on.
+/// </summary>
+public sealed class ScriptPlayer
+{
+    /// <summary>The on-screen stick that "stick" events hold.</summary>
+    public const string StickName = "Movement";
+
+    readonly ScriptEvent[] _inputs;
+    readonly ScriptEvent[] _dumps;
+    readonly StateDump _dump;
+    readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+    int _nextInput;
+    int _nextDump;
+
+    public ScriptPlayer(Script script, StateDump dump)
+    {
+        var inputs = new List<ScriptEvent>(script.Events.Count);
+        var dumps = new List<ScriptEvent>();
+        foreach (var e in script.Events) (e.Action == ScriptAction.Dump ? dumps : inputs).Add(e);
+        _inputs = inputs.ToArray();
+        _dumps = dumps.ToArray();
+        _dump = dump;
+        Script = script;
+    }
+
+    public Script Script { get; }
+
+    /// <summary>Events applied so far (dumps included).</summary>
+    public int Applied => _nextInput + _nextDump;
+
+    /// <summary>Every event has had its frame.</summary>
+    public bool Finished => _nextInput == _inputs.Length && _nextDump == _dumps.Length;
+
+    /// <summary>Applies the events of the frame about to run (and any whose frame has passed unseen).</summary>
+    public void BeforeFrame(World world)
+    {
+        long frame = world.FrameCount + 1;
+        while (_nextInput < _inputs.Length && _inputs[_nextInput].Frame <= frame)
+            Apply(world, _inputs[_nextInput++]);
+    }
+
+    /// <summary>Writes the dumps of the frame that has just finished.</summary>
+    public void AfterFrame(World world)
+    {
+        long frame = world.FrameCount;
+        while (_nextDump < _dumps.Length && _dumps[_nextDump].Frame <= frame)
+        {
+            var e = _dumps[_nextDump++];
+            try
+            {
+                _dump.WriteFile(world, e.Target);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                world.Log.Warning("Script " + e.Where + ": couldn't write the state dump '" + e.Target + "': " + ex.Message);
+            }
+        }
+    }
+
+    void Apply(World world, ScriptEvent e)
+    {
+        switch (e.Action)
+        {
+            case ScriptAction.Down:
+            case ScriptAction.Up:
+                if (!world.Input.SetControl(e.Target, e.Action == ScriptAction.Down ? 1f : 0f))
+                    WarnOnce(world, "control:" + e.Target, e, "no input control '" + e.Target + "'; its events are skipped");
+                break;
+            case ScriptAction.Press:
+            case ScriptAction.Release:
+                if (!HasUiTarget(world, e.Target))
+                    WarnOnce(world, "ui:" + e.Target, e, "no shown on-screen control '" + e.Target + "' to " + (e.Action == ScriptAction.Press ? "press" : "release"));
+                if (e.Action == ScriptAction.Press) world.Ui.Press(e.Target);
+                else world.Ui.Release(e.Target);
+                break;
+            case ScriptAction.Stick:
+                if (!HasStick(world, e.Target))
+                    WarnOnce(world, "stick:" + e.Target, e, "no joystick '" + e.Target + "'");
+                world.Ui.SetStick(e.Target, e.Axes);
+                break;
+            case ScriptAction.Slider:
+                if (FindSlider(world, e.Target) is { } slider) slider.value = e.Number;
+                else WarnOnce(world, "slider:" + e.Target, e, "no slider '" + e.Target + "'");
+                break;
+            case ScriptAction.Set:
+                if (!_dump.Statics.TrySet(e.Target, e.Value, out var error))
+                    WarnOnce(world, "set:" + e.Target, e, error);
+                break;
+        }
+    }
+
+    void WarnOnce(World world, string key, ScriptEvent e, string problem)
+    {
+        if (_warned.Add(key)) world.Log.Warning("Script " + e.Where + ": " + problem);
+    }
+
+    static bool HasUiTarget(World world, string name)
+    {
+        foreach (var c in world.Ui.Controls) if (c.gameObject.name == name && c.gameObject.activeInHierarchy) return true;
+        foreach (var s in world.Ui.Sliders) if (s.gameObject.name == name && s.gameObject.activeInHierarchy) return true;
+        foreach (var j in world.Ui.Joysticks) if (j.gameObject.name == name && j.gameObject.activeInHierarchy) return true;
+        return false;
+    }
+
+    static bool HasStick(World world, string name)
+    {
+        foreach (var j in world.Ui.Joysticks) if (j.gameObject.name == name) return true;
+        return false;
+    }
+
+    /// <summary>The shown slider of that name, else a hidden one (a settings panel not open yet).</summary>
+    static UiSlider? FindSlider(World world, string name)
+    {
+        UiSlider? hidden = null;
+        foreach (var s in world.Ui.Sliders)
+        {
+            if (s.gameObject.name != name) continue;
+            if (s.gameObject.activeInHierarchy) return s;
+            hidden ??= s;
+        }
+        return hidden;
+    }
+}

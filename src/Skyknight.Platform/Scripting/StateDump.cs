@@ -1,0 +1,219 @@
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Skyknight.Platform.Scripting;
+
+/// <summary>
+/// A JSON snapshot of a running world for tests and bug reports: scene, frame, time, class-level
+/// values, the store, object counts, positions, texts, sounds and the log. Maps are sorted by key
+/// and floats are written in their shortest round-trip form, so two runs of the same script give
+/// the same bytes and dumps diff cleanly.
+/// </summary>
+public sealed class StateDump
+{
+    static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Indented = true,
+        NewLine = "\n",
+        // Binding paths and texts stay readable ("<Keyboard>/w", not "\u003CKeyboard\u003E/w").
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    readonly StaticsRegistry _statics;
+    readonly string[] _requiredPrefs;
+
+    /// <param name="statics">The class-level values to list.</param>
+    /// <param name="requiredPrefs">Store keys listed even before they were ever written (as 0).</param>
+    public StateDump(StaticsRegistry statics, IEnumerable<string>? requiredPrefs = null)
+    {
+        _statics = statics;
+        _requiredPrefs = requiredPrefs?.ToArray() ?? [];
+    }
+
+    public StaticsRegistry Statics => _statics;
+
+    public string ToJson(World world) => System.Text.Encoding.UTF8.GetString(ToUtf8(world));
+
+    public byte[] ToUtf8(World world)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+            Write(w, world);
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
+    }
+
+    /// <summary>Writes the dump to a file atomically: readers see the old file or the whole new one.</summary>
+    public void WriteFile(World world, string path) => AtomicFile.Write(path, ToUtf8(world));
+
+    void Write(Utf8JsonWriter w, World world)
+    {
+        w.WriteStartObject();
+        w.WriteString("scene", world.sceneName);
+        w.WriteNumber("frame", world.FrameCount);
+
+        w.WriteStartObject("time");
+        WriteFloat(w, "timeScale", world.Time.timeScale);
+        WriteFloat(w, "time", world.Time.time);
+        w.WriteEndObject();
+
+        w.WriteStartObject("statics");
+        foreach (var (key, value) in _statics.Snapshot()) WritePlain(w, key, value);
+        w.WriteEndObject();
+
+        var prefs = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        foreach (var (key, value) in world.Prefs.Values) prefs[key] = value;
+        foreach (var key in _requiredPrefs) prefs.TryAdd(key, world.Prefs.GetInt(key));
+        w.WriteStartObject("prefs");
+        foreach (var (key, value) in prefs) w.WriteNumber(key, value);
+        w.WriteEndObject();
+
+        WriteObjects(w, world);
+        WriteSounds(w, world);
+
+        w.WriteStartArray("log");
+        foreach (var line in world.Log.Lines)
+        {
+            w.WriteStartObject();
+            w.WriteString("level", line.Level switch
+            {
+                LogLevel2D.Warning => "warning",
+                LogLevel2D.Error => "error",
+                _ => "info",
+            });
+            w.WriteString("text", line.Text);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteEndObject();
+    }
+
+    static void WriteObjects(Utf8JsonWriter w, World world)
+    {
+        var byName = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        var byTag = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        // A name is unique when no other object of the scene carries it, shown or not.
+        var nameUses = new Dictionary<string, int>(StringComparer.Ordinal);
+        int total = 0;
+        foreach (var go in world.Objects)
+        {
+            if (go.isDestroyed) continue;
+            nameUses[go.name] = nameUses.GetValueOrDefault(go.name) + 1;
+            if (!go.activeInHierarchy) continue;
+            total++;
+            byName[go.name] = byName.GetValueOrDefault(go.name) + 1;
+            byTag[go.tag] = byTag.GetValueOrDefault(go.tag) + 1;
+        }
+
+        w.WriteStartObject("objects");
+        w.WriteNumber("total", total);
+        WriteCounts(w, "byName", byName);
+        WriteCounts(w, "byTag", byTag);
+        w.WriteEndObject();
+
+        var positions = new SortedDictionary<string, System.Numerics.Vector3>(StringComparer.Ordinal);
+        var texts = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var go in world.Objects)
+        {
+            if (go.isDestroyed || !go.activeInHierarchy || nameUses[go.name] != 1) continue;
+            positions[go.name] = go.transform.position;
+            if (go.GetComponent<UiText>() is { } label) texts[go.name] = label.text;
+        }
+
+        w.WriteStartObject("positions");
+        foreach (var (name, p) in positions)
+        {
+            w.WriteStartArray(name);
+            WriteFloat(w, p.X);
+            WriteFloat(w, p.Y);
+            WriteFloat(w, p.Z);
+            w.WriteEndArray();
+        }
+        w.WriteEndObject();
+
+        w.WriteStartObject("texts");
+        foreach (var (name, text) in texts) w.WriteString(name, text);
+        w.WriteEndObject();
+    }
+
+    static void WriteSounds(Utf8JsonWriter w, World world)
+    {
+        var sounds = new SortedDictionary<string, AudioSource>(StringComparer.Ordinal);
+        foreach (var s in world.Audio.Sources)
+            if (s.clip != null) sounds.TryAdd(s.clip.name, s);
+        w.WriteStartObject("sounds");
+        foreach (var (name, s) in sounds)
+        {
+            w.WriteStartObject(name);
+            w.WriteBoolean("playing", s.isPlaying);
+            WriteFloat(w, "volume", s.volume);
+            w.WriteBoolean("mute", s.mute);
+            w.WriteEndObject();
+        }
+        w.WriteEndObject();
+    }
+
+    static void WriteCounts(Utf8JsonWriter w, string name, SortedDictionary<string, int> counts)
+    {
+        w.WriteStartObject(name);
+        foreach (var (key, n) in counts) w.WriteNumber(key, n);
+        w.WriteEndObject();
+    }
+
+    static void WritePlain(Utf8JsonWriter w, string key, object? value)
+    {
+        switch (value)
+        {
+            case null: w.WriteNull(key); break;
+            case bool b: w.WriteBoolean(key, b); break;
+            case string s: w.WriteString(key, s); break;
+            case float f: WriteFloat(w, key, f); break;
+            case double d: w.WritePropertyName(key); WriteNumberText(w, d.ToString("R", CultureInfo.InvariantCulture), double.IsFinite(d)); break;
+            case Enum e: w.WriteString(key, e.ToString()); break;
+            case IFormattable n: w.WritePropertyName(key); w.WriteRawValue(n.ToString(null, CultureInfo.InvariantCulture)); break;
+            default: w.WriteString(key, value.ToString()); break;
+        }
+    }
+
+    static void WriteFloat(Utf8JsonWriter w, string key, float f)
+    {
+        w.WritePropertyName(key);
+        WriteFloat(w, f);
+    }
+
+    static void WriteFloat(Utf8JsonWriter w, float f) =>
+        WriteNumberText(w, f.ToString("R", CultureInfo.InvariantCulture), float.IsFinite(f));
+
+    /// <summary>JSON has no NaN or infinity: those are written as strings ("NaN", "Infinity").</summary>
+    static void WriteNumberText(Utf8JsonWriter w, string text, bool finite)
+    {
+        if (finite) w.WriteRawValue(text, skipInputValidation: true);
+        else w.WriteStringValue(text);
+    }
+}
+
+/// <summary>Writes a file so that it is either the old one or the whole new one, never half.</summary>
+internal static class AtomicFile
+{
+    public static void Write(string path, ReadOnlySpan<byte> bytes)
+    {
+        string full = Path.GetFullPath(path);
+        string dir = Path.GetDirectoryName(full) ?? ".";
+        string temp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp");
+        try
+        {
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(temp, full, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+}
