@@ -1,6 +1,8 @@
+using Skyknight.Desktop.Cli;
+
 namespace Skyknight.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args) => Launcher.Run(args, Console.Out, Console.Error);
 }

@@ -169,9 +169,10 @@ public sealed class StateDump
             case bool b: w.WriteBoolean(key, b); break;
             case string s: w.WriteString(key, s); break;
             case float f: WriteFloat(w, key, f); break;
-            case double d: w.WritePropertyName(key); WriteNumberText(w, d.ToString("R", CultureInfo.InvariantCulture), double.IsFinite(d)); break;
+            case double d: w.WritePropertyName(key); WriteDouble(w, d); break;
             case Enum e: w.WriteString(key, e.ToString()); break;
-            case IFormattable n: w.WritePropertyName(key); w.WriteRawValue(n.ToString(null, CultureInfo.InvariantCulture)); break;
+            case long or int or short or sbyte: w.WriteNumber(key, Convert.ToInt64(value, CultureInfo.InvariantCulture)); break;
+            case ulong or uint or ushort or byte: w.WriteNumber(key, Convert.ToUInt64(value, CultureInfo.InvariantCulture)); break;
             default: w.WriteString(key, value.ToString()); break;
         }
     }
@@ -182,14 +183,18 @@ public sealed class StateDump
         WriteFloat(w, f);
     }
 
-    static void WriteFloat(Utf8JsonWriter w, float f) =>
-        WriteNumberText(w, f.ToString("R", CultureInfo.InvariantCulture), float.IsFinite(f));
-
-    /// <summary>JSON has no NaN or infinity: those are written as strings ("NaN", "Infinity").</summary>
-    static void WriteNumberText(Utf8JsonWriter w, string text, bool finite)
+    // The writer prints the shortest text that reads back as the same value (as "R" does).
+    // JSON has no NaN or infinity: those are written as strings ("NaN", "Infinity").
+    static void WriteFloat(Utf8JsonWriter w, float f)
     {
-        if (finite) w.WriteRawValue(text, skipInputValidation: true);
-        else w.WriteStringValue(text);
+        if (float.IsFinite(f)) w.WriteNumberValue(f);
+        else w.WriteStringValue(f.ToString(CultureInfo.InvariantCulture));
+    }
+
+    static void WriteDouble(Utf8JsonWriter w, double d)
+    {
+        if (double.IsFinite(d)) w.WriteNumberValue(d);
+        else w.WriteStringValue(d.ToString(CultureInfo.InvariantCulture));
     }
 }
 

@@ -1,0 +1,67 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Skyknight.Platform;
+using Skyknight.Platform.Scripting;
+
+namespace Skyknight.Desktop.Cli;
+
+/// <summary>
+/// Runs the world without a window or audio device at a fixed frame time: script, frame, dumps,
+/// until the frame budget is spent or the process is asked to stop (Ctrl+C, SIGTERM).
+/// </summary>
+internal sealed class HeadlessRunner : IDisposable
+{
+    /// <summary>The screen a headless world believes it has, so the interface lays out as on a 1080p display.</summary>
+    public static readonly Vector2 ScreenSize = new(1920f, 1080f);
+
+    readonly List<PosixSignalRegistration> _signals = new(2);
+    volatile bool _stop;
+
+    public HeadlessRunner()
+    {
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+        {
+            try { _signals.Add(PosixSignalRegistration.Create(signal, OnSignal)); }
+            catch (PlatformNotSupportedException) { }
+        }
+    }
+
+    public bool StopRequested => _stop;
+
+    /// <summary>Asks the loop to stop after the frame in progress.</summary>
+    public void RequestStop() => _stop = true;
+
+    void OnSignal(PosixSignalContext context)
+    {
+        // Finish the frame, write the dump and leave with 0: an interrupted run is a normal end.
+        context.Cancel = true;
+        _stop = true;
+    }
+
+    /// <summary>Prepares the world for a run without devices.</summary>
+    public static void Prepare(World world)
+    {
+        world.Audio.Silent = true;
+        world.Ui.ScreenSize = ScreenSize;
+    }
+
+    /// <summary>Plays frames until <paramref name="frames"/> have run (0: until stopped). Returns the frames played.</summary>
+    public long Run(World world, float frameTime, long frames, ScriptPlayer? script)
+    {
+        long played = 0;
+        while (!_stop && (frames <= 0 || played < frames))
+        {
+            script?.BeforeFrame(world);
+            world.Step(frameTime);
+            script?.AfterFrame(world);
+            played++;
+        }
+        return played;
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _signals) s.Dispose();
+        _signals.Clear();
+    }
+}

@@ -1,0 +1,23 @@
+namespace Skyknight.Desktop.Cli;
+
+/// <summary>What the command line asked for, checked and ready to run.</summary>
+public sealed record LaunchOptions
+{
+    public const double DefaultFrameTime = 1.0 / 60.0;
+
+    public bool Headless { get; init; }
+    /// <summary>Seconds per frame of a headless run.</summary>
+    public double FrameTime { get; init; } = DefaultFrameTime;
+    /// <summary>Quit after this many frames; 0 plays on until closed or interrupted.</summary>
+    public long Frames { get; init; }
+    public ulong Seed { get; init; } = 1;
+    public string Scene { get; init; } = Skyknight.Game.SkyknightGame.FirstScene;
+    /// <summary>Folder of the persistent store; null uses the user's data folder.</summary>
+    public string? DataDir { get; init; }
+    public string? ScriptPath { get; init; }
+    public string? DumpStatePath { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public bool Fullscreen { get; init; }
+    /// <summary>Window size from --window; null keeps the host's default.</summary>
+    public (int Width, int Height)? Window { get; init; }
+}
