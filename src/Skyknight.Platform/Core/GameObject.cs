@@ -70,7 +70,7 @@ public sealed class GameObject
 
     void Attach(Component c)
     {
-        if (c.gameObject != null) throw new InvalidOperationException("The component already belongs to an object.");
+        if (c.IsAttached) throw new InvalidOperationException("The component already belongs to an object.");
         c.Bind(this);
         _components.Add(c);
         world.OnComponentAdded(this, c);
