@@ -10,7 +10,10 @@ namespace Skyknight.Platform;
 /// Every save replaces the file atomically and keeps the previous good file as <c>prefs.json.bak</c>.
 /// A damaged file never stops the game: it is kept aside as <c>prefs.json.bad-&lt;n&gt;</c>, the backup
 /// (or nothing) is used instead, and one warning says so. When the folder cannot be written the values
-/// live on in memory, one warning is logged and every later save quietly tries again.
+/// live on in memory, one warning is logged and every later save quietly tries again; the first save
+/// that succeeds writes everything held in memory and logs one information line.
+/// Not flushed to the folder itself after the rename: after a power cut the file may be the previous
+/// version, never a mix of two.
 /// </summary>
 public sealed class FilePrefsBackend : IPrefsBackend
 {
