@@ -43,33 +43,46 @@ public static class ScriptParser
     public static Script Parse(ReadOnlySpan<byte> utf8, string source)
     {
         if (utf8.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) utf8 = utf8[3..];
+        if (IsBlank(utf8)) throw new ScriptFormatException(source, -1, "is empty; expected a JSON array of events");
         var reader = new Utf8JsonReader(utf8, ReaderOptions);
         var events = new List<ScriptEvent>();
         int index = 0;
+        int at = -1; // the event being read, for messages about broken JSON
+        bool closed = false;
         try
         {
-            if (!reader.Read()) throw new ScriptFormatException(source, -1, "is empty; expected a JSON array of events");
+            reader.Read();
             if (reader.TokenType != JsonTokenType.StartArray)
                 throw new ScriptFormatException(source, -1, "expected a JSON array of events, found " + Describe(reader.TokenType));
             while (true)
             {
+                at = index;
                 if (!reader.Read()) throw new ScriptFormatException(source, index, "the array is not closed");
                 if (reader.TokenType == JsonTokenType.EndArray) break;
                 using (var doc = JsonDocument.ParseValue(ref reader))
                     ReadEvent(doc.RootElement, source, index, events);
                 index++;
             }
+            at = -1;
+            closed = true;
             if (reader.Read()) throw new ScriptFormatException(source, -1, "unexpected text after the array of events");
         }
         catch (JsonException e)
         {
-            string at = e.LineNumber is long line
+            string where = e.LineNumber is long line
                 ? " at line " + (line + 1).ToString(CultureInfo.InvariantCulture)
                   + ", byte " + ((e.BytePositionInLine ?? 0) + 1).ToString(CultureInfo.InvariantCulture)
                 : "";
-            throw new ScriptFormatException(source, index, "not valid JSON" + at);
+            throw new ScriptFormatException(source, at, (closed ? "unexpected text after the array of events" : "not valid JSON") + where);
         }
         return new Script(source, events);
+    }
+
+    static bool IsBlank(ReadOnlySpan<byte> utf8)
+    {
+        foreach (byte b in utf8)
+            if (b is not ((byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n')) return false;
+        return true;
     }
 
     static void ReadEvent(JsonElement e, string source, int index, List<ScriptEvent> events)
