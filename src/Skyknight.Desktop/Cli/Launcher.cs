@@ -47,8 +47,8 @@ public static class Launcher
         string? problem = Validate(options, out var script);
         if (problem != null) return BadArguments(error, problem);
 
-        var folders = AppFolders.Resolve(options.DataDir);
-        string? cache = AppFolders.Ensure(folders.Cache, out var cacheFailure);
+        var folders = UserFolders.ForThisUser(options.DataDir);
+        string? cache = folders.TryCreate(UserFolder.Cache, out var cacheFolder, out var cacheFailure) ? cacheFolder : null;
         string logPath = Path.Combine(cache ?? Path.GetTempPath(), LogFileName);
         var file = FileLoggerProvider.TryOpen(logPath, out var fileFailure);
         using var factory = LoggerFactory.Create(b =>
@@ -65,7 +65,7 @@ public static class Launcher
             if (cache == null) log.LogWarning("The cache folder is not available ({Failure}); the log goes to {Path}", cacheFailure, logPath);
             if (file == null) log.LogWarning("No log file ({Failure}); logging to the console only", fileFailure);
             log.LogInformation("Skyknight {Mode}, seed {Seed}, scene {Scene}, data folder {Data}",
-                options.Headless ? "headless" : "windowed", options.Seed, options.Scene, folders.Data ?? "(in memory)");
+                options.Headless ? "headless" : "windowed", options.Seed, options.Scene, folders.Data ?? "none (the store stays in memory)");
             try
             {
                 return options.Headless
@@ -86,7 +86,7 @@ public static class Launcher
         }
     }
 
-    static int RunHeadless(LaunchOptions o, Script? script, AppFolders folders, ILoggerFactory factory)
+    static int RunHeadless(LaunchOptions o, Script? script, UserFolders folders, ILoggerFactory factory)
     {
         var dump = NewDump();
         var world = CreateWorld(o, folders.CreatePrefsBackend(), factory);
@@ -99,7 +99,7 @@ public static class Launcher
         return ExitOk;
     }
 
-    static int RunWindowed(LaunchOptions o, Script? script, AppFolders folders, string? cache, ILoggerFactory factory)
+    static int RunWindowed(LaunchOptions o, Script? script, UserFolders folders, string? cache, ILoggerFactory factory)
     {
         var dump = NewDump();
         var player = script != null ? new ScriptPlayer(script, dump) : null;

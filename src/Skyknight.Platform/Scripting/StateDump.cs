@@ -45,7 +45,12 @@ public sealed class StateDump
     }
 
     /// <summary>Writes the dump to a file atomically: readers see the old file or the whole new one.</summary>
-    public void WriteFile(World world, string path) => AtomicFile.Write(path, ToUtf8(world));
+    /// <exception cref="IOException">The file could not be written (the message says why).</exception>
+    public void WriteFile(World world, string path)
+    {
+        if (!AtomicFile.TryWrite(path, ToUtf8(world), keepBackup: false, out var failure))
+            throw new IOException(failure);
+    }
 
     void Write(Utf8JsonWriter w, World world)
     {
@@ -195,30 +200,5 @@ public sealed class StateDump
     {
         if (double.IsFinite(d)) w.WriteNumberValue(d);
         else w.WriteStringValue(d.ToString(CultureInfo.InvariantCulture));
-    }
-}
-
-/// <summary>Writes a file so that it is either the old one or the whole new one, never half.</summary>
-internal static class AtomicFile
-{
-    public static void Write(string path, ReadOnlySpan<byte> bytes)
-    {
-        string full = Path.GetFullPath(path);
-        string dir = Path.GetDirectoryName(full) ?? ".";
-        string temp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp");
-        try
-        {
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, full, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            throw;
-        }
     }
 }

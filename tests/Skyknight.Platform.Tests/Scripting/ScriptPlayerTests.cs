@@ -174,14 +174,21 @@ public class ScriptPlayerTests
     [Fact]
     public void A_dump_that_cannot_be_written_is_a_warning_not_a_crash()
     {
-        string path = Path.Combine(Path.GetTempPath(), "skyknight-missing-" + Guid.NewGuid().ToString("N"), "d.json");
-        var world = ScriptWorlds.With(_ => { });
-        var player = Player("[{\"frame\": 1, \"dump\": " + JsonSerializer.Serialize(path) + "}]");
+        string dir = ScriptWorlds.TempFolder();
+        try
+        {
+            // A file stands where the dump's folder should be.
+            File.WriteAllText(Path.Combine(dir, "taken"), "");
+            string path = Path.Combine(dir, "taken", "d.json");
+            var world = ScriptWorlds.With(_ => { });
+            var player = Player("[{\"frame\": 1, \"dump\": " + JsonSerializer.Serialize(path) + "}]");
 
-        Play(world, player, 2);
+            Play(world, player, 2);
 
-        var warning = Assert.Single(Warnings(world));
-        Assert.StartsWith("Script event[0]: couldn't write the state dump '" + path + "'", warning, StringComparison.Ordinal);
+            var warning = Assert.Single(Warnings(world));
+            Assert.StartsWith("Script event[0]: couldn't write the state dump '" + path + "'", warning, StringComparison.Ordinal);
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     [Fact]
