@@ -35,6 +35,7 @@ public static class SkyknightGame
     static void Setup(World world)
     {
         GameState.ResetAll();
+        GameAudio.Register(world);
         Scenes.Register(world);
     }
 

@@ -1,4 +1,3 @@
-using Skyknight.Game;
 using Skyknight.Platform;
 
 namespace Skyknight.Game.Tests;

@@ -1,8 +1,110 @@
+using System.Numerics;
 using Skyknight.Platform;
 
 namespace Skyknight.Game;
 
+/// <summary>The sword: a strike shows it beside the hero for as long as the control or button is held.</summary>
 public sealed class attack : Behaviour
 {
+    public const float RightOffsetX = 1.4f;
+    public const float LeftOffsetX = -2.2f;
+    public const float OffsetY = 0.7f;
+    public const float SwordZ = -1f;
+
+    public Animator? heroAnim;
+    public GameObject? sword;
+    public GameObject? Hero;
+    public GameObject? shadow;
+    public PlayerControler? controls;
+
+    /// <summary>The side the sword goes: true right of the hero, false left.</summary>
     public static bool move;
+
+    Action<InputAction.CallbackContext>? _performed;
+    Action<InputAction.CallbackContext>? _canceled;
+
+    public override void Awake()
+    {
+        controls = new PlayerControler(world.Input);
+        _performed = _ => attacknow();
+        _canceled = _ => cancelnow();
+    }
+
+    public override void OnEnable()
+    {
+        if (controls == null) return;
+        controls.Land.Enable();
+        controls.Land.Atack.performed += _performed;
+        controls.Land.Atack.canceled += _canceled;
+    }
+
+    public override void OnDisable()
+    {
+        if (controls == null) return;
+        controls.Land.Disable();
+        controls.Land.Atack.performed -= _performed;
+        controls.Land.Atack.canceled -= _canceled;
+    }
+
+    public override void Start()
+    {
+        sword?.SetActive(false);
+        move = true;
+        shadow?.SetActive(false);
+    }
+
+    public override void OnPointerDown() => attacknow();
+
+    public override void OnPointerUp() => cancelnow();
+
+    public void attacknow()
+    {
+        if (GameManager.gameover) return;
+        heroAnim?.SetTrigger("attack");
+        sword?.SetActive(true);
+        AudioManager.instance?.PlaySFX("sword");
+        shadow?.SetActive(true);
+        if (sword == null || Hero == null) return;
+        var h = Hero.transform.position;
+        sword.transform.position = move
+            ? new Vector3(h.X + RightOffsetX, h.Y + OffsetY, SwordZ)
+            : new Vector3(h.X + LeftOffsetX, h.Y + OffsetY, SwordZ);
+        // The blade points the way it was swung.
+        if (sword.GetComponent<SpriteRenderer>() is { } blade) blade.flipX = !move;
+    }
+
+    public void cancelnow()
+    {
+        sword?.SetActive(false);
+        shadow?.SetActive(false);
+    }
+}
+
+/// <summary>A short effect that drifts right and is gone half a second later.</summary>
+public sealed class attack_flash : Behaviour
+{
+    public int speed;
+
+    public override void Start() => StartCoroutine(die());
+
+    IEnumerator<Wait> die()
+    {
+        yield return Wait.Seconds(0.5f);
+        Destroy(gameObject);
+    }
+
+    public override void Update() => transform.Translate((float)speed * Time.deltaTime, 0f, 0f);
+}
+
+/// <summary>Each time the sword comes out, a slash sweeps from it.</summary>
+public sealed class SwordSlash : Behaviour
+{
+    public Template? slash;
+
+    public override void OnEnable()
+    {
+        if (slash == null || !gameObject.activeInHierarchy) return;
+        var p = transform.position;
+        Instantiate(slash, new Vector3(p.X, p.Y, p.Z - 0.1f));
+    }
 }

@@ -1,8 +1,154 @@
+using System.Numerics;
 using Skyknight.Platform;
 
 namespace Skyknight.Game;
 
+/// <summary>The red wasp: enters at the hero's height, halts to fire two shots, then follows the hero's height.</summary>
 public sealed class red_wsap : Behaviour
 {
+    public const float RemoveY = -12.6f;
+    /// <summary>Past this x the red wasp is out of view on the left and makes room for the next one.</summary>
+    public const float LeaveX = -14f;
+
+    public float xstart;
+    public float xend;
+    public float ymin;
+    public float ymax;
     public static float speed = -3f;
+    public Rigidbody2D? rg;
+    public BoxCollider2D? b2d;
+    public Animator? anim;
+    public GameObject? hero;
+    public Template? coins;
+    public Template? wsapfire;
+    public Template? effect;
+    public Template? crates;
+
+    bool _dead;
+
+    public override void Start()
+    {
+        hero = Find("Hero");
+        var p = transform.position;
+        transform.position = new Vector3(p.X, hero != null ? hero.transform.position.Y : p.Y, 0f);
+        speed = -3f;
+        anim = GetComponent<Animator>();
+        rg = GetComponent<Rigidbody2D>();
+        b2d = GetComponent<BoxCollider2D>();
+        if (b2d != null) b2d.enabled = true;
+        StartCoroutine(fire());
+    }
+
+    public override void Update()
+    {
+        transform.Translate(speed * Time.deltaTime, 0f, 0f);
+        var p = transform.position;
+        if (p.X < xend && hero != null)
+            transform.position = new Vector3(p.X, hero.transform.position.Y, 0f);
+        if (transform.position.Y <= RemoveY) Destroy(gameObject);
+        else if (!_dead && transform.position.X < LeaveX)
+        {
+            // Left untouched: it flies out of view. No score, no kill, no token; the next may come.
+            MonsterManager.red = 1;
+            Destroy(gameObject);
+        }
+    }
+
+    IEnumerator<Wait> fire()
+    {
+        yield return Wait.Seconds(Random.Range(2f, 3f));
+        speed = 0f;
+        Spawn(effect, -0.4f);
+        yield return Wait.Seconds(0.4f);
+        AudioManager.instance?.PlaySFX("red_wasp_shoot");
+        Spawn(wsapfire, -0.4f);
+        yield return Wait.Seconds(Random.Range(2f, 5f));
+        Spawn(effect, -0.4f);
+        yield return Wait.Seconds(0.4f);
+        AudioManager.instance?.PlaySFX("red_wasp_shoot");
+        Spawn(wsapfire, 0f);
+        yield return Wait.Seconds(3f);
+        var h = Find("Hero");
+        var p = transform.position;
+        transform.position = new Vector3(p.X, h != null ? h.transform.position.Y : p.Y, 0f);
+        speed = -3f;
+    }
+
+    void Spawn(Template? template, float dx)
+    {
+        if (template == null) return;
+        var p = transform.position;
+        Instantiate(template, new Vector3(p.X + dx, p.Y, -0.4f));
+    }
+
+    public override void OnTriggerEnter2D(Collider2D other)
+    {
+        switch (other.tag)
+        {
+            case "Hero":
+                Die();
+                AudioManager.instance?.PlaySFX("enemy_killed");
+                MonsterManager.red = 1;
+                break;
+            case "sword":
+            case "apple":
+                Die();
+                MonsterManager.Monster_count += 1;
+                AudioManager.instance?.PlaySFX("enemy_killed");
+                MonsterManager.red = 1;
+                if (Random.Range(0, 2) == 1 && crates != null)
+                {
+                    var p = transform.position;
+                    Instantiate(crates, new Vector3(p.X + 1f, p.Y, -0.4f));
+                }
+                break;
+        }
+    }
+
+    void Die()
+    {
+        _dead = true;
+        GetComponent<SpriteFlash>()?.Flash();
+        var p = transform.position;
+        transform.position = new Vector3(p.X + 1f, p.Y, -1f);
+        if (b2d != null) b2d.enabled = false;
+        if (rg != null)
+        {
+            rg.gravityScale = 2f;
+            rg.mass = 1f;
+            rg.AddForce(new Vector2(200f, 0f));
+        }
+        speed = 0f;
+        anim?.SetTrigger("death");
+        IngameScore.score += 15f;
+        if (coins != null)
+        {
+            var at = transform.position;
+            Instantiate(coins, new Vector3(at.X + 1f, at.Y, -0.4f));
+        }
+        MonsterManager.MonsterVal += 1;
+    }
+}
+
+/// <summary>The red wasp's shot: flies left and bursts on the hero.</summary>
+public sealed class wsap_fire : Behaviour
+{
+    public const float RemoveX = -12f;
+
+    public float speed;
+    public Template? effect;
+
+    public override void Update()
+    {
+        transform.Translate(-speed * Time.deltaTime, 0f, 0f);
+        if (transform.position.X <= RemoveX) Destroy(gameObject);
+    }
+
+    public override void OnTriggerEnter2D(Collider2D other)
+    {
+        if (!other.CompareTag("Hero")) return;
+        var p = transform.position;
+        if (effect != null) Instantiate(effect, new Vector3(p.X - 0.4f, p.Y, -0.4f));
+        Destroy(gameObject);
+    }
 }

@@ -1,8 +1,78 @@
+using System.Numerics;
 using Skyknight.Platform;
 
 namespace Skyknight.Game;
 
+/// <summary>The common wasp: loops leftwards across the sky at random heights until something kills it.</summary>
 public sealed class wasp : Behaviour
 {
+    public const float RemoveY = -12.6f;
+
+    public float xstart;
+    public float xend;
+    public float ymin;
+    public float ymax;
     public static float speed = -3f;
+    public Rigidbody2D? rg;
+    public BoxCollider2D? b2d;
+    public Animator? anim;
+    public Template? coins;
+
+    public override void Start()
+    {
+        transform.position = new Vector3(xstart, Random.Range(ymin, ymax), 0f);
+        speed = -3f;
+        anim = GetComponent<Animator>();
+        rg = GetComponent<Rigidbody2D>();
+        b2d = GetComponent<BoxCollider2D>();
+        if (b2d != null) b2d.enabled = true;
+    }
+
+    public override void Update()
+    {
+        transform.Translate(speed * Time.deltaTime, 0f, 0f);
+        if (transform.position.X < xend)
+            transform.position = new Vector3(xstart, Random.Range(ymin, ymax), 0f);
+        if (transform.position.Y <= RemoveY) Destroy(gameObject);
+    }
+
+    public override void OnTriggerEnter2D(Collider2D other)
+    {
+        switch (other.tag)
+        {
+            case "Hero":
+                Die(3);
+                AudioManager.instance?.PlaySFX("enemy_killed");
+                break;
+            case "sword":
+            case "apple":
+                Die(2);
+                MonsterManager.Monster_count += 1;
+                AudioManager.instance?.PlaySFX("enemy_killed");
+                break;
+        }
+    }
+
+    void Die(int coinChance)
+    {
+        GetComponent<SpriteFlash>()?.Flash();
+        var p = transform.position;
+        transform.position = new Vector3(p.X + 1f, p.Y, -1f);
+        if (b2d != null) b2d.enabled = false;
+        if (rg != null)
+        {
+            rg.gravityScale = 2f;
+            rg.mass = 1f;
+            rg.AddForce(new Vector2(200f, 0f));
+        }
+        speed = 0f;
+        anim?.SetTrigger("death");
+        IngameScore.score += 15f;
+        if (Random.Range(0, coinChance) == 1 && coins != null)
+        {
+            var at = transform.position;
+            Instantiate(coins, new Vector3(at.X + 1f, at.Y, -0.4f));
+        }
+        MonsterManager.MonsterVal += 1;
+    }
 }

@@ -2,7 +2,28 @@ using Skyknight.Platform;
 
 namespace Skyknight.Game;
 
+/// <summary>The on-screen right control: pushes the hero right while held and puts the sword on its right.</summary>
 public sealed class RightBtn : Behaviour
 {
+    public const float PushLimit = 10f;
+
+    public GameObject? Hero;
+    public float speed;
+    public SpriteRenderer? sp;
     public static bool move;
+
+    public override void OnPointerDown()
+    {
+        attack.move = true;
+        move = true;
+        if (sp != null) sp.flipX = false;
+    }
+
+    public override void OnPointerUp() => move = false;
+
+    public override void Update()
+    {
+        if (move && Hero != null && Hero.transform.position.X <= PushLimit)
+            Hero.transform.Translate(speed * Time.deltaTime, 0f, 0f);
+    }
 }

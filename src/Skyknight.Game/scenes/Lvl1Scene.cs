@@ -15,6 +15,9 @@ internal sealed class RunScene
     public required GameObject Stick { get; init; }
     public required Animator PortraitAnim { get; init; }
     public GameObject? Hero { get; set; }
+    public Template? Coin { get; set; }
+    public Template? Food { get; set; }
+    public Template? Crate { get; set; }
 }
 
 /// <summary>Where the in-run interface sits, in 1920x1080 canvas units from its anchors.</summary>
@@ -60,7 +63,9 @@ internal static class Lvl1Scene
         manager.partspeedp = BuildSpeedLines(w);
 
         var run = new RunScene { World = w, Manager = manager, Hud = hud, UI = ui, Stick = stick, PortraitAnim = portraitAnim };
-        _ = run;
+        HeroSetup.Build(run);
+        PickupSetup.Build(run);
+        EnemySetup.Build(run);
     }
 
     static Animator BuildTopBar(World w, GameObject ui)

@@ -13,6 +13,8 @@ public abstract class Component
     public string tag => gameObject.tag;
     public string name => gameObject.name;
 
+    public bool CompareTag(string t) => gameObject.CompareTag(t);
+
     internal bool IsAttached => _gameObject != null;
     internal void Bind(GameObject go) => _gameObject = go;
 

@@ -193,9 +193,11 @@ public sealed class World
         _toStart.Clear();
         foreach (var b in _behaviours)
             if (!b.started && b.isActiveAndEnabled) _toStart.Add(b);
+        // Everything that was live when the pass began starts, even if an earlier Start hid it:
+        // a scene's components all reset their state before its first frame, whatever their order.
         foreach (var b in _toStart)
         {
-            if (b.started || !b.isActiveAndEnabled) continue;
+            if (b.started || b.gameObject.isDestroyed) continue;
             b.started = true;
             try { b.Start(); }
             catch (Exception e) { ReportException(b, e); }

@@ -10,7 +10,9 @@ public readonly record struct ClipMotion(
     float fadeOutSeconds = 0f,
     float bobAmount = 0f,
     float bobHz = 0f,
-    float shakeAmount = 0f);
+    float shakeAmount = 0f,
+    float scale = 1f,
+    float growPerSecond = 0f);
 
 /// <summary>One state of an animation: frames shown at a rate, looping or moving on to another state when done.</summary>
 public sealed class AnimationClip
@@ -40,7 +42,7 @@ public sealed class AnimationClip
 public sealed class AnimatorController
 {
     readonly Dictionary<string, AnimationClip> _states = new(StringComparer.Ordinal);
-    readonly Dictionary<string, string> _triggers = new(StringComparer.Ordinal);
+    readonly Dictionary<string, (string state, bool restart)> _triggers = new(StringComparer.Ordinal);
 
     public AnimatorController(string defaultState) => this.defaultState = defaultState;
 
@@ -52,15 +54,19 @@ public sealed class AnimatorController
         return this;
     }
 
-    /// <summary>Firing <paramref name="trigger"/> switches to <paramref name="state"/> from any state.</summary>
-    public AnimatorController Trigger(string trigger, string state)
+    /// <summary>
+    /// Firing <paramref name="trigger"/> switches to <paramref name="state"/> from any state. When
+    /// <paramref name="restart"/> is false, firing it again while in that state leaves the clip running
+    /// (for triggers the game repeats every frame).
+    /// </summary>
+    public AnimatorController Trigger(string trigger, string state, bool restart = true)
     {
-        _triggers[trigger] = state;
+        _triggers[trigger] = (state, restart);
         return this;
     }
 
     internal AnimationClip? Get(string state) => _states.TryGetValue(state, out var c) ? c : null;
-    internal string? StateFor(string trigger) => _triggers.TryGetValue(trigger, out var s) ? s : null;
+    internal (string state, bool restart)? StateFor(string trigger) => _triggers.TryGetValue(trigger, out var s) ? s : null;
 }
 
 /// <summary>Plays an <see cref="AnimatorController"/> on the graphic of its object, driven by named triggers.</summary>
@@ -87,8 +93,9 @@ public sealed class Animator : Component
     {
         _triggerCount++;
         lastTrigger = trigger;
-        var state = controller?.StateFor(trigger);
-        if (state != null) Play(state);
+        if (controller?.StateFor(trigger) is not { } target) return;
+        if (!target.restart && _clip != null && _clip.name == target.state) return;
+        Play(target.state);
     }
 
     public void Play(string state)
@@ -140,7 +147,8 @@ public sealed class Animator : Component
         float t = _time;
         g.animAngle = m.spinDegreesPerSecond * t;
         float pulse = m.pulseAmount == 0f ? 0f : m.pulseAmount * MathF.Sin(t * m.pulseHz * MathF.Tau);
-        g.animScale = new Vector2(1f + pulse, 1f + pulse);
+        float size = (m.scale == 0f ? 1f : m.scale) + m.growPerSecond * t + pulse;
+        g.animScale = new Vector2(size, size);
         float bob = m.bobAmount == 0f ? 0f : m.bobAmount * MathF.Sin(t * m.bobHz * MathF.Tau);
         float shake = m.shakeAmount == 0f ? 0f : m.shakeAmount * MathF.Sin(t * 40f) * MathF.Max(0f, 1f - t * 2f);
         g.animOffset = new Vector2(shake, bob);

@@ -18,6 +18,17 @@ public sealed class Canvas : Component
     /// <summary>Canvases with a higher order are drawn later, on top.</summary>
     public int sortingOrder { get; set; }
 
+    /// <summary>
+    /// Drawn in the world instead of over the screen: its <see cref="referenceSize"/> canvas units
+    /// span <see cref="worldSize"/> world units centred on its object (health bars over enemies).
+    /// World canvases never catch the pointer.
+    /// </summary>
+    public bool worldSpace { get; set; }
+    public Vector2 worldSize { get; set; } = Vector2.One;
+    public Vector2 referenceSize { get; set; } = new(100f, 100f);
+    /// <summary>For world canvases: drawn with the world's sprites at this order.</summary>
+    public int worldSortingOrder { get; set; } = 30;
+
     internal override void OnWorldEnter() => world.Ui.Add(this);
     internal override void OnWorldExit() => world.Ui.Remove(this);
 }

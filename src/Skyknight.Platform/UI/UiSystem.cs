@@ -78,9 +78,9 @@ public sealed class UiSystem
     {
         var rect = go.GetComponent<UiRect>();
         var parent = go.transform.parent;
-        if (go.GetComponent<Canvas>() != null && (parent == null || rect == null))
+        if (go.GetComponent<Canvas>() is { } canvas)
         {
-            box = Root;
+            box = canvas.worldSpace ? new UiBox(0f, 0f, canvas.referenceSize.X, canvas.referenceSize.Y) : Root;
             return true;
         }
         if (parent == null || !TryGetBox(parent.gameObject, out var parentBox))
@@ -278,7 +278,7 @@ public sealed class UiSystem
         var root = Root;
         foreach (var canvas in Canvases)
         {
-            if (!canvas.gameObject.activeInHierarchy || canvas.sortingOrder < bestOrder) continue;
+            if (canvas.worldSpace || !canvas.gameObject.activeInHierarchy || canvas.sortingOrder < bestOrder) continue;
             var hit = HitTree(canvas.gameObject, root, canvasPoint, null);
             if (hit != null)
             {

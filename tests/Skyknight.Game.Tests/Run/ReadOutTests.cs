@@ -34,7 +34,7 @@ public class ReadOutTests
     public void Timer_shows_sixty_seconds_for_one_frame_then_wraps_to_the_next_minute()
     {
         var g = new GameWorld("lvl1");
-        g.Step();
+        g.Step(200); // the interface shows once the intro's first part is over
         var timer = g.Component<Timer>("TimerLabel");
         timer.secondsCount = 59.5f;
         g.World.Time.timeScale = 1f;
@@ -50,7 +50,7 @@ public class ReadOutTests
     public void Minute_sixty_shows_for_one_frame_before_it_wraps()
     {
         var g = new GameWorld("lvl1");
-        g.Step();
+        g.Step(200);
         var timer = g.Component<Timer>("TimerLabel");
         timer.minuteCount = 59;
         timer.secondsCount = 59.99f;
@@ -89,7 +89,7 @@ public class ReadOutTests
     public void Health_bar_fill_is_kept_within_zero_and_one(float value, float fill)
     {
         var g = new GameWorld("lvl1");
-        g.Step();
+        g.Step(200);
         health.healthcount = value;
         g.Step();
         Assert.Equal(fill, g.Component<UiImage>("HealthBar").fillAmount, 4);

@@ -1,0 +1,174 @@
+using System.Globalization;
+using Skyknight.Platform;
+
+namespace Skyknight.Game;
+
+/// <summary>A coin dropped by an enemy: drifts with the sky; once the hero touches it, it flies to the coin counter.</summary>
+public sealed class coin : Behaviour
+{
+    public const float LeaveX = -14.3f;
+    public const float CollectedY = 5f;
+
+    public float speed;
+    public float steps;
+    public bool colected;
+    public GameObject? target;
+
+    public override void Start()
+    {
+        colected = false;
+        target = FindWithTag("Player");
+    }
+
+    public override void Update()
+    {
+        transform.Translate(speed * Time.deltaTime, 0f, 0f);
+        var p = transform.position;
+        if (p.X <= LeaveX) Destroy(gameObject);
+        else if (colected && p.Y >= CollectedY) Destroy(gameObject);
+        if (colected && target != null)
+        {
+            var to = target.transform.position;
+            var d = to - p;
+            float len = d.Length();
+            transform.position = len <= steps || len == 0f ? to : p + d / len * steps;
+        }
+    }
+
+    public override void OnTriggerEnter2D(Collider2D other)
+    {
+        if (other.tag != "Hero") return;
+        AudioManager.instance?.PlaySFX("coin");
+        colected = true;
+        coin_counter.coinscore += 1;
+        IngameScore.score += 20f;
+    }
+}
+
+/// <summary>The coins of the current run.</summary>
+public sealed class coin_counter : Behaviour
+{
+    public static int coinscore;
+    public UiText? mytext;
+    int _shown = int.MinValue;
+
+    public override void Start()
+    {
+        coinscore = 0;
+        mytext = GetComponent<UiText>();
+    }
+
+    public override void Update() => ReadOut.Show(mytext, coinscore, ref _shown);
+}
+
+/// <summary>The results' tally of the run's coins, counting up with a ticking sound.</summary>
+public sealed class collected_gold : Behaviour
+{
+    public const float Rate = 20f;
+
+    public UiText? mytext;
+    public float counter;
+    public bool soundon;
+    long _shown = long.MinValue;
+
+    public override void Start()
+    {
+        mytext = GetComponent<UiText>();
+        StartCoroutine(waitme());
+    }
+
+    IEnumerator<Wait> waitme()
+    {
+        yield return Wait.Seconds(0.4f);
+        soundon = true;
+    }
+
+    public override void Update()
+    {
+        int coins = coin_counter.coinscore;
+        if (counter < coins && soundon)
+        {
+            soundon = false;
+            AudioManager.instance?.PlaySFX("counting");
+        }
+        if (coins <= counter) AudioManager.instance?.StopSFX("counting");
+        if (coins > counter) counter = MathF.Min(counter + Time.deltaTime * Rate, coins);
+        Tally.Show(mytext, counter, ref _shown);
+    }
+}
+
+/// <summary>The purse, as a working copy of the stored gold loaded when the label starts.</summary>
+public sealed class gold_inposition : Behaviour
+{
+    public static int inpos_gold;
+    public UiText? mytext;
+    int _shown = int.MinValue;
+
+    public override void Start()
+    {
+        mytext = GetComponent<UiText>();
+        inpos_gold = world.Prefs.GetInt(PrefKeys.inpos_gold);
+    }
+
+    public override void Update() => ReadOut.Show(mytext, inpos_gold, ref _shown);
+}
+
+/// <summary>Adds the run's coins to the stored purse when the results open, and counts the new total up.</summary>
+public sealed class total_gold : Behaviour
+{
+    /// <summary>A total of exactly 50 counts at the slower rate, like everything below it.</summary>
+    public const int SlowUpTo = 50;
+
+    public static int total_g;
+    public static int dubler;
+    public UiText? mytext;
+    public float counter;
+    long _shown = long.MinValue;
+
+    public override void Start()
+    {
+        mytext = GetComponent<UiText>();
+        int stored = world.Prefs.GetInt(PrefKeys.inpos_gold);
+        total_g = (int)Math.Min((long)coin_counter.coinscore + stored, int.MaxValue);
+        if (stored < total_g) world.Prefs.SetInt(PrefKeys.inpos_gold, total_g);
+    }
+
+    public override void Update()
+    {
+        dubler = total_g <= SlowUpTo ? 20 : total_g <= 100 ? 35 : 100;
+        if (counter < total_g) counter = MathF.Min(counter + Time.deltaTime * dubler, total_g);
+        Tally.Show(mytext, counter, ref _shown);
+    }
+}
+
+/// <summary>The profile text of the menu: purse and apples in hand.</summary>
+public sealed class profile_gold : Behaviour
+{
+    public UiText? mytext;
+    int _gold = int.MinValue;
+    int _apples = int.MinValue;
+
+    public override void Start() => mytext = GetComponent<UiText>();
+
+    public override void Update()
+    {
+        if (mytext == null || (_gold == gold_inposition.inpos_gold && _apples == apple_count.count)) return;
+        _gold = gold_inposition.inpos_gold;
+        _apples = apple_count.count;
+        mytext.text = "Gold coins:     " + _gold.ToString(CultureInfo.InvariantCulture)
+            + "\n\nweapon count: " + _apples.ToString(CultureInfo.InvariantCulture);
+    }
+}
+
+internal static class Tally
+{
+    /// <summary>Shows a counting-up real as a whole number ("F0"), formatting only when the shown digits change.</summary>
+    public static void Show(UiText? label, float value, ref long shown)
+    {
+        if (label == null) return;
+        long key = (long)MathF.Round(value, MidpointRounding.AwayFromZero);
+        if (key == shown) return;
+        shown = key;
+        label.text = value.ToString("F0", CultureInfo.InvariantCulture);
+    }
+}

@@ -1,8 +1,0 @@
-using Skyknight.Platform;
-
-namespace Skyknight.Game;
-
-public sealed class crate : Behaviour
-{
-    public static float speed = -3f;
-}

@@ -1,0 +1,44 @@
+using Skyknight.Platform;
+
+namespace Skyknight.Game;
+
+/// <summary>The boost control: tilts the hero upwards while held, and lets it level out after.</summary>
+public sealed class boster : Behaviour
+{
+    public const float TiltRate = 9f;
+    public const float ReturnRate = -12f;
+    /// <summary>Beyond this the hero would fly sideways into its own steering; 45 degrees still climbs and stays in control.</summary>
+    public const float MaxTilt = 45f;
+
+    public GameObject? Hero;
+
+    public override void OnPointerDown() => hero.boost = true;
+
+    public override void OnPointerUp() => hero.boost = false;
+
+    public override void Update()
+    {
+        if (Hero == null) return;
+        var t = Hero.transform;
+        if (hero.boost)
+        {
+            float step = TiltRate * Time.deltaTime;
+            float room = MaxTilt - t.eulerZ;
+            if (room > 0f) t.Rotate(MathF.Min(step, room));
+        }
+        else if (t.rotation.Z > 0f) t.Rotate(ReturnRate * Time.deltaTime);
+    }
+}
+
+/// <summary>Rises along its own up axis while at or above height 0.</summary>
+public sealed class camFolow : Behaviour
+{
+    public const float Floor = 0f;
+
+    public float speed;
+
+    public override void Update()
+    {
+        if (transform.position.Y >= Floor) transform.Translate(0f, speed * Time.deltaTime, 0f);
+    }
+}

@@ -1,0 +1,48 @@
+using System.Numerics;
+using Skyknight.Platform;
+
+namespace Skyknight.Game;
+
+/// <summary>Short-lived effect templates: a sprite that pops and fades, or a burst of particles, then goes.</summary>
+internal static class Effects
+{
+    /// <summary>A picture that grows a little and fades out, removed after <paramref name="life"/> seconds.</summary>
+    public static Template Pop(string name, string sprite, Vector2 size, float life, float grow = 0.8f, int order = 28, string[]? frames = null, float fps = 12f)
+    {
+        return new Template(name, w =>
+        {
+            var go = Kit.Obj(w, name, Vector3.Zero);
+            Kit.AddSprite(go, frames != null ? frames[0] : sprite, size, order);
+            Sprite[] pics = frames == null ? [Kit.Spr(w, sprite)] : Array.ConvertAll(frames, f => Kit.Spr(w, f));
+            Kit.Animate(go, new AnimatorController("pop").State(Kit.Clip("pop", pics, fps, loop: false, motion: new ClipMotion(fadeOutSeconds: life, growPerSecond: grow), duration: life)));
+            go.AddComponent<SelfDestroy>().timer = life;
+            return go;
+        });
+    }
+
+    /// <summary>A one-off burst of particles, removed once they have faded.</summary>
+    public static Template Burst(string name, string sprite, Color color, int count, float speed, float size, float life, Vector2 gravity = default)
+    {
+        return new Template(name, w =>
+        {
+            var go = Kit.Obj(w, name, Vector3.Zero);
+            var p = go.AddComponent<ParticleSystem>();
+            p.sprite = Kit.Spr(w, sprite);
+            p.startColor = color;
+            p.endColor = color.WithAlpha(0f);
+            p.burst = count;
+            p.rate = 0f;
+            p.looping = false;
+            p.startSpeed = speed;
+            p.startSize = size;
+            p.endSize = size * 0.6f;
+            p.lifetime = life;
+            p.gravity = gravity;
+            p.maxParticles = count;
+            p.sortingOrder = 29;
+            p.playOnAwake = true;
+            go.AddComponent<SelfDestroy>().timer = life + 0.1f;
+            return go;
+        });
+    }
+}

@@ -1,0 +1,168 @@
+using System.Numerics;
+using Skyknight.Platform;
+
+namespace Skyknight.Game;
+
+/// <summary>The run's weapons and pickups: sword, apples, coins, food and crates, with their controls and counters.</summary>
+internal static class PickupSetup
+{
+    // Coins drift with the sky and, once collected, fly to the counter at the top right.
+    public const float CoinSpeed = -3f;
+    public const float CoinSteps = 0.35f;
+    public static readonly Vector3 CoinTarget = new(8.6f, 6.3f, 0f);
+    public static readonly Vector2 CoinSize = new(0.62f, 0.62f);
+
+    public const float FoodSpeed = 3f;
+    public const float FoodLeaveX = -13.5f;
+    public const float FoodEnterX = 14f;
+    public static readonly Vector2 FoodSize = new(0.78f, 0.78f);
+
+    public const float AppleSpeed = 13f;
+    public static readonly Vector2 AppleOffset = new(1.1f, 0.1f);
+    public static readonly Vector2 SwordSize = new(1.625f, 0.625f);
+    public static readonly Vector2 SwordCollider = new(1.7f, 0.9f);
+    public const int SlashSpeed = 2;
+
+    public static void Build(RunScene run)
+    {
+        var w = run.World;
+        var heroObject = run.Hero!;
+        var heroAnim = heroObject.GetComponent<Animator>();
+
+        // Where collected coins fly: just above the view, by the coin counter.
+        Kit.Obj(w, "CoinTarget", CoinTarget, tag: "Player");
+
+        var sparkle = Effects.Pop("coin_sparkle", "coin_sparkle", new(0.5f, 0.5f), 0.35f, 1.5f);
+        var eat = Effects.Pop("eat_sparkle", "eat_sparkle", new(0.9f, 0.9f), 0.45f, 1.2f);
+        run.Coin = CoinTemplate(sparkle);
+        run.Food = FoodTemplate(eat);
+        run.Crate = CrateTemplate(run.Food);
+
+        BuildSword(run, heroObject, heroAnim);
+        BuildApples(run, heroObject, heroAnim);
+        BuildCoinCounter(run);
+
+        var provider = Kit.Obj(w, "FoodProvider", new Vector3(FoodEnterX, 0f, 0f));
+        provider.AddComponent<FoodProvider>().foodpref = run.Food;
+    }
+
+    static Template CoinTemplate(Template sparkle) => new("coin", w =>
+    {
+        var go = Kit.Obj(w, "coin", Vector3.Zero, tag: "coin");
+        Kit.AddSprite(go, "coin_0", CoinSize, 25);
+        Kit.Animate(go, new AnimatorController("spin").State(Kit.Clip("spin", Kit.Frames(w, "coin", 6), 12f)));
+        go.AddComponent<CircleCollider2D>().radius = 0.36f;
+        var c = go.AddComponent<coin>();
+        c.speed = CoinSpeed;
+        c.steps = CoinSteps;
+        go.AddComponent<CoinSparkle>().sparkle = sparkle;
+        return go;
+    });
+
+    static Template FoodTemplate(Template eat) => new("food", w =>
+    {
+        var go = Kit.Obj(w, "food", Vector3.Zero, tag: "food");
+        Kit.AddSprite(go, "food_00", FoodSize, 24);
+        // No frames: the picture is the food's own; the animation only bobs it.
+        Kit.Animate(go, new AnimatorController("bob").State(Kit.Clip("bob", [], 1f, motion: new ClipMotion(bobAmount: 0.08f, bobHz: 1.2f))));
+        go.AddComponent<CircleCollider2D>().radius = 0.4f;
+        var f = go.AddComponent<food>();
+        var pics = new Sprite[food.Pictures];
+        for (int i = 0; i < pics.Length; i++) pics[i] = Kit.Spr(w, "food_" + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture));
+        f.Food = pics;
+        f.speed = FoodSpeed;
+        f.xe = FoodLeaveX;
+        f.effect = eat;
+        return go;
+    });
+
+    static Template CrateTemplate(Template foodTemplate)
+    {
+        var planks = Effects.Burst("planks", "plank", Color.White, 8, 5f, 0.45f, 0.8f, new Vector2(0f, -12f));
+        return new Template("crate", w =>
+        {
+            var go = Kit.Obj(w, "crate", Vector3.Zero, tag: "crate");
+            Kit.AddSprite(go, "crate", new Vector2(1.125f, 1.125f), 22);
+            Kit.Animate(go, new AnimatorController("idle")
+                .State(Kit.Clip("idle", [Kit.Spr(w, "crate")], 1f, motion: new ClipMotion(bobAmount: 0.06f, bobHz: 0.8f)))
+                .State(Kit.Clip("break", Kit.Frames(w, "crate_break", 3), 8f, loop: false, motion: new ClipMotion(scale: 1.2f, fadeOutSeconds: 0.5f)))
+                .Trigger("damaged", "break"));
+            go.AddComponent<BoxCollider2D>().size = new Vector2(1.05f, 1.05f);
+            var glow = Kit.WorldSprite(w, "CrateGlow", "coin_sparkle", new Vector3(0f, 0f, 0.1f), new Vector2(1.7f, 1.7f), 21, go.transform);
+            glow.GetComponent<SpriteRenderer>()!.color = Color.White.WithAlpha(0.45f);
+            var c = go.AddComponent<crate>();
+            c.bg = glow;
+            c.foodpref = foodTemplate;
+            go.AddComponent<BreakBurst>().burst = planks;
+            return go;
+        });
+    }
+
+    static void BuildSword(RunScene run, GameObject heroObject, Animator? heroAnim)
+    {
+        var w = run.World;
+        var slash = new Template("attack_flash", ww =>
+        {
+            var go = Kit.Obj(ww, "attack_flash", Vector3.Zero);
+            Kit.AddSprite(go, "sword_slash", new Vector2(2f, 1.5f), 26);
+            Kit.Animate(go, new AnimatorController("swish").State(Kit.Clip("swish", [Kit.Spr(ww, "sword_slash")], 1f, loop: false, motion: new ClipMotion(fadeOutSeconds: 0.3f, growPerSecond: 0.6f), duration: 0.5f)));
+            go.AddComponent<attack_flash>().speed = SlashSpeed;
+            return go;
+        });
+
+        var sword = Kit.WorldSprite(w, "Sword", "sword", new Vector3(attack.RightOffsetX, attack.OffsetY, attack.SwordZ), SwordSize, 21, heroObject.transform);
+        sword.tag = "sword";
+        sword.AddComponent<BoxCollider2D>().size = SwordCollider;
+        sword.AddComponent<SwordSlash>().slash = slash;
+
+        var size = new Vector2(HudLayout.AttackSize, HudLayout.AttackSize);
+        var button = Kit.Button(w, "AttackButton", run.UI, Kit.BottomRight, HudLayout.AttackPos, size, "button_round", "icon_sword", 0.6f);
+        var shadow = Kit.ImageNode(w, "AttackShadow", button, Kit.Center, Vector2.Zero, size, "button_shadow");
+        var a = button.AddComponent<attack>();
+        a.heroAnim = heroAnim;
+        a.sword = sword;
+        a.Hero = heroObject;
+        a.shadow = shadow;
+    }
+
+    static void BuildApples(RunScene run, GameObject heroObject, Animator? heroAnim)
+    {
+        var w = run.World;
+        var splash = Effects.Burst("apple_juice", "apple_splat_0", Color.White, 5, 3f, 0.35f, 0.5f, new Vector2(0f, -8f));
+        var apple = new Template("apple_weapon", ww =>
+        {
+            var go = Kit.Obj(ww, "apple_weapon", Vector3.Zero, tag: "apple");
+            Kit.AddSprite(go, "apple", new Vector2(0.5f, 0.5f), 27);
+            var anim = Kit.Animate(go, new AnimatorController("fly")
+                .State(Kit.Clip("fly", [Kit.Spr(ww, "apple")], 1f, motion: new ClipMotion(spinDegreesPerSecond: -540f)))
+                .State(Kit.Clip("crash", Kit.Frames(ww, "apple_splat", 2), 6f, loop: false, motion: new ClipMotion(scale: 1.3f, fadeOutSeconds: 0.4f)))
+                .Trigger("crash", "crash", restart: false));
+            go.AddComponent<CircleCollider2D>().radius = 0.26f;
+            var weapon = go.AddComponent<apple_weapon>();
+            weapon.speed = AppleSpeed;
+            weapon.anim = anim;
+            go.AddComponent<BreakBurst>().burst = splash;
+            return go;
+        });
+
+        var button = run.Manager.apple!;
+        var size = new Vector2(HudLayout.AppleSize, HudLayout.AppleSize);
+        var shadow = Kit.ImageNode(w, "AppleShadow", button, Kit.Center, Vector2.Zero, size, "button_shadow");
+        var b = button.AddComponent<apple_btn>();
+        b.heroAnim = heroAnim;
+        b.apple = apple;
+        b.shadow = shadow;
+        b.hero = heroObject;
+        b.x = AppleOffset.X;
+        b.y = AppleOffset.Y;
+        run.World.FindIncludingInactive("AppleCount")!.AddComponent<apple_count>();
+    }
+
+    static void BuildCoinCounter(RunScene run)
+    {
+        var w = run.World;
+        Kit.ImageNode(w, "CoinIcon", run.UI, Kit.TopRight, HudLayout.CoinPos, new Vector2(70f, 70f), "icon_coin");
+        Kit.SkyText(w, "CoinCount", run.UI, Kit.TopRight, HudLayout.CoinPos + new Vector2(-100f, 0f), new Vector2(140f, 70f), "0", 52f, TextAlign.Right)
+            .AddComponent<coin_counter>();
+    }
+}

@@ -1,0 +1,21 @@
+using Skyknight.Platform;
+
+namespace Skyknight.Game.Tests.Run;
+
+public class SceneTests
+{
+    [Theory]
+    [InlineData("main")]
+    [InlineData("lvl1")]
+    [InlineData("gameover")]
+    public void Every_scene_builds_and_runs_without_faults_and_carries_the_sound_manager(string scene)
+    {
+        var g = new GameWorld(scene);
+        g.Step(120);
+        var errors = g.World.Log.Lines.Where(l => l.Level == LogLevel2D.Error).Select(l => l.Text).ToList();
+        Assert.Empty(errors);
+        Assert.Equal(scene, g.World.sceneName);
+        Assert.NotNull(g.World.Find("AudioManager"));
+        Assert.Same(AudioManager.instance, g.World.Find("AudioManager")!.GetComponent<AudioManager>());
+    }
+}
