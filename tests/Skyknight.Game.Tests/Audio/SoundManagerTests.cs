@@ -1,0 +1,133 @@
+using Skyknight.Platform;
+
+namespace Skyknight.Game.Tests.Audio;
+
+public class SoundManagerTests
+{
+    [Fact]
+    public void Every_sound_name_the_game_plays_has_a_real_sound()
+    {
+        var g = new GameWorld("main");
+        string[] names = ["mainmusic", "m1", "pause", "c3", "sword", "player_hurt", "enemy_killed", "red_wasp_shoot", "bird_hit", "coin", "counting", "food", "wood_crash", "buy", "error"];
+        foreach (var n in names)
+        {
+            var clip = g.Sound(n).clip;
+            Assert.NotNull(clip);
+            Assert.True(clip!.length > 0f, n);
+        }
+        Assert.True(g.Sound("mainmusic").clip!.length >= 30f);
+        Assert.True(g.Sound("m1").clip!.length >= 30f);
+        Assert.True(g.Sound("counting").loop);
+        Assert.True(g.Sound("m1").volume < g.Sound("sword").volume, "music sits under the effects");
+    }
+
+    [Fact]
+    public void Unknown_or_differently_cased_names_warn_only_from_PlaySFX_and_touch_no_player()
+    {
+        var g = new GameWorld("main");
+        g.Step();
+        var am = AudioManager.instance!;
+        int coinPlays = g.Sound("coin").playCount;
+        am.PlaySFX("Coin");
+        am.PlaySFX("");
+        am.StopSFX("nope");
+        am.PlayMusic("nope");
+        am.VolumeMusic("nope", 0.2f);
+        am.MuteMusic("nope");
+        Assert.Equal(coinPlays, g.Sound("coin").playCount);
+        Assert.True(g.World.Log.Contains("Sound: Coin not found"));
+        Assert.True(g.World.Log.Contains("Sound:  not found"));
+        Assert.Equal(2, g.World.Log.Lines.Count(l => l.Text.StartsWith("Sound: ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Playing_a_sound_again_restarts_its_one_voice()
+    {
+        var g = new GameWorld("main");
+        g.Step();
+        var coin = g.Sound("coin");
+        AudioManager.instance!.PlaySFX("coin");
+        g.Step(3);
+        Assert.True(coin.time > 0f);
+        AudioManager.instance!.PlaySFX("coin");
+        Assert.Equal(0f, coin.time);
+        Assert.True(coin.isPlaying);
+    }
+
+    [Fact]
+    public void The_first_row_of_a_name_wins()
+    {
+        var g = new GameWorld("main");
+        g.Step();
+        var am = AudioManager.instance!;
+        var first = new Sound { name = "twin" };
+        var second = new Sound { name = "twin" };
+        var probe = g.World.CreateObject("Probe");
+        first.source = probe.AddComponent<AudioSource>();
+        second.source = probe.AddComponent<AudioSource>();
+        am.sounds = [.. am.sounds, first, second];
+        am.VolumeMusic("twin", 0.25f);
+        am.MuteMusic("twin");
+        Assert.Equal(0.25f, first.source.volume);
+        Assert.True(first.source.mute);
+        Assert.Equal(1f, second.source.volume);
+        Assert.False(second.source.mute);
+    }
+
+    [Fact]
+    public void Volume_and_mute_operations_act_on_the_player_only()
+    {
+        var g = new GameWorld("main");
+        g.Step();
+        var am = AudioManager.instance!;
+        var row = am.sounds.First(s => s.name == "m1");
+        am.volumedown("m1");
+        Assert.Equal(0f, g.Sound("m1").volume);
+        am.volumeup("m1");
+        Assert.Equal(1f, g.Sound("m1").volume);
+        Assert.True(row.volume < 1f, "the row keeps its scene value");
+        am.MuteMusic("m1");
+        am.MuteMusic("m1");
+        Assert.False(g.Sound("m1").mute);
+    }
+
+    [Fact]
+    public void Music_follows_the_scene_and_the_manager_survives_every_load()
+    {
+        var g = new GameWorld("main");
+        g.Step(2);
+        var am = AudioManager.instance!;
+        Assert.True(g.Sound("mainmusic").isPlaying);
+        Assert.False(g.Sound("m1").isPlaying);
+
+        g.World.LoadScene("lvl1");
+        g.Step(2);
+        Assert.Same(am, AudioManager.instance);
+        Assert.Single(g.World.Objects, o => o.name == "AudioManager");
+        Assert.True(g.Sound("m1").isPlaying);
+        Assert.False(g.Sound("mainmusic").isPlaying);
+
+        int menuPlays = g.Sound("mainmusic").playCount;
+        health.healthcount = 0f;
+        g.StepUntil(() => g.World.sceneName == "gameover", 400);
+        g.Step(2);
+        Assert.Equal(1f, g.World.Time.timeScale);
+        Assert.True(g.Sound("mainmusic").isPlaying);
+        Assert.Equal(menuPlays + 1, g.Sound("mainmusic").playCount);
+        Assert.True(g.Sound("mainmusic").time < 0.1f, "restarted from its start");
+        Assert.False(g.Sound("m1").isPlaying);
+    }
+
+    [Fact]
+    public void A_later_scene_does_not_reset_the_music_volume_or_mute()
+    {
+        var g = new GameWorld("main");
+        g.Step(2);
+        AudioManager.instance!.VolumeMusic("mainmusic", 0.3f);
+        AudioManager.instance!.MuteMusic("mainmusic");
+        g.World.LoadScene("gameover");
+        g.Step(2);
+        Assert.Equal(0.3f, g.Sound("mainmusic").volume);
+        Assert.True(g.Sound("mainmusic").mute);
+    }
+}
