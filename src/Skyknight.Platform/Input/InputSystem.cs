@@ -4,17 +4,62 @@ namespace Skyknight.Platform;
 /// Device state and the action maps built on it. The host (or a script) writes control values by
 /// binding path; at the start of each frame enabled actions read them and fire their events.
 /// </summary>
-public sealed partial class InputSystem
+public sealed class InputSystem
 {
+    /// <summary>A button (or a composite's part) counts as pressed from this value on.</summary>
+    public const float DefaultPressPoint = 0.5f;
+
+    /// <summary>A pressed button lets go below this share of the press point, so an analog trigger near the point does not chatter.</summary>
+    public const float ReleaseFactor = 0.75f;
+
     readonly World _world;
+    readonly float[] _values = new float[InputControls.Count];
+    readonly List<InputAction> _active = new(64);
+    bool _activity;
+    bool _gamepadConnected;
+    bool _updating;
 
     internal InputSystem(World world) => _world = world;
 
-    /// <summary>True while a gamepad is plugged in; the host keeps it current.</summary>
-    public bool GamepadConnected { get; set; }
+    /// <summary>True while a gamepad is plugged in; the host keeps it current. Unplugging releases the pad's controls.</summary>
+    public bool GamepadConnected
+    {
+        get => _gamepadConnected;
+        set
+        {
+            if (_gamepadConnected && !value)
+                for (int i = 0; i < _values.Length; i++)
+                    if (InputControls.IsGamepad(i)) _values[i] = 0f;
+            _gamepadConnected = value;
+        }
+    }
 
     /// <summary>Frame of the last key or pad activity (the host hides the cursor while it is recent).</summary>
     public long LastDeviceFrame { get; internal set; }
+
+    /// <summary>
+    /// Bindings the player changed (the desktop host reads them from the key bindings file at start-up).
+    /// Every action asset built or attached afterwards applies them; assets that exist already keep theirs.
+    /// </summary>
+    public List<InputBindingOverride> BindingOverrides { get; } = new(8);
+
+    /// <summary>The world's log, for input code that has no world of its own at hand.</summary>
+    public GameLog Log => _world.Log;
+
+    /// <summary>Number of frames the actions have been updated; an action's <c>triggered</c> compares against it.</summary>
+    public long UpdateCount { get; private set; }
+
+    /// <summary>Actions enabled right now, over every asset of this world.</summary>
+    public int EnabledActionCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var a in _active)
+                if (a.enabled) n++;
+            return n;
+        }
+    }
 
     /// <summary>Index of a control by binding path ("&lt;Keyboard&gt;/w", "&lt;DualShockGamepad&gt;/buttonWest"), or -1.</summary>
     public int ControlIndex(string path) => InputControls.IndexOf(path);
@@ -28,12 +73,101 @@ public sealed partial class InputSystem
         return true;
     }
 
-    public partial void SetControl(int index, float value);
-    public partial float GetControl(int index);
+    /// <summary>
+    /// Sets a control by index. Buttons and directions are kept in 0..1, axes in -1..1; a stick axis moves
+    /// its two directions, and a direction moves its axis (releasing one direction leaves the opposite one alone).
+    /// </summary>
+    public void SetControl(int index, float value)
+    {
+        if (!InputControls.IsValid(index)) return;
+        if (!float.IsFinite(value)) value = 0f;
+        switch (InputControls.KindOf(index))
+        {
+            case InputControlKind.Axis:
+                WriteAxis(index, Math.Clamp(value, -1f, 1f));
+                break;
+            case InputControlKind.Direction:
+                {
+                    value = Math.Clamp(value, 0f, 1f);
+                    int axis = InputControls.LinkA(index);
+                    float sign = InputControls.LinkB(index);
+                    float current = _values[axis];
+                    if (value > 0f) current = sign * value;
+                    else if (current * sign > 0f) current = 0f;
+                    WriteAxis(axis, current);
+                    break;
+                }
+            default:
+                Write(index, Math.Clamp(value, 0f, 1f));
+                break;
+        }
+    }
+
+    public float GetControl(int index) => InputControls.IsValid(index) ? _values[index] : 0f;
+
+    /// <summary>A control's value by path; 0 for paths that name no control.</summary>
+    public float GetControl(string path) => GetControl(ControlIndex(path));
 
     /// <summary>Every control back to rest (focus lost, device unplugged).</summary>
-    public partial void ReleaseAll();
+    public void ReleaseAll() => Array.Clear(_values);
 
-    internal partial void BeginFrame();
-    internal partial void EndFrame();
+    internal ReadOnlySpan<float> Values => _values;
+
+    void WriteAxis(int axis, float value)
+    {
+        Write(axis, value);
+        Write(InputControls.LinkA(axis), MathF.Max(0f, value));
+        Write(InputControls.LinkB(axis), MathF.Max(0f, -value));
+    }
+
+    void Write(int index, float value)
+    {
+        if (MathF.Abs(_values[index]) < DefaultPressPoint && MathF.Abs(value) >= DefaultPressPoint) _activity = true;
+        _values[index] = value;
+    }
+
+    /// <summary>Puts an action on the list updated every frame (it stays there until it is found disabled).</summary>
+    internal void Activate(InputAction action)
+    {
+        if (action.listed) return;
+        action.listed = true;
+        _active.Add(action);
+    }
+
+    /// <summary>Turns the controls written since the last frame into action values and events.</summary>
+    internal void BeginFrame()
+    {
+        UpdateCount++;
+        if (_activity)
+        {
+            _activity = false;
+            LastDeviceFrame = _world.Time.frameCount;
+        }
+        // Handlers may enable actions (appended, first updated next frame) or disable them (skipped, dropped below).
+        _updating = true;
+        int count = _active.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var action = _active[i];
+            if (action.enabled) action.Update(_values, UpdateCount);
+        }
+        _updating = false;
+        Compact();
+    }
+
+    internal void EndFrame() => Compact();
+
+    /// <summary>Drops disabled actions from the update list, keeping the order of the rest.</summary>
+    void Compact()
+    {
+        if (_updating) return;
+        int kept = 0;
+        for (int i = 0; i < _active.Count; i++)
+        {
+            var action = _active[i];
+            if (action.enabled) _active[kept++] = action;
+            else action.listed = false;
+        }
+        if (kept < _active.Count) _active.RemoveRange(kept, _active.Count - kept);
+    }
 }
