@@ -23,7 +23,7 @@ internal static class SoundParser
     public static EffectDefinition Effect(string name, JsonElement element)
     {
         var r = new DefinitionReader(element, "");
-        float peak = (float)r.Number("peak", DefaultEffectPeak, 0.05, Synth.PeakCeiling);
+        float peak = (float)r.Number("peak", DefaultEffectPeak, 0.05, Synth.MaxPeak);
         bool loop = r.Flag("loop", false);
         double length = r.Number("length", 0, 0, MaxEffectSeconds);
         if (loop && length <= 0) throw new DefinitionException("length: a looping effect needs its loop length in seconds");
@@ -158,7 +158,7 @@ internal static class SoundParser
     {
         var r = new DefinitionReader(element, "");
         double tempo = r.Number("tempo", 120, 30, 300);
-        float peak = (float)r.Number("peak", DefaultMusicPeak, 0.05, Synth.PeakCeiling);
+        float peak = (float)r.Number("peak", DefaultMusicPeak, 0.05, Synth.MaxPeak);
 
         var patterns = new Dictionary<string, string>(StringComparer.Ordinal);
         if (r.Get("patterns") is { } pj)
@@ -220,7 +220,9 @@ internal static class SoundParser
                 throw new DefinitionException(string.Create(CultureInfo.InvariantCulture, $"beats: the tracks run {beats} beats, longer than the declared {declared}"));
             beats = declared;
         }
-        if (beats <= 0) throw new DefinitionException("tracks: no notes");
+        int noteCount = 0;
+        foreach (var t in tracks) noteCount += t.Notes.Length;
+        if (noteCount == 0) throw new DefinitionException("tracks: no notes, only rests");
         if (beats * 60 / tempo > MaxMusicSeconds) throw new DefinitionException($"lasts longer than {MaxMusicSeconds} s");
         r.RejectUnknown();
         return new MusicDefinition(name, tempo, beats, [.. tracks], peak);

@@ -6,7 +6,7 @@ internal static class Synth
     public const int SampleRate = 44100;
 
     /// <summary>-1 dBFS: nothing we render may peak above this.</summary>
-    public const float MaxPeak = 0.891f;
+    public const double MaxPeak = 0.891;
 
     /// <summary>The loudest peak we normalise to, a hair under the limit so 16-bit rounding can never cross it.</summary>
     public const float PeakCeiling = 0.89f;
