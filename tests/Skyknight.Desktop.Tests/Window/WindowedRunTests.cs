@@ -1,0 +1,56 @@
+using System.Text.Json;
+using SkiaSharp;
+using Skyknight.Desktop.Tests.Cli;
+
+namespace Skyknight.Desktop.Tests.Window;
+
+/// <summary>The real window: drawn frames and played sound, under a display (Xvfb in CI).</summary>
+public sealed class WindowedRunTests : IDisposable
+{
+    readonly ProgramSandbox _box = new();
+
+    public void Dispose() => _box.Dispose();
+
+    [SkippableFact]
+    public void A_windowed_run_plays_its_frames_and_writes_a_screenshot_that_is_not_blank()
+    {
+        Display.RequireOrSkip();
+        string shot = _box.PathOf("shot.png"), dump = _box.PathOf("state.json");
+
+        var run = _box.Run("--frames", "60", "--window", "640x360", "--data-dir", _box.DataDir, "--screenshot", shot, "--dump-state", dump);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal(60, JsonDocument.Parse(File.ReadAllBytes(dump)).RootElement.GetProperty("frame").GetInt64());
+        using var image = SKBitmap.Decode(shot);
+        Assert.True(image != null, "the screenshot is not a readable PNG");
+        Assert.True(image.Width >= 64 && image.Height >= 36, "screenshot of " + image.Width + "x" + image.Height);
+        var counts = new Dictionary<uint, int>();
+        foreach (var pixel in image.Pixels)
+        {
+            uint rgb = (uint)pixel & 0x00FFFFFF;
+            counts[rgb] = counts.GetValueOrDefault(rgb) + 1;
+        }
+        int total = image.Width * image.Height;
+        Assert.True(counts.Count >= 8, "only " + counts.Count + " distinct colours in the screenshot");
+        Assert.True(counts.Values.Max() < total * 0.9, "one colour covers " + counts.Values.Max() * 100 / total + "% of the screenshot");
+    }
+
+    [SkippableFact]
+    public void A_windowed_run_makes_sound_that_a_wave_file_device_captures()
+    {
+        Display.RequireOrSkip();
+        string wav = _box.PathOf("captured.wav");
+        string conf = _box.Write("alsoft.conf", "[general]\ndrivers = wave\n\n[wave]\nfile = " + wav + "\n");
+        _box.Environment["ALSOFT_DRIVERS"] = "wave";
+        _box.Environment["ALSOFT_CONF"] = conf;
+
+        var run = _box.Run("--frames", "240", "--window", "640x360", "--data-dir", _box.DataDir);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.True(File.Exists(wav), "the wave device wrote no file; " + run);
+        var sound = Wav.Read(File.ReadAllBytes(wav));
+        Assert.True(sound.Samples.Length > 0, "the captured sound is empty");
+        double rms = sound.Rms();
+        Assert.True(rms > 1e-3, "the captured sound is silent: RMS " + rms + " over " + sound.Seconds + " s");
+    }
+}
