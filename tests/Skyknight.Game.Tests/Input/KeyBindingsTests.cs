@@ -1,0 +1,170 @@
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Skyknight.Platform;
+
+namespace Skyknight.Game.Tests.Input;
+
+public sealed partial class KeyBindingsTests : IDisposable
+{
+    const string SwordAndApple = """
+        {
+          "Atack": { "add": ["<Keyboard>/j"] },
+          "apple": { "add": ["<Keyboard>/k"] }
+        }
+        """;
+
+    readonly string _folder = Path.Combine(Path.GetTempPath(), "skyknight-bindings-" + Guid.NewGuid().ToString("N"));
+
+    public KeyBindingsTests() => Directory.CreateDirectory(_folder);
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    World WorldWith(string? bindingsJson)
+    {
+        if (bindingsJson != null) File.WriteAllText(Path.Combine(_folder, KeyBindings.FileName), bindingsJson);
+        var world = Keys.World();
+        KeyBindings.Load(world, _folder);
+        return world;
+    }
+
+    static int Warnings(World world) => world.Log.Lines.Count(l => l.Level == LogLevel2D.Warning);
+
+    [Fact]
+    public void The_sword_on_J_and_the_apple_on_K()
+    {
+        var world = WorldWith(SwordAndApple);
+        Assert.Equal(2, world.Input.BindingOverrides.Count);
+        var controls = Keys.Enabled(world);
+
+        Keys.Hold(world, "<Keyboard>/j");
+        Keys.Step(world);
+        Assert.True(controls.Land.Atack.triggered);
+        Assert.False(controls.Land.apple.triggered);
+
+        Keys.Hold(world, "<Keyboard>/k");
+        Keys.Step(world);
+        Assert.True(controls.Land.apple.triggered);
+
+        // The gamepad keeps its own buttons.
+        Keys.Release(world, "<Keyboard>/j", "<Keyboard>/k");
+        Keys.Step(world);
+        Keys.Hold(world, "<DualShockGamepad>/buttonWest");
+        Keys.Step(world);
+        Assert.True(controls.Land.Atack.triggered);
+        Assert.Equal(0, Warnings(world));
+    }
+
+    [Fact]
+    public void Replacing_moves_steering_to_other_keys()
+    {
+        var world = WorldWith("""
+            // steering on I J K L only
+            { "Move": { "replace": [ { "up": "<Keyboard>/i", "down": "<Keyboard>/k", "left": "<Keyboard>/j", "right": "<Keyboard>/l" } ] },
+              "Time_slow": { "replace": [] }, }
+            """);
+        var controls = Keys.Enabled(world);
+        Keys.Hold(world, "<Keyboard>/w", "<Keyboard>/upArrow", "<Keyboard>/l");
+        Keys.Step(world);
+        Assert.Equal(new Vector2(1f, 0f), controls.Land.Move.ReadValue<Vector2>());
+        Assert.False(controls.Land.Time_slow.triggered); // L left Time_slow
+        Assert.Empty(controls.Land.Time_slow.bindings);
+    }
+
+    [Fact]
+    public void Wrappers_built_before_the_bindings_keep_the_defaults()
+    {
+        var world = Keys.World();
+        var before = Keys.Enabled(world);
+        File.WriteAllText(Path.Combine(_folder, KeyBindings.FileName), SwordAndApple);
+        KeyBindings.Load(world, _folder);
+        var after = Keys.Enabled(world);
+        Keys.Hold(world, "<Keyboard>/j");
+        Keys.Step(world);
+        Assert.False(before.Land.Atack.triggered);
+        Assert.True(after.Land.Atack.triggered);
+    }
+
+    [Fact]
+    public void No_file_is_no_change_and_no_word()
+    {
+        var world = WorldWith(null);
+        Assert.Empty(world.Input.BindingOverrides);
+        Assert.Equal(0, KeyBindings.Load(world, Path.Combine(_folder, "missing")));
+        Assert.Equal(0, KeyBindings.Load(world, ""));
+        Assert.Empty(world.Log.Lines);
+    }
+
+    [Theory]
+    [InlineData("", "not valid JSON")]
+    [InlineData("{", "not valid JSON")]
+    [InlineData("[]", "one JSON object")]
+    [InlineData("""{"Attack": {"add": ["<Keyboard>/j"]}}""", "unknown action 'Attack'")]
+    [InlineData("""{"Atack": {"add": ["<Keyboard>/jj"]}}""", "unknown control path '<Keyboard>/jj'")]
+    [InlineData("""{"Atack": {"add": ["<Mouse>/leftButton"]}}""", "unknown control path")]
+    [InlineData("""{"Atack": "<Keyboard>/j"}""", "\"add\" or \"replace\"")]
+    [InlineData("""{"Atack": {"insert": ["<Keyboard>/j"]}}""", "\"insert\"")]
+    [InlineData("""{"Atack": {"add": "<Keyboard>/j"}}""", "should be a list")]
+    [InlineData("""{"Atack": {}}""", "neither adds nor replaces")]
+    [InlineData("""{"Atack": {"add": [{"up": "<Keyboard>/j"}]}}""", "control paths")]
+    [InlineData("""{"Move": {"add": ["<Keyboard>/j"]}}""", "groups of four keys")]
+    [InlineData("""{"Move": {"add": [{"forward": "<Keyboard>/i"}]}}""", "part \"forward\"")]
+    [InlineData("""{"Move": {"add": [{"up": "<Keyboard>/i", "UP": "<Keyboard>/o"}]}}""", "twice")]
+    [InlineData("""{"Move": {"add": [{}]}}""", "empty group")]
+    [InlineData("""{"Move": {"add": [{"up": 5}]}}""", "should be a control path")]
+    [InlineData("""{"Atack": {"add": ["<Keyboard>/j"]}, "atack": {"add": ["<Keyboard>/k"]}}""", "appears twice")]
+    // One bad entry spoils the whole file, good entries before it included.
+    [InlineData("""{"Atack": {"add": ["<Keyboard>/j"]}, "apple": {"add": ["<Keyboard>/kk"]}}""", "'<Keyboard>/kk'")]
+    public void A_bad_file_costs_one_warning_and_keeps_the_defaults(string json, string reason)
+    {
+        var world = WorldWith(json);
+        var warning = Assert.Single(world.Log.Lines);
+        Assert.Equal(LogLevel2D.Warning, warning.Level);
+        Assert.Contains(reason, warning.Text, StringComparison.Ordinal);
+        Assert.Contains(KeyBindings.FileName, warning.Text, StringComparison.Ordinal);
+        Assert.Empty(world.Input.BindingOverrides);
+
+        var controls = Keys.Enabled(world);
+        Keys.Hold(world, "<Keyboard>/j", "<Keyboard>/w");
+        Keys.Step(world);
+        Assert.False(controls.Land.Atack.triggered);
+        Assert.Equal(new Vector2(0f, 1f), controls.Land.Move.ReadValue<Vector2>());
+    }
+
+    [Fact]
+    public void The_warning_goes_to_the_log_it_is_given()
+    {
+        File.WriteAllText(Path.Combine(_folder, KeyBindings.FileName), "nonsense");
+        var world = Keys.World();
+        var log = new GameLog(null);
+        Assert.Equal(0, KeyBindings.Load(world.Input, _folder, log));
+        Assert.Single(log.Lines);
+        Assert.Empty(world.Log.Lines);
+    }
+
+    [Fact]
+    public void Action_names_match_without_case_and_keep_their_own_spelling()
+    {
+        Assert.True(KeyBindings.TryParse("""{"ATACK": {"add": ["<keyboard>/J"]}, "time_slow": {"replace": ["<Gamepad>/leftTrigger"]}}""", out var overrides, out _));
+        Assert.Equal(
+            [new InputBindingOverride("Atack", "<keyboard>/J"), new InputBindingOverride("Time_slow", "<Gamepad>/leftTrigger", Replace: true)],
+            overrides);
+    }
+
+    [Fact]
+    public void Every_example_in_the_bindings_guide_is_a_good_file()
+    {
+        string guide = Path.Combine(GameAssets.Root, "..", "docs", "bindings.md");
+        var blocks = JsonBlock().Matches(File.ReadAllText(guide));
+        Assert.True(blocks.Count >= 2);
+        foreach (Match block in blocks)
+        {
+            Assert.True(KeyBindings.TryParse(block.Groups[1].Value, out var overrides, out string error), error);
+            Assert.NotEmpty(overrides);
+        }
+        Assert.Contains("\"Atack\": { \"add\": [\"<Keyboard>/j\"] }", blocks[0].Value, StringComparison.Ordinal);
+        Assert.Contains("\"apple\": { \"add\": [\"<Keyboard>/k\"] }", blocks[0].Value, StringComparison.Ordinal);
+    }
+
+    [GeneratedRegex("```json\\n(.*?)```", RegexOptions.Singleline)]
+    private static partial Regex JsonBlock();
+}
