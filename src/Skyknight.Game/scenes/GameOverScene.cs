@@ -14,19 +14,26 @@ internal static class GameOverScene
         w.CreateObject("MusicHook").AddComponent<load_music>();
 
         var canvas = Kit.Canvas(w, "ResultsCanvas", 0);
-        var panel = Kit.Panel(w, "ResultsPanel", canvas, Kit.Center, new Vector2(0f, 20f), new Vector2(1100f, 760f));
-        Kit.TextNode(w, "ResultsTitle", panel, Kit.Top, new Vector2(0f, -95f), new Vector2(900f, 120f), "Run over", 96f, UiFont.Display, TextAlign.Center, Kit.Ink);
+        var panel = Kit.Panel(w, "ResultsPanel", canvas, Kit.Center, new Vector2(0f, 70f), new Vector2(1120f, 800f));
+        Kit.TextNode(w, "ResultsTitle", panel, Kit.Top, new Vector2(0f, -90f), new Vector2(900f, 120f), "Run over", 100f, UiFont.Display, TextAlign.Center, Kit.Ink);
+        Kit.TextNode(w, "FinalScore", panel, Kit.Top, new Vector2(0f, -195f), new Vector2(900f, 90f), "00000", 80f, UiFont.Ui, TextAlign.Center, Kit.Gold, outline: 4f)
+            .AddComponent<FinalScore>();
 
-        Row(w, panel, "Kills", "icon_sword", "KillCount", -250f).AddComponent<monster_count>();
-        Row(w, panel, "Crates broken", "crate", "ObjectCount", -350f).AddComponent<object_count>();
-        Row(w, panel, "Total", "icon_check", "TotalCount", -450f).AddComponent<Total_damage>();
+        Row(w, panel, "Coins this run", "icon_coin", "RunCoins", -300f).AddComponent<collected_gold>();
+        Row(w, panel, "Gold in purse", "icon_coin", "PurseTotal", -385f).AddComponent<total_gold>();
+        Row(w, panel, "Wasps defeated", "icon_sword", "KillCount", -490f).AddComponent<monster_count>();
+        Row(w, panel, "Crates broken", "crate", "ObjectCount", -575f).AddComponent<object_count>();
+        Row(w, panel, "Total", "icon_check", "TotalCount", -660f).AddComponent<Total_damage>();
+
+        var buttons = Kit.Fill(w, "ResultsButtons", canvas);
+        _ = buttons;
     }
 
     /// <summary>A results line: icon, caption on the left, number on the right.</summary>
     public static GameObject Row(World w, GameObject panel, string caption, string icon, string valueName, float y)
     {
-        Kit.ImageNode(w, valueName + "Icon", panel, Kit.Top, new Vector2(-380f, y), new Vector2(64f, 64f), icon);
-        Kit.TextNode(w, valueName + "Caption", panel, Kit.Top, new Vector2(-80f, y), new Vector2(480f, 70f), caption, 50f, UiFont.Ui, TextAlign.Left, Kit.Ink);
-        return Kit.TextNode(w, valueName, panel, Kit.Top, new Vector2(330f, y), new Vector2(260f, 70f), "0", 56f, UiFont.Ui, TextAlign.Right, Kit.Ink);
+        Kit.ImageNode(w, valueName + "Icon", panel, Kit.Top, new Vector2(-420f, y), new Vector2(64f, 64f), icon);
+        Kit.TextNode(w, valueName + "Caption", panel, Kit.Top, new Vector2(-110f, y), new Vector2(520f, 70f), caption, 48f, UiFont.Ui, TextAlign.Left, Kit.Ink);
+        return Kit.TextNode(w, valueName, panel, Kit.Top, new Vector2(360f, y), new Vector2(260f, 70f), "0", 56f, UiFont.Ui, TextAlign.Right, Kit.Ink);
     }
 }

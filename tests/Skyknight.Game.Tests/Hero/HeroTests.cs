@@ -20,7 +20,10 @@ public class HeroTests
     {
         var go = w.CreateObject("Toucher");
         go.tag = tag;
-        return go.AddComponent<BoxCollider2D>();
+        // Handed to contact handlers directly; switched off so physics never sees it.
+        var c = go.AddComponent<BoxCollider2D>();
+        c.enabled = false;
+        return c;
     }
 
     [Theory]

@@ -1,0 +1,237 @@
+using System.Numerics;
+using Skyknight.Platform;
+
+namespace Skyknight.Game.Tests.Economy;
+
+public class CombatAndPickupTests
+{
+    static GameWorld QuietRun(int apples = 0)
+    {
+        var prefs = new MemoryPrefsBackend();
+        prefs.Save(new Dictionary<string, int> { ["apples"] = apples }, new GameLog(null));
+        var g = new GameWorld("lvl1", prefs: prefs);
+        g.Step();
+        g.Object("Hero").GetComponent<BoxCollider2D>()!.enabled = false;
+        g.Step(399);
+        g.Object("Hero").transform.position = Vector3.Zero;
+        return g;
+    }
+
+    static Collider2D Toucher(World w, string tag)
+    {
+        var go = w.CreateObject("Toucher");
+        go.tag = tag;
+        // Handed to contact handlers directly; switched off so physics never sees it.
+        var c = go.AddComponent<BoxCollider2D>();
+        c.enabled = false;
+        return c;
+    }
+
+    static int Count(GameWorld g, string name) => g.World.Objects.Count(o => o.name == name && !o.isDestroyed);
+
+    [Fact]
+    public void The_sword_strikes_on_each_press_lands_on_the_chosen_side_and_hides_on_release()
+    {
+        var g = QuietRun();
+        var sword = g.Object("Sword");
+        int swishes = g.Sound("sword").playCount;
+        g.World.Ui.Press("AttackButton");
+        g.Step();
+        Assert.True(sword.activeSelf);
+        Assert.True(g.Object("AttackShadow").activeSelf);
+        var h = g.Object("Hero").transform.position;
+        Assert.Equal(new Vector3(h.X + 1.4f, h.Y + 0.7f, -1f), sword.transform.position);
+        Assert.Equal("sword", sword.tag);
+
+        g.World.Ui.Press("LeftButton");
+        g.World.Ui.Release("LeftButton");
+        g.Step();
+        g.Object("AttackButton").GetComponent<attack>()!.attacknow(); // a pad press on top of the held control
+        h = g.Object("Hero").transform.position;
+        Assert.Equal(h.X - 2.2f, sword.transform.position.X, 3);
+        Assert.Equal(swishes + 2, g.Sound("sword").playCount);
+
+        g.World.Ui.Release("AttackButton");
+        g.Step();
+        Assert.False(sword.activeSelf);
+        Assert.False(g.Object("AttackShadow").activeSelf);
+    }
+
+    [Fact]
+    public void After_game_over_a_press_does_nothing_but_a_release_still_hides()
+    {
+        var g = QuietRun();
+        g.World.Ui.Press("AttackButton");
+        g.Step();
+        health.healthcount = 0f;
+        g.Step();
+        Assert.True(GameManager.gameover);
+        Assert.True(g.Object("Sword").activeSelf, "a sword that was out stays out");
+        int swishes = g.Sound("sword").playCount;
+        var a = g.Object("AttackButton").GetComponent<attack>()!;
+        a.attacknow();
+        Assert.Equal(swishes, g.Sound("sword").playCount);
+        a.cancelnow();
+        Assert.False(g.Object("Sword").activeSelf);
+    }
+
+    [Fact]
+    public void Apples_throw_one_per_press_and_none_without_apples()
+    {
+        var g = QuietRun(apples: 2);
+        Assert.Equal(2, apple_count.count);
+        Assert.Equal("2X", g.Text("AppleCount"));
+        var btn = g.Object("AppleButton").GetComponent<apple_btn>()!;
+        btn.attacknow();
+        btn.attacknow();
+        btn.attacknow();
+        g.Step();
+        Assert.Equal(0, apple_count.count);
+        Assert.Equal(2, Count(g, "apple_weapon"));
+        Assert.False(g.Object("AppleButton").activeSelf);
+        btn.cancelnow();
+        Assert.False(g.Object("AppleShadow").activeSelf);
+    }
+
+    [Fact]
+    public void An_apple_flies_through_wasps_and_breaks_on_a_bat()
+    {
+        var g = QuietRun(apples: 1);
+        var btn = g.Object("AppleButton").GetComponent<apple_btn>()!;
+        btn.attacknow();
+        g.Step();
+        var apple = g.World.Objects.First(o => o.name == "apple_weapon");
+        var weapon = apple.GetComponent<apple_weapon>()!;
+        weapon.OnTriggerEnter2D(Toucher(g.World, "wasp"));
+        Assert.Equal(PickupSetup.AppleSpeed, weapon.speed);
+        weapon.OnTriggerEnter2D(Toucher(g.World, "bat"));
+        Assert.Equal(0f, weapon.speed);
+        Assert.Equal("crash", apple.GetComponent<Animator>()!.currentState);
+        g.Step(23);
+        Assert.False(apple.isDestroyed);
+        g.Step(2);
+        Assert.True(apple.isDestroyed);
+    }
+
+    [Fact]
+    public void A_coin_counts_every_touch_and_flies_to_the_counter()
+    {
+        var g = QuietRun();
+        var c = g.World.Instantiate(PickupTemplates(g).coin, new Vector3(0f, 0f, 0f));
+        g.Step(2);
+        var coin = c.GetComponent<coin>()!;
+        var hero = Toucher(g.World, "Hero");
+        coin.OnTriggerEnter2D(hero);
+        coin.OnTriggerEnter2D(hero);
+        Assert.Equal(2, coin_counter.coinscore);
+        Assert.Equal(40f, IngameScore.score);
+        g.StepUntil(() => c.isDestroyed, 200);
+        Assert.Equal("2", g.Text("CoinCount"));
+    }
+
+    [Fact]
+    public void Food_scores_fifteen_and_goes_and_a_crate_breaks_only_once()
+    {
+        var g = QuietRun();
+        var (_, foodT, crateT) = PickupTemplates(g);
+        var f = g.World.Instantiate(foodT, new Vector3(2f, 1f, -1f));
+        g.Step(2);
+        f.GetComponent<food>()!.OnTriggerEnter2D(Toucher(g.World, "sword"));
+        Assert.False(f.isDestroyed);
+        f.GetComponent<food>()!.OnTriggerEnter2D(Toucher(g.World, "Hero"));
+        Assert.True(f.isDestroyed);
+        Assert.Equal(15f, IngameScore.score);
+
+        var crateObject = g.World.Instantiate(crateT, new Vector3(4f, 1f, 0f));
+        g.Step(2);
+        int foods = Count(g, "food");
+        int crashes = g.Sound("wood_crash").playCount;
+        var c = crateObject.GetComponent<crate>()!;
+        c.OnTriggerEnter2D(Toucher(g.World, "Hero")); // the hero's own tag does not break crates
+        c.OnTriggerEnter2D(Toucher(g.World, "sword"));
+        c.OnTriggerEnter2D(Toucher(g.World, "apple"));
+        g.Step();
+        Assert.Equal(20f, IngameScore.score);
+        Assert.Equal(1, MonsterManager.objects_count);
+        Assert.Equal(crashes + 1, g.Sound("wood_crash").playCount);
+        Assert.Equal(foods + 2, Count(g, "food"));
+        Assert.Equal(0f, crate.speed);
+        g.Step(31);
+        Assert.True(crateObject.isDestroyed);
+    }
+
+    static (Template coin, Template food, Template crate) PickupTemplates(GameWorld g)
+    {
+        var red = g.World.FindObjectOfType<MonsterManager>()!.red_wasp!;
+        var probe = g.World.Instantiate(red, new Vector3(50f, 50f, 0f)).GetComponent<red_wsap>()!;
+        g.World.Destroy(probe.gameObject);
+        var crateProbe = g.World.Instantiate(probe.crates!, new Vector3(50f, 50f, 0f));
+        var foodT = crateProbe.GetComponent<crate>()!.foodpref!;
+        g.World.Destroy(crateProbe);
+        return (probe.coins!, foodT, probe.crates!);
+    }
+
+    [Theory]
+    [InlineData(30, 15, 45, 20)]
+    [InlineData(80, 10, 90, 35)]
+    [InlineData(100, 1, 101, 100)]
+    [InlineData(35, 15, 50, 20)]
+    public void The_results_add_the_run_to_the_purse_and_count_up_at_the_rate_of_the_total(int purse, int coins, int total, int rate)
+    {
+        var prefs = new MemoryPrefsBackend();
+        prefs.Save(new Dictionary<string, int> { ["inpos_gold"] = purse }, new GameLog(null));
+        var g = new GameWorld("lvl1", prefs: prefs);
+        g.Step();
+        coin_counter.coinscore = coins;
+        g.World.LoadScene("gameover");
+        g.Step(2);
+        Assert.Equal(total, g.World.Prefs.GetInt("inpos_gold"));
+        Assert.Equal(total, total_gold.total_g);
+        Assert.Equal(rate, total_gold.dubler);
+        g.Step(60 * 8);
+        Assert.Equal(total.ToString(System.Globalization.CultureInfo.InvariantCulture), g.Text("PurseTotal"));
+        Assert.Equal(coins.ToString(System.Globalization.CultureInfo.InvariantCulture), g.Text("RunCoins"));
+    }
+
+    [Fact]
+    public void A_run_without_coins_writes_nothing_and_never_ticks()
+    {
+        var prefs = new MemoryPrefsBackend();
+        var g = new GameWorld("lvl1", prefs: prefs);
+        g.Step();
+        int saves = prefs.SaveCount;
+        g.World.LoadScene("gameover");
+        g.Step(120);
+        Assert.Equal(saves, prefs.SaveCount);
+        Assert.Equal(0, g.Sound("counting").playCount);
+    }
+
+    [Fact]
+    public void Forty_coins_tick_from_about_0_4_s_until_the_tally_stops()
+    {
+        var g = new GameWorld("lvl1");
+        g.Step();
+        coin_counter.coinscore = 40;
+        g.World.LoadScene("gameover");
+        g.StepUntil(() => g.Sound("counting").isPlaying, 60);
+        Assert.InRange(g.World.Time.time, 0.38f, 0.5f);
+        g.StepUntil(() => !g.Sound("counting").isPlaying, 200);
+        Assert.InRange(g.World.Time.time, 1.95f, 2.1f);
+    }
+
+    [Fact]
+    public void Apples_stored_at_game_over_are_the_next_runs_apples_in_hand()
+    {
+        var g = QuietRun(apples: 5);
+        var btn = g.Object("AppleButton").GetComponent<apple_btn>()!;
+        btn.attacknow();
+        btn.attacknow();
+        g.Object("Hero").GetComponent<hero>()!.OnTriggerEnter2D(Toucher(g.World, "food"));
+        health.healthcount = 0f;
+        g.StepUntil(() => g.World.sceneName == "gameover", 400);
+        Assert.Equal(4, g.World.Prefs.GetInt("apples"));
+        g.World.LoadScene("lvl1");
+        g.Step(2);
+        Assert.Equal(4, apple_count.count);
+    }
+}
