@@ -65,12 +65,23 @@ public abstract class Collider2D : Component
         set => _enabled = value;
     }
 
+    Vector2 _offset;
+
     public bool isTrigger { get; set; } = true;
-    public Vector2 offset { get; set; }
+
+    public Vector2 offset
+    {
+        get => _offset;
+        set => _offset = IsFinite(value) ? value : _offset;
+    }
 
     /// <summary>Index in the physics' collider list; -1 when not in the world.</summary>
     internal int proxy = -1;
+    /// <summary>Index in the physics' x-sorted sweep array; -1 when not in the world.</summary>
+    internal int sweepSlot = -1;
     internal int id;
+
+    internal static bool IsFinite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
 
     /// <summary>World-space bounds, from the transform's position and scale.</summary>
     public abstract (Vector2 min, Vector2 max) Bounds();
@@ -81,7 +92,14 @@ public abstract class Collider2D : Component
 
 public sealed class BoxCollider2D : Collider2D
 {
-    public Vector2 size { get; set; } = Vector2.One;
+    Vector2 _size = Vector2.One;
+
+    /// <summary>Width and height before scaling; non-finite writes are ignored.</summary>
+    public Vector2 size
+    {
+        get => _size;
+        set => _size = IsFinite(value) ? value : _size;
+    }
 
     public override (Vector2 min, Vector2 max) Bounds()
     {
@@ -95,7 +113,14 @@ public sealed class BoxCollider2D : Collider2D
 
 public sealed class CircleCollider2D : Collider2D
 {
-    public float radius { get; set; } = 0.5f;
+    float _radius = 0.5f;
+
+    /// <summary>Radius before scaling; non-finite writes are ignored and the sign is dropped, as a box's size is.</summary>
+    public float radius
+    {
+        get => _radius;
+        set => _radius = float.IsFinite(value) ? MathF.Abs(value) : _radius;
+    }
 
     public Vector2 Center()
     {
