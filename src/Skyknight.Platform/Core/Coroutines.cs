@@ -49,6 +49,7 @@ internal sealed class CoroutineScheduler
         public WaitKind Kind;
         public double ResumeAt;
         public long StartedFrame;
+        public int ArmedPass;
         public int Generation;
     }
 
@@ -57,6 +58,7 @@ internal sealed class CoroutineScheduler
     readonly Stack<int> _free = new(64);
     readonly World _world;
     int _generation;
+    int _pass; // resume passes so far: a wait armed during a pass is never due in that pass
 
     public CoroutineScheduler(World world) => _world = world;
 
@@ -125,11 +127,13 @@ internal sealed class CoroutineScheduler
         long frame = _world.Time.frameCount;
         double scaled = _world.Time.timeAsDouble;
         double real = _world.Time.unscaledTimeAsDouble;
-        int count = _count; // sequences started during this pass wait for the next one
+        int pass = ++_pass;
+        int count = _count;
         for (int i = 0; i < count; i++)
         {
             ref var s = ref _slots[i];
-            if (s.Routine == null) continue;
+            // Sequences started (or re-armed) during this pass wait for the next one, even in a reused slot.
+            if (s.Routine == null || s.ArmedPass == pass) continue;
             if (endOfFrame != (s.Kind == WaitKind.EndOfFrame)) continue;
             bool due = s.Kind switch
             {
@@ -155,6 +159,7 @@ internal sealed class CoroutineScheduler
     {
         s.Kind = wait.Kind;
         s.StartedFrame = _world.Time.frameCount;
+        s.ArmedPass = _pass;
         s.ResumeAt = wait.Kind switch
         {
             WaitKind.Seconds => _world.Time.timeAsDouble + wait.Duration,

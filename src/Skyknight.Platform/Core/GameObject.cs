@@ -28,6 +28,7 @@ public sealed class GameObject
     /// <summary>Committed into the world (its Awake has run or will run when first active).</summary>
     internal bool committed;
     internal bool lifecycleActive; // what OnEnable/OnDisable last told the components
+    internal bool removed; // torn down by a commit
     internal bool dirty;
     internal int order; // creation order, for stable iteration
     internal bool awoken;

@@ -53,7 +53,9 @@ public sealed class GameRandom
         if (t >= 1f) return max;
         if (t <= 0f) return min;
         float v = min + (max - min) * t;
-        return v;
+        // A span wider than float's range overflows; rounding can step a hair past an end.
+        if (!float.IsFinite(v)) v = min * (1f - t) + max * t;
+        return Math.Clamp(v, MathF.Min(min, max), MathF.Max(min, max));
     }
 
     /// <summary>An integer in [min, max): max itself is never drawn. Returns min when the range is empty.</summary>

@@ -191,8 +191,9 @@ public sealed class World
         Physics.Simulate(Time.deltaTime);
 
         _toStart.Clear();
+        // Only once Awake and OnEnable have been told: something shown between frames waits for the commit.
         foreach (var b in _behaviours)
-            if (!b.started && b.isActiveAndEnabled) _toStart.Add(b);
+            if (!b.started && b.enabledNotified && b.isActiveAndEnabled) _toStart.Add(b);
         // Everything that was live when the pass began starts, even if an earlier Start hid it:
         // a scene's components all reset their state before its first frame, whatever their order.
         foreach (var b in _toStart)
@@ -277,6 +278,9 @@ public sealed class World
 
     void RemoveTree(GameObject go)
     {
+        // A child queued along with its parent is reached twice; tear it down only once.
+        if (go.removed) return;
+        go.removed = true;
         go.isDestroyed = true;
         var children = go.transform.Children;
         for (int i = children.Count - 1; i >= 0; i--) RemoveTree(children[i].gameObject);
