@@ -58,8 +58,11 @@ sheet() {
         for f in "$out"/png/$p.png; do [ -e "$f" ] && files+=("$f"); done
     done
     [ ${#files[@]} -gt 0 ] || return 0
-    montage "${files[@]}" -background '#9FCBE8' -fill '#2B2233' -pointsize 12 \
-        -set label '%t' -geometry '+8+8' -tile "$tile" "$out/sheet_$title.png"
+    # every tile as big as the largest picture of the sheet, so labels line up
+    local size
+    size="$(identify -format '%w %h\n' "${files[@]}" | awk '$1>w{w=$1} $2>h{h=$2} END{print w "x" h}')"
+    montage -label '%t' "${files[@]}" -background '#9FCBE8' -fill '#2B2233' -pointsize 12 \
+        -gravity center -geometry "${size}>+8+8" -tile "$tile" "$out/sheet_$title.png"
     echo "$out/sheet_$title.png"
 }
 
