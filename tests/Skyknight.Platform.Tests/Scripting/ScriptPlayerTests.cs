@@ -54,6 +54,27 @@ public class ScriptPlayerTests
         Assert.Empty(Warnings(world));
     }
 
+    [Theory]
+    [InlineData("<Keyboard>/w")]
+    [InlineData("<DualShockGamepad>/buttonWest")]
+    public void Down_and_up_set_the_control_at_its_binding_path(string path)
+    {
+        var seen = new List<float>();
+        var world = ScriptWorlds.With(w => w.CreateObject("Watcher").AddComponent<Watcher>());
+        int control = world.Input.ControlIndex(path);
+        Assert.True(control >= 0, "the input layer does not know " + path);
+        var player = Player("[{\"frame\": 2, \"down\": \"" + path + "\"}, {\"frame\": 4, \"up\": \"" + path + "\"}]");
+
+        for (int i = 0; i < 4; i++)
+        {
+            Play(world, player, 1);
+            seen.Add(world.Input.GetControl(control));
+        }
+
+        Assert.Equal([0f, 1f, 1f, 0f], seen);
+        Assert.Empty(Warnings(world));
+    }
+
     [Fact]
     public void Press_and_release_reach_the_on_screen_control_by_object_name()
     {
