@@ -153,8 +153,9 @@ public class ActiveTests
         world.Destroy(owner.gameObject);
         Frames.Run(world, 4);
 
+        // Once at the start, once more in the frame the removal was queued, then never again.
         Assert.Equal(0, world.RunningCoroutines);
-        Assert.True(ticks <= 2, $"ticked {ticks} times");
+        Assert.Equal(2, ticks);
     }
 
     [Fact]
