@@ -1,0 +1,133 @@
+using System.Diagnostics;
+using Microsoft.Extensions.Logging;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Skyknight.Platform;
+
+namespace Skyknight.Desktop.Host.Atlas;
+
+/// <summary>Gets the atlas pixels: from the cache when the art has not changed, otherwise by rasterising.</summary>
+internal static class AtlasLoader
+{
+    /// <summary>Runs off the main thread while the window opens. Never throws: at worst only the placeholder is there.</summary>
+    public static AtlasImage Load(string spritesDir, string? cacheDir, ILogger log, out bool needsSaving)
+    {
+        needsSaving = false;
+        var sw = Stopwatch.StartNew();
+        var files = AtlasBuilder.ListSvgs(spritesDir);
+        if (files.Length == 0) log.LogWarning("No sprite art found in {Folder}; every sprite shows the placeholder", spritesDir);
+        string hash = AtlasBuilder.HashOf(files);
+        if (!string.IsNullOrEmpty(cacheDir))
+        {
+            try
+            {
+                var cached = AtlasCache.TryLoad(cacheDir, hash);
+                if (cached != null)
+                {
+                    log.LogInformation("Sprite atlas loaded from the cache in {Ms} ms", sw.ElapsedMilliseconds);
+                    return cached;
+                }
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or FormatException or OverflowException)
+            {
+                log.LogWarning("The cached sprite atlas in {Folder} is damaged ({Reason}); rasterising the art again", cacheDir, e.Message);
+            }
+        }
+        var built = AtlasBuilder.Build(files, hash);
+        needsSaving = !string.IsNullOrEmpty(cacheDir);
+        log.LogInformation("Rasterised {Count} sprites into {Pages} atlas page(s) in {Ms} ms", files.Length, built.Pages.Count, sw.ElapsedMilliseconds);
+        return built;
+    }
+
+    /// <summary>Writes the cache; failures only cost the next start its speed.</summary>
+    public static void SaveQuietly(string cacheDir, AtlasImage atlas, ILogger log)
+    {
+        try { AtlasCache.Save(cacheDir, atlas); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            log.LogWarning("Could not cache the sprite atlas in {Folder}: {Reason}", cacheDir, e.Message);
+        }
+    }
+}
+
+/// <summary>
+/// The atlas on the GPU: its page textures and every picture's rectangle by index. A sprite's
+/// index is looked up by name once and kept in <see cref="Sprite.HostIndex"/>.
+/// </summary>
+internal sealed class SpriteAtlas : IDisposable
+{
+    readonly Texture2D[] _pages;
+    readonly Rectangle[] _pictures;
+    readonly Rectangle[] _silhouettes;
+    readonly int[] _picturePage;
+    readonly int[] _silhouettePage;
+    readonly IReadOnlyDictionary<string, int> _byName;
+    readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+    readonly ILogger _log;
+    readonly string _spritesDir;
+
+    public SpriteAtlas(GraphicsDevice device, AtlasImage image, ILogger log, string spritesDir)
+    {
+        _log = log;
+        _spritesDir = spritesDir;
+        _pages = new Texture2D[image.Pages.Count];
+        for (int p = 0; p < _pages.Length; p++)
+        {
+            var page = image.Pages[p];
+            var tex = new Texture2D(device, page.Width, page.Height, false, SurfaceFormat.Color);
+            tex.SetData(page.Pixels);
+            _pages[p] = tex;
+        }
+        int n = image.Entries.Count;
+        _pictures = new Rectangle[n];
+        _silhouettes = new Rectangle[n];
+        _picturePage = new int[n];
+        _silhouettePage = new int[n];
+        for (int i = 0; i < n; i++)
+        {
+            var e = image.Entries[i];
+            _pictures[i] = new Rectangle(e.Picture.X, e.Picture.Y, e.Picture.Width, e.Picture.Height);
+            _silhouettes[i] = new Rectangle(e.Silhouette.X, e.Silhouette.Y, e.Silhouette.Width, e.Silhouette.Height);
+            _picturePage[i] = e.Picture.Page;
+            _silhouettePage[i] = e.Silhouette.Page;
+        }
+        _byName = image.ByName;
+        foreach (var f in image.FailedFiles)
+        {
+            _warned.Add(Path.GetFileNameWithoutExtension(f));
+            log.LogWarning("Sprite art {File} could not be read; it shows as a placeholder", Path.Combine(spritesDir, f));
+        }
+    }
+
+    public int PageCount => _pages.Length;
+    public int Count => _pictures.Length;
+
+    public Texture2D PictureTexture(int index) => _pages[_picturePage[index]];
+    public Rectangle Picture(int index) => _pictures[index];
+    public Texture2D SilhouetteTexture(int index) => _pages[_silhouettePage[index]];
+    public Rectangle Silhouette(int index) => _silhouettes[index];
+
+    /// <summary>The atlas index of a sprite, cached on the sprite after the first call.</summary>
+    public int IndexOf(Sprite sprite)
+    {
+        int i = sprite.HostIndex;
+        if ((uint)i < (uint)_pictures.Length) return i;
+        i = Find(sprite.name);
+        sprite.HostIndex = i;
+        return i;
+    }
+
+    /// <summary>Index by name; unknown names get the placeholder and one warning.</summary>
+    public int Find(string name)
+    {
+        if (_byName.TryGetValue(name, out int i)) return i;
+        if (_warned.Add(name))
+            _log.LogWarning("Sprite art {File} is missing; it shows as a placeholder", Path.Combine(_spritesDir, name + ".svg"));
+        return AtlasImage.Placeholder;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _pages) t.Dispose();
+    }
+}

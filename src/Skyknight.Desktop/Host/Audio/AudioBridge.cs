@@ -1,0 +1,264 @@
+using System.Runtime.InteropServices;
+using Microsoft.Extensions.Logging;
+using Microsoft.Xna.Framework.Audio;
+using Skyknight.Platform;
+
+namespace Skyknight.Desktop.Host.Audio;
+
+/// <summary>
+/// Plays the world's sound players through OpenAL. The world keeps every player's state; this only
+/// mirrors it each frame: one voice per player, made when first needed, gone when the player goes.
+/// Without an audio device the world's players simply stay silent.
+/// </summary>
+internal sealed class AudioBridge : IDisposable
+{
+    /// <summary>A clip's sound on its way: samples rendering off the main thread, then the sound effect.</summary>
+    internal sealed class ClipSound
+    {
+        public Task<byte[]>? Rendering;
+        public int SampleRate;
+        public AudioChannels Channels;
+        public SoundEffect? Effect;
+        public bool Failed;
+    }
+
+    sealed class Voice
+    {
+        public AudioSource Source = null!;
+        public SoundEffectInstance? Instance;
+        public SoundEffect? Effect;
+        public int Generation;
+        public bool Started;
+        public long SeenFrame;
+        public float Volume = -1f;
+        public float Pitch = float.NaN;
+        public bool? Loop;
+    }
+
+    readonly ILogger _log;
+    readonly List<Voice> _voices = new(64);
+    readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+    World? _world;
+    long _frame;
+
+    AudioBridge(ILogger log, bool available)
+    {
+        _log = log;
+        Available = available;
+    }
+
+    /// <summary>False once there is no device: every player stays silent.</summary>
+    public bool Available { get; private set; }
+
+    /// <summary>Opens the audio device; on any failure (or when told not to) the game goes on silent.</summary>
+    public static AudioBridge Open(bool noAudio, ILogger log)
+    {
+        if (noAudio)
+        {
+            log.LogInformation("Sound is off (no audio device requested)");
+            return new AudioBridge(log, false);
+        }
+        try
+        {
+            SoundEffect.Initialize();
+            return new AudioBridge(log, true);
+        }
+        catch (Exception e)
+        {
+            log.LogWarning("No audio device ({Reason}); the game goes on without sound", e.GetType().Name + ": " + e.Message);
+            return new AudioBridge(log, false);
+        }
+    }
+
+    /// <summary>Binds the world: marks it silent when there is no device, else starts rendering every clip it knows.</summary>
+    public void Attach(World world)
+    {
+        _world = world;
+        world.Audio.Silent = !Available;
+        if (!Available) return;
+        foreach (var clip in world.Audio.Clips) Prepare(clip);
+    }
+
+    /// <summary>Starts rendering a clip's samples in the background (once per clip).</summary>
+    void Prepare(AudioClip clip)
+    {
+        if (clip.HostData is ClipSound || clip.Render == null) return;
+        var sound = new ClipSound();
+        clip.HostData = sound;
+        var render = clip.Render;
+        sound.Rendering = Task.Run(() =>
+        {
+            var pcm = render();
+            if (pcm.Channels is not (1 or 2) || pcm.SampleRate < 8000 || pcm.SampleRate > 48000)
+                throw new InvalidDataException("unsupported format: " + pcm.Channels + " channel(s) at " + pcm.SampleRate + " Hz");
+            sound.SampleRate = pcm.SampleRate;
+            sound.Channels = pcm.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono;
+            int frames = pcm.Samples.Length / pcm.Channels;
+            return MemoryMarshal.AsBytes(pcm.Samples.AsSpan(0, frames * pcm.Channels)).ToArray();
+        });
+    }
+
+    /// <summary>The clip's sound effect if it is ready; makes it on this (the main) thread when its samples are.</summary>
+    SoundEffect? EffectOf(AudioClip clip)
+    {
+        if (clip.HostData is not ClipSound sound)
+        {
+            Prepare(clip);
+            sound = clip.HostData as ClipSound ?? new ClipSound { Failed = true };
+        }
+        if (sound.Effect != null || sound.Failed) return sound.Effect;
+        var task = sound.Rendering;
+        if (task == null || !task.IsCompleted) return null;
+        if (!task.IsCompletedSuccessfully)
+        {
+            sound.Failed = true;
+            WarnOnce(clip.name, "Sound " + clip.name + " could not be made (" + (task.Exception?.InnerException?.Message ?? "cancelled") + "); it stays silent");
+            return null;
+        }
+        try
+        {
+            var bytes = task.Result;
+            if (bytes.Length == 0) throw new InvalidDataException("no samples");
+            sound.Effect = new SoundEffect(bytes, sound.SampleRate, sound.Channels) { Name = clip.name };
+        }
+        catch (NoAudioHardwareException e)
+        {
+            GoSilent(e);
+        }
+        catch (Exception e)
+        {
+            sound.Failed = true;
+            WarnOnce(clip.name, "Sound " + clip.name + " could not be loaded (" + e.Message + "); it stays silent");
+        }
+        sound.Rendering = null;
+        return sound.Effect;
+    }
+
+    /// <summary>Mirrors every player's state onto its voice; drops the voices of players that left.</summary>
+    public void Sync()
+    {
+        var world = _world;
+        if (world == null || !Available) return;
+        _frame++;
+        float master = Math.Clamp(world.Audio.MasterVolume, 0f, 1f);
+        var sources = world.Audio.Sources;
+        for (int i = 0; i < sources.Count && Available; i++)
+        {
+            var s = sources[i];
+            var voice = s.HostVoice as Voice;
+            if (voice == null)
+            {
+                if (!s.isPlaying) continue; // no voice until it first plays
+                voice = new Voice { Source = s, Generation = s.playGeneration - 1 };
+                s.HostVoice = voice;
+                _voices.Add(voice);
+            }
+            voice.SeenFrame = _frame;
+            try { SyncVoice(s, voice, master); }
+            catch (NoAudioHardwareException e) { GoSilent(e); }
+            catch (InstancePlayLimitException)
+            {
+                WarnOnce("\u0001limit", "Too many sounds at once; some are skipped");
+            }
+            catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException or ArgumentException)
+            {
+                WarnOnce("\u0001voice:" + (s.clip?.name ?? ""), "Sound player on " + s.gameObject.name + " failed (" + e.Message + ")");
+            }
+        }
+        for (int i = _voices.Count - 1; i >= 0; i--)
+        {
+            var v = _voices[i];
+            if (v.SeenFrame == _frame) continue;
+            Release(v);
+            _voices[i] = _voices[^1];
+            _voices.RemoveAt(_voices.Count - 1);
+        }
+    }
+
+    void SyncVoice(AudioSource s, Voice v, float master)
+    {
+        var clip = s.clip;
+        var effect = clip != null ? EffectOf(clip) : null;
+        if (v.Effect != effect)
+        {
+            // A new clip, or its sound just arrived: a fresh instance for it.
+            v.Instance?.Dispose();
+            v.Instance = null;
+            v.Effect = effect;
+            v.Started = false;
+            v.Volume = -1f;
+            v.Pitch = float.NaN;
+            v.Loop = null;
+        }
+        bool restart = v.Generation != s.playGeneration;
+        v.Generation = s.playGeneration;
+        if (effect == null) return;
+
+        if (!s.isPlaying)
+        {
+            if (v.Instance != null && v.Instance.State != SoundState.Stopped) v.Instance.Stop();
+            v.Started = false;
+            return;
+        }
+        var inst = v.Instance ??= effect.CreateInstance();
+        float volume = s.mute ? 0f : Math.Clamp(s.volume * master, 0f, 1f);
+        if (volume != v.Volume) { inst.Volume = volume; v.Volume = volume; }
+        float pitch = PitchOf(s.pitch);
+        if (pitch != v.Pitch) { inst.Pitch = pitch; v.Pitch = pitch; }
+        if (v.Loop != s.loop)
+        {
+            inst.IsLooped = s.loop;
+            v.Loop = s.loop;
+        }
+        if (restart || !v.Started)
+        {
+            if (inst.State != SoundState.Stopped) inst.Stop();
+            inst.Play();
+            v.Started = true;
+        }
+    }
+
+    /// <summary>A pitch factor as MonoGame's pitch: octaves up or down, within one octave.</summary>
+    internal static float PitchOf(float factor)
+    {
+        float p = MathF.Abs(factor);
+        if (!float.IsFinite(p) || p <= 0f) return -1f;
+        return Math.Clamp(MathF.Log2(p), -1f, 1f);
+    }
+
+    void Release(Voice v)
+    {
+        try { v.Instance?.Dispose(); }
+        catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException) { }
+        v.Instance = null;
+        if (v.Source.HostVoice == v) v.Source.HostVoice = null;
+    }
+
+    /// <summary>The device went away (or never worked): every player goes silent at once, keeping its state.</summary>
+    void GoSilent(Exception e)
+    {
+        if (!Available) return;
+        Available = false;
+        if (_world != null) _world.Audio.Silent = true;
+        _log.LogWarning("The audio device failed ({Reason}); the game goes on without sound", e.Message);
+        foreach (var v in _voices) Release(v);
+        _voices.Clear();
+    }
+
+    void WarnOnce(string key, string text)
+    {
+        if (_warned.Add(key)) _log.LogWarning("{Text}", text);
+    }
+
+    public void Dispose()
+    {
+        foreach (var v in _voices) Release(v);
+        _voices.Clear();
+        if (_world == null) return;
+        foreach (var clip in _world.Audio.Clips)
+            if (clip.HostData is ClipSound { Effect: { } fx })
+            {
+                try { fx.Dispose(); } catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException) { }
+            }
+    }
+}

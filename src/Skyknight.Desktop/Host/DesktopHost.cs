@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Skyknight.Desktop.Host.Atlas;
+using Skyknight.Game;
+
+namespace Skyknight.Desktop.Host;
+
+/// <summary>
+/// The windowed game: opens the window and the audio device, makes the world, and runs it at the
+/// real frame time, drawing each frame from one sprite atlas.
+/// </summary>
+public static class DesktopHost
+{
+    static HostGame? _current;
+    static long _runStarted;
+
+    /// <summary>Draw calls of the last drawn frame (benchmarks read it).</summary>
+    public static int LastDrawCalls { get; internal set; }
+
+    /// <summary>World sprites and particles drawn in the last frame, after culling.</summary>
+    public static int LastSpriteCount { get; internal set; }
+
+    /// <summary>Seconds from the process start to the first frame on screen, for the last run.</summary>
+    public static double StartupSeconds { get; internal set; }
+
+    /// <summary>Seconds from <see cref="Run"/> being called to the first frame on screen.</summary>
+    public static double HostStartupSeconds { get; internal set; }
+
+    /// <summary>Whether the last run's atlas came from the cache.</summary>
+    public static bool AtlasFromCache { get; internal set; }
+
+    internal static HostGame? Current => Volatile.Read(ref _current);
+
+    /// <summary>Runs the game until the window closes or the frame limit; returns the exit code (0 normal, 1 failure).</summary>
+    public static int Run(HostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var factory = options.LoggerFactory ?? NullLoggerFactory.Instance;
+        var log = factory.CreateLogger("Skyknight.Desktop.Host");
+        _runStarted = Stopwatch.GetTimestamp();
+        LastDrawCalls = 0;
+        LastSpriteCount = 0;
+        StartupSeconds = 0;
+        HostStartupSeconds = 0;
+
+        // The art loads while the window opens: that is where most of the start-up time goes.
+        string spritesDir = GameAssets.PathOf("sprites");
+        var atlas = Task.Run(() =>
+        {
+            var image = AtlasLoader.Load(spritesDir, string.IsNullOrEmpty(options.CacheDir) ? null : Path.Combine(options.CacheDir, "atlas"), log, out bool save);
+            return (image, save);
+        });
+        string fontsDir = GameAssets.PathOf("fonts");
+        var fonts = Task.Run(() => Drawing.TextRenderer.LoadFaces(fontsDir, log));
+        // OpenAL does not care which thread opens it; the world is made only once it is open.
+        var audio = Task.Run(() => Audio.AudioBridge.Open(options.NoAudio, log));
+        Warmup.Start();
+        HostGame? game = null;
+        try
+        {
+            game = new HostGame(options, log, new StartupWork(atlas, fonts, audio), spritesDir, fontsDir);
+            Volatile.Write(ref _current, game);
+            game.Run();
+            return game.Failure == null ? 0 : 1;
+        }
+        catch (Exception e)
+        {
+            log.LogError(e, "The game stopped on an unexpected failure");
+            game?.NotifyExitOnce();
+            return 1;
+        }
+        finally
+        {
+            Volatile.Write(ref _current, null);
+            game?.WaitForBackgroundWork();
+            game?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Saves the next drawn frame as a 24-bit PNG; the task tells whether it was written.
+    /// Completes with false when no game is running.
+    /// </summary>
+    internal static Task<bool> TakeScreenshot(string path)
+    {
+        var game = Current;
+        return game == null ? Task.FromResult(false) : game.RequestScreenshot(path);
+    }
+
+    /// <summary>What runs on other threads while the window opens.</summary>
+    internal sealed record StartupWork(Task<(AtlasImage Image, bool Save)> Atlas, Task<FontStashSharp.FontSystem?[]> Fonts, Task<Audio.AudioBridge> Audio);
+
+    internal static double SecondsSinceRun() => Stopwatch.GetElapsedTime(_runStarted).TotalSeconds;
+
+    /// <summary>Time since the process started.</summary>
+    internal static double SecondsSinceProcessStart()
+    {
+        using var p = Process.GetCurrentProcess();
+        return (DateTime.Now - p.StartTime).TotalSeconds;
+    }
+}

@@ -1,0 +1,186 @@
+using FontStashSharp;
+using Microsoft.Extensions.Logging;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Skyknight.Platform;
+
+namespace Skyknight.Desktop.Host.Drawing;
+
+/// <summary>
+/// The interface's text through FontStashSharp: the two faces, each label's lines measured only
+/// when its text, face or size changes, outlines drawn as offset copies in the outline colour.
+/// </summary>
+internal sealed class TextRenderer : IDisposable
+{
+    public const string UiFontFile = "Quicksand-Bold.ttf";
+    public const string DisplayFontFile = "LeckerliOne-Regular.ttf";
+    const int FontTexture = 1024;
+    const int StaleAfterFrames = 120;
+
+    sealed class Layout
+    {
+        public int Version = -1;
+        public UiFont Font;
+        public int Pixels;
+        public float Spacing;
+        public DynamicSpriteFont? SpriteFont;
+        public string[] Lines = [];
+        public float[] Widths = [];
+        public float LineHeight;
+        public long LastFrame;
+    }
+
+    readonly FontSystem?[] _faces = new FontSystem?[2];
+    readonly Dictionary<UiText, Layout> _layouts = new(64, ReferenceEqualityComparer.Instance);
+    readonly List<UiText> _stale = new(16);
+    readonly Vector2[] _ring8 = Ring(8);
+    readonly Vector2[] _ring16 = Ring(16);
+    long _frame;
+
+    /// <summary>Takes faces loaded by <see cref="LoadFaces"/>; a missing face is stood in for by the other.</summary>
+    public TextRenderer(FontSystem?[] faces, string fontsDir, ILogger log)
+    {
+        _faces[(int)UiFont.Ui] = faces.Length > 0 ? faces[0] : null;
+        _faces[(int)UiFont.Display] = faces.Length > 1 ? faces[1] : null;
+        // One face standing in for a missing other is better than no text at all.
+        _faces[0] ??= _faces[1];
+        _faces[1] ??= _faces[0];
+        if (_faces[0] == null) log.LogWarning("No font could be loaded from {Folder}; text is not drawn", fontsDir);
+    }
+
+    /// <summary>
+    /// Reads both faces (safe off the main thread: glyph textures are made only when drawing) and
+    /// runs the glyph rasteriser once, so the first frame's text does not wait for it to compile.
+    /// </summary>
+    public static FontSystem?[] LoadFaces(string fontsDir, ILogger log)
+    {
+        var faces = new FontSystem?[2];
+        faces[(int)UiFont.Ui] = Load(Path.Combine(fontsDir, UiFontFile), log);
+        faces[(int)UiFont.Display] = Load(Path.Combine(fontsDir, DisplayFontFile), log);
+        return faces;
+    }
+
+    static FontSystem? Load(string path, ILogger log)
+    {
+        try
+        {
+            var settings = new FontSystemSettings { TextureWidth = FontTexture, TextureHeight = FontTexture, PremultiplyAlpha = true };
+            var bytes = File.ReadAllBytes(path);
+            var fs = new FontSystem(settings);
+            fs.AddFont(bytes);
+            try { WarmUp(settings, bytes); }
+            catch (Exception) { } // only a head start: drawing works without it
+            return fs;
+        }
+        catch (Exception e)
+        {
+            log.LogWarning("Font {File} could not be loaded ({Reason})", path, e.Message);
+            return null;
+        }
+    }
+
+    static void WarmUp(FontSystemSettings settings, byte[] bytes)
+    {
+        var source = settings.FontLoader?.Load(bytes);
+        if (source == null) return;
+        var buffer = new byte[128 * 128];
+        foreach (char c in "Sky0")
+        {
+            var id = source.GetGlyphId(c);
+            if (id == null) continue;
+            source.GetGlyphMetrics(id.Value, 48f, out _, out _, out _, out int w, out int h);
+            if (w <= 0 || h <= 0 || w > 128 || h > 128) continue;
+            source.RasterizeGlyphBitmap(id.Value, 48f, buffer, 0, w, h, w);
+        }
+    }
+
+    static Vector2[] Ring(int n)
+    {
+        var r = new Vector2[n];
+        for (int i = 0; i < n; i++) r[i] = new Vector2(MathF.Cos(i * MathF.Tau / n), MathF.Sin(i * MathF.Tau / n));
+        return r;
+    }
+
+    public bool HasFonts => _faces[0] != null;
+
+    /// <summary>Called once per drawn frame; forgets labels that are no longer drawn.</summary>
+    public void BeginFrame()
+    {
+        _frame++;
+        if (_frame % StaleAfterFrames != 0) return;
+        _stale.Clear();
+        foreach (var kv in _layouts)
+            if (_frame - kv.Value.LastFrame > StaleAfterFrames) _stale.Add(kv.Key);
+        foreach (var t in _stale) _layouts.Remove(t);
+    }
+
+    /// <summary>Draws a label inside a screen rectangle (pixels), aligned across and centred down.</summary>
+    public void Draw(SpriteBatch batch, UiText text, float left, float top, float width, float height, float pixelsPerUnit)
+    {
+        if (text.text.Length == 0) return;
+        var layout = LayoutOf(text, pixelsPerUnit);
+        if (layout?.SpriteFont == null) return;
+        var font = layout.SpriteFont;
+        var fill = SpriteDrawer.Premultiply(text.color);
+        float outline = text.outlineWidth * pixelsPerUnit;
+        var outlineColor = SpriteDrawer.Premultiply(text.outlineColor);
+        bool drawOutline = outline > 0.25f && outlineColor.A > 0;
+        if (fill.A == 0 && !drawOutline) return;
+
+        float lineStep = layout.LineHeight * layout.Spacing;
+        float total = lineStep * (layout.Lines.Length - 1) + layout.LineHeight;
+        float y = top + (height - total) * 0.5f;
+        var ring = outline > 2.5f ? _ring16 : _ring8;
+        for (int i = 0; i < layout.Lines.Length; i++)
+        {
+            float w = layout.Widths[i];
+            float x = text.alignment switch
+            {
+                TextAlign.Left => left,
+                TextAlign.Right => left + width - w,
+                _ => left + (width - w) * 0.5f,
+            };
+            var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+            var line = layout.Lines[i];
+            if (drawOutline)
+                foreach (var dir in ring) font.DrawText(batch, line, pos + dir * outline, outlineColor);
+            if (fill.A > 0) font.DrawText(batch, line, pos, fill);
+            y += lineStep;
+        }
+    }
+
+    Layout? LayoutOf(UiText text, float pixelsPerUnit)
+    {
+        var face = _faces[(int)text.font & 1];
+        if (face == null) return null;
+        int px = Math.Clamp((int)MathF.Round(text.fontSize * pixelsPerUnit), 1, 512);
+        float spacing = float.IsFinite(text.lineSpacing) && text.lineSpacing > 0f ? text.lineSpacing : 1f;
+        if (!_layouts.TryGetValue(text, out var l))
+        {
+            l = new Layout();
+            _layouts.Add(text, l);
+        }
+        l.LastFrame = _frame;
+        if (l.Version == text.version && l.Font == text.font && l.Pixels == px && l.Spacing == spacing && l.SpriteFont != null) return l;
+        l.Version = text.version;
+        l.Font = text.font;
+        l.Pixels = px;
+        l.Spacing = spacing;
+        var font = face.GetFont(px);
+        l.SpriteFont = font;
+        l.Lines = text.text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
+        l.Widths = new float[l.Lines.Length];
+        for (int i = 0; i < l.Lines.Length; i++) l.Widths[i] = l.Lines[i].Length == 0 ? 0f : font.MeasureString(l.Lines[i]).X;
+        l.LineHeight = font.LineHeight;
+        return l;
+    }
+
+    /// <summary>The face a label is drawn with (labels of the same face share a texture).</summary>
+    public int FaceOf(UiText text) => _faces[(int)text.font & 1] == _faces[0] ? 0 : 1;
+
+    public void Dispose()
+    {
+        _faces[0]?.Dispose();
+        if (_faces[1] != _faces[0]) _faces[1]?.Dispose();
+    }
+}

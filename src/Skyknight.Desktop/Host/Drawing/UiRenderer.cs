@@ -1,0 +1,233 @@
+using Microsoft.Xna.Framework;
+using Skyknight.Desktop.Host.Atlas;
+using Skyknight.Platform;
+using XColor = Microsoft.Xna.Framework.Color;
+
+namespace Skyknight.Desktop.Host.Drawing;
+
+/// <summary>
+/// Draws the canvases in sorting order. Each canvas is walked depth-first in child order; its
+/// pictures are drawn as they come and its labels after them, so a canvas costs about two draw
+/// calls (the atlas, then the font texture).
+/// </summary>
+internal sealed class UiRenderer
+{
+    const float Deg2Rad = MathF.PI / 180f;
+    static readonly Skyknight.Platform.Color Gold = Skyknight.Platform.Color.FromHex("#FFC93C");
+
+    struct TextItem
+    {
+        public UiText Text;
+        public float Left, Top, Width, Height, Ppu;
+        public int Face;
+    }
+
+    /// <summary>A canvas point maps to o + k·p: how pressed controls shrink their whole subtree.</summary>
+    readonly record struct Mapping(Vector2 O, float K)
+    {
+        public Vector2 Apply(Vector2 p) => O + p * K;
+    }
+
+    TextItem[] _texts = new TextItem[64];
+    int _textCount;
+    Canvas[] _canvases = new Canvas[8];
+    World? _spritesOf;
+    Sprite? _track, _knob, _ring, _stickKnob;
+    float _scale;
+    int _screenH;
+
+    public void Draw(World world, SpriteDrawer d, TextRenderer text, int screenW, int screenH)
+    {
+        var ui = world.Ui;
+        _scale = ui.Scale;
+        _screenH = screenH;
+        if (_spritesOf != world)
+        {
+            _spritesOf = world;
+            _track = world.Graphics.Sprite("slider_track");
+            _knob = world.Graphics.Sprite("slider_knob");
+            _ring = world.Graphics.Sprite("joystick_ring");
+            _stickKnob = world.Graphics.Sprite("joystick_knob");
+        }
+
+        // Stable insertion sort by sorting order: ties keep the order the canvases were made in.
+        var list = ui.Canvases;
+        if (_canvases.Length < list.Count) _canvases = new Canvas[list.Count * 2];
+        int n = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            int j = n++;
+            while (j > 0 && _canvases[j - 1].sortingOrder > c.sortingOrder)
+            {
+                _canvases[j] = _canvases[j - 1];
+                j--;
+            }
+            _canvases[j] = c;
+        }
+
+        for (int i = 0; i < n; i++)
+        {
+            var canvas = _canvases[i];
+            if (!canvas.gameObject.activeInHierarchy || !ui.TryGetBox(canvas.gameObject, out var box)) continue;
+            _textCount = 0;
+            Visit(canvas.gameObject, box, new Mapping(Vector2.Zero, 1f), d, isRoot: true);
+            if (_textCount == 0 || !text.HasFonts) continue;
+            // Labels grouped by face: each face has its own glyph texture.
+            for (int face = 0; face < 2; face++)
+                for (int t = 0; t < _textCount; t++)
+                {
+                    ref var it = ref _texts[t];
+                    if (it.Face == face) text.Draw(d.Batch, it.Text, it.Left, it.Top, it.Width, it.Height, it.Ppu);
+                }
+            Array.Clear(_texts, 0, _textCount);
+        }
+        Array.Clear(_canvases, 0, n);
+
+        void Visit(GameObject go, UiBox parentBox, Mapping map, SpriteDrawer drawer, bool isRoot)
+        {
+            if (!go.activeSelf) return;
+            UiRect? rect = null;
+            UiImage? image = null;
+            UiText? label = null;
+            UiControl? control = null;
+            UiSlider? slider = null;
+            Joystick? stick = null;
+            bool nestedCanvas = false;
+            int count = go.ComponentCount;
+            for (int c = 0; c < count; c++)
+            {
+                switch (go.GetComponentAt(c))
+                {
+                    case UiRect r: rect ??= r; break;
+                    case UiImage im: image ??= im; break;
+                    case UiText tx: label ??= tx; break;
+                    case UiControl ct: control ??= ct; break;
+                    case UiSlider sl: slider ??= sl; break;
+                    case Joystick js: stick ??= js; break;
+                    case Canvas: nestedCanvas = !isRoot; break;
+                }
+            }
+            if (nestedCanvas) return; // drawn as a canvas of its own
+            var box = rect != null && !isRoot ? rect.Compute(parentBox) : parentBox;
+            if (control != null && control.pressed && control.pressedScale > 0f && float.IsFinite(control.pressedScale))
+            {
+                float f = control.pressedScale;
+                map = new Mapping(map.O + box.center * (map.K * (1f - f)), map.K * f);
+            }
+            var min = map.Apply(new Vector2(box.x, box.y));
+            float bw = box.width * map.K, bh = box.height * map.K;
+            float ppu = _scale * map.K;
+            float left = min.X * _scale, top = _screenH - (min.Y + bh) * _scale;
+            float w = bw * _scale, h = bh * _scale;
+
+            if (image != null) DrawImage(image, drawer, left, top, w, h, ppu);
+            if (slider != null) DrawSlider(slider, drawer, left, top, w, h);
+            if (stick != null) DrawStick(stick, drawer, left, top, w, h, ppu);
+            if (label != null)
+            {
+                if (_textCount == _texts.Length) Array.Resize(ref _texts, _texts.Length * 2);
+                _texts[_textCount++] = new TextItem { Text = label, Left = left, Top = top, Width = w, Height = h, Ppu = ppu, Face = textFace(label) };
+            }
+            var tr = go.transform;
+            for (int c = 0; c < tr.childCount; c++) Visit(tr.GetChild(c).gameObject, box, map, drawer, isRoot: false);
+        }
+
+        int textFace(UiText label) => text.FaceOf(label);
+    }
+
+    void DrawImage(UiImage image, SpriteDrawer d, float left, float top, float w, float h, float ppu)
+    {
+        if (!(w > 0f) || !(h > 0f)) return;
+        int index = image.sprite != null ? d.Atlas.IndexOf(image.sprite) : AtlasImage.White;
+        var color = SpriteDrawer.Premultiply(image.color, image.animAlpha);
+        bool flash = image.flashAmount > 0f;
+        if (color.A == 0 && !flash) return;
+        if (image.preserveAspect && image.sliceCorner <= 0f)
+        {
+            var r = d.Atlas.Picture(index);
+            float aspect = r.Height > 0 ? (float)r.Width / r.Height : 1f;
+            float fw = MathF.Min(w, h * aspect), fh = fw / aspect;
+            left += (w - fw) * 0.5f;
+            top += (h - fh) * 0.5f;
+            w = fw;
+            h = fh;
+        }
+        float sx = image.animScale.X, sy = image.animScale.Y;
+        var frame = new PictureFrame
+        {
+            Position = new Vector2(left + w * 0.5f + image.animOffset.X * ppu, top + h * 0.5f - image.animOffset.Y * ppu),
+            Width = w * MathF.Abs(sx),
+            Height = h * MathF.Abs(sy),
+            Rotation = -image.animAngle * Deg2Rad,
+            FlipX = image.flipX ^ (sx < 0f),
+            FlipY = image.flipY ^ (sy < 0f),
+        };
+        frame.PivotX = frame.Width * 0.5f;
+        frame.PivotY = frame.Height * 0.5f;
+        if (!(frame.Width > 0f) || !(frame.Height > 0f)) return;
+        DrawPicture(image, index, false, frame, color, ppu, d);
+        if (flash) DrawPicture(image, index, true, frame, WorldRenderer.FlashColor(image, image.animAlpha), ppu, d);
+    }
+
+    static void DrawPicture(UiImage image, int index, bool silhouette, in PictureFrame f, XColor color, float ppu, SpriteDrawer d)
+    {
+        float fill = image.fillAmount;
+        float clipRight = f.Width, clipTop = 0f;
+        switch (image.fillMethod)
+        {
+            case FillMethod.Horizontal: clipRight = f.Width * fill; break;
+            case FillMethod.Vertical: clipTop = f.Height * (1f - fill); break;
+            case FillMethod.Radial:
+                d.DrawRadial(index, silhouette, f, color, fill);
+                return;
+        }
+        if (image.sliceCorner > 0f) d.DrawSliced(index, silhouette, f, color, image.sliceCorner * ppu, clipRight, clipTop);
+        else if (image.fillMethod == FillMethod.None) d.DrawPicture(index, silhouette, f, color);
+        else d.DrawCropped(index, silhouette, f, color, clipRight, clipTop);
+    }
+
+    static PictureFrame Centered(float cx, float cy, float w, float h) => new()
+    {
+        Position = new Vector2(cx, cy),
+        Width = w,
+        Height = h,
+        PivotX = w * 0.5f,
+        PivotY = h * 0.5f,
+    };
+
+    void DrawSlider(UiSlider slider, SpriteDrawer d, float left, float top, float w, float h)
+    {
+        if (!(w > 0f) || !(h > 0f)) return;
+        float cy = top + h * 0.5f;
+        var track = Centered(left + w * 0.5f, cy, w, h);
+        int trackIndex = d.Atlas.IndexOf(_track!);
+        d.DrawPicture(trackIndex, false, track, XColor.White);
+        // The gold part: the track's own shape, up to the value.
+        float v = Math.Clamp(slider.normalizedValue, 0f, 1f);
+        if (v > 0f) d.DrawCropped(trackIndex, true, track, SpriteDrawer.Premultiply(Gold), w * v, 0f);
+        // The knob keeps its size relative to the track, as the art draws them.
+        int knobIndex = d.Atlas.IndexOf(_knob!);
+        float knob = h * RatioOf(d, knobIndex, trackIndex);
+        d.DrawPicture(knobIndex, false, Centered(left + w * v, cy, knob, knob), XColor.White);
+    }
+
+    /// <summary>Height of one picture over another's, as drawn at the reference size (1 if unknown).</summary>
+    static float RatioOf(SpriteDrawer d, int index, int relativeTo)
+    {
+        int a = d.Atlas.Picture(index).Height, b = d.Atlas.Picture(relativeTo).Height;
+        return a > 0 && b > 0 && index != AtlasImage.Placeholder && relativeTo != AtlasImage.Placeholder ? (float)a / b : 1f;
+    }
+
+    void DrawStick(Joystick stick, SpriteDrawer d, float left, float top, float w, float h, float ppu)
+    {
+        if (!(w > 0f) || !(h > 0f)) return;
+        float cx = left + w * 0.5f, cy = top + h * 0.5f;
+        int ringIndex = d.Atlas.IndexOf(_ring!), knobIndex = d.Atlas.IndexOf(_stickKnob!);
+        d.DrawPicture(ringIndex, false, Centered(cx, cy, w, h), XColor.White);
+        float ratio = ringIndex == AtlasImage.Placeholder || knobIndex == AtlasImage.Placeholder ? 0.5f : RatioOf(d, knobIndex, ringIndex);
+        float knob = MathF.Min(w, h) * ratio;
+        float r = stick.radius * ppu;
+        d.DrawPicture(knobIndex, false, Centered(cx + stick.Horizontal * r, cy - stick.Vertical * r, knob, knob), XColor.White);
+    }
+}

@@ -1,0 +1,381 @@
+using System.Runtime.InteropServices;
+using Microsoft.Extensions.Logging;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Skyknight.Desktop.Host.Atlas;
+using Skyknight.Desktop.Host.Audio;
+using Skyknight.Desktop.Host.Drawing;
+using Skyknight.Desktop.Host.Input;
+using Skyknight.Platform;
+using XColor = Microsoft.Xna.Framework.Color;
+
+namespace Skyknight.Desktop.Host;
+
+/// <summary>
+/// MonoGame's side of the host. Each tick: devices into the world, the world's update, the sound
+/// players mirrored; then the frame is drawn and the world finishes it.
+/// </summary>
+internal sealed class HostGame : Microsoft.Xna.Framework.Game
+{
+    const string Title = "Skyknight";
+    const uint SdlWindowHidden = 0x8;
+    const uint SdlWindowMinimized = 0x40;
+
+    readonly HostOptions _options;
+    readonly ILogger _log;
+    readonly DesktopHost.StartupWork _startup;
+    readonly string _spritesDir;
+    readonly string _fontsDir;
+    readonly GraphicsDeviceManager _graphics;
+    readonly object _shotLock = new();
+    readonly List<(string Path, TaskCompletionSource<bool> Done)> _shots = new(2);
+    readonly List<Task> _background = new(4);
+    World? _world;
+    AudioBridge? _audio;
+    SpriteAtlas? _atlas;
+    SpriteDrawer? _drawer;
+    TextRenderer? _text;
+    WorldRenderer? _worldRenderer;
+    UiRenderer? _uiRenderer;
+    DeviceInput? _input;
+    KeyboardState _lastKeys;
+    Point _windowedSize;
+    bool _frameOpen;
+    bool _exitNotified;
+    bool _finalShotTaken;
+    bool _resizing;
+    bool _windowFlagsWork = true;
+    long _framesFinished;
+    long _framesDrawn;
+
+    public HostGame(HostOptions options, ILogger log, DesktopHost.StartupWork startup, string spritesDir, string fontsDir)
+    {
+        _startup = startup;
+        _fontsDir = fontsDir;
+        _options = options;
+        _log = log;
+        _spritesDir = spritesDir;
+        int w = options.Width > 0 ? options.Width : 1280, h = options.Height > 0 ? options.Height : 720;
+        _windowedSize = new Point(w, h);
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = w,
+            PreferredBackBufferHeight = h,
+            SynchronizeWithVerticalRetrace = true,
+            HardwareModeSwitch = false, // fullscreen is a borderless window of the desktop's size
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        if (options.Fullscreen) SetFullscreenSize(true);
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.Title = Title;
+        Window.AllowUserResizing = true;
+        Window.ClientSizeChanged += OnClientSizeChanged;
+    }
+
+    /// <summary>The failure that ended the run, if any.</summary>
+    public Exception? Failure { get; private set; }
+
+    protected override void LoadContent()
+    {
+        Trace("window open");
+        // The audio device first: the world is made once the window and the device exist.
+        _audio = _startup.Audio.GetAwaiter().GetResult();
+        _world = _options.CreateWorld();
+        _audio.Attach(_world);
+
+        var (image, save) = _startup.Atlas.GetAwaiter().GetResult();
+        Trace("atlas ready");
+        DesktopHost.AtlasFromCache = image.FromCache;
+        _atlas = new SpriteAtlas(GraphicsDevice, image, _log, _spritesDir);
+        if (save)
+        {
+            var dir = Path.Combine(_options.CacheDir, "atlas");
+            _background.Add(Task.Run(() => AtlasLoader.SaveQuietly(dir, image, _log)));
+        }
+        _drawer = new SpriteDrawer(GraphicsDevice, _atlas);
+        _text = new TextRenderer(_startup.Fonts.GetAwaiter().GetResult(), _fontsDir, _log);
+        _worldRenderer = new WorldRenderer();
+        _uiRenderer = new UiRenderer();
+        _input = new DeviceInput(_world, _log);
+        Trace("content loaded");
+    }
+
+    /// <summary>Start-up milestones, for finding where the time goes.</summary>
+    void Trace(string what)
+    {
+        if (_log.IsEnabled(LogLevel.Debug))
+            _log.LogDebug("Start-up: {What} at {Ms} ms", what, (int)(DesktopHost.SecondsSinceProcessStart() * 1000));
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        var world = _world!;
+        // A frame that was not drawn (minimised window) still has to be finished.
+        if (_frameOpen) FinishFrame();
+        if (_options.Frames > 0 && _framesFinished >= _options.Frames) return;
+
+        HandleWindowKeys();
+        var pp = GraphicsDevice.PresentationParameters;
+        _input!.Update(world, IsActive, pp.BackBufferWidth, pp.BackBufferHeight);
+        _options.BeforeFrame?.Invoke(world);
+        world.Update((float)gameTime.ElapsedGameTime.TotalSeconds);
+        _audio!.Sync();
+        _frameOpen = true;
+        IsMouseVisible = _input.CursorVisible;
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (!_frameOpen) return;
+        if (CanDraw())
+        {
+            DrawFrame();
+            _framesDrawn++;
+            if (_framesDrawn == 1)
+            {
+                DesktopHost.StartupSeconds = DesktopHost.SecondsSinceProcessStart();
+                DesktopHost.HostStartupSeconds = DesktopHost.SecondsSinceRun();
+                _log.LogInformation("First frame drawn {Ms} ms after the start, {HostMs} ms of it in the host ({Atlas})",
+                    (int)(DesktopHost.StartupSeconds * 1000), (int)(DesktopHost.HostStartupSeconds * 1000),
+                    DesktopHost.AtlasFromCache ? "atlas from the cache" : "art rasterised");
+            }
+            bool last = _options.Frames > 0 && _framesFinished + 1 >= _options.Frames;
+            if (last && _options.ScreenshotPath != null)
+            {
+                SaveScreenshot(_options.ScreenshotPath);
+                _finalShotTaken = true;
+            }
+            ServeScreenshotRequests();
+            base.Draw(gameTime);
+        }
+        FinishFrame();
+    }
+
+    /// <summary>Draws the current state of the world into the back buffer.</summary>
+    void DrawFrame()
+    {
+        var world = _world!;
+        var device = GraphicsDevice;
+        var pp = device.PresentationParameters;
+        int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
+        var cam = world.Graphics.MainCamera;
+        device.Clear(cam != null ? SpriteDrawer.Premultiply(cam.backgroundColor.WithAlpha(1f)) : XColor.Black);
+        var d = _drawer!;
+        _text!.BeginFrame();
+        d.Begin();
+        _worldRenderer!.Draw(world, d, w, h);
+        _uiRenderer!.Draw(world, d, _text, w, h);
+        d.End();
+        DesktopHost.LastDrawCalls = (int)device.Metrics.DrawCount;
+        DesktopHost.LastSpriteCount = _worldRenderer.LastSprites;
+    }
+
+    void FinishFrame()
+    {
+        if (!_frameOpen) return;
+        _frameOpen = false;
+        var world = _world!;
+        world.FinishFrame();
+        _framesFinished++;
+        _options.AfterFrame?.Invoke(world);
+        if (_options.Frames > 0 && _framesFinished >= _options.Frames) Exit();
+    }
+
+    bool CanDraw()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        if (pp.BackBufferWidth <= 0 || pp.BackBufferHeight <= 0) return false;
+        var bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0) return false;
+        if (!_windowFlagsWork) return true;
+        try
+        {
+            uint flags = SDL_GetWindowFlags(Window.Handle);
+            return (flags & (SdlWindowHidden | SdlWindowMinimized)) == 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _windowFlagsWork = false;
+            return true;
+        }
+    }
+
+    [DllImport("libSDL2-2.0.so.0", CallingConvention = CallingConvention.Cdecl)]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories)]
+    static extern uint SDL_GetWindowFlags(IntPtr window);
+
+    // ----- window -----
+
+    void HandleWindowKeys()
+    {
+        var keys = Keyboard.GetState();
+        bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
+        bool toggle = (keys.IsKeyDown(Keys.F11) && !_lastKeys.IsKeyDown(Keys.F11))
+            || (alt && keys.IsKeyDown(Keys.Enter) && !_lastKeys.IsKeyDown(Keys.Enter));
+        _lastKeys = keys;
+        if (!toggle || !IsActive) return;
+        SetFullscreenSize(!_graphics.IsFullScreen);
+        ApplyGraphics();
+    }
+
+    void SetFullscreenSize(bool fullscreen)
+    {
+        if (fullscreen)
+        {
+            if (!_graphics.IsFullScreen && Window != null && Window.ClientBounds.Width > 0)
+                _windowedSize = new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            _graphics.PreferredBackBufferWidth = mode.Width;
+            _graphics.PreferredBackBufferHeight = mode.Height;
+        }
+        else
+        {
+            _graphics.PreferredBackBufferWidth = _windowedSize.X;
+            _graphics.PreferredBackBufferHeight = _windowedSize.Y;
+        }
+        _graphics.IsFullScreen = fullscreen;
+    }
+
+    void ApplyGraphics()
+    {
+        _resizing = true;
+        try { _graphics.ApplyChanges(); }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or ArgumentException)
+        {
+            _log.LogWarning("The window mode could not be changed ({Reason})", e.Message);
+        }
+        finally { _resizing = false; }
+    }
+
+    void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        if (_resizing || _graphics.IsFullScreen) return;
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0) return; // minimised: nothing to fit
+        if (_graphics.PreferredBackBufferWidth == b.Width && _graphics.PreferredBackBufferHeight == b.Height
+            && GraphicsDevice.PresentationParameters.BackBufferWidth == b.Width && GraphicsDevice.PresentationParameters.BackBufferHeight == b.Height) return;
+        _graphics.PreferredBackBufferWidth = b.Width;
+        _graphics.PreferredBackBufferHeight = b.Height;
+        _windowedSize = new Point(b.Width, b.Height);
+        ApplyGraphics();
+    }
+
+    // ----- screenshots -----
+
+    public Task<bool> RequestScreenshot(string path)
+    {
+        var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (_shotLock) _shots.Add((path, done));
+        return done.Task;
+    }
+
+    void ServeScreenshotRequests()
+    {
+        lock (_shotLock)
+        {
+            if (_shots.Count == 0) return;
+            byte[] pixels;
+            int w, h;
+            try { pixels = Screenshot.Capture(GraphicsDevice, out w, out h); }
+            catch (Exception e)
+            {
+                _log.LogWarning("The screen could not be read ({Reason})", e.Message);
+                foreach (var s in _shots) s.Done.TrySetResult(false);
+                _shots.Clear();
+                return;
+            }
+            foreach (var (path, done) in _shots)
+            {
+                var copy = _shots.Count == 1 ? pixels : (byte[])pixels.Clone();
+                _background.Add(Task.Run(() =>
+                {
+                    try
+                    {
+                        Screenshot.WritePng(path, copy, w, h);
+                        done.TrySetResult(true);
+                    }
+                    catch (Exception e)
+                    {
+                        _log.LogWarning("The screenshot {Path} could not be written ({Reason})", path, e.Message);
+                        done.TrySetResult(false);
+                    }
+                }));
+            }
+            _shots.Clear();
+        }
+    }
+
+    bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var pixels = Screenshot.Capture(GraphicsDevice, out int w, out int h);
+            Screenshot.WritePng(path, pixels, w, h);
+            return true;
+        }
+        catch (Exception e)
+        {
+            _log.LogWarning("The screenshot {Path} could not be written ({Reason})", path, e.Message);
+            return false;
+        }
+    }
+
+    // ----- the end -----
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        if (_options.ScreenshotPath != null && !_finalShotTaken && _world != null && _drawer != null && _framesDrawn > 0)
+        {
+            // Closed by the user: draw the last state once more and keep it.
+            try
+            {
+                DrawFrame();
+                SaveScreenshot(_options.ScreenshotPath);
+            }
+            catch (Exception e) { _log.LogWarning("The last frame could not be saved ({Reason})", e.Message); }
+            _finalShotTaken = true;
+        }
+        NotifyExitOnce();
+        base.OnExiting(sender, args);
+    }
+
+    /// <summary>Hands the world to the exit callback, once, however the run ends.</summary>
+    public void NotifyExitOnce()
+    {
+        if (_exitNotified || _world == null) return;
+        _exitNotified = true;
+        if (_frameOpen)
+        {
+            _frameOpen = false;
+            _world.FinishFrame();
+        }
+        try { _options.OnExit?.Invoke(_world); }
+        catch (Exception e)
+        {
+            Failure ??= e;
+            _log.LogError(e, "The exit step failed");
+        }
+    }
+
+    /// <summary>Lets the cache and screenshot writers finish before the process goes.</summary>
+    public void WaitForBackgroundWork()
+    {
+        try { Task.WaitAll([.. _background], TimeSpan.FromSeconds(20)); }
+        catch (AggregateException) { }
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            _audio?.Dispose();
+            _drawer?.Dispose();
+            _text?.Dispose();
+            _atlas?.Dispose();
+        }
+        base.Dispose(disposing);
+    }
+}
