@@ -9,6 +9,8 @@ public sealed class GameLaunch
     public ulong Seed { get; init; } = 1;
     public IPrefsBackend? Prefs { get; init; }
     public ILogger? Logger { get; init; }
+    /// <summary>The user's configuration folder, where an optional bindings.json changes the key bindings.</summary>
+    public string? ConfigFolder { get; init; }
     /// <summary>Scene opened first; null opens none (tests open their own).</summary>
     public string? FirstScene { get; init; } = SkyknightGame.FirstScene;
 }
@@ -28,6 +30,8 @@ public static class SkyknightGame
             Logger = launch.Logger,
             OnCreated = Setup,
         });
+        // Bindings first: every component builds its controls as its scene loads.
+        if (launch.ConfigFolder != null) KeyBindings.Load(world, launch.ConfigFolder);
         if (launch.FirstScene != null) world.LoadSceneNow(launch.FirstScene);
         return world;
     }
@@ -35,6 +39,8 @@ public static class SkyknightGame
     static void Setup(World world)
     {
         GameState.ResetAll();
+        world.Ads.Settings = GameSettings.Current.Ads;
+        foreach (var warning in GameSettings.Current.Warnings) world.Log.Warning(warning);
         GameAudio.Register(world);
         Scenes.Register(world);
     }

@@ -27,6 +27,9 @@ public sealed class AudioManager : Behaviour
     public static AudioManager? instance;
     public string SceneName = "";
 
+    /// <summary>The music volume the player chose on the settings slider, if any (a run restores it).</summary>
+    public float? chosenMusicVolume;
+
     public override void Awake()
     {
         if (instance != null)

@@ -15,9 +15,27 @@ internal static class GameAudio
         foreach (var w in warnings) world.Log.Warning(w.Text);
         foreach (var name in AudioTable.Names)
         {
-            if (bank.Contains(name)) world.Audio.AddClip(bank.CreateClip(name));
-            else world.Log.Warning("Sound '" + name + "' has no definition; it stays silent");
+            if (!bank.Contains(name))
+            {
+                world.Log.Warning("Sound '" + name + "' has no definition; it stays silent");
+                continue;
+            }
+            world.Audio.AddClip(IsMusic(name)
+                ? new AudioClip(name, bank.LengthOf(name), () => Scaled(bank.Render(name), MusicMix))
+                : bank.CreateClip(name));
         }
+    }
+
+    /// <summary>Music sits under the effects, so hits and pickups always read over it.</summary>
+    public const float MusicMix = 0.6f;
+
+    public static bool IsMusic(string name) => name is "mainmusic" or "m1";
+
+    static AudioPcm Scaled(AudioPcm pcm, float gain)
+    {
+        var s = (short[])pcm.Samples.Clone();
+        for (int i = 0; i < s.Length; i++) s[i] = (short)Math.Round(s[i] * gain);
+        return pcm with { Samples = s };
     }
 
     static (SoundBank, LogLine[]) Bank(string folder)

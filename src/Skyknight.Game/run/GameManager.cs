@@ -28,6 +28,8 @@ public sealed class GameManager : Behaviour
         zoom = FindObjectOfType<ViewportSizer>();
         if (zoom != null) zoom.size = 6f;
         AudioManager.instance?.MusicControl();
+        // A run left from the pause panel leaves its music silenced; every run starts audible again.
+        if (AudioManager.instance is { } am) am.VolumeMusic("m1", am.chosenMusicVolume ?? 1f);
     }
 
     IEnumerator<Wait> slow()

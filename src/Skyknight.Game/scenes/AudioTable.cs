@@ -5,8 +5,8 @@ namespace Skyknight.Game;
 /// <summary>The sound table every scene carries: names, and how loud and how important each is.</summary>
 internal static class AudioTable
 {
-    // Music sits under the effects so hits and pickups always read.
-    const float MusicVolume = 0.55f;
+    // Music plays at full row volume; the pieces themselves are mixed under the effects (see GameAudio).
+    const float MusicVolume = 1f;
     const float EffectVolume = 0.9f;
     const float UiVolume = 0.7f;
 

@@ -26,7 +26,17 @@ internal static class GameOverScene
         Row(w, panel, "Total", "icon_check", "TotalCount", -660f).AddComponent<Total_damage>();
 
         var buttons = Kit.Fill(w, "ResultsButtons", canvas);
-        _ = buttons;
+        var again = Kit.LabelButton(w, "ReplayButton", buttons, Kit.Bottom, new Vector2(-400f, 105f), new Vector2(380f, 130f), "Play again", "button", "icon_replay", 52f);
+        again.AddComponent<replay>();
+        var menu = Kit.LabelButton(w, "MenuButton", buttons, Kit.Bottom, new Vector2(0f, 105f), new Vector2(340f, 130f), "Menu", "button_blue", "icon_home", 52f);
+        var toMenu = menu.AddComponent<loadScene>();
+        toMenu.Scene = "main";
+        menu.OnClick(toMenu.LoadScene);
+        var share = Kit.LabelButton(w, "ShareButton", buttons, Kit.Bottom, new Vector2(400f, 105f), new Vector2(340f, 130f), "Share", "button_blue", "icon_share", 52f);
+        ShareSetup.Build(w, share, again);
+
+        var back = w.CreateObject("BackKey").AddComponent<BackKey>();
+        back.whenNothingOpen = toMenu.LoadScene;
     }
 
     /// <summary>A results line: icon, caption on the left, number on the right.</summary>

@@ -66,6 +66,7 @@ internal static class Lvl1Scene
         HeroSetup.Build(run);
         PickupSetup.Build(run);
         EnemySetup.Build(run);
+        BuildPause(run);
     }
 
     static Animator BuildTopBar(World w, GameObject ui)
@@ -100,6 +101,39 @@ internal static class Lvl1Scene
         Kit.SkyText(w, "TimerLabel", ui, Kit.Top, HudLayout.TimerPos, new Vector2(300f, 60f), "00:0", 46f)
             .AddComponent<Timer>();
         return portraitAnim;
+    }
+
+    /// <summary>The pause control, the pause panel (resume, settings, end the run), and the desktop's ways into it.</summary>
+    static void BuildPause(RunScene run)
+    {
+        var w = run.World;
+        var pauseButton = Kit.Button(w, "PauseButton", run.UI, Kit.TopRight, HudLayout.PausePos, new Vector2(120f, 120f), "button_round", "icon_pause");
+        var overlay = Panels.Overlay(w, "PauseCanvas", 20);
+        var panel = Kit.Panel(w, "PausePanel", overlay, Kit.Center, Vector2.Zero, new Vector2(780f, 720f));
+        Kit.TextNode(w, "PauseTitle", panel, Kit.Top, new Vector2(0f, -100f), new Vector2(600f, 130f), "Paused", 100f, UiFont.Display);
+        var resume = Kit.LabelButton(w, "ResumeButton", panel, Kit.Top, new Vector2(0f, -265f), new Vector2(520f, 130f), "Resume", "button", "icon_play", 58f);
+        var settingsButton = Kit.LabelButton(w, "PauseSettingsButton", panel, Kit.Top, new Vector2(0f, -420f), new Vector2(520f, 115f), "Settings", "button_blue", "icon_settings", 50f);
+        var end = Kit.LabelButton(w, "EndGameButton", panel, Kit.Top, new Vector2(0f, -565f), new Vector2(520f, 115f), "End run", "button_red", "icon_home", 50f);
+
+        var p = pauseButton.AddComponent<pauseBtn>();
+        p.pause_ui = overlay;
+        var r = panel.AddComponent<resumeBtn>();
+        r.pause_ui = overlay;
+        resume.OnClick(r.resume);
+        end.OnClick(r.endgame);
+
+        var (settings, close) = Panels.Settings(w, 25);
+        settingsButton.Toggles(settings, overlay, "open");
+        close.gameObject.Toggles(overlay, settings, "close");
+
+        var focus = w.CreateObject("FocusPause").AddComponent<FocusPause>();
+        focus.pauser = p;
+        var back = w.CreateObject("BackKey").AddComponent<BackKey>();
+        back.closers = [close, resume.GetComponent<UiControl>()!];
+        back.whenNothingOpen = () =>
+        {
+            if (!GameManager.gameover) p.pause();
+        };
     }
 
     static GameObject BuildStick(World w, GameObject hud)

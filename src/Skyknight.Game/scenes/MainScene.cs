@@ -3,35 +3,196 @@ using Skyknight.Platform;
 
 namespace Skyknight.Game;
 
-/// <summary>The title screen.</summary>
+/// <summary>The title screen: logo, play, shop, settings, quit, the profile, and the consent panel on first launch.</summary>
 internal static class MainScene
 {
+    static readonly Vector2 ColumnX = new(360f, 0f);
+
     public static void Build(World w)
     {
         AudioTable.Build(w);
         Kit.Camera(w);
         SkyScenery.Build(w);
-
-        // The hero drifts on the sky beside the title.
-        var hero = Kit.WorldSprite(w, "TitleHero", "hero_fly_0", new Vector3(-6.5f, -0.6f, 0f), new Vector2(3.75f, 3f), 10);
-        Kit.Animate(hero, new AnimatorController("fly").State(Kit.Clip("fly", Kit.Frames(w, "hero_fly", 4), 10f, motion: new ClipMotion(bobAmount: 0.25f, bobHz: 0.5f))));
+        BuildDecorations(w);
 
         var canvas = Kit.Canvas(w, "MenuCanvas", 0);
-        var logo = Kit.ImageNode(w, "Logo", canvas, Kit.Top, new Vector2(0f, -230f), new Vector2(900f, 300f), "logo");
-        Kit.Animate(logo, new AnimatorController("float").State(Kit.Clip("float", [Kit.Spr(w, "logo")], 1f, motion: new ClipMotion(pulseAmount: 0.02f, pulseHz: 0.4f))));
-        Kit.SkyText(w, "Tagline", canvas, Kit.Top, new Vector2(0f, -420f), new Vector2(1200f, 70f), "Fly, strike and feast across the sky", 48f);
+        var logo = Kit.ImageNode(w, "Logo", canvas, Kit.Top, new Vector2(0f, -270f), new Vector2(840f, 280f), "logo");
+        Kit.Animate(logo, new AnimatorController("float").State(Kit.Clip("float", [Kit.Spr(w, "logo")], 1f, motion: new ClipMotion(pulseAmount: 0.015f, pulseHz: 0.35f))));
+
+        // Purse and stored apples, top right.
+        Kit.ImageNode(w, "PurseIcon", canvas, Kit.TopRight, new Vector2(-470f, -70f), new Vector2(70f, 70f), "icon_coin");
+        Kit.SkyText(w, "PurseLabel", canvas, Kit.TopRight, new Vector2(-340f, -70f), new Vector2(180f, 70f), "0", 52f, TextAlign.Left)
+            .AddComponent<gold_inposition>();
+        Kit.ImageNode(w, "StoredApplesIcon", canvas, Kit.TopRight, new Vector2(-210f, -70f), new Vector2(64f, 64f), "icon_apple");
+        Kit.SkyText(w, "StoredApples", canvas, Kit.TopRight, new Vector2(-90f, -70f), new Vector2(160f, 70f), "0", 52f, TextAlign.Left)
+            .AddComponent<apple_possision>();
+
+        // Profile, bottom left.
+        var profile = Kit.Panel(w, "ProfilePanel", canvas, Kit.BottomLeft, new Vector2(330f, 170f), new Vector2(560f, 230f));
+        Kit.TextNode(w, "ProfileText", profile, Kit.Center, new Vector2(10f, 0f), new Vector2(480f, 190f), "", 40f, UiFont.Ui, TextAlign.Left)
+            .AddComponent<profile_gold>();
 
         var buttons = Kit.Fill(w, "Buttons", canvas);
-        Kit.LabelButton(w, "PlayButton", buttons, Kit.Center, new Vector2(330f, -60f), new Vector2(420f, 130f), "Play", "button", "icon_play", 60f);
+        var play = Kit.LabelButton(w, "PlayButton", buttons, Kit.Center, ColumnX + new Vector2(0f, -30f), new Vector2(470f, 150f), "Play", "button", "icon_play", 68f);
+        var shop = Kit.LabelButton(w, "ShopButton", buttons, Kit.Center, ColumnX + new Vector2(0f, -200f), new Vector2(470f, 115f), "Shop", "button_blue", "icon_shop", 52f);
+        var settingsButton = Kit.LabelButton(w, "SettingsButton", buttons, Kit.Center, ColumnX + new Vector2(0f, -330f), new Vector2(470f, 115f), "Settings", "button_blue", "icon_settings", 52f);
+        var quit = Kit.LabelButton(w, "QuitButton", buttons, Kit.Center, ColumnX + new Vector2(0f, -455f), new Vector2(470f, 100f), "Quit", "button_red", "icon_quit", 46f);
 
-        var fader = Kit.Canvas(w, "FaderCanvas", 50);
-        var veil = Kit.Fill(w, "Fader", fader);
-        var img = Kit.Image(veil, "pixel", Kit.Cream);
-        Kit.Animate(veil, new AnimatorController("fade").State(Kit.Clip("fade", [Kit.Spr(w, "pixel")], 1f, loop: false, motion: new ClipMotion(fadeOutSeconds: 0.8f), duration: 60f)), img);
-        veil.SetActive(false);
+        // Loading: shown by the play control, fills, then opens a run.
+        var loadingGroup = Kit.Fill(w, "LoadingGroup", canvas);
+        var loadingPanel = Kit.Panel(w, "LoadingPanel", loadingGroup, Kit.Bottom, new Vector2(0f, 260f), new Vector2(980f, 190f));
+        Kit.TextNode(w, "LoadingText", loadingPanel, Kit.Top, new Vector2(0f, -55f), new Vector2(800f, 70f), "Taking off...", 50f, UiFont.Display);
+        Kit.ImageNode(w, "LoadingBack", loadingPanel, Kit.Bottom, new Vector2(0f, 55f), new Vector2(820f, 56f), "bar_back");
+        var bar = Kit.ImageNode(w, "LoadingBar", loadingPanel, Kit.Bottom, new Vector2(0f, 55f), new Vector2(820f, 56f), "bar_fill", Kit.Gold).GetComponent<UiImage>()!;
+        bar.fillMethod = FillMethod.Horizontal;
+        Kit.ImageNode(w, "LoadingFrame", loadingPanel, Kit.Bottom, new Vector2(0f, 55f), new Vector2(820f, 56f), "bar_frame");
+        var faderOut = Panels.Veil(w, "FaderOut", 60, fadeIn: true, seconds: 0.8f);
+        var loading = loadingGroup.AddComponent<loadingbar>();
+        loading.loading = bar;
+        loading.faderout = faderOut;
 
+        var burst = BuildPlayBurst(w);
+        play.Toggles(loadingGroup, buttons, "click");
+        play.GetComponent<UiControl>()!.onPressed = burst.Playbtn;
+
+        var (settings, settingsClose) = Panels.Settings(w, 40);
+        settingsButton.Toggles(settings, null, "open");
+        settingsClose.gameObject.Toggles(null, settings, "close");
+
+        var quitPanel = BuildQuitPanel(w, out var quitNo);
+        quit.Toggles(quitPanel, null, "open");
+
+        var shopPanel = ShopSetup.Build(w, out var shopClose);
+        shop.Toggles(shopPanel, null, "open");
+
+        var privacy = BuildPrivacy(w, buttons);
+
+        w.CreateObject("Banner").AddComponent<banner>();
+
+        var fader = Panels.Veil(w, "Fader", 50, fadeIn: false, seconds: 0.8f);
         var manager = w.CreateObject("MainManager").AddComponent<MainManager>();
-        manager.fader = veil;
+        manager.fader = fader;
+        manager.loadingG = loadingGroup;
+        manager.privacy = privacy;
         manager.Buttons = buttons;
+
+        var back = w.CreateObject("BackKey").AddComponent<BackKey>();
+        back.closers = [settingsClose, shopClose, quitNo];
+        back.whenNothingOpen = () =>
+        {
+            if (!privacy.activeSelf && !loadingGroup.activeSelf) quitPanel.SetActive(true);
+        };
+    }
+
+    static playbtn BuildPlayBurst(World w)
+    {
+        // Sparkles around the play control; pressing it blows them outwards.
+        var go = Kit.Obj(w, "PlaySparkles", new Vector3(4.5f, -0.4f, 0f));
+        var p = go.AddComponent<ParticleSystem>();
+        p.sprite = Kit.Spr(w, "coin_sparkle");
+        p.startColor = Color.White;
+        p.endColor = Kit.Gold.WithAlpha(0f);
+        p.startSpeed = 0.6f;
+        p.startSize = 0.35f;
+        p.endSize = 0.1f;
+        p.lifetime = 1.2f;
+        p.rate = 10f;
+        p.emitArea = new Vector2(3f, 1f);
+        p.maxParticles = 40;
+        p.sortingOrder = 60;
+        p.playOnAwake = true;
+        var b = go.AddComponent<playbtn>();
+        b.par = p;
+        return b;
+    }
+
+    static GameObject BuildQuitPanel(World w, out UiControl no)
+    {
+        var overlay = Panels.Overlay(w, "QuitCanvas", 45);
+        var panel = Kit.Panel(w, "QuitPanel", overlay, Kit.Center, Vector2.Zero, new Vector2(820f, 420f));
+        Kit.TextNode(w, "QuitTitle", panel, Kit.Top, new Vector2(0f, -100f), new Vector2(700f, 120f), "Leave the sky?", 80f, UiFont.Display);
+        Kit.LabelButton(w, "QuitYes", panel, Kit.Bottom, new Vector2(-190f, 100f), new Vector2(320f, 120f), "Quit", "button_red", "icon_quit", 50f)
+            .OnClick(() => w.RequestQuit());
+        var noButton = Kit.LabelButton(w, "QuitNo", panel, Kit.Bottom, new Vector2(190f, 100f), new Vector2(320f, 120f), "Stay", "button", "icon_play", 50f);
+        noButton.Toggles(null, overlay, "close");
+        no = noButton.GetComponent<UiControl>()!;
+        return overlay;
+    }
+
+    static GameObject BuildPrivacy(World w, GameObject buttons)
+    {
+        var overlay = Panels.Overlay(w, "PrivacyCanvas", 30);
+        overlay.SetActive(true);
+        var panel = Kit.Panel(w, "PrivacyPanel", overlay, Kit.Center, new Vector2(0f, -40f), new Vector2(1180f, 700f));
+        Kit.TextNode(w, "PrivacyTitle", panel, Kit.Top, new Vector2(0f, -90f), new Vector2(1000f, 120f), "Before you fly", 84f, UiFont.Display);
+        Kit.TextNode(w, "PrivacyText", panel, Kit.Top, new Vector2(0f, -265f), new Vector2(1040f, 220f),
+            "Skyknight keeps your gold, apples and settings on this computer.\nThe advertisements are our own and collect nothing about you.\nPlease accept the privacy terms to play.", 40f);
+
+        var toggle = Kit.Button(w, "ConsentToggle", panel, Kit.Bottom, new Vector2(-70f, 225f), new Vector2(660f, 100f), "pixel");
+        toggle.GetComponent<UiImage>()!.color = Color.Clear;
+        var box = Kit.ImageNode(w, "ConsentBox", toggle, Kit.Left, new Vector2(50f, 0f), new Vector2(80f, 80f), "checkbox_off");
+        Kit.TextNode(w, "ConsentLabel", toggle, Kit.Left, new Vector2(370f, 0f), new Vector2(520f, 80f), "I accept the privacy terms", 44f, UiFont.Ui, TextAlign.Left);
+        var anim = Kit.Animate(toggle, new AnimatorController("still")
+            .State(Kit.Clip("still", [], 1f))
+            .State(Kit.Clip("jiggle", [], 1f, loop: false, next: "still", motion: new ClipMotion(shakeAmount: 24f), duration: 0.5f))
+            .Trigger("jiggle", "jiggle"), toggle.GetComponent<UiImage>());
+        // The shake moves the whole row; the box and label ride along with the toggle's own offset.
+        box.AddComponent<FollowShake>().source = toggle.GetComponent<UiImage>();
+
+        var continueButton = Kit.LabelButton(w, "ConsentContinue", panel, Kit.Bottom, new Vector2(0f, 90f), new Vector2(420f, 120f), "Continue", "button", "icon_play", 54f);
+
+        var consent = panel.AddComponent<privacybtn>();
+        consent.PUI = overlay;
+        consent.buttons = buttons;
+        consent.anim = anim;
+        toggle.OnClick(() =>
+        {
+            consent.Agreement();
+            box.GetComponent<UiImage>()!.sprite = Kit.Spr(w, "checkbox_on");
+            AudioManager.instance?.PlaySFX("click");
+        });
+        continueButton.OnClick(() =>
+        {
+            AudioManager.instance?.PlaySFX(consent.agree ? "c3" : "jiggle");
+            consent.Play();
+        });
+        return overlay;
+    }
+
+    /// <summary>A bird circling over the title on a loop of curves.</summary>
+    static void BuildDecorations(World w)
+    {
+        var hero = Kit.WorldSprite(w, "TitleHero", "hero_fly_0", new Vector3(-6.5f, -0.8f, 0f), new Vector2(3.75f, 3f), 10);
+        Kit.Animate(hero, new AnimatorController("fly").State(Kit.Clip("fly", Kit.Frames(w, "hero_fly", 4), 10f, motion: new ClipMotion(bobAmount: 0.25f, bobHz: 0.5f))));
+
+        Transform Route(string name, Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+        {
+            var r = Kit.Obj(w, name, Vector3.Zero);
+            Kit.Obj(w, name + "P0", a, r.transform);
+            Kit.Obj(w, name + "P1", b, r.transform);
+            Kit.Obj(w, name + "P2", c, r.transform);
+            Kit.Obj(w, name + "P3", d, r.transform);
+            return r.transform;
+        }
+        var out1 = Route("RouteOut", new(-9f, 3f, 0f), new(-6f, 6.5f, 0f), new(-1f, 6.5f, 0f), new(1f, 4f, 0f));
+        var back1 = Route("RouteBack", new(1f, 4f, 0f), new(3f, 1.5f, 0f), new(-7f, 0.5f, 0f), new(-9f, 3f, 0f));
+        var bird = Kit.WorldSprite(w, "RouteBird", "bird_fly_0", new Vector3(-9f, 3f, 0f), new Vector2(0.7f, 0.5f), 12);
+        Kit.Animate(bird, new AnimatorController("fly").State(Kit.Clip("fly", Kit.Frames(w, "bird_fly", 2), 8f)));
+        var f = bird.AddComponent<followRoute>();
+        f.routes = [out1, back1];
+        f.wait = 1f;
+        // The route is slow enough to read: each curve takes a second, so keep them short.
+    }
+}
+
+/// <summary>Copies another graphic's animated offset, so a group shakes as one.</summary>
+public sealed class FollowShake : Behaviour
+{
+    public Graphic? source;
+
+    public override void Update()
+    {
+        if (source == null || GetComponent<Graphic>() is not { } mine) return;
+        mine.animOffset = source.animOffset;
     }
 }

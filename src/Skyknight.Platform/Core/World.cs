@@ -46,6 +46,7 @@ public sealed class World
         Audio = new AudioSystem(this);
         Graphics = new GraphicsSystem(this);
         Prefs = new PlayerPrefs(options.PrefsBackend ?? new MemoryPrefsBackend(), Log);
+        Ads = new AdsSdk(this);
         options.OnCreated?.Invoke(this);
     }
 
@@ -60,6 +61,8 @@ public sealed class World
     public AudioSystem Audio { get; }
     public GraphicsSystem Graphics { get; }
     public PlayerPrefs Prefs { get; }
+    public AdsSdk Ads { get; }
+    public ShareServices Sharing { get; } = new();
     public SceneRegistry Scenes { get; } = new();
 
     /// <summary>Name of the scene that is loaded now ("" before the first load).</summary>
@@ -117,6 +120,11 @@ public sealed class World
     }
 
     public bool SceneLoadPending => _sceneToLoad != null;
+
+    /// <summary>The game asked to close (the menu's quit control); the host ends the program.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
 
     /// <summary>Loads a scene at once (outside a frame): used to open the first scene.</summary>
     public void LoadSceneNow(string name)
@@ -214,6 +222,7 @@ public sealed class World
         }
 
         Coroutines.ResumeTimed();
+        Ads.Update();
         Graphics.Advance(Time.deltaTime);
         Audio.Advance(Time.unscaledDeltaTime);
     }

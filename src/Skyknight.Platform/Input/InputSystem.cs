@@ -21,6 +21,9 @@ public sealed class InputSystem
 
     internal InputSystem(World world) => _world = world;
 
+    /// <summary>False while the game's window is not the one the player is using; the host keeps it current.</summary>
+    public bool WindowFocused { get; set; } = true;
+
     /// <summary>True while a gamepad is plugged in; the host keeps it current. Unplugging releases the pad's controls.</summary>
     public bool GamepadConnected
     {

@@ -12,7 +12,8 @@ public readonly record struct ClipMotion(
     float bobHz = 0f,
     float shakeAmount = 0f,
     float scale = 1f,
-    float growPerSecond = 0f);
+    float growPerSecond = 0f,
+    float fadeInSeconds = 0f);
 
 /// <summary>One state of an animation: frames shown at a rate, looping or moving on to another state when done.</summary>
 public sealed class AnimationClip
@@ -152,6 +153,8 @@ public sealed class Animator : Component
         float bob = m.bobAmount == 0f ? 0f : m.bobAmount * MathF.Sin(t * m.bobHz * MathF.Tau);
         float shake = m.shakeAmount == 0f ? 0f : m.shakeAmount * MathF.Sin(t * 40f) * MathF.Max(0f, 1f - t * 2f);
         g.animOffset = new Vector2(shake, bob);
-        g.animAlpha = m.fadeOutSeconds > 0f ? MathF.Max(0f, 1f - t / m.fadeOutSeconds) : 1f;
+        float alpha = m.fadeOutSeconds > 0f ? MathF.Max(0f, 1f - t / m.fadeOutSeconds) : 1f;
+        if (m.fadeInSeconds > 0f) alpha *= MathF.Min(1f, t / m.fadeInSeconds);
+        g.animAlpha = alpha;
     }
 }

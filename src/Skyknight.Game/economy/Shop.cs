@@ -1,0 +1,80 @@
+using Skyknight.Platform;
+
+namespace Skyknight.Game;
+
+/// <summary>The shop's apple pack: gold from the purse for apples in store.</summary>
+public sealed class buy_apples : Behaviour
+{
+    public int price;
+    public int apples;
+    public GameObject? box;
+    public Animator? coin_anim;
+
+    public override void Start() => box?.SetActive(true);
+
+    public void BuyApples()
+    {
+        if (gold_inposition.inpos_gold < price)
+        {
+            AudioManager.instance?.PlaySFX("error");
+            coin_anim?.SetTrigger("jiggle");
+            return;
+        }
+        gold_inposition.inpos_gold -= price;
+        world.Prefs.SetInt(PrefKeys.inpos_gold, gold_inposition.inpos_gold);
+        world.Prefs.SetInt(PrefKeys.apples, SafeAdd(world.Prefs.GetInt(PrefKeys.apples), apples));
+        box?.SetActive(false);
+        AudioManager.instance?.PlaySFX("buy");
+    }
+
+    /// <summary>Stock never wraps round to a negative number, however many packs are bought.</summary>
+    internal static int SafeAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+}
+
+/// <summary>The rewarded advertisement: watch it to the end for 35 apples.</summary>
+public sealed class rewards : Behaviour
+{
+    public const int RewardApples = 35;
+    public const int HideFromStock = 100;
+
+    public RewardedAd? rewardedAd;
+    public GameObject? box;
+
+    public override void Start()
+    {
+        if (world.Prefs.GetInt(PrefKeys.apples) >= HideFromStock) box?.SetActive(false);
+        rewardedAd = world.Ads.CreateRewardedAd(GameSettings.Current.RewardedUnitId);
+        rewardedAd.OnAdLoaded += HandleRewardedAdLoaded;
+        rewardedAd.OnAdFailedToLoad += HandleRewardedAdFailedToLoad;
+        rewardedAd.OnAdOpening += HandleRewardedAdOpening;
+        rewardedAd.OnAdFailedToShow += HandleRewardedAdFailedToShow;
+        rewardedAd.OnUserEarnedReward += HandleUserEarnedReward;
+        rewardedAd.OnAdClosed += HandleRewardedAdClosed;
+        rewardedAd.LoadAd(new AdRequest.Builder().Build());
+    }
+
+    public void UserChoseToWatchAd()
+    {
+        if (rewardedAd != null && rewardedAd.IsLoaded()) rewardedAd.Show();
+    }
+
+    public void HandleRewardedAdLoaded(object? sender, EventArgs args) => world.Log.Info("HandleRewardedAdLoaded event received");
+
+    public void HandleRewardedAdFailedToLoad(object? sender, AdFailedToLoadEventArgs args) =>
+        world.Log.Info("HandleRewardedAdFailedToLoad event received with message: " + args.Message);
+
+    public void HandleRewardedAdOpening(object? sender, EventArgs args) => world.Log.Info("HandleRewardedAdOpening event received");
+
+    public void HandleRewardedAdFailedToShow(object? sender, AdErrorEventArgs args) =>
+        world.Log.Info("HandleRewardedAdFailedToShow event received with message: " + args.Message);
+
+    public void HandleUserEarnedReward(object? sender, Reward args)
+    {
+        world.Prefs.SetInt(PrefKeys.apples, buy_apples.SafeAdd(world.Prefs.GetInt(PrefKeys.apples), RewardApples));
+        world.Prefs.SetInt(PrefKeys.inpos_gold, gold_inposition.inpos_gold);
+        box?.SetActive(false);
+        AudioManager.instance?.PlaySFX("buy");
+    }
+
+    public void HandleRewardedAdClosed(object? sender, EventArgs args) => world.Log.Info("HandleRewardedAdClosed event received");
+}

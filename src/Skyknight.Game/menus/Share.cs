@@ -1,0 +1,39 @@
+using System.Globalization;
+using Skyknight.Platform;
+
+namespace Skyknight.Game;
+
+/// <summary>Shares a screenshot of the game with the last run's score.</summary>
+public sealed class Share : Behaviour
+{
+    public const string FileName = "sharedImage.png";
+
+    public void sharenow() => StartCoroutine(TakeScreenShotAndShare());
+
+    IEnumerator<Wait> TakeScreenShotAndShare()
+    {
+        yield return Wait.EndOfFrame;
+        var services = world.Sharing;
+        var ss = new ScreenTexture(services.ScreenWidth, services.ScreenHeight);
+        if (!ss.ReadPixels(services.Capture, out var error))
+        {
+            world.Log.Warning("Share: the screen could not be captured (" + error + ")");
+            ss.Dispose();
+            yield break;
+        }
+        byte[] png = ss.EncodeToPNG();
+        // The file's place is fixed: the game's own cache folder and a fixed name, nothing from outside.
+        string? folder = services.CacheFolder;
+        string? path = folder == null ? null : Path.Combine(folder, FileName);
+        string? failure = null;
+        bool written = path != null && AtomicFile.TryWrite(path, png, keepBackup: false, out failure);
+        ss.Dispose();
+        if (!written)
+        {
+            world.Log.Warning("Share: the picture could not be written (" + (failure ?? "no cache folder") + ")");
+            yield break;
+        }
+        string score = IngameScore.score.ToString(CultureInfo.InvariantCulture);
+        services.Sheet?.Share(path!, "This is my score: " + score, "Can you beat my score? Download this game: " + GameSettings.Current.StoreLink);
+    }
+}
