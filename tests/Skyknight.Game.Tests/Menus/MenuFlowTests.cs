@@ -1,0 +1,285 @@
+using Skyknight.Platform;
+
+namespace Skyknight.Game.Tests.Menus;
+
+public class MenuFlowTests
+{
+    static GameWorld Menu(int? agreed = null, int apples = 0, int gold = 0)
+    {
+        var prefs = new MemoryPrefsBackend();
+        var values = new Dictionary<string, int> { ["apples"] = apples, ["inpos_gold"] = gold };
+        if (agreed.HasValue) values["agreed"] = agreed.Value;
+        prefs.Save(values, new GameLog(null));
+        return new GameWorld("main", prefs: prefs);
+    }
+
+    static void Click(GameWorld g, string control)
+    {
+        g.World.Ui.Press(control);
+        g.World.Ui.Release(control);
+        g.Step();
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void Without_consent_the_panel_shows_and_continuing_first_only_jiggles(int? agreed)
+    {
+        var g = Menu(agreed);
+        g.Step(2);
+        Assert.True(g.Object("PrivacyCanvas").activeSelf);
+        Assert.False(g.Object("Buttons").activeSelf);
+        var jiggles = g.Object("ConsentToggle").GetComponent<Animator>()!;
+        int saves = g.Prefs.SaveCount;
+        Click(g, "ConsentContinue");
+        Assert.Equal("jiggle", jiggles.lastTrigger);
+        Assert.True(g.Object("PrivacyCanvas").activeSelf);
+        Assert.Equal(saves, g.Prefs.SaveCount);
+
+        Click(g, "ConsentToggle");
+        Click(g, "ConsentToggle"); // twice still agrees
+        Click(g, "ConsentContinue");
+        Assert.Equal(1, g.World.Prefs.GetInt("agreed"));
+        Assert.False(g.Object("PrivacyCanvas").activeSelf);
+        Assert.True(g.Object("Buttons").activeSelf);
+    }
+
+    [Fact]
+    public void With_consent_given_the_panel_never_shows_and_nothing_jiggles()
+    {
+        var g = Menu(agreed: 1);
+        g.Step(2);
+        Assert.False(g.Object("PrivacyCanvas").activeSelf);
+        Assert.True(g.Object("Buttons").activeSelf);
+        Assert.Equal(0, g.Object("ConsentToggle").GetComponent<Animator>()!.triggerCount);
+    }
+
+    [Fact]
+    public void The_loading_bar_fills_in_five_seconds_and_the_run_follows_1_4_seconds_later()
+    {
+        var g = Menu(agreed: 1);
+        g.Step(2);
+        g.World.Ui.Press("PlayButton");
+        g.Step();
+        Assert.True(g.Object("LoadingGroup").activeSelf);
+        Assert.False(g.Object("Buttons").activeSelf);
+        var bar = g.Component<UiImage>("LoadingBar");
+        g.World.Time.timeScale = 0f;
+        g.Step(30);
+        Assert.Equal(0f, bar.fillAmount);
+        g.World.Time.timeScale = 1f;
+        int full = g.StepUntil(() => bar.fillAmount >= 1f, 400);
+        Assert.InRange(full, 298, 302);
+        Assert.Equal(1f, bar.fillAmount);
+        int run = g.StepUntil(() => g.World.sceneName == "lvl1", 200);
+        Assert.InRange(run, 83, 86); // 1.4 s
+    }
+
+    [Fact]
+    public void Pause_silences_the_run_music_and_stops_time_and_resume_brings_both_back()
+    {
+        var g = new GameWorld("lvl1");
+        g.Step(400);
+        int pauses = g.Sound("pause").playCount;
+        g.World.Input.SetControl("<Keyboard>/p", 1f);
+        g.Step();
+        g.Step();
+        Assert.Equal(pauses + 1, g.Sound("pause").playCount);
+        Assert.Equal(0f, g.Sound("m1").volume);
+        Assert.True(g.Sound("m1").isPlaying);
+        Assert.Equal(0f, g.World.Time.timeScale);
+        Assert.True(g.Object("PauseCanvas").activeSelf);
+
+        // Pressing again while paused does nothing.
+        g.World.Input.SetControl("<Keyboard>/p", 0f);
+        g.Step();
+        g.World.Input.SetControl("<Keyboard>/p", 1f);
+        g.Step();
+        Assert.Equal(pauses + 1, g.Sound("pause").playCount);
+
+        Click(g, "ResumeButton");
+        Assert.Equal(1f, g.Sound("m1").volume);
+        Assert.Equal(1f, g.World.Time.timeScale);
+        Assert.False(g.Object("PauseCanvas").activeSelf);
+
+        // After a resume the action pauses again.
+        g.World.Input.SetControl("<Keyboard>/p", 0f);
+        g.Step();
+        g.World.Input.SetControl("<Keyboard>/p", 1f);
+        g.Step();
+        Assert.Equal(0f, g.World.Time.timeScale);
+    }
+
+    [Fact]
+    public void Ending_a_run_from_the_pause_panel_opens_the_results_and_the_next_run_is_audible()
+    {
+        var g = new GameWorld("lvl1");
+        g.Step(400);
+        Click(g, "PauseButton");
+        Click(g, "EndGameButton");
+        g.Step();
+        Assert.Equal("gameover", g.World.sceneName);
+        Assert.Equal(1f, g.World.Time.timeScale);
+        g.World.LoadScene("lvl1");
+        g.Step(2);
+        Assert.Equal(1f, g.Sound("m1").volume);
+    }
+
+    [Fact]
+    public void The_volume_slider_sets_both_music_rows_and_mute_toggles_them()
+    {
+        var g = Menu(agreed: 1);
+        g.Step(2);
+        Click(g, "SettingsButton");
+        g.Step();
+        Assert.Equal("50%", g.Text("VolumeLabel"));
+        Assert.Equal(0.5f, g.Sound("mainmusic").volume);
+        g.World.FindIncludingInactive("VolumeSlider")!.GetComponent<UiSlider>()!.value = 0f;
+        Assert.Equal(0f, g.Sound("mainmusic").volume);
+        Assert.Equal(0f, g.Sound("m1").volume);
+        Assert.Equal("0%", g.Text("VolumeLabel"));
+
+        var icon = g.Component<UiImage>("MuteIcon");
+        Click(g, "MuteButton");
+        Assert.True(g.Sound("mainmusic").mute && g.Sound("m1").mute);
+        Assert.Equal("icon_sound_off", icon.sprite!.name);
+        Click(g, "MuteButton");
+        Assert.False(g.Sound("mainmusic").mute || g.Sound("m1").mute);
+        Assert.Equal("icon_sound_on", icon.sprite!.name);
+    }
+
+    [Fact]
+    public void A_run_restores_the_volume_the_player_chose()
+    {
+        var g = Menu(agreed: 1);
+        g.Step(2);
+        Click(g, "SettingsButton");
+        g.Step();
+        g.World.FindIncludingInactive("VolumeSlider")!.GetComponent<UiSlider>()!.value = 0.3f;
+        g.World.LoadScene("lvl1");
+        g.Step(2);
+        Assert.Equal(0.3f, g.Sound("m1").volume);
+    }
+
+    [Fact]
+    public void Losing_focus_pauses_a_run_and_it_stays_paused()
+    {
+        var g = new GameWorld("lvl1");
+        g.Step(400);
+        g.World.Input.WindowFocused = false;
+        g.Step();
+        Assert.Equal(0f, g.World.Time.timeScale);
+        g.World.Input.WindowFocused = true;
+        g.Step(10);
+        Assert.Equal(0f, g.World.Time.timeScale);
+        Assert.True(g.Object("PauseCanvas").activeSelf);
+    }
+
+    [Fact]
+    public void Unplugging_the_gamepad_pauses_a_run()
+    {
+        var g = new GameWorld("lvl1");
+        g.World.Input.GamepadConnected = true;
+        g.Step(400);
+        g.World.Input.GamepadConnected = false;
+        g.Step();
+        Assert.Equal(0f, g.World.Time.timeScale);
+    }
+
+    [Fact]
+    public void Escape_pauses_then_resumes_a_run()
+    {
+        var g = new GameWorld("lvl1");
+        g.Step(400);
+        Esc(g);
+        Assert.Equal(0f, g.World.Time.timeScale);
+        Esc(g);
+        Assert.Equal(1f, g.World.Time.timeScale);
+        Assert.False(g.Object("PauseCanvas").activeSelf);
+    }
+
+    [Fact]
+    public void Escape_closes_an_open_panel_and_otherwise_asks_to_quit_on_the_menu()
+    {
+        var g = Menu(agreed: 1);
+        g.Step(2);
+        Click(g, "SettingsButton");
+        Assert.True(g.Object("SettingsCanvas").activeSelf);
+        Esc(g);
+        Assert.False(g.Object("SettingsCanvas").activeSelf);
+        Esc(g);
+        Assert.True(g.Object("QuitCanvas").activeSelf);
+        Esc(g);
+        Assert.False(g.Object("QuitCanvas").activeSelf);
+        Assert.False(g.World.QuitRequested);
+        Click(g, "QuitButton");
+        Click(g, "QuitYes");
+        Assert.True(g.World.QuitRequested);
+    }
+
+    static void Esc(GameWorld g)
+    {
+        g.World.Input.SetControl("<Keyboard>/escape", 1f);
+        g.Step();
+        g.World.Input.SetControl("<Keyboard>/escape", 0f);
+        g.Step(2);
+    }
+
+    [Fact]
+    public void Results_lead_to_a_new_run_or_back_to_the_menu()
+    {
+        var g = new GameWorld("gameover");
+        g.Step(2);
+        g.World.Ui.Press("ReplayButton");
+        g.Step(2);
+        Assert.Equal("lvl1", g.World.sceneName);
+
+        g.World.LoadScene("gameover");
+        g.Step(2);
+        Click(g, "MenuButton");
+        g.Step();
+        Assert.Equal("main", g.World.sceneName);
+    }
+
+    [Fact]
+    public void A_scene_control_naming_no_scene_leaves_the_current_one()
+    {
+        var g = new GameWorld("gameover");
+        g.Step(2);
+        var bad = g.World.CreateObject("BadLoader").AddComponent<loadScene>();
+        bad.Scene = "nowhere";
+        bad.LoadScene();
+        g.Step(2);
+        Assert.Equal("gameover", g.World.sceneName);
+    }
+
+    [Fact]
+    public void Self_destroy_with_no_time_goes_next_frame_and_never_while_time_stands_still()
+    {
+        var g = new GameWorld("gameover");
+        g.Step();
+        var quick = g.World.CreateObject("Quick").AddComponent<SelfDestroy>();
+        var frozen = g.World.CreateObject("Frozen").AddComponent<SelfDestroy>();
+        frozen.timer = 0.5f;
+        g.Step(); // goes live
+        g.World.Time.timeScale = 0f;
+        g.Step(3);
+        Assert.True(quick.gameObject.isDestroyed);
+        Assert.False(frozen.gameObject.isDestroyed);
+    }
+
+    [Fact]
+    public void Setactive_with_the_same_object_to_show_and_hide_leaves_it_hidden_and_an_empty_sound_warns()
+    {
+        var g = new GameWorld("gameover");
+        g.Step();
+        var target = g.World.CreateObject("Target");
+        var s = g.World.CreateObject("Toggle").AddComponent<Setactive>();
+        s.show = target;
+        s.hide = target;
+        s.OnPointerDown();
+        Assert.False(target.activeSelf);
+        Assert.True(g.World.Log.Contains("Sound:  not found"));
+    }
+}
