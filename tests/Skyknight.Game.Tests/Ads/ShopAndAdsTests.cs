@@ -1,0 +1,177 @@
+using Skyknight.Platform;
+
+namespace Skyknight.Game.Tests.Ads;
+
+public class ShopAndAdsTests
+{
+    static GameWorld Menu(int apples = 0, int gold = 0, AdSettings? ads = null)
+    {
+        var prefs = new MemoryPrefsBackend();
+        prefs.Save(new Dictionary<string, int> { ["apples"] = apples, ["inpos_gold"] = gold, ["agreed"] = 1 }, new GameLog(null));
+        var g = new GameWorld("main", prefs: prefs);
+        if (ads != null) g.World.Ads.Settings = ads;
+        g.Step(2);
+        return g;
+    }
+
+    static void Click(GameWorld g, string control)
+    {
+        g.World.Ui.Press(control);
+        g.World.Ui.Release(control);
+        g.Step();
+    }
+
+    [Theory]
+    [InlineData(40, 40, true)]
+    [InlineData(39, 40, false)]
+    public void Buying_needs_a_purse_at_least_the_price(int purse, int price, bool bought)
+    {
+        var g = Menu(apples: 3, gold: purse);
+        Click(g, "ShopButton");
+        g.Step(); // the panel starts in the frame after it is shown
+        var shop = g.World.FindObjectOfType<buy_apples>()!;
+        shop.price = price;
+        int saves = g.Prefs.SaveCount;
+        int errors = g.Sound("error").playCount;
+        Click(g, "BuyApplesButton");
+        if (bought)
+        {
+            Assert.Equal(0, g.World.Prefs.GetInt("inpos_gold"));
+            Assert.Equal(3 + ShopSetup.PackApples, g.World.Prefs.GetInt("apples"));
+            Assert.False(g.Object("PackOffer").activeSelf);
+            Assert.Equal("0", g.Text("PurseLabel"));
+        }
+        else
+        {
+            Assert.Equal(saves, g.Prefs.SaveCount);
+            Assert.Equal(errors + 1, g.Sound("error").playCount);
+            Assert.Equal("jiggle", g.Object("ShopPurseIcon").GetComponent<Animator>()!.lastTrigger);
+            Assert.True(g.Object("PackOffer").activeSelf);
+        }
+    }
+
+    [Fact]
+    public void The_last_runs_coins_are_never_overwritten_by_a_purchase()
+    {
+        var prefs = new MemoryPrefsBackend();
+        prefs.Save(new Dictionary<string, int> { ["inpos_gold"] = 20, ["agreed"] = 1 }, new GameLog(null));
+        var g = new GameWorld("main", prefs: prefs);
+        g.Step(2);
+        g.World.LoadScene("lvl1");
+        g.Step(2);
+        coin_counter.coinscore = 25;
+        g.World.LoadScene("gameover");
+        g.Step(2);
+        Assert.Equal(45, g.World.Prefs.GetInt("inpos_gold"));
+        g.World.LoadScene("main");
+        g.Step(2);
+        Click(g, "ShopButton");
+        g.Step(); // the panel starts in the frame after it is shown
+        Click(g, "BuyApplesButton");
+        Assert.Equal(45 - ShopSetup.PackPrice, g.World.Prefs.GetInt("inpos_gold"));
+    }
+
+    [Theory]
+    [InlineData(99, true)]
+    [InlineData(100, false)]
+    public void The_rewarded_offer_hides_from_100_apples_and_pays_35(int apples, bool offered)
+    {
+        var g = Menu(apples: apples, gold: 7, ads: new AdSettings { FillRate = 1f, LoadDelaySeconds = 0.5f, RewardSeconds = 2f });
+        Click(g, "ShopButton");
+        g.Step(); // the panel starts in the frame after it is shown
+        Assert.Equal(offered, g.Object("AdOffer").activeSelf);
+        if (!offered) return;
+        g.Step(40);
+        Assert.True(g.World.Log.Contains("HandleRewardedAdLoaded event received"));
+        Click(g, "WatchAdButton");
+        Assert.True(g.World.Log.Contains("HandleRewardedAdOpening event received"));
+        Assert.False(g.Object("AdCloseButton").activeSelf); // watched to the end first
+        g.Step(130);
+        Assert.Equal(134, g.World.Prefs.GetInt("apples"));
+        Assert.Equal(7, g.World.Prefs.GetInt("inpos_gold"));
+        Assert.False(g.Object("AdOffer").activeSelf);
+        Click(g, "AdCloseButton");
+        g.Step();
+        Assert.True(g.World.Log.Contains("HandleRewardedAdClosed event received"));
+        Assert.Null(g.World.Find("AdFullScreen"));
+    }
+
+    [Fact]
+    public void A_failed_load_logs_the_message_and_the_offer_then_does_nothing()
+    {
+        var g = Menu(apples: 5, ads: new AdSettings { FillRate = 0f, LoadDelaySeconds = 0.2f });
+        Click(g, "ShopButton");
+        g.Step(); // the panel starts in the frame after it is shown
+        g.Step(30);
+        Assert.True(g.World.Log.Contains("HandleRewardedAdFailedToLoad event received with message: No fill"));
+        Click(g, "WatchAdButton");
+        g.Step(400);
+        Assert.Equal(5, g.World.Prefs.GetInt("apples"));
+        Assert.Null(g.World.Ads.Showing);
+        Assert.False(g.World.Log.Contains("HandleRewardedAdOpening event received"));
+    }
+
+    [Fact]
+    public void With_advertising_off_the_reward_still_comes_after_a_short_wait()
+    {
+        var g = Menu(apples: 5, ads: new AdSettings { Enabled = false, LoadDelaySeconds = 0.2f, NoAdsRewardSeconds = 1f });
+        Click(g, "ShopButton");
+        g.Step(); // the panel starts in the frame after it is shown
+        g.Step(30);
+        Click(g, "WatchAdButton");
+        g.Step(70);
+        Assert.Equal(40, g.World.Prefs.GetInt("apples"));
+        Assert.Null(g.World.Ads.Showing);
+        Assert.Null(g.World.Ads.Banner);
+    }
+
+    [Fact]
+    public void An_interstitial_asked_for_before_it_loaded_is_destroyed_and_none_shows_in_that_scene()
+    {
+        var g = new GameWorld("gameover");
+        g.World.Ads.Settings = new AdSettings { FillRate = 1f, LoadDelaySeconds = 1f };
+        g.Step(2);
+        var placement = g.World.FindObjectOfType<Interstitial>()!;
+        placement.LoadAds();
+        Assert.True(placement.interstitial!.Destroyed);
+        g.Step(120);
+        placement.LoadAds();
+        Assert.Null(g.World.Ads.Showing);
+        Assert.False(g.World.Log.Contains("HandleAdLoaded event received"));
+        placement.loadGame();
+        g.Step();
+        Assert.Equal("lvl1", g.World.sceneName);
+    }
+
+    [Fact]
+    public void A_loaded_interstitial_covers_the_screen_across_the_scene_load_until_closed()
+    {
+        var g = new GameWorld("gameover");
+        g.World.Ads.Settings = new AdSettings { FillRate = 1f, LoadDelaySeconds = 0.2f };
+        g.Step(30);
+        Assert.True(g.World.Log.Contains("HandleAdLoaded event received"));
+        var placement = g.World.FindObjectOfType<Interstitial>()!;
+        placement.LoadAds();
+        placement.loadGame();
+        g.Step(2);
+        Assert.Equal("lvl1", g.World.sceneName);
+        Assert.True(g.World.Log.Contains("HandleAdOpening event received"));
+        Assert.NotNull(g.World.Find("AdFullScreen"));
+        Click(g, "AdCloseButton");
+        g.Step();
+        Assert.Null(g.World.Find("AdFullScreen"));
+    }
+
+    [Fact]
+    public void Banners_do_not_pile_up_however_often_the_menu_opens()
+    {
+        var g = Menu(ads: new AdSettings { FillRate = 1f, LoadDelaySeconds = 0.1f });
+        for (int i = 0; i < 6; i++)
+        {
+            g.World.LoadScene(i % 2 == 0 ? "gameover" : "main");
+            g.Step(20);
+        }
+        Assert.Single(g.World.Objects, o => o.name == "AdBanner");
+        Assert.NotNull(g.World.Ads.Banner);
+    }
+}
