@@ -74,7 +74,12 @@ public static class DesktopHost
         {
             Volatile.Write(ref _current, null);
             game?.WaitForBackgroundWork();
-            game?.Dispose();
+            // Our own textures, fonts and sounds go now. The game object itself (window, GL
+            // context, SDL) is left to the process exit: once one game has been disposed, Mesa
+            // crashes releasing the GL context of any later game in the same process, and the
+            // tests run several. The window is only hidden.
+            game?.ReleaseContent();
+            game?.HideWindow();
         }
     }
 

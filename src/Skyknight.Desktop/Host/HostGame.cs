@@ -367,15 +367,32 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
         catch (AggregateException) { }
     }
 
+    /// <summary>Lets go of the sounds, textures and fonts this game made.</summary>
+    public void ReleaseContent()
+    {
+        _audio?.Dispose();
+        _drawer?.Dispose();
+        _text?.Dispose();
+        _atlas?.Dispose();
+        _audio = null;
+        _drawer = null;
+        _text = null;
+        _atlas = null;
+    }
+
+    public void HideWindow()
+    {
+        try { SDL_HideWindow(Window.Handle); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [DllImport("libSDL2-2.0.so.0", CallingConvention = CallingConvention.Cdecl)]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories)]
+    static extern void SDL_HideWindow(IntPtr window);
+
     protected override void Dispose(bool disposing)
     {
-        if (disposing)
-        {
-            _audio?.Dispose();
-            _drawer?.Dispose();
-            _text?.Dispose();
-            _atlas?.Dispose();
-        }
+        if (disposing) ReleaseContent();
         base.Dispose(disposing);
     }
 }

@@ -180,8 +180,9 @@ internal static class AtlasBuilder
             if (!(w >= 1f && h >= 1f) || cull.Width <= 0f || cull.Height <= 0f) return pic;
             // Art wider than a page keeps its shape at a lower resolution.
             float fit = MathF.Min(1f, (MaxPageSize - 2 * Padding) / MathF.Max(w, h));
-            int pw = Math.Max(1, (int)MathF.Ceiling(w * fit));
-            int ph = Math.Max(1, (int)MathF.Ceiling(h * fit));
+            const int MaxSide = MaxPageSize - 2 * Padding;
+            int pw = Math.Clamp((int)MathF.Ceiling(w * fit - 1e-3f), 1, MaxSide);
+            int ph = Math.Clamp((int)MathF.Ceiling(h * fit - 1e-3f), 1, MaxSide);
             var info = new SKImageInfo(pw, ph, SKColorType.Rgba8888, SKAlphaType.Premul);
             var pixels = new byte[pw * ph * 4];
             var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);

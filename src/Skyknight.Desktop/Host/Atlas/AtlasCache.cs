@@ -68,7 +68,12 @@ internal static class AtlasCache
         var jobs = new List<(int Page, int Strip)>();
         for (int p = 0; p < pages.Length; p++)
             for (int s = 0; s < StripCount(pages[p].Height); s++) jobs.Add((p, s));
-        Parallel.ForEach(jobs, job => DecodeStrip(StripPath(dir, hash, job.Page, job.Strip), pages[job.Page], job.Strip));
+        try { Parallel.ForEach(jobs, job => DecodeStrip(StripPath(dir, hash, job.Page, job.Strip), pages[job.Page], job.Strip)); }
+        catch (AggregateException e) when (e.InnerException != null)
+        {
+            // The first strip's problem says it all; callers handle the plain exception.
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+        }
         return new AtlasImage(hash, pages, entries, failed) { FromCache = true };
     }
 
@@ -102,7 +107,11 @@ internal static class AtlasCache
         var jobs = new List<(int Page, int Strip)>();
         for (int p = 0; p < atlas.Pages.Count; p++)
             for (int s = 0; s < StripCount(atlas.Pages[p].Height); s++) jobs.Add((p, s));
-        Parallel.ForEach(jobs, job => EncodeStrip(StripPath(dir, atlas.Hash, job.Page, job.Strip), atlas.Pages[job.Page], job.Strip));
+        try { Parallel.ForEach(jobs, job => EncodeStrip(StripPath(dir, atlas.Hash, job.Page, job.Strip), atlas.Pages[job.Page], job.Strip)); }
+        catch (AggregateException e) when (e.InnerException != null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+        }
 
         var sb = new StringBuilder();
         sb.Append(Header).Append('\n').Append(atlas.Hash).Append('\n');

@@ -1,0 +1,195 @@
+using Skyknight.Desktop.Host.Atlas;
+
+namespace Skyknight.Desktop.Tests.Host;
+
+public class AtlasTests
+{
+    static (byte R, byte G, byte B, byte A) Texel(AtlasImage atlas, AtlasRegion r, int x, int y)
+    {
+        var page = atlas.Pages[r.Page];
+        int o = ((r.Y + y) * page.Width + r.X + x) * 4;
+        var p = page.Pixels;
+        return (p[o], p[o + 1], p[o + 2], p[o + 3]);
+    }
+
+    static AtlasImage Build(string dir)
+    {
+        var files = AtlasBuilder.ListSvgs(dir);
+        return AtlasBuilder.Build(files, AtlasBuilder.HashOf(files));
+    }
+
+    [Fact]
+    public void Pictures_are_rasterised_at_their_viewBox_size_in_RGBA_order_with_a_white_silhouette()
+    {
+        using var tmp = new TempDir();
+        var dir = tmp.Sub("sprites");
+        Svgs.Write(dir, "red", Svgs.Rect(30, 20, "#FF0000"));
+        Svgs.Write(dir, "halves", Svgs.Halves(40, 10, "#0000FF", "#00FF00"));
+        Svgs.Write(dir, "ghost", Svgs.Rect(10, 10, "#FFFFFF", 0.5f));
+        var atlas = Build(dir);
+
+        var red = atlas.Entries[atlas.ByName["red"]];
+        Assert.Equal((30, 20), (red.Picture.Width, red.Picture.Height));
+        Assert.Equal((255, 0, 0, 255), Texel(atlas, red.Picture, 15, 10));
+        Assert.Equal((255, 255, 255, 255), Texel(atlas, red.Silhouette, 15, 10));
+
+        var halves = atlas.Entries[atlas.ByName["halves"]];
+        Assert.Equal((0, 0, 255, 255), Texel(atlas, halves.Picture, 5, 5));
+        Assert.Equal((0, 255, 0, 255), Texel(atlas, halves.Picture, 35, 5));
+
+        // Premultiplied: half-transparent white is stored as half grey, and so is its silhouette.
+        var ghost = atlas.Entries[atlas.ByName["ghost"]];
+        var g = Texel(atlas, ghost.Picture, 5, 5);
+        Assert.InRange(g.A, 126, 129);
+        Assert.Equal(g.A, g.R);
+        Assert.Equal(Texel(atlas, ghost.Silhouette, 5, 5), (g.A, g.A, g.A, g.A));
+    }
+
+    [Fact]
+    public void Edges_are_repeated_into_the_padding_so_filtering_never_reads_a_neighbour()
+    {
+        using var tmp = new TempDir();
+        var dir = tmp.Sub("sprites");
+        Svgs.Write(dir, "halves", Svgs.Halves(40, 10, "#0000FF", "#00FF00"));
+        var atlas = Build(dir);
+        var r = atlas.Entries[atlas.ByName["halves"]].Picture;
+        for (int p = 1; p <= AtlasBuilder.Padding; p++)
+        {
+            Assert.Equal((0, 0, 255, 255), Texel(atlas, r, -p, 5));
+            Assert.Equal((0, 255, 0, 255), Texel(atlas, r, r.Width - 1 + p, 5));
+            Assert.Equal((0, 0, 255, 255), Texel(atlas, r, 0, -p));
+            Assert.Equal((0, 255, 0, 255), Texel(atlas, r, r.Width - 1, r.Height - 1 + p));
+        }
+    }
+
+    [Fact]
+    public void Built_in_pictures_come_first_and_a_broken_file_becomes_the_placeholder()
+    {
+        using var tmp = new TempDir();
+        var dir = tmp.Sub("sprites");
+        Svgs.Write(dir, "good", Svgs.Rect(8, 8, "#123456"));
+        File.WriteAllText(Path.Combine(dir, "broken.svg"), "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 10 10\"><rect");
+        File.WriteAllText(Path.Combine(dir, "notsvg.svg"), "plain words");
+        var atlas = Build(dir);
+
+        Assert.Equal(AtlasImage.PlaceholderName, atlas.Entries[AtlasImage.Placeholder].Name);
+        Assert.Equal(AtlasImage.WhiteName, atlas.Entries[AtlasImage.White].Name);
+        Assert.Equal(["broken.svg", "notsvg.svg"], atlas.FailedFiles.Order(StringComparer.Ordinal));
+        var placeholder = atlas.Entries[AtlasImage.Placeholder].Picture;
+        Assert.Equal(placeholder, atlas.Entries[atlas.ByName["broken"]].Picture);
+        Assert.Equal(placeholder, atlas.Entries[atlas.ByName["notsvg"]].Picture);
+        // The checker: magenta and black squares.
+        Assert.Equal((255, 0, 255, 255), Texel(atlas, placeholder, 0, 0));
+        Assert.Equal((0, 0, 0, 255), Texel(atlas, placeholder, 8, 0));
+        var white = atlas.Entries[AtlasImage.White].Picture;
+        Assert.Equal((255, 255, 255, 255), Texel(atlas, white, 1, 1));
+    }
+
+    [Fact]
+    public void Large_pictures_get_a_smaller_silhouette_and_art_wider_than_a_page_is_scaled_to_fit()
+    {
+        using var tmp = new TempDir();
+        var dir = tmp.Sub("sprites");
+        Svgs.Write(dir, "backdrop", Svgs.Rect(1920, 1080, "#336699"));
+        Svgs.Write(dir, "huge", Svgs.Rect(5000, 100, "#336699"));
+        var atlas = Build(dir);
+        var backdrop = atlas.Entries[atlas.ByName["backdrop"]];
+        Assert.Equal((1920, 1080), (backdrop.Picture.Width, backdrop.Picture.Height));
+        Assert.Equal(AtlasBuilder.MaxSilhouetteSide, backdrop.Silhouette.Width);
+        Assert.Equal(288, backdrop.Silhouette.Height);
+        var huge = atlas.Entries[atlas.ByName["huge"]];
+        Assert.True(huge.Picture.Width <= AtlasBuilder.MaxPageSize - 2 * AtlasBuilder.Padding);
+        Assert.Equal(50d, huge.Picture.Width / (double)huge.Picture.Height, 0);
+        foreach (var page in atlas.Pages) Assert.True(page.Width <= AtlasBuilder.MaxPageSize && page.Height <= AtlasBuilder.MaxPageSize);
+    }
+
+    [Fact]
+    public void The_hash_follows_names_and_contents_but_not_file_times()
+    {
+        using var tmp = new TempDir();
+        var dir = tmp.Sub("sprites");
+        Svgs.Write(dir, "a", Svgs.Rect(8, 8, "#FF0000"));
+        string h1 = AtlasBuilder.HashOf(AtlasBuilder.ListSvgs(dir));
+        File.SetLastWriteTimeUtc(Path.Combine(dir, "a.svg"), DateTime.UtcNow.AddDays(-3));
+        Assert.Equal(h1, AtlasBuilder.HashOf(AtlasBuilder.ListSvgs(dir)));
+        Svgs.Write(dir, "a", Svgs.Rect(8, 8, "#FF0001"));
+        string h2 = AtlasBuilder.HashOf(AtlasBuilder.ListSvgs(dir));
+        Assert.NotEqual(h1, h2);
+        File.Move(Path.Combine(dir, "a.svg"), Path.Combine(dir, "b.svg"));
+        Assert.NotEqual(h2, AtlasBuilder.HashOf(AtlasBuilder.ListSvgs(dir)));
+    }
+
+    [Fact]
+    public void A_saved_atlas_loads_back_identical_and_replaces_older_caches()
+    {
+        using var tmp = new TempDir();
+        var dir = tmp.Sub("sprites");
+        var cache = Path.Combine(tmp.Path, "cache");
+        Svgs.Write(dir, "red", Svgs.Rect(30, 20, "#FF0000"));
+        Svgs.Write(dir, "tall", Svgs.Rect(10, 1300, "#00FF00")); // more rows than one strip
+        File.WriteAllText(Path.Combine(dir, "broken.svg"), "<svg");
+        var built = Build(dir);
+        AtlasCache.Save(cache, built);
+        Svgs.Write(dir, "red", Svgs.Rect(30, 20, "#FE0000"));
+        var rebuilt = Build(dir);
+        AtlasCache.Save(cache, rebuilt);
+
+        Assert.Null(AtlasCache.TryLoad(cache, built.Hash)); // the older one is gone
+        var loaded = AtlasCache.TryLoad(cache, rebuilt.Hash);
+        Assert.NotNull(loaded);
+        Assert.True(loaded.FromCache);
+        Assert.Equal(rebuilt.Entries, loaded.Entries);
+        Assert.Equal(rebuilt.FailedFiles, loaded.FailedFiles);
+        Assert.Equal(rebuilt.Pages.Count, loaded.Pages.Count);
+        for (int p = 0; p < rebuilt.Pages.Count; p++) Assert.Equal(rebuilt.Pages[p].Pixels, loaded.Pages[p].Pixels);
+        Assert.All(Directory.GetFiles(cache), f => Assert.StartsWith(rebuilt.Hash, Path.GetFileName(f), StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("index-truncated")]
+    [InlineData("index-garbled")]
+    [InlineData("strip-missing")]
+    [InlineData("strip-garbled")]
+    public void A_damaged_cache_is_reported_once_and_the_art_is_rasterised_again(string damage)
+    {
+        using var tmp = new TempDir();
+        var dir = tmp.Sub("sprites");
+        var cache = Path.Combine(tmp.Path, "cache");
+        Svgs.Write(dir, "red", Svgs.Rect(30, 20, "#FF0000"));
+        var log = new ListLoggerFactory();
+        var first = AtlasLoader.Load(dir, cache, log.CreateLogger("t"), out bool save);
+        Assert.True(save);
+        AtlasLoader.SaveQuietly(cache, first, log.CreateLogger("t"));
+        var index = Directory.GetFiles(cache, "*.index").Single();
+        var strip = Directory.GetFiles(cache, "*.png").First();
+        switch (damage)
+        {
+            case "index-truncated": File.WriteAllText(index, File.ReadAllText(index)[..40]); break;
+            case "index-garbled": File.WriteAllText(index, "skyknight-atlas 1\n" + first.Hash + "\npage\tx\t1\nend"); break;
+            case "strip-missing": File.Delete(strip); break;
+            case "strip-garbled": File.WriteAllBytes(strip, [0x89, 0x50, 0x4E, 0x47, 1, 2, 3]); break;
+        }
+
+        var again = AtlasLoader.Load(dir, cache, log.CreateLogger("t"), out save);
+        Assert.False(again.FromCache);
+        Assert.True(save);
+        Assert.Equal(1, log.Count(Microsoft.Extensions.Logging.LogLevel.Warning, "damaged"));
+        Assert.Equal(first.Entries, again.Entries);
+    }
+
+    [Fact]
+    public void The_second_load_comes_from_the_cache()
+    {
+        using var tmp = new TempDir();
+        var dir = tmp.Sub("sprites");
+        var cache = Path.Combine(tmp.Path, "cache");
+        Svgs.Write(dir, "red", Svgs.Rect(30, 20, "#FF0000"));
+        var log = new ListLoggerFactory().CreateLogger("t");
+        var first = AtlasLoader.Load(dir, cache, log, out bool save);
+        Assert.False(first.FromCache);
+        AtlasLoader.SaveQuietly(cache, first, log);
+        var second = AtlasLoader.Load(dir, cache, log, out save);
+        Assert.True(second.FromCache);
+        Assert.False(save);
+    }
+}

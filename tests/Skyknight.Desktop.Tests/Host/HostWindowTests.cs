@@ -1,0 +1,181 @@
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using SkiaSharp;
+using Skyknight.Desktop.Host;
+using Skyknight.Game;
+using Skyknight.Platform;
+
+namespace Skyknight.Desktop.Tests.Host;
+
+/// <summary>A test that needs a display (run under xvfb-run); skipped where there is none.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) Skip = "No display: run the tests under xvfb-run.";
+    }
+}
+
+/// <summary>Runs the real window on a small world whose picture is known, and reads the screenshot back.</summary>
+public sealed class HostWindowTests : IDisposable
+{
+    const int W = 640, H = 360;
+    static readonly Skyknight.Platform.Color Sky = Skyknight.Platform.Color.FromHex("#336699");
+    readonly TempDir _tmp = new();
+    readonly string _previousAssets = GameAssets.Root;
+
+    public HostWindowTests()
+    {
+        var assets = _tmp.Sub("assets");
+        var sprites = _tmp.Sub("assets/sprites");
+        Svgs.Write(sprites, "block", Svgs.Rect(80, 80, "#FF0000"));
+        Svgs.Write(sprites, "halves", Svgs.Halves(160, 40, "#0000FF", "#00FF00"));
+        File.WriteAllText(Path.Combine(sprites, "broken.svg"), "<svg");
+        var fonts = _tmp.Sub("assets/fonts");
+        foreach (var f in Directory.GetFiles(Path.Combine(_previousAssets, "fonts"), "*.ttf")) File.Copy(f, Path.Combine(fonts, Path.GetFileName(f)));
+        GameAssets.Root = assets;
+    }
+
+    public void Dispose()
+    {
+        GameAssets.Root = _previousAssets;
+        _tmp.Dispose();
+    }
+
+    static SpriteRenderer Sprite(World w, string name, Vector3 pos, Vector2 size)
+    {
+        var go = w.CreateObject(name);
+        go.transform.position = pos;
+        var r = go.AddComponent<SpriteRenderer>();
+        r.sprite = w.Graphics.Sprite(name);
+        r.size = size;
+        return r;
+    }
+
+    static GameObject Panel(World w, Transform canvas, Vector2 corner, Vector2 size, Skyknight.Platform.Color color, FillMethod fill = FillMethod.None, float amount = 1f)
+    {
+        var go = w.CreateObject("panel", canvas);
+        var rect = go.AddComponent<UiRect>();
+        rect.anchorMin = rect.anchorMax = rect.pivot = corner;
+        rect.sizeDelta = size;
+        var img = go.AddComponent<UiImage>();
+        img.color = color;
+        img.fillMethod = fill;
+        img.fillAmount = amount;
+        return go;
+    }
+
+    /// <summary>Sky, a red block in the middle, a flashing one to its left, a scrolled strip above, two panels and a label.</summary>
+    static World MakeWorld()
+    {
+        var w = new World();
+        w.Scenes.Register("test", world =>
+        {
+            var cam = world.CreateObject("camera").AddComponent<Camera>();
+            cam.backgroundColor = Sky;
+            Sprite(world, "block", Vector3.Zero, new Vector2(4, 4));
+            var flashing = Sprite(world, "block", new Vector3(-8, 0, 0), new Vector2(4, 4));
+            flashing.flashColor = Skyknight.Platform.Color.FromHex("#00FF00");
+            flashing.flashAmount = 1f;
+            var strip = Sprite(world, "halves", new Vector3(0, 5, 0), new Vector2(8, 2));
+            strip.tiled = true;
+            strip.material.mainTextureOffset = new Vector2(0.5f, 0f);
+            Sprite(world, "not_drawn_anywhere", new Vector3(8, -4, 0), new Vector2(1, 1));
+            Sprite(world, "not_drawn_anywhere", new Vector3(9, -4, 0), new Vector2(1, 1));
+
+            var canvas = world.CreateObject("canvas");
+            canvas.AddComponent<Canvas>();
+            Panel(world, canvas.transform, Vector2.Zero, new Vector2(300, 150), Skyknight.Platform.Color.FromHex("#FFFF00"));
+            Panel(world, canvas.transform, new Vector2(1, 0), new Vector2(300, 150), Skyknight.Platform.Color.FromHex("#FF0000"), FillMethod.Horizontal, 0.5f);
+            var label = world.CreateObject("label", canvas.transform);
+            label.AddComponent<UiRect>().sizeDelta = new Vector2(800, 200);
+            var text = label.AddComponent<UiText>();
+            text.text = "Skyknight\n00420";
+            text.outlineWidth = 3;
+            text.outlineColor = Skyknight.Platform.Color.Black;
+        });
+        w.LoadSceneNow("test");
+        return w;
+    }
+
+    HostOptions Options(ListLoggerFactory log, string shot, Action<World>? after = null, Action<World>? exit = null, Action<World>? before = null) => new()
+    {
+        CreateWorld = MakeWorld,
+        Width = W,
+        Height = H,
+        Frames = 5,
+        ScreenshotPath = shot,
+        ConfigDir = _tmp.Sub("config"),
+        CacheDir = _tmp.Sub("cache"),
+        LoggerFactory = log,
+        NoAudio = true,
+        BeforeFrame = before,
+        AfterFrame = after,
+        OnExit = exit,
+    };
+
+    static SKColor Pixel(SKBitmap bmp, int x, int y) => bmp.GetPixel(x, y);
+
+    static void Near(string hex, SKColor actual, string what)
+    {
+        var c = SKColor.Parse(hex);
+        bool ok = Math.Abs(c.Red - actual.Red) <= 6 && Math.Abs(c.Green - actual.Green) <= 6 && Math.Abs(c.Blue - actual.Blue) <= 6;
+        Assert.True(ok, $"{what}: expected {hex}, got {actual}");
+    }
+
+    [WindowFact]
+    public void The_window_draws_the_world_and_interface_and_a_second_start_uses_the_cached_atlas()
+    {
+        var log = new ListLoggerFactory();
+        var shot = Path.Combine(_tmp.Path, "shots", "last.png");
+        var frames = new List<(long Before, long After)>();
+        long before = -1;
+        int exits = 0;
+        World? seen = null;
+        int code = DesktopHost.Run(Options(log, shot,
+            before: w => before = w.FrameCount,
+            after: w => frames.Add((before, w.FrameCount)),
+            exit: w => { exits++; seen = w; }));
+
+        Assert.Equal(0, code);
+        Assert.Equal(1, exits);
+        Assert.Equal([(0L, 1L), (1, 2), (2, 3), (3, 4), (4, 5)], frames);
+        Assert.True(seen!.Audio.Silent);
+        Assert.False(DesktopHost.AtlasFromCache);
+        Assert.InRange(DesktopHost.LastDrawCalls, 1, 4);
+        Assert.Equal(1, log.Count(LogLevel.Warning, "not_drawn_anywhere.svg"));
+        Assert.Equal(1, log.Count(LogLevel.Warning, "broken.svg"));
+
+        var bytes = File.ReadAllBytes(shot);
+        Assert.Equal(2, bytes[25]); // PNG colour type 2: RGB, no alpha
+        Assert.Equal(8, bytes[24]);
+        using var bmp = SKBitmap.Decode(bytes);
+        Assert.Equal((W, H), (bmp.Width, bmp.Height));
+        Near("#FF0000", Pixel(bmp, W / 2, H / 2), "block in the middle");
+        Near("#00FF00", Pixel(bmp, W / 2 - 213, H / 2), "fully flashing block");
+        Near("#336699", Pixel(bmp, W - 10, 10), "sky");
+        // The strip scrolled by half a picture: its right half comes first.
+        Near("#00FF00", Pixel(bmp, W / 2 - 60, H / 2 - 133), "left of the scrolled strip");
+        Near("#0000FF", Pixel(bmp, W / 2 + 60, H / 2 - 133), "right of the scrolled strip");
+        Near("#FFFF00", Pixel(bmp, 50, H - 25), "panel at the bottom left");
+        Near("#FF0000", Pixel(bmp, W - 90, H - 25), "filled half of the bottom-right panel");
+        Near("#336699", Pixel(bmp, W - 10, H - 25), "empty half of the bottom-right panel");
+
+        // Again, with the atlas from the cache and a screenshot asked for while running.
+        var log2 = new ListLoggerFactory();
+        var asked = Path.Combine(_tmp.Path, "shots", "asked.png");
+        Task<bool>? request = null;
+        code = DesktopHost.Run(Options(log2, shot, after: w =>
+        {
+            if (w.FrameCount == 2) request = DesktopHost.TakeScreenshot(asked);
+        }));
+        Assert.Equal(0, code);
+        Assert.True(DesktopHost.AtlasFromCache);
+        Assert.NotNull(request);
+        Assert.True(request.Wait(TimeSpan.FromSeconds(10)) && request.Result);
+        using var again = SKBitmap.Decode(asked);
+        Near("#FF0000", Pixel(again, W / 2, H / 2), "block in the asked-for screenshot");
+        Assert.Equal(1, log2.Count(LogLevel.Warning, "broken.svg"));
+        Assert.False(DesktopHost.TakeScreenshot(asked).Result); // no game running any more
+    }
+}
