@@ -1,0 +1,353 @@
+using System.Numerics;
+using Skyknight.Platform;
+
+namespace Skyknight.Game;
+
+/// <summary>
+/// A bot that plays like a person, through the same inputs a player has: keys and the on-screen
+/// stick to steer, the on-screen controls to strike, throw, pause, shop and replay. It reads what
+/// is on screen and never writes game state. Its own choices come from its own seeded dice, so a
+/// seed replays the same session.
+/// </summary>
+public sealed class Autoplay
+{
+    const float SwordReachX = 2.6f;
+    const float SwordReachY = 0.9f;
+    const float ThreatAhead = 6f;
+    const float ThreatBehind = 1.2f;
+    const float ThreatHeight = 1.4f;
+    const int StrikeEvery = 14;
+    const int ClickHold = 3;
+
+    readonly World _w;
+    readonly GameRandom _dice;
+    readonly (string name, long at)[] _releases = new (string, long)[16];
+    int _releaseCount;
+    string _scene = "";
+    long _sceneStart;
+    long _nextAction;
+    long _lastStrike;
+    int _step;
+    bool _useStick;
+    long _switchInputAt;
+    float _carelessAfter;
+    bool _shopThisVisit;
+    int _menuVisits;
+    int _kw = -1, _ka, _ks, _kd;
+
+    public Autoplay(World world, ulong seed)
+    {
+        _w = world;
+        _dice = new GameRandom(seed ^ 0xB07B07UL);
+    }
+
+    public int RunsPlayed { get; private set; }
+    public int Purchases { get; private set; }
+    public int AdsWatched { get; private set; }
+    public int Shares { get; private set; }
+    public int Strikes { get; private set; }
+    public int Throws { get; private set; }
+
+    long Frame => _w.Time.frameCount;
+    float SceneSeconds => (float)(_w.Time.unscaledTimeAsDouble - _sceneStartReal);
+    double _sceneStartReal;
+
+    /// <summary>Decides this frame's input; call before each frame's update.</summary>
+    public void Tick()
+    {
+        if (_kw < 0)
+        {
+            _kw = _w.Input.ControlIndex("<Keyboard>/w");
+            _ka = _w.Input.ControlIndex("<Keyboard>/a");
+            _ks = _w.Input.ControlIndex("<Keyboard>/s");
+            _kd = _w.Input.ControlIndex("<Keyboard>/d");
+        }
+        ReleaseDue();
+        if (_w.sceneName != _scene)
+        {
+            _scene = _w.sceneName;
+            _sceneStart = Frame;
+            _sceneStartReal = _w.Time.unscaledTimeAsDouble;
+            _step = 0;
+            _nextAction = Frame + 30;
+            Steer(Vector2.Zero);
+            if (_scene == "gameover") RunsPlayed++;
+            if (_scene == "lvl1") _carelessAfter = _dice.Range(50f, 140f);
+            if (_scene == "main")
+            {
+                _menuVisits++;
+                _shopThisVisit = _menuVisits % 2 == 0;
+            }
+        }
+
+        if (_w.Ads.Showing != null)
+        {
+            Steer(Vector2.Zero);
+            if (Active("AdCloseButton") && Frame >= _nextAction)
+            {
+                Click("AdCloseButton");
+                AdsWatched++;
+                _nextAction = Frame + 30;
+            }
+            return;
+        }
+
+        switch (_scene)
+        {
+            case "main": Menu(); break;
+            case "lvl1": Run(); break;
+            case "gameover": Results(); break;
+        }
+    }
+
+    // ----- the menu -----
+
+    void Menu()
+    {
+        if (Frame < _nextAction) return;
+        if (Active("PrivacyCanvas"))
+        {
+            Click(_step++ % 2 == 0 ? "ConsentToggle" : "ConsentContinue");
+            Wait(20);
+            return;
+        }
+        if (Active("QuitCanvas"))
+        {
+            Click("QuitNo");
+            Wait(20);
+            return;
+        }
+        if (Active("SettingsCanvas"))
+        {
+            Click("SettingsClose");
+            Wait(20);
+            return;
+        }
+        if (Active("ShopCanvas"))
+        {
+            Shop();
+            return;
+        }
+        if (Active("LoadingGroup")) return;
+        if (_shopThisVisit)
+        {
+            _shopThisVisit = false;
+            Click("ShopButton");
+            _step = 0;
+            Wait(40);
+            return;
+        }
+        Click("PlayButton");
+        Wait(60);
+    }
+
+    void Shop()
+    {
+        var shop = _w.FindObjectOfType<buy_apples>();
+        switch (_step)
+        {
+            case 0:
+                if (Active("PackOffer") && shop != null && gold_inposition.inpos_gold >= shop.price)
+                {
+                    Click("BuyApplesButton");
+                    Purchases++;
+                }
+                _step = 1;
+                Wait(40);
+                break;
+            case 1:
+                var reward = _w.FindObjectOfType<rewards>();
+                if (Active("AdOffer") && reward?.rewardedAd != null && reward.rewardedAd.IsLoaded() && _dice.value < 0.5f)
+                {
+                    Click("WatchAdButton");
+                    Wait(60 * 6);
+                }
+                else Wait(30);
+                _step = 2;
+                break;
+            default:
+                Click("ShopClose");
+                Wait(30);
+                break;
+        }
+    }
+
+    // ----- a run -----
+
+    void Run()
+    {
+        if (Active("SettingsCanvas"))
+        {
+            if (Frame >= _nextAction) { Click("SettingsClose"); Wait(20); }
+            return;
+        }
+        if (Active("PauseCanvas"))
+        {
+            Steer(Vector2.Zero);
+            if (Frame < _nextAction) return;
+            // A long run ends from the pause panel; otherwise the bot takes a breath and goes on.
+            Click(SceneSeconds > 240f ? "EndGameButton" : "ResumeButton");
+            Wait(30);
+            return;
+        }
+        var hero = _w.Find("Hero");
+        if (hero == null || GameManager.gameover)
+        {
+            Steer(Vector2.Zero);
+            return;
+        }
+        var h = hero.transform.position;
+        bool careless = SceneSeconds > _carelessAfter;
+
+        if (Frame >= _switchInputAt)
+        {
+            _useStick = _dice.value < 0.35f;
+            _switchInputAt = Frame + (long)_dice.Range(120f, 600f);
+            Steer(Vector2.Zero);
+        }
+        if (SceneSeconds > 250f || (Frame >= _nextAction && _dice.value < 0.0005f))
+        {
+            Click("PauseButton");
+            Wait(45);
+            return;
+        }
+
+        Vector2 want = Vector2.Zero;
+        bool threat = false;
+        GameObject? target = null;
+        float best = float.MaxValue;
+        bool strike = false, shot = false;
+        var objects = _w.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.isDestroyed || !o.activeInHierarchy) continue;
+            string tag = o.tag;
+            var p = o.transform.position;
+            float dx = p.X - h.X, dy = p.Y - h.Y;
+            bool harmful = tag is "bat" or "bomb" or "mummy_sward";
+            bool prey = tag is "wasp" or "red_wasp" or "bird" or "crate" or "mummy";
+            bool pickup = tag is "coin" or "food";
+            if (harmful && !careless && dx > -ThreatBehind && dx < ThreatAhead && MathF.Abs(dy) < ThreatHeight)
+            {
+                threat = true;
+                want.Y += dy > 0f ? -1f : 1f;
+                if (tag == "bomb" && MathF.Abs(dx) < 1.5f) want.X -= 1f;
+            }
+            if (prey || harmful && tag == "bat")
+            {
+                if (dx > 0.2f && dx < SwordReachX && MathF.Abs(dy - 0.7f) < SwordReachY) strike = true;
+                if (dx > 2.5f && dx < 11f && MathF.Abs(dy) < 0.5f && tag is not "bird") shot = true;
+            }
+            if ((prey && tag != "mummy") || pickup)
+            {
+                if (dx < -1f || dx > 12f || p.Y < hero_bottom || p.Y > hero_top) continue;
+                float d = dx * dx + dy * dy * 2f + (pickup ? -4f : 0f);
+                if (d < best)
+                {
+                    best = d;
+                    target = o;
+                }
+            }
+        }
+
+        if (!threat && target != null)
+        {
+            var t = target.transform.position;
+            bool isPickup = target.tag is "coin" or "food";
+            float aimX = isPickup ? t.X : t.X - 1.7f;
+            float aimY = isPickup ? t.Y : t.Y - 0.6f;
+            want = new Vector2(Math.Clamp((aimX - h.X) * 0.6f, -1f, 1f), Math.Clamp((aimY - h.Y) * 1.2f, -1f, 1f));
+        }
+        else if (!threat)
+        {
+            // Drift back towards the middle left, where there is room to react.
+            want = new Vector2(Math.Clamp((-4f - h.X) * 0.3f, -1f, 1f), Math.Clamp((0.5f - h.Y) * 0.5f, -1f, 1f));
+        }
+        Steer(want);
+
+        if (strike && Frame - _lastStrike >= StrikeEvery)
+        {
+            _lastStrike = Frame;
+            Click("AttackButton");
+            Strikes++;
+        }
+        else if (shot && Active("AppleButton") && _dice.value < 0.04f)
+        {
+            Click("AppleButton");
+            Throws++;
+        }
+    }
+
+    const float hero_bottom = -4.2f;
+    const float hero_top = 3.8f;
+
+    void Steer(Vector2 want)
+    {
+        if (_kw < 0) return;
+        if (want.LengthSquared() > 1f) want = Vector2.Normalize(want);
+        if (_useStick)
+        {
+            _w.Ui.SetStick("Movement", want);
+            SetKeys(Vector2.Zero);
+        }
+        else
+        {
+            _w.Ui.SetStick("Movement", Vector2.Zero);
+            SetKeys(want);
+        }
+    }
+
+    void SetKeys(Vector2 want)
+    {
+        const float dead = 0.15f;
+        _w.Input.SetControl(_kw, want.Y > dead ? 1f : 0f);
+        _w.Input.SetControl(_ks, want.Y < -dead ? 1f : 0f);
+        _w.Input.SetControl(_kd, want.X > dead ? 1f : 0f);
+        _w.Input.SetControl(_ka, want.X < -dead ? 1f : 0f);
+    }
+
+    // ----- the results -----
+
+    void Results()
+    {
+        if (Frame < _nextAction || SceneSeconds < 3.5f) return;
+        if (_step == 0)
+        {
+            _step = 1;
+            if (_dice.value < 0.25f)
+            {
+                Click("ShareButton");
+                Shares++;
+                Wait(60);
+                return;
+            }
+        }
+        Click(_dice.value < 0.66f ? "ReplayButton" : "MenuButton");
+        Wait(120);
+    }
+
+    // ----- input helpers -----
+
+    bool Active(string name) => _w.Find(name) != null;
+
+    void Wait(int frames) => _nextAction = Frame + frames;
+
+    void Click(string control)
+    {
+        _w.Ui.Press(control);
+        if (_releaseCount < _releases.Length) _releases[_releaseCount++] = (control, Frame + ClickHold);
+        else _w.Ui.Release(control);
+    }
+
+    void ReleaseDue()
+    {
+        for (int i = 0; i < _releaseCount; i++)
+        {
+            if (_releases[i].at > Frame) continue;
+            _w.Ui.Release(_releases[i].name);
+            _releases[i] = _releases[--_releaseCount];
+            i--;
+        }
+    }
+}
