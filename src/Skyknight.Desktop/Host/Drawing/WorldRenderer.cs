@@ -24,18 +24,16 @@ internal sealed class WorldRenderer
         public bool Particles;
     }
 
-    sealed class ItemOrder : IComparer<Item>
+    static int Compare(Item a, Item b)
     {
-        public int Compare(Item a, Item b)
-        {
-            if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
-            if (a.Z != b.Z) return b.Z.CompareTo(a.Z); // farther first
-            if (a.Seq != b.Seq) return a.Seq.CompareTo(b.Seq);
-            return a.Particles == b.Particles ? 0 : (a.Particles ? 1 : -1);
-        }
+        if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
+        if (a.Z != b.Z) return b.Z.CompareTo(a.Z); // farther first
+        if (a.Seq != b.Seq) return a.Seq.CompareTo(b.Seq);
+        return a.Particles == b.Particles ? 0 : (a.Particles ? 1 : -1);
     }
 
-    static readonly ItemOrder Order = new();
+    // Cached: sorting through an IComparer would make a new delegate every frame.
+    static readonly Comparison<Item> Order = Compare;
     Item[] _items = new Item[256];
 
     /// <summary>Sprites and particles drawn in the last frame (after culling).</summary>
@@ -67,7 +65,7 @@ internal sealed class WorldRenderer
             if (p.particleCount == 0 || !p.gameObject.activeInHierarchy) continue;
             _items[n++] = new Item { Order = p.sortingOrder, Z = p.transform.position.Z, Seq = i, Index = i, Particles = true };
         }
-        Array.Sort(_items, 0, n, Order);
+        _items.AsSpan(0, n).Sort(Order);
 
         for (int k = 0; k < n; k++)
         {

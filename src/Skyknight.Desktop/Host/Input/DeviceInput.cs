@@ -92,10 +92,9 @@ internal sealed class DeviceInput
         Array.Clear(_padValue);
     }
 
-    bool ReadKeyboard(World world)
+    void ReadKeyboard(World world)
     {
         var ks = Keyboard.GetState();
-        bool pressed = false;
         for (int i = 0; i < _keys.Length; i++)
         {
             float v = ks.IsKeyDown(_keys[i]) ? 1f : 0f;
@@ -103,12 +102,10 @@ internal sealed class DeviceInput
             _keyValue[i] = v;
             if (_keyIndex[i] < 0) continue;
             world.Input.SetControl(_keyIndex[i], v);
-            pressed |= v > 0f;
         }
-        return pressed;
     }
 
-    bool ReadPad(World world)
+    void ReadPad(World world)
     {
         GamePadState state;
         try { state = GamePad.GetState(PlayerIndex.One); }
@@ -128,7 +125,6 @@ internal sealed class DeviceInput
             Array.Clear(_padRead);
         }
         else ControlMap.ReadPad(state, _padRead);
-        bool moved = false;
         for (int i = 0; i < _padRead.Length; i++)
         {
             float v = _padRead[i];
@@ -136,9 +132,7 @@ internal sealed class DeviceInput
             _padValue[i] = v;
             if (_padIndex[i] < 0) continue;
             world.Input.SetControl(_padIndex[i], v);
-            moved |= v != 0f;
         }
-        return moved;
     }
 
     int ReadPointers(long frame)
