@@ -57,6 +57,11 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
         _log = log;
         _spritesDir = spritesDir;
         int w = options.Width > 0 ? options.Width : 1280, h = options.Height > 0 ? options.Height : 720;
+        bool fullscreen = options.Fullscreen;
+        if (!options.WindowFromCommandLine && WindowSettings.Load(options.ConfigDir, log) is { } saved)
+        {
+            (w, h, fullscreen) = (saved.Width, saved.Height, saved.Fullscreen);
+        }
         _windowedSize = new Point(w, h);
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -66,7 +71,7 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
             HardwareModeSwitch = false, // fullscreen is a borderless window of the desktop's size
             GraphicsProfile = GraphicsProfile.HiDef,
         };
-        if (options.Fullscreen) SetFullscreenSize(true);
+        if (fullscreen) SetFullscreenSize(true);
         IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.Title = Title;
@@ -99,6 +104,10 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
         _worldRenderer = new WorldRenderer();
         _uiRenderer = new UiRenderer();
         _input = new DeviceInput(_world, _log);
+        // Sharing a score: the frame just drawn, the clipboard, and the game's cache folder.
+        _world.Sharing.Capture = new BackBufferCapture(GraphicsDevice);
+        _world.Sharing.Clipboard = Clipboard.SetText;
+        _world.Sharing.CacheFolder = EnsureFolder(_options.CacheDir);
         Trace("content loaded");
     }
 
@@ -119,6 +128,8 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
         HandleWindowKeys();
         var pp = GraphicsDevice.PresentationParameters;
         _input!.Update(world, IsActive, pp.BackBufferWidth, pp.BackBufferHeight);
+        world.Sharing.ScreenWidth = pp.BackBufferWidth;
+        world.Sharing.ScreenHeight = pp.BackBufferHeight;
         _options.BeforeFrame?.Invoke(world);
         world.Update((float)gameTime.ElapsedGameTime.TotalSeconds);
         _audio!.Sync();
@@ -181,7 +192,7 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
         world.FinishFrame();
         _framesFinished++;
         _options.AfterFrame?.Invoke(world);
-        if (_options.Frames > 0 && _framesFinished >= _options.Frames) Exit();
+        if ((_options.Frames > 0 && _framesFinished >= _options.Frames) || world.QuitRequested) Exit();
     }
 
     bool CanDraw()
@@ -206,6 +217,21 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
     [DllImport("libSDL2-2.0.so.0", CallingConvention = CallingConvention.Cdecl)]
     [DefaultDllImportSearchPaths(DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories)]
     static extern uint SDL_GetWindowFlags(IntPtr window);
+
+    string? EnsureFolder(string dir)
+    {
+        if (string.IsNullOrEmpty(dir)) return null;
+        try
+        {
+            Directory.CreateDirectory(dir);
+            return dir;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            _log.LogWarning("The cache folder {Dir} could not be made ({Reason}); sharing is off", dir, e.Message);
+            return null;
+        }
+    }
 
     // ----- window -----
 
@@ -338,6 +364,7 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
             catch (Exception e) { _log.LogWarning("The last frame could not be saved ({Reason})", e.Message); }
             _finalShotTaken = true;
         }
+        new WindowSettings(_windowedSize.X, _windowedSize.Y, _graphics.IsFullScreen).Save(_options.ConfigDir, _log);
         NotifyExitOnce();
         base.OnExiting(sender, args);
     }

@@ -24,6 +24,8 @@ public sealed class HostOptions
     public required string ConfigDir { get; init; }
     public required string CacheDir { get; init; }
     public ILoggerFactory? LoggerFactory { get; init; }
+    /// <summary>The window size or mode came from the command line; otherwise the last launch's are used.</summary>
+    public bool WindowFromCommandLine { get; init; }
     /// <summary>No audio device even when one exists (tests of the silent fallback).</summary>
     public bool NoAudio { get; init; }
 }

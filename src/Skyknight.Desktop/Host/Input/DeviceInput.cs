@@ -65,6 +65,7 @@ internal sealed class DeviceInput
         world.Ui.ScreenSize = new System.Numerics.Vector2(screenW, screenH);
         if (screenW > 0 && screenH > 0) world.Graphics.Aspect = (float)screenW / screenH;
         long frame = world.FrameCount + 1; // the frame about to run
+        world.Input.WindowFocused = focused;
 
         if (!focused)
         {

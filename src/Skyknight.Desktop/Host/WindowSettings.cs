@@ -1,0 +1,51 @@
+using System.Globalization;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Skyknight.Platform;
+
+namespace Skyknight.Desktop.Host;
+
+/// <summary>The window's mode and size between launches, in the user's configuration folder (window.json).</summary>
+internal sealed record WindowSettings(int Width, int Height, bool Fullscreen)
+{
+    public const string FileName = "window.json";
+    const int MinSize = 320;
+    const int MaxSize = 16384;
+
+    public static WindowSettings? Load(string? configDir, ILogger log)
+    {
+        if (string.IsNullOrEmpty(configDir)) return null;
+        var path = Path.Combine(configDir, FileName);
+        if (!File.Exists(path)) return null;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            var r = doc.RootElement;
+            int w = r.GetProperty("width").GetInt32(), h = r.GetProperty("height").GetInt32();
+            bool full = r.TryGetProperty("fullscreen", out var f) && f.GetBoolean();
+            if (w < MinSize || h < MinSize || w > MaxSize || h > MaxSize) throw new FormatException("size out of range");
+            return new WindowSettings(w, h, full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidOperationException or KeyNotFoundException)
+        {
+            log.LogWarning("The saved window settings {Path} could not be read ({Reason}); using the defaults", path, e.Message);
+            return null;
+        }
+    }
+
+    public void Save(string? configDir, ILogger log)
+    {
+        if (string.IsNullOrEmpty(configDir)) return;
+        try { Directory.CreateDirectory(configDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.LogWarning("The window settings could not be saved ({Reason})", e.Message);
+            return;
+        }
+        string json = "{\n  \"width\": " + Width.ToString(CultureInfo.InvariantCulture)
+            + ",\n  \"height\": " + Height.ToString(CultureInfo.InvariantCulture)
+            + ",\n  \"fullscreen\": " + (Fullscreen ? "true" : "false") + "\n}\n";
+        if (!AtomicFile.TryWriteText(Path.Combine(configDir, FileName), json, keepBackup: false, out var failure))
+            log.LogWarning("The window settings could not be saved ({Reason})", failure);
+    }
+}
