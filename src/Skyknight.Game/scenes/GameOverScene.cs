@@ -14,16 +14,16 @@ internal static class GameOverScene
         w.CreateObject("MusicHook").AddComponent<load_music>();
 
         var canvas = Kit.Canvas(w, "ResultsCanvas", 0);
-        var panel = Kit.Panel(w, "ResultsPanel", canvas, Kit.Center, new Vector2(0f, 70f), new Vector2(1120f, 800f));
-        Kit.TextNode(w, "ResultsTitle", panel, Kit.Top, new Vector2(0f, -90f), new Vector2(900f, 120f), "Run over", 100f, UiFont.Display, TextAlign.Center, Kit.Ink);
-        Kit.TextNode(w, "FinalScore", panel, Kit.Top, new Vector2(0f, -195f), new Vector2(900f, 90f), "00000", 80f, UiFont.Ui, TextAlign.Center, Kit.Gold, outline: 4f)
+        var panel = Kit.Panel(w, "ResultsPanel", canvas, Kit.Center, new Vector2(0f, 10f), new Vector2(1100f, 720f));
+        Kit.TextNode(w, "ResultsTitle", panel, Kit.Top, new Vector2(0f, -80f), new Vector2(900f, 120f), "Run over", 96f, UiFont.Display, TextAlign.Center, Kit.Ink);
+        Kit.TextNode(w, "FinalScore", panel, Kit.Top, new Vector2(0f, -172f), new Vector2(900f, 90f), "00000", 76f, UiFont.Ui, TextAlign.Center, Kit.Gold, outline: 4f)
             .AddComponent<FinalScore>();
 
-        Row(w, panel, "Coins this run", "icon_coin", "RunCoins", -300f).AddComponent<collected_gold>();
-        Row(w, panel, "Gold in purse", "icon_coin", "PurseTotal", -385f).AddComponent<total_gold>();
-        Row(w, panel, "Wasps defeated", "icon_sword", "KillCount", -490f).AddComponent<monster_count>();
-        Row(w, panel, "Crates broken", "crate", "ObjectCount", -575f).AddComponent<object_count>();
-        Row(w, panel, "Total", "icon_check", "TotalCount", -660f).AddComponent<Total_damage>();
+        Row(w, panel, "Coins this run", "icon_coin", "RunCoins", -265f).AddComponent<collected_gold>();
+        Row(w, panel, "Gold in purse", "icon_coin", "PurseTotal", -345f).AddComponent<total_gold>();
+        Row(w, panel, "Wasps defeated", "icon_sword", "KillCount", -440f).AddComponent<monster_count>();
+        Row(w, panel, "Crates broken", "crate", "ObjectCount", -520f).AddComponent<object_count>();
+        Row(w, panel, "Total", "icon_check", "TotalCount", -600f).AddComponent<Total_damage>();
 
         var buttons = Kit.Fill(w, "ResultsButtons", canvas);
         var again = Kit.LabelButton(w, "ReplayButton", buttons, Kit.Bottom, new Vector2(-400f, 105f), new Vector2(380f, 130f), "Play again", "button", "icon_replay", 52f);

@@ -21,6 +21,8 @@ public sealed class AdSettings
     public string CloseSprite { get; init; } = "icon_close";
     public string ButtonSprite { get; init; } = "button_red";
     public string PanelSprite { get; init; } = "panel";
+    /// <summary>The words on the banner's blank label.</summary>
+    public string BannerText { get; init; } = "More apples, more gold: fly on!";
 }
 
 public sealed class AdRequest
@@ -208,6 +210,8 @@ public sealed class AdsSdk
     bool _rewardPaid;
     double _shownAt;
     UiControl? _close;
+    UiText? _countdown;
+    int _shownSecond;
 
     internal AdsSdk(World world)
     {
@@ -282,10 +286,17 @@ public sealed class AdsSdk
         if (_showing is RewardedAd rewarded && !_rewardPaid)
         {
             float needed = Settings.Enabled ? Settings.RewardSeconds : Settings.NoAdsRewardSeconds;
+            int left = (int)Math.Ceiling(needed - (Now - _shownAt));
+            if (_countdown != null && left != _shownSecond && left > 0)
+            {
+                _shownSecond = left;
+                _countdown.text = "Advertisement: your apples in " + left.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
             if (Now - _shownAt >= needed)
             {
                 _rewardPaid = true;
                 if (_close != null) _close.gameObject.SetActive(true);
+                if (_countdown != null) _countdown.text = "Thanks for watching!";
                 rewarded.Earned();
                 if (!Settings.Enabled) CloseShowing();
             }
@@ -346,6 +357,12 @@ public sealed class AdsSdk
         var img = node.AddComponent<UiImage>();
         img.sprite = _world.Graphics.Sprite(Settings.BannerSprite);
         img.raycastTarget = true;
+        var label = _world.CreateObject("AdBannerText", node.transform);
+        label.AddComponent<UiRect>().sizeDelta = new Vector2(262f, 50f);
+        label.GetComponent<UiRect>()!.anchoredPosition = new Vector2(7f, -5f);
+        var text = label.AddComponent<UiText>();
+        text.text = Settings.BannerText;
+        text.fontSize = 24f;
         return canvas;
     }
 
@@ -374,6 +391,19 @@ public sealed class AdsSdk
             ai.sprite = _world.Graphics.Sprite(Settings.FullScreenSprites[ad.Creative % Settings.FullScreenSprites.Length]);
             ai.preserveAspect = true;
         }
+
+        var tag = _world.CreateObject("AdLabel", canvas.transform);
+        var tr = tag.AddComponent<UiRect>();
+        tr.anchorMin = tr.anchorMax = new Vector2(0f, 1f);
+        tr.anchoredPosition = new Vector2(200f, -60f);
+        tr.sizeDelta = new Vector2(360f, 60f);
+        var tt = tag.AddComponent<UiText>();
+        tt.text = reward ? "Advertisement: your apples in " + Math.Ceiling(Settings.Enabled ? Settings.RewardSeconds : Settings.NoAdsRewardSeconds) : "Advertisement";
+        tt.fontSize = 34f;
+        tt.color = Color.White;
+        tt.alignment = TextAlign.Left;
+        _countdown = reward ? tt : null;
+        _shownSecond = -1;
 
         var close = _world.CreateObject("AdCloseButton", canvas.transform);
         var cr = close.AddComponent<UiRect>();
