@@ -68,9 +68,13 @@ public static class Launcher
                 options.Headless ? "headless" : "windowed", options.Seed, options.Scene, folders.Data ?? "none (the store stays in memory)");
             try
             {
-                return options.Headless
+                int code = options.Headless
                     ? RunHeadless(options, script, folders, factory)
                     : RunWindowed(options, script, folders, cache, factory);
+                // The window host logs its own failure; the console still gets its one line.
+                if (code == ExitFailure)
+                    error.WriteLine("skyknight: the game stopped on an unexpected failure (log: " + (file?.Path ?? "none, " + fileFailure) + ")");
+                return code;
             }
             catch (Exception e)
             {

@@ -44,7 +44,9 @@ public sealed class WindowedRunTests : IDisposable
         _box.Environment["ALSOFT_DRIVERS"] = "wave";
         _box.Environment["ALSOFT_CONF"] = conf;
 
-        var run = _box.Run("--frames", "240", "--window", "640x360", "--data-dir", _box.DataDir);
+        // The music is synthesised in the background while frames already run, and a virtual
+        // display draws far faster than 60 frames a second: give it frames enough to be heard.
+        var run = _box.Run("--frames", "3000", "--window", "640x360", "--data-dir", _box.DataDir);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.True(File.Exists(wav), "the wave device wrote no file; " + run);
