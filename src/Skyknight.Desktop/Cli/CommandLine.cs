@@ -57,11 +57,19 @@ public static class CommandLine
     static readonly Option<string?> Screenshot = new("--screenshot") { Description = "At exit, write a PNG of the last frame (windowed runs)", HelpName = "FILE" };
     static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Play in full screen" };
     static readonly Option<string?> Window = new("--window") { Description = "Window size, such as 1280x720", HelpName = "WxH" };
+    static readonly Option<bool> Autoplay = new("--autoplay") { Description = "A bot plays: steers, strikes, throws, shops, replays" };
+    static readonly Option<double> Soak = new("--soak")
+    {
+        Description = "Headless autoplay for this many simulated hours, then a summary",
+        HelpName = "HOURS",
+        CustomParser = r => ParseNumber(r, "--soak", "a number of hours", static (string s, out double v) =>
+            double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v)),
+    };
 
     static RootCommand Build()
     {
         var root = new RootCommand("Skyknight: fly, strike and feast across the sky.");
-        foreach (var o in new Option[] { Headless, FrameTime, Frames, Seed, Scene, DataDir, Script, DumpState, Screenshot, Fullscreen, Window })
+        foreach (var o in new Option[] { Headless, FrameTime, Frames, Seed, Scene, DataDir, Script, DumpState, Screenshot, Fullscreen, Window, Autoplay, Soak })
             root.Options.Add(o);
         return root;
     }
@@ -81,6 +89,10 @@ public static class CommandLine
             return Fail("--dt must be a number of seconds above 0, got " + d.ToString(CultureInfo.InvariantCulture));
         if (dt != null && !headless) return Fail("--dt needs --headless (a window runs at the real frame time)");
         if (frames is long n && n < 1) return Fail("--frames must be 1 or more, got " + n.ToString(CultureInfo.InvariantCulture));
+        double? soak = Given(result, Soak) ? result.GetValue(Soak) : null;
+        if (soak is double hours && !(double.IsFinite(hours) && hours > 0 && hours <= 10_000))
+            return Fail("--soak must be a number of hours above 0, got " + hours.ToString(CultureInfo.InvariantCulture));
+        if (soak != null) headless = true;
         if (screenshot != null && headless) return Fail("--screenshot needs a window; it cannot be used with --headless");
 
         (int, int)? window = null;
@@ -111,6 +123,8 @@ public static class CommandLine
                 ScreenshotPath = screenshot,
                 Fullscreen = result.GetValue(Fullscreen),
                 Window = window,
+                Autoplay = result.GetValue(Autoplay) || soak != null,
+                SoakHours = soak,
             },
         };
     }

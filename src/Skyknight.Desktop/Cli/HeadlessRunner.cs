@@ -46,12 +46,13 @@ internal sealed class HeadlessRunner : IDisposable
     }
 
     /// <summary>Plays frames until <paramref name="frames"/> have run (0: until stopped). Returns the frames played.</summary>
-    public long Run(World world, float frameTime, long frames, ScriptPlayer? script)
+    public long Run(World world, float frameTime, long frames, ScriptPlayer? script, Skyknight.Game.Autoplay? bot = null)
     {
         long played = 0;
         while (!_stop && (frames <= 0 || played < frames))
         {
             script?.BeforeFrame(world);
+            bot?.Tick();
             world.Step(frameTime);
             script?.AfterFrame(world);
             played++;

@@ -18,6 +18,10 @@ public sealed record LaunchOptions
     public string? DumpStatePath { get; init; }
     public string? ScreenshotPath { get; init; }
     public bool Fullscreen { get; init; }
+    /// <summary>A bot plays through the player's controls.</summary>
+    public bool Autoplay { get; init; }
+    /// <summary>Headless autoplay for this many simulated hours, with a figure at the end.</summary>
+    public double? SoakHours { get; init; }
     /// <summary>Window size from --window; null keeps the host's default.</summary>
     public (int Width, int Height)? Window { get; init; }
 }

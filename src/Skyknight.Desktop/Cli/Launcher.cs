@@ -69,7 +69,7 @@ public static class Launcher
             try
             {
                 int code = options.Headless
-                    ? RunHeadless(options, script, folders, factory)
+                    ? RunHeadless(options, script, folders, factory, output)
                     : RunWindowed(options, script, folders, cache, factory);
                 // The window host logs its own failure; the console still gets its one line.
                 if (code == ExitFailure)
@@ -90,14 +90,23 @@ public static class Launcher
         }
     }
 
-    static int RunHeadless(LaunchOptions o, Script? script, UserFolders folders, ILoggerFactory factory)
+    static int RunHeadless(LaunchOptions o, Script? script, UserFolders folders, ILoggerFactory factory, TextWriter output)
     {
         var dump = NewDump();
-        var world = CreateWorld(o, folders.CreatePrefsBackend(), factory);
+        var world = CreateWorld(o, folders.CreatePrefsBackend(), factory, folders.Config);
         HeadlessRunner.Prepare(world);
         var player = script != null ? new ScriptPlayer(script, dump) : null;
+        var bot = o.Autoplay ? new Autoplay(world, o.Seed) : null;
         using var runner = new HeadlessRunner();
-        long played = runner.Run(world, (float)o.FrameTime, o.Frames, player);
+        if (o.SoakHours is double hours)
+        {
+            var soak = Soak.Run(runner, world, bot!, (float)o.FrameTime, hours);
+            output.WriteLine(soak);
+            world.Log.Info(soak);
+            if (o.DumpStatePath != null) dump.WriteFile(world, o.DumpStatePath);
+            return ExitOk;
+        }
+        long played = runner.Run(world, (float)o.FrameTime, o.Frames, player, bot);
         if (runner.StopRequested) world.Log.Info("Stopped after " + played + " frames on request");
         if (o.DumpStatePath != null) dump.WriteFile(world, o.DumpStatePath);
         return ExitOk;
@@ -107,17 +116,30 @@ public static class Launcher
     {
         var dump = NewDump();
         var player = script != null ? new ScriptPlayer(script, dump) : null;
+        Autoplay? bot = null;
         var window = o.Window ?? WindowFromSettings();
         string fallback = Path.Combine(Path.GetTempPath(), "skyknight");
         var host = new HostOptions
         {
-            CreateWorld = () => CreateWorld(o, folders.CreatePrefsBackend(), factory),
+            CreateWorld = () =>
+            {
+                var w = CreateWorld(o, folders.CreatePrefsBackend(), factory, folders.Config);
+                if (o.Autoplay) bot = new Autoplay(w, o.Seed);
+                return w;
+            },
+            WindowFromCommandLine = o.Window != null || o.Fullscreen,
             Width = window?.Width ?? DefaultWindow.Width,
             Height = window?.Height ?? DefaultWindow.Height,
             Fullscreen = o.Fullscreen || FullscreenFromSettings(),
             Frames = o.Frames,
             ScreenshotPath = o.ScreenshotPath != null ? Path.GetFullPath(o.ScreenshotPath) : null,
-            BeforeFrame = player != null ? player.BeforeFrame : null,
+            BeforeFrame = player != null || o.Autoplay
+                ? w =>
+                {
+                    player?.BeforeFrame(w);
+                    bot?.Tick();
+                }
+            : null,
             AfterFrame = player != null ? player.AfterFrame : null,
             OnExit = o.DumpStatePath is { } path ? w => dump.WriteFile(w, path) : null,
             ConfigDir = folders.Config ?? fallback,
@@ -129,13 +151,14 @@ public static class Launcher
 
     static readonly HostOptions DefaultWindow = new() { CreateWorld = static () => new World(), ConfigDir = "", CacheDir = "" };
 
-    static World CreateWorld(LaunchOptions o, IPrefsBackend prefs, ILoggerFactory factory) =>
+    static World CreateWorld(LaunchOptions o, IPrefsBackend prefs, ILoggerFactory factory, string? configFolder) =>
         SkyknightGame.CreateWorld(new GameLaunch
         {
             Seed = o.Seed,
             Prefs = prefs,
             Logger = factory.CreateLogger("Skyknight.Game"),
             FirstScene = o.Scene,
+            ConfigFolder = configFolder,
         });
 
     static StateDump NewDump() => new(new StaticsRegistry(SkyknightGame.StateTypes), DumpedPrefs);

@@ -24,7 +24,6 @@ public sealed class Autoplay
     readonly (string name, long at)[] _releases = new (string, long)[16];
     int _releaseCount;
     string _scene = "";
-    long _sceneStart;
     long _nextAction;
     long _lastStrike;
     int _step;
@@ -66,7 +65,7 @@ public sealed class Autoplay
         if (_w.sceneName != _scene)
         {
             _scene = _w.sceneName;
-            _sceneStart = Frame;
+            _named.Clear();
             _sceneStartReal = _w.Time.unscaledTimeAsDouble;
             _step = 0;
             _nextAction = Frame + 30;
@@ -190,7 +189,7 @@ public sealed class Autoplay
             Wait(30);
             return;
         }
-        var hero = _w.Find("Hero");
+        var hero = Named("Hero");
         if (hero == null || GameManager.gameover)
         {
             Steer(Vector2.Zero);
@@ -241,7 +240,7 @@ public sealed class Autoplay
             }
             if ((prey && tag != "mummy") || pickup)
             {
-                if (dx < -1f || dx > 12f || p.Y < hero_bottom || p.Y > hero_top) continue;
+                if (dx < -1f || dx > 12f || p.Y < ReachBottom || p.Y > ReachTop) continue;
                 float d = dx * dx + dy * dy * 2f + (pickup ? -4f : 0f);
                 if (d < best)
                 {
@@ -279,8 +278,9 @@ public sealed class Autoplay
         }
     }
 
-    const float hero_bottom = -4.2f;
-    const float hero_top = 3.8f;
+    // Pickups and prey outside these heights are out of the hero's reach.
+    const float ReachBottom = -4.2f;
+    const float ReachTop = 3.8f;
 
     void Steer(Vector2 want)
     {
@@ -329,7 +329,19 @@ public sealed class Autoplay
 
     // ----- input helpers -----
 
-    bool Active(string name) => _w.Find(name) != null;
+    // Objects looked up by name once per scene; the bot asks about the same few every frame.
+    readonly Dictionary<string, GameObject> _named = new(32, StringComparer.Ordinal);
+
+    bool Active(string name) => Named(name) is { } go && go.activeInHierarchy;
+
+    GameObject? Named(string name)
+    {
+        if (_named.TryGetValue(name, out var go) && go != null && !go.isDestroyed) return go;
+        // Not there yet (an advertisement's close control comes and goes): look again next time.
+        go = _w.FindIncludingInactive(name);
+        if (go != null) _named[name] = go;
+        return go;
+    }
 
     void Wait(int frames) => _nextAction = Frame + frames;
 

@@ -36,6 +36,8 @@ public sealed class BadLaunchTests : IDisposable
         { ["--headless", "stray"], "'stray'" },
         { ["--headless", "--dump-state", "no-such-folder/state.json"], "--dump-state: the folder of 'no-such-folder/state.json' does not exist" },
         { ["--headless", "--script", "missing.json"], "script 'missing.json': file not found" },
+        { ["--soak", "-1"], "--soak must be a number of hours above 0" },
+        { ["--soak", "long"], "--soak must be a number of hours, got 'long'" },
     };
 
     [Theory]
@@ -91,8 +93,7 @@ public sealed class BadLaunchTests : IDisposable
         var run = _box.Run("--help");
 
         Assert.True(run.ExitCode == 0, run.ToString());
-        foreach (var option in new[] { "--headless", "--dt", "--frames", "--seed", "--scene", "--data-dir", "--script", "--dump-state", "--screenshot", "--fullscreen", "--window" })
+        foreach (var option in new[] { "--headless", "--dt", "--frames", "--seed", "--scene", "--data-dir", "--script", "--dump-state", "--screenshot", "--fullscreen", "--window", "--autoplay", "--soak" })
             Assert.Contains(option, run.Output, StringComparison.Ordinal);
-        Assert.DoesNotContain("--autoplay", run.Output, StringComparison.Ordinal);
     }
 }

@@ -52,6 +52,28 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void Autoplay_accepts_the_terms_flies_runs_and_replays_the_same_way_for_a_seed()
+    {
+        string first = _box.PathOf("auto1.json"), second = _box.PathOf("auto2.json");
+        RunHeadless("--autoplay", "--seed", "5", "--frames", "6000", "--dump-state", first);
+        var root = Read(first);
+        Assert.Equal(1, root.GetProperty("prefs").GetProperty("agreed").GetInt32());
+        Assert.True(root.GetProperty("statics").GetProperty("MonsterManager.Monster_count").GetInt32() > 0);
+
+        Directory.Delete(_box.DataDir, recursive: true);
+        RunHeadless("--autoplay", "--seed", "5", "--frames", "6000", "--dump-state", second);
+        Assert.Equal(File.ReadAllBytes(first), File.ReadAllBytes(second));
+    }
+
+    [Fact]
+    public void A_soak_reports_frames_runs_objects_and_memory()
+    {
+        var run = RunHeadless("--soak", "0.05", "--seed", "2");
+        var line = Assert.Single(run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("Soak: ", StringComparison.Ordinal));
+        Assert.Matches(@"^Soak: 10800 frames \(0\.05 h simulated\) in [0-9.]+ s, [0-9]+ runs played, peak [0-9]+ live objects, managed memory [0-9.]+ MB at the start and [0-9.]+ MB at the end", line);
+    }
+
+    [Fact]
     public void The_same_launch_twice_gives_the_same_dump_byte_for_byte()
     {
         string first = _box.PathOf("first.json"), second = _box.PathOf("second.json");

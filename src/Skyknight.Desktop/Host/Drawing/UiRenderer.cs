@@ -66,22 +66,27 @@ internal sealed class UiRenderer
             _canvases[j] = c;
         }
 
-        for (int i = 0; i < n; i++)
-        {
-            var canvas = _canvases[i];
-            if (!canvas.gameObject.activeInHierarchy || !ui.TryGetBox(canvas.gameObject, out var box)) continue;
-            _textCount = 0;
-            Visit(canvas.gameObject, box, new Mapping(Vector2.Zero, 1f), d, isRoot: true);
-            if (_textCount == 0 || !text.HasFonts) continue;
-            // Labels grouped by face: each face has its own glyph texture.
-            for (int face = 0; face < 2; face++)
-                for (int t = 0; t < _textCount; t++)
-                {
-                    ref var it = ref _texts[t];
-                    if (it.Face == face) text.Draw(d.Batch, it.Text, it.Left, it.Top, it.Width, it.Height, it.Ppu);
-                }
-            Array.Clear(_texts, 0, _textCount);
-        }
+        // World canvases (bars over enemies) first, under every screen canvas; then the screen's.
+        for (int pass = 0; pass < 2; pass++)
+            for (int i = 0; i < n; i++)
+            {
+                var canvas = _canvases[i];
+                if (canvas.worldSpace != (pass == 0)) continue;
+                if (!canvas.gameObject.activeInHierarchy || !ui.TryGetBox(canvas.gameObject, out var box)) continue;
+                var mapping = new Mapping(Vector2.Zero, 1f);
+                if (canvas.worldSpace && !TryWorldMapping(world, canvas, screenW, screenH, out mapping)) continue;
+                _textCount = 0;
+                Visit(canvas.gameObject, box, mapping, d, isRoot: true);
+                if (_textCount == 0 || !text.HasFonts) continue;
+                // Labels grouped by face: each face has its own glyph texture.
+                for (int face = 0; face < 2; face++)
+                    for (int t = 0; t < _textCount; t++)
+                    {
+                        ref var it = ref _texts[t];
+                        if (it.Face == face) text.Draw(d.Batch, it.Text, it.Left, it.Top, it.Width, it.Height, it.Ppu);
+                    }
+                Array.Clear(_texts, 0, _textCount);
+            }
         Array.Clear(_canvases, 0, n);
 
         void Visit(GameObject go, UiBox parentBox, Mapping map, SpriteDrawer drawer, bool isRoot)
@@ -134,6 +139,25 @@ internal sealed class UiRenderer
         }
 
         int textFace(UiText label) => text.FaceOf(label);
+    }
+
+    /// <summary>
+    /// Where a world canvas lands: its reference box spans its world size around its object, seen
+    /// through the main camera, expressed as the canvas mapping the screen canvases use.
+    /// </summary>
+    bool TryWorldMapping(World world, Canvas canvas, int screenW, int screenH, out Mapping mapping)
+    {
+        mapping = default;
+        var cam = world.Graphics.MainCamera;
+        if (cam == null || !(cam.viewWidth > 0f) || !(_scale > 0f) || !(canvas.referenceSize.X > 0f)) return false;
+        float ppu = screenW / cam.viewWidth;
+        var c = canvas.transform.position;
+        var camPos = cam.transform.position;
+        float k = canvas.worldSize.X / canvas.referenceSize.X * ppu / _scale;
+        float ox = ((c.X - canvas.worldSize.X * 0.5f - camPos.X) * ppu + screenW * 0.5f) / _scale;
+        float oy = (screenH * 0.5f + (c.Y - canvas.worldSize.Y * 0.5f - camPos.Y) * ppu) / _scale;
+        mapping = new Mapping(new Vector2(ox, oy), k);
+        return float.IsFinite(ox) && float.IsFinite(oy) && float.IsFinite(k);
     }
 
     void DrawImage(UiImage image, SpriteDrawer d, float left, float top, float w, float h, float ppu)
