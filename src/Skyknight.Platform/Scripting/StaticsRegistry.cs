@@ -5,8 +5,9 @@ namespace Skyknight.Platform.Scripting;
 
 /// <summary>
 /// The class-level (static) values of a list of types, as "Class.member", read and written by
-/// reflection. Public static fields of plain types (bool, numbers, strings, enums) count; constants
-/// and references to objects do not. The game hands over its state types, so this stays game-free.
+/// reflection. Public static fields of plain types (bool, numbers, strings, enums) count, and
+/// references to components, shown by their object's name (null when empty) and never set by a
+/// script; constants do not. The game hands over its state types, so this stays game-free.
 /// </summary>
 public sealed class StaticsRegistry
 {
@@ -18,7 +19,7 @@ public sealed class StaticsRegistry
         {
             foreach (var field in type.GetFields(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly))
             {
-                if (field.IsLiteral || !IsPlain(field.FieldType)) continue;
+                if (field.IsLiteral || !(IsPlain(field.FieldType) || IsReference(field.FieldType))) continue;
                 // Two state types of the same name: the first one keeps the key.
                 _fields.TryAdd(type.Name + "." + field.Name, field);
             }
@@ -37,7 +38,7 @@ public sealed class StaticsRegistry
     {
         if (_fields.TryGetValue(key, out var f))
         {
-            value = f.GetValue(null);
+            value = Shown(f.GetValue(null));
             return true;
         }
         value = null;
@@ -47,7 +48,7 @@ public sealed class StaticsRegistry
     /// <summary>Every key with its current value, sorted by key.</summary>
     public IEnumerable<KeyValuePair<string, object?>> Snapshot()
     {
-        foreach (var (key, f) in _fields) yield return new(key, f.GetValue(null));
+        foreach (var (key, f) in _fields) yield return new(key, Shown(f.GetValue(null)));
     }
 
     /// <summary>Sets a value from a script. False with the reason when the member is unknown or the value does not fit.</summary>
@@ -58,7 +59,7 @@ public sealed class StaticsRegistry
             error = "no class-level value \"" + key + "\"";
             return false;
         }
-        if (f.IsInitOnly)
+        if (f.IsInitOnly || IsReference(f.FieldType))
         {
             error = "\"" + key + "\" is read-only";
             return false;
@@ -72,6 +73,11 @@ public sealed class StaticsRegistry
         error = "";
         return true;
     }
+
+    static bool IsReference(Type t) => typeof(Component).IsAssignableFrom(t);
+
+    /// <summary>A component by the name of its object; plain values as they are.</summary>
+    static object? Shown(object? v) => v is Component c ? (c.IsAttached ? c.gameObject.name : c.GetType().Name) : v;
 
     static bool IsPlain(Type t) =>
         t == typeof(bool) || t == typeof(string) || t.IsEnum
