@@ -1,6 +1,50 @@
 namespace Skyknight.Bench;
 
+/// <summary>
+/// Frame benchmarks of the game: `dotnet run -c Release --project bench/Skyknight.Bench -- SUITE`.
+/// Each suite prints a table and writes it to bench/results/SUITE.md (docs/performance.md explains them).
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    const string Usage = """
+        usage: Skyknight.Bench SUITE [options]
+          physics   one headless World.Step with 1,000 and 10,000 moving triggers (BenchmarkDotNet) [--quick]
+          lvl1      headless frames of the run scene [--frames N] [--warmup N] [--driver both|hold|autoplay] [--trace-allocations]
+          render    drawn frames of the real window under Xvfb [--frames N]
+          startup   start to first drawn frame of the published game beside an empty window [--runs N]
+        """;
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0)
+        {
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        var rest = args[1..];
+        try
+        {
+            return args[0] switch
+            {
+                "physics" => PhysicsSuite.Run(rest, Console.Out),
+                "lvl1" => Lvl1Suite.Run(rest, Console.Out),
+                "render" => RenderSuite.Run(rest, Console.Out),
+                RenderSuite.ChildCommand => RenderSuite.RunChild(rest, Console.Out),
+                "startup" => StartupSuite.Run(rest, Console.Out),
+                _ => Unknown(args[0]),
+            };
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("Skyknight.Bench: " + e.Message);
+            return 2;
+        }
+    }
+
+    static int Unknown(string suite)
+    {
+        Console.Error.WriteLine("Skyknight.Bench: unknown suite '" + suite + "'");
+        Console.Error.WriteLine(Usage);
+        return 2;
+    }
 }
