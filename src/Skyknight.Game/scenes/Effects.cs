@@ -7,14 +7,15 @@ namespace Skyknight.Game;
 internal static class Effects
 {
     /// <summary>A picture that grows a little and fades out, removed after <paramref name="life"/> seconds.</summary>
-    public static Template Pop(string name, string sprite, Vector2 size, float life, float grow = 0.8f, int order = 28, string[]? frames = null, float fps = 12f)
+    public static Template Pop(World scene, string name, string sprite, Vector2 size, float life, float grow = 0.8f, int order = 28, string[]? frames = null, float fps = 12f)
     {
+        Sprite[] pics = frames == null ? [Kit.Spr(scene, sprite)] : Array.ConvertAll(frames, f => Kit.Spr(scene, f));
+        var pop = new AnimatorController("pop").State(Kit.Clip("pop", pics, fps, loop: false, motion: new ClipMotion(fadeOutSeconds: life, growPerSecond: grow), duration: life));
         return new Template(name, w =>
         {
             var go = Kit.Obj(w, name, Vector3.Zero);
             Kit.AddSprite(go, frames != null ? frames[0] : sprite, size, order);
-            Sprite[] pics = frames == null ? [Kit.Spr(w, sprite)] : Array.ConvertAll(frames, f => Kit.Spr(w, f));
-            Kit.Animate(go, new AnimatorController("pop").State(Kit.Clip("pop", pics, fps, loop: false, motion: new ClipMotion(fadeOutSeconds: life, growPerSecond: grow), duration: life)));
+            Kit.Animate(go, pop);
             go.AddComponent<SelfDestroy>().timer = life;
             return go;
         });

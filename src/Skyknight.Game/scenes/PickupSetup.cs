@@ -32,11 +32,11 @@ internal static class PickupSetup
         // Where collected coins fly: just above the view, by the coin counter.
         Kit.Obj(w, "CoinTarget", CoinTarget, tag: "Player");
 
-        var sparkle = Effects.Pop("coin_sparkle", "coin_sparkle", new(0.5f, 0.5f), 0.35f, 1.5f);
-        var eat = Effects.Pop("eat_sparkle", "eat_sparkle", new(0.9f, 0.9f), 0.45f, 1.2f);
-        run.Coin = CoinTemplate(sparkle);
-        run.Food = FoodTemplate(eat);
-        run.Crate = CrateTemplate(run.Food);
+        var sparkle = Effects.Pop(w, "coin_sparkle", "coin_sparkle", new(0.5f, 0.5f), 0.35f, 1.5f);
+        var eat = Effects.Pop(w, "eat_sparkle", "eat_sparkle", new(0.9f, 0.9f), 0.45f, 1.2f);
+        run.Coin = CoinTemplate(w, sparkle);
+        run.Food = FoodTemplate(w, eat);
+        run.Crate = CrateTemplate(w, run.Food);
 
         BuildSword(run, heroObject, heroAnim);
         BuildApples(run, heroObject, heroAnim);
@@ -46,47 +46,58 @@ internal static class PickupSetup
         provider.AddComponent<FoodProvider>().foodpref = run.Food;
     }
 
-    static Template CoinTemplate(Template sparkle) => new("coin", w =>
+    static Template CoinTemplate(World scene, Template sparkle)
     {
-        var go = Kit.Obj(w, "coin", Vector3.Zero, tag: "coin");
-        Kit.AddSprite(go, "coin_0", CoinSize, 25);
-        Kit.Animate(go, new AnimatorController("spin").State(Kit.Clip("spin", Kit.Frames(w, "coin", 6), 12f)));
-        go.AddComponent<CircleCollider2D>().radius = 0.36f;
-        var c = go.AddComponent<coin>();
-        c.speed = CoinSpeed;
-        c.steps = CoinSteps;
-        go.AddComponent<CoinSparkle>().sparkle = sparkle;
-        return go;
-    });
+        // Built once per scene: every copy shares the same states.
+        var anim = new AnimatorController("spin").State(Kit.Clip("spin", Kit.Frames(scene, "coin", 6), 12f));
+        return new("coin", w =>
+        {
+            var go = Kit.Obj(w, "coin", Vector3.Zero, tag: "coin");
+            Kit.AddSprite(go, "coin_0", CoinSize, 25);
+            Kit.Animate(go, anim);
+            go.AddComponent<CircleCollider2D>().radius = 0.36f;
+            var c = go.AddComponent<coin>();
+            c.speed = CoinSpeed;
+            c.steps = CoinSteps;
+            go.AddComponent<CoinSparkle>().sparkle = sparkle;
+            return go;
+        });
+    }
 
-    static Template FoodTemplate(Template eat) => new("food", w =>
+    static Template FoodTemplate(World scene, Template eat)
     {
-        var go = Kit.Obj(w, "food", Vector3.Zero, tag: "food");
-        Kit.AddSprite(go, "food_00", FoodSize, 24);
-        // No frames: the picture is the food's own; the animation only bobs it.
-        Kit.Animate(go, new AnimatorController("bob").State(Kit.Clip("bob", [], 1f, motion: new ClipMotion(bobAmount: 0.08f, bobHz: 1.2f))));
-        go.AddComponent<CircleCollider2D>().radius = 0.4f;
-        var f = go.AddComponent<food>();
+        // Built once per scene: every copy shares the same states.
+        var anim = new AnimatorController("bob").State(Kit.Clip("bob", [], 1f, motion: new ClipMotion(bobAmount: 0.08f, bobHz: 1.2f)));
         var pics = new Sprite[food.Pictures];
-        for (int i = 0; i < pics.Length; i++) pics[i] = Kit.Spr(w, "food_" + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture));
-        f.Food = pics;
-        f.speed = FoodSpeed;
-        f.xe = FoodLeaveX;
-        f.effect = eat;
-        return go;
-    });
+        for (int i = 0; i < pics.Length; i++) pics[i] = Kit.Spr(scene, "food_" + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture));
+        return new("food", w =>
+        {
+            var go = Kit.Obj(w, "food", Vector3.Zero, tag: "food");
+            Kit.AddSprite(go, "food_00", FoodSize, 24);
+            // No frames: the picture is the food's own; the animation only bobs it.
+            Kit.Animate(go, anim);
+            go.AddComponent<CircleCollider2D>().radius = 0.4f;
+            var f = go.AddComponent<food>();
+            f.Food = pics;
+            f.speed = FoodSpeed;
+            f.xe = FoodLeaveX;
+            f.effect = eat;
+            return go;
+        });
+    }
 
-    static Template CrateTemplate(Template foodTemplate)
+    static Template CrateTemplate(World scene, Template foodTemplate)
     {
         var planks = Effects.Burst("planks", "plank", Color.White, 8, 5f, 0.45f, 0.8f, new Vector2(0f, -12f));
+        var anim = new AnimatorController("idle")
+            .State(Kit.Clip("idle", [Kit.Spr(scene, "crate")], 1f, motion: new ClipMotion(bobAmount: 0.06f, bobHz: 0.8f)))
+            .State(Kit.Clip("break", Kit.Frames(scene, "crate_break", 3), 8f, loop: false, motion: new ClipMotion(scale: 1.2f, fadeOutSeconds: 0.5f)))
+            .Trigger("damaged", "break");
         return new Template("crate", w =>
         {
             var go = Kit.Obj(w, "crate", Vector3.Zero, tag: "crate");
             Kit.AddSprite(go, "crate", new Vector2(1.125f, 1.125f), 22);
-            Kit.Animate(go, new AnimatorController("idle")
-                .State(Kit.Clip("idle", [Kit.Spr(w, "crate")], 1f, motion: new ClipMotion(bobAmount: 0.06f, bobHz: 0.8f)))
-                .State(Kit.Clip("break", Kit.Frames(w, "crate_break", 3), 8f, loop: false, motion: new ClipMotion(scale: 1.2f, fadeOutSeconds: 0.5f)))
-                .Trigger("damaged", "break"));
+            Kit.Animate(go, anim);
             go.AddComponent<BoxCollider2D>().size = new Vector2(1.05f, 1.05f);
             var glow = Kit.WorldSprite(w, "CrateGlow", "coin_sparkle", new Vector3(0f, 0f, 0.1f), new Vector2(1.7f, 1.7f), 21, go.transform);
             glow.GetComponent<SpriteRenderer>()!.color = Color.White.WithAlpha(0.45f);
@@ -101,11 +112,12 @@ internal static class PickupSetup
     static void BuildSword(RunScene run, GameObject heroObject, Animator? heroAnim)
     {
         var w = run.World;
+        var swish = new AnimatorController("swish").State(Kit.Clip("swish", [Kit.Spr(w, "sword_slash")], 1f, loop: false, motion: new ClipMotion(fadeOutSeconds: 0.3f, growPerSecond: 0.6f), duration: 0.5f));
         var slash = new Template("attack_flash", ww =>
         {
             var go = Kit.Obj(ww, "attack_flash", Vector3.Zero);
             Kit.AddSprite(go, "sword_slash", new Vector2(2f, 1.5f), 26);
-            Kit.Animate(go, new AnimatorController("swish").State(Kit.Clip("swish", [Kit.Spr(ww, "sword_slash")], 1f, loop: false, motion: new ClipMotion(fadeOutSeconds: 0.3f, growPerSecond: 0.6f), duration: 0.5f)));
+            Kit.Animate(go, swish);
             go.AddComponent<attack_flash>().speed = SlashSpeed;
             return go;
         });
@@ -129,14 +141,15 @@ internal static class PickupSetup
     {
         var w = run.World;
         var splash = Effects.Burst("apple_juice", "apple_splat_0", Color.White, 5, 3f, 0.35f, 0.5f, new Vector2(0f, -8f));
+        var flight = new AnimatorController("fly")
+            .State(Kit.Clip("fly", [Kit.Spr(w, "apple")], 1f, motion: new ClipMotion(spinDegreesPerSecond: -540f)))
+            .State(Kit.Clip("crash", Kit.Frames(w, "apple_splat", 2), 6f, loop: false, motion: new ClipMotion(scale: 1.3f, fadeOutSeconds: 0.4f)))
+            .Trigger("crash", "crash", restart: false);
         var apple = new Template("apple_weapon", ww =>
         {
             var go = Kit.Obj(ww, "apple_weapon", Vector3.Zero, tag: "apple");
             Kit.AddSprite(go, "apple", new Vector2(0.5f, 0.5f), 27);
-            var anim = Kit.Animate(go, new AnimatorController("fly")
-                .State(Kit.Clip("fly", [Kit.Spr(ww, "apple")], 1f, motion: new ClipMotion(spinDegreesPerSecond: -540f)))
-                .State(Kit.Clip("crash", Kit.Frames(ww, "apple_splat", 2), 6f, loop: false, motion: new ClipMotion(scale: 1.3f, fadeOutSeconds: 0.4f)))
-                .Trigger("crash", "crash", restart: false));
+            var anim = Kit.Animate(go, flight);
             go.AddComponent<CircleCollider2D>().radius = 0.26f;
             var weapon = go.AddComponent<apple_weapon>();
             weapon.speed = AppleSpeed;
