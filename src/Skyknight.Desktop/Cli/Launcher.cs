@@ -198,12 +198,8 @@ public static class Launcher
         return null;
     }
 
-    /// <summary>The scenes the game registers, read from a throwaway world that has no store on disk.</summary>
-    static SortedSet<string> SceneNames()
-    {
-        var probe = SkyknightGame.CreateWorld(new GameLaunch { FirstScene = null, Prefs = new MemoryPrefsBackend() });
-        return new SortedSet<string>(probe.Scenes.Names, StringComparer.Ordinal);
-    }
+    /// <summary>The scenes the game registers (no world is made for it: that would cost start-up time).</summary>
+    static SortedSet<string> SceneNames() => new(Scenes.All, StringComparer.Ordinal);
 
     /// <summary>Why a file could not be written there, or null: its folder must exist and it must not be a folder itself.</summary>
     static string? OutputProblem(string path)

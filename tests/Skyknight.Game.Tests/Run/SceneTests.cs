@@ -19,3 +19,13 @@ public class SceneTests
         Assert.Same(AudioManager.instance, g.World.Find("AudioManager")!.GetComponent<AudioManager>());
     }
 }
+
+public class SceneListTests
+{
+    [Fact]
+    public void The_scene_list_is_what_a_world_registers()
+    {
+        var w = SkyknightGame.CreateWorld(new GameLaunch { FirstScene = null });
+        Assert.Equal(Scenes.All.Order(), w.Scenes.Names.Order());
+    }
+}
