@@ -7,11 +7,13 @@ namespace Skyknight.Platform;
 /// both objects. Time scale 0 means no steps, so no movement and no contacts.
 /// </summary>
 /// <remarks>
-/// Contacts are found by sort-and-sweep along x: a persistent array of collider bounds is kept
-/// sorted by its left edge (insertion sort, nearly free while objects move a little per step),
-/// and each collider is only tested against those whose left edge lies within its own width.
-/// Contacts that begin in a step are reported in the order of <see cref="Colliders"/>, pair by
-/// pair, exactly as a plain test of every pair would report them.
+/// Contacts are found through a uniform grid: each step every live collider's bounds go into the
+/// cells they cover (cells about twice the typical collider, hashed into buckets and laid out by a
+/// counting sort, so a step costs time in proportion to the colliders, however they are spread),
+/// and only colliders sharing a cell are compared; a pair is compared in one cell only. Colliders
+/// that would cover very many cells are compared with every other one instead. Contacts that begin
+/// in a step are reported in the order of <see cref="Colliders"/>, pair by pair, exactly as a plain
+/// test of every pair would report them.
 /// </remarks>
 public sealed class Physics2D
 {
@@ -31,7 +33,21 @@ public sealed class Physics2D
     Proxy[] _sweep = new Proxy[256];
     int _sweepCount;
     int _sweepHoles;
-    float[] _sortKeys = new float[256];
+    // The grid of the current step: bucket starts, then (cell, proxy) entries grouped by bucket.
+    int[] _bucketStart = new int[513];
+    Entry[] _entries = new Entry[512];
+    Entry[] _entryScratch = new Entry[512];
+    int[] _big = new int[16];
+
+    struct Entry
+    {
+        public int Cx, Cy, Proxy;
+    }
+
+    const int MaxCellsPerCollider = 64;
+    const float MinCell = 0.25f;
+    const float MaxCell = 64f;
+    const int CellLimit = 1 << 20;
     HashSet<long> _touching = new(256);
     HashSet<long> _nowTouching = new(256);
     readonly List<long> _beganKeys = new(32);
@@ -47,7 +63,7 @@ public sealed class Physics2D
     public long StepCount { get; private set; }
     public IReadOnlyList<Collider2D> Colliders => _colliders;
 
-    /// <summary>Pairs of live colliders whose bounds the last step compared (what the broad phase let through on x).</summary>
+    /// <summary>Pairs of live colliders the last step compared (what the broad phase let through).</summary>
     public int PairsTested { get; private set; }
 
     internal void Add(Rigidbody2D b) => _bodies.Add(b);
@@ -133,8 +149,7 @@ public sealed class Physics2D
     {
         if (_sweepHoles > 0) CloseHoles();
         Measure();
-        SortByLeftEdge();
-        Sweep();
+        FindPairs();
         (_touching, _nowTouching) = (_nowTouching, _touching);
 
         // Pairs were found in sweep order; report them in collider-list order so the result does
@@ -161,7 +176,9 @@ public sealed class Physics2D
         for (int i = 0; i < _sweepCount; i++)
         {
             if (_sweep[i].Collider == null) continue;
-            _sweep[n++] = _sweep[i];
+            _sweep[n] = _sweep[i];
+            _sweep[n].Collider!.sweepSlot = n;
+            n++;
         }
         for (int i = n; i < _sweepCount; i++) _sweep[i] = default;
         _sweepCount = n;
@@ -191,77 +208,159 @@ public sealed class Physics2D
         }
     }
 
-    /// <summary>
-    /// Insertion sort: objects move little between steps, so this is close to one pass. When a
-    /// step shuffles too much (a scene full of new colliders, mass teleports) it hands over to a
-    /// full sort rather than going quadratic.
-    /// </summary>
-    void SortByLeftEdge()
+    /// <summary>Cell size: about twice the typical collider, so most colliders cover one to four cells.</summary>
+    float CellSize()
     {
-        int n = _sweepCount;
-        var sweep = _sweep;
-        long budget = 4L * n + 64, moves = 0;
-        for (int i = 1; i < n; i++)
+        double sum = 0;
+        int live = 0;
+        for (int i = 0; i < _sweepCount; i++)
         {
-            if (sweep[i - 1].MinX <= sweep[i].MinX) continue;
-            var item = sweep[i];
-            int j = i - 1;
-            while (j >= 0 && sweep[j].MinX > item.MinX)
-            {
-                sweep[j + 1] = sweep[j];
-                j--;
-                moves++;
-            }
-            sweep[j + 1] = item;
-            if (moves > budget)
-            {
-                FullSort(n);
-                break;
-            }
+            ref readonly var p = ref _sweep[i];
+            if (!p.Live) continue;
+            float extent = MathF.Max(p.MaxX - p.MinX, p.MaxY - p.MinY);
+            if (!float.IsFinite(extent)) continue;
+            sum += extent;
+            live++;
         }
-        for (int i = 0; i < n; i++) sweep[i].Collider!.sweepSlot = i;
+        float size = live > 0 ? (float)(sum / live) * 2f : 1f;
+        return Math.Clamp(float.IsFinite(size) ? size : 1f, MinCell, MaxCell);
     }
 
-    void FullSort(int n)
+    static int Cell(float v, float inv)
     {
-        if (_sortKeys.Length < _sweep.Length) _sortKeys = new float[_sweep.Length];
-        for (int i = 0; i < n; i++) _sortKeys[i] = _sweep[i].MinX;
-        // Keys and items as two spans: the runtime sorts these without allocating.
-        _sortKeys.AsSpan(0, n).Sort(_sweep.AsSpan(0, n));
+        float c = MathF.Floor(v * inv);
+        if (!(c > -CellLimit)) return -CellLimit;
+        if (c > CellLimit) return CellLimit;
+        return (int)c;
     }
 
-    void Sweep()
+    static int Bucket(int cx, int cy, int mask) => (int)((((uint)cx * 0x9E3779B1u) ^ ((uint)cy * 0x85EBCA77u)) >> 7) & mask;
+
+    void FindPairs()
     {
         _nowTouching.Clear();
         _beganKeys.Clear();
         int n = _sweepCount;
         var sweep = _sweep;
-        int tested = 0;
+        float cell = CellSize(), inv = 1f / cell;
+
+        // Count the cells each collider covers; the very large ones go to a list of their own.
+        int entries = 0, bigCount = 0;
         for (int i = 0; i < n; i++)
         {
-            ref readonly var a = ref sweep[i];
-            if (!a.Live) continue;
-            for (int j = i + 1; j < n; j++)
+            ref readonly var p = ref sweep[i];
+            if (!p.Live) continue;
+            long w = (long)Cell(p.MaxX, inv) - Cell(p.MinX, inv) + 1;
+            long h = (long)Cell(p.MaxY, inv) - Cell(p.MinY, inv) + 1;
+            if (w * h > MaxCellsPerCollider)
             {
-                ref readonly var b = ref sweep[j];
-                // Sorted by left edge: once one starts past our right edge, all the rest do.
-                if (b.MinX > a.MaxX) break;
-                if (!b.Live) continue;
+                if (bigCount == _big.Length) Array.Resize(ref _big, _big.Length * 2);
+                _big[bigCount++] = i;
+                continue;
+            }
+            entries += (int)(w * h);
+        }
+        int buckets = 1;
+        while (buckets < entries * 2) buckets <<= 1;
+        buckets = Math.Max(buckets, 64);
+        int mask = buckets - 1;
+        if (_bucketStart.Length < buckets + 1) _bucketStart = new int[buckets * 2 + 1];
+        if (_entries.Length < entries)
+        {
+            _entries = new Entry[entries * 2];
+            _entryScratch = new Entry[entries * 2];
+        }
+
+        // Counting sort of the (cell, collider) entries by bucket.
+        var start = _bucketStart;
+        Array.Clear(start, 0, buckets + 1);
+        int e = 0;
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var p = ref sweep[i];
+            if (!p.Live) continue;
+            int x0 = Cell(p.MinX, inv), x1 = Cell(p.MaxX, inv), y0 = Cell(p.MinY, inv), y1 = Cell(p.MaxY, inv);
+            if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > MaxCellsPerCollider) continue;
+            for (int cy = y0; cy <= y1; cy++)
+                for (int cx = x0; cx <= x1; cx++)
+                {
+                    _entryScratch[e++] = new Entry { Cx = cx, Cy = cy, Proxy = i };
+                    start[Bucket(cx, cy, mask) + 1]++;
+                }
+        }
+        for (int b = 0; b < buckets; b++) start[b + 1] += start[b];
+        for (int k = 0; k < e; k++)
+        {
+            ref readonly var en = ref _entryScratch[k];
+            int b = Bucket(en.Cx, en.Cy, mask);
+            _entries[start[b]++] = en;
+        }
+        // Each start now points at the next bucket's beginning; shift back.
+        for (int b = buckets; b > 0; b--) start[b] = start[b - 1];
+        start[0] = 0;
+
+        int tested = 0;
+        for (int b = 0; b < buckets; b++)
+        {
+            int from = start[b], to = start[b + 1];
+            for (int i = from; i < to; i++)
+            {
+                ref readonly var ei = ref _entries[i];
+                for (int j = i + 1; j < to; j++)
+                {
+                    ref readonly var ej = ref _entries[j];
+                    // Another cell that landed in the same bucket, or the same collider.
+                    if (ei.Cx != ej.Cx || ei.Cy != ej.Cy || ei.Proxy == ej.Proxy) continue;
+                    ref readonly var a = ref sweep[ei.Proxy];
+                    ref readonly var c = ref sweep[ej.Proxy];
+                    // A pair that shares several cells is taken in the cell of its overlap's lower left corner.
+                    if (Cell(MathF.Max(a.MinX, c.MinX), inv) != ei.Cx || Cell(MathF.Max(a.MinY, c.MinY), inv) != ei.Cy) continue;
+                    tested++;
+                    Test(ei.Proxy, ej.Proxy);
+                }
+            }
+        }
+        // The very large colliders meet everything.
+        for (int k = 0; k < bigCount; k++)
+        {
+            int i = _big[k];
+            for (int j = 0; j < n; j++)
+            {
+                if (j == i || !sweep[j].Live) continue;
+                // Two large ones meet once, from the one listed first.
+                if (IsBig(j, bigCount, out int otherRank) && otherRank < k) continue;
                 tested++;
-                if (a.MaxY < b.MinY || b.MaxY < a.MinY) continue;
-                var ca = a.Collider!;
-                var cb = b.Collider!;
-                if (ReferenceEquals(ca.gameObject, cb.gameObject)) continue;
-                if (!Overlap(ca, cb, new Vector2(a.MinX, a.MinY), new Vector2(a.MaxX, a.MaxY), new Vector2(b.MinX, b.MinY), new Vector2(b.MaxX, b.MaxY))) continue;
-                long key = Key(ca, cb);
-                _nowTouching.Add(key);
-                if (_touching.Contains(key))
-                    continue;
-                int lo = Math.Min(ca.proxy, cb.proxy), hi = Math.Max(ca.proxy, cb.proxy);
-                _beganKeys.Add(((long)lo << 32) | (uint)hi);
+                Test(i, j);
             }
         }
         PairsTested = tested;
+    }
+
+    bool IsBig(int proxy, int count, out int rank)
+    {
+        for (int k = 0; k < count; k++)
+        {
+            if (_big[k] != proxy) continue;
+            rank = k;
+            return true;
+        }
+        rank = -1;
+        return false;
+    }
+
+    void Test(int i, int j)
+    {
+        ref readonly var a = ref _sweep[i];
+        ref readonly var b = ref _sweep[j];
+        if (a.MaxX < b.MinX || b.MaxX < a.MinX || a.MaxY < b.MinY || b.MaxY < a.MinY) return;
+        var ca = a.Collider!;
+        var cb = b.Collider!;
+        if (ReferenceEquals(ca.gameObject, cb.gameObject)) return;
+        if (!Overlap(ca, cb, new Vector2(a.MinX, a.MinY), new Vector2(a.MaxX, a.MaxY), new Vector2(b.MinX, b.MinY), new Vector2(b.MaxX, b.MaxY))) return;
+        long key = Key(ca, cb);
+        if (!_nowTouching.Add(key) || _touching.Contains(key)) return;
+        int lo = Math.Min(ca.proxy, cb.proxy), hi = Math.Max(ca.proxy, cb.proxy);
+        _beganKeys.Add(((long)lo << 32) | (uint)hi);
     }
 
     static bool IsLive(Collider2D c) => c.enabled && c.gameObject.activeInHierarchy && !c.gameObject.isDestroyed;

@@ -216,8 +216,8 @@ public class BroadPhaseTests
         });
         Frames.Run(world, 10, StepFrame);
 
-        // Each box shares its column with two others; a plain pairwise test would compare count²/2.
-        Assert.InRange(world.Physics.PairsTested, count - 3, count);
+        // Each box meets only its few neighbours in the grid; a plain pairwise test would compare count²/2.
+        Assert.InRange(world.Physics.PairsTested, count - 3, 6 * count);
     }
 
     [Fact]
