@@ -23,6 +23,8 @@ public sealed class Physics2D
     struct Proxy
     {
         public float MinX, MaxX, MinY, MaxY;
+        // Grid cells of the lower left corner, for the step in progress.
+        public int Cx0, Cy0, Cx1, Cy1;
         public Collider2D? Collider;
         public bool Live;
     }
@@ -248,20 +250,24 @@ public sealed class Physics2D
         int entries = 0, bigCount = 0;
         for (int i = 0; i < n; i++)
         {
-            ref readonly var p = ref sweep[i];
+            ref var p = ref sweep[i];
             if (!p.Live) continue;
-            long w = (long)Cell(p.MaxX, inv) - Cell(p.MinX, inv) + 1;
-            long h = (long)Cell(p.MaxY, inv) - Cell(p.MinY, inv) + 1;
-            if (w * h > MaxCellsPerCollider)
+            p.Cx0 = Cell(p.MinX, inv);
+            p.Cx1 = Cell(p.MaxX, inv);
+            p.Cy0 = Cell(p.MinY, inv);
+            p.Cy1 = Cell(p.MaxY, inv);
+            long cells = ((long)p.Cx1 - p.Cx0 + 1) * ((long)p.Cy1 - p.Cy0 + 1);
+            if (cells > MaxCellsPerCollider)
             {
                 if (bigCount == _big.Length) Array.Resize(ref _big, _big.Length * 2);
                 _big[bigCount++] = i;
+                p.Cx1 = p.Cx0 - 1; // covers no cell of the grid
                 continue;
             }
-            entries += (int)(w * h);
+            entries += (int)cells;
         }
         int buckets = 1;
-        while (buckets < entries * 2) buckets <<= 1;
+        while (buckets < entries) buckets <<= 1;
         buckets = Math.Max(buckets, 64);
         int mask = buckets - 1;
         if (_bucketStart.Length < buckets + 1) _bucketStart = new int[buckets * 2 + 1];
@@ -279,10 +285,8 @@ public sealed class Physics2D
         {
             ref readonly var p = ref sweep[i];
             if (!p.Live) continue;
-            int x0 = Cell(p.MinX, inv), x1 = Cell(p.MaxX, inv), y0 = Cell(p.MinY, inv), y1 = Cell(p.MaxY, inv);
-            if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > MaxCellsPerCollider) continue;
-            for (int cy = y0; cy <= y1; cy++)
-                for (int cx = x0; cx <= x1; cx++)
+            for (int cy = p.Cy0; cy <= p.Cy1; cy++)
+                for (int cx = p.Cx0; cx <= p.Cx1; cx++)
                 {
                     _entryScratch[e++] = new Entry { Cx = cx, Cy = cy, Proxy = i };
                     start[Bucket(cx, cy, mask) + 1]++;
@@ -314,7 +318,7 @@ public sealed class Physics2D
                     ref readonly var a = ref sweep[ei.Proxy];
                     ref readonly var c = ref sweep[ej.Proxy];
                     // A pair that shares several cells is taken in the cell of its overlap's lower left corner.
-                    if (Cell(MathF.Max(a.MinX, c.MinX), inv) != ei.Cx || Cell(MathF.Max(a.MinY, c.MinY), inv) != ei.Cy) continue;
+                    if (Math.Max(a.Cx0, c.Cx0) != ei.Cx || Math.Max(a.Cy0, c.Cy0) != ei.Cy) continue;
                     tested++;
                     Test(ei.Proxy, ej.Proxy);
                 }
