@@ -9,8 +9,8 @@ public static class Program
     const string Usage = """
         usage: Skyknight.Bench SUITE [options]
           physics   one headless World.Step with 1,000 and 10,000 moving triggers (BenchmarkDotNet) [--quick]
-          lvl1      headless frames of the run scene [--frames N] [--warmup N] [--driver both|hold|autoplay] [--trace-allocations]
-          render    drawn frames of the real window under Xvfb [--frames N]
+          lvl1      headless frames of the run scene [--frames N] [--warmup N] [--driver both|hold|autoplay] [--allocations]
+          render    drawn frames of the real window under Xvfb [--frames N] [--window WxH] [--screenshots DIR]
           startup   start to first drawn frame of the published game beside an empty window [--runs N]
         """;
 

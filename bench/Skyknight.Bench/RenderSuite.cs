@@ -46,6 +46,8 @@ public static class RenderSuite
         if (!Display.Present) return Display.RerunUnderXvfb(["render", .. args], output);
         int frames = Options.Int(args, "--frames", 300);
         string window = Options.Str(args, "--window", "1280x720");
+        string? shots = Options.Value(args, "--screenshots");
+        if (shots != null) Directory.CreateDirectory(shots);
         string self = Environment.ProcessPath!;
         string work = Directory.CreateTempSubdirectory("skyknight-render-").FullName;
         var results = new List<RenderFigures>();
@@ -57,7 +59,7 @@ public static class RenderSuite
                 string outFile = Path.Combine(work, "case" + i + ".json");
                 var psi = new ProcessStartInfo(self) { UseShellExecute = false };
                 if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(RenderSuite).Assembly.Location);
-                foreach (var a in new[] { ChildCommand, c.Case, c.Scene, c.Consented ? "1" : "0", c.FastForward.ToString(System.Globalization.CultureInfo.InvariantCulture), frames.ToString(System.Globalization.CultureInfo.InvariantCulture), window, work, outFile })
+                foreach (var a in new[] { ChildCommand, c.Case, c.Scene, c.Consented ? "1" : "0", c.FastForward.ToString(System.Globalization.CultureInfo.InvariantCulture), frames.ToString(System.Globalization.CultureInfo.InvariantCulture), window, work, outFile, shots != null ? Path.GetFullPath(Path.Combine(shots, "render-" + i + ".png")) : "" })
                     psi.ArgumentList.Add(a);
                 output.WriteLine("render: " + c.Case + " ...");
                 using var p = Process.Start(psi)!;
@@ -101,6 +103,7 @@ public static class RenderSuite
         int frames = int.Parse(args[4], System.Globalization.CultureInfo.InvariantCulture);
         var size = args[5].Split('x');
         string work = args[6], outFile = args[7];
+        string? screenshot = args.Length > 8 && args[8].Length > 0 ? args[8] : null;
 
         var prefs = new MemoryPrefsBackend();
         if (consented) prefs.Save(new Dictionary<string, int> { [PrefKeys.agreed] = 1 }, new GameLog(null));
@@ -122,6 +125,7 @@ public static class RenderSuite
             Height = int.Parse(size[1], System.Globalization.CultureInfo.InvariantCulture),
             Frames = total,
             NoAudio = true,
+            ScreenshotPath = screenshot,
             ConfigDir = Path.Combine(work, "config"),
             CacheDir = Path.Combine(work, "cache"),
             BeforeFrame = w =>

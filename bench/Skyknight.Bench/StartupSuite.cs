@@ -11,16 +11,30 @@ namespace Skyknight.Bench;
 /// </summary>
 public static partial class StartupSuite
 {
-    [GeneratedRegex(@"First frame drawn (\d+) ms after the start")]
+    [GeneratedRegex(@"First frame drawn (\d+) ms after the start(?:, (\d+) ms of it in the host)?")]
     private static partial Regex FirstFrameLine();
+
+    [GeneratedRegex(@"(?:Rasterised \d+ sprites into \d+ atlas page\(s\)|Sprite atlas loaded from the cache) in (\d+) ms")]
+    private static partial Regex AtlasLine();
 
     [GeneratedRegex(@"Maximum resident set size \(kbytes\): (\d+)")]
     private static partial Regex MaxRssLine();
 
-    /// <summary>One program to start: its name in the table, how to run it, and the folders it gets.</summary>
-    sealed record Subject(string Name, string Exe, string[] Args, string Home, bool ColdCache, bool IsGame)
+    /// <summary>One program to start: its name in the table, how to run it, the folders it gets, and what its runs measured.</summary>
+    sealed class Subject(string name, string exe, string home, bool coldCache, bool isGame)
     {
-        public string Cache => Path.Combine(Home, "cache");
+        public string Name { get; } = name;
+        public string Exe { get; } = exe;
+        public bool ColdCache { get; } = coldCache;
+        public bool IsGame { get; } = isGame;
+        public string[] Args { get; set; } = isGame ? ["--frames", "1"] : [];
+        public string Cache => Path.Combine(home, "cache");
+        public List<double> FirstFrame { get; } = new();
+        public List<double> InHost { get; } = new();
+        public List<double> Atlas { get; } = new();
+        public List<double> Wall { get; } = new();
+        public List<double> MaxRssMiB { get; } = new();
+        public (double Mean, double Sd)? Hyperfine { get; set; }
 
         public void Prepare()
         {
@@ -30,12 +44,15 @@ public static partial class StartupSuite
         public void Apply(ProcessStartInfo psi)
         {
             psi.Environment["XDG_CACHE_HOME"] = Cache;
-            psi.Environment["XDG_DATA_HOME"] = Path.Combine(Home, "data");
-            psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Home, "config");
+            psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+            psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
         }
 
-        /// <summary>What the program itself says about its first frame: the game in its log, the empty window on its output.</summary>
-        public double? FirstFrameMs(string stdout)
+        /// <summary>
+        /// What the program itself says about its first frame (the game in its log, the empty window
+        /// on its output): milliseconds since the process start, of them in the host, and for the atlas.
+        /// </summary>
+        public (double First, double? Host, double? Atlas)? Report(string stdout)
         {
             string text = stdout;
             if (IsGame)
@@ -44,11 +61,13 @@ public static partial class StartupSuite
                 text = File.Exists(log) ? File.ReadAllText(log) : "";
             }
             var m = FirstFrameLine().Match(text);
-            return m.Success ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : null;
+            if (!m.Success) return null;
+            var a = AtlasLine().Match(text);
+            return (Ms(m.Groups[1].Value), m.Groups[2].Success ? Ms(m.Groups[2].Value) : null, a.Success ? Ms(a.Groups[1].Value) : null);
         }
-    }
 
-    sealed record Figures(double WallMedianMs, double WallMeanMs, double WallStdMs, double FirstFrameMedianMs, double MaxRssMedianMiB, int Runs);
+        static double Ms(string v) => double.Parse(v, CultureInfo.InvariantCulture);
+    }
 
     public static int Run(string[] args, TextWriter output)
     {
@@ -63,36 +82,57 @@ public static partial class StartupSuite
                 return 1;
             var subjects = new[]
             {
-                new Subject("empty MonoGame window", Path.Combine(empty, "empty-window"), [], Path.Combine(work, "home-empty"), false, false),
-                new Subject("skyknight, first start (cold atlas cache)", Path.Combine(game, "skyknight"), ["--frames", "1"], Path.Combine(work, "home-cold"), true, true),
-                new Subject("skyknight, cached start", Path.Combine(game, "skyknight"), ["--frames", "1"], Path.Combine(work, "home-cached"), false, true),
+                new Subject("empty MonoGame window", Path.Combine(empty, "empty-window"), Path.Combine(work, "home-empty"), false, false),
+                new Subject("skyknight, first start (cold atlas cache)", Path.Combine(game, "skyknight"), Path.Combine(work, "home-cold"), true, true),
+                new Subject("skyknight, cached start", Path.Combine(game, "skyknight"), Path.Combine(work, "home-cached"), false, true),
             };
-            bool hyperfine = Which("hyperfine");
-            var figures = new List<Figures>();
-            foreach (var s in subjects)
+
+            // `--frames 1` should end after the first drawn frame; when the game ends before drawing
+            // any (it counts a frame it could not draw yet), measure to the first frame it does draw.
+            string framesNote = "";
+            subjects[1].Prepare();
+            if (subjects[1].Report(RunOnce(subjects[1])) == null)
             {
-                output.WriteLine("startup: " + s.Name + " ...");
-                // One start to warm the disk cache (and, for the cached case, to fill the atlas cache).
-                s.Prepare();
-                RunOnce(s, out _, out _);
-                figures.Add(Measure(s, runs, hyperfine, work, output));
+                foreach (var s in subjects.Where(s => s.IsGame)) s.Args = ["--frames", "2"];
+                framesNote = "`skyknight --frames 1` ended without drawing a frame (no \"First frame drawn\" in its log, and `--screenshot` writes no picture): the host counts its first frame, which it could not draw yet, towards `--frames`. The game was timed with `--frames 2`, to its first drawn frame.";
+                output.WriteLine("  " + framesNote);
             }
 
-            var baseline = figures[0];
-            var table = new ResultTable("program", "start to first frame (median)", "ratio", "process start to exit (median, mean ± sd)", "ratio", "peak memory (max RSS, median)", "ratio", "goal ≤ 1.5x");
-            for (int i = 0; i < subjects.Length; i++)
+            // One start each to warm the disk cache (and, for the cached case, to fill the atlas cache);
+            // then the runs, taking turns, so a busy moment of the machine falls on all of them alike.
+            foreach (var s in subjects)
             {
-                var f = figures[i];
-                double rFirst = f.FirstFrameMedianMs / baseline.FirstFrameMedianMs, rWall = f.WallMedianMs / baseline.WallMedianMs, rMem = f.MaxRssMedianMiB / baseline.MaxRssMedianMiB;
-                table.Row(subjects[i].Name, Fmt.F(f.FirstFrameMedianMs, 0) + " ms", i == 0 ? "" : Fmt.F(rFirst, 2) + "x",
-                    Fmt.F(f.WallMedianMs, 0) + " ms (" + Fmt.F(f.WallMeanMs, 0) + " ± " + Fmt.F(f.WallStdMs, 0) + ")", i == 0 ? "" : Fmt.F(rWall, 2) + "x",
-                    Fmt.F(f.MaxRssMedianMiB, 1) + " MiB", i == 0 ? "" : Fmt.F(rMem, 2) + "x",
-                    i == 0 ? "" : "time " + Fmt.Goal(rFirst <= 1.5) + ", memory " + Fmt.Goal(rMem <= 1.5));
+                s.Prepare();
+                RunOnce(s);
             }
-            table.Note("Both programs published with `dotnet publish -c Release -o DIR` (framework-dependent, the same runtime), started directly, under Xvfb with software Mesa, window 1280x720; the game runs `skyknight --frames 1`.");
-            table.Note("Start to first frame: what each program reports, from its process start time to the end of its first frame's drawing (the game logs it, the empty window prints it). Process start to exit: " + (hyperfine ? "hyperfine" : "repeated timed runs") + " over " + runs + " runs, after one start to warm the disk cache; it includes shutting down, and on a first start the game's writing its atlas to the cache.");
-            table.Note("First start: a fresh `XDG_CACHE_HOME` before every run, so the art is rasterised from SVG. Cached start: the atlas rasterised by an earlier start is read from the cache.");
-            table.Note("Peak memory: `/usr/bin/time -v` maximum resident set size, median of " + runs + " runs.");
+            for (int i = 0; i < runs; i++)
+                foreach (var s in subjects) TimedRun(s, output);
+            bool hyperfine = Which("hyperfine");
+            if (hyperfine)
+                foreach (var s in subjects) s.Hyperfine = Hyperfine(s, runs, work);
+
+            var baseline = subjects[0];
+            double baseFirst = Median(baseline.FirstFrame), baseWall = Median(baseline.Wall), baseRss = Median(baseline.MaxRssMiB);
+            var table = new ResultTable("program", "start to first frame (median)", "ratio", "of it: before the host / in the host / atlas", "start to exit (median)", "hyperfine (mean ± sd)", "peak memory (max RSS, median)", "ratio", "goal ≤ 1.5x");
+            foreach (var s in subjects)
+            {
+                double first = Median(s.FirstFrame), wall = Median(s.Wall), rss = Median(s.MaxRssMiB), host = Median(s.InHost);
+                bool isBase = s == baseline;
+                table.Row(s.Name + (s.Args.Length > 0 ? " (`" + string.Join(' ', s.Args) + "`)" : ""),
+                    Fmt.F(first, 0) + " ms", isBase ? "" : Fmt.F(first / baseFirst, 2) + "x",
+                    double.IsNaN(host) ? "" : Fmt.F(first - host, 0) + " / " + Fmt.F(host, 0) + " / " + Fmt.F(Median(s.Atlas), 0) + " ms",
+                    Fmt.F(wall, 0) + " ms" + (isBase ? "" : " (" + Fmt.F(wall / baseWall, 2) + "x)"),
+                    s.Hyperfine is { } h ? Fmt.F(h.Mean, 0) + " ± " + Fmt.F(h.Sd, 0) + " ms" : "-",
+                    Fmt.F(rss, 1) + " MiB", isBase ? "" : Fmt.F(rss / baseRss, 2) + "x",
+                    isBase ? "" : "time " + Fmt.Goal(first / baseFirst <= 1.5) + ", memory " + Fmt.Goal(rss / baseRss <= 1.5));
+            }
+            table.Note("Both programs published with `dotnet publish -c Release -o DIR` (framework-dependent, the same runtime) and started directly under Xvfb (" + Display.XvfbScreen + ", software Mesa), window 1280x720, " + runs + " runs each, taking turns, after one start each to warm the disk cache.");
+            table.Note("Start to first frame: what each program reports, from its process start time to the end of drawing its first frame (the game logs it, the empty window prints it). The goal compares this figure and peak memory.");
+            table.Note("Before the host: runtime start, the command line's checks and the world set-up until the window host starts. In the host: window, GL device, atlas, fonts, audio device, world, first draw; the atlas is made on another thread while the window opens, so its time overlaps the rest.");
+            table.Note("Start to exit: the same runs timed from outside, shutting down included (on a first start, also the writing of the atlas to the cache). hyperfine: " + (hyperfine ? runs + " more runs of the same command" + (subjects[1].ColdCache ? ", the cold case with its cache removed before each" : "") : "not installed") + ".");
+            table.Note("First start: a fresh `XDG_CACHE_HOME` before every run, so the art is rasterised from SVG. Cached start: the atlas an earlier start rasterised is read from the cache.");
+            table.Note("Peak memory: `/usr/bin/time -v` maximum resident set size.");
+            if (framesNote.Length > 0) table.Note(framesNote);
             Results.Write("startup", "Start-up: first drawn frame and peak memory", table, output);
             return 0;
         }
@@ -102,63 +142,46 @@ public static partial class StartupSuite
         }
     }
 
+    static double Median(List<double> values) => Stats.Quantile(Stats.Sorted(values), 0.5);
+
     static bool Publish(string project, string outDir, TextWriter output)
     {
         output.WriteLine("publish " + project + " ...");
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "publish", "-c", "Release", project, "-o", outDir, "--nologo", "-v", "quiet" }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        p.WaitForExit();
-        if (p.ExitCode == 0) return true;
-        output.WriteLine(stdout.Result);
-        output.WriteLine(stderr.Result);
+        var (code, stdout, stderr) = Exec(psi);
+        if (code == 0) return true;
+        output.WriteLine(stdout);
+        output.WriteLine(stderr);
         output.WriteLine("dotnet publish failed for " + project);
         return false;
     }
 
-    static Figures Measure(Subject s, int runs, bool hyperfine, string work, TextWriter output)
+    /// <summary>One start under /usr/bin/time: first frame as the program reports it, wall time, peak memory.</summary>
+    static void TimedRun(Subject s, TextWriter output)
     {
-        var firstFrame = new List<double>();
-        var rss = new List<double>();
-        var wall = new List<double>();
-        for (int i = 0; i < runs; i++)
+        s.Prepare();
+        var psi = new ProcessStartInfo("/usr/bin/time") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add("-v");
+        psi.ArgumentList.Add(s.Exe);
+        foreach (var a in s.Args) psi.ArgumentList.Add(a);
+        s.Apply(psi);
+        long t0 = Stopwatch.GetTimestamp();
+        var (code, stdout, stderr) = Exec(psi);
+        s.Wall.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        if (code != 0) output.WriteLine("  " + s.Name + " exited with " + code + ": " + stderr.Split('\n').FirstOrDefault());
+        if (s.Report(stdout) is { } report)
         {
-            s.Prepare();
-            var psi = new ProcessStartInfo("/usr/bin/time") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            psi.ArgumentList.Add("-v");
-            psi.ArgumentList.Add(s.Exe);
-            foreach (var a in s.Args) psi.ArgumentList.Add(a);
-            s.Apply(psi);
-            long t0 = Stopwatch.GetTimestamp();
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            p.WaitForExit();
-            wall.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-            if (p.ExitCode != 0) output.WriteLine("  run " + (i + 1) + " exited with " + p.ExitCode + ": " + stderr.Result.Split('\n').FirstOrDefault());
-            if (s.FirstFrameMs(stdout.Result) is { } ms) firstFrame.Add(ms);
-            var m = MaxRssLine().Match(stderr.Result);
-            if (m.Success) rss.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) / 1024.0);
+            s.FirstFrame.Add(report.First);
+            if (report.Host is { } inHost) s.InHost.Add(inHost);
+            if (report.Atlas is { } atlas) s.Atlas.Add(atlas);
         }
-
-        double wallMedian, wallMean, wallStd;
-        if (hyperfine && Hyperfine(s, runs, work) is { } h) (wallMedian, wallMean, wallStd) = h;
-        else
-        {
-            var sorted = Stats.Sorted(wall);
-            wallMedian = Stats.Quantile(sorted, 0.5);
-            wallMean = Stats.Mean(sorted);
-            wallStd = Math.Sqrt(sorted.Sum(x => (x - wallMean) * (x - wallMean)) / Math.Max(1, sorted.Length - 1));
-        }
-        var f = new Figures(wallMedian, wallMean, wallStd, Stats.Quantile(Stats.Sorted(firstFrame), 0.5), Stats.Quantile(Stats.Sorted(rss), 0.5), runs);
-        output.WriteLine("  first frame " + Fmt.F(f.FirstFrameMedianMs, 0) + " ms, start to exit " + Fmt.F(f.WallMedianMs, 0) + " ms, max RSS " + Fmt.F(f.MaxRssMedianMiB, 1) + " MiB");
-        return f;
+        var m = MaxRssLine().Match(stderr);
+        if (m.Success) s.MaxRssMiB.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) / 1024.0);
     }
 
-    /// <summary>hyperfine's median, mean and standard deviation in ms; null when it failed.</summary>
-    static (double, double, double)? Hyperfine(Subject s, int runs, string work)
+    /// <summary>hyperfine's mean and standard deviation in ms; null when it failed.</summary>
+    static (double, double)? Hyperfine(Subject s, int runs, string work)
     {
         string json = Path.Combine(work, "hyperfine.json");
         var psi = new ProcessStartInfo("hyperfine") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -167,27 +190,28 @@ public static partial class StartupSuite
         args.Add(string.Join(' ', [s.Exe, .. s.Args]));
         foreach (var a in args) psi.ArgumentList.Add(a);
         s.Apply(psi);
-        using var p = Process.Start(psi)!;
-        _ = p.StandardOutput.ReadToEndAsync();
-        _ = p.StandardError.ReadToEndAsync();
-        p.WaitForExit();
-        if (p.ExitCode != 0 || !File.Exists(json)) return null;
+        var (code, _, _) = Exec(psi);
+        if (code != 0 || !File.Exists(json)) return null;
         using var doc = JsonDocument.Parse(File.ReadAllText(json));
         var r = doc.RootElement.GetProperty("results")[0];
-        return (r.GetProperty("median").GetDouble() * 1000, r.GetProperty("mean").GetDouble() * 1000, r.GetProperty("stddev").GetDouble() * 1000);
+        return (r.GetProperty("mean").GetDouble() * 1000, r.GetProperty("stddev").GetDouble() * 1000);
     }
 
-    static void RunOnce(Subject s, out int exitCode, out string stdout)
+    static string RunOnce(Subject s)
     {
         var psi = new ProcessStartInfo(s.Exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in s.Args) psi.ArgumentList.Add(a);
         s.Apply(psi);
+        return Exec(psi).Stdout;
+    }
+
+    static (int Code, string Stdout, string Stderr) Exec(ProcessStartInfo psi)
+    {
         using var p = Process.Start(psi)!;
-        var o = p.StandardOutput.ReadToEndAsync();
-        _ = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
         p.WaitForExit();
-        exitCode = p.ExitCode;
-        stdout = o.Result;
+        return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
     static bool Which(string tool)
