@@ -157,15 +157,11 @@ internal static class AtlasCache
         finally { handle.Free(); }
     }
 
+    /// <summary>Through the game's one atomic writer; a failure is an exception here, where callers already expect one.</summary>
     internal static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
     {
-        var tmp = path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "." + Environment.CurrentManagedThreadId.ToString(CultureInfo.InvariantCulture) + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            fs.Write(bytes);
-            fs.Flush(true);
-        }
-        File.Move(tmp, path, overwrite: true);
+        if (!Skyknight.Platform.AtomicFile.TryWrite(path, bytes, keepBackup: false, out var failure))
+            throw new IOException(failure);
     }
 
     static int Int(string s) => int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);
