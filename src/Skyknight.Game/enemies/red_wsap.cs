@@ -108,16 +108,7 @@ public sealed class red_wsap : Behaviour
     void Die()
     {
         _dead = true;
-        GetComponent<SpriteFlash>()?.Flash();
-        var p = transform.position;
-        transform.position = new Vector3(p.X + 1f, p.Y, -1f);
-        if (b2d != null) b2d.enabled = false;
-        if (rg != null)
-        {
-            rg.gravityScale = 2f;
-            rg.mass = 1f;
-            rg.AddForce(new Vector2(200f, 0f));
-        }
+        WaspFall.Begin(this, b2d, rg);
         speed = 0f;
         anim?.SetTrigger("death");
         IngameScore.score += 15f;

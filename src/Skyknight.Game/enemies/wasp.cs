@@ -55,16 +55,7 @@ public sealed class wasp : Behaviour
 
     void Die(int coinChance)
     {
-        GetComponent<SpriteFlash>()?.Flash();
-        var p = transform.position;
-        transform.position = new Vector3(p.X + 1f, p.Y, -1f);
-        if (b2d != null) b2d.enabled = false;
-        if (rg != null)
-        {
-            rg.gravityScale = 2f;
-            rg.mass = 1f;
-            rg.AddForce(new Vector2(200f, 0f));
-        }
+        WaspFall.Begin(this, b2d, rg);
         speed = 0f;
         anim?.SetTrigger("death");
         IngameScore.score += 15f;
@@ -74,5 +65,21 @@ public sealed class wasp : Behaviour
             Instantiate(coins, new Vector3(at.X + 1f, at.Y, -0.4f));
         }
         MonsterManager.MonsterVal += 1;
+    }
+}
+
+/// <summary>The start of a wasp's death, shared by both kinds: a flash, a knock to the right, and a fall.</summary>
+internal static class WaspFall
+{
+    public static void Begin(Behaviour wasp, BoxCollider2D? b2d, Rigidbody2D? rg)
+    {
+        wasp.GetComponent<SpriteFlash>()?.Flash();
+        var p = wasp.transform.position;
+        wasp.transform.position = new Vector3(p.X + 1f, p.Y, -1f);
+        if (b2d != null) b2d.enabled = false;
+        if (rg == null) return;
+        rg.gravityScale = 2f;
+        rg.mass = 1f;
+        rg.AddForce(new Vector2(200f, 0f));
     }
 }
