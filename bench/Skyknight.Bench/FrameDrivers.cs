@@ -1,4 +1,3 @@
-using System.Reflection;
 using Skyknight.Game;
 using Skyknight.Platform;
 
@@ -39,30 +38,18 @@ public sealed class HoldDriver : IFrameDriver
 /// The game's own bot plays, through the player's inputs: it can be hurt, lose, and go round the
 /// results and the menu. Only the score is kept above every spawner's threshold during a run.
 /// </summary>
-public sealed class AutoplayDriver : IFrameDriver
+public sealed class AutoplayDriver(World world, ulong seed) : IFrameDriver
 {
-    const string TypeName = "Skyknight.Game.Autoplay";
-    readonly Action _tick;
-
-    AutoplayDriver(Action tick) => _tick = tick;
+    readonly Autoplay _bot = new(world, seed);
 
     public string Description => "the game's autoplay bot plays (it can lose and replay), score kept above " + HoldDriver.ScoreFloor + " during runs";
 
-    /// <summary>The bot, when this build of the game has one; null otherwise.</summary>
-    public static AutoplayDriver? TryCreate(World world, ulong seed)
-    {
-        var type = typeof(SkyknightGame).Assembly.GetType(TypeName, throwOnError: false);
-        var ctor = type?.GetConstructor([typeof(World), typeof(ulong)]);
-        var tick = type?.GetMethod("Tick", BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
-        if (ctor == null || tick == null) return null;
-        var bot = ctor.Invoke([world, seed]);
-        // A bound delegate, made once: calling it each frame allocates nothing.
-        return new AutoplayDriver(tick.CreateDelegate<Action>(bot));
-    }
+    /// <summary>The bot's tally so far: runs, strikes, throws, purchases.</summary>
+    public Autoplay Bot => _bot;
 
     public void BeforeFrame(World world)
     {
-        _tick();
+        _bot.Tick();
         if (world.sceneName == "lvl1") HoldDriver.KeepScore();
     }
 }

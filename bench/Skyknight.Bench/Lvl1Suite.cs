@@ -34,24 +34,19 @@ public static class Lvl1Suite
 
         var sections = new List<(string?, ResultTable)>();
         if (which is "both" or "hold")
-            sections.Add(("Hero kept alive", Measure(static _ => new HoldDriver(), frames, warmup, allocations, output)!));
+            sections.Add(("Hero kept alive", Measure(static _ => new HoldDriver(), frames, warmup, allocations, output)));
         if (which is "both" or "autoplay")
-        {
-            var table = Measure(static w => AutoplayDriver.TryCreate(w, 1), frames, warmup, allocations, output);
-            if (table != null) sections.Add(("Autoplay bot", table));
-            else output.WriteLine("This build of the game has no autoplay bot; its session is left out.");
-        }
-        if (sections.Count == 0) return 2;
+            sections.Add(("Autoplay bot", Measure(static w => new AutoplayDriver(w, 1), frames, warmup, allocations, output)));
         sections.Add(("What building each template allocates", TemplateCosts()));
         Results.Write("lvl1", "Run scene lvl1, headless", sections, output);
         return 0;
     }
 
-    static ResultTable? Measure(Func<World, IFrameDriver?> makeDriver, int frames, int warmup, bool allocations, TextWriter output)
+    static ResultTable Measure(Func<World, IFrameDriver> makeDriver, int frames, int warmup, bool allocations, TextWriter output)
     {
-        if (!WarmUpCode(makeDriver, frames + warmup, output)) return null;
+        WarmUpCode(makeDriver, frames + warmup, output);
         var world = NewWorld();
-        var driver = makeDriver(world)!;
+        var driver = makeDriver(world);
         output.WriteLine("lvl1: " + Fmt.N(warmup) + " warm-up frames, then " + Fmt.N(frames) + " measured; " + driver.Description + ".");
 
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -132,6 +127,8 @@ public static class Lvl1Suite
         table.Row("speed vs real time, whole loop with driver and bookkeeping", Fmt.F(loopSpeed, 0) + "x", "", "");
         table.Row("scene loads during the measured frames", sceneLoads.ToString(CultureInfo.InvariantCulture), "", "");
         table.Row("live objects, fewest / most", minObjects + " / " + maxObjects, "", "");
+        if (driver is AutoplayDriver { Bot: var bot })
+            table.Row("what the bot did (whole session)", bot.RunsPlayed + " runs ended, " + bot.Strikes + " strikes, " + bot.Throws + " throws, " + bot.Purchases + " purchases", "", "");
         table.Row("enemy kinds seen", string.Join(", ", EnemyTags.Where(seen.Contains)) + (allKinds ? " (all)" : " (missing: " + string.Join(", ", EnemyTags.Where(t => !seen.Contains(t))) + ")"), "every kind", Fmt.Goal(allKinds));
         table.Note("`SkyknightGame.CreateWorld(new GameLaunch { Seed = 1, FirstScene = \"lvl1\" })`, set up as the headless runner does (silent audio, 1920x1080 interface), `World.Step(1/60 s)` per frame.");
         table.Note("First about 4 s of throwaway sessions with the same driver, so the code runs at its final JIT tier; then a fresh world: " + Fmt.N(warmup) + " warm-up frames, then " + Fmt.N(frames) + " measured (" + Fmt.F(frames * FrameTime / 60, 1) + " minutes of game time) in " + Fmt.F(wallSeconds, 2) + " s of wall time.");
@@ -172,7 +169,7 @@ public static class Lvl1Suite
     /// code at its final tier: a frame takes microseconds, so a warm-up counted in frames alone
     /// would end while the code still runs unoptimised, and the figures would not be the game's.
     /// </summary>
-    static bool WarmUpCode(Func<World, IFrameDriver?> makeDriver, int sessionFrames, TextWriter output)
+    static void WarmUpCode(Func<World, IFrameDriver> makeDriver, int sessionFrames, TextWriter output)
     {
         const double Seconds = 4;
         var clock = Stopwatch.StartNew();
@@ -182,7 +179,6 @@ public static class Lvl1Suite
         {
             var world = NewWorld();
             var driver = makeDriver(world);
-            if (driver == null) return false;
             sessions++;
             for (int i = 0; i < sessionFrames && clock.Elapsed.TotalSeconds < Seconds; i++)
             {
@@ -192,7 +188,6 @@ public static class Lvl1Suite
             }
         }
         output.WriteLine("  code warmed up: " + Fmt.N(played) + " frames in " + sessions + " throwaway sessions, " + Fmt.F(clock.Elapsed.TotalSeconds, 1) + " s");
-        return true;
     }
 
     /// <summary>One measured frame; kept out of line so a trace can tell the frames from the driver.</summary>
@@ -241,7 +236,7 @@ public static class Lvl1Suite
             world.Step(FrameTime);
         }
         foreach (var (name, cost, count) in rows.OrderByDescending(r => r.Item2)) table.Row(name, Fmt.N(cost), count.ToString(CultureInfo.InvariantCulture));
-        table.Note("Every Instantiate builds a fresh object tree (objects, components, animator states and clips, sprite lists): in steady play the run's allocations are these builds, one per enemy, coin, food, crate, shot and effect that appears.");
+        table.Note("Every Instantiate builds a fresh object tree (its objects and components; a particle system its particle array): in steady play the run's allocations are mostly these builds, one per enemy, coin, food, crate, shot and effect that appears. Measured on the second build of each, after one that may fill caches.");
         return table;
     }
 

@@ -84,7 +84,7 @@ public static class Results
         var sb = new StringBuilder();
         sb.Append("# ").AppendLine(title);
         sb.AppendLine();
-        sb.Append("Measured ").Append(DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture)).Append(" UTC on ").Append(Machine()).AppendLine(".");
+        sb.Append("Measured ").Append(DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture)).Append(" UTC at ").Append(Revision()).Append(" on ").Append(Machine()).AppendLine(".");
         foreach (var (heading, table) in sections)
         {
             output.WriteLine();
@@ -98,6 +98,31 @@ public static class Results
         }
         File.WriteAllText(path, sb.ToString());
         output.WriteLine("Written to " + Path.GetRelativePath(RepoRoot(), path));
+    }
+
+    /// <summary>The commit measured, and whether src/ had changes not yet committed.</summary>
+    public static string Revision()
+    {
+        string? head = Git("rev-parse --short HEAD");
+        if (head == null) return "an unknown revision";
+        string? dirty = Git("status --porcelain -- src");
+        return "commit " + head + (string.IsNullOrEmpty(dirty) ? "" : " (with uncommitted changes in src/)");
+    }
+
+    static string? Git(string args)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("git", "-C \"" + RepoRoot() + "\" " + args) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            using var p = Process.Start(psi)!;
+            string text = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit();
+            return p.ExitCode == 0 ? text : null;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null;
+        }
     }
 
     /// <summary>"15 cores, Intel(R) Xeon(R) ..., .NET 10.0.x, Linux": enough to compare two runs.</summary>

@@ -75,65 +75,24 @@ public static partial class StartupSuite
         int runs = Options.Int(args, "--runs", 10);
         string root = Results.RepoRoot();
         string work = Directory.CreateTempSubdirectory("skyknight-startup-").FullName;
+        var sections = new List<(string?, ResultTable)>();
         try
         {
-            string game = Path.Combine(work, "game"), empty = Path.Combine(work, "empty");
-            if (!Publish(Path.Combine(root, "src", "Skyknight.Desktop"), game, output) || !Publish(Path.Combine(root, "bench", "EmptyWindow"), empty, output))
-                return 1;
-            var subjects = new[]
+            // As a plain publish builds it (portable, compiled at run time), and as the README's
+            // stand-alone build does (for this machine's runtime, compiled ahead of time).
+            var builds = new (string Heading, string Dir, string[] Args)[]
             {
-                new Subject("empty MonoGame window", Path.Combine(empty, "empty-window"), Path.Combine(work, "home-empty"), false, false),
-                new Subject("skyknight, first start (cold atlas cache)", Path.Combine(game, "skyknight"), Path.Combine(work, "home-cold"), true, true),
-                new Subject("skyknight, cached start", Path.Combine(game, "skyknight"), Path.Combine(work, "home-cached"), false, true),
+                ("Portable build (`dotnet publish -c Release -o DIR`)", "portable", []),
+                ("Build for linux-x64, compiled ahead of time (`dotnet publish -c Release -r linux-x64 --self-contained false -o DIR`)", "linux-x64", ["-r", "linux-x64", "--self-contained", "false"]),
             };
-
-            // `--frames 1` should end after the first drawn frame; when the game ends before drawing
-            // any (it counts a frame it could not draw yet), measure to the first frame it does draw.
-            string framesNote = "";
-            subjects[1].Prepare();
-            if (subjects[1].Report(RunOnce(subjects[1])) == null)
+            foreach (var (heading, dir, publishArgs) in builds)
             {
-                foreach (var s in subjects.Where(s => s.IsGame)) s.Args = ["--frames", "2"];
-                framesNote = "`skyknight --frames 1` ended without drawing a frame (no \"First frame drawn\" in its log, and `--screenshot` writes no picture): the host counts its first frame, which it could not draw yet, towards `--frames`. The game was timed with `--frames 2`, to its first drawn frame.";
-                output.WriteLine("  " + framesNote);
+                output.WriteLine(heading);
+                var table = MeasureBuild(root, Path.Combine(work, dir), publishArgs, runs, output);
+                if (table == null) return 1;
+                sections.Add((heading, table));
             }
-
-            // One start each to warm the disk cache (and, for the cached case, to fill the atlas cache);
-            // then the runs, taking turns, so a busy moment of the machine falls on all of them alike.
-            foreach (var s in subjects)
-            {
-                s.Prepare();
-                RunOnce(s);
-            }
-            for (int i = 0; i < runs; i++)
-                foreach (var s in subjects) TimedRun(s, output);
-            bool hyperfine = Which("hyperfine");
-            if (hyperfine)
-                foreach (var s in subjects) s.Hyperfine = Hyperfine(s, runs, work);
-
-            var baseline = subjects[0];
-            double baseFirst = Median(baseline.FirstFrame), baseWall = Median(baseline.Wall), baseRss = Median(baseline.MaxRssMiB);
-            var table = new ResultTable("program", "start to first frame (median)", "ratio", "of it: before the host / in the host / atlas", "start to exit (median)", "hyperfine (mean ± sd)", "peak memory (max RSS, median)", "ratio", "goal ≤ 1.5x");
-            foreach (var s in subjects)
-            {
-                double first = Median(s.FirstFrame), wall = Median(s.Wall), rss = Median(s.MaxRssMiB), host = Median(s.InHost);
-                bool isBase = s == baseline;
-                table.Row(s.Name + (s.Args.Length > 0 ? " (`" + string.Join(' ', s.Args) + "`)" : ""),
-                    Fmt.F(first, 0) + " ms", isBase ? "" : Fmt.F(first / baseFirst, 2) + "x",
-                    double.IsNaN(host) ? "" : Fmt.F(first - host, 0) + " / " + Fmt.F(host, 0) + " / " + Fmt.F(Median(s.Atlas), 0) + " ms",
-                    Fmt.F(wall, 0) + " ms" + (isBase ? "" : " (" + Fmt.F(wall / baseWall, 2) + "x)"),
-                    s.Hyperfine is { } h ? Fmt.F(h.Mean, 0) + " ± " + Fmt.F(h.Sd, 0) + " ms" : "-",
-                    Fmt.F(rss, 1) + " MiB", isBase ? "" : Fmt.F(rss / baseRss, 2) + "x",
-                    isBase ? "" : "time " + Fmt.Goal(first / baseFirst <= 1.5) + ", memory " + Fmt.Goal(rss / baseRss <= 1.5));
-            }
-            table.Note("Both programs published with `dotnet publish -c Release -o DIR` (framework-dependent, the same runtime) and started directly under Xvfb (" + Display.XvfbScreen + ", software Mesa), window 1280x720, " + runs + " runs each, taking turns, after one start each to warm the disk cache.");
-            table.Note("Start to first frame: what each program reports, from its process start time to the end of drawing its first frame (the game logs it, the empty window prints it). The goal compares this figure and peak memory.");
-            table.Note("Before the host: runtime start, the command line's checks and the world set-up until the window host starts. In the host: window, GL device, atlas, fonts, audio device, world, first draw; the atlas is made on another thread while the window opens, so its time overlaps the rest.");
-            table.Note("Start to exit: the same runs timed from outside, shutting down included (on a first start, also the writing of the atlas to the cache). hyperfine: " + (hyperfine ? runs + " more runs of the same command" + (subjects[1].ColdCache ? ", the cold case with its cache removed before each" : "") : "not installed") + ".");
-            table.Note("First start: a fresh `XDG_CACHE_HOME` before every run, so the art is rasterised from SVG. Cached start: the atlas an earlier start rasterised is read from the cache.");
-            table.Note("Peak memory: `/usr/bin/time -v` maximum resident set size.");
-            if (framesNote.Length > 0) table.Note(framesNote);
-            Results.Write("startup", "Start-up: first drawn frame and peak memory", table, output);
+            Results.Write("startup", "Start-up: first drawn frame and peak memory", sections, output);
             return 0;
         }
         finally
@@ -142,13 +101,76 @@ public static partial class StartupSuite
         }
     }
 
+    static ResultTable? MeasureBuild(string root, string work, string[] publishArgs, int runs, TextWriter output)
+    {
+        string game = Path.Combine(work, "game"), empty = Path.Combine(work, "empty");
+        if (!Publish(Path.Combine(root, "src", "Skyknight.Desktop"), game, publishArgs, output) || !Publish(Path.Combine(root, "bench", "EmptyWindow"), empty, publishArgs, output))
+            return null;
+        var subjects = new[]
+        {
+            new Subject("empty MonoGame window", Path.Combine(empty, "empty-window"), Path.Combine(work, "home-empty"), false, false),
+            new Subject("skyknight, first start (cold atlas cache)", Path.Combine(game, "skyknight"), Path.Combine(work, "home-cold"), true, true),
+            new Subject("skyknight, cached start", Path.Combine(game, "skyknight"), Path.Combine(work, "home-cached"), false, true),
+        };
+
+        // `--frames 1` should end after the first drawn frame; when the game ends before drawing
+        // any (it counts a frame it could not draw yet), measure to the first frame it does draw.
+        string framesNote = "";
+        subjects[1].Prepare();
+        if (subjects[1].Report(RunOnce(subjects[1])) == null)
+        {
+            foreach (var s in subjects.Where(s => s.IsGame)) s.Args = ["--frames", "2"];
+            framesNote = "`skyknight --frames 1` ended without drawing a frame (no \"First frame drawn\" in its log, and `--screenshot` writes no picture): the host counts its first frame, which it could not draw yet, towards `--frames`. The game was timed with `--frames 2`, to its first drawn frame.";
+            output.WriteLine("  " + framesNote);
+        }
+
+        // One start each to warm the disk cache (and, for the cached case, to fill the atlas cache);
+        // then the runs, taking turns, so a busy moment of the machine falls on all of them alike.
+        foreach (var s in subjects)
+        {
+            s.Prepare();
+            RunOnce(s);
+        }
+        for (int i = 0; i < runs; i++)
+            foreach (var s in subjects) TimedRun(s, output);
+        bool hyperfine = Which("hyperfine");
+        if (hyperfine)
+            foreach (var s in subjects) s.Hyperfine = Hyperfine(s, runs, work);
+
+        var baseline = subjects[0];
+        double baseFirst = Median(baseline.FirstFrame), baseWall = Median(baseline.Wall), baseRss = Median(baseline.MaxRssMiB);
+        var table = new ResultTable("program", "start to first frame (median)", "ratio", "of it: before the host / in the host / atlas", "start to exit (median)", "hyperfine (mean ± sd)", "peak memory (max RSS, median)", "ratio", "goal ≤ 1.5x");
+        foreach (var s in subjects)
+        {
+            double first = Median(s.FirstFrame), wall = Median(s.Wall), rss = Median(s.MaxRssMiB), host = Median(s.InHost);
+            bool isBase = s == baseline;
+            table.Row(s.Name + (s.Args.Length > 0 ? " (`" + string.Join(' ', s.Args) + "`)" : ""),
+                Fmt.F(first, 0) + " ms", isBase ? "" : Fmt.F(first / baseFirst, 2) + "x",
+                double.IsNaN(host) ? "" : Fmt.F(first - host, 0) + " / " + Fmt.F(host, 0) + " / " + Fmt.F(Median(s.Atlas), 0) + " ms",
+                Fmt.F(wall, 0) + " ms" + (isBase ? "" : " (" + Fmt.F(wall / baseWall, 2) + "x)"),
+                s.Hyperfine is { } h ? Fmt.F(h.Mean, 0) + " ± " + Fmt.F(h.Sd, 0) + " ms" : "-",
+                Fmt.F(rss, 1) + " MiB", isBase ? "" : Fmt.F(rss / baseRss, 2) + "x",
+                isBase ? "" : "time " + Fmt.Goal(first / baseFirst <= 1.5) + ", memory " + Fmt.Goal(rss / baseRss <= 1.5));
+            output.WriteLine("  " + s.Name + ": first frame " + Fmt.F(first, 0) + " ms, max RSS " + Fmt.F(rss, 1) + " MiB");
+        }
+        table.Note("Both programs published the same way (the heading's command) and started directly under Xvfb (" + Display.XvfbScreen + ", software Mesa), window 1280x720, " + runs + " runs each, taking turns, after one start each to warm the disk cache.");
+        table.Note("Start to first frame: what each program reports, from its process start time to the end of drawing its first frame (the game logs it, the empty window prints it). The goal compares this figure and peak memory.");
+        table.Note("Before the host: runtime start, the command line's checks and the world set-up until the window host starts. In the host: window, GL device, atlas, fonts, audio device, world, first draw; the atlas is made on another thread while the window opens, so its time overlaps the rest.");
+        table.Note("Start to exit: the same runs timed from outside, shutting down included (on a first start, also the writing of the atlas to the cache). hyperfine: " + (hyperfine ? runs + " more runs of the same command, the cold case with its cache removed before each" : "not installed") + ".");
+        table.Note("First start: a fresh `XDG_CACHE_HOME` before every run, so the art is rasterised from SVG. Cached start: the atlas an earlier start rasterised is read from the cache.");
+        table.Note("Peak memory: `/usr/bin/time -v` maximum resident set size.");
+        if (framesNote.Length > 0) table.Note(framesNote);
+        return table;
+    }
+
     static double Median(List<double> values) => Stats.Quantile(Stats.Sorted(values), 0.5);
 
-    static bool Publish(string project, string outDir, TextWriter output)
+    static bool Publish(string project, string outDir, string[] extra, TextWriter output)
     {
-        output.WriteLine("publish " + project + " ...");
+        output.WriteLine("publish " + project + " " + string.Join(' ', extra) + " ...");
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "publish", "-c", "Release", project, "-o", outDir, "--nologo", "-v", "quiet" }) psi.ArgumentList.Add(a);
+        foreach (var a in extra) psi.ArgumentList.Add(a);
         var (code, stdout, stderr) = Exec(psi);
         if (code == 0) return true;
         output.WriteLine(stdout);
