@@ -22,6 +22,8 @@ public static class Program
             return 2;
         }
         var rest = args[1..];
+        // The commit as the suite starts: the source may move on while a long suite runs.
+        _ = Results.Revision();
         try
         {
             return args[0] switch

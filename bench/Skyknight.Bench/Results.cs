@@ -100,8 +100,12 @@ public static class Results
         output.WriteLine("Written to " + Path.GetRelativePath(RepoRoot(), path));
     }
 
-    /// <summary>The commit measured, and whether src/ had changes not yet committed.</summary>
-    public static string Revision()
+    static string? _revision;
+
+    /// <summary>The commit measured, and whether src/ had changes not yet committed; read once, when first asked.</summary>
+    public static string Revision() => _revision ??= ReadRevision();
+
+    static string ReadRevision()
     {
         string? head = Git("rev-parse --short HEAD");
         if (head == null) return "an unknown revision";
