@@ -353,7 +353,8 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
-        if (_options.ScreenshotPath != null && !_finalShotTaken && _world != null && _drawer != null && _framesDrawn > 0)
+        // Also when no frame was drawn yet ("--frames 1" can end before the window first shows).
+        if (_options.ScreenshotPath != null && !_finalShotTaken && _world != null && _drawer != null)
         {
             // Closed by the user: draw the last state once more and keep it.
             try
