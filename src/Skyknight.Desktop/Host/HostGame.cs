@@ -97,8 +97,13 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
         if (save)
         {
             var dir = Path.Combine(_options.CacheDir, "atlas");
-            _background.Add(Task.Run(() => AtlasLoader.SaveQuietly(dir, image, _log)));
+            _background.Add(Task.Run(() =>
+            {
+                AtlasLoader.SaveQuietly(dir, image, _log);
+                foreach (var page in image.Pages) page.Release();
+            }));
         }
+        else foreach (var page in image.Pages) page.Release();
         _drawer = new SpriteDrawer(GraphicsDevice, _atlas);
         _text = new TextRenderer(_startup.Fonts.GetAwaiter().GetResult(), _fontsDir, _log);
         _worldRenderer = new WorldRenderer();

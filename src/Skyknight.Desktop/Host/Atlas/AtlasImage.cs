@@ -11,7 +11,10 @@ internal sealed class AtlasPage(int width, int height, byte[] pixels)
 {
     public int Width { get; } = width;
     public int Height { get; } = height;
-    public byte[] Pixels { get; } = pixels;
+    public byte[] Pixels { get; private set; } = pixels;
+
+    /// <summary>Lets go of the pixels once they are on the graphics card (and in the cache).</summary>
+    public void Release() => Pixels = [];
 }
 
 /// <summary>The rasterised art, ready to upload: pages, pictures by index and by name.</summary>
