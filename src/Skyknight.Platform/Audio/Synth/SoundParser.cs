@@ -142,16 +142,16 @@ internal static class SoundParser
         };
         int poles = r.Integer("poles", 2, 1, 2);
         if (type == FilterType.BandPass && poles != 2) throw new DefinitionException($"{r.PathOf("poles")}: a bandpass has two poles");
-        var spec = new FilterSpec(
+        var filterSpec = new FilterSpec(
             type,
             poles,
             r.Frequency("cutoff", 0),
             r.Frequency("cutoffEnd", 0),
             r.Number("time", 0, 0, 60),
             r.Number("resonance", 0.707, 0.3, 20));
-        if (spec.Cutoff <= 0) throw new DefinitionException($"{r.PathOf("cutoff")}: missing");
+        if (filterSpec.Cutoff <= 0) throw new DefinitionException($"{r.PathOf("cutoff")}: missing");
         r.RejectUnknown();
-        return spec;
+        return filterSpec;
     }
 
     public static MusicDefinition Music(string name, JsonElement element)

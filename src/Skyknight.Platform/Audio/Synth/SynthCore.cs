@@ -106,13 +106,13 @@ internal struct FilterState
     const int CoefficientInterval = 16;
 
     /// <param name="soundSeconds">How long the sound lasts: a sweep without its own time takes all of it.</param>
-    public FilterState(FilterSpec spec, double soundSeconds)
+    public FilterState(FilterSpec filterSpec, double soundSeconds)
     {
-        _spec = spec;
-        _cutoff = spec.Cutoff;
-        int sweepSamples = Math.Max(1, Synth.Samples(spec.Time > 0 ? spec.Time : soundSeconds));
-        _step = spec.CutoffEnd > 0 ? Math.Pow(spec.CutoffEnd / spec.Cutoff, 1.0 / sweepSamples) : 1.0;
-        _sweepLeft = spec.CutoffEnd > 0 ? sweepSamples : 0;
+        _spec = filterSpec;
+        _cutoff = filterSpec.Cutoff;
+        int sweepSamples = Math.Max(1, Synth.Samples(filterSpec.Time > 0 ? filterSpec.Time : soundSeconds));
+        _step = filterSpec.CutoffEnd > 0 ? Math.Pow(filterSpec.CutoffEnd / filterSpec.Cutoff, 1.0 / sweepSamples) : 1.0;
+        _sweepLeft = filterSpec.CutoffEnd > 0 ? sweepSamples : 0;
         _s1 = _s2 = 0;
         _g = _a1 = _a2 = _a3 = _k = 0;
         _countdown = 0;
