@@ -1,0 +1,53 @@
+using Microsoft.Extensions.Logging;
+using Skyknight.Desktop.Host;
+
+namespace Skyknight.Desktop.Tests.Host;
+
+public class WindowSettingsTests
+{
+    sealed class CountingLogger : ILogger
+    {
+        public int Warnings;
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => true;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (logLevel == LogLevel.Warning) Warnings++;
+        }
+    }
+
+    [Fact]
+    public void The_window_comes_back_as_it_was_left()
+    {
+        using var tmp = new TempDir();
+        var log = new CountingLogger();
+        new WindowSettings(1600, 900, true).Save(tmp.Path, log);
+        Assert.Equal(new WindowSettings(1600, 900, true), WindowSettings.Load(tmp.Path, log));
+        Assert.Equal(0, log.Warnings);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{\"width\": 10, \"height\": 10}")]
+    [InlineData("{\"width\": 1280}")]
+    [InlineData("{\"width\": \"wide\", \"height\": 720}")]
+    [InlineData("\0\0garbage")]
+    public void A_bad_file_gives_the_defaults_and_one_warning(string content)
+    {
+        using var tmp = new TempDir();
+        File.WriteAllText(Path.Combine(tmp.Path, WindowSettings.FileName), content);
+        var log = new CountingLogger();
+        Assert.Null(WindowSettings.Load(tmp.Path, log));
+        Assert.Equal(1, log.Warnings);
+    }
+
+    [Fact]
+    public void No_file_is_silent()
+    {
+        using var tmp = new TempDir();
+        var log = new CountingLogger();
+        Assert.Null(WindowSettings.Load(tmp.Path, log));
+        Assert.Null(WindowSettings.Load(null, log));
+        Assert.Equal(0, log.Warnings);
+    }
+}
