@@ -23,7 +23,21 @@ public sealed class GameObject
     public bool survivesSceneLoad { get; internal set; }
 
     /// <summary>Queued for removal at the end of the frame, or already removed.</summary>
-    public bool isDestroyed { get; internal set; }
+    public bool isDestroyed
+    {
+        get => _destroyed;
+        internal set
+        {
+            if (_destroyed == value) return;
+            _destroyed = value;
+            world.HierarchyVersion++;
+        }
+    }
+
+    bool _destroyed;
+    // activeInHierarchy as last worked out, and the world's hierarchy version it holds for.
+    long _activeVersion = -1;
+    bool _activeCached;
 
     /// <summary>Committed into the world (its Awake has run or will run when first active).</summary>
     internal bool committed;
@@ -39,10 +53,16 @@ public sealed class GameObject
     {
         get
         {
-            if (!_activeSelf || isDestroyed) return false;
-            for (var p = transform.parent; p != null; p = p.parent)
-                if (!p.gameObject._activeSelf) return false;
-            return true;
+            // Asked many times a frame by every part of the engine; recomputed only after something
+            // was shown, hidden, moved to another parent or removed.
+            long version = world.HierarchyVersion;
+            if (_activeVersion == version) return _activeCached;
+            bool active = _activeSelf && !_destroyed;
+            for (var p = transform.parent; active && p != null; p = p.parent)
+                if (!p.gameObject._activeSelf) active = false;
+            _activeCached = active;
+            _activeVersion = version;
+            return active;
         }
     }
 
@@ -51,6 +71,7 @@ public sealed class GameObject
     {
         if (_activeSelf == value) return;
         _activeSelf = value;
+        world.HierarchyVersion++;
         world.MarkDirty(this);
     }
 
@@ -99,7 +120,11 @@ public sealed class GameObject
     public int ComponentCount => _components.Count;
     public Component GetComponentAt(int index) => _components[index];
 
-    internal void OnParentChanged() => world.MarkDirty(this);
+    internal void OnParentChanged()
+    {
+        world.HierarchyVersion++;
+        world.MarkDirty(this);
+    }
 
     public override string ToString() => name;
 }

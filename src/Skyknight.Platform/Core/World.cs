@@ -237,6 +237,9 @@ public sealed class World
         Input.EndFrame();
     }
 
+    /// <summary>Goes up whenever an object is shown, hidden, re-parented or removed (cached activity is then stale).</summary>
+    internal long HierarchyVersion;
+
     internal void MarkDirty(GameObject go)
     {
         if (go.dirty) return;
