@@ -27,7 +27,13 @@ internal static class AtlasBuilder
     /// </summary>
     public const int MaxSilhouetteSide = 512;
     // Bump when the layout of the pages or the index changes, so old caches are not trusted.
-    const string FormatVersion = "atlas-v2";
+    const string FormatVersion = "atlas-v3";
+
+    /// <summary>
+    /// Pictures bigger than this many pixels (the full-screen advertisements) are kept at a lower
+    /// resolution: they are shown rarely and scaled anyway, and at full size they would be half the atlas.
+    /// </summary>
+    public const float LargeArea = 600_000f;
 
     /// <summary>The SVG files of a folder, in a stable order (none when the folder is missing).</summary>
     public static string[] ListSvgs(string folder)
@@ -180,6 +186,7 @@ internal static class AtlasBuilder
             if (!(w >= 1f && h >= 1f) || cull.Width <= 0f || cull.Height <= 0f) return pic;
             // Art wider than a page keeps its shape at a lower resolution.
             float fit = MathF.Min(1f, (MaxPageSize - 2 * Padding) / MathF.Max(w, h));
+            if (w * h > LargeArea) fit = MathF.Min(fit, MathF.Sqrt(LargeArea / (w * h)));
             const int MaxSide = MaxPageSize - 2 * Padding;
             int pw = Math.Clamp((int)MathF.Ceiling(w * fit - 1e-3f), 1, MaxSide);
             int ph = Math.Clamp((int)MathF.Ceiling(h * fit - 1e-3f), 1, MaxSide);
