@@ -92,11 +92,17 @@ public class AtlasTests
         var dir = tmp.Sub("sprites");
         Svgs.Write(dir, "backdrop", Svgs.Rect(1920, 1080, "#336699"));
         Svgs.Write(dir, "huge", Svgs.Rect(5000, 100, "#336699"));
+        Svgs.Write(dir, "strip", Svgs.Rect(1920, 300, "#336699"));
         var atlas = Build(dir);
         var backdrop = atlas.Entries[atlas.ByName["backdrop"]];
-        Assert.Equal((1920, 1080), (backdrop.Picture.Width, backdrop.Picture.Height));
+        // Art over the large-area limit keeps its shape at a lower resolution.
+        Assert.InRange(backdrop.Picture.Width * backdrop.Picture.Height, AtlasBuilder.LargeArea * 0.98f, AtlasBuilder.LargeArea * 1.02f);
+        Assert.Equal(1920d / 1080d, backdrop.Picture.Width / (double)backdrop.Picture.Height, 2);
         Assert.Equal(AtlasBuilder.MaxSilhouetteSide, backdrop.Silhouette.Width);
         Assert.Equal(288, backdrop.Silhouette.Height);
+        // A strip the size of the scenery's stays at full size.
+        var strip = atlas.Entries[atlas.ByName["strip"]];
+        Assert.Equal((1920, 300), (strip.Picture.Width, strip.Picture.Height));
         var huge = atlas.Entries[atlas.ByName["huge"]];
         Assert.True(huge.Picture.Width <= AtlasBuilder.MaxPageSize - 2 * AtlasBuilder.Padding);
         Assert.Equal(50d, huge.Picture.Width / (double)huge.Picture.Height, 0);
