@@ -35,6 +35,7 @@ internal static class GameOverScene
         var share = Kit.LabelButton(w, "ShareButton", buttons, Kit.Bottom, new Vector2(400f, 105f), new Vector2(340f, 130f), "Share", "button_blue", "icon_share", 52f);
         ShareSetup.Build(w, share, again);
 
+        w.CreateObject("MenuNavigation").AddComponent<MenuNavigation>();
         var back = w.CreateObject("BackKey").AddComponent<BackKey>();
         back.whenNothingOpen = toMenu.LoadScene;
     }

@@ -126,6 +126,8 @@ internal static class Lvl1Scene
         settingsButton.Toggles(settings, overlay, "open");
         close.gameObject.Toggles(overlay, settings, "close");
 
+        // Keys and the pad walk the pause and settings panels; the run's own controls are for fingers and the mouse.
+        w.CreateObject("MenuNavigation").AddComponent<MenuNavigation>().minCanvasOrder = 1;
         var focus = w.CreateObject("FocusPause").AddComponent<FocusPause>();
         focus.pauser = p;
         var back = w.CreateObject("BackKey").AddComponent<BackKey>();

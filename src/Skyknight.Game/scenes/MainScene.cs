@@ -76,6 +76,7 @@ internal static class MainScene
         manager.privacy = privacy;
         manager.Buttons = buttons;
 
+        w.CreateObject("MenuNavigation").AddComponent<MenuNavigation>();
         var back = w.CreateObject("BackKey").AddComponent<BackKey>();
         back.closers = [settingsClose, shopClose, quitNo];
         back.whenNothingOpen = () =>

@@ -219,6 +219,9 @@ public sealed class AdsSdk
         _luck = new GameRandom(world.Seed ^ 0xADADADADUL);
     }
 
+    /// <summary>Sorting order of the full-screen advertisement's canvas, above everything of the game.</summary>
+    public const int FullScreenOrder = 1000;
+
     public AdSettings Settings { get; set; } = new();
     public bool Initialized { get; private set; }
     public AdBase? Showing => _showing;
@@ -370,7 +373,7 @@ public sealed class AdsSdk
     {
         var canvas = _world.CreateObject("AdFullScreen");
         _world.DontDestroyOnLoad(canvas);
-        canvas.AddComponent<Canvas>().sortingOrder = 1000;
+        canvas.AddComponent<Canvas>().sortingOrder = FullScreenOrder;
 
         var dim = _world.CreateObject("AdBackdrop", canvas.transform);
         var dr = dim.AddComponent<UiRect>();

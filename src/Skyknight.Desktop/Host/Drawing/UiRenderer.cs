@@ -13,6 +13,7 @@ namespace Skyknight.Desktop.Host.Drawing;
 internal sealed class UiRenderer
 {
     const float Deg2Rad = MathF.PI / 180f;
+    const float FocusScale = 1.1f;
     static readonly Skyknight.Platform.Color Gold = Skyknight.Platform.Color.FromHex("#FFC93C");
 
     struct TextItem
@@ -119,6 +120,11 @@ internal sealed class UiRenderer
             {
                 float f = control.pressedScale;
                 map = new Mapping(map.O + box.center * (map.K * (1f - f)), map.K * f);
+            }
+            else if (control != null && ReferenceEquals(control, ui.Focused))
+            {
+                // The control keys or a pad would press stands out a little.
+                map = new Mapping(map.O + box.center * (map.K * (1f - FocusScale)), map.K * FocusScale);
             }
             var min = map.Apply(new Vector2(box.x, box.y));
             float bw = box.width * map.K, bh = box.height * map.K;
