@@ -119,21 +119,13 @@ public sealed class BannerView : AdBase
     }
 }
 
-/// <summary>A full-screen advertisement shown between two moments of play.</summary>
-public sealed class InterstitialAd : AdBase
+/// <summary>What both full-screen advertisements share: loading, opening and closing.</summary>
+public abstract class FullScreenAd : AdBase
 {
     public event EventHandler<EventArgs>? OnAdLoaded;
     public event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;
     public event EventHandler<EventArgs>? OnAdOpening;
     public event EventHandler<EventArgs>? OnAdClosed;
-
-    public void Show()
-    {
-        if (!IsLoaded() || Sdk.Showing != null) return;
-        Loaded = false;
-        Sdk.Present(this, reward: false);
-        OnAdOpening?.Invoke(this, EventArgs.Empty);
-    }
 
     internal override void Finish(bool filled, string message)
     {
@@ -145,18 +137,32 @@ public sealed class InterstitialAd : AdBase
         else OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs { Message = message });
     }
 
+    /// <summary>Puts the advertisement on screen and tells the placement it opened.</summary>
+    private protected void Open(bool reward)
+    {
+        Loaded = false;
+        Sdk.Present(this, reward);
+        OnAdOpening?.Invoke(this, EventArgs.Empty);
+    }
+
     internal void Closed() => OnAdClosed?.Invoke(this, EventArgs.Empty);
 }
 
-/// <summary>A full-screen advertisement that pays a reward once it has been watched.</summary>
-public sealed class RewardedAd : AdBase
+/// <summary>A full-screen advertisement shown between two moments of play.</summary>
+public sealed class InterstitialAd : FullScreenAd
 {
-    public event EventHandler<EventArgs>? OnAdLoaded;
-    public event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;
-    public event EventHandler<EventArgs>? OnAdOpening;
+    public void Show()
+    {
+        if (!IsLoaded() || Sdk.Showing != null) return;
+        Open(reward: false);
+    }
+}
+
+/// <summary>A full-screen advertisement that pays a reward once it has been watched.</summary>
+public sealed class RewardedAd : FullScreenAd
+{
     public event EventHandler<AdErrorEventArgs>? OnAdFailedToShow;
     public event EventHandler<Reward>? OnUserEarnedReward;
-    public event EventHandler<EventArgs>? OnAdClosed;
 
     public double RewardAmount { get; init; } = 35;
 
@@ -173,23 +179,10 @@ public sealed class RewardedAd : AdBase
             OnAdFailedToShow?.Invoke(this, new AdErrorEventArgs { Message = "Another advertisement is showing" });
             return;
         }
-        Loaded = false;
-        Sdk.Present(this, reward: true);
-        OnAdOpening?.Invoke(this, EventArgs.Empty);
-    }
-
-    internal override void Finish(bool filled, string message)
-    {
-        if (filled)
-        {
-            Loaded = true;
-            OnAdLoaded?.Invoke(this, EventArgs.Empty);
-        }
-        else OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs { Message = message });
+        Open(reward: true);
     }
 
     internal void Earned() => OnUserEarnedReward?.Invoke(this, new Reward { Type = "apples", Amount = RewardAmount });
-    internal void Closed() => OnAdClosed?.Invoke(this, EventArgs.Empty);
 }
 
 /// <summary>
@@ -324,11 +317,7 @@ public sealed class AdsSdk
         if (_overlay != null) _world.Destroy(_overlay);
         _overlay = null;
         _close = null;
-        switch (ad)
-        {
-            case InterstitialAd i: i.Closed(); break;
-            case RewardedAd r: r.Closed(); break;
-        }
+        if (ad is FullScreenAd full) full.Closed();
     }
 
     internal void ShowBanner(BannerView view)
