@@ -410,6 +410,7 @@ public sealed class AdsSdk
         icon.AddComponent<UiImage>().sprite = _world.Graphics.Sprite(Settings.CloseSprite);
         var control = close.AddComponent<UiControl>();
         control.onClick = CloseShowing;
+        control.cancel = true; // Esc closes the advertisement once its close control shows
         _close = control;
         // A rewarded advertisement can be closed once it has paid.
         if (reward) close.SetActive(false);
