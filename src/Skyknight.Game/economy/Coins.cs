@@ -40,7 +40,7 @@ public sealed class coin : Behaviour
         if (other.tag != "Hero") return;
         AudioManager.instance?.PlaySFX("coin");
         colected = true;
-        coin_counter.coinscore += 1;
+        Saturating.Increment(ref coin_counter.coinscore);
         IngameScore.score += 20f;
     }
 }
@@ -50,7 +50,8 @@ public sealed class coin_counter : Behaviour
 {
     public static int coinscore;
     public UiText? mytext;
-    int _shown = int.MinValue;
+    // Outside the range of int, so the first value (any int) is always written.
+    long _shown = long.MinValue;
 
     public override void Start()
     {
@@ -102,7 +103,8 @@ public sealed class gold_inposition : Behaviour
 {
     public static int inpos_gold;
     public UiText? mytext;
-    int _shown = int.MinValue;
+    // Outside the range of int, so the first value (any int) is always written.
+    long _shown = long.MinValue;
 
     public override void Start()
     {
@@ -145,18 +147,19 @@ public sealed class total_gold : Behaviour
 public sealed class profile_gold : Behaviour
 {
     public UiText? mytext;
-    int _gold = int.MinValue;
-    int _apples = int.MinValue;
+    long _gold = long.MinValue;
+    long _apples = long.MinValue;
 
     public override void Start() => mytext = GetComponent<UiText>();
 
     public override void Update()
     {
         if (mytext == null || (_gold == gold_inposition.inpos_gold && _apples == apple_count.count)) return;
-        _gold = gold_inposition.inpos_gold;
-        _apples = apple_count.count;
-        mytext.text = "Gold coins:     " + _gold.ToString(CultureInfo.InvariantCulture)
-            + "\n\nweapon count: " + _apples.ToString(CultureInfo.InvariantCulture);
+        int gold = gold_inposition.inpos_gold, apples = apple_count.count;
+        _gold = gold;
+        _apples = apples;
+        mytext.text = "Gold coins:     " + gold.ToString(CultureInfo.InvariantCulture)
+            + "\n\nweapon count: " + apples.ToString(CultureInfo.InvariantCulture);
     }
 }
 

@@ -114,7 +114,7 @@ public sealed class hero : Behaviour
             case "food":
                 if (health.healthcount < 1f) health.healthcount += 0.15f;
                 player?.GetComponent<SpriteFlash>()?.Flash();
-                apple_count.count += 1;
+                Saturating.Increment(ref apple_count.count);
                 break;
         }
     }

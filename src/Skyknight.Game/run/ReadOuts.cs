@@ -68,12 +68,13 @@ public sealed class Total_damage : Behaviour
 {
     public UiText? mytext;
     public int total;
-    int _shown = int.MinValue;
+    // Outside the range of int, so the first value (any int) is always written.
+    long _shown = long.MinValue;
 
     public override void Start()
     {
         mytext = GetComponent<UiText>();
-        total = MonsterManager.Monster_count + MonsterManager.objects_count;
+        total = Saturating.Add(MonsterManager.Monster_count, MonsterManager.objects_count);
     }
 
     public override void Update() => ReadOut.Show(mytext, total, ref _shown);
@@ -83,7 +84,8 @@ public sealed class Total_damage : Behaviour
 public sealed class monster_count : Behaviour
 {
     public UiText? mytext;
-    int _shown = int.MinValue;
+    // Outside the range of int, so the first value (any int) is always written.
+    long _shown = long.MinValue;
 
     public override void Start() => mytext = GetComponent<UiText>();
 
@@ -94,7 +96,8 @@ public sealed class monster_count : Behaviour
 public sealed class object_count : Behaviour
 {
     public UiText? mytext;
-    int _shown = int.MinValue;
+    // Outside the range of int, so the first value (any int) is always written.
+    long _shown = long.MinValue;
 
     public override void Start() => mytext = GetComponent<UiText>();
 
@@ -126,7 +129,8 @@ public sealed class health : Behaviour
 /// <summary>Writes a number into a label only when it changed, so steady frames format nothing.</summary>
 internal static class ReadOut
 {
-    public static void Show(UiText? label, int value, ref int shown)
+    /// <param name="shown">The value on the label, long.MinValue before the first (no int equals it).</param>
+    public static void Show(UiText? label, int value, ref long shown)
     {
         if (label == null || value == shown) return;
         shown = value;
