@@ -171,4 +171,30 @@ public sealed class HostWindowTests : IDisposable
         Assert.Equal(1, log2.Count(LogLevel.Warning, "broken.svg"));
         Assert.False(DesktopHost.TakeScreenshot(asked).Result); // no game running any more
     }
+
+    [WindowFact]
+    public void Frames_keep_to_the_display_refresh_even_where_the_swap_does_not_wait()
+    {
+        // Xvfb ignores the swap interval: without pacing these frames would take a few milliseconds.
+        const int Frames = 40;
+        var starts = new List<long>(Frames);
+        var options = Options(new ListLoggerFactory(), Path.Combine(_tmp.Path, "paced.png"), before: _ => starts.Add(System.Diagnostics.Stopwatch.GetTimestamp()));
+        int code = DesktopHost.Run(new HostOptions
+        {
+            CreateWorld = options.CreateWorld,
+            Width = W,
+            Height = H,
+            Frames = Frames,
+            ConfigDir = options.ConfigDir,
+            CacheDir = options.CacheDir,
+            NoAudio = true,
+            BeforeFrame = options.BeforeFrame,
+        });
+
+        Assert.Equal(0, code);
+        Assert.Equal(Frames, starts.Count);
+        double seconds = (starts[^1] - starts[1]) / (double)System.Diagnostics.Stopwatch.Frequency;
+        // At most the refresh rate (60 Hz under Xvfb), allowing a little for the clock's grain.
+        Assert.True(seconds >= (Frames - 2) / 60.0 * 0.95, (Frames - 2) + " frames in " + seconds.ToString("F3", System.Globalization.CultureInfo.InvariantCulture) + " s");
+    }
 }
