@@ -172,9 +172,10 @@ public sealed class HostWindowTests : IDisposable
         Assert.False(DesktopHost.TakeScreenshot(asked).Result); // no game running any more
     }
 
-    [WindowFact]
+    [SkippableFact]
     public void Frames_keep_to_the_display_refresh_even_where_the_swap_does_not_wait()
     {
+        Display.RequireOrSkip();
         // Xvfb ignores the swap interval: without pacing these frames would take a few milliseconds.
         const int Frames = 40;
         var starts = new List<long>(Frames);
