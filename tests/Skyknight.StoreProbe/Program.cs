@@ -45,7 +45,7 @@ static class Probe
         var backend = new FilePrefsBackend(folder);
         var values = backend.Load(log);
         foreach (var line in log.Lines)
-            if (line.Level != LogLevel2D.Information) Console.WriteLine("warning " + line.Text);
+            if (line.Level != GameLogLevel.Information) Console.WriteLine("warning " + line.Text);
         Console.WriteLine("from " + typeof(FilePrefsBackend).Assembly.Location);
 
         int start = values.GetValueOrDefault("apples");
@@ -72,7 +72,7 @@ static class Probe
         var backend = new FilePrefsBackend(folder);
         var prefs = new PlayerPrefs(backend, log);
         foreach (var line in log.Lines)
-            if (line.Level != LogLevel2D.Information) Console.WriteLine("warning " + line.Text);
+            if (line.Level != GameLogLevel.Information) Console.WriteLine("warning " + line.Text);
         Console.WriteLine("from " + typeof(FilePrefsBackend).Assembly.Location);
 
         for (int n = 1; n <= MaxSaves; n++)

@@ -107,7 +107,7 @@ public sealed class apple_weapon : Behaviour
 }
 
 /// <summary>The apples in hand during a run ("7X"), loaded from the store when a run starts.</summary>
-public sealed class apple_count : Behaviour
+public sealed class apple_count : Behaviour, IReadOut
 {
     public static int count;
     public UiText? timerText;
@@ -118,9 +118,12 @@ public sealed class apple_count : Behaviour
     {
         count = world.Prefs.GetInt(PrefKeys.apples);
         timerText = GetComponent<UiText>();
+        Refresh();
     }
 
-    public override void Update()
+    public override void Update() => Refresh();
+
+    public void Refresh()
     {
         if (timerText == null || count == _shown) return;
         _shown = count;

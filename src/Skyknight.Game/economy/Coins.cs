@@ -46,7 +46,7 @@ public sealed class coin : Behaviour
 }
 
 /// <summary>The coins of the current run.</summary>
-public sealed class coin_counter : Behaviour
+public sealed class coin_counter : Behaviour, IReadOut
 {
     public static int coinscore;
     public UiText? mytext;
@@ -57,9 +57,12 @@ public sealed class coin_counter : Behaviour
     {
         coinscore = 0;
         mytext = GetComponent<UiText>();
+        Refresh();
     }
 
-    public override void Update() => ReadOut.Show(mytext, coinscore, ref _shown);
+    public override void Update() => Refresh();
+
+    public void Refresh() => ReadOut.Show(mytext, coinscore, ref _shown);
 }
 
 /// <summary>The results' tally of the run's coins, counting up with a ticking sound.</summary>
@@ -143,7 +146,11 @@ public sealed class total_gold : Behaviour
     }
 }
 
-/// <summary>The profile text of the menu: purse and apples in hand.</summary>
+/// <summary>
+/// The profile text of the menu: the purse and the apples in store. The store, not the apples in
+/// hand: between runs those are only the last run's, so the panel would read 0 at launch and never
+/// follow a purchase or a reward.
+/// </summary>
 public sealed class profile_gold : Behaviour
 {
     public UiText? mytext;
@@ -154,12 +161,13 @@ public sealed class profile_gold : Behaviour
 
     public override void Update()
     {
-        if (mytext == null || (_gold == gold_inposition.inpos_gold && _apples == apple_count.count)) return;
-        int gold = gold_inposition.inpos_gold, apples = apple_count.count;
+        int stored = world.Prefs.GetInt(PrefKeys.apples);
+        if (mytext == null || (_gold == gold_inposition.inpos_gold && _apples == stored)) return;
+        int gold = gold_inposition.inpos_gold;
         _gold = gold;
-        _apples = apples;
+        _apples = stored;
         mytext.text = "Gold coins:     " + gold.ToString(CultureInfo.InvariantCulture)
-            + "\n\nweapon count: " + apples.ToString(CultureInfo.InvariantCulture);
+            + "\n\nweapon count: " + stored.ToString(CultureInfo.InvariantCulture);
     }
 }
 

@@ -137,7 +137,8 @@ public sealed class wsap_fire : Behaviour
 
     public override void OnTriggerEnter2D(Collider2D other)
     {
-        if (!other.CompareTag("Hero")) return;
+        // A thrown apple stops the shot: both go, and the shot can hurt nobody after.
+        if (!other.CompareTag("Hero") && !other.CompareTag("apple")) return;
         var p = transform.position;
         if (effect != null) Instantiate(effect, new Vector3(p.X - 0.4f, p.Y, -0.4f));
         Destroy(gameObject);

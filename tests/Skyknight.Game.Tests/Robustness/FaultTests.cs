@@ -36,8 +36,8 @@ public sealed class FaultTests : IDisposable
             bot.Tick();
             world.Step(dt);
         }
-        Assert.DoesNotContain(world.Log.Lines, l => l.Level == LogLevel2D.Error);
-        return world.Log.Lines.Count(l => l.Level == LogLevel2D.Warning);
+        Assert.DoesNotContain(world.Log.Lines, l => l.Level == GameLogLevel.Error);
+        return world.Log.Lines.Count(l => l.Level == GameLogLevel.Warning);
     }
 
     [Theory]
@@ -52,10 +52,10 @@ public sealed class FaultTests : IDisposable
         var world = SkyknightGame.CreateWorld(new GameLaunch { Prefs = new FilePrefsBackend(_dir) });
         int warnings = Play(world, 1f / 60f, 3600);
         Assert.Equal(1, warnings);
-        Assert.Single(world.Log.Lines, l => l.Text.StartsWith("Saved data: ", StringComparison.Ordinal) && l.Level == LogLevel2D.Warning);
+        Assert.Single(world.Log.Lines, l => l.Text.StartsWith("Saved data: ", StringComparison.Ordinal) && l.Level == GameLogLevel.Warning);
         var check = new GameLog(null);
         var stored = new FilePrefsBackend(_dir).Load(check);
-        Assert.DoesNotContain(check.Lines, l => l.Level == LogLevel2D.Warning);
+        Assert.DoesNotContain(check.Lines, l => l.Level == GameLogLevel.Warning);
         Assert.Equal(world.Prefs.GetInt("agreed"), stored.GetValueOrDefault("agreed"));
         Assert.Contains(Directory.GetFiles(_dir), f => f.Contains(".bad-", StringComparison.Ordinal));
     }
@@ -72,7 +72,7 @@ public sealed class FaultTests : IDisposable
         var g = new GameWorldOnDisk(_dir, "main");
         g.Step(2);
 
-        var warning = Assert.Single(g.World.Log.Lines, l => l.Level == LogLevel2D.Warning);
+        var warning = Assert.Single(g.World.Log.Lines, l => l.Level == GameLogLevel.Warning);
         Assert.Contains("\"" + badKey + "\"", warning.Text, StringComparison.Ordinal);
         Assert.Equal(gold, gold_inposition.inpos_gold);
         Assert.Equal(apples, g.World.Prefs.GetInt("apples"));

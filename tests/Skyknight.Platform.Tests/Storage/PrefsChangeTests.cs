@@ -119,5 +119,5 @@ public class PrefsChangeTests
         Assert.Equal(new Dictionary<string, int> { ["inpos_gold"] = 15, ["apples"] = 34 }, Storage.Store.Parse(folder.File("prefs.json")));
     }
 
-    static int Warnings(GameLog log) => log.Lines.Count(l => l.Level == LogLevel2D.Warning);
+    static int Warnings(GameLog log) => log.Lines.Count(l => l.Level == GameLogLevel.Warning);
 }
