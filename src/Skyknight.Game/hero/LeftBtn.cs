@@ -25,8 +25,6 @@ public sealed class LeftBtn : Behaviour
 
     public override void OnEnable() => keys?.Hold(keys.Left, _down, _up);
 
-    public override void OnDisable() => keys?.Let(keys.Left, _down, _up);
-
     public override void OnPointerDown()
     {
         attack.move = false;
@@ -39,7 +37,11 @@ public sealed class LeftBtn : Behaviour
     // A control that goes (a reload, a hidden interface) can no longer be held: its release would never come.
     public override void Start() => move = false;
 
-    public override void OnDisable() => move = false;
+    public override void OnDisable()
+    {
+        keys?.Let(keys.Left, _down, _up);
+        move = false;
+    }
 
     public override void Update()
     {

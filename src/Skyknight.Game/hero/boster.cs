@@ -25,8 +25,6 @@ public sealed class boster : Behaviour
 
     public override void OnEnable() => keys?.Hold(keys.Boost, _down, _up);
 
-    public override void OnDisable() => keys?.Let(keys.Boost, _down, _up);
-
     public override void OnPointerDown() => hero.boost = true;
 
     public override void OnPointerUp() => hero.boost = false;
@@ -34,7 +32,11 @@ public sealed class boster : Behaviour
     // A control that goes (a reload, a hidden interface) can no longer be held: its release would never come.
     public override void Start() => hero.boost = false;
 
-    public override void OnDisable() => hero.boost = false;
+    public override void OnDisable()
+    {
+        keys?.Let(keys.Boost, _down, _up);
+        hero.boost = false;
+    }
 
     public override void Update()
     {

@@ -87,7 +87,7 @@ public sealed class DesktopDefaultsTests : IDisposable
         var world = SkyknightGame.CreateWorld(new GameLaunch { FirstScene = null, ConfigFolder = file });
         var bindings = ControlBindings.Of(world);
         Assert.False(bindings.Replace(world, "apple", [new InputBindingOverride("apple", "<Keyboard>/g")]));
-        Assert.Single(world.Log.Lines, l => l.Level == LogLevel2D.Warning && l.Text.Contains("bindings.json", StringComparison.Ordinal));
+        Assert.Single(world.Log.Lines, l => l.Level == GameLogLevel.Warning && l.Text.Contains("bindings.json", StringComparison.Ordinal));
         Assert.Contains("<Keyboard>/g", PathsOf(new PlayerControler(world.Input).Land.apple));
     }
 }
