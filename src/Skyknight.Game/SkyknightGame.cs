@@ -40,6 +40,7 @@ public static class SkyknightGame
     {
         GameState.ResetAll();
         world.Ads.Settings = GameSettings.Current.Ads;
+        world.Ads.Presenter = new HouseAds();
         foreach (var warning in GameSettings.Current.Warnings) world.Log.Warning(warning);
         GameAudio.Register(world);
         Scenes.Register(world);
