@@ -63,11 +63,14 @@ public sealed class MenuNavigation : Behaviour
 {
     /// <summary>Only canvases at or above this order are walked (a run's own controls stay for fingers and the mouse).</summary>
     public int minCanvasOrder = int.MinValue;
+    /// <summary>Asked first when a submit press comes: true when it used the press, which then presses no control.</summary>
+    public Func<bool>? takeSubmit;
 
     public override void OnEnable()
     {
         world.Ui.Navigation.enabled = true;
         world.Ui.Navigation.minCanvasOrder = minCanvasOrder;
+        world.Ui.Navigation.takeSubmit = takeSubmit;
     }
 
     public override void OnDisable() => world.Ui.Navigation.enabled = false;

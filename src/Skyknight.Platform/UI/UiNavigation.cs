@@ -17,12 +17,16 @@ public sealed class UiNavigation
     /// <summary>What Esc means when no panel is open (pause a run, ask to quit, return to the menu).</summary>
     public Action? onBack { get; set; }
 
+    /// <summary>Asked first when a submit press comes: true when it used the press, which then presses no control.</summary>
+    public Func<bool>? takeSubmit { get; set; }
+
     internal void Reset()
     {
         enabled = false;
         minCanvasOrder = int.MinValue;
         panelOrder = 1;
         onBack = null;
+        takeSubmit = null;
     }
 }
 
@@ -136,7 +140,7 @@ public sealed partial class UiSystem
         if (submit >= 0)
         {
             ConsumePressed(SubmitKeys);
-            if (!Submit(min)) Focused = FirstIn(top);
+            if (!TakenBySubmitHook() && !Submit(min)) Focused = FirstIn(top);
         }
 
         for (int d = 0; d < DirectionKeys.Length; d++)
@@ -164,15 +168,33 @@ public sealed partial class UiSystem
         }
     }
 
+    bool TakenBySubmitHook()
+    {
+        if (Navigation.takeSubmit == null) return false;
+        try { return Navigation.takeSubmit(); }
+        catch (Exception e)
+        {
+            _world.ReportException(null, e);
+            return false;
+        }
+    }
+
     void Back(int key, bool ad)
     {
         var input = _world.Input;
-        var panel = TopCanvasWithControls(ad ? AdsSdk.FullScreenOrder : Navigation.panelOrder);
-        if (panel != null || ad)
+        if (ad)
+        {
+            // Over an advertisement, back means its close control once it may be closed, nothing beneath.
+            input.Consume(key);
+            _world.Ads.TryCloseShowing();
+            return;
+        }
+        var panel = TopCanvasWithControls(Navigation.panelOrder);
+        if (panel != null)
         {
             input.Consume(key);
-            // A panel without a shown close control (the consent, an advertisement still running) stays.
-            if (panel != null && CancelOf(panel) is { } close) Click(close);
+            // A panel without a shown close control (the consent) stays.
+            if (CancelOf(panel) is { } close) Click(close);
             return;
         }
         if (key != EscapeKey || Navigation.onBack == null) return;
@@ -346,7 +368,7 @@ public sealed partial class UiSystem
 
     static bool Usable(Component c) => c switch
     {
-        UiControl control => control.interactable && c.gameObject.activeInHierarchy && !c.gameObject.isDestroyed,
+        UiControl control => control.interactable && control.navigable && c.gameObject.activeInHierarchy && !c.gameObject.isDestroyed,
         UiSlider slider => slider.interactable && c.gameObject.activeInHierarchy && !c.gameObject.isDestroyed,
         _ => false,
     };

@@ -58,6 +58,9 @@ public sealed partial class UiSystem
     /// <summary>Last pointer activity came from a pointer (not keys or pad); the host uses it for the cursor.</summary>
     public long LastPointerFrame { get; private set; }
 
+    /// <summary>Whether the last pointer press landed on a control, slider or stick (false: on nothing pressable).</summary>
+    public bool LastPressHit { get; private set; }
+
     public void SetPointers(ReadOnlySpan<PointerState> pointers)
     {
         _pointerCount = Math.Min(pointers.Length, MaxPointers);
@@ -141,8 +144,9 @@ public sealed partial class UiSystem
                 cap.Origin = pos;
                 cap.Target = HitTest(pos);
                 LastPointerFrame = _world.Time.frameCount;
+                LastPressHit = cap.Target != null;
                 // A click focuses what it lands on, as desktop toolkits do; the keys carry on from there.
-                if (cap.Target is UiControl or UiSlider) Focused = cap.Target;
+                if (cap.Target is UiControl { navigable: true } or UiSlider) Focused = cap.Target;
                 if (cap.Target != null) BeginPress(cap.Target, pos);
             }
             else if (p.Down && cap.Down)
