@@ -131,6 +131,12 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
         // A frame that was not drawn (minimised window) still has to be finished.
         if (_frameOpen) FinishFrame();
         if (_options.Frames > 0 && _framesFinished >= _options.Frames) return;
+        if (_options.Stop.IsCancellationRequested)
+        {
+            // Asked to stop (SIGTERM and the like): the same way out as a closed window.
+            Exit();
+            return;
+        }
         _pacer!.WaitForFrame();
 
         HandleWindowKeys();

@@ -16,10 +16,17 @@ internal sealed record WindowSettings(int Width, int Height, bool Fullscreen)
     {
         if (string.IsNullOrEmpty(configDir)) return null;
         var path = Path.Combine(configDir, FileName);
-        if (!File.Exists(path)) return null;
+        switch (SafeFile.TryRead(path, SafeFile.SmallFileLimit, out var bytes, out var refused))
+        {
+            case ReadOutcome.Missing:
+                return null;
+            case ReadOutcome.Refused:
+                log.LogWarning("The saved window settings {Path} could not be read ({Reason}); using the defaults", path, refused);
+                return null;
+        }
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            using var doc = JsonDocument.Parse(bytes);
             var r = doc.RootElement;
             int w = r.GetProperty("width").GetInt32(), h = r.GetProperty("height").GetInt32();
             bool full = r.TryGetProperty("fullscreen", out var f) && f.GetBoolean();

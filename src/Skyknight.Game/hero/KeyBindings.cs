@@ -31,17 +31,22 @@ public static class KeyBindings
         log ??= input.Log;
         if (string.IsNullOrEmpty(configFolder)) return 0;
         string path;
-        string text;
         try
         {
             path = Path.Combine(configFolder, FileName);
-            if (!File.Exists(path)) return 0;
-            text = File.ReadAllText(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (ArgumentException e)
         {
             log.Warning("Key bindings: cannot read " + FileName + " in " + configFolder + " (" + e.Message + "); using the default bindings");
             return 0;
+        }
+        switch (SafeFile.TryReadText(path, SafeFile.SmallFileLimit, out var text, out var refused))
+        {
+            case ReadOutcome.Missing:
+                return 0;
+            case ReadOutcome.Refused:
+                log.Warning("Key bindings: " + path + " ignored: " + refused + "; using the default bindings");
+                return 0;
         }
         if (!TryParse(text, out var overrides, out string error))
         {

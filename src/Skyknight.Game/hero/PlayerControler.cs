@@ -113,7 +113,9 @@ public sealed class PlayerControler : IEnumerable<InputAction>, IDisposable
         string? problem;
         try
         {
-            var description = InputActionAssetDescription.Parse(File.ReadAllText(path));
+            if (SafeFile.TryReadText(path, SafeFile.SmallFileLimit, out var text, out var refused) != ReadOutcome.Read)
+                throw new IOException(refused.Length > 0 ? refused : "it is missing");
+            var description = InputActionAssetDescription.Parse(text);
             problem = Check(description);
             if (problem == null) return (description, null);
         }
