@@ -61,7 +61,9 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
         bool fullscreen = options.Fullscreen;
         if (!options.WindowFromCommandLine && WindowSettings.Load(options.ConfigDir, log) is { } saved)
         {
-            (w, h, fullscreen) = (saved.Width, saved.Height, saved.Fullscreen);
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            var fitted = saved.FitTo(mode.Width, mode.Height, log);
+            (w, h, fullscreen) = (fitted.Width, fitted.Height, fitted.Fullscreen);
         }
         _windowedSize = new Point(w, h);
         _graphics = new GraphicsDeviceManager(this)

@@ -40,6 +40,20 @@ internal sealed record WindowSettings(int Width, int Height, bool Fullscreen)
         }
     }
 
+    /// <summary>
+    /// The settings with a size that fits a display of <paramref name="displayWidth"/> by
+    /// <paramref name="displayHeight"/>: a window saved larger (another monitor, an edited file) is
+    /// brought down to the display, with one warning. An unknown display size (0) keeps it.
+    /// </summary>
+    public WindowSettings FitTo(int displayWidth, int displayHeight, ILogger log)
+    {
+        if (displayWidth <= 0 || displayHeight <= 0 || (Width <= displayWidth && Height <= displayHeight)) return this;
+        var fitted = this with { Width = Math.Min(Width, displayWidth), Height = Math.Min(Height, displayHeight) };
+        log.LogWarning("The saved window size {Width}x{Height} is larger than the display ({DisplayWidth}x{DisplayHeight}); using {FitWidth}x{FitHeight}",
+            Width, Height, displayWidth, displayHeight, fitted.Width, fitted.Height);
+        return fitted;
+    }
+
     public void Save(string? configDir, ILogger log)
     {
         if (string.IsNullOrEmpty(configDir)) return;
