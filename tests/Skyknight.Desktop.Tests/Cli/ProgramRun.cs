@@ -62,15 +62,18 @@ public sealed class ProgramSandbox : IDisposable
 
     public ProgramResult Run(params string[] args) => Run(args, onErrorLine: null);
 
-    /// <summary>Runs the program; <paramref name="onErrorLine"/> hears each line of its error output as it comes.</summary>
-    public ProgramResult Run(IReadOnlyList<string> args, Action<Process, string>? onErrorLine)
+    /// <summary>
+    /// Runs the program; <paramref name="onErrorLine"/> hears each line of its error output as it
+    /// comes, <paramref name="onStarted"/> the process as soon as it runs.
+    /// </summary>
+    public ProgramResult Run(IReadOnlyList<string> args, Action<Process, string>? onErrorLine, Action<Process>? onStarted = null)
     {
-        using var running = Start(args, onErrorLine);
+        using var running = Start(args, onErrorLine, onStarted);
         return running.Finish();
     }
 
     /// <summary>Starts the program and leaves it running; <see cref="RunningProgram.Finish"/> waits for its end.</summary>
-    public RunningProgram Start(IReadOnlyList<string> args, Action<Process, string>? onErrorLine = null)
+    public RunningProgram Start(IReadOnlyList<string> args, Action<Process, string>? onErrorLine = null, Action<Process>? onStarted = null)
     {
         Assert.True(File.Exists(ProgramPath), "the program was not built next to the tests: " + ProgramPath);
         var info = new ProcessStartInfo(Wrapper.Count > 0 ? Wrapper[0] : DotnetHost())
@@ -97,7 +100,7 @@ public sealed class ProgramSandbox : IDisposable
             if (value == null) info.Environment.Remove(key);
             else info.Environment[key] = value;
         }
-        return new RunningProgram(info, args, onErrorLine);
+        return new RunningProgram(info, args, onErrorLine, onStarted);
     }
 
     static string DotnetHost()
@@ -123,7 +126,7 @@ public sealed class RunningProgram : IDisposable
     readonly StringBuilder _error = new();
     readonly IReadOnlyList<string> _args;
 
-    internal RunningProgram(ProcessStartInfo info, IReadOnlyList<string> args, Action<Process, string>? onErrorLine)
+    internal RunningProgram(ProcessStartInfo info, IReadOnlyList<string> args, Action<Process, string>? onErrorLine, Action<Process>? onStarted)
     {
         _args = args;
         _process = new Process { StartInfo = info };
@@ -135,6 +138,7 @@ public sealed class RunningProgram : IDisposable
             onErrorLine?.Invoke(_process, e.Data);
         };
         _process.Start();
+        onStarted?.Invoke(_process);
         _process.StandardInput.Close();
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
