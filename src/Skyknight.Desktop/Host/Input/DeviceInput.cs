@@ -28,7 +28,9 @@ internal sealed class DeviceInput
     bool _focused = true;
     bool _touchWorks = true;
     Point _lastMouse = new(int.MinValue, int.MinValue);
+    int _lastWheel = int.MinValue;
     long _mouseMovedFrame;
+    float _scroll;
 
     public DeviceInput(World world, ILogger log)
     {
@@ -80,8 +82,10 @@ internal sealed class DeviceInput
         ReadKeyboard(world);
         ReadPad(world);
 
+        _scroll = 0f;
         int n = ReadPointers(frame);
         world.Ui.SetPointers(_pointers.AsSpan(0, n));
+        if (_scroll != 0f) world.Ui.AddScroll(_scroll);
         long pointerFrame = Math.Max(world.Ui.LastPointerFrame, _mouseMovedFrame);
         CursorVisible = world.Input.LastDeviceFrame <= pointerFrame;
     }
@@ -139,6 +143,9 @@ internal sealed class DeviceInput
     int ReadPointers(long frame)
     {
         var ms = Mouse.GetState();
+        // The wheel counts 120 to a notch; only what turned since the last frame goes in.
+        if (_lastWheel != int.MinValue && ms.ScrollWheelValue != _lastWheel) _scroll = (ms.ScrollWheelValue - _lastWheel) / 120f;
+        _lastWheel = ms.ScrollWheelValue;
         var pos = new Point(ms.X, ms.Y);
         if (pos != _lastMouse)
         {
