@@ -9,7 +9,7 @@ public sealed class GameLaunch
     public ulong Seed { get; init; } = 1;
     public IPrefsBackend? Prefs { get; init; }
     public ILogger? Logger { get; init; }
-    /// <summary>The user's configuration folder, where an optional bindings.json changes the key bindings.</summary>
+    /// <summary>The user's configuration folder, where an optional bindings.json changes the key bindings (none: the defaults, changes kept in memory).</summary>
     public string? ConfigFolder { get; init; }
     /// <summary>Where the player's files are, for the privacy terms to name; null names the usual places.</summary>
     public PlayerFolders? Folders { get; init; }
@@ -33,7 +33,7 @@ public static class SkyknightGame
             OnCreated = w => Setup(w, launch.Folders),
         });
         // Bindings first: every component builds its controls as its scene loads.
-        if (launch.ConfigFolder != null) KeyBindings.Load(world, launch.ConfigFolder);
+        KeyBindings.Setup(world, launch.ConfigFolder);
         if (launch.FirstScene != null) world.LoadSceneNow(launch.FirstScene);
         return world;
     }
