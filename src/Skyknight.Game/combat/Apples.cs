@@ -111,7 +111,8 @@ public sealed class apple_count : Behaviour, IReadOut
 {
     public static int count;
     public UiText? timerText;
-    int _shown = int.MinValue;
+    // Outside the range of int, so the first value (any int) is always written.
+    long _shown = long.MinValue;
 
     public override void Start()
     {
@@ -134,7 +135,8 @@ public sealed class apple_count : Behaviour, IReadOut
 public sealed class apple_possision : Behaviour
 {
     public UiText? timerText;
-    int _shown = int.MinValue;
+    // Outside the range of int, so the first value (any int) is always written.
+    long _shown = long.MinValue;
 
     public override void Start() => timerText = GetComponent<UiText>();
 

@@ -40,7 +40,7 @@ public sealed class coin : Behaviour
         if (other.tag != "Hero") return;
         AudioManager.instance?.PlaySFX("coin");
         colected = true;
-        coin_counter.coinscore += 1;
+        Saturating.Increment(ref coin_counter.coinscore);
         IngameScore.score += 20f;
     }
 }
@@ -50,7 +50,8 @@ public sealed class coin_counter : Behaviour, IReadOut
 {
     public static int coinscore;
     public UiText? mytext;
-    int _shown = int.MinValue;
+    // Outside the range of int, so the first value (any int) is always written.
+    long _shown = long.MinValue;
 
     public override void Start()
     {
@@ -105,7 +106,8 @@ public sealed class gold_inposition : Behaviour
 {
     public static int inpos_gold;
     public UiText? mytext;
-    int _shown = int.MinValue;
+    // Outside the range of int, so the first value (any int) is always written.
+    long _shown = long.MinValue;
 
     public override void Start()
     {
@@ -152,8 +154,8 @@ public sealed class total_gold : Behaviour
 public sealed class profile_gold : Behaviour
 {
     public UiText? mytext;
-    int _gold = int.MinValue;
-    int _apples = int.MinValue;
+    long _gold = long.MinValue;
+    long _apples = long.MinValue;
 
     public override void Start() => mytext = GetComponent<UiText>();
 
@@ -161,10 +163,11 @@ public sealed class profile_gold : Behaviour
     {
         int stored = world.Prefs.GetInt(PrefKeys.apples);
         if (mytext == null || (_gold == gold_inposition.inpos_gold && _apples == stored)) return;
-        _gold = gold_inposition.inpos_gold;
+        int gold = gold_inposition.inpos_gold;
+        _gold = gold;
         _apples = stored;
-        mytext.text = "Gold coins:     " + _gold.ToString(CultureInfo.InvariantCulture)
-            + "\n\nweapon count: " + _apples.ToString(CultureInfo.InvariantCulture);
+        mytext.text = "Gold coins:     " + gold.ToString(CultureInfo.InvariantCulture)
+            + "\n\nweapon count: " + stored.ToString(CultureInfo.InvariantCulture);
     }
 }
 

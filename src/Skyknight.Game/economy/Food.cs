@@ -113,7 +113,7 @@ public sealed class crate : Behaviour
             Instantiate(foodpref, new Vector3(p.X, p.Y, -1f));
             Instantiate(foodpref, new Vector3(p.X + 1f, p.Y + Random.Range(-1f, 1f), -1f));
         }
-        MonsterManager.objects_count += 1;
+        Saturating.Increment(ref MonsterManager.objects_count);
         AudioManager.instance?.PlaySFX("wood_crash");
     }
 

@@ -116,7 +116,7 @@ public sealed class hero : Behaviour
                 if (food.RunOver) return;
                 if (health.healthcount < 1f) health.healthcount += 0.15f;
                 player?.GetComponent<SpriteFlash>()?.Flash();
-                apple_count.count += 1;
+                Saturating.Increment(ref apple_count.count);
                 break;
         }
     }

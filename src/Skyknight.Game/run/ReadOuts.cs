@@ -78,12 +78,13 @@ public sealed class Total_damage : Behaviour
 {
     public UiText? mytext;
     public int total;
-    int _shown = int.MinValue;
+    // Outside the range of int, so the first value (any int) is always written.
+    long _shown = long.MinValue;
 
     public override void Start()
     {
         mytext = GetComponent<UiText>();
-        total = MonsterManager.Monster_count + MonsterManager.objects_count;
+        total = Saturating.Add(MonsterManager.Monster_count, MonsterManager.objects_count);
     }
 
     public override void Update() => ReadOut.Show(mytext, total, ref _shown);
@@ -93,7 +94,8 @@ public sealed class Total_damage : Behaviour
 public sealed class monster_count : Behaviour, IReadOut
 {
     public UiText? mytext;
-    int _shown = int.MinValue;
+    // Outside the range of int, so the first value (any int) is always written.
+    long _shown = long.MinValue;
 
     public override void Start()
     {
@@ -110,7 +112,8 @@ public sealed class monster_count : Behaviour, IReadOut
 public sealed class object_count : Behaviour, IReadOut
 {
     public UiText? mytext;
-    int _shown = int.MinValue;
+    // Outside the range of int, so the first value (any int) is always written.
+    long _shown = long.MinValue;
 
     public override void Start()
     {
@@ -173,7 +176,8 @@ internal static class ReadOut
         for (int i = 0; i < t.childCount; i++) RefreshAll(t.GetChild(i).gameObject);
     }
 
-    public static void Show(UiText? label, int value, ref int shown)
+    /// <param name="shown">The value on the label, long.MinValue before the first (no int equals it).</param>
+    public static void Show(UiText? label, int value, ref long shown)
     {
         if (label == null || value == shown) return;
         shown = value;

@@ -86,8 +86,8 @@ public sealed class StateDump
             w.WriteStartObject();
             w.WriteString("level", line.Level switch
             {
-                LogLevel2D.Warning => "warning",
-                LogLevel2D.Error => "error",
+                GameLogLevel.Warning => "warning",
+                GameLogLevel.Error => "error",
                 _ => "info",
             });
             w.WriteString("text", line.Text);

@@ -63,9 +63,7 @@ public class InputAllocationTests
         }
 
         Frames(200); // warm up
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(2000);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Core.Frames.SteadyAllocation(() => Frames(2000));
 
         Assert.Equal(0, allocated);
         Assert.True(reader.Events > 1000);

@@ -223,4 +223,27 @@ public class StateDumpViewTests
         Assert.Equal(3, world.Audio.StartsOf("coin"));
         Assert.Equal(0, ScriptWorlds.With(_ => { }).Audio.StartsOf("coin"));
     }
+
+    [Fact]
+    public void Counting_starts_allocates_nothing_once_a_sound_has_started()
+    {
+        AudioSource? source = null;
+        var world = ScriptWorlds.With(w =>
+        {
+            source = w.CreateObject("Sfx").AddComponent<AudioSource>();
+            source.clip = new AudioClip("coin", 1f);
+        });
+        world.Step(ScriptWorlds.Sixtieth);
+        source!.Play();
+
+        int tries = 0;
+        long allocated = Core.Frames.SteadyAllocation(() =>
+        {
+            for (int i = 0; i < 1000; i++) source.Play();
+            tries++;
+        });
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(1 + 1000 * tries, world.Audio.StartsOf("coin"));
+    }
 }
