@@ -43,6 +43,7 @@ public static class SkyknightGame
         world.Prefs.SetRange(PrefKeys.apples, 0, int.MaxValue);
         world.Prefs.SetRange(PrefKeys.inpos_gold, 0, int.MaxValue);
         world.Ads.Settings = GameSettings.Current.Ads;
+        world.Ads.Presenter = new HouseAds();
         foreach (var warning in GameSettings.Current.Warnings) world.Log.Warning(warning);
         GameAudio.Register(world);
         Scenes.Register(world);

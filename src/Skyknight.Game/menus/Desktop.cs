@@ -51,6 +51,12 @@ public sealed class BackKey : Behaviour
         bool pressed = down && !_wasDown;
         _wasDown = down;
         if (!pressed) return;
+        // Over an advertisement, back means its close control (once it may be closed), nothing beneath.
+        if (world.Ads.Showing != null)
+        {
+            world.Ads.TryCloseShowing();
+            return;
+        }
         foreach (var c in closers)
         {
             if (c == null || !c.gameObject.activeInHierarchy) continue;
@@ -70,6 +76,8 @@ public sealed class MenuNavigation : Behaviour
 {
     /// <summary>Only canvases at or above this order are walked (a run's own controls stay for fingers and the mouse).</summary>
     public int minCanvasOrder = int.MinValue;
+    /// <summary>Asked first when a submit press comes: true when it used the press, which then presses no control.</summary>
+    public Func<bool>? takeSubmit;
 
     static readonly string[][] Directions =
     [
@@ -110,7 +118,7 @@ public sealed class MenuNavigation : Behaviour
             _wasDir[d] = down;
         }
         bool submit = AnyDown(_submit);
-        if (submit && !_wasSubmit && !world.Ui.Submit(min)) world.Ui.Navigate(System.Numerics.Vector2.Zero, min);
+        if (submit && !_wasSubmit && !(takeSubmit?.Invoke() ?? false) && !world.Ui.Submit(min)) world.Ui.Navigate(System.Numerics.Vector2.Zero, min);
         _wasSubmit = submit;
     }
 

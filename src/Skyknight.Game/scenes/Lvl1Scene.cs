@@ -49,6 +49,7 @@ internal static class Lvl1Scene
         Kit.Camera(w);
         SkyScenery.Build(w, withDecoBirds: false);
 
+        w.CreateObject("AdFreePlay").AddComponent<AdFreePlay>();
         var managerObject = w.CreateObject("GameManager");
         var manager = managerObject.AddComponent<GameManager>();
 

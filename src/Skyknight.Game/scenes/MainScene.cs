@@ -67,7 +67,13 @@ internal static class MainScene
 
         var privacy = BuildPrivacy(w, buttons);
 
-        w.CreateObject("Banner").AddComponent<banner>();
+        // The banner advertises the shop: its control opens it, while the menu waits for the player.
+        w.CreateObject("Banner").AddComponent<banner>().opens = () =>
+        {
+            if (!buttons.activeInHierarchy || loadingGroup.activeSelf || shopPanel.activeSelf) return;
+            AudioManager.instance?.PlaySFX("open");
+            shopPanel.SetActive(true);
+        };
 
         var fader = Panels.Veil(w, "Fader", 50, fadeIn: false, seconds: 0.8f);
         var manager = w.CreateObject("MainManager").AddComponent<MainManager>();

@@ -109,12 +109,18 @@ public sealed class UiText : Component
     public float outlineWidth { get; set; }
     public TextAlign alignment { get; set; } = TextAlign.Center;
     public float lineSpacing { get; set; } = 1f;
+    /// <summary>Breaks lines between words so each fits the label's width.</summary>
+    public bool wordWrap { get; set; }
+    /// <summary>Draws the text smaller, as far as needed, when it would not fit the label's box.</summary>
+    public bool shrinkToFit { get; set; }
 }
 
 /// <summary>An on-screen control that reports presses and releases to its object's behaviours.</summary>
 public sealed class UiControl : Component
 {
     public bool interactable { get; set; } = true;
+    /// <summary>When false, keys and the pad never move the focus to it (pointer only).</summary>
+    public bool navigable { get; set; } = true;
     public bool pressed { get; internal set; }
     public int pressCount { get; internal set; }
 

@@ -56,6 +56,9 @@ public sealed class UiSystem
     /// <summary>Last pointer activity came from a pointer (not keys or pad); the host uses it for the cursor.</summary>
     public long LastPointerFrame { get; private set; }
 
+    /// <summary>Whether the last pointer press landed on a control, slider or stick (false: on nothing pressable).</summary>
+    public bool LastPressHit { get; private set; }
+
     public void SetPointers(ReadOnlySpan<PointerState> pointers)
     {
         _pointerCount = Math.Min(pointers.Length, MaxPointers);
@@ -133,6 +136,7 @@ public sealed class UiSystem
                 cap.Origin = pos;
                 cap.Target = HitTest(pos);
                 LastPointerFrame = _world.Time.frameCount;
+                LastPressHit = cap.Target != null;
                 if (cap.Target != null) BeginPress(cap.Target, pos);
             }
             else if (p.Down && cap.Down)
@@ -254,7 +258,7 @@ public sealed class UiSystem
             Focused = null;
             return false;
         }
-        bool focusUsable = Focused != null && Usable(Focused) && CanvasOf(Focused.gameObject) == canvas;
+        bool focusUsable = Focused != null && Reachable(Focused) && CanvasOf(Focused.gameObject) == canvas;
         UiControl? best = null;
         float bestScore = float.MaxValue;
         Vector2 from = default;
@@ -262,7 +266,7 @@ public sealed class UiSystem
         var dir = direction.LengthSquared() > 0f ? Vector2.Normalize(direction) : Vector2.Zero;
         foreach (var c in Controls)
         {
-            if (!Usable(c) || CanvasOf(c.gameObject) != canvas || !TryGetBox(c.gameObject, out var box)) continue;
+            if (!Reachable(c) || CanvasOf(c.gameObject) != canvas || !TryGetBox(c.gameObject, out var box)) continue;
             float score;
             if (!focusUsable)
                 score = -box.center.Y * 4f + box.center.X; // the top-left control first
@@ -293,7 +297,7 @@ public sealed class UiSystem
     /// </summary>
     public bool Submit(int minCanvasOrder = int.MinValue)
     {
-        if (Focused == null || !Usable(Focused) || CanvasOf(Focused.gameObject) != TopCanvasWithControls(minCanvasOrder)) return false;
+        if (Focused == null || !Reachable(Focused) || CanvasOf(Focused.gameObject) != TopCanvasWithControls(minCanvasOrder)) return false;
         Press(Focused.gameObject.name);
         Release(Focused.gameObject.name);
         return true;
@@ -302,6 +306,9 @@ public sealed class UiSystem
     public void ClearFocus() => Focused = null;
 
     static bool Usable(UiControl c) => c.interactable && c.gameObject.activeInHierarchy && !c.gameObject.isDestroyed;
+
+    /// <summary>A control keys and the pad can focus.</summary>
+    static bool Reachable(UiControl c) => c.navigable && Usable(c);
 
     static Canvas? CanvasOf(GameObject go)
     {
@@ -315,7 +322,7 @@ public sealed class UiSystem
         Canvas? top = null;
         foreach (var c in Controls)
         {
-            if (!Usable(c)) continue;
+            if (!Reachable(c)) continue;
             var canvas = CanvasOf(c.gameObject);
             if (canvas == null || canvas.worldSpace || !canvas.gameObject.activeInHierarchy || canvas.sortingOrder < minOrder) continue;
             if (top == null || canvas.sortingOrder > top.sortingOrder) top = canvas;
