@@ -50,19 +50,14 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
     long _framesFinished;
     long _framesDrawn;
 
-    public HostGame(HostOptions options, ILogger log, DesktopHost.StartupWork startup, string spritesDir, string fontsDir)
+    public HostGame(HostOptions options, ILogger log, WindowSettings window, DesktopHost.StartupWork startup, string spritesDir, string fontsDir)
     {
         _startup = startup;
         _fontsDir = fontsDir;
         _options = options;
         _log = log;
         _spritesDir = spritesDir;
-        int w = options.Width > 0 ? options.Width : 1280, h = options.Height > 0 ? options.Height : 720;
-        bool fullscreen = options.Fullscreen;
-        if (!options.WindowFromCommandLine && WindowSettings.Load(options.ConfigDir, log) is { } saved)
-        {
-            (w, h, fullscreen) = (saved.Width, saved.Height, saved.Fullscreen);
-        }
+        var (w, h, fullscreen) = window;
         _windowedSize = new Point(w, h);
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -78,6 +73,14 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
         Window.Title = Title;
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnClientSizeChanged;
+    }
+
+    /// <summary>The window to open: the command line's, else the last launch's, else the options' defaults.</summary>
+    internal static WindowSettings InitialWindow(HostOptions options, ILogger log)
+    {
+        int w = options.Width > 0 ? options.Width : 1280, h = options.Height > 0 ? options.Height : 720;
+        if (!options.WindowFromCommandLine && WindowSettings.Load(options.ConfigDir, log) is { } saved) return saved;
+        return new WindowSettings(w, h, options.Fullscreen);
     }
 
     /// <summary>The failure that ended the run, if any.</summary>

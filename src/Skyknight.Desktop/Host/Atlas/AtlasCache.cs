@@ -1,32 +1,35 @@
 using System.Globalization;
 using System.Text;
-using SkiaSharp;
+using Skyknight.Platform;
 
 namespace Skyknight.Desktop.Host.Atlas;
 
 /// <summary>
-/// Keeps a rasterised atlas between runs: PNG strips per page plus a small text index, named by
-/// the hash of the SVG files. Strips decode in parallel, so a cached start stays quick.
+/// Keeps a rasterised atlas between runs: each page as a file of raw premultiplied RGBA (what the
+/// graphics card takes, so a cached start decodes nothing) plus a small text index, named by the
+/// atlas key. Loading reads only the index: the pages go from their files into the textures.
 /// </summary>
 internal static class AtlasCache
 {
-    /// <summary>Rows per PNG strip.</summary>
-    public const int StripRows = 512;
-    const string Header = "skyknight-atlas 1";
+    const string Header = "skyknight-atlas 2";
+    /// <summary>Far above any index the game writes (a line per picture).</summary>
+    const int MaxIndexBytes = 1 << 20;
 
-    static string IndexPath(string dir, string hash) => Path.Combine(dir, hash + ".index");
-    static string StripPath(string dir, string hash, int page, int strip) =>
-        Path.Combine(dir, hash + "." + page.ToString(CultureInfo.InvariantCulture) + "." + strip.ToString(CultureInfo.InvariantCulture) + ".png");
+    static string IndexPath(string dir, string key) => Path.Combine(dir, key + ".index");
+    static string PagePath(string dir, string key, int page) =>
+        Path.Combine(dir, key + "." + page.ToString(CultureInfo.InvariantCulture) + ".rgba");
 
-    static int StripCount(int height) => (height + StripRows - 1) / StripRows;
-
-    /// <summary>Loads the atlas saved for this hash. Null when there is none; throws when it is damaged.</summary>
-    public static AtlasImage? TryLoad(string dir, string hash)
+    /// <summary>Loads the index saved for this key, its pages left in their files. Null when there is none; throws when it is damaged.</summary>
+    public static AtlasImage? TryLoad(string dir, string key)
     {
-        var indexPath = IndexPath(dir, hash);
-        if (!File.Exists(indexPath)) return null;
-        var lines = File.ReadAllLines(indexPath);
-        if (lines.Length < 2 || lines[0] != Header || lines[1] != hash) throw new InvalidDataException("The atlas index is not ours or is for other art.");
+        var indexPath = IndexPath(dir, key);
+        switch (SafeFile.TryReadText(indexPath, MaxIndexBytes, out var text, out var problem))
+        {
+            case ReadOutcome.Missing: return null;
+            case ReadOutcome.Refused: throw new InvalidDataException("The atlas index " + problem);
+        }
+        var lines = text.Split('\n');
+        if (lines.Length < 2 || lines[0] != Header || lines[1] != key) throw new InvalidDataException("The atlas index is not ours or is for other art.");
         var pageSizes = new List<(int W, int H)>();
         var entries = new List<AtlasEntry>();
         var failed = new List<string>();
@@ -41,10 +44,8 @@ internal static class AtlasCache
                 case "failed" when f.Length == 2:
                     failed.Add(f[1]);
                     break;
-                case "entry" when f.Length == 12:
-                    entries.Add(new AtlasEntry(f[11],
-                        new AtlasRegion(Int(f[1]), Int(f[2]), Int(f[3]), Int(f[4]), Int(f[5])),
-                        new AtlasRegion(Int(f[6]), Int(f[7]), Int(f[8]), Int(f[9]), Int(f[10]))));
+                case "entry" when f.Length == 7:
+                    entries.Add(new AtlasEntry(f[6], new AtlasRegion(Int(f[1]), Int(f[2]), Int(f[3]), Int(f[4]), Int(f[5]))));
                     break;
                 case "end":
                     break;
@@ -61,20 +62,14 @@ internal static class AtlasCache
         {
             var (w, h) = pageSizes[p];
             if (w <= 0 || h <= 0 || w > AtlasBuilder.MaxPageSize || h > AtlasBuilder.MaxPageSize) throw new InvalidDataException("Bad atlas page size.");
-            pages[p] = new AtlasPage(w, h, GC.AllocateUninitializedArray<byte>(w * h * 4));
+            var file = PagePath(dir, key, p);
+            var kind = SafeFile.KindOf(file, followLinks: true);
+            if (kind != FileKind.File) throw new InvalidDataException("The atlas page " + Path.GetFileName(file) + " is " + (kind == FileKind.Missing ? "missing" : SafeFile.Describe(kind)) + ".");
+            pages[p] = new AtlasPage(w, h, file);
+            if (new FileInfo(file).Length != pages[p].ByteCount) throw new InvalidDataException("The atlas page " + Path.GetFileName(file) + " has the wrong size.");
         }
-        foreach (var e in entries) { Check(e.Picture, pages); Check(e.Silhouette, pages); }
-
-        var jobs = new List<(int Page, int Strip)>();
-        for (int p = 0; p < pages.Length; p++)
-            for (int s = 0; s < StripCount(pages[p].Height); s++) jobs.Add((p, s));
-        try { Parallel.ForEach(jobs, job => DecodeStrip(StripPath(dir, hash, job.Page, job.Strip), pages[job.Page], job.Strip)); }
-        catch (AggregateException e) when (e.InnerException != null)
-        {
-            // The first strip's problem says it all; callers handle the plain exception.
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
-        }
-        return new AtlasImage(hash, pages, entries, failed) { FromCache = true };
+        foreach (var e in entries) Check(e.Picture, pages);
+        return new AtlasImage(key, pages, entries, failed) { FromCache = true };
     }
 
     static void Check(AtlasRegion r, AtlasPage[] pages)
@@ -84,33 +79,15 @@ internal static class AtlasCache
             throw new InvalidDataException("An atlas region lies outside its page.");
     }
 
-    static void DecodeStrip(string path, AtlasPage page, int strip)
-    {
-        int y0 = strip * StripRows;
-        int rows = Math.Min(StripRows, page.Height - y0);
-        using var codec = SKCodec.Create(path) ?? throw new InvalidDataException("Unreadable atlas strip " + Path.GetFileName(path));
-        if (codec.Info.Width != page.Width || codec.Info.Height != rows) throw new InvalidDataException("Atlas strip of the wrong size: " + Path.GetFileName(path));
-        var info = new SKImageInfo(page.Width, rows, SKColorType.Rgba8888, SKAlphaType.Premul);
-        var handle = System.Runtime.InteropServices.GCHandle.Alloc(page.Pixels, System.Runtime.InteropServices.GCHandleType.Pinned);
-        try
-        {
-            var result = codec.GetPixels(info, handle.AddrOfPinnedObject() + y0 * page.Width * 4);
-            if (result != SKCodecResult.Success) throw new InvalidDataException("Atlas strip did not decode (" + result + "): " + Path.GetFileName(path));
-        }
-        finally { handle.Free(); }
-    }
-
-    /// <summary>Writes the atlas (strips first, the index last, each through a temporary file) and drops older ones.</summary>
+    /// <summary>Writes the atlas (pages first, the index last, each through a temporary file) and drops older ones.</summary>
     public static void Save(string dir, AtlasImage atlas)
     {
         Directory.CreateDirectory(dir);
-        var jobs = new List<(int Page, int Strip)>();
         for (int p = 0; p < atlas.Pages.Count; p++)
-            for (int s = 0; s < StripCount(atlas.Pages[p].Height); s++) jobs.Add((p, s));
-        try { Parallel.ForEach(jobs, job => EncodeStrip(StripPath(dir, atlas.Hash, job.Page, job.Strip), atlas.Pages[job.Page], job.Strip)); }
-        catch (AggregateException e) when (e.InnerException != null)
         {
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+            var page = atlas.Pages[p];
+            if (page.Pixels.LongLength != page.ByteCount) throw new InvalidOperationException("The atlas page has no pixels to save.");
+            WriteAtomically(PagePath(dir, atlas.Hash, p), page.Pixels);
         }
 
         var sb = new StringBuilder();
@@ -119,9 +96,8 @@ internal static class AtlasCache
         foreach (var f in atlas.FailedFiles) sb.Append("failed\t").Append(f).Append('\n');
         foreach (var e in atlas.Entries)
         {
-            sb.Append("entry");
-            Region(sb, e.Picture);
-            Region(sb, e.Silhouette);
+            var r = e.Picture;
+            sb.Append("entry\t").Append(r.Page).Append('\t').Append(r.X).Append('\t').Append(r.Y).Append('\t').Append(r.Width).Append('\t').Append(r.Height);
             sb.Append('\t').Append(e.Name).Append('\n');
         }
         sb.Append("end");
@@ -131,30 +107,21 @@ internal static class AtlasCache
         {
             var name = Path.GetFileName(old);
             if (name.StartsWith(atlas.Hash + ".", StringComparison.Ordinal)) continue;
-            if (!name.EndsWith(".png", StringComparison.Ordinal) && !name.EndsWith(".index", StringComparison.Ordinal)) continue;
+            // Ours only: this and the earlier layouts (PNG strips).
+            if (!name.EndsWith(".rgba", StringComparison.Ordinal) && !name.EndsWith(".png", StringComparison.Ordinal) && !name.EndsWith(".index", StringComparison.Ordinal)) continue;
             try { File.Delete(old); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 
-    static void Region(StringBuilder sb, AtlasRegion r) =>
-        sb.Append('\t').Append(r.Page).Append('\t').Append(r.X).Append('\t').Append(r.Y).Append('\t').Append(r.Width).Append('\t').Append(r.Height);
-
-    static void EncodeStrip(string path, AtlasPage page, int strip)
+    /// <summary>Forgets a saved atlas whose pages turned out unreadable, so the next start makes it again.</summary>
+    public static void Forget(string? file)
     {
-        int y0 = strip * StripRows;
-        int rows = Math.Min(StripRows, page.Height - y0);
-        var info = new SKImageInfo(page.Width, rows, SKColorType.Rgba8888, SKAlphaType.Premul);
-        var handle = System.Runtime.InteropServices.GCHandle.Alloc(page.Pixels, System.Runtime.InteropServices.GCHandleType.Pinned);
-        try
-        {
-            using var pixmap = new SKPixmap(info, handle.AddrOfPinnedObject() + y0 * page.Width * 4, page.Width * 4);
-            // Light compression: these files are read far more often than written, and inflate
-            // speed hardly depends on the level, but a low level writes much faster.
-            using var data = pixmap.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.AllFilters, 3))
-                ?? throw new IOException("The atlas strip could not be encoded.");
-            WriteAtomically(path, data.AsSpan());
-        }
-        finally { handle.Free(); }
+        if (file == null) return;
+        var dir = Path.GetDirectoryName(file);
+        var name = Path.GetFileName(file);
+        int dot = name.IndexOf('.', StringComparison.Ordinal);
+        if (dir == null || dot <= 0) return;
+        try { File.Delete(IndexPath(dir, name[..dot])); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     /// <summary>Through the game's one atomic writer; a failure is an exception here, where callers already expect one.</summary>
