@@ -128,8 +128,15 @@ internal sealed class SpriteDrawer : IDisposable
         {
             _flashPieces.Add(new FlashPiece
             {
-                Texture = texture, Source = src, Position = f.Position, Origin = origin, Scale = scale,
-                Rotation = f.Rotation, Effects = effects, Strength = _flashStrength, Color = _flashColor,
+                Texture = texture,
+                Source = src,
+                Position = f.Position,
+                Origin = origin,
+                Scale = scale,
+                Rotation = f.Rotation,
+                Effects = effects,
+                Strength = _flashStrength,
+                Color = _flashColor,
             });
         }
     }
