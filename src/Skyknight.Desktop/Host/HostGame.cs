@@ -50,14 +50,22 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
     long _framesFinished;
     long _framesDrawn;
 
-    public HostGame(HostOptions options, ILogger log, WindowSettings window, DesktopHost.StartupWork startup, string spritesDir, string fontsDir)
+    /// <param name="saved">The last launch's window, when the command line named none.</param>
+    public HostGame(HostOptions options, ILogger log, WindowSettings? saved, DesktopHost.StartupWork startup, string spritesDir, string fontsDir)
     {
         _startup = startup;
         _fontsDir = fontsDir;
         _options = options;
         _log = log;
         _spritesDir = spritesDir;
-        var (w, h, fullscreen) = window;
+        int w = options.Width > 0 ? options.Width : 1280, h = options.Height > 0 ? options.Height : 720;
+        bool fullscreen = options.Fullscreen;
+        if (saved != null)
+        {
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            var fitted = saved.FitTo(mode.Width, mode.Height, log);
+            (w, h, fullscreen) = (fitted.Width, fitted.Height, fitted.Fullscreen);
+        }
         _windowedSize = new Point(w, h);
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -73,14 +81,6 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
         Window.Title = Title;
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnClientSizeChanged;
-    }
-
-    /// <summary>The window to open: the command line's, else the last launch's, else the options' defaults.</summary>
-    internal static WindowSettings InitialWindow(HostOptions options, ILogger log)
-    {
-        int w = options.Width > 0 ? options.Width : 1280, h = options.Height > 0 ? options.Height : 720;
-        if (!options.WindowFromCommandLine && WindowSettings.Load(options.ConfigDir, log) is { } saved) return saved;
-        return new WindowSettings(w, h, options.Fullscreen);
     }
 
     /// <summary>The failure that ended the run, if any.</summary>
@@ -134,6 +134,12 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
         // A frame that was not drawn (minimised window) still has to be finished.
         if (_frameOpen) FinishFrame();
         if (_options.Frames > 0 && _framesFinished >= _options.Frames) return;
+        if (_options.Stop.IsCancellationRequested)
+        {
+            // Asked to stop (SIGTERM and the like): the same way out as a closed window.
+            Exit();
+            return;
+        }
         _pacer!.WaitForFrame();
 
         HandleWindowKeys();

@@ -123,6 +123,8 @@ internal static class MainScene
         var noButton = Kit.LabelButton(w, "QuitNo", panel, Kit.Bottom, new Vector2(190f, 100f), new Vector2(320f, 120f), "Stay", "button", "icon_play", 50f);
         noButton.Toggles(null, overlay, "close");
         no = noButton.GetComponent<UiControl>()!;
+        // Esc then Enter must not end the game by accident: the keys start on "Stay".
+        overlay.GetComponent<Canvas>()!.firstFocus = no;
         return overlay;
     }
 

@@ -356,6 +356,7 @@ public sealed class AdsSdk
         if (_overlay.Control is { } close)
         {
             close.onClick = CloseShowing;
+            close.cancel = true; // Esc closes it once it shows
             // A rewarded advertisement can be closed once it has paid.
             if (reward) close.gameObject.SetActive(false);
         }

@@ -18,6 +18,9 @@ public sealed class Canvas : Component
     /// <summary>Canvases with a higher order are drawn later, on top.</summary>
     public int sortingOrder { get; set; }
 
+    /// <summary>The control or slider keys start on when this canvas comes on top; none means its top-left one.</summary>
+    public Component? firstFocus { get; set; }
+
     /// <summary>
     /// Drawn in the world instead of over the screen: its <see cref="referenceSize"/> canvas units
     /// span <see cref="worldSize"/> world units centred on its object (health bars over enemies).
@@ -123,6 +126,9 @@ public sealed class UiControl : Component
     public bool navigable { get; set; } = true;
     public bool pressed { get; internal set; }
     public int pressCount { get; internal set; }
+
+    /// <summary>The close control of its panel: Esc (or the pad's East button) presses it while it is shown and its panel is on top.</summary>
+    public bool cancel { get; set; }
 
     /// <summary>Called on pointer down, before the behaviours' OnPointerDown.</summary>
     public Action? onPressed { get; set; }

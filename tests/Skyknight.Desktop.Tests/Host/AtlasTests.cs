@@ -200,6 +200,9 @@ public class AtlasTests
     [InlineData("page-missing")]
     [InlineData("page-truncated")]
     [InlineData("page-a-folder")]
+    [InlineData("index-pipe")]
+    [InlineData("page-pipe")]
+    [InlineData("page-link")]
     public void A_damaged_cache_is_reported_once_and_the_art_is_rasterised_again(string damage)
     {
         using var tmp = new TempDir();
@@ -222,6 +225,12 @@ public class AtlasTests
                 File.Delete(page);
                 Directory.CreateDirectory(page);
                 break;
+            case "index-pipe": File.Delete(index); Mkfifo(index); break;
+            case "page-pipe": File.Delete(page); Mkfifo(page); break;
+            case "page-link":
+                File.Move(page, page + ".real");
+                File.CreateSymbolicLink(page, page + ".real");
+                break;
         }
 
         var again = AtlasLoader.Load(dir, cache, log.CreateLogger("t"), out save);
@@ -229,6 +238,60 @@ public class AtlasTests
         Assert.True(save);
         Assert.Equal(1, log.Count(Microsoft.Extensions.Logging.LogLevel.Warning, "damaged"));
         Assert.Equal(first.Entries, again.Entries);
+    }
+
+    static void Mkfifo(string path)
+    {
+        using var p = System.Diagnostics.Process.Start("mkfifo", [path])!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    [Fact]
+    public void Clearing_older_caches_deletes_only_files_named_as_the_cache_names_them_never_links()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var tmp = new TempDir();
+        var dir = tmp.Sub("sprites");
+        var cache = Path.Combine(tmp.Path, "cache");
+        var elsewhere = tmp.Sub("elsewhere");
+        Svgs.Write(dir, "red", Svgs.Rect(30, 20, "#FF0000"));
+        var built = Build(dir);
+        Directory.CreateDirectory(cache);
+        string old = "0123456789abcdef0123456789abcdef";
+        string[] ours = [old + ".index", old + ".0.0.png", old + ".1.12.png", old + ".0.rgba", old + ".3.rgba"];
+        string[] theirs = ["notes.png", "holiday.index", "picture.0.0.png", old + ".0.png", old + ".x.0.png", "readme.txt", "photo.0.rgba", old + ".x.rgba"];
+        foreach (var name in ours.Concat(theirs)) File.WriteAllText(Path.Combine(cache, name), "x");
+        File.WriteAllText(Path.Combine(elsewhere, "target.png"), "keep");
+        File.CreateSymbolicLink(Path.Combine(cache, "fedcba9876543210fedcba9876543210.0.0.png"), Path.Combine(elsewhere, "target.png"));
+
+        AtlasCache.Save(cache, built);
+
+        foreach (var name in ours) Assert.False(File.Exists(Path.Combine(cache, name)), name + " should have gone");
+        foreach (var name in theirs) Assert.True(File.Exists(Path.Combine(cache, name)), name + " is not the cache's");
+        Assert.NotNull(new FileInfo(Path.Combine(cache, "fedcba9876543210fedcba9876543210.0.0.png")).LinkTarget);
+        Assert.Equal("keep", File.ReadAllText(Path.Combine(elsewhere, "target.png")));
+    }
+
+    [Fact]
+    public void A_cache_folder_that_is_a_link_is_not_used()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var tmp = new TempDir();
+        var dir = tmp.Sub("sprites");
+        var elsewhere = tmp.Sub("elsewhere");
+        File.WriteAllText(Path.Combine(elsewhere, "0123456789abcdef0123456789abcdef.index"), "someone else's");
+        var cache = Path.Combine(tmp.Path, "cache");
+        Directory.CreateSymbolicLink(cache, elsewhere);
+        Svgs.Write(dir, "red", Svgs.Rect(30, 20, "#FF0000"));
+        var log = new ListLoggerFactory();
+
+        var image = AtlasLoader.Load(dir, cache, log.CreateLogger("t"), out bool save);
+        AtlasLoader.SaveQuietly(cache, image, log.CreateLogger("t"));
+
+        Assert.False(save);
+        Assert.Equal(1, log.Count(Microsoft.Extensions.Logging.LogLevel.Warning, "not cached"));
+        Assert.Equal(["0123456789abcdef0123456789abcdef.index"], Directory.GetFiles(elsewhere).Select(Path.GetFileName));
     }
 
     [Fact]

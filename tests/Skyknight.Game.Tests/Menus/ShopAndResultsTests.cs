@@ -133,7 +133,7 @@ public class ShopAndResultsTests
     {
         var g = Results(purse: 3000, coins: 10);
         Tap(g, "<Keyboard>/downArrow"); // the focus lands on a control of the results
-        var focused = g.World.Ui.Focused;
+        var focused = g.World.Ui.Focused as UiControl;
         Assert.NotNull(focused);
         string scene = g.World.sceneName;
         Tap(g, "<Keyboard>/enter");

@@ -56,6 +56,7 @@ public class InputAllocationTests
                 input.SetControl(stickX, MathF.Sin(f * 0.1f));
                 input.SetControl(trigger, (f % 20) / 20f);
                 input.BeginFrame();
+                input.UpdateActions();
                 sink += move.ReadValue<Vector2>().X + fire.ReadValue<float>();
                 if (jump.triggered) triggered++;
                 input.EndFrame();

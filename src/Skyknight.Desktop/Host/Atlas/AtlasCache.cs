@@ -12,8 +12,6 @@ namespace Skyknight.Desktop.Host.Atlas;
 internal static class AtlasCache
 {
     const string Header = "skyknight-atlas 2";
-    /// <summary>Far above any index the game writes (a line per picture).</summary>
-    const int MaxIndexBytes = 1 << 20;
 
     static string IndexPath(string dir, string key) => Path.Combine(dir, key + ".index");
     static string PagePath(string dir, string key, int page) =>
@@ -23,12 +21,14 @@ internal static class AtlasCache
     public static AtlasImage? TryLoad(string dir, string key)
     {
         var indexPath = IndexPath(dir, key);
-        switch (SafeFile.TryReadText(indexPath, MaxIndexBytes, out var text, out var problem))
+        switch (SafeFile.TryReadText(indexPath, SafeFile.SmallFileLimit, out var text, out var refused))
         {
-            case ReadOutcome.Missing: return null;
-            case ReadOutcome.Refused: throw new InvalidDataException("The atlas index " + problem);
+            case ReadOutcome.Missing:
+                return null;
+            case ReadOutcome.Refused:
+                throw new InvalidDataException("The atlas index cannot be used: " + refused + ".");
         }
-        var lines = text.Split('\n');
+        var lines = text.TrimEnd('\n').Split('\n');
         if (lines.Length < 2 || lines[0] != Header || lines[1] != key) throw new InvalidDataException("The atlas index is not ours or is for other art.");
         var pageSizes = new List<(int W, int H)>();
         var entries = new List<AtlasEntry>();
@@ -63,7 +63,8 @@ internal static class AtlasCache
             var (w, h) = pageSizes[p];
             if (w <= 0 || h <= 0 || w > AtlasBuilder.MaxPageSize || h > AtlasBuilder.MaxPageSize) throw new InvalidDataException("Bad atlas page size.");
             var file = PagePath(dir, key, p);
-            var kind = SafeFile.KindOf(file, followLinks: true);
+            // Only a real file of ours: a pipe would hold up the start, a link lead anywhere.
+            var kind = SafeFile.KindOf(file, followLinks: false);
             if (kind != FileKind.File) throw new InvalidDataException("The atlas page " + Path.GetFileName(file) + " is " + (kind == FileKind.Missing ? "missing" : SafeFile.Describe(kind)) + ".");
             pages[p] = new AtlasPage(w, h, file);
             if (new FileInfo(file).Length != pages[p].ByteCount) throw new InvalidDataException("The atlas page " + Path.GetFileName(file) + " has the wrong size.");
@@ -82,7 +83,9 @@ internal static class AtlasCache
     /// <summary>Writes the atlas (pages first, the index last, each through a temporary file) and drops older ones.</summary>
     public static void Save(string dir, AtlasImage atlas)
     {
-        Directory.CreateDirectory(dir);
+        if (!Directory.Exists(dir) && !OperatingSystem.IsWindows())
+            Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (FolderProblem(dir) is { } problem) throw new IOException(problem);
         for (int p = 0; p < atlas.Pages.Count; p++)
         {
             var page = atlas.Pages[p];
@@ -106,11 +109,34 @@ internal static class AtlasCache
         foreach (var old in Directory.GetFiles(dir))
         {
             var name = Path.GetFileName(old);
-            if (name.StartsWith(atlas.Hash + ".", StringComparison.Ordinal)) continue;
-            // Ours only: this and the earlier layouts (PNG strips).
-            if (!name.EndsWith(".rgba", StringComparison.Ordinal) && !name.EndsWith(".png", StringComparison.Ordinal) && !name.EndsWith(".index", StringComparison.Ordinal)) continue;
+            if (name.StartsWith(atlas.Hash + ".", StringComparison.Ordinal) || !IsOurs(name)) continue;
+            // Our own files only, never a link (deleting one is harmless, but it was not ours).
+            if (SafeFile.KindOf(old, followLinks: false) != FileKind.File) continue;
             try { File.Delete(old); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>Why the cache folder must not be used, or null: it must be a real folder (not a link) of this user's own.</summary>
+    public static string? FolderProblem(string dir)
+    {
+        var kind = SafeFile.KindOf(dir, followLinks: false);
+        if (kind == FileKind.Missing) return null;
+        if (kind != FileKind.Folder) return dir + " is " + SafeFile.Describe(kind) + ", not a folder of the game's";
+        return UserFolders.NotOurOwn(dir, privateOnly: false);
+    }
+
+    /// <summary>
+    /// Names the cache writes: "&lt;key&gt;.index" and "&lt;key&gt;.&lt;page&gt;.rgba", the key in hexadecimal;
+    /// and the earlier layout's "&lt;key&gt;.&lt;page&gt;.&lt;strip&gt;.png", cleared away with the rest.
+    /// </summary>
+    internal static bool IsOurs(string name)
+    {
+        var parts = name.Split('.');
+        if (parts.Length < 2 || parts[0].Length < 16 || !parts[0].All(Uri.IsHexDigit)) return false;
+        static bool Number(string p) => p.Length > 0 && p.All(char.IsAsciiDigit);
+        return (parts.Length == 2 && parts[1] == "index")
+            || (parts.Length == 3 && parts[2] == "rgba" && Number(parts[1]))
+            || (parts.Length == 4 && parts[3] == "png" && Number(parts[1]) && Number(parts[2]));
     }
 
     /// <summary>Forgets a saved atlas whose pages turned out unreadable, so the next start makes it again.</summary>
