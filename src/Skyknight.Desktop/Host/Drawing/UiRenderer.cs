@@ -182,7 +182,7 @@ internal sealed class UiRenderer
         float pad = RingPad * ppu;
         var frame = Centered(left + w * 0.5f, top + h * 0.5f, w + pad * 2f, h + pad * 2f);
         float corner = MathF.Min(RingCorner * ppu, MathF.Min(frame.Width, frame.Height) * 0.5f);
-        d.DrawSliced(d.Atlas.IndexOf(_focusRing), false, frame, XColor.White, corner, frame.Width, 0f);
+        d.DrawSliced(d.Atlas.IndexOf(_focusRing), frame, XColor.White, corner, frame.Width, 0f);
     }
 
     void DrawImage(UiImage image, SpriteDrawer d, float left, float top, float w, float h, float ppu, bool hovered = false)
