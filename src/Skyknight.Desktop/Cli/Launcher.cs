@@ -108,7 +108,7 @@ public static class Launcher
     static int RunHeadless(LaunchOptions o, Script? script, UserFolders folders, ILoggerFactory factory, TextWriter output, StopSignals signals)
     {
         var dump = NewDump();
-        var world = CreateWorld(o, folders.CreatePrefsBackend(), factory, folders.Config);
+        var world = CreateWorld(o, folders.CreatePrefsBackend(), factory, folders);
         HeadlessRunner.Prepare(world);
         var player = script != null ? new ScriptPlayer(script, dump) : null;
         var bot = o.Autoplay ? new Autoplay(world, o.Seed) : null;
@@ -139,7 +139,7 @@ public static class Launcher
         {
             CreateWorld = () =>
             {
-                var w = CreateWorld(o, folders.CreatePrefsBackend(), factory, folders.Config);
+                var w = CreateWorld(o, folders.CreatePrefsBackend(), factory, folders);
                 if (o.Autoplay) bot = new Autoplay(w, o.Seed);
                 return w;
             },
@@ -170,14 +170,15 @@ public static class Launcher
 
     static readonly HostOptions DefaultWindow = new() { CreateWorld = static () => new World(), ConfigDir = "", CacheDir = "" };
 
-    static World CreateWorld(LaunchOptions o, IPrefsBackend prefs, ILoggerFactory factory, string? configFolder) =>
+    static World CreateWorld(LaunchOptions o, IPrefsBackend prefs, ILoggerFactory factory, UserFolders userFolders) =>
         SkyknightGame.CreateWorld(new GameLaunch
         {
             Seed = o.Seed,
             Prefs = prefs,
             Logger = factory.CreateLogger("Skyknight.Game"),
             FirstScene = o.Scene,
-            ConfigFolder = configFolder,
+            ConfigFolder = userFolders.Config,
+            Folders = new PlayerFolders(userFolders.Data, userFolders.Config, userFolders.Cache),
         });
 
     static StateDump NewDump() => new(new StaticsRegistry(SkyknightGame.StateTypes), DumpedPrefs);

@@ -34,7 +34,11 @@ internal sealed class StopSignals : IDisposable
     {
         // Handled here: the game ends at the end of its frame, not at once.
         context.Cancel = true;
-        _stop.Cancel();
+        try { _stop.Cancel(); }
+        catch (ObjectDisposedException)
+        {
+            // The run is already over.
+        }
     }
 
     public void Dispose()
