@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
-using Microsoft.Extensions.Logging.Console;
 using Skyknight.Desktop.Host;
 using Skyknight.Game;
 using Skyknight.Platform;
@@ -18,6 +17,8 @@ public static class Launcher
     public const int ExitOk = 0;
     public const int ExitFailure = 1;
     public const int ExitBadArguments = 2;
+    // A failure whose one line has been written already; leaves the program as ExitFailure.
+    const int ExitFailureSaid = -1;
 
     public const string LogFileName = "skyknight.log";
 
@@ -57,14 +58,10 @@ public static class Launcher
         var cache = folders.ResolveCache();
         string? fileFailure = "no cache folder";
         var file = cache.Path != null ? FileLoggerProvider.TryOpen(Path.Combine(cache.Path, LogFileName), error, out fileFailure) : null;
-        using var factory = LoggerFactory.Create(b =>
-        {
-            b.SetMinimumLevel(LogLevel.Information);
-            b.AddConsole(c => c.LogToStandardErrorThreshold = LogLevel.Warning);
-            b.AddSimpleConsole(c => c.SingleLine = true);
-            b.AddFilter<ConsoleLoggerProvider>(null, LogLevel.Warning);
-            if (file != null) b.AddProvider(file);
-        });
+        // Made directly rather than through a service container, and with the console set up only
+        // when a warning first needs it: both cost more than the rest of the launch before the window.
+        var console = new DeferredConsoleProvider();
+        using var factory = new LoggerFactory(file != null ? [console, file] : [console], new LoggerFilterOptions { MinLevel = LogLevel.Information });
         try
         {
             var log = factory.CreateLogger("skyknight");
@@ -79,8 +76,9 @@ public static class Launcher
             try
             {
                 int code = options.Headless
-                    ? RunHeadless(options, script, folders, factory, output, signals)
-                    : RunWindowed(options, script, folders, cache, factory, signals);
+                    ? RunHeadless(options, script, folders, factory, output, error, signals)
+                    : RunWindowed(options, script, folders, cache, factory, error, signals);
+                if (code == ExitFailureSaid) return ExitFailure;
                 // The window host logs its own failure; the console still gets its one line.
                 if (code == ExitFailure)
                     error.WriteLine("skyknight: the game stopped on an unexpected failure (log: " + (file?.Path ?? "none, " + fileFailure) + ")");
@@ -96,6 +94,7 @@ public static class Launcher
         finally
         {
             factory.Dispose();
+            console.Dispose();
             file?.Dispose();
         }
     }
@@ -109,7 +108,7 @@ public static class Launcher
         return ExitBadArguments;
     }
 
-    static int RunHeadless(LaunchOptions o, Script? script, UserFolders folders, ILoggerFactory factory, TextWriter output, StopSignals signals)
+    static int RunHeadless(LaunchOptions o, Script? script, UserFolders folders, ILoggerFactory factory, TextWriter output, TextWriter error, StopSignals signals)
     {
         var dump = NewDump();
         var world = CreateWorld(o, folders.CreatePrefsBackend(), factory, folders);
@@ -122,17 +121,16 @@ public static class Launcher
             var soak = Soak.Run(runner, world, bot!, (float)o.FrameTime, hours);
             output.WriteLine(soak);
             world.Log.Info(soak);
-            if (o.DumpStatePath != null) dump.WriteFile(world, o.DumpStatePath);
-            return ExitOk;
+            return WriteDump(dump, world, o.DumpStatePath, error);
         }
         long played = runner.Run(world, (float)o.FrameTime, o.Frames, player, bot);
         if (runner.StopRequested) world.Log.Info("Stopped after " + played + " frames on request");
-        if (o.DumpStatePath != null) dump.WriteFile(world, o.DumpStatePath);
-        return ExitOk;
+        return WriteDump(dump, world, o.DumpStatePath, error);
     }
 
-    static int RunWindowed(LaunchOptions o, Script? script, UserFolders folders, CacheChoice cache, ILoggerFactory factory, StopSignals signals)
+    static int RunWindowed(LaunchOptions o, Script? script, UserFolders folders, CacheChoice cache, ILoggerFactory factory, TextWriter error, StopSignals signals)
     {
+        int dumped = ExitOk;
         var dump = NewDump();
         var player = script != null ? new ScriptPlayer(script, dump) : null;
         Autoplay? bot = null;
@@ -161,7 +159,7 @@ public static class Launcher
                 }
             : null,
             AfterFrame = player != null ? player.AfterFrame : null,
-            OnExit = o.DumpStatePath is { } path ? w => dump.WriteFile(w, path) : null,
+            OnExit = o.DumpStatePath is { } path ? w => dumped = WriteDump(dump, w, path, error) : null,
             ConfigDir = folders.Config ?? "",
             CacheDir = cache.Path ?? "",
             // A private stand-in folder lasts one session at most: the art is not worth caching there.
@@ -169,7 +167,27 @@ public static class Launcher
             Stop = signals.Token,
             LoggerFactory = factory,
         };
-        return WindowedRunner.Run(host);
+        int code = WindowedRunner.Run(host);
+        return code == ExitOk ? dumped : code;
+    }
+
+    /// <summary>
+    /// The state dump at the end. It was checked before the first frame, but the disk can still fill:
+    /// then one line says so and the exit code is 1, since what was asked for is not there.
+    /// </summary>
+    static int WriteDump(StateDump dump, World world, string? path, TextWriter error)
+    {
+        if (path == null) return ExitOk;
+        try
+        {
+            dump.WriteFile(world, path);
+            return ExitOk;
+        }
+        catch (IOException e)
+        {
+            error.WriteLine("skyknight: --dump-state: " + e.Message.ReplaceLineEndings(" "));
+            return ExitFailureSaid;
+        }
     }
 
     static readonly HostOptions DefaultWindow = new() { CreateWorld = static () => new World(), ConfigDir = "", CacheDir = "" };
