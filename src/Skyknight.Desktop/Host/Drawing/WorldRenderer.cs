@@ -111,7 +111,9 @@ internal sealed class WorldRenderer
             FlipX = flipX,
             FlipY = flipY,
         };
-        if (!view.Visible(frame.Position, frame.Reach)) return;
+        // Ground drawn on below its picture reaches that much farther.
+        float below = r.extendDown > 0f ? r.extendDown * MathF.Abs(lossy.Y * r.animScale.Y) * view.Ppu : 0f;
+        if (!view.Visible(frame.Position, frame.Reach + below)) return;
         float alpha = r.animAlpha;
         int index = d.Atlas.IndexOf(r.sprite!);
         var color = SpriteDrawer.Premultiply(r.color, alpha);
@@ -123,11 +125,13 @@ internal sealed class WorldRenderer
             var m = r.material;
             d.DrawTiled(index, false, frame, color, m.mainTextureScale, m.mainTextureOffset);
             if (flash) d.DrawTiled(index, true, frame, FlashColor(r, alpha), m.mainTextureScale, m.mainTextureOffset);
+            d.DrawBelow(index, false, frame, color, m.mainTextureScale, m.mainTextureOffset, below);
         }
         else
         {
             d.DrawPicture(index, false, frame, color);
             if (flash) d.DrawPicture(index, true, frame, FlashColor(r, alpha));
+            d.DrawBelow(index, false, frame, color, Vector2.One, Vector2.Zero, below);
         }
     }
 
