@@ -9,7 +9,7 @@ public sealed class GameLaunch
     public ulong Seed { get; init; } = 1;
     public IPrefsBackend? Prefs { get; init; }
     public ILogger? Logger { get; init; }
-    /// <summary>The user's configuration folder, where an optional bindings.json changes the key bindings.</summary>
+    /// <summary>The user's configuration folder, where an optional bindings.json changes the key bindings (none: the defaults, changes kept in memory).</summary>
     public string? ConfigFolder { get; init; }
     /// <summary>Scene opened first; null opens none (tests open their own).</summary>
     public string? FirstScene { get; init; } = SkyknightGame.FirstScene;
@@ -31,7 +31,7 @@ public static class SkyknightGame
             OnCreated = Setup,
         });
         // Bindings first: every component builds its controls as its scene loads.
-        if (launch.ConfigFolder != null) KeyBindings.Load(world, launch.ConfigFolder);
+        KeyBindings.Setup(world, launch.ConfigFolder);
         if (launch.FirstScene != null) world.LoadSceneNow(launch.FirstScene);
         return world;
     }
@@ -39,7 +39,11 @@ public static class SkyknightGame
     static void Setup(World world)
     {
         GameState.ResetAll();
+        // Counts of things the player owns: never below 0, whatever a saved file says.
+        world.Prefs.SetRange(PrefKeys.apples, 0, int.MaxValue);
+        world.Prefs.SetRange(PrefKeys.inpos_gold, 0, int.MaxValue);
         world.Ads.Settings = GameSettings.Current.Ads;
+        world.Ads.Presenter = new HouseAds();
         foreach (var warning in GameSettings.Current.Warnings) world.Log.Warning(warning);
         GameAudio.Register(world);
         Scenes.Register(world);

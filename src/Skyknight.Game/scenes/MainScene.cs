@@ -69,7 +69,13 @@ internal static class MainScene
 
         var privacy = BuildPrivacy(w, buttons);
 
-        w.CreateObject("Banner").AddComponent<banner>();
+        // The banner advertises the shop: its control opens it, while the menu waits for the player.
+        w.CreateObject("Banner").AddComponent<banner>().opens = () =>
+        {
+            if (!buttons.activeInHierarchy || loadingGroup.activeSelf || shopPanel.activeSelf) return;
+            AudioManager.instance?.PlaySFX("open");
+            shopPanel.SetActive(true);
+        };
 
         var fader = Panels.Veil(w, "Fader", 50, fadeIn: false, seconds: 0.8f);
         var manager = w.CreateObject("MainManager").AddComponent<MainManager>();
@@ -119,6 +125,8 @@ internal static class MainScene
         var noButton = Kit.LabelButton(w, "QuitNo", panel, Kit.Bottom, new Vector2(190f, 100f), new Vector2(320f, 120f), "Stay", "button", "icon_play", 50f);
         noButton.Toggles(null, overlay, "close");
         no = noButton.GetComponent<UiControl>()!;
+        // Esc then Enter must not end the game by accident: the keys start on "Stay".
+        overlay.GetComponent<Canvas>()!.firstFocus = no;
         return overlay;
     }
 

@@ -63,6 +63,8 @@ public sealed class World
     public PlayerPrefs Prefs { get; }
     public AdsSdk Ads { get; }
     public ShareServices Sharing { get; } = new();
+    /// <summary>What the launch handed this world for the game (its settings and their store).</summary>
+    public WorldServices Services { get; } = new();
     public SceneRegistry Scenes { get; } = new();
 
     /// <summary>Name of the scene that is loaded now ("" before the first load).</summary>
@@ -195,6 +197,9 @@ public sealed class World
         Time.BeginFrame(realSeconds);
         Log.SetFrame(Time.frameCount);
         Input.BeginFrame();
+        // The menus take their keys before the actions see them: one press does one thing.
+        Ui.ProcessKeys();
+        Input.UpdateActions();
         Ui.ProcessPointers();
         Physics.Simulate(Time.deltaTime);
 
@@ -334,6 +339,8 @@ public sealed class World
         foreach (var go in _scratch) RemoveTree(go);
         sceneName = name;
         Ui.OnSceneChanged();
+        // A key still held from the old scene (the Esc or Enter that left it) must not act again in the new one.
+        Input.ConsumeHeld();
         if (Scenes.TryGet(name, out var build))
         {
             try { build(this); }

@@ -59,8 +59,11 @@ public sealed class ProgramSandbox : IDisposable
 
     public ProgramResult Run(params string[] args) => Run(args, onErrorLine: null);
 
-    /// <summary>Runs the program; <paramref name="onErrorLine"/> hears each line of its error output as it comes.</summary>
-    public ProgramResult Run(IReadOnlyList<string> args, Action<Process, string>? onErrorLine)
+    /// <summary>
+    /// Runs the program; <paramref name="onErrorLine"/> hears each line of its error output as it
+    /// comes, <paramref name="onStarted"/> the process as soon as it runs.
+    /// </summary>
+    public ProgramResult Run(IReadOnlyList<string> args, Action<Process, string>? onErrorLine, Action<Process>? onStarted = null)
     {
         Assert.True(File.Exists(ProgramPath), "the program was not built next to the tests: " + ProgramPath);
         var info = new ProcessStartInfo(DotnetHost())
@@ -90,6 +93,7 @@ public sealed class ProgramSandbox : IDisposable
             onErrorLine?.Invoke(process, e.Data);
         };
         process.Start();
+        onStarted?.Invoke(process);
         process.StandardInput.Close();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();

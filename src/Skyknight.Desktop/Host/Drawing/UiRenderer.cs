@@ -13,8 +13,12 @@ namespace Skyknight.Desktop.Host.Drawing;
 internal sealed class UiRenderer
 {
     const float Deg2Rad = MathF.PI / 180f;
-    const float FocusScale = 1.1f;
+    const float FocusScale = 1.04f;
+    /// <summary>How far the focus outline stands out from its control, and its corner, in canvas units.</summary>
+    const float RingPad = 14f;
+    const float RingCorner = 48f;
     static readonly Skyknight.Platform.Color Gold = Skyknight.Platform.Color.FromHex("#FFC93C");
+    static readonly Skyknight.Platform.Color HoverTint = Skyknight.Platform.Color.White.WithAlpha(0.28f);
 
     struct TextItem
     {
@@ -33,7 +37,7 @@ internal sealed class UiRenderer
     int _textCount;
     Canvas[] _canvases = new Canvas[8];
     World? _spritesOf;
-    Sprite? _track, _knob, _ring, _stickKnob;
+    Sprite? _track, _knob, _ring, _stickKnob, _focusRing;
     float _scale;
     int _screenH;
 
@@ -49,6 +53,7 @@ internal sealed class UiRenderer
             _knob = world.Graphics.Sprite("slider_knob");
             _ring = world.Graphics.Sprite("joystick_ring");
             _stickKnob = world.Graphics.Sprite("joystick_knob");
+            _focusRing = world.Graphics.Sprite("focus_ring");
         }
 
         // Stable insertion sort by sorting order: ties keep the order the canvases were made in.
@@ -123,7 +128,7 @@ internal sealed class UiRenderer
             }
             else if (control != null && ReferenceEquals(control, ui.Focused))
             {
-                // The control keys or a pad would press stands out a little.
+                // The control keys or a pad would press stands out a little, and gets an outline below.
                 map = new Mapping(map.O + box.center * (map.K * (1f - FocusScale)), map.K * FocusScale);
             }
             var min = map.Apply(new Vector2(box.x, box.y));
@@ -132,8 +137,11 @@ internal sealed class UiRenderer
             float left = min.X * _scale, top = _screenH - (min.Y + bh) * _scale;
             float w = bw * _scale, h = bh * _scale;
 
-            if (image != null) DrawImage(image, drawer, left, top, w, h, ppu);
-            if (slider != null) DrawSlider(slider, drawer, left, top, w, h);
+            Component? pressable = (Component?)control ?? slider;
+            bool hovered = pressable != null && ReferenceEquals(pressable, ui.Hovered) && !(control?.pressed ?? false);
+            if (image != null) DrawImage(image, drawer, left, top, w, h, ppu, hovered && control != null);
+            if (slider != null) DrawSlider(slider, drawer, left, top, w, h, hovered);
+            if (pressable != null && ReferenceEquals(pressable, ui.Focused)) DrawFocusRing(drawer, left, top, w, h, ppu);
             if (stick != null) DrawStick(stick, drawer, left, top, w, h, ppu);
             if (label != null)
             {
@@ -166,7 +174,17 @@ internal sealed class UiRenderer
         return float.IsFinite(ox) && float.IsFinite(oy) && float.IsFinite(k);
     }
 
-    void DrawImage(UiImage image, SpriteDrawer d, float left, float top, float w, float h, float ppu)
+    /// <summary>A clear outline around the control keys or a pad would press.</summary>
+    void DrawFocusRing(SpriteDrawer d, float left, float top, float w, float h, float ppu)
+    {
+        if (!(w > 0f) || !(h > 0f) || _focusRing == null) return;
+        float pad = RingPad * ppu;
+        var frame = Centered(left + w * 0.5f, top + h * 0.5f, w + pad * 2f, h + pad * 2f);
+        float corner = MathF.Min(RingCorner * ppu, MathF.Min(frame.Width, frame.Height) * 0.5f);
+        d.DrawSliced(d.Atlas.IndexOf(_focusRing), false, frame, XColor.White, corner, frame.Width, 0f);
+    }
+
+    void DrawImage(UiImage image, SpriteDrawer d, float left, float top, float w, float h, float ppu, bool hovered = false)
     {
         if (!(w > 0f) || !(h > 0f)) return;
         int index = image.sprite != null ? d.Atlas.IndexOf(image.sprite) : AtlasImage.White;
@@ -198,6 +216,8 @@ internal sealed class UiRenderer
         if (!(frame.Width > 0f) || !(frame.Height > 0f)) return;
         DrawPicture(image, index, false, frame, color, ppu, d);
         if (flash) DrawPicture(image, index, true, frame, WorldRenderer.FlashColor(image, image.animAlpha), ppu, d);
+        // Under the mouse: the control's own shape, lightened.
+        if (hovered) DrawPicture(image, index, true, frame, SpriteDrawer.Premultiply(HoverTint, image.animAlpha), ppu, d);
     }
 
     static void DrawPicture(UiImage image, int index, bool silhouette, in PictureFrame f, XColor color, float ppu, SpriteDrawer d)
@@ -226,7 +246,7 @@ internal sealed class UiRenderer
         PivotY = h * 0.5f,
     };
 
-    void DrawSlider(UiSlider slider, SpriteDrawer d, float left, float top, float w, float h)
+    void DrawSlider(UiSlider slider, SpriteDrawer d, float left, float top, float w, float h, bool hovered = false)
     {
         if (!(w > 0f) || !(h > 0f)) return;
         float cy = top + h * 0.5f;
@@ -239,7 +259,9 @@ internal sealed class UiRenderer
         // The knob keeps its size relative to the track, as the art draws them.
         int knobIndex = d.Atlas.IndexOf(_knob!);
         float knob = h * RatioOf(d, knobIndex, trackIndex);
-        d.DrawPicture(knobIndex, false, Centered(left + w * v, cy, knob, knob), XColor.White);
+        var knobFrame = Centered(left + w * v, cy, knob, knob);
+        d.DrawPicture(knobIndex, false, knobFrame, XColor.White);
+        if (hovered) d.DrawPicture(knobIndex, true, knobFrame, SpriteDrawer.Premultiply(HoverTint));
     }
 
     /// <summary>Height of one picture over another's, as drawn at the reference size (1 if unknown).</summary>
