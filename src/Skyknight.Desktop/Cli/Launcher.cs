@@ -48,9 +48,15 @@ public static class Launcher
         if (problem != null) return BadArguments(error, problem);
 
         var folders = UserFolders.ForThisUser(options.DataDir);
-        string? cache = folders.TryCreate(UserFolder.Cache, out var cacheFolder, out var cacheFailure) ? cacheFolder : null;
-        string logPath = Path.Combine(cache ?? Path.GetTempPath(), LogFileName);
-        var file = FileLoggerProvider.TryOpen(logPath, out var fileFailure);
+        // Before anything is written (the log included): a second game must not disturb the first.
+        using var dataLock = folders.Data is { } data ? DataFolderLock.TryTake(data, out _, out _) : null;
+        if (folders.Data != null && dataLock == null)
+            return InUse(error, folders.Data, options.Headless);
+        using var signals = new StopSignals();
+
+        var cache = folders.ResolveCache();
+        string? fileFailure = "no cache folder";
+        var file = cache.Path != null ? FileLoggerProvider.TryOpen(Path.Combine(cache.Path, LogFileName), error, out fileFailure) : null;
         using var factory = LoggerFactory.Create(b =>
         {
             b.SetMinimumLevel(LogLevel.Information);
@@ -62,15 +68,19 @@ public static class Launcher
         try
         {
             var log = factory.CreateLogger("skyknight");
-            if (cache == null) log.LogWarning("The cache folder is not available ({Failure}); the log goes to {Path}", cacheFailure, logPath);
-            if (file == null) log.LogWarning("No log file ({Failure}); logging to the console only", fileFailure);
+            if (!cache.IsUsersCache)
+            {
+                if (cache.Path != null) log.LogWarning("The cache folder is not available ({Failure}); the log and the shared picture go to the private folder {Path} for this launch", cache.Problem, cache.Path);
+                else log.LogWarning("The cache folder is not available ({Failure}) and no private folder could be made; running without a cache", cache.Problem);
+            }
+            if (file == null && cache.Path != null) log.LogWarning("No log file ({Failure}); logging to the console only", fileFailure);
             log.LogInformation("Skyknight {Mode}, seed {Seed}, scene {Scene}, data folder {Data}",
                 options.Headless ? "headless" : "windowed", options.Seed, options.Scene, folders.Data ?? "none (the store stays in memory)");
             try
             {
                 int code = options.Headless
-                    ? RunHeadless(options, script, folders, factory, output)
-                    : RunWindowed(options, script, folders, cache, factory);
+                    ? RunHeadless(options, script, folders, factory, output, signals)
+                    : RunWindowed(options, script, folders, cache, factory, signals);
                 // The window host logs its own failure; the console still gets its one line.
                 if (code == ExitFailure)
                     error.WriteLine("skyknight: the game stopped on an unexpected failure (log: " + (file?.Path ?? "none, " + fileFailure) + ")");
@@ -90,14 +100,23 @@ public static class Launcher
         }
     }
 
-    static int RunHeadless(LaunchOptions o, Script? script, UserFolders folders, ILoggerFactory factory, TextWriter output)
+    /// <summary>Another game holds the data folder: one line (and a small window for a windowed launch), exit code 2.</summary>
+    static int InUse(TextWriter error, string dataFolder, bool headless)
+    {
+        string line = "another Skyknight is already running on the data folder " + dataFolder + "; close it first, or give this one its own --data-dir";
+        error.WriteLine("skyknight: " + line.ReplaceLineEndings(" "));
+        if (!headless) MessageBox.ShowError("Skyknight is already running", "Another Skyknight is already running on the data folder\n" + dataFolder + "\n\nClose it first.");
+        return ExitBadArguments;
+    }
+
+    static int RunHeadless(LaunchOptions o, Script? script, UserFolders folders, ILoggerFactory factory, TextWriter output, StopSignals signals)
     {
         var dump = NewDump();
         var world = CreateWorld(o, folders.CreatePrefsBackend(), factory, folders.Config);
         HeadlessRunner.Prepare(world);
         var player = script != null ? new ScriptPlayer(script, dump) : null;
         var bot = o.Autoplay ? new Autoplay(world, o.Seed) : null;
-        using var runner = new HeadlessRunner();
+        using var runner = new HeadlessRunner(signals);
         if (o.SoakHours is double hours)
         {
             var soak = Soak.Run(runner, world, bot!, (float)o.FrameTime, hours);
@@ -112,13 +131,14 @@ public static class Launcher
         return ExitOk;
     }
 
-    static int RunWindowed(LaunchOptions o, Script? script, UserFolders folders, string? cache, ILoggerFactory factory)
+    static int RunWindowed(LaunchOptions o, Script? script, UserFolders folders, CacheChoice cache, ILoggerFactory factory, StopSignals signals)
     {
         var dump = NewDump();
         var player = script != null ? new ScriptPlayer(script, dump) : null;
         Autoplay? bot = null;
         var window = o.Window ?? WindowFromSettings();
-        string fallback = Path.Combine(Path.GetTempPath(), "skyknight");
+        // Mesa reads its settings when the first GL context is made, which is soon.
+        MesaShaderCache.Prepare(factory.CreateLogger("Skyknight.Desktop.Host"));
         var host = new HostOptions
         {
             CreateWorld = () =>
@@ -142,8 +162,11 @@ public static class Launcher
             : null,
             AfterFrame = player != null ? player.AfterFrame : null,
             OnExit = o.DumpStatePath is { } path ? w => dump.WriteFile(w, path) : null,
-            ConfigDir = folders.Config ?? fallback,
-            CacheDir = cache ?? fallback,
+            ConfigDir = folders.Config ?? "",
+            CacheDir = cache.Path ?? "",
+            // A private stand-in folder lasts one session at most: the art is not worth caching there.
+            KeepAtlas = cache.IsUsersCache,
+            Stop = signals.Token,
             LoggerFactory = factory,
         };
         return WindowedRunner.Run(host);
@@ -201,14 +224,38 @@ public static class Launcher
     /// <summary>The scenes the game registers (no world is made for it: that would cost start-up time).</summary>
     static SortedSet<string> SceneNames() => new(Scenes.All, StringComparer.Ordinal);
 
-    /// <summary>Why a file could not be written there, or null: its folder must exist and it must not be a folder itself.</summary>
-    static string? OutputProblem(string path)
+    /// <summary>
+    /// Why a file could not be written there, or null. Its folder must exist and take a new file, and
+    /// what is at the path now must be nothing, a file or a link (a link is replaced, never written
+    /// through): never a folder, a device, a pipe or a socket.
+    /// </summary>
+    internal static string? OutputProblem(string path)
     {
         if (!TryFullPath(path, out var full)) return "'" + path + "' is not a usable path";
-        if (Directory.Exists(full)) return "'" + path + "' is a folder";
+        var kind = SafeFile.KindOf(full, followLinks: false);
+        if (kind == FileKind.Link) kind = SafeFile.KindOf(full, followLinks: true) == FileKind.Folder ? FileKind.Folder : FileKind.File;
+        if (kind == FileKind.Folder) return "'" + path + "' is a folder";
+        if (kind is not (FileKind.Missing or FileKind.File)) return "'" + path + "' is " + SafeFile.Describe(kind) + ", not a file";
         string? dir = Path.GetDirectoryName(full);
-        if (dir != null && !Directory.Exists(dir)) return "the folder of '" + path + "' does not exist";
+        if (dir == null) return null;
+        if (!Directory.Exists(dir)) return "the folder of '" + path + "' does not exist";
+        if (CannotCreateIn(dir) is { } reason) return "cannot write in the folder of '" + path + "' (" + reason + ")";
         return null;
+    }
+
+    /// <summary>Makes (and at once removes) an empty file in the folder: the one sure test that a file can be written there.</summary>
+    static string? CannotCreateIn(string dir)
+    {
+        var probe = Path.Combine(dir, ".skyknight-" + Guid.NewGuid().ToString("N") + ".check");
+        try
+        {
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message.ReplaceLineEndings(" ");
+        }
     }
 
     static bool TryFullPath(string path, out string full)
@@ -243,7 +290,8 @@ public static class Launcher
     {
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(GameAssets.PathOf("settings.json")));
+            if (SafeFile.TryRead(GameAssets.PathOf("settings.json"), SafeFile.SmallFileLimit, out var bytes, out _) != ReadOutcome.Read) return null;
+            using var doc = JsonDocument.Parse(bytes);
             return doc.RootElement.ValueKind == JsonValueKind.Object
                 && doc.RootElement.TryGetProperty("window", out var w) && w.ValueKind == JsonValueKind.Object
                 ? w.Clone() : null;

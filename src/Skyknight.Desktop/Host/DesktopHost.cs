@@ -48,7 +48,7 @@ public static class DesktopHost
         string spritesDir = GameAssets.PathOf("sprites");
         var atlas = Task.Run(() =>
         {
-            var image = AtlasLoader.Load(spritesDir, string.IsNullOrEmpty(options.CacheDir) ? null : Path.Combine(options.CacheDir, "atlas"), log, out bool save);
+            var image = AtlasLoader.Load(spritesDir, string.IsNullOrEmpty(options.CacheDir) || !options.KeepAtlas ? null : Path.Combine(options.CacheDir, "atlas"), log, out bool save);
             return (image, save);
         });
         string fontsDir = GameAssets.PathOf("fonts");

@@ -61,7 +61,9 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
         bool fullscreen = options.Fullscreen;
         if (!options.WindowFromCommandLine && WindowSettings.Load(options.ConfigDir, log) is { } saved)
         {
-            (w, h, fullscreen) = (saved.Width, saved.Height, saved.Fullscreen);
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            var fitted = saved.FitTo(mode.Width, mode.Height, log);
+            (w, h, fullscreen) = (fitted.Width, fitted.Height, fitted.Fullscreen);
         }
         _windowedSize = new Point(w, h);
         _graphics = new GraphicsDeviceManager(this)
@@ -131,6 +133,12 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
         // A frame that was not drawn (minimised window) still has to be finished.
         if (_frameOpen) FinishFrame();
         if (_options.Frames > 0 && _framesFinished >= _options.Frames) return;
+        if (_options.Stop.IsCancellationRequested)
+        {
+            // Asked to stop (SIGTERM and the like): the same way out as a closed window.
+            Exit();
+            return;
+        }
         _pacer!.WaitForFrame();
 
         HandleWindowKeys();

@@ -156,6 +156,9 @@ public class AtlasTests
     [InlineData("index-garbled")]
     [InlineData("strip-missing")]
     [InlineData("strip-garbled")]
+    [InlineData("index-pipe")]
+    [InlineData("strip-pipe")]
+    [InlineData("strip-link")]
     public void A_damaged_cache_is_reported_once_and_the_art_is_rasterised_again(string damage)
     {
         using var tmp = new TempDir();
@@ -174,6 +177,12 @@ public class AtlasTests
             case "index-garbled": File.WriteAllText(index, "skyknight-atlas 1\n" + first.Hash + "\npage\tx\t1\nend"); break;
             case "strip-missing": File.Delete(strip); break;
             case "strip-garbled": File.WriteAllBytes(strip, [0x89, 0x50, 0x4E, 0x47, 1, 2, 3]); break;
+            case "index-pipe": File.Delete(index); Mkfifo(index); break;
+            case "strip-pipe": File.Delete(strip); Mkfifo(strip); break;
+            case "strip-link":
+                File.Move(strip, strip + ".real");
+                File.CreateSymbolicLink(strip, strip + ".real");
+                break;
         }
 
         var again = AtlasLoader.Load(dir, cache, log.CreateLogger("t"), out save);
@@ -181,6 +190,60 @@ public class AtlasTests
         Assert.True(save);
         Assert.Equal(1, log.Count(Microsoft.Extensions.Logging.LogLevel.Warning, "damaged"));
         Assert.Equal(first.Entries, again.Entries);
+    }
+
+    static void Mkfifo(string path)
+    {
+        using var p = System.Diagnostics.Process.Start("mkfifo", [path])!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    [Fact]
+    public void Clearing_older_caches_deletes_only_files_named_as_the_cache_names_them_never_links()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var tmp = new TempDir();
+        var dir = tmp.Sub("sprites");
+        var cache = Path.Combine(tmp.Path, "cache");
+        var elsewhere = tmp.Sub("elsewhere");
+        Svgs.Write(dir, "red", Svgs.Rect(30, 20, "#FF0000"));
+        var built = Build(dir);
+        Directory.CreateDirectory(cache);
+        string old = "0123456789abcdef0123456789abcdef";
+        string[] ours = [old + ".index", old + ".0.0.png", old + ".1.12.png"];
+        string[] theirs = ["notes.png", "holiday.index", "picture.0.0.png", old + ".0.png", old + ".x.0.png", "readme.txt"];
+        foreach (var name in ours.Concat(theirs)) File.WriteAllText(Path.Combine(cache, name), "x");
+        File.WriteAllText(Path.Combine(elsewhere, "target.png"), "keep");
+        File.CreateSymbolicLink(Path.Combine(cache, "fedcba9876543210fedcba9876543210.0.0.png"), Path.Combine(elsewhere, "target.png"));
+
+        AtlasCache.Save(cache, built);
+
+        foreach (var name in ours) Assert.False(File.Exists(Path.Combine(cache, name)), name + " should have gone");
+        foreach (var name in theirs) Assert.True(File.Exists(Path.Combine(cache, name)), name + " is not the cache's");
+        Assert.NotNull(new FileInfo(Path.Combine(cache, "fedcba9876543210fedcba9876543210.0.0.png")).LinkTarget);
+        Assert.Equal("keep", File.ReadAllText(Path.Combine(elsewhere, "target.png")));
+    }
+
+    [Fact]
+    public void A_cache_folder_that_is_a_link_is_not_used()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var tmp = new TempDir();
+        var dir = tmp.Sub("sprites");
+        var elsewhere = tmp.Sub("elsewhere");
+        File.WriteAllText(Path.Combine(elsewhere, "0123456789abcdef0123456789abcdef.index"), "someone else's");
+        var cache = Path.Combine(tmp.Path, "cache");
+        Directory.CreateSymbolicLink(cache, elsewhere);
+        Svgs.Write(dir, "red", Svgs.Rect(30, 20, "#FF0000"));
+        var log = new ListLoggerFactory();
+
+        var image = AtlasLoader.Load(dir, cache, log.CreateLogger("t"), out bool save);
+        AtlasLoader.SaveQuietly(cache, image, log.CreateLogger("t"));
+
+        Assert.False(save);
+        Assert.Equal(1, log.Count(Microsoft.Extensions.Logging.LogLevel.Warning, "not cached"));
+        Assert.Equal(["0123456789abcdef0123456789abcdef.index"], Directory.GetFiles(elsewhere).Select(Path.GetFileName));
     }
 
     [Fact]

@@ -24,8 +24,14 @@ internal static class AtlasCache
     public static AtlasImage? TryLoad(string dir, string hash)
     {
         var indexPath = IndexPath(dir, hash);
-        if (!File.Exists(indexPath)) return null;
-        var lines = File.ReadAllLines(indexPath);
+        switch (Skyknight.Platform.SafeFile.TryReadText(indexPath, Skyknight.Platform.SafeFile.SmallFileLimit, out var text, out var refused))
+        {
+            case Skyknight.Platform.ReadOutcome.Missing:
+                return null;
+            case Skyknight.Platform.ReadOutcome.Refused:
+                throw new InvalidDataException("The atlas index cannot be used: " + refused + ".");
+        }
+        var lines = text.TrimEnd('\n').Split('\n');
         if (lines.Length < 2 || lines[0] != Header || lines[1] != hash) throw new InvalidDataException("The atlas index is not ours or is for other art.");
         var pageSizes = new List<(int W, int H)>();
         var entries = new List<AtlasEntry>();
@@ -88,6 +94,9 @@ internal static class AtlasCache
     {
         int y0 = strip * StripRows;
         int rows = Math.Min(StripRows, page.Height - y0);
+        // Only a real file of ours: a pipe would hold up the start, a link lead anywhere.
+        var kind = Skyknight.Platform.SafeFile.KindOf(path, followLinks: false);
+        if (kind != Skyknight.Platform.FileKind.File) throw new InvalidDataException("Atlas strip " + Path.GetFileName(path) + " is " + Skyknight.Platform.SafeFile.Describe(kind));
         using var codec = SKCodec.Create(path) ?? throw new InvalidDataException("Unreadable atlas strip " + Path.GetFileName(path));
         if (codec.Info.Width != page.Width || codec.Info.Height != rows) throw new InvalidDataException("Atlas strip of the wrong size: " + Path.GetFileName(path));
         var info = new SKImageInfo(page.Width, rows, SKColorType.Rgba8888, SKAlphaType.Premul);
@@ -103,7 +112,9 @@ internal static class AtlasCache
     /// <summary>Writes the atlas (strips first, the index last, each through a temporary file) and drops older ones.</summary>
     public static void Save(string dir, AtlasImage atlas)
     {
-        Directory.CreateDirectory(dir);
+        if (!Directory.Exists(dir) && !OperatingSystem.IsWindows())
+            Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (FolderProblem(dir) is { } problem) throw new IOException(problem);
         var jobs = new List<(int Page, int Strip)>();
         for (int p = 0; p < atlas.Pages.Count; p++)
             for (int s = 0; s < StripCount(atlas.Pages[p].Height); s++) jobs.Add((p, s));
@@ -130,10 +141,29 @@ internal static class AtlasCache
         foreach (var old in Directory.GetFiles(dir))
         {
             var name = Path.GetFileName(old);
-            if (name.StartsWith(atlas.Hash + ".", StringComparison.Ordinal)) continue;
-            if (!name.EndsWith(".png", StringComparison.Ordinal) && !name.EndsWith(".index", StringComparison.Ordinal)) continue;
+            if (name.StartsWith(atlas.Hash + ".", StringComparison.Ordinal) || !IsOurs(name)) continue;
+            // Our own files only, never a link (deleting one is harmless, but it was not ours).
+            if (Skyknight.Platform.SafeFile.KindOf(old, followLinks: false) != Skyknight.Platform.FileKind.File) continue;
             try { File.Delete(old); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>Why the cache folder must not be used, or null: it must be a real folder (not a link) of this user's own.</summary>
+    public static string? FolderProblem(string dir)
+    {
+        var kind = Skyknight.Platform.SafeFile.KindOf(dir, followLinks: false);
+        if (kind == Skyknight.Platform.FileKind.Missing) return null;
+        if (kind != Skyknight.Platform.FileKind.Folder) return dir + " is " + Skyknight.Platform.SafeFile.Describe(kind) + ", not a folder of the game's";
+        return Skyknight.Platform.UserFolders.NotOurOwn(dir, privateOnly: false);
+    }
+
+    /// <summary>Names the cache writes: "&lt;hash&gt;.index" and "&lt;hash&gt;.&lt;page&gt;.&lt;strip&gt;.png", the hash in hexadecimal.</summary>
+    internal static bool IsOurs(string name)
+    {
+        var parts = name.Split('.');
+        if (parts.Length < 2 || parts[0].Length < 16 || !parts[0].All(Uri.IsHexDigit)) return false;
+        return (parts.Length == 2 && parts[1] == "index")
+            || (parts.Length == 4 && parts[3] == "png" && parts[1].Length > 0 && parts[1].All(char.IsAsciiDigit) && parts[2].Length > 0 && parts[2].All(char.IsAsciiDigit));
     }
 
     static void Region(StringBuilder sb, AtlasRegion r) =>

@@ -17,6 +17,11 @@ internal static class AtlasLoader
         var files = AtlasBuilder.ListSvgs(spritesDir);
         if (files.Length == 0) log.LogWarning("No sprite art found in {Folder}; every sprite shows the placeholder", spritesDir);
         string hash = AtlasBuilder.HashOf(files);
+        if (!string.IsNullOrEmpty(cacheDir) && AtlasCache.FolderProblem(cacheDir) is { } unusable)
+        {
+            log.LogWarning("The sprite atlas is not cached: {Problem}", unusable);
+            cacheDir = null;
+        }
         if (!string.IsNullOrEmpty(cacheDir))
         {
             try
