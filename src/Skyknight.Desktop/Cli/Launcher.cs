@@ -18,6 +18,8 @@ public static class Launcher
     public const int ExitOk = 0;
     public const int ExitFailure = 1;
     public const int ExitBadArguments = 2;
+    // A failure whose one line has been written already; leaves the program as ExitFailure.
+    const int ExitFailureSaid = -1;
 
     public const string LogFileName = "skyknight.log";
 
@@ -79,8 +81,9 @@ public static class Launcher
             try
             {
                 int code = options.Headless
-                    ? RunHeadless(options, script, folders, factory, output, signals)
-                    : RunWindowed(options, script, folders, cache, factory, signals);
+                    ? RunHeadless(options, script, folders, factory, output, error, signals)
+                    : RunWindowed(options, script, folders, cache, factory, error, signals);
+                if (code == ExitFailureSaid) return ExitFailure;
                 // The window host logs its own failure; the console still gets its one line.
                 if (code == ExitFailure)
                     error.WriteLine("skyknight: the game stopped on an unexpected failure (log: " + (file?.Path ?? "none, " + fileFailure) + ")");
@@ -109,10 +112,10 @@ public static class Launcher
         return ExitBadArguments;
     }
 
-    static int RunHeadless(LaunchOptions o, Script? script, UserFolders folders, ILoggerFactory factory, TextWriter output, StopSignals signals)
+    static int RunHeadless(LaunchOptions o, Script? script, UserFolders folders, ILoggerFactory factory, TextWriter output, TextWriter error, StopSignals signals)
     {
         var dump = NewDump();
-        var world = CreateWorld(o, folders.CreatePrefsBackend(), factory, folders.Config);
+        var world = CreateWorld(o, folders.CreatePrefsBackend(), factory, folders);
         HeadlessRunner.Prepare(world);
         var player = script != null ? new ScriptPlayer(script, dump) : null;
         var bot = o.Autoplay ? new Autoplay(world, o.Seed) : null;
@@ -122,17 +125,16 @@ public static class Launcher
             var soak = Soak.Run(runner, world, bot!, (float)o.FrameTime, hours);
             output.WriteLine(soak);
             world.Log.Info(soak);
-            if (o.DumpStatePath != null) dump.WriteFile(world, o.DumpStatePath);
-            return ExitOk;
+            return WriteDump(dump, world, o.DumpStatePath, error);
         }
         long played = runner.Run(world, (float)o.FrameTime, o.Frames, player, bot);
         if (runner.StopRequested) world.Log.Info("Stopped after " + played + " frames on request");
-        if (o.DumpStatePath != null) dump.WriteFile(world, o.DumpStatePath);
-        return ExitOk;
+        return WriteDump(dump, world, o.DumpStatePath, error);
     }
 
-    static int RunWindowed(LaunchOptions o, Script? script, UserFolders folders, CacheChoice cache, ILoggerFactory factory, StopSignals signals)
+    static int RunWindowed(LaunchOptions o, Script? script, UserFolders folders, CacheChoice cache, ILoggerFactory factory, TextWriter error, StopSignals signals)
     {
+        int dumped = ExitOk;
         var dump = NewDump();
         var player = script != null ? new ScriptPlayer(script, dump) : null;
         Autoplay? bot = null;
@@ -143,7 +145,7 @@ public static class Launcher
         {
             CreateWorld = () =>
             {
-                var w = CreateWorld(o, folders.CreatePrefsBackend(), factory, folders.Config);
+                var w = CreateWorld(o, folders.CreatePrefsBackend(), factory, folders);
                 if (o.Autoplay) bot = new Autoplay(w, o.Seed);
                 return w;
             },
@@ -161,7 +163,7 @@ public static class Launcher
                 }
             : null,
             AfterFrame = player != null ? player.AfterFrame : null,
-            OnExit = o.DumpStatePath is { } path ? w => dump.WriteFile(w, path) : null,
+            OnExit = o.DumpStatePath is { } path ? w => dumped = WriteDump(dump, w, path, error) : null,
             ConfigDir = folders.Config ?? "",
             CacheDir = cache.Path ?? "",
             // A private stand-in folder lasts one session at most: the art is not worth caching there.
@@ -169,19 +171,40 @@ public static class Launcher
             Stop = signals.Token,
             LoggerFactory = factory,
         };
-        return WindowedRunner.Run(host);
+        int code = WindowedRunner.Run(host);
+        return code == ExitOk ? dumped : code;
+    }
+
+    /// <summary>
+    /// The state dump at the end. It was checked before the first frame, but the disk can still fill:
+    /// then one line says so and the exit code is 1, since what was asked for is not there.
+    /// </summary>
+    static int WriteDump(StateDump dump, World world, string? path, TextWriter error)
+    {
+        if (path == null) return ExitOk;
+        try
+        {
+            dump.WriteFile(world, path);
+            return ExitOk;
+        }
+        catch (IOException e)
+        {
+            error.WriteLine("skyknight: --dump-state: " + e.Message.ReplaceLineEndings(" "));
+            return ExitFailureSaid;
+        }
     }
 
     static readonly HostOptions DefaultWindow = new() { CreateWorld = static () => new World(), ConfigDir = "", CacheDir = "" };
 
-    static World CreateWorld(LaunchOptions o, IPrefsBackend prefs, ILoggerFactory factory, string? configFolder) =>
+    static World CreateWorld(LaunchOptions o, IPrefsBackend prefs, ILoggerFactory factory, UserFolders userFolders) =>
         SkyknightGame.CreateWorld(new GameLaunch
         {
             Seed = o.Seed,
             Prefs = prefs,
             Logger = factory.CreateLogger("Skyknight.Game"),
             FirstScene = o.Scene,
-            ConfigFolder = configFolder,
+            ConfigFolder = userFolders.Config,
+            Folders = new PlayerFolders(userFolders.Data, userFolders.Config, userFolders.Cache),
         });
 
     static StateDump NewDump() => new(new StaticsRegistry(SkyknightGame.StateTypes), DumpedPrefs);

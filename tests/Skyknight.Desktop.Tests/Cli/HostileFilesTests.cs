@@ -197,6 +197,20 @@ public sealed class HostileFilesTests : IDisposable
         Assert.Single(run.ErrorLines, l => l.StartsWith("skyknight: the log file " + cache + "/skyknight/skyknight.log cannot be written (No space left on device)", StringComparison.Ordinal));
         Assert.Equal(60, JsonDocument.Parse(File.ReadAllBytes(dump)).RootElement.GetProperty("frame").GetInt64());
     }
+
+    [SkippableFact]
+    public void A_state_dump_that_no_longer_fits_at_the_end_is_one_line_and_exit_1()
+    {
+        string full = Directory.CreateDirectory(_box.PathOf("full")).FullName;
+        Skip.IfNot(FullDisk.Wrap(_box, full), FullDisk.Why);
+
+        var run = _box.Run("--headless", "--frames", "10", "--data-dir", _box.DataDir, "--dump-state", Path.Combine(full, "state.json"));
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        var line = Assert.Single(run.ErrorLines);
+        Assert.StartsWith("skyknight: --dump-state: ", line, StringComparison.Ordinal);
+        Assert.Contains("No space left on device", line, StringComparison.Ordinal);
+    }
 }
 
 /// <summary>Runs the program with a tiny, filled-up file system mounted over a folder, in a mount namespace of its own.</summary>

@@ -33,7 +33,9 @@ internal sealed class DeviceInput
     bool _touchWorks = true;
     bool _sdlMouse = true;
     Point _lastMouse = new(int.MinValue, int.MinValue);
+    int _lastWheel = int.MinValue;
     long _mouseMovedFrame;
+    float _scroll;
 
     public DeviceInput(World world, ILogger log)
     {
@@ -89,8 +91,10 @@ internal sealed class DeviceInput
         ReadKeyboard(world);
         ReadPad(world);
 
+        _scroll = 0f;
         int n = ReadPointers(frame);
         world.Ui.SetPointers(_pointers.AsSpan(0, n));
+        if (_scroll != 0f) world.Ui.AddScroll(_scroll);
         long pointerFrame = Math.Max(world.Ui.LastPointerFrame, _mouseMovedFrame);
         CursorVisible = world.Input.LastDeviceFrame <= pointerFrame;
     }
@@ -185,6 +189,10 @@ internal sealed class DeviceInput
     int ReadPointers(long frame)
     {
         var (pos, leftDown) = ReadMouse();
+        // The wheel counts 120 to a notch; only what turned since the last frame goes in.
+        int wheel = Mouse.GetState().ScrollWheelValue;
+        if (_lastWheel != int.MinValue && wheel != _lastWheel) _scroll = (wheel - _lastWheel) / 120f;
+        _lastWheel = wheel;
         if (pos != _lastMouse)
         {
             if (_lastMouse.X != int.MinValue) _mouseMovedFrame = frame;
