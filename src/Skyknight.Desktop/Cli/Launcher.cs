@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
-using Microsoft.Extensions.Logging.Console;
 using Skyknight.Desktop.Host;
 using Skyknight.Game;
 using Skyknight.Platform;
@@ -59,14 +58,10 @@ public static class Launcher
         var cache = folders.ResolveCache();
         string? fileFailure = "no cache folder";
         var file = cache.Path != null ? FileLoggerProvider.TryOpen(Path.Combine(cache.Path, LogFileName), error, out fileFailure) : null;
-        using var factory = LoggerFactory.Create(b =>
-        {
-            b.SetMinimumLevel(LogLevel.Information);
-            b.AddConsole(c => c.LogToStandardErrorThreshold = LogLevel.Warning);
-            b.AddSimpleConsole(c => c.SingleLine = true);
-            b.AddFilter<ConsoleLoggerProvider>(null, LogLevel.Warning);
-            if (file != null) b.AddProvider(file);
-        });
+        // Made directly rather than through a service container, and with the console set up only
+        // when a warning first needs it: both cost more than the rest of the launch before the window.
+        var console = new DeferredConsoleProvider();
+        using var factory = new LoggerFactory(file != null ? [console, file] : [console], new LoggerFilterOptions { MinLevel = LogLevel.Information });
         try
         {
             var log = factory.CreateLogger("skyknight");
@@ -99,6 +94,7 @@ public static class Launcher
         finally
         {
             factory.Dispose();
+            console.Dispose();
             file?.Dispose();
         }
     }

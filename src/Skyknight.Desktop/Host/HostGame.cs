@@ -50,7 +50,8 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
     long _framesFinished;
     long _framesDrawn;
 
-    public HostGame(HostOptions options, ILogger log, DesktopHost.StartupWork startup, string spritesDir, string fontsDir)
+    /// <param name="saved">The last launch's window, when the command line named none.</param>
+    public HostGame(HostOptions options, ILogger log, WindowSettings? saved, DesktopHost.StartupWork startup, string spritesDir, string fontsDir)
     {
         _startup = startup;
         _fontsDir = fontsDir;
@@ -59,7 +60,7 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
         _spritesDir = spritesDir;
         int w = options.Width > 0 ? options.Width : 1280, h = options.Height > 0 ? options.Height : 720;
         bool fullscreen = options.Fullscreen;
-        if (!options.WindowFromCommandLine && WindowSettings.Load(options.ConfigDir, log) is { } saved)
+        if (saved != null)
         {
             var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
             var fitted = saved.FitTo(mode.Width, mode.Height, log);
