@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Skyknight.Desktop.Tests.Window;
+namespace Skyknight.InputProbe;
 
 /// <summary>
 /// The X server's own test extension moving the pointer and pressing its button, as a real mouse

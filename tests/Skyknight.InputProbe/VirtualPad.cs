@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Skyknight.Desktop.Tests.Window;
+namespace Skyknight.InputProbe;
 
 /// <summary>
 /// A gamepad made of software inside SDL, the library MonoGame reads pads through. Attached as a game
