@@ -15,7 +15,7 @@ public sealed class Share : Behaviour
         yield return Wait.EndOfFrame;
         var services = world.Sharing;
         var ss = new ScreenTexture(services.ScreenWidth, services.ScreenHeight);
-        if (!ss.ReadPixels(services.Capture, out var error))
+        if (!ss.ReadPixels(services, out var error))
         {
             world.Log.Warning("Share: the screen could not be captured (" + error + ")");
             ss.Dispose();
@@ -26,7 +26,7 @@ public sealed class Share : Behaviour
         string? folder = services.CacheFolder;
         string? path = folder == null ? null : Path.Combine(folder, FileName);
         string? failure = null;
-        bool written = path != null && AtomicFile.TryWrite(path, png, keepBackup: false, out failure);
+        bool written = path != null && services.TryWriteFile(path, png, out failure);
         ss.Dispose();
         if (!written)
         {

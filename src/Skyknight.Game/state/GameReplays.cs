@@ -1,0 +1,93 @@
+using System.Globalization;
+using System.Reflection;
+using Microsoft.Extensions.Logging;
+using Skyknight.Platform;
+using Skyknight.Platform.Replays;
+
+namespace Skyknight.Game;
+
+/// <summary>
+/// Recording a launch of the game and playing one back: which settings change how the game plays
+/// (they go into a recording's header), and the world a replay plays into, with a scratch store
+/// that starts as the recorded launch's did and is never written anywhere.
+/// </summary>
+public static class GameReplays
+{
+    /// <summary>The version that recorded a replay, shown with it.</summary>
+    public static string GameVersion { get; } =
+        typeof(GameReplays).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "";
+
+    /// <summary>
+    /// Starts recording a world that is about to build its first scene (call it from
+    /// <see cref="GameLaunch.BeforeFirstScene"/>). <paramref name="launchId"/> is the name the
+    /// recording will be kept under (null when it is kept only if the game fails).
+    /// </summary>
+    public static ReplayRecorder Record(World world, string firstScene, string? launchId, bool headless)
+    {
+        world.Replays.LaunchId = launchId;
+        var header = new ReplayHeader { Scene = firstScene, Id = launchId, Headless = headless, GameVersion = GameVersion };
+        CaptureSettings(world, header.Settings);
+        var recorder = new ReplayRecorder(header);
+        recorder.Attach(world);
+        return recorder;
+    }
+
+    /// <summary>A world that plays <paramref name="player"/>'s recording from its first frame: nothing it does reaches the disk.</summary>
+    public static World CreateReplayWorld(ReplayPlayer player, ILogger? logger = null)
+    {
+        var h = player.Header;
+        return SkyknightGame.CreateWorld(new GameLaunch
+        {
+            Seed = h.Seed,
+            Prefs = new MemoryPrefsBackend(h.Prefs),
+            Documents = new MemoryDocumentStore(),
+            Logger = logger,
+            FirstScene = h.Scene,
+            ConfigFolder = null,
+            StartedUtc = h.StartedUtc,
+            BeforeFirstScene = w =>
+            {
+                w.Input.BindingOverrides.AddRange(h.Bindings);
+                ApplySettings(w, h.Settings);
+                player.Prepare(w);
+            },
+        });
+    }
+
+    /// <summary>The settings in effect that change how the game plays, by name.</summary>
+    public static void CaptureSettings(World world, IDictionary<string, string> into)
+    {
+        var ads = world.Ads.Settings;
+        var c = CultureInfo.InvariantCulture;
+        into["ads.enabled"] = ads.Enabled ? "true" : "false";
+        into["ads.loadDelaySeconds"] = ads.LoadDelaySeconds.ToString("R", c);
+        into["ads.fillRate"] = ads.FillRate.ToString("R", c);
+        into["ads.rewardSeconds"] = ads.RewardSeconds.ToString("R", c);
+        into["ads.noAdsRewardSeconds"] = ads.NoAdsRewardSeconds.ToString("R", c);
+        into["ads.interstitialEvery"] = ads.InterstitialEvery.ToString(c);
+    }
+
+    /// <summary>Puts recorded settings in effect; names it does not know (from a later version) are left alone.</summary>
+    public static void ApplySettings(World world, IReadOnlyDictionary<string, string> from)
+    {
+        var ads = world.Ads.Settings;
+        world.Ads.Settings = new AdSettings
+        {
+            Enabled = from.TryGetValue("ads.enabled", out var e) ? e == "true" : ads.Enabled,
+            LoadDelaySeconds = Float(from, "ads.loadDelaySeconds", ads.LoadDelaySeconds),
+            FillRate = Float(from, "ads.fillRate", ads.FillRate),
+            RewardSeconds = Float(from, "ads.rewardSeconds", ads.RewardSeconds),
+            NoAdsRewardSeconds = Float(from, "ads.noAdsRewardSeconds", ads.NoAdsRewardSeconds),
+            InterstitialEvery = from.TryGetValue("ads.interstitialEvery", out var n) && int.TryParse(n, NumberStyles.Integer, CultureInfo.InvariantCulture, out int every) && every >= 1 ? every : ads.InterstitialEvery,
+            BannerSprite = ads.BannerSprite,
+            FullScreenSprites = ads.FullScreenSprites,
+            CloseSprite = ads.CloseSprite,
+            ButtonSprite = ads.ButtonSprite,
+            PanelSprite = ads.PanelSprite,
+            BannerText = ads.BannerText,
+        };
+    }
+
+    static float Float(IReadOnlyDictionary<string, string> from, string key, float fallback) =>
+        from.TryGetValue(key, out var text) && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v) ? v : fallback;
+}
