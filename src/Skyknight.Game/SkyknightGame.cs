@@ -48,6 +48,9 @@ public static class SkyknightGame
     static void Setup(World world)
     {
         GameState.ResetAll();
+        // Counts of things the player owns: never below 0, whatever a saved file says.
+        world.Prefs.SetRange(PrefKeys.apples, 0, int.MaxValue);
+        world.Prefs.SetRange(PrefKeys.inpos_gold, 0, int.MaxValue);
         world.Ads.Settings = GameSettings.Current.Ads;
         foreach (var warning in GameSettings.Current.Warnings) world.Log.Warning(warning);
         GameAudio.Register(world);

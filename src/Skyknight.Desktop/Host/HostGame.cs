@@ -39,6 +39,7 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
     WorldRenderer? _worldRenderer;
     UiRenderer? _uiRenderer;
     DeviceInput? _input;
+    FramePacer? _pacer;
     KeyboardState _lastKeys;
     Point _windowedSize;
     bool _frameOpen;
@@ -113,6 +114,7 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
         _world.Sharing.Capture = new BackBufferCapture(GraphicsDevice);
         _world.Sharing.Clipboard = Clipboard.SetText;
         _world.Sharing.CacheFolder = EnsureFolder(_options.CacheDir);
+        _pacer = new FramePacer(FramePacer.RefreshOf(Window.Handle));
         Trace("content loaded");
     }
 
@@ -129,6 +131,7 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
         // A frame that was not drawn (minimised window) still has to be finished.
         if (_frameOpen) FinishFrame();
         if (_options.Frames > 0 && _framesFinished >= _options.Frames) return;
+        _pacer!.WaitForFrame();
 
         HandleWindowKeys();
         var pp = GraphicsDevice.PresentationParameters;
@@ -305,9 +308,16 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
 
     void ServeScreenshotRequests()
     {
+        // Checked apart from the serving: the writers' closures would otherwise be made every frame.
         lock (_shotLock)
         {
-            if (_shots.Count == 0) return;
+            if (_shots.Count > 0) ServePendingScreenshots();
+        }
+    }
+
+    void ServePendingScreenshots()
+    {
+        {
             byte[] pixels;
             int w, h;
             try { pixels = Screenshot.Capture(GraphicsDevice, out w, out h); }

@@ -21,6 +21,11 @@ public sealed class RightBtn : Behaviour
 
     public override void OnPointerUp() => move = false;
 
+    // A control that goes (a reload, a hidden interface) can no longer be held: its release would never come.
+    public override void Start() => move = false;
+
+    public override void OnDisable() => move = false;
+
     public override void Update()
     {
         if (move && Hero != null && Hero.transform.position.X <= PushLimit)

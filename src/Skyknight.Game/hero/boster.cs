@@ -16,6 +16,11 @@ public sealed class boster : Behaviour
 
     public override void OnPointerUp() => hero.boost = false;
 
+    // A control that goes (a reload, a hidden interface) can no longer be held: its release would never come.
+    public override void Start() => hero.boost = false;
+
+    public override void OnDisable() => hero.boost = false;
+
     public override void Update()
     {
         if (Hero == null) return;

@@ -112,9 +112,11 @@ public sealed class hero : Behaviour
                 Hurt(0.15f);
                 break;
             case "food":
+                // The fallen hero eats nothing: no health back, no apple, once the run is over.
+                if (food.RunOver) return;
                 if (health.healthcount < 1f) health.healthcount += 0.15f;
                 player?.GetComponent<SpriteFlash>()?.Flash();
-                apple_count.count += 1;
+                Saturating.Increment(ref apple_count.count);
                 break;
         }
     }

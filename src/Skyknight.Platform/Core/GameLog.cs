@@ -2,9 +2,10 @@ using Microsoft.Extensions.Logging;
 
 namespace Skyknight.Platform;
 
-public enum LogLevel2D : byte { Information, Warning, Error }
+/// <summary>How serious a line of the game's log is (the host maps it to its logger's levels).</summary>
+public enum GameLogLevel : byte { Information, Warning, Error }
 
-public readonly record struct LogLine(long Frame, LogLevel2D Level, string Text);
+public readonly record struct LogLine(long Frame, GameLogLevel Level, string Text);
 
 /// <summary>
 /// The game's log: information and warning lines that tests and the state dump read back,
@@ -28,7 +29,7 @@ public sealed class GameLog
     internal World? Owner { get; set; }
 
     /// <summary>A replay's own start: the recorded launch's first lines take the place of this world's, unforwarded.</summary>
-    internal void ReplaceAll(IEnumerable<(LogLevel2D Level, string Text)> lines)
+    internal void ReplaceAll(IEnumerable<(GameLogLevel Level, string Text)> lines)
     {
         _lines.Clear();
         TotalLines = 0;
@@ -36,18 +37,18 @@ public sealed class GameLog
     }
 
     /// <summary>A line of the recorded launch, kept without going to the host's logger again.</summary>
-    internal void Replay(LogLevel2D level, string text) => Keep(level, text);
+    internal void Replay(GameLogLevel level, string text) => Keep(level, text);
 
-    void Keep(LogLevel2D level, string text)
+    void Keep(GameLogLevel level, string text)
     {
         if (_lines.Count == Capacity) _lines.Dequeue();
         _lines.Enqueue(new LogLine(_frame, level, text));
         TotalLines++;
     }
 
-    public void Info(string text) => Write(LogLevel2D.Information, text);
-    public void Warning(string text) => Write(LogLevel2D.Warning, text);
-    public void Error(string text) => Write(LogLevel2D.Error, text);
+    public void Info(string text) => Write(GameLogLevel.Information, text);
+    public void Warning(string text) => Write(GameLogLevel.Warning, text);
+    public void Error(string text) => Write(GameLogLevel.Error, text);
 
     public bool Contains(string text)
     {
@@ -64,7 +65,7 @@ public sealed class GameLog
         return n;
     }
 
-    void Write(LogLevel2D level, string text)
+    void Write(GameLogLevel level, string text)
     {
         Keep(level, text);
         // A line from outside the frames (the host, a script) is part of what the world was fed.
@@ -72,8 +73,8 @@ public sealed class GameLog
         if (_logger == null) return;
         var msLevel = level switch
         {
-            LogLevel2D.Warning => LogLevel.Warning,
-            LogLevel2D.Error => LogLevel.Error,
+            GameLogLevel.Warning => LogLevel.Warning,
+            GameLogLevel.Error => LogLevel.Error,
             _ => LogLevel.Information,
         };
         // Logged as a plain state, never as a message template: the text may hold braces.

@@ -249,7 +249,7 @@ public sealed class ReplayFile
                     else if (kind != (byte)Scripting.ScriptValueKind.Null) throw new FormatException("a value of kind " + kind + " at byte " + at);
                     break;
                 case ReplayOp.Log:
-                    if (r.Byte() > (byte)LogLevel2D.Error) throw new FormatException("a log level at byte " + at);
+                    if (r.Byte() > (byte)GameLogLevel.Error) throw new FormatException("a log level at byte " + at);
                     Id(ref r);
                     break;
                 case ReplayOp.CacheFolder or ReplayOp.LaunchId: Id(ref r, optional: true); break;

@@ -28,7 +28,7 @@ public sealed class ReplayHeader
     /// <summary>Settings that change how the game plays, by name; the game says which and reads them back.</summary>
     public SortedDictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);
     /// <summary>The game's log lines written before the recording began.</summary>
-    public List<(LogLevel2D Level, string Text)> Log { get; } = [];
+    public List<(GameLogLevel Level, string Text)> Log { get; } = [];
 
     internal void Write(Utf8JsonWriter w)
     {
@@ -129,7 +129,7 @@ public sealed class ReplayHeader
             foreach (var line in log.EnumerateArray())
             {
                 int level = line.TryGetProperty("level", out var l) && l.TryGetInt32(out int lv) ? lv : 0;
-                h.Log.Add(((LogLevel2D)Math.Clamp(level, 0, 2), Str(line, "text") ?? ""));
+                h.Log.Add(((GameLogLevel)Math.Clamp(level, 0, 2), Str(line, "text") ?? ""));
             }
         }
         return h;

@@ -219,7 +219,7 @@ public sealed class ReplayPlayer
                 }
             case ReplayOp.Log:
                 {
-                    var level = (LogLevel2D)r.Byte();
+                    var level = (GameLogLevel)r.Byte();
                     w.Log.Replay(level, strings[r.Int()]);
                     break;
                 }

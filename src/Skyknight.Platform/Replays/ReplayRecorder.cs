@@ -257,7 +257,7 @@ public sealed class ReplayRecorder
         else if (value.Kind is ScriptValueKind.Number or ScriptValueKind.String) _stream.Varint(text);
     }
 
-    internal void Log(LogLevel2D level, string text)
+    internal void Log(GameLogLevel level, string text)
     {
         if (!Open) return;
         int id = Id(text);

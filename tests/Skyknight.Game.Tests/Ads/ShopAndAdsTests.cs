@@ -36,6 +36,8 @@ public class ShopAndAdsTests
         Click(g, "BuyApplesButton");
         if (bought)
         {
+            // Gold paid and apples added in one write of the store.
+            Assert.Equal(saves + 1, g.Prefs.SaveCount);
             Assert.Equal(0, g.World.Prefs.GetInt("inpos_gold"));
             Assert.Equal(3 + ShopSetup.PackApples, g.World.Prefs.GetInt("apples"));
             Assert.False(g.Object("PackOffer").activeSelf);
@@ -86,7 +88,9 @@ public class ShopAndAdsTests
         Click(g, "WatchAdButton");
         Assert.True(g.World.Log.Contains("HandleRewardedAdOpening event received"));
         Assert.False(g.Object("AdCloseButton").activeSelf); // watched to the end first
+        int saves = g.Prefs.SaveCount;
         g.Step(130);
+        Assert.Equal(saves + 1, g.Prefs.SaveCount);
         Assert.Equal(134, g.World.Prefs.GetInt("apples"));
         Assert.Equal(7, g.World.Prefs.GetInt("inpos_gold"));
         Assert.False(g.Object("AdOffer").activeSelf);

@@ -27,7 +27,7 @@ public sealed partial class KeyBindingsTests : IDisposable
         return world;
     }
 
-    static int Warnings(World world) => world.Log.Lines.Count(l => l.Level == LogLevel2D.Warning);
+    static int Warnings(World world) => world.Log.Lines.Count(l => l.Level == GameLogLevel.Warning);
 
     [Fact]
     public void The_sword_on_J_and_the_apple_on_K()
@@ -118,7 +118,7 @@ public sealed partial class KeyBindingsTests : IDisposable
     {
         var world = WorldWith(json);
         var warning = Assert.Single(world.Log.Lines);
-        Assert.Equal(LogLevel2D.Warning, warning.Level);
+        Assert.Equal(GameLogLevel.Warning, warning.Level);
         Assert.Contains(reason, warning.Text, StringComparison.Ordinal);
         Assert.Contains(KeyBindings.FileName, warning.Text, StringComparison.Ordinal);
         Assert.Empty(world.Input.BindingOverrides);

@@ -151,6 +151,6 @@ public class ReplayTests
         world.Sharing.TryCopy("extra");
         world.Step(dt);
         Assert.True(player.Diverged);
-        Assert.Contains(world.Log.Lines, l => l.Level == LogLevel2D.Warning && l.Text.StartsWith("Replay: from frame", StringComparison.Ordinal));
+        Assert.Contains(world.Log.Lines, l => l.Level == GameLogLevel.Warning && l.Text.StartsWith("Replay: from frame", StringComparison.Ordinal));
     }
 }

@@ -304,7 +304,7 @@ public class CoroutineTests
         Assert.Equal(1, selfStopped);
         Assert.Equal(4, others);
         Assert.Equal(1, world.RunningCoroutines);
-        Assert.Single(world.Log.Lines, l => l.Level == LogLevel2D.Error);
+        Assert.Single(world.Log.Lines, l => l.Level == GameLogLevel.Error);
 
         IEnumerator<Wait> StopsItself(Probe owner)
         {
