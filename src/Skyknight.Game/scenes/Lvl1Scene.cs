@@ -51,6 +51,7 @@ internal static class Lvl1Scene
 
         var managerObject = w.CreateObject("GameManager");
         var manager = managerObject.AddComponent<GameManager>();
+        w.CreateObject("RunRecord").AddComponent<RunRecord>();
 
         var hud = Kit.Canvas(w, "HUD", 0);
         var ui = Kit.Fill(w, "UI", hud);

@@ -51,6 +51,7 @@ internal static class MainScene
         loading.loading = bar;
         loading.faderout = faderOut;
 
+        play.GetComponent<UiControl>()!.focusFirst = true;
         var burst = BuildPlayBurst(w);
         play.Toggles(loadingGroup, buttons, "click");
         play.GetComponent<UiControl>()!.onPressed = burst.Playbtn;
@@ -65,6 +66,8 @@ internal static class MainScene
         var shopPanel = ShopSetup.Build(w, out var shopClose);
         shop.Toggles(shopPanel, null, "open");
 
+        var (_, scoresClose) = ScoresSetup.Title(w, canvas, 42);
+
         var privacy = BuildPrivacy(w, buttons);
 
         w.CreateObject("Banner").AddComponent<banner>();
@@ -78,7 +81,7 @@ internal static class MainScene
 
         w.CreateObject("MenuNavigation").AddComponent<MenuNavigation>();
         var back = w.CreateObject("BackKey").AddComponent<BackKey>();
-        back.closers = [settingsClose, shopClose, quitNo];
+        back.closers = [settingsClose, shopClose, quitNo, scoresClose];
         back.whenNothingOpen = () =>
         {
             if (!privacy.activeSelf && !loadingGroup.activeSelf) quitPanel.SetActive(true);

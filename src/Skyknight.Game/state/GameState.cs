@@ -24,7 +24,7 @@ public static class GameState
         typeof(MonsterManager), typeof(gold_inposition), typeof(total_gold),
         typeof(LeftBtn), typeof(RightBtn), typeof(attack), typeof(hero), typeof(pauseBtn),
         typeof(wasp), typeof(red_wsap), typeof(bat), typeof(crate), typeof(dangons), typeof(enemy_moves),
-        typeof(AudioManager),
+        typeof(AudioManager), typeof(RunRecord),
     ];
 
     public static void ResetAll()
@@ -66,5 +66,11 @@ public static class GameState
 
         // Sound manager.
         AudioManager.instance = null;
+
+        // The run the best-score table is waiting for.
+        RunRecord.killsAtStart = 0;
+        RunRecord.seconds = 0f;
+        RunRecord.number = 0;
+        RunRecord.open = false;
     }
 }

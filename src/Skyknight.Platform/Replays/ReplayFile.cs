@@ -36,19 +36,10 @@ public sealed class ReplayFile
     /// <exception cref="ReplayFormatException">It cannot be read or is not a usable replay (the message is one line).</exception>
     public static ReplayFile Load(string path)
     {
-        byte[] bytes;
-        try
+        switch (SafeFile.TryRead(path, ReplayFormat.MaxFileBytes, out var bytes, out var problem))
         {
-            var info = new FileInfo(path);
-            if (Directory.Exists(path)) throw new ReplayFormatException(path, "it is a folder, not a file");
-            if (!info.Exists) throw new ReplayFormatException(path, "there is no such file");
-            if (info.Length > ReplayFormat.MaxFileBytes)
-                throw new ReplayFormatException(path, "it is larger than " + (ReplayFormat.MaxFileBytes >> 20) + " MiB, so it is not a replay of ours");
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new ReplayFormatException(path, "it cannot be read (" + e.Message.ReplaceLineEndings(" ") + ")");
+            case ReadOutcome.Missing: throw new ReplayFormatException(path, "there is no such file");
+            case ReadOutcome.Refused: throw new ReplayFormatException(path, problem.ReplaceLineEndings(" "));
         }
         return Parse(bytes, path);
     }
@@ -100,6 +91,9 @@ public sealed class ReplayFile
     /// <exception cref="ReplayFormatException">It cannot be read or is not a replay.</exception>
     public static ReplaySummary ReadSummary(string path)
     {
+        // Nothing but a plain file is opened: a pipe in its place would never answer.
+        var kind = SafeFile.KindOf(path, followLinks: true);
+        if (kind != FileKind.File) throw new ReplayFormatException(path, kind == FileKind.Missing ? "there is no such file" : "it is " + SafeFile.Describe(kind) + ", not a file");
         try
         {
             using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);

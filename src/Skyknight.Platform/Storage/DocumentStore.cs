@@ -57,7 +57,7 @@ public sealed class MemoryDocumentStore : IDocumentStore
 public sealed class FileDocumentStore : IDocumentStore
 {
     /// <summary>A document is small; a larger file is not one of ours and is not read into memory.</summary>
-    public const int MaxFileBytes = 1 << 20;
+    public const int MaxFileBytes = SafeFile.SmallFileLimit;
 
     readonly string? _folder;
     readonly HashSet<string> _failing = new(StringComparer.Ordinal);
@@ -126,31 +126,12 @@ public sealed class FileDocumentStore : IDocumentStore
     static byte[]? Read(string path, Func<byte[], string?> check, out string? problem)
     {
         problem = null;
-        byte[] bytes;
-        try
+        switch (SafeFile.TryRead(path, MaxFileBytes, out var bytes, out var refused))
         {
-            var info = new FileInfo(path);
-            if (Directory.Exists(path))
-            {
-                problem = "it is a folder";
+            case ReadOutcome.Missing: return null;
+            case ReadOutcome.Refused:
+                problem = refused;
                 return null;
-            }
-            if (!info.Exists) return null;
-            if (info.Length > MaxFileBytes)
-            {
-                problem = "larger than " + MaxFileBytes + " bytes";
-                return null;
-            }
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            problem = "cannot be read: " + e.Message;
-            return null;
         }
         problem = bytes.Length == 0 ? "the file is empty" : check(bytes);
         return problem == null ? bytes : null;

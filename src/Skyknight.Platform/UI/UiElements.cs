@@ -128,6 +128,9 @@ public sealed class UiControl : Component
     /// <summary>Shrinks a little while held, so a press is felt.</summary>
     public float pressedScale { get; set; } = 0.92f;
 
+    /// <summary>Keys and the pad start here on its canvas (the title's play control), not at the top-left control.</summary>
+    public bool focusFirst { get; set; }
+
     internal override void OnWorldEnter() => world.Ui.Add(this);
     internal override void OnWorldExit() => world.Ui.Remove(this);
 }

@@ -295,7 +295,7 @@ public sealed class UiSystem
             if (!Usable(c) || CanvasOf(c.gameObject) != canvas || !TryGetBox(c.gameObject, out var box)) continue;
             float score;
             if (!focusUsable)
-                score = -box.center.Y * 4f + box.center.X; // the top-left control first
+                score = (c.focusFirst ? -1e9f : 0f) - box.center.Y * 4f + box.center.X; // the marked one, else the top-left control, first
             else
             {
                 if (c == Focused) continue;
