@@ -166,7 +166,7 @@ public static class CommandLine
         return true;
     }
 
-    static bool Given(ParseResult result, Option option) => result.GetResult(option) != null;
+    static bool Given(ParseResult result, Option option) => result.GetResult(option) is { Implicit: false };
 
     static ParsedCommandLine Fail(string message) => new() { Error = message };
 

@@ -4,6 +4,7 @@ using Microsoft.Extensions.Logging.Console;
 using Skyknight.Desktop.Host;
 using Skyknight.Game;
 using Skyknight.Platform;
+using Skyknight.Platform.Replays;
 using Skyknight.Platform.Scripting;
 
 namespace Skyknight.Desktop.Cli;
@@ -43,8 +44,8 @@ public static class Launcher
         var parsed = CommandLine.Parse(args);
         if (parsed.Informational is { } info) return CommandLine.RunInformational(info, output, error);
         if (parsed.Error != null) return BadArguments(error, parsed.Error);
-        var options = parsed.Options!;
-        string? problem = Validate(options, out var script);
+        var options = parsed.Options! with { FaultFrame = FaultFrameFromEnvironment() };
+        string? problem = Validate(options, out var script, out var replay);
         if (problem != null) return BadArguments(error, problem);
 
         var folders = UserFolders.ForThisUser(options.DataDir);
@@ -66,20 +67,23 @@ public static class Launcher
             if (file == null) log.LogWarning("No log file ({Failure}); logging to the console only", fileFailure);
             log.LogInformation("Skyknight {Mode}, seed {Seed}, scene {Scene}, data folder {Data}",
                 options.Headless ? "headless" : "windowed", options.Seed, options.Scene, folders.Data ?? "none (the store stays in memory)");
+            var launch = new LaunchState(NewDump(), options.ReplayPath != null ? Path.GetFullPath(options.ReplayPath) : null);
+            string logFolder = Path.GetDirectoryName(file?.Path ?? logPath) ?? Path.GetTempPath();
+            string logNamed = "log: " + (file?.Path ?? "none, " + fileFailure);
             try
             {
                 int code = options.Headless
-                    ? RunHeadless(options, script, folders, factory, output)
-                    : RunWindowed(options, script, folders, cache, factory);
+                    ? HeadlessLaunch.Run(options, script, replay, folders, factory, output, launch)
+                    : WindowedLaunch.Run(options, script, replay, folders, cache, factory, launch);
                 // The window host logs its own failure; the console still gets its one line.
                 if (code == ExitFailure)
-                    error.WriteLine("skyknight: the game stopped on an unexpected failure (log: " + (file?.Path ?? "none, " + fileFailure) + ")");
+                    error.WriteLine("skyknight: the game stopped on an unexpected failure (" + logNamed + "; " + launch.Report(logFolder) + ")");
                 return code;
             }
             catch (Exception e)
             {
                 log.LogError(e, "Unexpected failure");
-                error.WriteLine("skyknight: unexpected failure: " + OneLine(e) + " (log: " + (file?.Path ?? "none, " + fileFailure) + ")");
+                error.WriteLine("skyknight: unexpected failure: " + OneLine(e) + " (" + logNamed + "; " + launch.Report(logFolder) + ")");
                 return ExitFailure;
             }
         }
@@ -90,83 +94,36 @@ public static class Launcher
         }
     }
 
-    static int RunHeadless(LaunchOptions o, Script? script, UserFolders folders, ILoggerFactory factory, TextWriter output)
-    {
-        var dump = NewDump();
-        var world = CreateWorld(o, folders.CreatePrefsBackend(), factory, folders.Config);
-        HeadlessRunner.Prepare(world);
-        var player = script != null ? new ScriptPlayer(script, dump) : null;
-        var bot = o.Autoplay ? new Autoplay(world, o.Seed) : null;
-        using var runner = new HeadlessRunner();
-        if (o.SoakHours is double hours)
-        {
-            var soak = Soak.Run(runner, world, bot!, (float)o.FrameTime, hours);
-            output.WriteLine(soak);
-            world.Log.Info(soak);
-            if (o.DumpStatePath != null) dump.WriteFile(world, o.DumpStatePath);
-            return ExitOk;
-        }
-        long played = runner.Run(world, (float)o.FrameTime, o.Frames, player, bot);
-        if (runner.StopRequested) world.Log.Info("Stopped after " + played + " frames on request");
-        if (o.DumpStatePath != null) dump.WriteFile(world, o.DumpStatePath);
-        return ExitOk;
-    }
+    internal static readonly HostOptions DefaultWindow = new() { CreateWorld = static () => new World(), ConfigDir = "", CacheDir = "" };
 
-    static int RunWindowed(LaunchOptions o, Script? script, UserFolders folders, string? cache, ILoggerFactory factory)
-    {
-        var dump = NewDump();
-        var player = script != null ? new ScriptPlayer(script, dump) : null;
-        Autoplay? bot = null;
-        var window = o.Window ?? WindowFromSettings();
-        string fallback = Path.Combine(Path.GetTempPath(), "skyknight");
-        var host = new HostOptions
-        {
-            CreateWorld = () =>
-            {
-                var w = CreateWorld(o, folders.CreatePrefsBackend(), factory, folders.Config);
-                if (o.Autoplay) bot = new Autoplay(w, o.Seed);
-                return w;
-            },
-            WindowFromCommandLine = o.Window != null || o.Fullscreen,
-            Width = window?.Width ?? DefaultWindow.Width,
-            Height = window?.Height ?? DefaultWindow.Height,
-            Fullscreen = o.Fullscreen || FullscreenFromSettings(),
-            Frames = o.Frames,
-            ScreenshotPath = o.ScreenshotPath != null ? Path.GetFullPath(o.ScreenshotPath) : null,
-            BeforeFrame = player != null || o.Autoplay
-                ? w =>
-                {
-                    player?.BeforeFrame(w);
-                    bot?.Tick();
-                }
-            : null,
-            AfterFrame = player != null ? player.AfterFrame : null,
-            OnExit = o.DumpStatePath is { } path ? w => dump.WriteFile(w, path) : null,
-            ConfigDir = folders.Config ?? fallback,
-            CacheDir = cache ?? fallback,
-            LoggerFactory = factory,
-        };
-        return WindowedRunner.Run(host);
-    }
-
-    static readonly HostOptions DefaultWindow = new() { CreateWorld = static () => new World(), ConfigDir = "", CacheDir = "" };
-
-    static World CreateWorld(LaunchOptions o, IPrefsBackend prefs, ILoggerFactory factory, string? configFolder) =>
+    /// <summary>A world of the game for this launch, with the store and documents in the data folder.</summary>
+    internal static World CreateWorld(LaunchOptions o, UserFolders folders, ILoggerFactory factory, Action<World> beforeFirstScene) =>
         SkyknightGame.CreateWorld(new GameLaunch
         {
             Seed = o.Seed,
-            Prefs = prefs,
+            Prefs = folders.CreatePrefsBackend(),
+            Documents = new FileDocumentStore(folders.Data),
             Logger = factory.CreateLogger("Skyknight.Game"),
             FirstScene = o.Scene,
-            ConfigFolder = configFolder,
+            ConfigFolder = folders.Config,
+            StartedUtc = DateTime.UtcNow,
+            BeforeFirstScene = beforeFirstScene,
         });
 
-    static StateDump NewDump() => new(new StaticsRegistry(SkyknightGame.StateTypes), DumpedPrefs);
+    internal static StateDump NewDump() => new(new StaticsRegistry(SkyknightGame.StateTypes), DumpedPrefs);
+
+    /// <summary>The frame before which a test of the failure path wants an unexpected failure (0: none).</summary>
+    static long FaultFrameFromEnvironment() =>
+        long.TryParse(Environment.GetEnvironmentVariable("SKYKNIGHT_TEST_FAULT_FRAME"), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long f) ? f : 0;
 
     /// <summary>Checks what can be checked before a world exists; the problem as one line, or null.</summary>
-    internal static string? Validate(LaunchOptions o, out Script? script)
+    internal static string? Validate(LaunchOptions o, out Script? script) => Validate(o, out script, out _);
+
+    /// <summary>As above; a replay to play back is read and checked whole here, so a bad one is refused before anything runs.</summary>
+    internal static string? Validate(LaunchOptions o, out Script? script, out ReplayFile? replay)
     {
         script = null;
+        replay = null;
         var scenes = SceneNames();
         if (!scenes.Contains(o.Scene))
             return "--scene: unknown scene '" + o.Scene + "' (known: " + string.Join(", ", scenes) + ")";
@@ -178,6 +135,21 @@ public static class Launcher
         }
         if (o.DumpStatePath != null && OutputProblem(o.DumpStatePath) is { } dumpProblem) return "--dump-state: " + dumpProblem;
         if (o.ScreenshotPath != null && OutputProblem(o.ScreenshotPath) is { } shotProblem) return "--screenshot: " + shotProblem;
+        if (o.RecordPath != null && OutputProblem(o.RecordPath) is { } recordProblem) return "--record: " + recordProblem;
+
+        if (o.ReplayPath != null)
+        {
+            try
+            {
+                replay = ReplayFile.Load(o.ReplayPath);
+            }
+            catch (ReplayFormatException e)
+            {
+                return e.Message;
+            }
+            if (!scenes.Contains(replay.Header.Scene))
+                return "replay '" + o.ReplayPath + "': it begins in the scene '" + replay.Header.Scene + "', which this version of the game does not have";
+        }
 
         if (o.ScriptPath != null)
         {
@@ -225,7 +197,7 @@ public static class Launcher
         }
     }
 
-    static (int Width, int Height)? WindowFromSettings()
+    internal static (int Width, int Height)? WindowFromSettings()
     {
         var window = ReadWindowSettings();
         if (window is not { } w) return null;
@@ -235,7 +207,7 @@ public static class Launcher
             ? (wi, he) : null;
     }
 
-    static bool FullscreenFromSettings() =>
+    internal static bool FullscreenFromSettings() =>
         ReadWindowSettings() is { } w && w.TryGetProperty("fullscreen", out var f) && f.ValueKind == JsonValueKind.True;
 
     /// <summary>The "window" section of the shipped settings; null when the file is missing or garbled (defaults apply).</summary>

@@ -16,7 +16,7 @@ namespace Skyknight.Desktop.Host;
 /// MonoGame's side of the host. Each tick: devices into the world, the world's update, the sound
 /// players mirrored; then the frame is drawn and the world finishes it.
 /// </summary>
-internal sealed class HostGame : Microsoft.Xna.Framework.Game
+internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
 {
     const string Title = "Skyknight";
     const uint SdlWindowHidden = 0x8;
@@ -110,10 +110,14 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
         _worldRenderer = new WorldRenderer();
         _uiRenderer = new UiRenderer();
         _input = new DeviceInput(_world, _log);
-        // Sharing a score: the frame just drawn, the clipboard, and the game's cache folder.
-        _world.Sharing.Capture = new BackBufferCapture(GraphicsDevice);
-        _world.Sharing.Clipboard = Clipboard.SetText;
-        _world.Sharing.CacheFolder = EnsureFolder(_options.CacheDir);
+        if (_options.Replay == null)
+        {
+            // Sharing a score: the frame just drawn, the clipboard, and the game's cache folder.
+            _world.Sharing.Capture = new BackBufferCapture(GraphicsDevice);
+            _world.Sharing.Clipboard = Clipboard.SetText;
+            _world.Sharing.CacheFolder = EnsureFolder(_options.CacheDir);
+        }
+        SetUpReplays();
         _pacer = new FramePacer(FramePacer.RefreshOf(Window.Handle));
         Trace("content loaded");
     }
@@ -132,6 +136,13 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
         if (_frameOpen) FinishFrame();
         if (_options.Frames > 0 && _framesFinished >= _options.Frames) return;
         _pacer!.WaitForFrame();
+        if (UpdateReplay(gameTime))
+        {
+            base.Update(gameTime);
+            return;
+        }
+        if (_options.FaultFrame > 0 && world.FrameCount + 1 == _options.FaultFrame)
+            throw new InvalidOperationException("the test fault asked for before frame " + _options.FaultFrame);
 
         HandleWindowKeys();
         var pp = GraphicsDevice.PresentationParameters;
@@ -148,7 +159,7 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
-        if (!_frameOpen) return;
+        if (!_frameOpen && _view == null) return;
         if (CanDraw())
         {
             DrawFrame();
@@ -161,7 +172,7 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
                     (int)(DesktopHost.StartupSeconds * 1000), (int)(DesktopHost.HostStartupSeconds * 1000),
                     DesktopHost.AtlasFromCache ? "atlas from the cache" : "art rasterised");
             }
-            bool last = _options.Frames > 0 && _framesFinished + 1 >= _options.Frames;
+            bool last = _view != null ? !_view.Watching && _view.AtEnd : _options.Frames > 0 && _framesFinished + 1 >= _options.Frames;
             if (last && _options.ScreenshotPath != null)
             {
                 SaveScreenshot(_options.ScreenshotPath);
@@ -173,13 +184,15 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
         FinishFrame();
     }
 
-    /// <summary>Draws the current state of the world into the back buffer.</summary>
+    /// <summary>Draws the current state of the world (or of the replay being watched) into the back buffer.</summary>
     void DrawFrame()
     {
-        var world = _world!;
+        var world = Drawn;
         var device = GraphicsDevice;
         var pp = device.PresentationParameters;
         int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
+        // A replay shows the screen it was played on; in a window of another size it is fitted in.
+        bool fitted = BeginFitted(world, ref w, ref h);
         var cam = world.Graphics.MainCamera;
         device.Clear(cam != null ? SpriteDrawer.Premultiply(cam.backgroundColor.WithAlpha(1f)) : XColor.Black);
         var d = _drawer!;
@@ -187,7 +200,9 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
         d.Begin();
         _worldRenderer!.Draw(world, d, w, h);
         _uiRenderer!.Draw(world, d, _text, w, h);
+        if (!fitted) DrawReplayHint(d, w, h);
         d.End();
+        if (fitted) EndFitted(d, pp.BackBufferWidth, pp.BackBufferHeight);
         DesktopHost.LastDrawCalls = (int)device.Metrics.DrawCount;
         DesktopHost.LastSpriteCount = _worldRenderer.LastSprites;
     }
@@ -196,6 +211,11 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
     {
         if (!_frameOpen) return;
         _frameOpen = false;
+        if (_view != null)
+        {
+            _view.World.FinishFrame();
+            return;
+        }
         var world = _world!;
         world.FinishFrame();
         _framesFinished++;
@@ -243,16 +263,22 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
 
     // ----- window -----
 
-    void HandleWindowKeys()
+    /// <summary>Full screen on F11 or Alt+Enter; true when Esc has just gone down (the way out of a replay).</summary>
+    bool HandleWindowKeys()
     {
         var keys = Keyboard.GetState();
         bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
         bool toggle = (keys.IsKeyDown(Keys.F11) && !_lastKeys.IsKeyDown(Keys.F11))
             || (alt && keys.IsKeyDown(Keys.Enter) && !_lastKeys.IsKeyDown(Keys.Enter));
+        bool escape = keys.IsKeyDown(Keys.Escape) && !_lastKeys.IsKeyDown(Keys.Escape);
         _lastKeys = keys;
-        if (!toggle || !IsActive) return;
-        SetFullscreenSize(!_graphics.IsFullScreen);
-        ApplyGraphics();
+        if (!IsActive) return false;
+        if (toggle)
+        {
+            SetFullscreenSize(!_graphics.IsFullScreen);
+            ApplyGraphics();
+        }
+        return escape;
     }
 
     void SetFullscreenSize(bool fullscreen)

@@ -74,3 +74,28 @@ public static class GameState
         RunRecord.open = false;
     }
 }
+
+/// <summary>
+/// Every class-level value as it is now, to put back later: a second world (a replay watched in the
+/// window) starts from launch values and plays on its own, then the run it interrupted goes on.
+/// </summary>
+public sealed class GameStateSnapshot
+{
+    readonly List<(System.Reflection.FieldInfo Field, object? Value)> _values = new(48);
+
+    GameStateSnapshot() { }
+
+    public static GameStateSnapshot Take()
+    {
+        var s = new GameStateSnapshot();
+        foreach (var type in GameState.Types)
+            foreach (var f in type.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly))
+                if (!f.IsLiteral && !f.IsInitOnly) s._values.Add((f, f.GetValue(null)));
+        return s;
+    }
+
+    public void Restore()
+    {
+        foreach (var (f, v) in _values) f.SetValue(null, v);
+    }
+}

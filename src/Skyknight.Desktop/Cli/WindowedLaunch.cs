@@ -1,0 +1,102 @@
+using Microsoft.Extensions.Logging;
+using Skyknight.Desktop.Host;
+using Skyknight.Game;
+using Skyknight.Platform;
+using Skyknight.Platform.Replays;
+using Skyknight.Platform.Scripting;
+
+namespace Skyknight.Desktop.Cli;
+
+/// <summary>
+/// A launch in a window: played and recorded into <c>replays/</c> of the data folder (kept when a
+/// run's results show and when the game ends), or a replay played back.
+/// </summary>
+internal static class WindowedLaunch
+{
+    public static int Run(LaunchOptions o, Script? script, ReplayFile? replay, UserFolders folders, string? cache, ILoggerFactory factory, LaunchState launch)
+    {
+        var dump = launch.Dump;
+        var hostLog = factory.CreateLogger("Skyknight.Desktop.Host");
+        var player = script != null ? new ScriptPlayer(script, dump) : null;
+        var playback = replay != null ? new ReplayPlayer(replay, dump.Statics) : null;
+        var library = playback == null ? new ReplayLibrary(folders.Data, ReplayLibrary.NewLaunchId(DateTime.UtcNow), hostLog) : null;
+        Autoplay? bot = null;
+        int resultsSeen = 0;
+        var window = o.Window ?? Launcher.WindowFromSettings();
+        string fallback = Path.Combine(Path.GetTempPath(), "skyknight");
+
+        World Create()
+        {
+            World w;
+            if (playback != null) w = GameReplays.CreateReplayWorld(playback, factory.CreateLogger("Skyknight.Game"));
+            else
+            {
+                w = Launcher.CreateWorld(o, folders, factory, world =>
+                {
+                    launch.Recorder = library!.Recorder = GameReplays.Record(world, o.Scene, library.LaunchId, headless: false);
+                    world.Replays.Available = library.CanWatch;
+                });
+                if (o.Autoplay) bot = new Autoplay(w, o.Seed);
+            }
+            launch.World = w;
+            return w;
+        }
+
+        void AfterFrame(World w)
+        {
+            player?.AfterFrame(w);
+            // A run's results just showed: keep the launch's recording now, in the background.
+            if (library?.Recorder is { } r && CountResults(r) is int seen && seen > resultsSeen)
+            {
+                resultsSeen = seen;
+                library.Save(BestScores.ReplayIdsOf(w), background: true);
+            }
+        }
+
+        void Exit(World w)
+        {
+            if (o.DumpStatePath is { } path) dump.WriteFile(w, path);
+            if (library != null)
+            {
+                library.Flush();
+                library.Save(BestScores.ReplayIdsOf(w), background: false);
+            }
+            if (o.RecordPath != null && launch.Recorder != null) HeadlessLaunch.WriteRecording(launch.Recorder, o.RecordPath);
+        }
+
+        var host = new HostOptions
+        {
+            CreateWorld = Create,
+            WindowFromCommandLine = o.Window != null || o.Fullscreen,
+            Width = window?.Width ?? Launcher.DefaultWindow.Width,
+            Height = window?.Height ?? Launcher.DefaultWindow.Height,
+            Fullscreen = o.Fullscreen || Launcher.FullscreenFromSettings(),
+            Frames = o.Frames,
+            ScreenshotPath = o.ScreenshotPath != null ? Path.GetFullPath(o.ScreenshotPath) : null,
+            BeforeFrame = player != null || o.Autoplay
+                ? w =>
+                {
+                    player?.BeforeFrame(w);
+                    bot?.Tick();
+                }
+            : null,
+            AfterFrame = AfterFrame,
+            OnExit = Exit,
+            ConfigDir = folders.Config ?? fallback,
+            CacheDir = cache ?? fallback,
+            LoggerFactory = factory,
+            Replay = playback,
+            OpenReplay = library != null ? library.Open : null,
+            FaultFrame = o.FaultFrame,
+        };
+        return WindowedRunner.Run(host);
+    }
+
+    static int CountResults(ReplayRecorder r)
+    {
+        int n = 0;
+        foreach (var m in r.Marks)
+            if (m.Kind == ReplayServices.ResultsMark) n++;
+        return n;
+    }
+}
