@@ -9,17 +9,17 @@ namespace Skyknight.Desktop.Cli;
 /// <summary>A launch without a window: played (recorded in memory, kept with --record or on a failure), or a replay played back.</summary>
 internal static class HeadlessLaunch
 {
-    public static int Run(LaunchOptions o, Script? script, ReplayFile? replay, UserFolders folders, ILoggerFactory factory, TextWriter output, LaunchState launch)
+    public static int Run(LaunchOptions o, Script? script, ReplayFile? replay, UserFolders folders, ILoggerFactory factory, TextWriter output, TextWriter error, StopSignals signals, LaunchState launch)
     {
         var dump = launch.Dump;
-        using var runner = new HeadlessRunner { FaultFrame = o.FaultFrame };
-        if (replay != null) return Replay(o, replay, factory, runner, launch);
+        using var runner = new HeadlessRunner(signals) { FaultFrame = o.FaultFrame };
+        if (replay != null) return Replay(o, replay, factory, runner, error, launch);
 
         // Always recorded, so an unexpected failure leaves its replay; a soak records only when asked (hours of it would be kept in memory).
         bool record = o.RecordPath != null || o.SoakHours == null;
         var world = Launcher.CreateWorld(o, folders, factory, w =>
         {
-            if (record) launch.Recorder = GameReplays.Record(w, o.Scene, null, headless: true);
+            if (record) launch.Recorder = GameReplays.Record(w, o.Scene, null, headless: true, Launcher.PlayerFoldersOf(folders));
         });
         launch.World = world;
         HeadlessRunner.Prepare(world);
@@ -37,11 +37,10 @@ internal static class HeadlessLaunch
             if (runner.StopRequested) world.Log.Info("Stopped after " + played + " frames on request");
         }
         if (o.RecordPath != null) WriteRecording(launch.Recorder!, o.RecordPath);
-        if (o.DumpStatePath != null) dump.WriteFile(world, o.DumpStatePath);
-        return Launcher.ExitOk;
+        return Launcher.WriteDump(dump, world, o.DumpStatePath, error);
     }
 
-    static int Replay(LaunchOptions o, ReplayFile replay, ILoggerFactory factory, HeadlessRunner runner, LaunchState launch)
+    static int Replay(LaunchOptions o, ReplayFile replay, ILoggerFactory factory, HeadlessRunner runner, TextWriter error, LaunchState launch)
     {
         var player = new ReplayPlayer(replay, launch.Dump.Statics);
         var world = GameReplays.CreateReplayWorld(player, factory.CreateLogger("Skyknight.Game"));
@@ -50,8 +49,7 @@ internal static class HeadlessLaunch
         runner.Replay(world, player, o.Frames);
         // The lines the recorded launch wrote after its last frame, when the whole of it was played.
         if (player.Finished && !runner.StopRequested) player.Finish();
-        if (o.DumpStatePath != null) launch.Dump.WriteFile(world, o.DumpStatePath);
-        return Launcher.ExitOk;
+        return Launcher.WriteDump(launch.Dump, world, o.DumpStatePath, error);
     }
 
     /// <summary>Writes a recording the command line asked for; failing to is a failure of the launch.</summary>

@@ -13,8 +13,9 @@ namespace Skyknight.Desktop.Cli;
 /// </summary>
 internal static class WindowedLaunch
 {
-    public static int Run(LaunchOptions o, Script? script, ReplayFile? replay, UserFolders folders, string? cache, ILoggerFactory factory, LaunchState launch)
+    public static int Run(LaunchOptions o, Script? script, ReplayFile? replay, UserFolders folders, CacheChoice cache, ILoggerFactory factory, TextWriter error, StopSignals signals, LaunchState launch)
     {
+        int dumped = Launcher.ExitOk;
         var dump = launch.Dump;
         var hostLog = factory.CreateLogger("Skyknight.Desktop.Host");
         var player = script != null ? new ScriptPlayer(script, dump) : null;
@@ -23,7 +24,8 @@ internal static class WindowedLaunch
         Autoplay? bot = null;
         int resultsSeen = 0;
         var window = o.Window ?? Launcher.WindowFromSettings();
-        string fallback = Path.Combine(Path.GetTempPath(), "skyknight");
+        // Mesa reads its settings when the first GL context is made, which is soon.
+        MesaShaderCache.Prepare(hostLog);
 
         World Create()
         {
@@ -33,7 +35,7 @@ internal static class WindowedLaunch
             {
                 w = Launcher.CreateWorld(o, folders, factory, world =>
                 {
-                    launch.Recorder = library!.Recorder = GameReplays.Record(world, o.Scene, library.LaunchId, headless: false);
+                    launch.Recorder = library!.Recorder = GameReplays.Record(world, o.Scene, library.LaunchId, headless: false, Launcher.PlayerFoldersOf(folders));
                     world.Replays.Available = library.CanWatch;
                 });
                 if (o.Autoplay) bot = new Autoplay(w, o.Seed);
@@ -55,7 +57,7 @@ internal static class WindowedLaunch
 
         void Exit(World w)
         {
-            if (o.DumpStatePath is { } path) dump.WriteFile(w, path);
+            if (o.DumpStatePath is { } path) dumped = Launcher.WriteDump(dump, w, path, error);
             if (library != null)
             {
                 library.Flush();
@@ -82,14 +84,18 @@ internal static class WindowedLaunch
             : null,
             AfterFrame = AfterFrame,
             OnExit = Exit,
-            ConfigDir = folders.Config ?? fallback,
-            CacheDir = cache ?? fallback,
+            ConfigDir = folders.Config ?? "",
+            CacheDir = cache.Path ?? "",
+            // A private stand-in folder lasts one session at most: the art is not worth caching there.
+            KeepAtlas = cache.IsUsersCache,
+            Stop = signals.Token,
             LoggerFactory = factory,
             Replay = playback,
             OpenReplay = library != null ? library.Open : null,
             FaultFrame = o.FaultFrame,
         };
-        return WindowedRunner.Run(host);
+        int code = WindowedRunner.Run(host);
+        return code == Launcher.ExitOk ? dumped : code;
     }
 
     static int CountResults(ReplayRecorder r)

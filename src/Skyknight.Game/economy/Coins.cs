@@ -97,8 +97,10 @@ public sealed class collected_gold : Behaviour
         }
         if (coins <= counter) AudioManager.instance?.StopSFX("counting");
         if (coins > counter) counter = MathF.Min(counter + Time.deltaTime * Rate, coins);
-        Tally.Show(mytext, counter, ref _shown);
+        Refresh();
     }
+
+    public void Refresh() => Tally.Show(mytext, counter, ref _shown);
 }
 
 /// <summary>The purse, as a working copy of the stored gold loaded when the label starts.</summary>
@@ -142,8 +144,10 @@ public sealed class total_gold : Behaviour
     {
         dubler = total_g <= SlowUpTo ? 20 : total_g <= 100 ? 35 : 100;
         if (counter < total_g) counter = MathF.Min(counter + Time.deltaTime * dubler, total_g);
-        Tally.Show(mytext, counter, ref _shown);
+        Refresh();
     }
+
+    public void Refresh() => Tally.Show(mytext, counter, ref _shown);
 }
 
 /// <summary>

@@ -35,7 +35,9 @@ public sealed class buy_apples : Behaviour
 /// <summary>The rewarded advertisement: watch it to the end for 35 apples.</summary>
 public sealed class rewards : Behaviour
 {
+    /// <summary>What watching pays: the one place the amount is named (the offer, the advertisement and the store all read it).</summary>
     public const int RewardApples = 35;
+    public const string RewardKind = "apples";
     public const int HideFromStock = 100;
 
     public RewardedAd? rewardedAd;
@@ -44,7 +46,7 @@ public sealed class rewards : Behaviour
     public override void Start()
     {
         if (world.Prefs.GetInt(PrefKeys.apples) >= HideFromStock) box?.SetActive(false);
-        rewardedAd = world.Ads.CreateRewardedAd(GameSettings.Current.RewardedUnitId);
+        rewardedAd = world.Ads.CreateRewardedAd(GameSettings.Current.RewardedUnitId, new Reward { Type = RewardKind, Amount = RewardApples });
         rewardedAd.OnAdLoaded += HandleRewardedAdLoaded;
         rewardedAd.OnAdFailedToLoad += HandleRewardedAdFailedToLoad;
         rewardedAd.OnAdOpening += HandleRewardedAdOpening;

@@ -19,6 +19,8 @@ public sealed class ScoresBoard : Behaviour
     /// <summary>Shown while the table is empty.</summary>
     public GameObject? empty;
     public UiControl? watch;
+    /// <summary>Makes the rows the first time the panel opens (the title has no need of them before).</summary>
+    public Action<ScoresBoard>? build;
 
     static readonly Color Chosen = Kit.Gold.WithAlpha(0.55f);
     static readonly Color Plain = Color.Clear;
@@ -27,7 +29,16 @@ public sealed class ScoresBoard : Behaviour
     /// <summary>The row chosen (from 0), or -1 with no runs.</summary>
     public int selected { get; private set; } = -1;
 
-    public override void OnEnable() => Fill();
+    public override void OnEnable()
+    {
+        if (build != null)
+        {
+            var make = build;
+            build = null;
+            make(this);
+        }
+        Fill();
+    }
 
     void Fill()
     {

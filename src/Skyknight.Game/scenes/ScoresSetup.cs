@@ -31,10 +31,30 @@ internal static class ScoresSetup
         var overlay = Panels.Overlay(w, "ScoresCanvas", order);
         var panel = Kit.Panel(w, "ScoresPanel", overlay, Kit.Center, Vector2.Zero, new Vector2(1500f, 960f));
         Kit.TextNode(w, "ScoresTitle", panel, Kit.Top, new Vector2(0f, -85f), new Vector2(900f, 110f), "Best runs", 84f, UiFont.Display);
-        for (int c = 0; c < Headings.Length; c++)
-            Kit.TextNode(w, "ScoresHeading" + ColumnNames[c], panel, Kit.Top, new Vector2(ColumnX[c], -180f), new Vector2(ColumnW[c], 50f), Headings[c], 36f, UiFont.Ui, TextAlign.Center, Kit.Ink.WithAlpha(0.7f));
 
         var board = panel.AddComponent<ScoresBoard>();
+        board.build = b => BuildRows(w, panel, b);
+        board.empty = Kit.TextNode(w, "ScoresEmpty", panel, Kit.Center, new Vector2(0f, 20f), new Vector2(1200f, 200f),
+            "No runs yet: fly one and it will be here.", 48f, UiFont.Ui, TextAlign.Center, Kit.Ink);
+
+        var watch = Kit.LabelButton(w, "WatchReplayButton", panel, Kit.Bottom, new Vector2(0f, 85f), new Vector2(380f, 110f), "Watch", "button", "icon_watch", 50f);
+        watch.OnClick(() =>
+        {
+            AudioManager.instance?.PlaySFX("click");
+            board.Watch();
+        });
+        board.watch = watch.GetComponent<UiControl>();
+
+        var close = Kit.Button(w, "ScoresClose", panel, Kit.TopRight, new Vector2(-30f, -30f), new Vector2(110f, 110f), "button_red", "icon_close");
+        close.Toggles(null, overlay, "close");
+        return (overlay, close.GetComponent<UiControl>()!);
+    }
+
+    /// <summary>The panel's rows, one per run of the table, made when the panel first opens.</summary>
+    static void BuildRows(World w, GameObject panel, ScoresBoard board)
+    {
+        for (int c = 0; c < Headings.Length; c++)
+            Kit.TextNode(w, "ScoresHeading" + ColumnNames[c], panel, Kit.Top, new Vector2(ColumnX[c], -180f), new Vector2(ColumnW[c], 50f), Headings[c], 36f, UiFont.Ui, TextAlign.Center, Kit.Ink.WithAlpha(0.7f));
         var rows = new UiControl[BestScores.Size];
         var cells = new UiText[BestScores.Size * ScoresBoard.Columns];
         for (int i = 0; i < rows.Length; i++)
@@ -58,20 +78,6 @@ internal static class ScoresSetup
         }
         board.rows = rows;
         board.cells = cells;
-        board.empty = Kit.TextNode(w, "ScoresEmpty", panel, Kit.Center, new Vector2(0f, 20f), new Vector2(1200f, 200f),
-            "No runs yet: fly one and it will be here.", 48f, UiFont.Ui, TextAlign.Center, Kit.Ink);
-
-        var watch = Kit.LabelButton(w, "WatchReplayButton", panel, Kit.Bottom, new Vector2(0f, 85f), new Vector2(380f, 110f), "Watch", "button", "icon_watch", 50f);
-        watch.OnClick(() =>
-        {
-            AudioManager.instance?.PlaySFX("click");
-            board.Watch();
-        });
-        board.watch = watch.GetComponent<UiControl>();
-
-        var close = Kit.Button(w, "ScoresClose", panel, Kit.TopRight, new Vector2(-30f, -30f), new Vector2(110f, 110f), "button_red", "icon_close");
-        close.Toggles(null, overlay, "close");
-        return (overlay, close.GetComponent<UiControl>()!);
     }
 
     /// <summary>The results screen's record card, right of the results: best score, the run's place, a new-best badge, watch.</summary>

@@ -22,15 +22,26 @@ public static class GameReplays
     /// <see cref="GameLaunch.BeforeFirstScene"/>). <paramref name="launchId"/> is the name the
     /// recording will be kept under (null when it is kept only if the game fails).
     /// </summary>
-    public static ReplayRecorder Record(World world, string firstScene, string? launchId, bool headless)
+    public static ReplayRecorder Record(World world, string firstScene, string? launchId, bool headless, PlayerFolders? folders = null)
     {
         world.Replays.LaunchId = launchId;
         var header = new ReplayHeader { Scene = firstScene, Id = launchId, Headless = headless, GameVersion = GameVersion };
         CaptureSettings(world, header.Settings);
+        // The folders the privacy terms name, so the replay shows the same words.
+        if (folders?.Data != null) header.Settings[FolderData] = folders.Data;
+        if (folders?.Config != null) header.Settings[FolderConfig] = folders.Config;
+        if (folders?.Cache != null) header.Settings[FolderCache] = folders.Cache;
         var recorder = new ReplayRecorder(header);
         recorder.Attach(world);
+        // The player's own bindings (the defaults come with the game).
+        header.Bindings.Clear();
+        header.Bindings.AddRange(ControlBindings.Of(world).User);
         return recorder;
     }
+
+    const string FolderData = "folders.data";
+    const string FolderConfig = "folders.config";
+    const string FolderCache = "folders.cache";
 
     /// <summary>A world that plays <paramref name="player"/>'s recording from its first frame: nothing it does reaches the disk.</summary>
     public static World CreateReplayWorld(ReplayPlayer player, ILogger? logger = null)
@@ -43,11 +54,17 @@ public static class GameReplays
             Documents = new MemoryDocumentStore(),
             Logger = logger,
             FirstScene = h.Scene,
+            // No folder: changes of the bindings in the replay stay in memory.
             ConfigFolder = null,
+            Folders = h.Settings.ContainsKey(FolderData) || h.Settings.ContainsKey(FolderConfig) || h.Settings.ContainsKey(FolderCache)
+                ? new PlayerFolders(h.Settings.GetValueOrDefault(FolderData), h.Settings.GetValueOrDefault(FolderConfig), h.Settings.GetValueOrDefault(FolderCache))
+                : null,
             StartedUtc = h.StartedUtc,
             BeforeFirstScene = w =>
             {
-                w.Input.BindingOverrides.AddRange(h.Bindings);
+                var bindings = new ControlBindings(null, KeyBindings.Defaults, h.Bindings);
+                w.Services.Set(bindings);
+                bindings.Apply(w.Input);
                 ApplySettings(w, h.Settings);
                 player.Prepare(w);
             },
@@ -79,12 +96,6 @@ public static class GameReplays
             RewardSeconds = Float(from, "ads.rewardSeconds", ads.RewardSeconds),
             NoAdsRewardSeconds = Float(from, "ads.noAdsRewardSeconds", ads.NoAdsRewardSeconds),
             InterstitialEvery = from.TryGetValue("ads.interstitialEvery", out var n) && int.TryParse(n, NumberStyles.Integer, CultureInfo.InvariantCulture, out int every) && every >= 1 ? every : ads.InterstitialEvery,
-            BannerSprite = ads.BannerSprite,
-            FullScreenSprites = ads.FullScreenSprites,
-            CloseSprite = ads.CloseSprite,
-            ButtonSprite = ads.ButtonSprite,
-            PanelSprite = ads.PanelSprite,
-            BannerText = ads.BannerText,
         };
     }
 

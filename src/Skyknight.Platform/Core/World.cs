@@ -77,6 +77,8 @@ public sealed class World
     public PlayerPrefs Prefs { get; }
     public AdsSdk Ads { get; }
     public ShareServices Sharing { get; }
+    /// <summary>What the launch handed this world for the game (its settings and their store).</summary>
+    public WorldServices Services { get; } = new();
     public SceneRegistry Scenes { get; } = new();
 
     /// <summary>Recording and watching runs: the launch's recording, and the host's offer to play one back.</summary>
@@ -281,6 +283,9 @@ public sealed class World
         Time.BeginFrame(realSeconds);
         Log.SetFrame(Time.frameCount);
         Input.BeginFrame();
+        // The menus take their keys before the actions see them: one press does one thing.
+        Ui.ProcessKeys();
+        Input.UpdateActions();
         Ui.ProcessPointers();
         Physics.Simulate(Time.deltaTime);
 
@@ -425,6 +430,8 @@ public sealed class World
         foreach (var go in _scratch) RemoveTree(go);
         sceneName = name;
         Ui.OnSceneChanged();
+        // A key still held from the old scene (the Esc or Enter that left it) must not act again in the new one.
+        Input.ConsumeHeld();
         if (Scenes.TryGet(name, out var build))
         {
             try { build(this); }

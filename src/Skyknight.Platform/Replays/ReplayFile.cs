@@ -230,7 +230,7 @@ public sealed class ReplayFile
                     }
                     break;
                 case ReplayOp.ScreenSize: r.Float(); r.Float(); break;
-                case ReplayOp.Aspect: r.Float(); break;
+                case ReplayOp.Aspect or ReplayOp.Scroll: r.Float(); break;
                 case ReplayOp.ShareScreen: r.Varint(); r.Varint(); break;
                 case ReplayOp.Press or ReplayOp.Release: Id(ref r); break;
                 case ReplayOp.Stick: Id(ref r); r.Float(); r.Float(); break;

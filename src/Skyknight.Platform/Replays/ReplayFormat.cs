@@ -79,6 +79,8 @@ internal enum ReplayOp : byte
     CacheFolder = 30,
     /// <summary>varint string id + 1 (0: none): the recording this launch is kept in.</summary>
     LaunchId = 31,
+    /// <summary>f32 notches of the mouse wheel.</summary>
+    Scroll = 32,
 
     // The string table.
     /// <summary>varint byte count, UTF-8 bytes: the next string id.</summary>

@@ -180,6 +180,7 @@ public sealed class ReplayPlayer
                     break;
                 }
             case ReplayOp.Aspect: w.Graphics.Aspect = r.Float(); break;
+            case ReplayOp.Scroll: w.Ui.AddScroll(r.Float()); break;
             case ReplayOp.ShareScreen:
                 {
                     int width = r.Int(), height = r.Int();

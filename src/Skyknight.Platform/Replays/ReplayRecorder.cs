@@ -201,6 +201,13 @@ public sealed class ReplayRecorder
         _stream.Float(size.Y);
     }
 
+    internal void Scroll(float notches)
+    {
+        if (!Open) return;
+        Begin(ReplayOp.Scroll);
+        _stream.Float(notches);
+    }
+
     internal void Aspect(float aspect)
     {
         if (!Open) return;

@@ -336,9 +336,7 @@ public class CoroutineTests
         world.Time.timeScale = timeScale;
         Frames.Run(world, 240);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Frames.Run(world, 600);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Frames.SteadyAllocation(() => Frames.Run(world, 600));
 
         Assert.Equal(0, allocated);
         int restarts = 0;

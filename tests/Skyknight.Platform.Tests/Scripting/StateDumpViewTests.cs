@@ -236,11 +236,14 @@ public class StateDumpViewTests
         world.Step(ScriptWorlds.Sixtieth);
         source!.Play();
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) source.Play();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        int tries = 0;
+        long allocated = Core.Frames.SteadyAllocation(() =>
+        {
+            for (int i = 0; i < 1000; i++) source.Play();
+            tries++;
+        });
 
         Assert.Equal(0, allocated);
-        Assert.Equal(1001, world.Audio.StartsOf("coin"));
+        Assert.Equal(1 + 1000 * tries, world.Audio.StartsOf("coin"));
     }
 }
