@@ -149,6 +149,8 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
         world.Sharing.ScreenHeight = pp.BackBufferHeight;
         _options.BeforeFrame?.Invoke(world);
         world.Update((float)gameTime.ElapsedGameTime.TotalSeconds);
+        // Sounds are made once the first frame is on screen (or the window stays hidden a second).
+        if (_framesDrawn > 0 || _framesFinished >= 60) _audio!.Start();
         _audio!.Sync();
         _frameOpen = true;
         IsMouseVisible = _input.CursorVisible;
