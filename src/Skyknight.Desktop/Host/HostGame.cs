@@ -89,9 +89,9 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         Trace("window open");
-        // The audio device first: the world is made once the window and the device exist.
+        // Both were made while the window opened; a failure to make the world ends the run here.
         _audio = _startup.Audio.GetAwaiter().GetResult();
-        _world = _options.CreateWorld();
+        _world = _startup.World.GetAwaiter().GetResult();
         _audio.Attach(_world);
 
         var (image, save) = _startup.Atlas.GetAwaiter().GetResult();
