@@ -27,7 +27,7 @@ public class LayoutTests
         var prefs = new MemoryPrefsBackend();
         prefs.Save(new Dictionary<string, int> { ["agreed"] = agreed, ["apples"] = 22, ["inpos_gold"] = 5000 }, new GameLog(null));
         var g = new GameWorld("main", prefs: prefs);
-        g.Step(2);
+        g.Step(120); // the banner has come
         return g;
     }
 
@@ -41,7 +41,7 @@ public class LayoutTests
     /// <summary>Every screen the interface can be in, each made fresh.</summary>
     static readonly string[] Screens =
     [
-        "consent", "menu", "loading", "menu settings", "shop", "quit",
+        "consent", "privacy terms", "menu", "loading", "menu settings", "controls", "shop", "quit",
         "run", "paused", "pause settings", "results",
     ];
 
@@ -50,6 +50,7 @@ public class LayoutTests
         switch (screen)
         {
             case "consent": return Menu(agreed: 0);
+            case "privacy terms": return Then(Menu(agreed: 0), "PrivacyTermsButton", "PrivacyTermsCanvas");
             case "menu": return Menu(agreed: 1);
             case "loading":
                 {
@@ -59,6 +60,7 @@ public class LayoutTests
                     return g;
                 }
             case "menu settings": return Then(Menu(agreed: 1), "SettingsButton", "SettingsCanvas");
+            case "controls": return Then(Open("menu settings"), "ControlsButton", "ControlsCanvas");
             case "shop": return Then(Menu(agreed: 1), "ShopButton", "ShopCanvas");
             case "quit": return Then(Menu(agreed: 1), "QuitButton", "QuitCanvas");
             case "run":
@@ -73,7 +75,8 @@ public class LayoutTests
             case "results":
                 {
                     var g = new GameWorld("gameover");
-                    g.Step(2);
+                    g.Step(120); // the banner has come
+
                     return g;
                 }
             default: throw new ArgumentOutOfRangeException(nameof(screen), screen, null);
@@ -112,6 +115,19 @@ public class LayoutTests
         return null;
     }
 
+    /// <summary>A dimmed dialog: a shown, pointer-catching backdrop fills its canvas and covers what is under it.</summary>
+    static bool Modal(GameObject canvas)
+    {
+        for (int i = 0; i < canvas.transform.childCount; i++)
+        {
+            var child = canvas.transform.GetChild(i);
+            if (child.gameObject.activeSelf && child.gameObject.GetComponent<UiRect>() is { anchorMin: var min, anchorMax: var max } && min == Vector2.Zero && max == Vector2.One
+                && child.gameObject.GetComponent<UiImage>() is { raycastTarget: true })
+                return true;
+        }
+        return false;
+    }
+
     static bool IsAncestor(GameObject a, GameObject b)
     {
         for (var t = b.transform.parent; t != null; t = t.parent)
@@ -145,7 +161,8 @@ public class LayoutTests
                 {
                     var (a, ca, ba) = blocks[i];
                     var (b, cb, bb) = blocks[j];
-                    if (ca != cb || IsAncestor(a, b) || IsAncestor(b, a)) continue;
+                    // A dialog covers the screen under it on purpose; beside each other, screens share the window.
+                    if ((ca != cb && (Modal(ca) || Modal(cb))) || IsAncestor(a, b) || IsAncestor(b, a)) continue;
                     if (Overlap(ba, bb)) problems.Add($"{screen}: {a.name} {ba} overlaps {b.name} {bb}");
                 }
         }
