@@ -7,11 +7,25 @@ internal sealed class GameWorld
 {
     public const float Dt = 1f / 60f;
 
-    public GameWorld(string scene = "lvl1", ulong seed = 7, MemoryPrefsBackend? prefs = null)
+    public GameWorld(string scene = "lvl1", ulong seed = 7, MemoryPrefsBackend? prefs = null, MemorySettingsStore? settings = null)
     {
         Prefs = prefs ?? new MemoryPrefsBackend();
-        World = SkyknightGame.CreateWorld(new GameLaunch { Seed = seed, Prefs = Prefs, FirstScene = scene });
+        // A launch reads back what the last one saved, as the desktop does from settings.json.
+        SettingsStore = settings ?? new MemorySettingsStore();
+        World = SkyknightGame.CreateWorld(new GameLaunch
+        {
+            Seed = seed,
+            Prefs = Prefs,
+            FirstScene = scene,
+            Settings = SettingsStore.Load(out var warning),
+            SettingsStore = SettingsStore,
+            SettingsWarning = warning,
+        });
     }
+
+    public MemorySettingsStore SettingsStore { get; }
+
+    public PlayerSettings Settings => SettingsKeeper.Of(World).Settings;
 
     public World World { get; }
     public MemoryPrefsBackend Prefs { get; }
