@@ -5,25 +5,36 @@ using Microsoft.Xna.Framework.Graphics;
 
 namespace Skyknight.Bench.EmptyWindow;
 
-/// <summary>Opens a window the size of the game's, clears one frame, shows it and exits.</summary>
+/// <summary>
+/// Opens a window the size of the game's, clears one frame, shows it and exits; with
+/// <c>--seconds N</c> it goes on clearing and showing frames at 60 a second for N seconds
+/// (MonoGame's own fixed time step), the yardstick for a window that does nothing.
+/// </summary>
 public sealed class EmptyGame : Microsoft.Xna.Framework.Game
 {
+    readonly double _seconds;
+    readonly Stopwatch _clock = new();
     bool _drawn;
 
-    public EmptyGame()
+    public EmptyGame(int width, int height, double seconds)
     {
+        _seconds = seconds;
         // The same device settings as the game's window, so only the game's own work differs.
         _ = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = 1280,
-            PreferredBackBufferHeight = 720,
+            PreferredBackBufferWidth = width,
+            PreferredBackBufferHeight = height,
             SynchronizeWithVerticalRetrace = true,
             HardwareModeSwitch = false,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
-        IsFixedTimeStep = false;
+        IsFixedTimeStep = seconds > 0;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
         Window.Title = "Empty window";
     }
+
+    /// <summary>Frames shown so far.</summary>
+    public long Frames { get; private set; }
 
     protected override void Draw(GameTime gameTime)
     {
@@ -31,6 +42,7 @@ public sealed class EmptyGame : Microsoft.Xna.Framework.Game
         if (!_drawn)
         {
             _drawn = true;
+            _clock.Start();
             using var self = Process.GetCurrentProcess();
             double ms = (DateTime.Now - self.StartTime).TotalMilliseconds;
             Console.WriteLine("First frame drawn " + ((int)ms).ToString(CultureInfo.InvariantCulture) + " ms after the start");
@@ -41,16 +53,30 @@ public sealed class EmptyGame : Microsoft.Xna.Framework.Game
     protected override void EndDraw()
     {
         base.EndDraw();
-        if (_drawn) Exit();
+        Frames++;
+        if (_drawn && _clock.Elapsed.TotalSeconds >= _seconds) Exit();
     }
 }
 
 public static class Program
 {
-    public static int Main()
+    public static int Main(string[] args)
     {
-        using var game = new EmptyGame();
+        double seconds = 0;
+        int width = 1280, height = 720;
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            else if (args[i] == "--window")
+            {
+                var wh = args[i + 1].Split('x');
+                width = int.Parse(wh[0], CultureInfo.InvariantCulture);
+                height = int.Parse(wh[1], CultureInfo.InvariantCulture);
+            }
+        }
+        using var game = new EmptyGame(width, height, seconds);
         game.Run();
+        if (seconds > 0) Console.WriteLine("Frames shown " + game.Frames.ToString(CultureInfo.InvariantCulture));
         return 0;
     }
 }

@@ -9,7 +9,7 @@ public sealed class GameLaunch
     public ulong Seed { get; init; } = 1;
     public IPrefsBackend? Prefs { get; init; }
     public ILogger? Logger { get; init; }
-    /// <summary>The user's configuration folder, where an optional bindings.json changes the key bindings.</summary>
+    /// <summary>The user's configuration folder, where an optional bindings.json changes the key bindings (none: the defaults, changes kept in memory).</summary>
     public string? ConfigFolder { get; init; }
     /// <summary>The player's settings as the last launch left them; null gives the defaults.</summary>
     public PlayerSettings? Settings { get; init; }
@@ -17,6 +17,8 @@ public sealed class GameLaunch
     public ISettingsStore? SettingsStore { get; init; }
     /// <summary>What was wrong with the settings file, for the world's log.</summary>
     public string? SettingsWarning { get; init; }
+    /// <summary>Where the player's files are, for the privacy terms to name; null names the usual places.</summary>
+    public PlayerFolders? Folders { get; init; }
     /// <summary>Scene opened first; null opens none (tests open their own).</summary>
     public string? FirstScene { get; init; } = SkyknightGame.FirstScene;
 }
@@ -34,10 +36,10 @@ public static class SkyknightGame
             Seed = launch.Seed,
             PrefsBackend = launch.Prefs,
             Logger = launch.Logger,
-            OnCreated = Setup,
+            OnCreated = w => Setup(w, launch.Folders),
         });
         // Bindings first: every component builds its controls as its scene loads.
-        if (launch.ConfigFolder != null) KeyBindings.Load(world, launch.ConfigFolder);
+        KeyBindings.Setup(world, launch.ConfigFolder);
         // Settings before the first scene: its sound manager applies them before anything plays.
         KeepSettings(world, launch);
         if (launch.FirstScene != null) world.LoadSceneNow(launch.FirstScene);
@@ -61,13 +63,17 @@ public static class SkyknightGame
         };
     }
 
-    static void Setup(World world)
+    static void Setup(World world, PlayerFolders? folders)
     {
         GameState.ResetAll();
+        // Counts of things the player owns: never below 0, whatever a saved file says.
+        world.Prefs.SetRange(PrefKeys.apples, 0, int.MaxValue);
+        world.Prefs.SetRange(PrefKeys.inpos_gold, 0, int.MaxValue);
         world.Ads.Settings = GameSettings.Current.Ads;
+        world.Ads.Presenter = new HouseAds();
         foreach (var warning in GameSettings.Current.Warnings) world.Log.Warning(warning);
         GameAudio.Register(world);
-        Scenes.Register(world);
+        Scenes.Register(world, folders);
     }
 
     /// <summary>Classes whose class-level values make up the shared run state (the state dump lists them).</summary>

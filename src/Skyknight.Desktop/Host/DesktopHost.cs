@@ -44,11 +44,15 @@ public static class DesktopHost
         StartupSeconds = 0;
         HostStartupSeconds = 0;
 
-        // The art loads while the window opens: that is where most of the start-up time goes.
+        // The art loads while the window opens: that is where most of the start-up time goes. It
+        // is rasterised for the window's size (full screen: the reference size).
+        var saved = options.WindowFromCommandLine ? null : WindowSettings.Load(options.ConfigDir, log);
+        float scale = options.Fullscreen ? 1f
+            : AtlasBuilder.ScaleFor(saved?.Width ?? options.Width, saved?.Height ?? options.Height);
         string spritesDir = GameAssets.PathOf("sprites");
         var atlas = Task.Run(() =>
         {
-            var image = AtlasLoader.Load(spritesDir, string.IsNullOrEmpty(options.CacheDir) ? null : Path.Combine(options.CacheDir, "atlas"), log, out bool save);
+            var image = AtlasLoader.Load(spritesDir, string.IsNullOrEmpty(options.CacheDir) || !options.KeepAtlas ? null : Path.Combine(options.CacheDir, "atlas"), log, out bool save, scale);
             return (image, save);
         });
         string fontsDir = GameAssets.PathOf("fonts");
@@ -59,7 +63,7 @@ public static class DesktopHost
         HostGame? game = null;
         try
         {
-            game = new HostGame(options, log, new StartupWork(atlas, fonts, audio), spritesDir, fontsDir);
+            game = new HostGame(options, log, saved, new StartupWork(atlas, fonts, audio), spritesDir, fontsDir);
             Volatile.Write(ref _current, game);
             game.Run();
             return game.Failure == null ? 0 : 1;

@@ -41,6 +41,7 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
     WorldRenderer? _worldRenderer;
     UiRenderer? _uiRenderer;
     DeviceInput? _input;
+    FramePacer? _pacer;
     KeyboardState _lastKeys;
     bool _frameOpen;
     bool _exitNotified;
@@ -49,7 +50,8 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
     long _framesFinished;
     long _framesDrawn;
 
-    public HostGame(HostOptions options, ILogger log, DesktopHost.StartupWork startup, string spritesDir, string fontsDir)
+    /// <param name="saved">The last launch's window, when the command line named none.</param>
+    public HostGame(HostOptions options, ILogger log, WindowSettings? saved, DesktopHost.StartupWork startup, string spritesDir, string fontsDir)
     {
         _startup = startup;
         _fontsDir = fontsDir;
@@ -59,9 +61,11 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
         int w = options.Width > 0 ? options.Width : 1280, h = options.Height > 0 ? options.Height : 720;
         // The mode is the player's setting (or this launch's command line); window.json keeps the size.
         bool fullscreen = options.Fullscreen;
-        if (!options.WindowFromCommandLine && WindowSettings.Load(options.ConfigDir, log) is { } saved)
+        if (saved != null)
         {
-            (w, h) = (saved.Width, saved.Height);
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            var fitted = saved.FitTo(mode.Width, mode.Height, log);
+            (w, h) = (fitted.Width, fitted.Height);
         }
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -113,6 +117,7 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
         _world.Sharing.Capture = new BackBufferCapture(GraphicsDevice);
         _world.Sharing.Clipboard = Clipboard.SetText;
         _world.Sharing.CacheFolder = EnsureFolder(_options.CacheDir);
+        _pacer = new FramePacer(FramePacer.RefreshOf(Window.Handle));
         Trace("content loaded");
     }
 
@@ -129,6 +134,13 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
         // A frame that was not drawn (minimised window) still has to be finished.
         if (_frameOpen) FinishFrame();
         if (_options.Frames > 0 && _framesFinished >= _options.Frames) return;
+        if (_options.Stop.IsCancellationRequested)
+        {
+            // Asked to stop (SIGTERM and the like): the same way out as a closed window.
+            Exit();
+            return;
+        }
+        _pacer!.WaitForFrame();
 
         HandleWindowKeys();
         _modes.ApplyPending();
@@ -264,9 +276,16 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
 
     void ServeScreenshotRequests()
     {
+        // Checked apart from the serving: the writers' closures would otherwise be made every frame.
         lock (_shotLock)
         {
-            if (_shots.Count == 0) return;
+            if (_shots.Count > 0) ServePendingScreenshots();
+        }
+    }
+
+    void ServePendingScreenshots()
+    {
+        {
             byte[] pixels;
             int w, h;
             try { pixels = Screenshot.Capture(GraphicsDevice, out w, out h); }

@@ -107,19 +107,23 @@ public sealed class apple_weapon : Behaviour
 }
 
 /// <summary>The apples in hand during a run ("7X"), loaded from the store when a run starts.</summary>
-public sealed class apple_count : Behaviour
+public sealed class apple_count : Behaviour, IReadOut
 {
     public static int count;
     public UiText? timerText;
-    int _shown = int.MinValue;
+    // Outside the range of int, so the first value (any int) is always written.
+    long _shown = long.MinValue;
 
     public override void Start()
     {
         count = world.Prefs.GetInt(PrefKeys.apples);
         timerText = GetComponent<UiText>();
+        Refresh();
     }
 
-    public override void Update()
+    public override void Update() => Refresh();
+
+    public void Refresh()
     {
         if (timerText == null || count == _shown) return;
         _shown = count;
@@ -131,7 +135,8 @@ public sealed class apple_count : Behaviour
 public sealed class apple_possision : Behaviour
 {
     public UiText? timerText;
-    int _shown = int.MinValue;
+    // Outside the range of int, so the first value (any int) is always written.
+    long _shown = long.MinValue;
 
     public override void Start() => timerText = GetComponent<UiText>();
 

@@ -40,25 +40,29 @@ public sealed class coin : Behaviour
         if (other.tag != "Hero") return;
         AudioManager.instance?.PlaySFX("coin");
         colected = true;
-        coin_counter.coinscore += 1;
+        Saturating.Increment(ref coin_counter.coinscore);
         IngameScore.score += 20f;
     }
 }
 
 /// <summary>The coins of the current run.</summary>
-public sealed class coin_counter : Behaviour
+public sealed class coin_counter : Behaviour, IReadOut
 {
     public static int coinscore;
     public UiText? mytext;
-    int _shown = int.MinValue;
+    // Outside the range of int, so the first value (any int) is always written.
+    long _shown = long.MinValue;
 
     public override void Start()
     {
         coinscore = 0;
         mytext = GetComponent<UiText>();
+        Refresh();
     }
 
-    public override void Update() => ReadOut.Show(mytext, coinscore, ref _shown);
+    public override void Update() => Refresh();
+
+    public void Refresh() => ReadOut.Show(mytext, coinscore, ref _shown);
 }
 
 /// <summary>The results' tally of the run's coins, counting up with a ticking sound.</summary>
@@ -93,8 +97,10 @@ public sealed class collected_gold : Behaviour
         }
         if (coins <= counter) AudioManager.instance?.StopSFX("counting");
         if (coins > counter) counter = MathF.Min(counter + Time.deltaTime * Rate, coins);
-        Tally.Show(mytext, counter, ref _shown);
+        Refresh();
     }
+
+    public void Refresh() => Tally.Show(mytext, counter, ref _shown);
 }
 
 /// <summary>The purse, as a working copy of the stored gold loaded when the label starts.</summary>
@@ -102,7 +108,8 @@ public sealed class gold_inposition : Behaviour
 {
     public static int inpos_gold;
     public UiText? mytext;
-    int _shown = int.MinValue;
+    // Outside the range of int, so the first value (any int) is always written.
+    long _shown = long.MinValue;
 
     public override void Start()
     {
@@ -137,26 +144,34 @@ public sealed class total_gold : Behaviour
     {
         dubler = total_g <= SlowUpTo ? 20 : total_g <= 100 ? 35 : 100;
         if (counter < total_g) counter = MathF.Min(counter + Time.deltaTime * dubler, total_g);
-        Tally.Show(mytext, counter, ref _shown);
+        Refresh();
     }
+
+    public void Refresh() => Tally.Show(mytext, counter, ref _shown);
 }
 
-/// <summary>The profile text of the menu: purse and apples in hand.</summary>
+/// <summary>
+/// The profile text of the menu: the purse and the apples in store. The store, not the apples in
+/// hand: between runs those are only the last run's, so the panel would read 0 at launch and never
+/// follow a purchase or a reward.
+/// </summary>
 public sealed class profile_gold : Behaviour
 {
     public UiText? mytext;
-    int _gold = int.MinValue;
-    int _apples = int.MinValue;
+    long _gold = long.MinValue;
+    long _apples = long.MinValue;
 
     public override void Start() => mytext = GetComponent<UiText>();
 
     public override void Update()
     {
-        if (mytext == null || (_gold == gold_inposition.inpos_gold && _apples == apple_count.count)) return;
-        _gold = gold_inposition.inpos_gold;
-        _apples = apple_count.count;
-        mytext.text = "Gold coins:     " + _gold.ToString(CultureInfo.InvariantCulture)
-            + "\n\nweapon count: " + _apples.ToString(CultureInfo.InvariantCulture);
+        int stored = world.Prefs.GetInt(PrefKeys.apples);
+        if (mytext == null || (_gold == gold_inposition.inpos_gold && _apples == stored)) return;
+        int gold = gold_inposition.inpos_gold;
+        _gold = gold;
+        _apples = stored;
+        mytext.text = "Gold coins:     " + gold.ToString(CultureInfo.InvariantCulture)
+            + "\n\nweapon count: " + stored.ToString(CultureInfo.InvariantCulture);
     }
 }
 

@@ -48,6 +48,9 @@ public sealed class food : Behaviour
     public float xe;
     public Template? effect;
 
+    /// <summary>Food means nothing to a hero whose health has run out: it drifts past uneaten.</summary>
+    public static bool RunOver => GameManager.gameover || health.healthcount <= 0f;
+
     public override void Start()
     {
         sp = GetComponent<SpriteRenderer>();
@@ -63,7 +66,7 @@ public sealed class food : Behaviour
 
     public override void OnTriggerEnter2D(Collider2D other)
     {
-        if (other.tag != "Hero") return;
+        if (other.tag != "Hero" || RunOver) return;
         IngameScore.score += 15f;
         AudioManager.instance?.PlaySFX("food");
         var p = transform.position;
@@ -110,7 +113,7 @@ public sealed class crate : Behaviour
             Instantiate(foodpref, new Vector3(p.X, p.Y, -1f));
             Instantiate(foodpref, new Vector3(p.X + 1f, p.Y + Random.Range(-1f, 1f), -1f));
         }
-        MonsterManager.objects_count += 1;
+        Saturating.Increment(ref MonsterManager.objects_count);
         AudioManager.instance?.PlaySFX("wood_crash");
     }
 

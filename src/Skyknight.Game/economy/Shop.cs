@@ -21,20 +21,23 @@ public sealed class buy_apples : Behaviour
             return;
         }
         gold_inposition.inpos_gold -= price;
-        world.Prefs.SetInt(PrefKeys.inpos_gold, gold_inposition.inpos_gold);
-        world.Prefs.SetInt(PrefKeys.apples, SafeAdd(world.Prefs.GetInt(PrefKeys.apples), apples));
+        // One write: the gold paid and the apples bought reach the disk together or not at all.
+        world.Prefs.Change(p =>
+        {
+            p.SetInt(PrefKeys.inpos_gold, gold_inposition.inpos_gold);
+            p.SetInt(PrefKeys.apples, Saturating.Add(p.GetInt(PrefKeys.apples), apples));
+        });
         box?.SetActive(false);
         AudioManager.instance?.PlaySFX("buy");
     }
-
-    /// <summary>Stock never wraps round to a negative number, however many packs are bought.</summary>
-    internal static int SafeAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 }
 
 /// <summary>The rewarded advertisement: watch it to the end for 35 apples.</summary>
 public sealed class rewards : Behaviour
 {
+    /// <summary>What watching pays: the one place the amount is named (the offer, the advertisement and the store all read it).</summary>
     public const int RewardApples = 35;
+    public const string RewardKind = "apples";
     public const int HideFromStock = 100;
 
     public RewardedAd? rewardedAd;
@@ -43,7 +46,7 @@ public sealed class rewards : Behaviour
     public override void Start()
     {
         if (world.Prefs.GetInt(PrefKeys.apples) >= HideFromStock) box?.SetActive(false);
-        rewardedAd = world.Ads.CreateRewardedAd(GameSettings.Current.RewardedUnitId);
+        rewardedAd = world.Ads.CreateRewardedAd(GameSettings.Current.RewardedUnitId, new Reward { Type = RewardKind, Amount = RewardApples });
         rewardedAd.OnAdLoaded += HandleRewardedAdLoaded;
         rewardedAd.OnAdFailedToLoad += HandleRewardedAdFailedToLoad;
         rewardedAd.OnAdOpening += HandleRewardedAdOpening;
@@ -70,8 +73,11 @@ public sealed class rewards : Behaviour
 
     public void HandleUserEarnedReward(object? sender, Reward args)
     {
-        world.Prefs.SetInt(PrefKeys.apples, buy_apples.SafeAdd(world.Prefs.GetInt(PrefKeys.apples), RewardApples));
-        world.Prefs.SetInt(PrefKeys.inpos_gold, gold_inposition.inpos_gold);
+        world.Prefs.Change(static p =>
+        {
+            p.SetInt(PrefKeys.apples, Saturating.Add(p.GetInt(PrefKeys.apples), RewardApples));
+            p.SetInt(PrefKeys.inpos_gold, gold_inposition.inpos_gold);
+        });
         box?.SetActive(false);
         AudioManager.instance?.PlaySFX("buy");
     }

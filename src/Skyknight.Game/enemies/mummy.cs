@@ -93,7 +93,8 @@ public sealed class mummy : Behaviour
 
     public override void OnTriggerEnter2D(Collider2D other)
     {
-        if (other.tag != "sword") return;
+        // A dead mummy is only leaving: it takes no more hits and scores nothing.
+        if (other.tag != "sword" || dead) return;
         if (Health != null && Health.fillAmount <= 0.1f)
         {
             dead = true;

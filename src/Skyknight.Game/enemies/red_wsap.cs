@@ -93,7 +93,7 @@ public sealed class red_wsap : Behaviour
             case "sword":
             case "apple":
                 Die();
-                MonsterManager.Monster_count += 1;
+                Saturating.Increment(ref MonsterManager.Monster_count);
                 AudioManager.instance?.PlaySFX("enemy_killed");
                 MonsterManager.red = 1;
                 if (Random.Range(0, 2) == 1 && crates != null)
@@ -117,7 +117,7 @@ public sealed class red_wsap : Behaviour
             var at = transform.position;
             Instantiate(coins, new Vector3(at.X + 1f, at.Y, -0.4f));
         }
-        MonsterManager.MonsterVal += 1;
+        Saturating.Increment(ref MonsterManager.MonsterVal);
     }
 }
 
@@ -137,7 +137,8 @@ public sealed class wsap_fire : Behaviour
 
     public override void OnTriggerEnter2D(Collider2D other)
     {
-        if (!other.CompareTag("Hero")) return;
+        // A thrown apple stops the shot: both go, and the shot can hurt nobody after.
+        if (!other.CompareTag("Hero") && !other.CompareTag("apple")) return;
         var p = transform.position;
         if (effect != null) Instantiate(effect, new Vector3(p.X - 0.4f, p.Y, -0.4f));
         Destroy(gameObject);

@@ -47,7 +47,7 @@ public sealed class wasp : Behaviour
             case "sword":
             case "apple":
                 Die(2);
-                MonsterManager.Monster_count += 1;
+                Saturating.Increment(ref MonsterManager.Monster_count);
                 AudioManager.instance?.PlaySFX("enemy_killed");
                 break;
         }
@@ -64,7 +64,7 @@ public sealed class wasp : Behaviour
             var at = transform.position;
             Instantiate(coins, new Vector3(at.X + 1f, at.Y, -0.4f));
         }
-        MonsterManager.MonsterVal += 1;
+        Saturating.Increment(ref MonsterManager.MonsterVal);
     }
 }
 

@@ -5,13 +5,15 @@ namespace Skyknight.Game;
 
 /// <summary>
 /// The player's own key bindings: an optional bindings.json in the config folder that adds bindings to
-/// the actions of "Land" or replaces them (the format is in docs/bindings.md). The host loads it once at
-/// start-up, before any controls are built. A file that is wrong anywhere is ignored as a whole, with one
-/// warning, so a typo never leaves the game half rebound.
+/// the actions or replaces them (the format is in docs/bindings.md), applied over the desktop defaults of
+/// assets/input/desktop.json (same format). A file that is wrong anywhere is ignored as a whole, with
+/// one warning, so a typo never leaves the game half rebound. The controls screen writes the same file.
 /// </summary>
 public static class KeyBindings
 {
     public const string FileName = "bindings.json";
+    /// <summary>The desktop's keys on top of the input descriptions, in assets/input.</summary>
+    public const string DefaultsFileName = "desktop.json";
 
     static readonly JsonDocumentOptions Options = new()
     {
@@ -20,6 +22,27 @@ public static class KeyBindings
     };
 
     static readonly string[] PartNames = ["up", "down", "left", "right"];
+
+    // The shipped defaults are read once per process; a world only copies them.
+    static readonly Lazy<(List<InputBindingOverride> Overrides, string? Problem)> s_defaults = new(ReadDefaults);
+
+    /// <summary>The desktop defaults: the keys a desktop player expects that the input descriptions lack.</summary>
+    public static IReadOnlyList<InputBindingOverride> Defaults => s_defaults.Value.Overrides;
+
+    /// <summary>
+    /// Sets the world's bindings to the desktop defaults plus the player's bindings.json in
+    /// <paramref name="configFolder"/> (none: the defaults alone), and keeps both for the controls screen.
+    /// </summary>
+    public static ControlBindings Setup(World world, string? configFolder)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (s_defaults.Value.Problem is { } problem) world.Log.Warning(problem);
+        var user = string.IsNullOrEmpty(configFolder) ? [] : ReadFile(configFolder, world.Log) ?? [];
+        var bindings = new ControlBindings(configFolder, Defaults, user);
+        world.Services.Set(bindings);
+        bindings.Apply(world.Input);
+        return bindings;
+    }
 
     /// <summary>Reads the folder's bindings.json into the world's binding overrides; the number of overrides added.</summary>
     public static int Load(World world, string configFolder) => Load(world.Input, configFolder, world.Log);
@@ -30,26 +53,143 @@ public static class KeyBindings
         ArgumentNullException.ThrowIfNull(input);
         log ??= input.Log;
         if (string.IsNullOrEmpty(configFolder)) return 0;
+        var overrides = ReadFile(configFolder, log);
+        if (overrides == null || overrides.Count == 0) return 0;
+        input.SetBindingOverrides(Compose(input.BindingOverrides, overrides));
+        return overrides.Count;
+    }
+
+    /// <summary>
+    /// The player's bindings.json in the folder: its overrides, an empty list when there is no file, or
+    /// null (with one warning) when it cannot be read or is wrong.
+    /// </summary>
+    public static List<InputBindingOverride>? ReadFile(string configFolder, GameLog log)
+    {
         string path;
-        string text;
         try
         {
             path = Path.Combine(configFolder, FileName);
-            if (!File.Exists(path)) return 0;
-            text = File.ReadAllText(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (ArgumentException e)
         {
             log.Warning("Key bindings: cannot read " + FileName + " in " + configFolder + " (" + e.Message + "); using the default bindings");
-            return 0;
+            return null;
+        }
+        switch (SafeFile.TryReadText(path, SafeFile.SmallFileLimit, out var text, out var refused))
+        {
+            case ReadOutcome.Missing:
+                return [];
+            case ReadOutcome.Refused:
+                log.Warning("Key bindings: " + path + " ignored: " + refused + "; using the default bindings");
+                return null;
         }
         if (!TryParse(text, out var overrides, out string error))
         {
             log.Warning("Key bindings: " + path + " ignored: " + error + "; using the default bindings");
-            return 0;
+            return null;
         }
-        input.BindingOverrides.AddRange(overrides);
-        return overrides.Count;
+        return overrides;
+    }
+
+    /// <summary>
+    /// Writes the player's overrides to the folder's bindings.json, atomically; false (with one warning)
+    /// when it could not be written, the old file then being untouched.
+    /// </summary>
+    public static bool WriteFile(string configFolder, IReadOnlyList<InputBindingOverride> overrides, GameLog log)
+    {
+        string path;
+        try { path = Path.Combine(configFolder, FileName); }
+        catch (ArgumentException e)
+        {
+            log.Warning("Key bindings: cannot write " + FileName + " in " + configFolder + " (" + e.Message + ")");
+            return false;
+        }
+        if (AtomicFile.TryWriteText(path, Format(overrides), keepBackup: false, out var failure)) return true;
+        log.Warning("Key bindings: cannot write " + path + " (" + failure + "); the change holds until the game ends");
+        return false;
+    }
+
+    /// <summary>Overrides as the file holds them: per action, what it adds and what replaces its bindings.</summary>
+    public static string Format(IReadOnlyList<InputBindingOverride> overrides)
+    {
+        var order = new List<string>();
+        foreach (var o in overrides)
+            if (!order.Exists(a => string.Equals(a, o.Action, StringComparison.OrdinalIgnoreCase))) order.Add(o.Action);
+        using var stream = new MemoryStream();
+        using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            foreach (var action in order)
+            {
+                json.WriteStartObject(action);
+                for (int pass = 0; pass < 2; pass++)
+                {
+                    bool replace = pass == 1;
+                    bool any = false;
+                    foreach (var o in overrides)
+                    {
+                        if (o.Replace != replace || !string.Equals(o.Action, action, StringComparison.OrdinalIgnoreCase)) continue;
+                        if (!any) json.WriteStartArray(replace ? "replace" : "add");
+                        any = true;
+                        if (string.IsNullOrEmpty(o.Path)) continue;
+                        if (!o.IsComposite)
+                        {
+                            json.WriteStringValue(o.Path);
+                            continue;
+                        }
+                        json.WriteStartObject();
+                        string?[] parts = [o.Up, o.Down, o.Left, o.Right];
+                        for (int p = 0; p < 4; p++)
+                            if (parts[p] != null) json.WriteString(PartNames[p], parts[p]);
+                        json.WriteEndObject();
+                    }
+                    if (any) json.WriteEndArray();
+                }
+                json.WriteEndObject();
+            }
+            json.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(stream.ToArray()) + "\n";
+    }
+
+    /// <summary>
+    /// Later overrides over earlier ones: an action the later ones replace loses what the earlier ones gave
+    /// it (the player's "replace" takes the desktop defaults away too); additions stack.
+    /// </summary>
+    public static List<InputBindingOverride> Compose(IReadOnlyList<InputBindingOverride> earlier, IReadOnlyList<InputBindingOverride> later)
+    {
+        var result = new List<InputBindingOverride>(earlier.Count + later.Count);
+        foreach (var e in earlier)
+        {
+            bool replaced = false;
+            foreach (var l in later)
+                if (l.Replace && SameAction(l.Action, e.Action)) replaced = true;
+            if (!replaced) result.Add(e);
+        }
+        result.AddRange(later);
+        return result;
+    }
+
+    static bool SameAction(string a, string b)
+    {
+        static string Bare(string s) => s.IndexOf('/', StringComparison.Ordinal) is int i and >= 0 ? s[(i + 1)..] : s;
+        return string.Equals(Bare(a), Bare(b), StringComparison.OrdinalIgnoreCase);
+    }
+
+    static (List<InputBindingOverride>, string?) ReadDefaults()
+    {
+        string path = GameAssets.PathOf("input", DefaultsFileName);
+        if (SafeFile.TryReadText(path, SafeFile.SmallFileLimit, out var text, out var refused) != ReadOutcome.Read)
+            return ([], "Key bindings: cannot read " + path + " (" + (refused.Length > 0 ? refused : "it is missing") + "); the keyboard has no sword, apple, boost or push keys");
+        if (TryParse(text, out var overrides, out string error)) return (overrides, null);
+        return ([], "Key bindings: " + path + " ignored: " + error + "; the keyboard has no sword, apple, boost or push keys");
+    }
+
+    /// <summary>An action of the game by name, without regard to case: one of "Land" or of the desktop's own.</summary>
+    public static InputActionDescription? FindAction(string name)
+    {
+        return PlayerControler.Description.FindMap(PlayerControler.MapName)?.FindAction(name)
+            ?? DesktopControls.Description.FindMap(DesktopControls.MapName)?.FindAction(name);
     }
 
     /// <summary>Turns the file's text into overrides, or says what is wrong with it (and returns none).</summary>
@@ -73,11 +213,10 @@ public static class KeyBindings
     static string? Read(JsonElement root, List<InputBindingOverride> overrides)
     {
         if (root.ValueKind != JsonValueKind.Object) return "the file should hold one JSON object of actions";
-        var map = PlayerControler.Description.FindMap(PlayerControler.MapName);
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var entry in root.EnumerateObject())
         {
-            var action = map?.FindAction(entry.Name);
+            var action = FindAction(entry.Name);
             if (action == null) return "unknown action '" + entry.Name + "' (the actions are " + ActionList() + ")";
             if (!seen.Add(action.name)) return "the action '" + action.name + "' appears twice";
             if (entry.Value.ValueKind != JsonValueKind.Object)
@@ -136,8 +275,9 @@ public static class KeyBindings
 
     static string ActionList()
     {
-        var names = new string[PlayerControler.Actions.Length];
-        for (int i = 0; i < names.Length; i++) names[i] = PlayerControler.Actions[i].Name;
+        var names = new List<string>(PlayerControler.Actions.Length + DesktopControls.Actions.Length);
+        foreach (var a in PlayerControler.Actions) names.Add(a.Name);
+        foreach (var a in DesktopControls.Actions) names.Add(a.Name);
         return string.Join(", ", names);
     }
 }

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Text;
 using Skyknight.Platform;
 
 namespace Skyknight.Game;
@@ -108,43 +107,6 @@ public sealed class PlayerControler : IEnumerable<InputAction>, IDisposable
     /// Reads and checks the description file. A missing or broken file leaves the game playable by touch:
     /// the eight actions exist without bindings, and the problem is returned for the log.
     /// </summary>
-    internal static (InputActionAssetDescription Description, string? Problem) Load(string path)
-    {
-        string? problem;
-        try
-        {
-            var description = InputActionAssetDescription.Parse(File.ReadAllText(path));
-            problem = Check(description);
-            if (problem == null) return (description, null);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
-        {
-            problem = e.Message;
-        }
-        return (Unbound(), "Input: cannot use " + path + " (" + problem + "); keyboard and gamepad are off");
-    }
-
-    static string? Check(InputActionAssetDescription description)
-    {
-        var map = description.FindMap(MapName);
-        if (map == null) return "no map '" + MapName + "'";
-        foreach (var (name, _, _) in Actions)
-            if (map.FindAction(name) == null) return "no action '" + name + "' in '" + MapName + "'";
-        return null;
-    }
-
-    /// <summary>The eight actions without a single binding.</summary>
-    static InputActionAssetDescription Unbound()
-    {
-        var json = new StringBuilder("{\"name\":\"" + DescriptionName + "\",\"maps\":[{\"name\":\"" + MapName + "\",\"actions\":[");
-        for (int i = 0; i < Actions.Length; i++)
-        {
-            var (name, type, control) = Actions[i];
-            if (i > 0) json.Append(',');
-            json.Append("{\"name\":\"").Append(name).Append("\",\"type\":\"").Append(type.ToString())
-                .Append("\",\"expectedControlType\":\"").Append(control).Append("\"}");
-        }
-        json.Append("]}]}");
-        return InputActionAssetDescription.Parse(json.ToString());
-    }
+    internal static (InputActionAssetDescription Description, string? Problem) Load(string path) =>
+        ActionFile.Load(path, DescriptionName, MapName, Actions);
 }

@@ -29,6 +29,7 @@ public sealed class hero : Behaviour
     public PlayerControler? controls;
 
     Joystick? _stick;
+    pauseBtn? _pauser;
 
     public override void Awake() => controls = new PlayerControler(world.Input);
 
@@ -42,6 +43,7 @@ public sealed class hero : Behaviour
         stoper_y = 1;
         stoper_x = 1;
         _stick = world.FindIncludingInactive("Movement")?.GetComponent<Joystick>();
+        _pauser = FindObjectOfType<pauseBtn>();
     }
 
     public override void Update()
@@ -88,9 +90,16 @@ public sealed class hero : Behaviour
             direction = new Vector2(jx, jy);
             transform.Translate(jx * stoper_x * s, jy * stoper_y * s, 0f);
         }
-        if (land.Time_speed.triggered) Time.timeScale = 2f;
-        if (land.Time_normal.triggered) Time.timeScale = 1f;
-        if (land.Time_slow.triggered) Time.timeScale = 0.5f;
+        if (land.Time_speed.triggered) SetSpeed(2f);
+        if (land.Time_normal.triggered) SetSpeed(1f);
+        if (land.Time_slow.triggered) SetSpeed(0.5f);
+    }
+
+    /// <summary>A paused run stays still: the speed picked now is the one it goes on at.</summary>
+    void SetSpeed(float timeScale)
+    {
+        if (pauseBtn.pauseon && _pauser != null) _pauser.ChooseSpeed(timeScale);
+        else Time.timeScale = timeScale;
     }
 
     void DeathStep()
@@ -112,9 +121,11 @@ public sealed class hero : Behaviour
                 Hurt(0.15f);
                 break;
             case "food":
+                // The fallen hero eats nothing: no health back, no apple, once the run is over.
+                if (food.RunOver) return;
                 if (health.healthcount < 1f) health.healthcount += 0.15f;
                 player?.GetComponent<SpriteFlash>()?.Flash();
-                apple_count.count += 1;
+                Saturating.Increment(ref apple_count.count);
                 break;
         }
     }

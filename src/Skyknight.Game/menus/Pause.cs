@@ -2,12 +2,21 @@ using Skyknight.Platform;
 
 namespace Skyknight.Game;
 
-/// <summary>Pauses a run from the on-screen control or the Pause action.</summary>
+/// <summary>
+/// Pauses a run from the on-screen control or the Pause action, and resumes it from the action while
+/// the pause panel is up. It sits on an object of its own that is never hidden, so the keys and the
+/// pad's Start work from the first frame of a run, the intro included.
+/// </summary>
 public sealed class pauseBtn : Behaviour
 {
     public GameObject? pause_ui;
     public PlayerControler? controls;
+    /// <summary>True while the run is paused (by the action, the control, or the window losing focus).</summary>
     public static bool pauseon;
+    /// <summary>The pause panel's controls, which the action uses to resume.</summary>
+    public resumeBtn? resumer;
+
+    float _resumeScale = 1f;
 
     public override void Awake() => controls = new PlayerControler(world.Input);
 
@@ -18,37 +27,48 @@ public sealed class pauseBtn : Behaviour
     public override void Start()
     {
         pause_ui?.SetActive(false);
-        // A new run can be paused by the action again.
+        // A new run starts unpaused, whatever the last one was left as.
         pauseon = false;
     }
 
     public override void Update()
     {
-        if (controls != null && controls.Land.Pause.triggered && !pauseon)
+        if (controls == null || !controls.Land.Pause.triggered) return;
+        if (!pauseon)
         {
-            pauseon = true;
-            pause();
+            // The last second of a lost run is not paused: the results are on their way.
+            if (!GameManager.gameover) pause();
         }
+        // Only the pause panel itself answers; Settings opened from it has to be closed first.
+        else if (pause_ui != null && pause_ui.activeSelf) resumer?.resume();
     }
-
-    public override void OnPointerDown() => pause();
 
     public void pause()
     {
+        // The speed the run had is what it goes on at; pausing twice must not remember the pause's 0.
+        if (!pauseon) _resumeScale = Time.timeScale > 0f ? Time.timeScale : 1f;
+        pauseon = true;
         AudioManager.instance?.PlaySFX("pause");
         AudioManager.instance?.volumedown("m1");
         Time.timeScale = 0f;
         pause_ui?.SetActive(true);
     }
 
-    /// <summary>True while the pause panel is up.</summary>
-    public bool paused => pause_ui != null && pause_ui.activeSelf;
+    /// <summary>True while the run is paused.</summary>
+    public bool paused => pauseon;
+
+    /// <summary>The time scale the run goes on at after a resume: the one it had, or one picked with the time keys while paused.</summary>
+    public float resumeTimeScale => _resumeScale;
+
+    /// <summary>The time keys while paused: nothing moves now, the speed applies on resume.</summary>
+    public void ChooseSpeed(float timeScale) => _resumeScale = timeScale;
 }
 
 /// <summary>The pause panel's resume and end-game controls.</summary>
 public sealed class resumeBtn : Behaviour
 {
     public GameObject? pause_ui;
+    public pauseBtn? pauser;
     PlayerControler? _controls;
 
     public override void Awake() => _controls = new PlayerControler(world.Input);
@@ -62,9 +82,8 @@ public sealed class resumeBtn : Behaviour
         AudioManager.instance?.PlaySFX("c3");
         // Back to the volume the player chose (a muted player stays muted), not to full.
         AudioManager.instance?.VolumeMusic("m1", SettingsKeeper.Of(world).Settings.MusicVolume);
-        Time.timeScale = 1f;
+        Time.timeScale = pauser?.resumeTimeScale ?? 1f;
         pause_ui?.SetActive(false);
-        // The Pause action may pause again after a resume.
         pauseBtn.pauseon = false;
     }
 

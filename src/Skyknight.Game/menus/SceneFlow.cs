@@ -93,5 +93,12 @@ public sealed class loadScene : Behaviour
 /// <summary>The results' replay control: a new run on pointer down.</summary>
 public sealed class replay : Behaviour
 {
-    public override void OnPointerDown() => world.LoadScene("lvl1");
+    /// <summary>Asked first: true when something (an advertisement) holds the run back and starts it itself.</summary>
+    public Func<bool>? before;
+
+    public override void OnPointerDown()
+    {
+        if (before != null && before()) return;
+        world.LoadScene("lvl1");
+    }
 }

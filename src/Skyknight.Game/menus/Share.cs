@@ -8,14 +8,33 @@ public sealed class Share : Behaviour
 {
     public const string FileName = "sharedImage.png";
 
-    public void sharenow() => StartCoroutine(TakeScreenShotAndShare());
+    BannerView? _banner;
+    int _capturing;
+
+    public void sharenow()
+    {
+        // The picture is of the game: the banner steps aside for the frame it is taken from.
+        if (world.Ads.Banner is { } shown)
+        {
+            shown.Hidden = true;
+            _banner = shown;
+        }
+        _capturing++;
+        StartCoroutine(TakeScreenShotAndShare());
+    }
 
     IEnumerator<Wait> TakeScreenShotAndShare()
     {
         yield return Wait.EndOfFrame;
         var services = world.Sharing;
         var ss = new ScreenTexture(services.ScreenWidth, services.ScreenHeight);
-        if (!ss.ReadPixels(services.Capture, out var error))
+        bool captured = ss.ReadPixels(services.Capture, out var error);
+        if (--_capturing == 0 && _banner != null)
+        {
+            _banner.Hidden = false;
+            _banner = null;
+        }
+        if (!captured)
         {
             world.Log.Warning("Share: the screen could not be captured (" + error + ")");
             ss.Dispose();

@@ -37,6 +37,8 @@ public sealed class GameManager : Behaviour
         yield return Wait.Seconds(3f);
         UI?.SetActive(true);
         stick?.SetActive(true);
+        // Drawn this very frame, before the labels' own next update: bring them up to date now.
+        ReadOut.RefreshAll(UI);
         yield return Wait.Seconds(3f);
         partspeedp?.SetActive(false);
         Time.timeScale = 1f;

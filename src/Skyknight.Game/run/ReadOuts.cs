@@ -4,7 +4,7 @@ using Skyknight.Platform;
 namespace Skyknight.Game;
 
 /// <summary>The run's score, five digits at least.</summary>
-public sealed class IngameScore : Behaviour
+public sealed class IngameScore : Behaviour, IReadOut
 {
     public static float score;
     public UiText? mytext;
@@ -14,9 +14,12 @@ public sealed class IngameScore : Behaviour
     {
         score = 0f;
         mytext = GetComponent<UiText>();
+        Refresh();
     }
 
-    public override void Update()
+    public override void Update() => Refresh();
+
+    public void Refresh()
     {
         if (mytext == null) return;
         long v = (long)MathF.Round(score, MidpointRounding.AwayFromZero);
@@ -27,7 +30,7 @@ public sealed class IngameScore : Behaviour
 }
 
 /// <summary>Elapsed scaled time as minutes and whole seconds ("00:7").</summary>
-public sealed class Timer : Behaviour
+public sealed class Timer : Behaviour, IReadOut
 {
     public UiText? timerText;
     public float secondsCount;
@@ -36,20 +39,18 @@ public sealed class Timer : Behaviour
     int _shownMinutes = -1;
     int _shownSeconds = -1;
 
-    public override void Start() => timerText = GetComponent<UiText>();
+    public override void Start()
+    {
+        timerText = GetComponent<UiText>();
+        Refresh();
+    }
 
     public override void Update() => UpdateTimerUI();
 
     public void UpdateTimerUI()
     {
         secondsCount += Time.deltaTime;
-        int whole = (int)secondsCount;
-        if (timerText != null && (whole != _shownSeconds || minuteCount != _shownMinutes))
-        {
-            _shownSeconds = whole;
-            _shownMinutes = minuteCount;
-            timerText.text = minuteCount.ToString("00", CultureInfo.InvariantCulture) + ":" + whole.ToString(CultureInfo.InvariantCulture);
-        }
+        Refresh();
         if (secondsCount >= 60f)
         {
             secondsCount = 0f;
@@ -61,6 +62,15 @@ public sealed class Timer : Behaviour
             hourCount++;
         }
     }
+
+    public void Refresh()
+    {
+        int whole = (int)secondsCount;
+        if (timerText == null || (whole == _shownSeconds && minuteCount == _shownMinutes)) return;
+        _shownSeconds = whole;
+        _shownMinutes = minuteCount;
+        timerText.text = minuteCount.ToString("00", CultureInfo.InvariantCulture) + ":" + whole.ToString(CultureInfo.InvariantCulture);
+    }
 }
 
 /// <summary>Kills plus broken crates, as they stood when the results opened.</summary>
@@ -68,41 +78,56 @@ public sealed class Total_damage : Behaviour
 {
     public UiText? mytext;
     public int total;
-    int _shown = int.MinValue;
+    // Outside the range of int, so the first value (any int) is always written.
+    long _shown = long.MinValue;
 
     public override void Start()
     {
         mytext = GetComponent<UiText>();
-        total = MonsterManager.Monster_count + MonsterManager.objects_count;
+        total = Saturating.Add(MonsterManager.Monster_count, MonsterManager.objects_count);
     }
 
     public override void Update() => ReadOut.Show(mytext, total, ref _shown);
 }
 
 /// <summary>Wasps killed since launch.</summary>
-public sealed class monster_count : Behaviour
+public sealed class monster_count : Behaviour, IReadOut
 {
     public UiText? mytext;
-    int _shown = int.MinValue;
+    // Outside the range of int, so the first value (any int) is always written.
+    long _shown = long.MinValue;
 
-    public override void Start() => mytext = GetComponent<UiText>();
+    public override void Start()
+    {
+        mytext = GetComponent<UiText>();
+        Refresh();
+    }
 
-    public override void Update() => ReadOut.Show(mytext, MonsterManager.Monster_count, ref _shown);
+    public override void Update() => Refresh();
+
+    public void Refresh() => ReadOut.Show(mytext, MonsterManager.Monster_count, ref _shown);
 }
 
 /// <summary>Crates broken since launch.</summary>
-public sealed class object_count : Behaviour
+public sealed class object_count : Behaviour, IReadOut
 {
     public UiText? mytext;
-    int _shown = int.MinValue;
+    // Outside the range of int, so the first value (any int) is always written.
+    long _shown = long.MinValue;
 
-    public override void Start() => mytext = GetComponent<UiText>();
+    public override void Start()
+    {
+        mytext = GetComponent<UiText>();
+        Refresh();
+    }
 
-    public override void Update() => ReadOut.Show(mytext, MonsterManager.objects_count, ref _shown);
+    public override void Update() => Refresh();
+
+    public void Refresh() => ReadOut.Show(mytext, MonsterManager.objects_count, ref _shown);
 }
 
 /// <summary>The hero's health bar and the trailing bar that drains after a hit.</summary>
-public sealed class health : Behaviour
+public sealed class health : Behaviour, IReadOut
 {
     public static float healthcount;
     public UiImage? healthUI;
@@ -112,21 +137,47 @@ public sealed class health : Behaviour
     {
         healthcount = 1f;
         healthUI = GetComponent<UiImage>();
+        Refresh();
+    }
+
+    public void Refresh()
+    {
+        if (healthUI != null) healthUI.fillAmount = healthcount;
     }
 
     public override void Update()
     {
         if (healthUI == null) return;
-        healthUI.fillAmount = healthcount;
+        Refresh();
         if (YhealthUI != null && healthUI.fillAmount < YhealthUI.fillAmount)
             YhealthUI.fillAmount -= 0.5f * Time.deltaTime;
     }
 }
 
+/// <summary>A label or bar that shows a shared value; <see cref="Refresh"/> brings it up to date at once.</summary>
+public interface IReadOut
+{
+    void Refresh();
+}
+
 /// <summary>Writes a number into a label only when it changed, so steady frames format nothing.</summary>
 internal static class ReadOut
 {
-    public static void Show(UiText? label, int value, ref int shown)
+    /// <summary>
+    /// Brings every read-out under an object up to date. Something shown by a timed sequence is
+    /// drawn before its own next update, so whoever shows it refreshes it in the same frame.
+    /// </summary>
+    public static void RefreshAll(GameObject? root)
+    {
+        if (root == null) return;
+        for (int i = 0; i < root.ComponentCount; i++)
+            if (root.GetComponentAt(i) is IReadOut r) r.Refresh();
+        var t = root.transform;
+        for (int i = 0; i < t.childCount; i++) RefreshAll(t.GetChild(i).gameObject);
+    }
+
+    /// <param name="shown">The value on the label, long.MinValue before the first (no int equals it).</param>
+    public static void Show(UiText? label, int value, ref long shown)
     {
         if (label == null || value == shown) return;
         shown = value;

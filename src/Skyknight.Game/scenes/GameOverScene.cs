@@ -19,8 +19,8 @@ internal static class GameOverScene
         Kit.TextNode(w, "FinalScore", panel, Kit.Top, new Vector2(0f, -172f), new Vector2(900f, 90f), "00000", 76f, UiFont.Ui, TextAlign.Center, Kit.Gold, outline: 4f)
             .AddComponent<FinalScore>();
 
-        Row(w, panel, "Coins this run", "icon_coin", "RunCoins", -265f).AddComponent<collected_gold>();
-        Row(w, panel, "Gold in purse", "icon_coin", "PurseTotal", -345f).AddComponent<total_gold>();
+        var runCoins = Row(w, panel, "Coins this run", "icon_coin", "RunCoins", -265f).AddComponent<collected_gold>();
+        var purse = Row(w, panel, "Gold in purse", "icon_coin", "PurseTotal", -345f).AddComponent<total_gold>();
         Row(w, panel, "Wasps defeated", "icon_sword", "KillCount", -440f).AddComponent<monster_count>();
         Row(w, panel, "Crates broken", "crate", "ObjectCount", -520f).AddComponent<object_count>();
         Row(w, panel, "Total", "icon_check", "TotalCount", -600f).AddComponent<Total_damage>();
@@ -33,10 +33,16 @@ internal static class GameOverScene
         toMenu.Scene = "main";
         menu.OnClick(toMenu.LoadScene);
         var share = Kit.LabelButton(w, "ShareButton", buttons, Kit.Bottom, new Vector2(400f, 105f), new Vector2(340f, 130f), "Share", "button_blue", "icon_share", 52f);
-        ShareSetup.Build(w, share, again);
+        var shop = ShopSetup.Build(w, out var shopClose);
+        ShareSetup.Build(w, share, again, shop);
 
-        w.CreateObject("MenuNavigation").AddComponent<MenuNavigation>();
+        var skip = w.CreateObject("TallySkip").AddComponent<TallySkip>();
+        skip.coins = runCoins;
+        skip.total = purse;
+        skip.above = [shop];
+        w.CreateObject("MenuNavigation").AddComponent<MenuNavigation>().takeSubmit = skip.TakeSubmit;
         var back = w.CreateObject("BackKey").AddComponent<BackKey>();
+        back.closers = [shopClose];
         back.whenNothingOpen = toMenu.LoadScene;
     }
 

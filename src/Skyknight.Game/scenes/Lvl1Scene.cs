@@ -43,12 +43,13 @@ internal static class HudLayout
 
 internal static class Lvl1Scene
 {
-    public static void Build(World w)
+    public static void Build(World w, PlayerFolders? folders = null)
     {
         AudioTable.Build(w);
         Kit.Camera(w);
         SkyScenery.Build(w, withDecoBirds: false);
 
+        w.CreateObject("AdFreePlay").AddComponent<AdFreePlay>();
         var managerObject = w.CreateObject("GameManager");
         var manager = managerObject.AddComponent<GameManager>();
 
@@ -128,12 +129,17 @@ internal static class Lvl1Scene
         var settingsButton = Kit.LabelButton(w, "PauseSettingsButton", panel, Kit.Top, new Vector2(0f, -420f), new Vector2(520f, 115f), "Settings", "button_blue", "icon_settings", 50f);
         var end = Kit.LabelButton(w, "EndGameButton", panel, Kit.Top, new Vector2(0f, -565f), new Vector2(520f, 115f), "End run", "button_red", "icon_home", 50f);
 
-        var p = pauseButton.AddComponent<pauseBtn>();
+        // The pause component is never hidden, so P and Start work in the intro too; the control calls it.
+        var p = w.CreateObject("Pauser").AddComponent<pauseBtn>();
         p.pause_ui = overlay;
+        pauseButton.GetComponent<UiControl>()!.onPressed = p.pause;
         var r = panel.AddComponent<resumeBtn>();
         r.pause_ui = overlay;
+        r.pauser = p;
+        p.resumer = r;
         resume.OnClick(r.resume);
         end.OnClick(r.endgame);
+        overlay.GetComponent<Canvas>()!.firstFocus = resume.GetComponent<UiControl>();
 
         var (settings, close) = Panels.Settings(w, 25);
         settingsButton.Toggles(settings, overlay, "open");

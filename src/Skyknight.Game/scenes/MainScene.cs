@@ -8,7 +8,7 @@ internal static class MainScene
 {
     static readonly Vector2 ColumnX = new(360f, 0f);
 
-    public static void Build(World w)
+    public static void Build(World w, PlayerFolders? folders = null)
     {
         AudioTable.Build(w);
         Kit.Camera(w);
@@ -65,9 +65,16 @@ internal static class MainScene
         var shopPanel = ShopSetup.Build(w, out var shopClose);
         shop.Toggles(shopPanel, null, "open");
 
-        var privacy = BuildPrivacy(w, buttons);
+        var (terms, termsClose) = PrivacyTermsPanel.Build(w, 42, folders);
+        var privacy = BuildPrivacy(w, buttons, terms);
 
-        w.CreateObject("Banner").AddComponent<banner>();
+        // The banner advertises the shop: its control opens it, while the menu waits for the player.
+        w.CreateObject("Banner").AddComponent<banner>().opens = () =>
+        {
+            if (!buttons.activeInHierarchy || loadingGroup.activeSelf || shopPanel.activeSelf) return;
+            AudioManager.instance?.PlaySFX("open");
+            shopPanel.SetActive(true);
+        };
 
         var fader = Panels.Veil(w, "Fader", 50, fadeIn: false, seconds: 0.8f);
         var manager = w.CreateObject("MainManager").AddComponent<MainManager>();
@@ -78,7 +85,7 @@ internal static class MainScene
 
         w.CreateObject("MenuNavigation").AddComponent<MenuNavigation>();
         var back = w.CreateObject("BackKey").AddComponent<BackKey>();
-        back.closers = [settingsClose, shopClose, quitNo];
+        back.closers = [termsClose, settingsClose, shopClose, quitNo];
         back.whenNothingOpen = () =>
         {
             if (!privacy.activeSelf && !loadingGroup.activeSelf) quitPanel.SetActive(true);
@@ -117,10 +124,12 @@ internal static class MainScene
         var noButton = Kit.LabelButton(w, "QuitNo", panel, Kit.Bottom, new Vector2(190f, 100f), new Vector2(320f, 120f), "Stay", "button", "icon_play", 50f);
         noButton.Toggles(null, overlay, "close");
         no = noButton.GetComponent<UiControl>()!;
+        // Esc then Enter must not end the game by accident: the keys start on "Stay".
+        overlay.GetComponent<Canvas>()!.firstFocus = no;
         return overlay;
     }
 
-    static GameObject BuildPrivacy(World w, GameObject buttons)
+    static GameObject BuildPrivacy(World w, GameObject buttons, GameObject terms)
     {
         var overlay = Panels.Overlay(w, "PrivacyCanvas", 30);
         overlay.SetActive(true);
@@ -129,7 +138,7 @@ internal static class MainScene
         Kit.TextNode(w, "PrivacyText", panel, Kit.Top, new Vector2(0f, -265f), new Vector2(1040f, 220f),
             "Skyknight keeps your gold, apples and settings on this computer.\nThe advertisements are our own and collect nothing about you.\nPlease accept the privacy terms to play.", 40f);
 
-        var toggle = Kit.Button(w, "ConsentToggle", panel, Kit.Bottom, new Vector2(-70f, 225f), new Vector2(660f, 100f), "pixel");
+        var toggle = Kit.Button(w, "ConsentToggle", panel, Kit.Bottom, new Vector2(-150f, 225f), new Vector2(660f, 100f), "pixel");
         toggle.GetComponent<UiImage>()!.color = Color.Clear;
         var box = Kit.ImageNode(w, "ConsentBox", toggle, Kit.Left, new Vector2(50f, 0f), new Vector2(80f, 80f), "checkbox_off");
         Kit.TextNode(w, "ConsentLabel", toggle, Kit.Left, new Vector2(370f, 0f), new Vector2(520f, 80f), "I accept the privacy terms", 44f, UiFont.Ui, TextAlign.Left);
@@ -139,6 +148,10 @@ internal static class MainScene
             .Trigger("jiggle", "jiggle"), toggle.GetComponent<UiImage>());
         // The shake moves the whole row; the box and label ride along with the toggle's own offset.
         box.AddComponent<FollowShake>().source = toggle.GetComponent<UiImage>();
+
+        // The terms the box accepts, beside it: to be read before accepting them.
+        Kit.LabelButton(w, "PrivacyTermsButton", panel, Kit.Bottom, new Vector2(385f, 225f), new Vector2(310f, 100f), PrivacyTerms.Title, "button_blue", null, 40f)
+            .Toggles(terms, null, "open");
 
         var continueButton = Kit.LabelButton(w, "ConsentContinue", panel, Kit.Bottom, new Vector2(0f, 90f), new Vector2(420f, 120f), "Continue", "button", "icon_play", 54f);
 

@@ -126,6 +126,8 @@ internal static class PickupSetup
         sword.tag = "sword";
         sword.AddComponent<BoxCollider2D>().size = SwordCollider;
         sword.AddComponent<SwordSlash>().slash = slash;
+        // Out only during a strike: built hidden, so the run does not open with a slash nobody swung.
+        sword.SetActive(false);
 
         var size = new Vector2(HudLayout.AttackSize, HudLayout.AttackSize);
         var button = Kit.Button(w, "AttackButton", run.UI, Kit.BottomRight, HudLayout.AttackPos, size, "button_round", "icon_sword", 0.6f);

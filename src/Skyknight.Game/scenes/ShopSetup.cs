@@ -10,6 +10,8 @@ internal static class ShopSetup
     /// <summary>A pack is a couple of runs' coins: dear enough to matter, cheap enough to reach.</summary>
     public const int PackPrice = 30;
     public const int PackApples = 10;
+    public const string NotEnoughGold = "Not enough gold";
+    static readonly Color NoteRed = Color.FromHex("#B42C36");
 
     public static GameObject Build(World w, out UiControl close)
     {
@@ -37,12 +39,20 @@ internal static class ShopSetup
         var buy = Kit.LabelButton(w, "BuyApplesButton", pack, Kit.Bottom, new Vector2(0f, 80f), new Vector2(360f, 120f), PackPrice.ToString(CultureInfo.InvariantCulture), "button", "icon_coin", 56f);
         Kit.TextNode(w, "PackSold", packArea, Kit.Center, Vector2.Zero, new Vector2(480f, 200f), "Sold out for now.\nFly another run!", 42f)
             .AddComponent<ShowWhenHidden>().watched = pack;
+        var note = Kit.TextNode(w, "ShopNote", pack, Kit.Top, new Vector2(0f, -250f), new Vector2(480f, 56f), NotEnoughGold, 40f, UiFont.Ui, TextAlign.Center, NoteRed);
         var shop = panel.AddComponent<buy_apples>();
         shop.price = PackPrice;
         shop.apples = PackApples;
         shop.box = pack;
         shop.coin_anim = jiggle;
-        buy.OnClick(shop.BuyApples);
+        var check = buy.AddComponent<PriceCheck>();
+        check.shop = shop;
+        check.note = note.GetComponent<UiText>();
+        buy.OnClick(() =>
+        {
+            check.Pressed();
+            shop.BuyApples();
+        });
 
         // The advertisement.
         var adArea = Kit.Node(w, "AdArea", panel, Kit.Center, new Vector2(310f, -110f), new Vector2(520f, 420f));
@@ -75,5 +85,73 @@ public sealed class ShowWhenHidden : Behaviour
     {
         if (_text == null || watched == null) return;
         _text.color = _text.color.WithAlpha(watched.activeSelf ? 0f : 1f);
+    }
+}
+
+/// <summary>
+/// A buy control that tells the truth about the purse: greyed while the gold is short, and a press
+/// then says why nothing was bought.
+/// </summary>
+public sealed class PriceCheck : Behaviour
+{
+    public const float NoteSeconds = 2.5f;
+    /// <summary>The face of a control that cannot be used: washed out, as a desktop shows a disabled button.</summary>
+    public static readonly Color Greyed = Color.FromHex("#D8D2CC").WithAlpha(0.5f);
+    const float FadedAlpha = 0.45f;
+
+    public buy_apples? shop;
+    public UiText? note;
+    int _look = -1; // 1 affordable, 0 short
+    float _noteLeft;
+
+    public bool Affordable => shop == null || gold_inposition.inpos_gold >= shop.price;
+
+    public override void Start()
+    {
+        if (note != null) note.color = note.color.WithAlpha(0f);
+        _noteLeft = 0f;
+        Refresh();
+    }
+
+    public override void Update()
+    {
+        Refresh();
+        if (_noteLeft <= 0f || note == null) return;
+        // Unscaled: the shop also opens where time may stand still.
+        _noteLeft -= Time.unscaledDeltaTime;
+        if (_noteLeft <= 0f || Affordable) HideNote();
+    }
+
+    /// <summary>The control was pressed (before the purchase itself runs).</summary>
+    public void Pressed()
+    {
+        if (Affordable || note == null) return;
+        _noteLeft = NoteSeconds;
+        note.color = note.color.WithAlpha(1f);
+    }
+
+    public bool NoteShown => _noteLeft > 0f;
+
+    void HideNote()
+    {
+        _noteLeft = 0f;
+        if (note != null) note.color = note.color.WithAlpha(0f);
+    }
+
+    void Refresh()
+    {
+        int look = Affordable ? 1 : 0;
+        if (look == _look) return;
+        _look = look;
+        float alpha = look == 1 ? 1f : FadedAlpha;
+        var face = GetComponent<UiImage>();
+        if (face != null) face.color = look == 1 ? Color.White : Greyed;
+        var t = transform;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var child = t.GetChild(i).gameObject;
+            if (child.GetComponent<UiImage>() is { } img) img.color = img.color.WithAlpha(alpha);
+            if (child.GetComponent<UiText>() is { } label) label.color = label.color.WithAlpha(alpha);
+        }
     }
 }

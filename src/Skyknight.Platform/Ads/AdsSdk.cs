@@ -1,8 +1,6 @@
-using System.Numerics;
-
 namespace Skyknight.Platform;
 
-/// <summary>How our house advertising behaves; the game reads it from its settings file.</summary>
+/// <summary>How our house advertising behaves (mechanism only); the game reads it from its settings file.</summary>
 public sealed class AdSettings
 {
     /// <summary>Off: no banner, interstitials never fill, the rewarded offer still pays after a short wait.</summary>
@@ -16,13 +14,32 @@ public sealed class AdSettings
     public float NoAdsRewardSeconds { get; init; } = 1.5f;
     /// <summary>Show an interstitial at one chance in this many.</summary>
     public int InterstitialEvery { get; init; } = 3;
-    public string BannerSprite { get; init; } = "ad_banner";
-    public string[] FullScreenSprites { get; init; } = ["ad_full_0", "ad_full_1"];
-    public string CloseSprite { get; init; } = "icon_close";
-    public string ButtonSprite { get; init; } = "button_red";
-    public string PanelSprite { get; init; } = "panel";
-    /// <summary>The words on the banner's blank label.</summary>
-    public string BannerText { get; init; } = "More apples, more gold: fly on!";
+}
+
+/// <summary>What an advertisement put on screen is made of: its root object and the one control it has.</summary>
+public sealed class AdView
+{
+    public required GameObject Root { get; init; }
+    /// <summary>A banner's control (pressing it is a click on the advertisement); a full-screen advertisement's close control.</summary>
+    public UiControl? Control { get; init; }
+}
+
+/// <summary>
+/// What the advertisements look like and say: pictures, colours, words. The game supplies it; the
+/// layer decides when a view is built, shown, hidden and removed, and wires its control.
+/// </summary>
+public interface IAdPresenter
+{
+    /// <summary>How many full-screen pictures there are to choose from (at least 1).</summary>
+    int FullScreenCreatives { get; }
+
+    AdView BuildBanner(World world, BannerView banner);
+
+    /// <summary>A full-screen advertisement: <paramref name="creative"/> is in 0 to <see cref="FullScreenCreatives"/> - 1.</summary>
+    AdView BuildFullScreen(World world, FullScreenAd ad, int creative);
+
+    /// <summary>A rewarded advertisement on screen: whole seconds until it pays, then 0 once it has paid.</summary>
+    void ShowRewardWait(AdView view, RewardedAd ad, int secondsLeft);
 }
 
 public sealed class AdRequest
@@ -43,10 +60,11 @@ public sealed class AdErrorEventArgs : EventArgs
     public required string Message { get; init; }
 }
 
+/// <summary>What a rewarded advertisement pays: the game names it when it makes the advertisement.</summary>
 public sealed class Reward : EventArgs
 {
-    public string Type { get; init; } = "apples";
-    public double Amount { get; init; }
+    public required string Type { get; init; }
+    public required double Amount { get; init; }
 }
 
 public enum AdPosition : byte { Top, Bottom }
@@ -99,17 +117,37 @@ public abstract class AdBase
 /// <summary>A banner across the top (or bottom) of the screen, shown by the SDK once it has loaded.</summary>
 public sealed class BannerView : AdBase
 {
-    internal GameObject? View;
+    internal AdView? View;
+    bool _hidden;
+
+    /// <summary>The player pressed the banner's control.</summary>
+    public event EventHandler<EventArgs>? OnAdClicked;
 
     public AdPosition Position { get; internal set; }
     public AdSize Size { get; internal set; } = AdSize.Banner;
-    public bool Visible => View != null && !View.isDestroyed && !Destroyed;
+    public bool Visible => View != null && !View.Root.isDestroyed && !Destroyed && !_hidden;
+
+    /// <summary>Kept loaded but off the screen (a screenshot without it, say); shown again when cleared.</summary>
+    public bool Hidden
+    {
+        get => _hidden;
+        set
+        {
+            _hidden = value;
+            View?.Root.SetActive(!value);
+        }
+    }
 
     internal override void Finish(bool filled, string message)
     {
-        if (!filled) return; // banners raise no events the game listens to
+        if (!filled) return; // a banner that did not fill simply never shows
         Loaded = true;
         Sdk.ShowBanner(this);
+    }
+
+    internal void Clicked()
+    {
+        if (Visible) OnAdClicked?.Invoke(this, EventArgs.Empty);
     }
 
     public override void Destroy()
@@ -164,7 +202,8 @@ public sealed class RewardedAd : FullScreenAd
     public event EventHandler<AdErrorEventArgs>? OnAdFailedToShow;
     public event EventHandler<Reward>? OnUserEarnedReward;
 
-    public double RewardAmount { get; init; } = 35;
+    /// <summary>What watching to the end pays, as the game named it.</summary>
+    public required Reward Reward { get; init; }
 
     public void Show()
     {
@@ -182,14 +221,15 @@ public sealed class RewardedAd : FullScreenAd
         Open(reward: true);
     }
 
-    internal void Earned() => OnUserEarnedReward?.Invoke(this, new Reward { Type = "apples", Amount = RewardAmount });
+    internal void Earned() => OnUserEarnedReward?.Invoke(this, Reward);
 }
 
 /// <summary>
-/// Our own advertising layer. It serves house advertisements made in the game's art, with a load
-/// delay and a fill rate, so every event a placement can receive really happens. It opens no
-/// connection; delays count the world's unscaled time and luck comes from the world's seed, so a
-/// seeded run replays exactly. Events are raised from the world's frame, on the game's thread.
+/// Our own advertising layer. It serves house advertisements, with a load delay and a fill rate, so
+/// every event a placement can receive really happens; what they look like comes from the game's
+/// <see cref="Presenter"/>. It opens no connection; delays count the world's unscaled time and luck
+/// comes from the world's seed, so a seeded run replays exactly. Events are raised from the world's
+/// frame, on the game's thread.
 /// </summary>
 public sealed class AdsSdk
 {
@@ -198,12 +238,10 @@ public sealed class AdsSdk
     readonly GameRandom _luck;
     BannerView? _banner;
     int _opportunities;
-    GameObject? _overlay;
+    AdView? _overlay;
     AdBase? _showing;
     bool _rewardPaid;
     double _shownAt;
-    UiControl? _close;
-    UiText? _countdown;
     int _shownSecond;
 
     internal AdsSdk(World world)
@@ -216,10 +254,15 @@ public sealed class AdsSdk
     public const int FullScreenOrder = 1000;
 
     public AdSettings Settings { get; set; } = new();
+    /// <summary>Builds what the advertisements look like; without one they load and pay but draw nothing.</summary>
+    public IAdPresenter? Presenter { get; set; }
     public bool Initialized { get; private set; }
     public AdBase? Showing => _showing;
     public BannerView? Banner => _banner != null && _banner.Visible ? _banner : null;
     public int Presented { get; private set; }
+
+    /// <summary>The advertisement on screen may be closed now (a rewarded one only once it has paid).</summary>
+    public bool CanCloseShowing => _showing != null && (_showing is not RewardedAd || _rewardPaid);
 
     internal double Now => _world.Time.unscaledTimeAsDouble;
 
@@ -234,7 +277,7 @@ public sealed class AdsSdk
 
     public InterstitialAd CreateInterstitial(string adUnitId) => new() { Sdk = this, AdUnitId = adUnitId ?? "" };
 
-    public RewardedAd CreateRewardedAd(string adUnitId) => new() { Sdk = this, AdUnitId = adUnitId ?? "" };
+    public RewardedAd CreateRewardedAd(string adUnitId, Reward reward) => new() { Sdk = this, AdUnitId = adUnitId ?? "", Reward = reward };
 
     /// <summary>Pacing for interstitials: true at one opportunity in <see cref="AdSettings.InterstitialEvery"/>.</summary>
     public bool NextInterstitialOpportunity()
@@ -276,36 +319,53 @@ public sealed class AdsSdk
                 filled = _luck.value < Math.Clamp(Settings.FillRate, 0f, 1f);
                 if (!filled) message = "No fill";
             }
-            ad.Creative = _luck.Range(0, Math.Max(1, Settings.FullScreenSprites.Length));
+            ad.Creative = _luck.Range(0, Math.Max(1, Presenter?.FullScreenCreatives ?? 1));
             ad.Finish(filled, message);
         }
         if (_showing is RewardedAd rewarded && !_rewardPaid)
         {
             float needed = Settings.Enabled ? Settings.RewardSeconds : Settings.NoAdsRewardSeconds;
             int left = (int)Math.Ceiling(needed - (Now - _shownAt));
-            if (_countdown != null && left != _shownSecond && left > 0)
+            if (left != _shownSecond && left > 0)
             {
                 _shownSecond = left;
-                _countdown.text = "Advertisement: your apples in " + left.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                if (_overlay != null) Presenter?.ShowRewardWait(_overlay, rewarded, left);
             }
             if (Now - _shownAt >= needed)
             {
                 _rewardPaid = true;
-                if (_close != null) _close.gameObject.SetActive(true);
-                if (_countdown != null) _countdown.text = "Thanks for watching!";
+                _overlay?.Control?.gameObject.SetActive(true);
+                if (_overlay != null) Presenter?.ShowRewardWait(_overlay, rewarded, 0);
                 rewarded.Earned();
                 if (!Settings.Enabled) CloseShowing();
             }
         }
     }
 
-    internal void Present(AdBase ad, bool reward)
+    internal void Present(FullScreenAd ad, bool reward)
     {
         _showing = ad;
         _rewardPaid = false;
         _shownAt = Now;
+        _shownSecond = -1;
         Presented++;
-        _overlay = BuildFullScreen(ad, reward);
+        _overlay = Presenter?.BuildFullScreen(_world, ad, Math.Max(0, ad.Creative));
+        if (_overlay == null) return;
+        _world.DontDestroyOnLoad(_overlay.Root);
+        if (_overlay.Root.GetComponent<Canvas>() is { } canvas) canvas.sortingOrder = FullScreenOrder;
+        if (_overlay.Control is { } close)
+        {
+            close.onClick = CloseShowing;
+            close.cancel = true; // Esc closes it once it shows
+            // A rewarded advertisement can be closed once it has paid.
+            if (reward) close.gameObject.SetActive(false);
+        }
+        if (reward && ad is RewardedAd rewarded)
+        {
+            float needed = Settings.Enabled ? Settings.RewardSeconds : Settings.NoAdsRewardSeconds;
+            _shownSecond = Math.Max(1, (int)Math.Ceiling(needed));
+            Presenter!.ShowRewardWait(_overlay, rewarded, _shownSecond);
+        }
     }
 
     /// <summary>The close control of the advertisement on screen (also what a script's "AdCloseButton" press does).</summary>
@@ -314,10 +374,17 @@ public sealed class AdsSdk
         var ad = _showing;
         if (ad == null) return;
         _showing = null;
-        if (_overlay != null) _world.Destroy(_overlay);
+        if (_overlay != null) _world.Destroy(_overlay.Root);
         _overlay = null;
-        _close = null;
         if (ad is FullScreenAd full) full.Closed();
+    }
+
+    /// <summary>Closes the advertisement on screen if the player may close it now; false otherwise.</summary>
+    public bool TryCloseShowing()
+    {
+        if (!CanCloseShowing) return false;
+        CloseShowing();
+        return true;
     }
 
     internal void ShowBanner(BannerView view)
@@ -325,94 +392,18 @@ public sealed class AdsSdk
         // One banner per edge: a newer one replaces the one that was there.
         if (_banner != null && _banner != view) HideBanner(_banner);
         _banner = view;
-        view.View = BuildBanner(view);
+        if (Presenter == null) return;
+        var built = Presenter.BuildBanner(_world, view);
+        _world.DontDestroyOnLoad(built.Root);
+        if (built.Control != null) built.Control.onClick = view.Clicked;
+        if (view.Hidden) built.Root.SetActive(false);
+        view.View = built;
     }
 
     internal void HideBanner(BannerView view)
     {
-        if (view.View != null) _world.Destroy(view.View);
+        if (view.View != null) _world.Destroy(view.View.Root);
         view.View = null;
         if (_banner == view) _banner = null;
-    }
-
-    GameObject BuildBanner(BannerView view)
-    {
-        var canvas = _world.CreateObject("AdBanner");
-        _world.DontDestroyOnLoad(canvas);
-        canvas.AddComponent<Canvas>().sortingOrder = 900;
-        var node = _world.CreateObject("AdBannerImage", canvas.transform);
-        var rect = node.AddComponent<UiRect>();
-        bool top = view.Position == AdPosition.Top;
-        rect.anchorMin = rect.anchorMax = new Vector2(0.5f, top ? 1f : 0f);
-        rect.pivot = new Vector2(0.5f, top ? 1f : 0f);
-        rect.sizeDelta = new Vector2(900f, 111f);
-        var img = node.AddComponent<UiImage>();
-        img.sprite = _world.Graphics.Sprite(Settings.BannerSprite);
-        img.raycastTarget = true;
-        var label = _world.CreateObject("AdBannerText", node.transform);
-        label.AddComponent<UiRect>().sizeDelta = new Vector2(262f, 50f);
-        label.GetComponent<UiRect>()!.anchoredPosition = new Vector2(7f, -5f);
-        var text = label.AddComponent<UiText>();
-        text.text = Settings.BannerText;
-        text.fontSize = 24f;
-        return canvas;
-    }
-
-    GameObject BuildFullScreen(AdBase ad, bool reward)
-    {
-        var canvas = _world.CreateObject("AdFullScreen");
-        _world.DontDestroyOnLoad(canvas);
-        canvas.AddComponent<Canvas>().sortingOrder = FullScreenOrder;
-
-        var dim = _world.CreateObject("AdBackdrop", canvas.transform);
-        var dr = dim.AddComponent<UiRect>();
-        dr.anchorMin = Vector2.Zero;
-        dr.anchorMax = Vector2.One;
-        dr.sizeDelta = Vector2.Zero;
-        var di = dim.AddComponent<UiImage>();
-        di.sprite = _world.Graphics.Sprite("pixel");
-        di.color = Color.FromHex("#2B2233");
-        di.raycastTarget = true;
-
-        if (Settings.Enabled && Settings.FullScreenSprites.Length > 0)
-        {
-            var art = _world.CreateObject("AdCreative", canvas.transform);
-            var ar = art.AddComponent<UiRect>();
-            ar.sizeDelta = new Vector2(1600f, 900f);
-            var ai = art.AddComponent<UiImage>();
-            ai.sprite = _world.Graphics.Sprite(Settings.FullScreenSprites[ad.Creative % Settings.FullScreenSprites.Length]);
-            ai.preserveAspect = true;
-        }
-
-        var tag = _world.CreateObject("AdLabel", canvas.transform);
-        var tr = tag.AddComponent<UiRect>();
-        tr.anchorMin = tr.anchorMax = new Vector2(0f, 1f);
-        tr.anchoredPosition = new Vector2(200f, -60f);
-        tr.sizeDelta = new Vector2(360f, 60f);
-        var tt = tag.AddComponent<UiText>();
-        tt.text = reward ? "Advertisement: your apples in " + Math.Ceiling(Settings.Enabled ? Settings.RewardSeconds : Settings.NoAdsRewardSeconds) : "Advertisement";
-        tt.fontSize = 34f;
-        tt.color = Color.White;
-        tt.alignment = TextAlign.Left;
-        _countdown = reward ? tt : null;
-        _shownSecond = -1;
-
-        var close = _world.CreateObject("AdCloseButton", canvas.transform);
-        var cr = close.AddComponent<UiRect>();
-        cr.anchorMin = cr.anchorMax = new Vector2(1f, 1f);
-        cr.anchoredPosition = new Vector2(-90f, -90f);
-        cr.sizeDelta = new Vector2(120f, 120f);
-        var ci = close.AddComponent<UiImage>();
-        ci.sprite = _world.Graphics.Sprite(Settings.ButtonSprite);
-        var icon = _world.CreateObject("AdCloseIcon", close.transform);
-        var ir = icon.AddComponent<UiRect>();
-        ir.sizeDelta = new Vector2(72f, 72f);
-        icon.AddComponent<UiImage>().sprite = _world.Graphics.Sprite(Settings.CloseSprite);
-        var control = close.AddComponent<UiControl>();
-        control.onClick = CloseShowing;
-        _close = control;
-        // A rewarded advertisement can be closed once it has paid.
-        if (reward) close.SetActive(false);
-        return canvas;
     }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Skyknight.Platform;
 
 /// <summary>Sound samples: 16-bit signed, interleaved when there are two channels.</summary>
@@ -65,6 +67,8 @@ public sealed class AudioSource : Component
         playGeneration++;
         time = 0f;
         isPlaying = clip != null;
+        // Counted by sound, for the world: a restart while it plays shows up, and so does a player that is gone.
+        if (clip != null && IsAttached) world.Audio.CountStart(clip.name);
     }
 
     public void Stop()
@@ -121,6 +125,7 @@ public sealed class AudioSystem
 {
     readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
     readonly Dictionary<string, AudioBus> _buses = new(StringComparer.Ordinal);
+    readonly Dictionary<string, int> _starts = new(64, StringComparer.Ordinal);
 
     internal AudioSystem(World world) { }
 
@@ -145,6 +150,11 @@ public sealed class AudioSystem
     public void AddClip(AudioClip clip) => _clips[clip.name] = clip;
     public AudioClip? GetClip(string name) => _clips.TryGetValue(name, out var c) ? c : null;
     public IEnumerable<AudioClip> Clips => _clips.Values;
+
+    /// <summary>How often a player of the clip of this name started playing since the world was made.</summary>
+    public int StartsOf(string clipName) => _starts.GetValueOrDefault(clipName);
+
+    internal void CountStart(string clipName) => CollectionsMarshal.GetValueRefOrAddDefault(_starts, clipName, out _)++;
 
     internal void Add(AudioSource s) => Sources.Add(s);
     internal void Remove(AudioSource s) => Sources.Remove(s);

@@ -2,9 +2,10 @@ using Microsoft.Extensions.Logging;
 
 namespace Skyknight.Platform;
 
-public enum LogLevel2D : byte { Information, Warning, Error }
+/// <summary>How serious a line of the game's log is (the host maps it to its logger's levels).</summary>
+public enum GameLogLevel : byte { Information, Warning, Error }
 
-public readonly record struct LogLine(long Frame, LogLevel2D Level, string Text);
+public readonly record struct LogLine(long Frame, GameLogLevel Level, string Text);
 
 /// <summary>
 /// The game's log: information and warning lines that tests and the state dump read back,
@@ -24,9 +25,9 @@ public sealed class GameLog
 
     internal void SetFrame(long frame) => _frame = frame;
 
-    public void Info(string text) => Write(LogLevel2D.Information, text);
-    public void Warning(string text) => Write(LogLevel2D.Warning, text);
-    public void Error(string text) => Write(LogLevel2D.Error, text);
+    public void Info(string text) => Write(GameLogLevel.Information, text);
+    public void Warning(string text) => Write(GameLogLevel.Warning, text);
+    public void Error(string text) => Write(GameLogLevel.Error, text);
 
     public bool Contains(string text)
     {
@@ -43,7 +44,7 @@ public sealed class GameLog
         return n;
     }
 
-    void Write(LogLevel2D level, string text)
+    void Write(GameLogLevel level, string text)
     {
         if (_lines.Count == Capacity) _lines.Dequeue();
         _lines.Enqueue(new LogLine(_frame, level, text));
@@ -51,8 +52,8 @@ public sealed class GameLog
         if (_logger == null) return;
         var msLevel = level switch
         {
-            LogLevel2D.Warning => LogLevel.Warning,
-            LogLevel2D.Error => LogLevel.Error,
+            GameLogLevel.Warning => LogLevel.Warning,
+            GameLogLevel.Error => LogLevel.Error,
             _ => LogLevel.Information,
         };
         // Logged as a plain state, never as a message template: the text may hold braces.

@@ -199,6 +199,9 @@ public sealed class World
         Time.BeginFrame(realSeconds);
         Log.SetFrame(Time.frameCount);
         Input.BeginFrame();
+        // The menus take their keys before the actions see them: one press does one thing.
+        Ui.ProcessKeys();
+        Input.UpdateActions();
         Ui.ProcessPointers();
         Physics.Simulate(Time.deltaTime);
 
@@ -338,6 +341,8 @@ public sealed class World
         foreach (var go in _scratch) RemoveTree(go);
         sceneName = name;
         Ui.OnSceneChanged();
+        // A key still held from the old scene (the Esc or Enter that left it) must not act again in the new one.
+        Input.ConsumeHeld();
         if (Scenes.TryGet(name, out var build))
         {
             try { build(this); }

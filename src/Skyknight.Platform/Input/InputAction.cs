@@ -57,7 +57,15 @@ public sealed class InputAction
     /// <summary>Whether a control already actuated when the action is enabled counts as going down then.</summary>
     public bool initialStateCheck { get; }
     public InputActionMap actionMap { get; }
-    public IReadOnlyList<InputBinding> bindings => _bindings;
+    /// <summary>The action's bindings as they are now, the player's latest overrides included.</summary>
+    public IReadOnlyList<InputBinding> bindings
+    {
+        get
+        {
+            if (actionMap.asset.input is { } input) actionMap.asset.FollowOverrides(input.BindingsVersion);
+            return _bindings;
+        }
+    }
 
     public bool enabled { get; private set; }
     public InputActionPhase phase { get; private set; }
@@ -102,6 +110,7 @@ public sealed class InputAction
     {
         var input = actionMap.asset.input;
         if (!enabled || input == null) return;
+        actionMap.asset.FollowOverrides(input.BindingsVersion);
         // Without the initial check a control held right now is ignored until it has been let go.
         _waitForRest = !initialStateCheck && !IsAtRest(Evaluate(input.Values, out _));
         input.Activate(this);

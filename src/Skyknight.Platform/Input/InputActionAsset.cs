@@ -11,6 +11,7 @@ public sealed class InputActionAsset : IEnumerable<InputAction>, IDisposable
     readonly List<InputActionMap> _maps = new(2);
     InputBinding? _bindingMask;
     InputDevice[]? _devices;
+    int _overridesVersion;
 
     internal InputActionAsset(InputActionAssetDescription description)
     {
@@ -95,11 +96,31 @@ public sealed class InputActionAsset : IEnumerable<InputAction>, IDisposable
         if (input == system) return;
         if (input != null) throw new InvalidOperationException("The input action asset '" + name + "' already belongs to another world");
         input = system;
+        _overridesVersion = system.BindingsVersion;
         ApplyOverrides(system.BindingOverrides);
         ResolveAll();
         foreach (var map in _maps)
             foreach (var a in map.actions)
                 a.OnAttached();
+    }
+
+    /// <summary>
+    /// Rebuilds the bindings from the description and the player's current overrides when they changed
+    /// since this asset last looked (the controls screen rebinds live); costs one comparison otherwise.
+    /// </summary>
+    internal void FollowOverrides(int version)
+    {
+        if (version == _overridesVersion || input == null) return;
+        _overridesVersion = version;
+        for (int m = 0; m < _maps.Count; m++)
+        {
+            var list = _maps[m].BindingList;
+            list.Clear();
+            list.AddRange(description.maps[m].bindings);
+            _maps[m].DistributeBindings();
+        }
+        ApplyOverrides(input.BindingOverrides);
+        ResolveAll();
     }
 
     public InputActionMap? FindActionMap(string nameOrId, bool throwIfNotFound = false)

@@ -14,7 +14,14 @@ public sealed class InputSystem
 
     readonly World _world;
     readonly float[] _values = new float[InputControls.Count];
+    // What the actions read: the raw values, but 0 for controls taken by something else (see Consume).
+    readonly float[] _effective = new float[InputControls.Count];
+    readonly bool[] _down = new bool[InputControls.Count];
+    readonly bool[] _consumed = new bool[InputControls.Count];
+    readonly long[] _pressedAt = new long[InputControls.Count];
     readonly List<InputAction> _active = new(64);
+    bool _capturing;
+    int _captured = -1;
     bool _activity;
     bool _gamepadConnected;
     bool _updating;
@@ -32,7 +39,7 @@ public sealed class InputSystem
         {
             if (_gamepadConnected && !value)
                 for (int i = 0; i < _values.Length; i++)
-                    if (InputControls.IsGamepad(i)) _values[i] = 0f;
+                    if (InputControls.IsGamepad(i)) Write(i, 0f);
             _gamepadConnected = value;
         }
     }
@@ -48,6 +55,19 @@ public sealed class InputSystem
     /// Every action asset built or attached afterwards applies them; assets that exist already keep theirs.
     /// </summary>
     public List<InputBindingOverride> BindingOverrides { get; } = new(8);
+
+    /// <summary>Goes up each time the binding overrides change; assets compare it to pick up the change.</summary>
+    public int BindingsVersion { get; private set; }
+
+    /// <summary>Replaces the player's binding overrides; every asset of this world, live ones included, follows at once.</summary>
+    public void SetBindingOverrides(IEnumerable<InputBindingOverride> overrides)
+    {
+        ArgumentNullException.ThrowIfNull(overrides);
+        var copy = new List<InputBindingOverride>(overrides);
+        BindingOverrides.Clear();
+        BindingOverrides.AddRange(copy);
+        BindingsVersion++;
+    }
 
     /// <summary>The world's log, for input code that has no world of its own at hand.</summary>
     public GameLog Log => _world.Log;
@@ -115,9 +135,66 @@ public sealed class InputSystem
     public float GetControl(string path) => GetControl(ControlIndex(path));
 
     /// <summary>Every control back to rest (focus lost, device unplugged).</summary>
-    public void ReleaseAll() => Array.Clear(_values);
+    public void ReleaseAll()
+    {
+        Array.Clear(_values);
+        Array.Clear(_effective);
+        Array.Clear(_consumed);
+    }
 
-    internal ReadOnlySpan<float> Values => _values;
+    /// <summary>What the actions see: a consumed control reads as 0 until it is let go.</summary>
+    internal ReadOnlySpan<float> Values => _effective;
+
+    /// <summary>The control went past its press point at the start of this frame, and nothing has taken the press.</summary>
+    public bool WasPressedThisFrame(int index) =>
+        InputControls.IsValid(index) && _pressedAt[index] == UpdateCount && UpdateCount > 0 && !_consumed[index];
+
+    /// <summary>Held past its press point, and not taken by anything.</summary>
+    public bool IsHeld(int index) => InputControls.IsValid(index) && _down[index] && !_consumed[index];
+
+    /// <summary>
+    /// Takes a held control for whoever asked (a menu, a key being rebound): until it is let go the
+    /// actions read it as at rest, so one press does one thing. Taken before the actions update in a
+    /// frame, the press never reaches them.
+    /// </summary>
+    public void Consume(int index)
+    {
+        if (!InputControls.IsValid(index) || IsAtRest(index)) return;
+        _consumed[index] = true;
+        _effective[index] = 0f;
+    }
+
+    /// <summary>Takes every control that is held right now (a new scene must not act on a key pressed for the old one).</summary>
+    public void ConsumeHeld()
+    {
+        for (int i = 0; i < _values.Length; i++) Consume(i);
+    }
+
+    /// <summary>True while the next press of a key or button is wanted by itself (rebinding a key).</summary>
+    public bool Capturing => _capturing;
+
+    /// <summary>The next key or button that goes down is taken whole, reaching neither the actions nor the menus.</summary>
+    public void BeginCapture()
+    {
+        _capturing = true;
+        _captured = -1;
+    }
+
+    public void CancelCapture()
+    {
+        _capturing = false;
+        _captured = -1;
+    }
+
+    /// <summary>The control taken since <see cref="BeginCapture"/>, once: -1 while none has gone down yet.</summary>
+    public int TakeCaptured()
+    {
+        int c = _captured;
+        _captured = -1;
+        return c;
+    }
+
+    bool IsAtRest(int index) => MathF.Abs(_values[index]) < DefaultPressPoint * ReleaseFactor;
 
     void WriteAxis(int axis, float value)
     {
@@ -130,6 +207,8 @@ public sealed class InputSystem
     {
         if (MathF.Abs(_values[index]) < DefaultPressPoint && MathF.Abs(value) >= DefaultPressPoint) _activity = true;
         _values[index] = value;
+        if (_consumed[index] && IsAtRest(index)) _consumed[index] = false;
+        _effective[index] = _consumed[index] ? 0f : value;
     }
 
     /// <summary>Puts an action on the list updated every frame (it stays there until it is found disabled).</summary>
@@ -140,7 +219,7 @@ public sealed class InputSystem
         _active.Add(action);
     }
 
-    /// <summary>Turns the controls written since the last frame into action values and events.</summary>
+    /// <summary>The frame's presses and releases, and the press a capture was waiting for; the actions come after the menus.</summary>
     internal void BeginFrame()
     {
         UpdateCount++;
@@ -150,13 +229,47 @@ public sealed class InputSystem
             LastDeviceFrame = _world.Time.frameCount;
             LastDeviceTime = _world.Time.unscaledTimeAsDouble;
         }
+        for (int i = 0; i < _values.Length; i++)
+        {
+            float magnitude = MathF.Abs(_values[i]);
+            if (!_down[i] && magnitude >= DefaultPressPoint)
+            {
+                _down[i] = true;
+                _pressedAt[i] = UpdateCount;
+            }
+            else if (_down[i] && magnitude < DefaultPressPoint * ReleaseFactor) _down[i] = false;
+        }
+        if (_capturing) Capture();
+    }
+
+    void Capture()
+    {
+        for (int i = 0; i < _values.Length; i++)
+        {
+            // Keys and buttons only: a stick drifting or being steered is not a choice of button.
+            if (!WasPressedThisFrame(i) || InputControls.KindOf(i) != InputControlKind.Button) continue;
+            if (_captured < 0)
+            {
+                _captured = i;
+                _capturing = false;
+            }
+            Consume(i); // a chord's other keys go with it
+        }
+    }
+
+    /// <summary>Turns the controls written since the last frame into action values and events.</summary>
+    internal void UpdateActions()
+    {
+        int version = BindingsVersion;
         // Handlers may enable actions (appended, first updated next frame) or disable them (skipped, dropped below).
         _updating = true;
         int count = _active.Count;
         for (int i = 0; i < count; i++)
         {
             var action = _active[i];
-            if (action.enabled) action.Update(_values, UpdateCount);
+            if (!action.enabled) continue;
+            action.actionMap.asset.FollowOverrides(version);
+            action.Update(_effective, UpdateCount);
         }
         _updating = false;
         Compact();

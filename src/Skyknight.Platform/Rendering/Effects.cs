@@ -11,6 +11,9 @@ public sealed class SpriteFlash : Component
     public float duration { get; set; } = 0.25f;
     public int flashCount { get; private set; }
 
+    /// <summary>How much of the flash colour covers the picture now: 1 as it starts, 0 once it has faded.</summary>
+    public float amount => duration > 0f ? Math.Clamp(_left / duration, 0f, 1f) : 0f;
+
     public void Flash()
     {
         flashCount++;
@@ -33,7 +36,7 @@ public sealed class SpriteFlash : Component
         var g = gameObject.GetComponent<Graphic>();
         if (g == null) return;
         g.flashColor = flashColor;
-        g.flashAmount = duration > 0f ? Math.Clamp(_left / duration, 0f, 1f) : 0f;
+        g.flashAmount = amount;
     }
 }
 

@@ -5,10 +5,11 @@ using System.Text.Json;
 namespace Skyknight.Platform.Scripting;
 
 /// <summary>
-/// A JSON snapshot of a running world for tests and bug reports: scene, frame, time, class-level
-/// values, the store, object counts, positions, texts, sounds and the log. Maps are sorted by key
-/// and floats are written in their shortest round-trip form, so two runs of the same script give
-/// the same bytes and dumps diff cleanly.
+/// A JSON snapshot of a running world for tests and bug reports: scene, frame, time, the camera,
+/// class-level values, the store, object counts, and for every shown object its position, look,
+/// text and fill, then the sounds and the log. Maps are sorted by key and floats are written in
+/// their shortest round-trip form, so two runs of the same script give the same bytes and dumps
+/// diff cleanly.
 /// </summary>
 public sealed class StateDump
 {
@@ -63,6 +64,8 @@ public sealed class StateDump
         WriteFloat(w, "time", world.Time.time);
         w.WriteEndObject();
 
+        DumpedObjects.WriteCamera(w, world);
+
         w.WriteStartObject("statics");
         foreach (var (key, value) in _statics.Snapshot()) WritePlain(w, key, value);
         w.WriteEndObject();
@@ -74,7 +77,7 @@ public sealed class StateDump
         foreach (var (key, value) in prefs) w.WriteNumber(key, value);
         w.WriteEndObject();
 
-        WriteObjects(w, world);
+        DumpedObjects.Write(w, world);
         WriteSounds(w, world);
 
         w.WriteStartArray("log");
@@ -83,62 +86,14 @@ public sealed class StateDump
             w.WriteStartObject();
             w.WriteString("level", line.Level switch
             {
-                LogLevel2D.Warning => "warning",
-                LogLevel2D.Error => "error",
+                GameLogLevel.Warning => "warning",
+                GameLogLevel.Error => "error",
                 _ => "info",
             });
             w.WriteString("text", line.Text);
             w.WriteEndObject();
         }
         w.WriteEndArray();
-        w.WriteEndObject();
-    }
-
-    static void WriteObjects(Utf8JsonWriter w, World world)
-    {
-        var byName = new SortedDictionary<string, int>(StringComparer.Ordinal);
-        var byTag = new SortedDictionary<string, int>(StringComparer.Ordinal);
-        // A name is unique when no other object of the scene carries it, shown or not.
-        var nameUses = new Dictionary<string, int>(StringComparer.Ordinal);
-        int total = 0;
-        foreach (var go in world.Objects)
-        {
-            if (go.isDestroyed) continue;
-            nameUses[go.name] = nameUses.GetValueOrDefault(go.name) + 1;
-            if (!go.activeInHierarchy) continue;
-            total++;
-            byName[go.name] = byName.GetValueOrDefault(go.name) + 1;
-            byTag[go.tag] = byTag.GetValueOrDefault(go.tag) + 1;
-        }
-
-        w.WriteStartObject("objects");
-        w.WriteNumber("total", total);
-        WriteCounts(w, "byName", byName);
-        WriteCounts(w, "byTag", byTag);
-        w.WriteEndObject();
-
-        var positions = new SortedDictionary<string, System.Numerics.Vector3>(StringComparer.Ordinal);
-        var texts = new SortedDictionary<string, string>(StringComparer.Ordinal);
-        foreach (var go in world.Objects)
-        {
-            if (go.isDestroyed || !go.activeInHierarchy || nameUses[go.name] != 1) continue;
-            positions[go.name] = go.transform.position;
-            if (go.GetComponent<UiText>() is { } label) texts[go.name] = label.text;
-        }
-
-        w.WriteStartObject("positions");
-        foreach (var (name, p) in positions)
-        {
-            w.WriteStartArray(name);
-            WriteFloat(w, p.X);
-            WriteFloat(w, p.Y);
-            WriteFloat(w, p.Z);
-            w.WriteEndArray();
-        }
-        w.WriteEndObject();
-
-        w.WriteStartObject("texts");
-        foreach (var (name, text) in texts) w.WriteString(name, text);
         w.WriteEndObject();
     }
 
@@ -154,15 +109,9 @@ public sealed class StateDump
             w.WriteBoolean("playing", s.isPlaying);
             WriteFloat(w, "volume", s.volume);
             w.WriteBoolean("mute", s.mute);
+            w.WriteNumber("starts", world.Audio.StartsOf(name));
             w.WriteEndObject();
         }
-        w.WriteEndObject();
-    }
-
-    static void WriteCounts(Utf8JsonWriter w, string name, SortedDictionary<string, int> counts)
-    {
-        w.WriteStartObject(name);
-        foreach (var (key, n) in counts) w.WriteNumber(key, n);
         w.WriteEndObject();
     }
 
@@ -182,7 +131,7 @@ public sealed class StateDump
         }
     }
 
-    static void WriteFloat(Utf8JsonWriter w, string key, float f)
+    internal static void WriteFloat(Utf8JsonWriter w, string key, float f)
     {
         w.WritePropertyName(key);
         WriteFloat(w, f);
@@ -190,7 +139,7 @@ public sealed class StateDump
 
     // The writer prints the shortest text that reads back as the same value (as "R" does).
     // JSON has no NaN or infinity: those are written as strings ("NaN", "Infinity").
-    static void WriteFloat(Utf8JsonWriter w, float f)
+    internal static void WriteFloat(Utf8JsonWriter w, float f)
     {
         if (float.IsFinite(f)) w.WriteNumberValue(f);
         else w.WriteStringValue(f.ToString(CultureInfo.InvariantCulture));

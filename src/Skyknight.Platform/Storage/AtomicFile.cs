@@ -7,13 +7,16 @@ namespace Skyknight.Platform;
 /// Writes a whole file so that a crash, a kill or a full disk at any moment leaves either the old
 /// contents or the new ones, never a mix: the bytes go to a temporary file in the same folder, are
 /// flushed to the disk, and the temporary file is then renamed over the old one in one step.
-/// Temporary files are named <c>&lt;name&gt;.&lt;pid&gt;-&lt;n&gt;.tmp</c>; one left by an interrupted write is
-/// never read back and <see cref="DeleteStaleTemporaries"/> removes it.
+/// The folder is synced after the rename as well. A link in the file's place is replaced, never
+/// written through. Temporary files are named <c>&lt;name&gt;.&lt;pid&gt;-&lt;n&gt;.tmp</c>; one left by an interrupted write is
+/// never read back and <see cref="DeleteStaleTemporaries"/> removes it once it is stale.
 /// </summary>
 public static class AtomicFile
 {
     public const string BackupSuffix = ".bak";
     const string TempSuffix = ".tmp";
+    // Backups are kept of small files (the store, settings); a bigger one is not copied.
+    const int BackupLimit = 16 << 20;
 
     static int _sequence;
 
@@ -54,7 +57,6 @@ public static class AtomicFile
         try
         {
             File.Move(temp, full, overwrite: true);
-            return true;
         }
         catch (Exception e)
         {
@@ -62,6 +64,9 @@ public static class AtomicFile
             TryDelete(temp);
             return false;
         }
+        // The rename lives in the folder: synced too, so a power cut cannot bring the old file back.
+        Posix.SyncFolder(folder);
+        return true;
     }
 
     /// <summary>Writes <paramref name="text"/> as UTF-8 (no byte-order mark); see <see cref="TryWrite"/>.</summary>
@@ -71,9 +76,14 @@ public static class AtomicFile
         return TryWrite(path, bytes, keepBackup, out failure);
     }
 
+    /// <summary>A temporary file this old is stale whoever made it: a write takes a moment, not an hour.</summary>
+    public static readonly TimeSpan StaleAfter = TimeSpan.FromHours(1);
+
     /// <summary>
     /// Removes the temporary files that interrupted writes of <paramref name="path"/> (and of its backup)
-    /// left behind; returns how many were removed. Never throws.
+    /// left behind; returns how many were removed. Only stale ones go: those of a process that no longer
+    /// runs, or older than <see cref="StaleAfter"/>. A file another running game is writing right now
+    /// is left alone. Never throws.
     /// </summary>
     public static int DeleteStaleTemporaries(string path)
     {
@@ -89,6 +99,8 @@ public static class AtomicFile
                 // The search pattern is loose on some systems (8.3 names); check the name exactly.
                 var name = Path.GetFileName(file);
                 if (!name.StartsWith(prefix, StringComparison.Ordinal) || !name.EndsWith(TempSuffix, StringComparison.Ordinal)) continue;
+                if (SafeFile.KindOf(file, followLinks: false) is not (FileKind.File or FileKind.Link)) continue;
+                if (!IsStale(file, name.AsSpan(prefix.Length, name.Length - prefix.Length - TempSuffix.Length))) continue;
                 if (TryDelete(file)) removed++;
             }
         }
@@ -97,6 +109,43 @@ public static class AtomicFile
             // An unreadable folder: the stale files are harmless, they are never read.
         }
         return removed;
+    }
+
+    /// <param name="tag">What the temporary name holds between the file's name and ".tmp": "&lt;pid&gt;-&lt;n&gt;", or "bak.&lt;pid&gt;-&lt;n&gt;" for the backup's.</param>
+    static bool IsStale(string file, ReadOnlySpan<char> tag)
+    {
+        tag = tag[(tag.LastIndexOf('.') + 1)..];
+        int dash = tag.IndexOf('-');
+        if (dash > 0 && int.TryParse(tag[..dash], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int pid)
+            && !ProcessRuns(pid)) return true;
+        try
+        {
+            return DateTime.UtcNow - File.GetLastWriteTimeUtc(file) > StaleAfter;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+
+    static bool ProcessRuns(int pid)
+    {
+        if (pid == Environment.ProcessId) return true;
+        if (Posix.ProcessRuns(pid) is bool runs) return runs;
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+        catch (Exception)
+        {
+            // Cannot tell: keep the file; the age rule takes it later.
+            return true;
+        }
     }
 
     static bool TryWriteTemporary(string full, ReadOnlySpan<byte> bytes, [NotNullWhen(true)] out string? temp, [NotNullWhen(false)] out string? failure)
@@ -147,16 +196,8 @@ public static class AtomicFile
 
     static void TryKeepBackup(string full)
     {
-        byte[] previous;
-        try
-        {
-            if (!File.Exists(full)) return;
-            previous = File.ReadAllBytes(full);
-        }
-        catch (Exception)
-        {
-            return;
-        }
+        // Never waits on a pipe or swallows a huge file put in the file's place; such a thing is no backup.
+        if (SafeFile.TryRead(full, BackupLimit, out var previous, out _) != ReadOutcome.Read) return;
         // Copied, not moved: the main file must exist at every moment, so a kill between the steps
         // still leaves it readable.
         var backup = BackupPathOf(full);

@@ -9,13 +9,13 @@ namespace Skyknight.Platform;
 /// (<c>{"format": 1, "values": {"apples": 12, "inpos_gold": 40, "agreed": 1}}</c>, 32-bit integers only).
 /// Every save replaces the file atomically and keeps the previous good file as <c>prefs.json.bak</c>.
 /// A damaged file never stops the game: it is kept aside as <c>prefs.json.bad-&lt;n&gt;</c>, the backup
-/// (or nothing) is used instead, and one warning says so. When the folder cannot be written the values
+/// (or nothing) is used instead, and one warning says so. A file that is whole but holds a bad value
+/// (not a 32-bit whole number, a key twice) keeps its good values; each bad one is taken from the
+/// backup when that holds a good one, else it reads 0, with one warning naming the key. When the folder cannot be written the values
 /// live on in memory, one warning is logged and every later save quietly tries again; the first save
 /// that succeeds writes everything held in memory and logs one information line.
-/// Not flushed to the folder itself after the rename: after a power cut the file may be the previous
-/// version, never a mix of two.
 /// </summary>
-public sealed class FilePrefsBackend : IPrefsBackend
+public sealed partial class FilePrefsBackend : IPrefsBackend
 {
     public const string FileName = "prefs.json";
     public const int FormatVersion = 1;
@@ -70,8 +70,16 @@ public sealed class FilePrefsBackend : IPrefsBackend
         var main = Read(FilePath);
         if (main.Kind == ReadKind.Good)
         {
-            _mainKnownGood = true;
-            return main.Values!;
+            if (main.BadValues.Count == 0)
+            {
+                _mainKnownGood = true;
+                return main.Values!;
+            }
+            // Only some values are bad: the good ones stay, each bad one falls back to the backup's
+            // value or to nothing. The file itself is not trusted as the next backup.
+            _mainKnownGood = false;
+            var backupForValues = Read(BackupPath);
+            return Salvage(main, FilePath, backupForValues.Kind == ReadKind.Good ? backupForValues : null, log);
         }
         _mainKnownGood = false;
 
@@ -95,10 +103,11 @@ public sealed class FilePrefsBackend : IPrefsBackend
         {
             case ReadKind.Good:
                 log.Warning($"Saved data: {mainText}; restored the backup.");
+                var restored = backup.BadValues.Count == 0 ? backup.Values! : Salvage(backup, BackupPath, null, log);
                 // Written back at once, so the next launch finds a good file and the backup stays a
                 // second copy; when that fails the next save tries again with the same values.
-                if (!Write(backup.Values!, keepBackup: false, out var failure)) LastFailure = failure;
-                return backup.Values!;
+                if (!Write(restored, keepBackup: false, out var failure)) LastFailure = failure;
+                return restored;
             case ReadKind.Missing:
                 // No file and no backup: the first launch, nothing to report.
                 if (main.Kind == ReadKind.Missing) return empty;
@@ -111,6 +120,32 @@ public sealed class FilePrefsBackend : IPrefsBackend
                 log.Warning($"Saved data: {mainText}; the backup cannot be read ({backup.Problem}), {KeepAside(BackupPath)}; starting with no saved data.");
                 return empty;
         }
+    }
+
+    /// <summary>The good values of a file whose other values are bad: each bad one from the backup when it holds a good one, else left out (it reads 0); one warning per bad key.</summary>
+    static Dictionary<string, int> Salvage(ReadResult file, string path, ReadResult? backup, GameLog log)
+    {
+        var values = file.Values!;
+        foreach (var bad in file.BadValues)
+        {
+            if (backup?.Values is { } saved && saved.TryGetValue(bad.Key, out var kept) && !IsBad(backup.Value, bad.Key))
+            {
+                values[bad.Key] = kept;
+                log.Warning($"Saved data: {Quote(bad.Key)} in {path} {bad.Problem}; using the backup's value {kept}.");
+            }
+            else
+            {
+                log.Warning($"Saved data: {Quote(bad.Key)} in {path} {bad.Problem}; it reads 0 until it is set again.");
+            }
+        }
+        return values;
+    }
+
+    static bool IsBad(ReadResult file, string key)
+    {
+        foreach (var bad in file.BadValues)
+            if (bad.Key == key) return true;
+        return false;
     }
 
     public bool Save(IReadOnlyDictionary<string, int> values, GameLog log)
@@ -187,34 +222,25 @@ public sealed class FilePrefsBackend : IPrefsBackend
 
     enum ReadKind : byte { Good, Missing, Bad, Unreadable }
 
-    readonly record struct ReadResult(ReadKind Kind, Dictionary<string, int>? Values, string? Problem);
+    /// <summary>A key whose value cannot be used, and why (words that follow the key in a warning).</summary>
+    internal readonly record struct BadValue(string Key, string Problem);
+
+    readonly record struct ReadResult(ReadKind Kind, Dictionary<string, int>? Values, List<BadValue> BadValues, string? Problem);
+
+    static readonly List<BadValue> NoBadValues = [];
 
     static ReadResult Read(string path)
     {
-        byte[] bytes;
-        try
+        switch (SafeFile.TryRead(path, MaxFileBytes, out var bytes, out var refused))
         {
-            if (!File.Exists(path))
-            {
-                return Directory.Exists(path)
-                    ? new ReadResult(ReadKind.Unreadable, null, "it is a folder")
-                    : new ReadResult(ReadKind.Missing, null, null);
-            }
-            if (new FileInfo(path).Length > MaxFileBytes)
-                return new ReadResult(ReadKind.Bad, null, $"larger than {MaxFileBytes} bytes");
-            bytes = File.ReadAllBytes(path);
+            case ReadOutcome.Missing:
+                return new ReadResult(ReadKind.Missing, null, NoBadValues, null);
+            case ReadOutcome.Refused:
+                return new ReadResult(ReadKind.Unreadable, null, NoBadValues, refused);
         }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            return new ReadResult(ReadKind.Missing, null, null);
-        }
-        catch (Exception e)
-        {
-            return new ReadResult(ReadKind.Unreadable, null, e.Message);
-        }
-        return TryParse(bytes, out var values, out var problem)
-            ? new ReadResult(ReadKind.Good, values, null)
-            : new ReadResult(ReadKind.Bad, null, problem);
+        return TryParse(bytes, out var values, out var badValues, out var problem)
+            ? new ReadResult(ReadKind.Good, values, badValues, null)
+            : new ReadResult(ReadKind.Bad, null, NoBadValues, problem);
     }
 
     /// <summary>Moves a damaged file to the first unused <c>&lt;name&gt;.bad-&lt;n&gt;</c>; says what happened, for the warning.</summary>
@@ -253,129 +279,5 @@ public sealed class FilePrefsBackend : IPrefsBackend
         {
             return $"not kept aside ({e.Message})";
         }
-    }
-
-    /// <summary>Reads the store's JSON; false with a short reason for anything but a well-formed store of 32-bit integers.</summary>
-    internal static bool TryParse(ReadOnlySpan<byte> json, [NotNullWhen(true)] out Dictionary<string, int>? values, [NotNullWhen(false)] out string? problem)
-    {
-        values = null;
-        if (json.IsEmpty)
-        {
-            problem = "the file is empty";
-            return false;
-        }
-        // A byte-order mark, as some editors add.
-        if (json.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
-
-        try
-        {
-            var reader = new Utf8JsonReader(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow, MaxDepth = 8 });
-            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
-            {
-                problem = "not a JSON object";
-                return false;
-            }
-
-            int? format = null;
-            Dictionary<string, int>? read = null;
-            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-            {
-                var name = reader.GetString()!;
-                reader.Read();
-                if (name == "format")
-                {
-                    if (format != null) { problem = "\"format\" appears twice"; return false; }
-                    if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out var f))
-                    {
-                        problem = "\"format\" is not a whole number";
-                        return false;
-                    }
-                    format = f;
-                }
-                else if (name == "values")
-                {
-                    if (read != null) { problem = "\"values\" appears twice"; return false; }
-                    if (!TryReadValues(ref reader, out read, out problem)) return false;
-                }
-                else
-                {
-                    // Unknown members are left for whatever wrote them.
-                    reader.Skip();
-                }
-            }
-            if (reader.TokenType != JsonTokenType.EndObject)
-            {
-                problem = "not a JSON object";
-                return false;
-            }
-            // Anything but white space after the object makes the reader throw.
-            if (reader.Read())
-            {
-                problem = "data after the end";
-                return false;
-            }
-            if (format == null) { problem = "no \"format\""; return false; }
-            if (format != FormatVersion) { problem = $"unknown format {format}"; return false; }
-            if (read == null) { problem = "no \"values\""; return false; }
-
-            values = read;
-            problem = null;
-            return true;
-        }
-        catch (JsonException e)
-        {
-            problem = $"not valid JSON at line {(e.LineNumber ?? 0) + 1}, byte {(e.BytePositionInLine ?? 0) + 1}";
-            return false;
-        }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException)
-        {
-            problem = "not valid JSON text";
-            return false;
-        }
-    }
-
-    static bool TryReadValues(ref Utf8JsonReader reader, [NotNullWhen(true)] out Dictionary<string, int>? values, [NotNullWhen(false)] out string? problem)
-    {
-        values = null;
-        if (reader.TokenType != JsonTokenType.StartObject)
-        {
-            problem = "\"values\" is not an object";
-            return false;
-        }
-        var read = new Dictionary<string, int>(StringComparer.Ordinal);
-        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-        {
-            var key = reader.GetString()!;
-            reader.Read();
-            if (reader.TokenType != JsonTokenType.Number)
-            {
-                problem = $"{Quote(key)} is not a number";
-                return false;
-            }
-            if (!reader.TryGetInt32(out var value))
-            {
-                problem = $"{Quote(key)} is not a 32-bit whole number";
-                return false;
-            }
-            if (!read.TryAdd(key, value))
-            {
-                problem = $"{Quote(key)} appears twice";
-                return false;
-            }
-        }
-        values = read;
-        problem = null;
-        return true;
-    }
-
-    /// <summary>A key as it may appear in the one-line warning: short, without control characters.</summary>
-    static string Quote(string key)
-    {
-        const int MaxShown = 40;
-        var shown = key.Length > MaxShown ? key[..MaxShown] + "..." : key;
-        var chars = shown.ToCharArray();
-        for (int i = 0; i < chars.Length; i++)
-            if (char.IsControl(chars[i])) chars[i] = '?';
-        return "\"" + new string(chars) + "\"";
     }
 }

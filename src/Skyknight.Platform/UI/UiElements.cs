@@ -18,6 +18,9 @@ public sealed class Canvas : Component
     /// <summary>Canvases with a higher order are drawn later, on top.</summary>
     public int sortingOrder { get; set; }
 
+    /// <summary>The control or slider keys start on when this canvas comes on top; none means its top-left one.</summary>
+    public Component? firstFocus { get; set; }
+
     /// <summary>
     /// Drawn in the world instead of over the screen: its <see cref="referenceSize"/> canvas units
     /// span <see cref="worldSize"/> world units centred on its object (health bars over enemies).
@@ -114,14 +117,23 @@ public sealed class UiText : Component
     public float outlineWidth { get; set; }
     public TextAlign alignment { get; set; } = TextAlign.Center;
     public float lineSpacing { get; set; } = 1f;
+    /// <summary>Breaks lines between words so each fits the label's width.</summary>
+    public bool wordWrap { get; set; }
+    /// <summary>Draws the text smaller, as far as needed, when it would not fit the label's box.</summary>
+    public bool shrinkToFit { get; set; }
 }
 
 /// <summary>An on-screen control that reports presses and releases to its object's behaviours.</summary>
 public sealed class UiControl : Component
 {
     public bool interactable { get; set; } = true;
+    /// <summary>When false, keys and the pad never move the focus to it (pointer only).</summary>
+    public bool navigable { get; set; } = true;
     public bool pressed { get; internal set; }
     public int pressCount { get; internal set; }
+
+    /// <summary>The close control of its panel: Esc (or the pad's East button) presses it while it is shown and its panel is on top.</summary>
+    public bool cancel { get; set; }
 
     /// <summary>Called on pointer down, before the behaviours' OnPointerDown.</summary>
     public Action? onPressed { get; set; }

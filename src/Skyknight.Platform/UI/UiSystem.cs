@@ -16,9 +16,11 @@ public struct PointerState
 /// The interface layer: canvases, controls, sliders and the stick. Turns pointer snapshots (and
 /// scripted presses by object name) into pressed and released notices, several pointers at once.
 /// </summary>
-public sealed class UiSystem
+public sealed partial class UiSystem
 {
     const int MaxPointers = 16;
+    /// <summary>The host's mouse is pointer 0; fingers have other ids and never hover.</summary>
+    public const int MouseId = 0;
 
     struct Capture
     {
@@ -64,6 +66,20 @@ public sealed class UiSystem
 
     /// <summary>Real seconds into the world when the mouse last moved or was pressed while no finger was down (negative infinity: never).</summary>
     public double LastMouseTime { get; private set; } = double.NegativeInfinity;
+
+    /// <summary>Whether the last pointer press landed on a control, slider or stick (false: on nothing pressable).</summary>
+    public bool LastPressHit { get; private set; }
+
+    float _scrollPending;
+
+    /// <summary>Turns of the mouse wheel in this frame, in notches (positive: away from the player).</summary>
+    public float ScrollThisFrame { get; private set; }
+
+    /// <summary>The host (or a test) reports wheel notches turned since the last frame.</summary>
+    public void AddScroll(float notches)
+    {
+        if (float.IsFinite(notches)) _scrollPending += notches;
+    }
 
     public void SetPointers(ReadOnlySpan<PointerState> pointers)
     {
@@ -112,13 +128,16 @@ public sealed class UiSystem
 
     internal void OnSceneChanged()
     {
-        Focused = null;
+        ResetNavigation();
         for (int i = 0; i < _captures.Length; i++) _captures[i].Target = null;
         _scripted.Clear();
     }
 
     internal void ProcessPointers()
     {
+        ScrollThisFrame = _scrollPending;
+        _scrollPending = 0f;
+
         // Scripted presses first: they stand for a finger that lands on the control itself.
         for (int i = 0; i < _scripted.Count; i++)
         {
@@ -131,18 +150,27 @@ public sealed class UiSystem
         _scripted.Clear();
 
         NoteDevices();
+        bool mouseSeen = false;
+        for (int i = 0; i < _pointerCount; i++)
+            if (_pointers[i].Id == MouseId) mouseSeen = true;
+        if (!mouseSeen) Hovered = null;
+
         for (int i = 0; i < _pointerCount; i++)
         {
             ref var p = ref _pointers[i];
             int slot = CaptureSlot(p.Id);
             ref var cap = ref _captures[slot];
             var pos = ScreenToCanvas(p.Position);
+            if (p.Id == MouseId) TrackMouse(p, pos);
             if (p.Down && !cap.Down)
             {
                 cap.Down = true;
                 cap.Origin = pos;
                 cap.Target = HitTest(pos);
                 LastPointerFrame = _world.Time.frameCount;
+                LastPressHit = cap.Target != null;
+                // A click focuses what it lands on, as desktop toolkits do; the keys carry on from there.
+                if (cap.Target is UiControl { navigable: true } or UiSlider) Focused = cap.Target;
                 if (cap.Target != null) BeginPress(cap.Target, pos);
             }
             else if (p.Down && cap.Down)
@@ -266,97 +294,12 @@ public sealed class UiSystem
         }
     }
 
-    /// <summary>The control that keys or a pad would press (drawn a little larger), or null.</summary>
-    public UiControl? Focused { get; private set; }
-
-    /// <summary>
-    /// Moves the focus to the nearest control in a direction (y up), among the controls of the
-    /// topmost canvas that has any at or above <paramref name="minCanvasOrder"/>. With no focus yet,
-    /// the top-left one is taken. False when there is nothing to focus.
-    /// </summary>
-    public bool Navigate(Vector2 direction, int minCanvasOrder = int.MinValue)
-    {
-        var canvas = TopCanvasWithControls(minCanvasOrder);
-        if (canvas == null)
-        {
-            Focused = null;
-            return false;
-        }
-        bool focusUsable = Focused != null && Usable(Focused) && CanvasOf(Focused.gameObject) == canvas;
-        UiControl? best = null;
-        float bestScore = float.MaxValue;
-        Vector2 from = default;
-        if (focusUsable && TryGetBox(Focused!.gameObject, out var fb)) from = fb.center;
-        var dir = direction.LengthSquared() > 0f ? Vector2.Normalize(direction) : Vector2.Zero;
-        foreach (var c in Controls)
-        {
-            if (!Usable(c) || CanvasOf(c.gameObject) != canvas || !TryGetBox(c.gameObject, out var box)) continue;
-            float score;
-            if (!focusUsable)
-                score = -box.center.Y * 4f + box.center.X; // the top-left control first
-            else
-            {
-                if (c == Focused) continue;
-                var d = box.center - from;
-                float len = d.Length();
-                if (len < 1e-3f) continue;
-                float along = Vector2.Dot(d / len, dir);
-                if (along < 0.35f) continue;
-                score = len * (2f - along);
-            }
-            if (score < bestScore)
-            {
-                bestScore = score;
-                best = c;
-            }
-        }
-        if (best != null) Focused = best;
-        else if (!focusUsable) Focused = null;
-        return Focused != null;
-    }
-
-    /// <summary>
-    /// Presses and releases the focused control, as a click would. False (nothing pressed) when the
-    /// focus is gone or lies under a panel that opened above it.
-    /// </summary>
-    public bool Submit(int minCanvasOrder = int.MinValue)
-    {
-        if (Focused == null || !Usable(Focused) || CanvasOf(Focused.gameObject) != TopCanvasWithControls(minCanvasOrder)) return false;
-        Press(Focused.gameObject.name);
-        Release(Focused.gameObject.name);
-        return true;
-    }
-
-    public void ClearFocus() => Focused = null;
-
-    static bool Usable(UiControl c) => c.interactable && c.gameObject.activeInHierarchy && !c.gameObject.isDestroyed && !IsHidden(c.gameObject);
-
     /// <summary>True when the element or one of its parents is <see cref="UiRect.hidden"/>.</summary>
     public static bool IsHidden(GameObject go)
     {
         for (var t = go.transform; t != null; t = t.parent)
             if (t.gameObject.GetComponent<UiRect>() is { hidden: true }) return true;
         return false;
-    }
-
-    static Canvas? CanvasOf(GameObject go)
-    {
-        for (var t = go.transform; t != null; t = t.parent)
-            if (t.gameObject.GetComponent<Canvas>() is { } c) return c;
-        return null;
-    }
-
-    Canvas? TopCanvasWithControls(int minOrder)
-    {
-        Canvas? top = null;
-        foreach (var c in Controls)
-        {
-            if (!Usable(c)) continue;
-            var canvas = CanvasOf(c.gameObject);
-            if (canvas == null || canvas.worldSpace || !canvas.gameObject.activeInHierarchy || canvas.sortingOrder < minOrder) continue;
-            if (top == null || canvas.sortingOrder > top.sortingOrder) top = canvas;
-        }
-        return top;
     }
 
     /// <summary>Sets the stick as a script or the autoplayer would hold it.</summary>

@@ -34,7 +34,7 @@ public sealed class HeadlessRunTests : IDisposable
         RunHeadless("--frames", "120", "--dump-state", dump);
 
         var root = Read(dump);
-        Assert.Equal(["scene", "frame", "time", "statics", "prefs", "objects", "positions", "texts", "sounds", "log"], Keys(root));
+        Assert.Equal(["scene", "frame", "time", "camera", "statics", "prefs", "objects", "positions", "looks", "texts", "fills", "sounds", "log"], Keys(root));
         Assert.Equal("main", root.GetProperty("scene").GetString());
         Assert.Equal(120, root.GetProperty("frame").GetInt64());
         Assert.Equal(["timeScale", "time"], Keys(root.GetProperty("time")));
@@ -43,11 +43,13 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.True(root.GetProperty("objects").GetProperty("total").GetInt32() > 0);
         foreach (var key in new[] { "agreed", "apples", "inpos_gold" })
             Assert.Equal(JsonValueKind.Number, root.GetProperty("prefs").GetProperty(key).ValueKind);
-        foreach (var map in new[] { "statics", "prefs", "positions", "texts", "sounds" }) AssertSorted(root.GetProperty(map));
+        foreach (var map in new[] { "statics", "prefs", "positions", "looks", "texts", "fills", "sounds" }) AssertSorted(root.GetProperty(map));
+        Assert.Equal(Keys(root.GetProperty("positions")), Keys(root.GetProperty("looks")));
+        Assert.Equal(["position", "size"], Keys(root.GetProperty("camera")));
         AssertSorted(root.GetProperty("objects").GetProperty("byName"));
         AssertSorted(root.GetProperty("objects").GetProperty("byTag"));
         Assert.All(Keys(root.GetProperty("statics")), k => Assert.Matches(@"^[^.]+\.[^.]+$", k));
-        Assert.All(root.GetProperty("sounds").EnumerateObject(), s => Assert.Equal(["playing", "volume", "mute"], Keys(s.Value)));
+        Assert.All(root.GetProperty("sounds").EnumerateObject(), s => Assert.Equal(["playing", "volume", "mute", "starts"], Keys(s.Value)));
         Assert.All(root.GetProperty("log").EnumerateArray(), l => Assert.Equal(["level", "text"], Keys(l)));
     }
 
@@ -141,7 +143,9 @@ public sealed class HeadlessRunTests : IDisposable
         var run = _box.Run(["--headless", "--data-dir", _box.DataDir, "--script", script, "--dump-state", dump], (process, line) =>
         {
             if (!line.Contains("Nobody.started", StringComparison.Ordinal) || Interlocked.Increment(ref signals) != 1) return;
-            using var kill = Process.Start("kill", ["-INT", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+            // SIGTERM: it reaches the run whatever the shell that started the tests did to SIGINT
+            // (a background job has it ignored). SessionTests covers SIGINT itself.
+            using var kill = Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
             kill.WaitForExit();
         });
 

@@ -2,19 +2,11 @@ using System.Numerics;
 using Microsoft.Extensions.Logging;
 using SkiaSharp;
 using Skyknight.Desktop.Host;
+using Skyknight.Desktop.Tests.Window;
 using Skyknight.Game;
 using Skyknight.Platform;
 
 namespace Skyknight.Desktop.Tests.Host;
-
-/// <summary>A test that needs a display (run under xvfb-run); skipped where there is none.</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) Skip = "No display: run the tests under xvfb-run.";
-    }
-}
 
 /// <summary>Runs the real window on a small world whose picture is known, and reads the screenshot back.</summary>
 public sealed class HostWindowTests : IDisposable
@@ -77,6 +69,12 @@ public sealed class HostWindowTests : IDisposable
             var flashing = Sprite(world, "block", new Vector3(-8, 0, 0), new Vector2(4, 4));
             flashing.flashColor = Skyknight.Platform.Color.FromHex("#00FF00");
             flashing.flashAmount = 1f;
+            // In front of the flashing block: the flash must not spill onto it.
+            var front = Sprite(world, "halves", new Vector3(-8, -1.5f, 0), new Vector2(2, 1));
+            front.sortingOrder = 5;
+            var half = Sprite(world, "block", new Vector3(8, 0, 0), new Vector2(4, 4));
+            half.flashColor = Skyknight.Platform.Color.FromHex("#00FF00");
+            half.flashAmount = 0.5f;
             var strip = Sprite(world, "halves", new Vector3(0, 5, 0), new Vector2(8, 2));
             strip.tiled = true;
             strip.material.mainTextureOffset = new Vector2(0.5f, 0f);
@@ -123,9 +121,10 @@ public sealed class HostWindowTests : IDisposable
         Assert.True(ok, $"{what}: expected {hex}, got {actual}");
     }
 
-    [WindowFact]
+    [SkippableFact]
     public void The_window_draws_the_world_and_interface_and_a_second_start_uses_the_cached_atlas()
     {
+        Display.RequireOrSkip();
         var log = new ListLoggerFactory();
         var shot = Path.Combine(_tmp.Path, "shots", "last.png");
         var frames = new List<(long Before, long After)>();
@@ -142,7 +141,8 @@ public sealed class HostWindowTests : IDisposable
         Assert.Equal([(0L, 1L), (1, 2), (2, 3), (3, 4), (4, 5)], frames);
         Assert.True(seen!.Audio.Silent);
         Assert.False(DesktopHost.AtlasFromCache);
-        Assert.InRange(DesktopHost.LastDrawCalls, 1, 4);
+        // The flashing block costs two draw calls of its own (the flash passes).
+        Assert.InRange(DesktopHost.LastDrawCalls, 1, 6);
         Assert.Equal(1, log.Count(LogLevel.Warning, "not_drawn_anywhere.svg"));
         Assert.Equal(1, log.Count(LogLevel.Warning, "broken.svg"));
 
@@ -153,6 +153,8 @@ public sealed class HostWindowTests : IDisposable
         Assert.Equal((W, H), (bmp.Width, bmp.Height));
         Near("#FF0000", Pixel(bmp, W / 2, H / 2), "block in the middle");
         Near("#00FF00", Pixel(bmp, W / 2 - 213, H / 2), "fully flashing block");
+        Near("#0000FF", Pixel(bmp, W / 2 - 227, H / 2 + 40), "picture in front of the flashing block");
+        Near("#808000", Pixel(bmp, W / 2 + 213, H / 2), "block flashing at half strength");
         Near("#336699", Pixel(bmp, W - 10, 10), "sky");
         // The strip scrolled by half a picture: its right half comes first.
         Near("#00FF00", Pixel(bmp, W / 2 - 60, H / 2 - 133), "left of the scrolled strip");
@@ -177,5 +179,32 @@ public sealed class HostWindowTests : IDisposable
         Near("#FF0000", Pixel(again, W / 2, H / 2), "block in the asked-for screenshot");
         Assert.Equal(1, log2.Count(LogLevel.Warning, "broken.svg"));
         Assert.False(DesktopHost.TakeScreenshot(asked).Result); // no game running any more
+    }
+
+    [SkippableFact]
+    public void Frames_keep_to_the_display_refresh_even_where_the_swap_does_not_wait()
+    {
+        Display.RequireOrSkip();
+        // Xvfb ignores the swap interval: without pacing these frames would take a few milliseconds.
+        const int Frames = 40;
+        var starts = new List<long>(Frames);
+        var options = Options(new ListLoggerFactory(), Path.Combine(_tmp.Path, "paced.png"), before: _ => starts.Add(System.Diagnostics.Stopwatch.GetTimestamp()));
+        int code = DesktopHost.Run(new HostOptions
+        {
+            CreateWorld = options.CreateWorld,
+            Width = W,
+            Height = H,
+            Frames = Frames,
+            ConfigDir = options.ConfigDir,
+            CacheDir = options.CacheDir,
+            NoAudio = true,
+            BeforeFrame = options.BeforeFrame,
+        });
+
+        Assert.Equal(0, code);
+        Assert.Equal(Frames, starts.Count);
+        double seconds = (starts[^1] - starts[1]) / (double)System.Diagnostics.Stopwatch.Frequency;
+        // At most the refresh rate (60 Hz under Xvfb), allowing a little for the clock's grain.
+        Assert.True(seconds >= (Frames - 2) / 60.0 * 0.95, (Frames - 2) + " frames in " + seconds.ToString("F3", System.Globalization.CultureInfo.InvariantCulture) + " s");
     }
 }

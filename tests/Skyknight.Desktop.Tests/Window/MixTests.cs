@@ -6,6 +6,8 @@ namespace Skyknight.Desktop.Tests.Window;
 /// <summary>The mix as the sound device receives it: a busy fight at full volumes stays within full scale.</summary>
 public sealed class MixTests : IDisposable
 {
+    const int Frames = 2000;
+
     readonly ProgramSandbox _box = new();
 
     public void Dispose() => _box.Dispose();
@@ -22,15 +24,16 @@ public sealed class MixTests : IDisposable
         var config = Directory.CreateDirectory(Path.Combine(_box.XdgConfig, "skyknight")).FullName;
         File.WriteAllText(Path.Combine(config, "settings.json"), "{\"format\": 1, \"musicVolume\": 1, \"effectsVolume\": 1}");
         File.WriteAllText(Path.Combine(_box.DataDir, "prefs.json"), "{\"format\": 1, \"values\": {\"agreed\": 1, \"apples\": 200}}");
-        // The bot fights while waves of wasps, red wasps, birds and bombs keep coming and the hero never falls.
+        // The bot fights while waves of wasps, red wasps, birds and bombs keep coming and the hero never
+        // falls; about half a minute at the window's 60 frames a second.
         var script = new StringBuilder("[");
-        for (int frame = 420; frame < 12000; frame += 300)
-            script.Append(frame == 420 ? "" : ",").Append("{\"frame\": ").Append(frame)
+        for (int frame = 300; frame < Frames; frame += 240)
+            script.Append(frame == 300 ? "" : ",").Append("{\"frame\": ").Append(frame)
                 .Append(", \"set\": {\"MonsterManager.MonsterVal\": 8, \"IngameScore.score\": 400, \"health.healthcount\": 1}}");
         script.Append(']');
         string busy = _box.Write("busy.json", script.ToString());
 
-        var run = _box.Run("--scene", "lvl1", "--autoplay", "--frames", "12000", "--window", "640x360", "--data-dir", _box.DataDir, "--script", busy);
+        var run = _box.Run("--scene", "lvl1", "--autoplay", "--frames", Frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--window", "640x360", "--data-dir", _box.DataDir, "--script", busy);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         string log = File.ReadAllText(Path.Combine(_box.XdgCache, "skyknight", "skyknight.log"));

@@ -44,9 +44,9 @@ public sealed class WindowedRunTests : IDisposable
         _box.Environment["ALSOFT_DRIVERS"] = "wave";
         _box.Environment["ALSOFT_CONF"] = conf;
 
-        // The music is synthesised in the background while frames already run, and a virtual
-        // display draws far faster than 60 frames a second: give it frames enough to be heard.
-        var run = _box.Run("--frames", "3000", "--window", "640x360", "--data-dir", _box.DataDir);
+        // The music is synthesised in the background while frames already run: give it a few
+        // seconds of frames (the window keeps to 60 a second) to be heard.
+        var run = _box.Run("--frames", "300", "--window", "640x360", "--data-dir", _box.DataDir);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.True(File.Exists(wav), "the wave device wrote no file; " + run);

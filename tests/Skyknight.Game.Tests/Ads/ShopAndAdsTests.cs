@@ -36,6 +36,8 @@ public class ShopAndAdsTests
         Click(g, "BuyApplesButton");
         if (bought)
         {
+            // Gold paid and apples added in one write of the store.
+            Assert.Equal(saves + 1, g.Prefs.SaveCount);
             Assert.Equal(0, g.World.Prefs.GetInt("inpos_gold"));
             Assert.Equal(3 + ShopSetup.PackApples, g.World.Prefs.GetInt("apples"));
             Assert.False(g.Object("PackOffer").activeSelf);
@@ -86,7 +88,9 @@ public class ShopAndAdsTests
         Click(g, "WatchAdButton");
         Assert.True(g.World.Log.Contains("HandleRewardedAdOpening event received"));
         Assert.False(g.Object("AdCloseButton").activeSelf); // watched to the end first
+        int saves = g.Prefs.SaveCount;
         g.Step(130);
+        Assert.Equal(saves + 1, g.Prefs.SaveCount);
         Assert.Equal(134, g.World.Prefs.GetInt("apples"));
         Assert.Equal(7, g.World.Prefs.GetInt("inpos_gold"));
         Assert.False(g.Object("AdOffer").activeSelf);
@@ -144,7 +148,7 @@ public class ShopAndAdsTests
     }
 
     [Fact]
-    public void A_loaded_interstitial_covers_the_screen_across_the_scene_load_until_closed()
+    public void A_run_that_opens_under_a_loaded_interstitial_clears_it_before_its_first_frame()
     {
         var g = new GameWorld("gameover");
         g.World.Ads.Settings = new AdSettings { FillRate = 1f, LoadDelaySeconds = 0.2f };
@@ -152,14 +156,15 @@ public class ShopAndAdsTests
         Assert.True(g.World.Log.Contains("HandleAdLoaded event received"));
         var placement = g.World.FindObjectOfType<Interstitial>()!;
         placement.LoadAds();
-        placement.loadGame();
-        g.Step(2);
-        Assert.Equal("lvl1", g.World.sceneName);
-        Assert.True(g.World.Log.Contains("HandleAdOpening event received"));
-        Assert.NotNull(g.World.Find("AdFullScreen"));
-        Click(g, "AdCloseButton");
+        Assert.NotNull(g.World.Ads.Showing);
+        placement.loadGame(); // straight into a run, not through the replay control
         g.Step();
-        Assert.Null(g.World.Find("AdFullScreen"));
+        Assert.Equal("lvl1", g.World.sceneName);
+        g.World.Update(GameWorld.Dt);
+        Assert.Null(g.World.Ads.Showing);
+        Assert.Null(g.World.Find("AdFullScreen")); // queued for removal, no longer shown
+        g.World.FinishFrame();
+        Assert.True(g.World.Log.Contains("HandleAdOpening event received"));
     }
 
     [Fact]

@@ -19,7 +19,7 @@ public class AutoplayTests
             g.Step();
             most = Math.Max(most, g.World.Objects.Count);
         }
-        Assert.DoesNotContain(g.World.Log.Lines, l => l.Level == LogLevel2D.Error);
+        Assert.DoesNotContain(g.World.Log.Lines, l => l.Level == GameLogLevel.Error);
         Assert.True(bot.RunsPlayed >= 2, $"runs {bot.RunsPlayed}");
         Assert.True(bot.Strikes > 20, $"strikes {bot.Strikes}");
         Assert.True(MonsterManager.Monster_count > 0);

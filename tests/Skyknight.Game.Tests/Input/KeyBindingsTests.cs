@@ -27,7 +27,7 @@ public sealed partial class KeyBindingsTests : IDisposable
         return world;
     }
 
-    static int Warnings(World world) => world.Log.Lines.Count(l => l.Level == LogLevel2D.Warning);
+    static int Warnings(World world) => world.Log.Lines.Count(l => l.Level == GameLogLevel.Warning);
 
     [Fact]
     public void The_sword_on_J_and_the_apple_on_K()
@@ -71,7 +71,7 @@ public sealed partial class KeyBindingsTests : IDisposable
     }
 
     [Fact]
-    public void Wrappers_built_before_the_bindings_keep_the_defaults()
+    public void Wrappers_built_before_a_change_of_bindings_follow_it()
     {
         var world = Keys.World();
         var before = Keys.Enabled(world);
@@ -80,7 +80,7 @@ public sealed partial class KeyBindingsTests : IDisposable
         var after = Keys.Enabled(world);
         Keys.Hold(world, "<Keyboard>/j");
         Keys.Step(world);
-        Assert.False(before.Land.Atack.triggered);
+        Assert.True(before.Land.Atack.triggered); // the controls screen rebinds live
         Assert.True(after.Land.Atack.triggered);
     }
 
@@ -118,7 +118,7 @@ public sealed partial class KeyBindingsTests : IDisposable
     {
         var world = WorldWith(json);
         var warning = Assert.Single(world.Log.Lines);
-        Assert.Equal(LogLevel2D.Warning, warning.Level);
+        Assert.Equal(GameLogLevel.Warning, warning.Level);
         Assert.Contains(reason, warning.Text, StringComparison.Ordinal);
         Assert.Contains(KeyBindings.FileName, warning.Text, StringComparison.Ordinal);
         Assert.Empty(world.Input.BindingOverrides);
@@ -161,8 +161,7 @@ public sealed partial class KeyBindingsTests : IDisposable
             Assert.True(KeyBindings.TryParse(block.Groups[1].Value, out var overrides, out string error), error);
             Assert.NotEmpty(overrides);
         }
-        Assert.Contains("\"Atack\": { \"add\": [\"<Keyboard>/j\"] }", blocks[0].Value, StringComparison.Ordinal);
-        Assert.Contains("\"apple\": { \"add\": [\"<Keyboard>/k\"] }", blocks[0].Value, StringComparison.Ordinal);
+        Assert.Contains("\"Atack\": { \"replace\": [\"<Keyboard>/f\", \"<Gamepad>/buttonWest\"] }", blocks[0].Value, StringComparison.Ordinal);
     }
 
     [GeneratedRegex("```json\\n(.*?)```", RegexOptions.Singleline)]

@@ -1,45 +1,76 @@
 using Skyknight.Platform;
+using static Skyknight.Game.Tests.Desktop.Play;
 
 namespace Skyknight.Game.Tests.Menus;
 
 public class NavigationTests
 {
-    static void Tap(GameWorld g, string key)
+    [Fact]
+    public void A_panel_opened_by_key_has_its_first_control_focused_and_closing_it_gives_the_focus_back()
     {
-        g.World.Input.SetControl(key, 1f);
-        g.Step();
-        g.World.Input.SetControl(key, 0f);
-        g.Step(2);
-    }
+        var g = Scene("main");
+        Assert.Equal("PlayButton", Focused(g));
+        Tap(g, "<Keyboard>/downArrow");
+        Assert.Equal("ShopButton", Focused(g));
+        Tap(g, "<Keyboard>/s");
+        Assert.Equal("SettingsButton", Focused(g));
+        Tap(g, "<Keyboard>/enter");
+        Assert.True(g.Object("SettingsCanvas").activeSelf);
+        Assert.Equal("SettingsCanvas", CanvasName(g.World.Ui.Focused!));
 
-    static GameWorld Menu()
-    {
-        var prefs = new MemoryPrefsBackend();
-        prefs.Save(new Dictionary<string, int> { ["agreed"] = 1 }, new GameLog(null));
-        var g = new GameWorld("main", prefs: prefs);
-        g.Step(2);
-        return g;
+        Tap(g, "<Keyboard>/escape");
+        Assert.False(g.Object("SettingsCanvas").activeSelf);
+        Assert.Equal("SettingsButton", Focused(g));
+        Tap(g, "<Keyboard>/upArrow");
+        Tap(g, "<Keyboard>/upArrow");
+        Tap(g, "<Keyboard>/enter"); // one press plays
+        Assert.True(g.Object("LoadingGroup").activeSelf);
     }
 
     [Fact]
-    public void Keys_walk_the_menu_and_open_a_panel_whose_controls_then_take_the_focus()
+    public void Left_and_right_move_a_focused_slider_in_whole_steps_of_5_percent()
     {
-        var g = Menu();
-        Tap(g, "<Keyboard>/enter"); // first press only takes the focus
-        Assert.Equal("PlayButton", g.World.Ui.Focused!.gameObject.name);
-        Tap(g, "<Keyboard>/downArrow");
-        Assert.Equal("ShopButton", g.World.Ui.Focused!.gameObject.name);
-        Tap(g, "<Keyboard>/s");
-        Assert.Equal("SettingsButton", g.World.Ui.Focused!.gameObject.name);
-        Tap(g, "<Keyboard>/enter");
-        Assert.True(g.Object("SettingsCanvas").activeSelf);
+        var g = Scene("main");
+        Click(g, "SettingsButton");
+        g.Step();
+        var slider = g.Component<UiSlider>("VolumeSlider");
+        g.World.Ui.ClearFocus();
+        while (Focused(g) != "VolumeSlider") Tap(g, "<Keyboard>/downArrow");
+        slider.value = 0.47f;
+        Tap(g, "<Keyboard>/rightArrow");
+        Assert.Equal("VolumeSlider", Focused(g));
+        Assert.Equal(0.5f, slider.value, 4);
+        Tap(g, "<Keyboard>/rightArrow");
+        Assert.Equal(0.55f, slider.value, 4);
+        Tap(g, "<Keyboard>/leftArrow");
+        Tap(g, "<Keyboard>/a");
+        Assert.Equal(0.45f, slider.value, 4);
+        Assert.Equal("45%", g.Text("VolumeLabel"));
+        Tap(g, "<DualShockGamepad>/dpad/right");
+        Assert.Equal(0.5f, slider.value, 4);
 
-        // The open panel's controls come first: Enter picks one there, never the button underneath.
+        // Held, it runs on (in real time: the menus work while a run is paused).
+        Down(g, "<Keyboard>/rightArrow");
+        g.Step(90);
+        Up(g, "<Keyboard>/rightArrow");
+        Assert.Equal(1f, slider.value, 4);
+        Assert.Equal("VolumeSlider", Focused(g));
+    }
+
+    [Fact]
+    public void A_panel_opened_by_the_mouse_starts_without_a_focus_and_the_first_enter_only_shows_it()
+    {
+        var g = Scene("main");
+        g.World.Ui.SetPointers([new PointerState { Id = UiSystem.MouseId, Position = new(10f, 10f) }]);
+        g.Step();
+        g.World.Ui.SetPointers([new PointerState { Id = UiSystem.MouseId, Position = new(20f, 10f) }]);
+        g.Step();
+        Click(g, "SettingsButton");
+        g.Step();
+        Assert.Null(g.World.Ui.Focused);
         Tap(g, "<Keyboard>/enter");
-        Assert.Equal("SettingsCanvas", CanvasName(g.World.Ui.Focused!));
-        Assert.Equal("SettingsClose", g.World.Ui.Focused!.gameObject.name);
-        Tap(g, "<Keyboard>/enter");
-        Assert.False(g.Object("SettingsCanvas").activeSelf);
+        Assert.NotNull(g.World.Ui.Focused);
+        Assert.True(g.Object("SettingsCanvas").activeSelf);
     }
 
     [Fact]
@@ -48,11 +79,10 @@ public class NavigationTests
         var g = new GameWorld("main");
         g.Step(2);
         g.World.Input.GamepadConnected = true;
-        Tap(g, "<DualShockGamepad>/buttonSouth");
-        Assert.Equal("ConsentToggle", g.World.Ui.Focused!.gameObject.name);
+        Assert.Equal("ConsentToggle", Focused(g));
         Tap(g, "<DualShockGamepad>/buttonSouth");
         Tap(g, "<DualShockGamepad>/dpad/down");
-        Assert.Equal("ConsentContinue", g.World.Ui.Focused!.gameObject.name);
+        Assert.Equal("ConsentContinue", Focused(g));
         Tap(g, "<DualShockGamepad>/buttonSouth");
         Assert.Equal(1, g.World.Prefs.GetInt("agreed"));
         Assert.True(g.Object("Buttons").activeSelf);
@@ -61,21 +91,55 @@ public class NavigationTests
     [Fact]
     public void In_a_run_the_keys_steer_until_the_pause_panel_opens()
     {
-        var g = new GameWorld("lvl1");
-        g.Step(400);
+        var g = RunAfterIntro();
         Tap(g, "<Keyboard>/enter");
         Assert.Null(g.World.Ui.Focused);
-        g.World.Ui.Press("PauseButton");
-        g.World.Ui.Release("PauseButton");
-        g.Step(2);
-        Tap(g, "<Keyboard>/enter");
-        Assert.Equal("ResumeButton", g.World.Ui.Focused!.gameObject.name);
+        Click(g, "PauseButton");
+        g.Step();
+        Assert.Equal("ResumeButton", Focused(g));
         Tap(g, "<Keyboard>/enter");
         Assert.Equal(1f, g.World.Time.timeScale);
         Assert.False(g.Object("PauseCanvas").activeSelf);
     }
 
-    static string CanvasName(UiControl c)
+    [Fact]
+    public void The_quit_question_starts_on_stay_and_esc_answers_it()
+    {
+        var g = Scene("main");
+        Tap(g, "<Keyboard>/escape");
+        Assert.True(g.Object("QuitCanvas").activeSelf);
+        Assert.Equal("QuitNo", Focused(g));
+        Tap(g, "<Keyboard>/escape");
+        Assert.False(g.Object("QuitCanvas").activeSelf);
+        Assert.False(g.World.QuitRequested);
+    }
+
+    [Fact]
+    public void Esc_closes_the_rewarded_advertisement_only_once_its_close_control_shows()
+    {
+        var prefs = new MemoryPrefsBackend();
+        prefs.Save(new Dictionary<string, int> { ["agreed"] = 1 }, new GameLog(null));
+        var g = new GameWorld("main", prefs: prefs);
+        g.World.Ads.Settings = new AdSettings { FillRate = 1f, LoadDelaySeconds = 0.5f, RewardSeconds = 2f };
+        g.Step(2);
+        Click(g, "ShopButton");
+        g.Step(40);
+        Click(g, "WatchAdButton");
+        Assert.NotNull(g.World.Ads.Showing);
+        Tap(g, "<Keyboard>/escape");
+        Tap(g, "<Keyboard>/enter");
+        Assert.NotNull(g.World.Ads.Showing); // still paying
+        Assert.True(g.Object("ShopCanvas").activeSelf);
+        g.Step(130);
+        Assert.True(g.Object("AdCloseButton").activeSelf);
+        Tap(g, "<Keyboard>/escape");
+        Assert.Null(g.World.Ads.Showing);
+        Assert.True(g.Object("ShopCanvas").activeSelf); // one panel at a time
+        Tap(g, "<Keyboard>/escape");
+        Assert.False(g.Object("ShopCanvas").activeSelf);
+    }
+
+    static string CanvasName(Component c)
     {
         for (var t = c.transform; t != null; t = t.parent)
             if (t.gameObject.GetComponent<Canvas>() != null) return t.gameObject.name;

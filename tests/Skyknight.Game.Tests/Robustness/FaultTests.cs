@@ -17,6 +17,17 @@ public sealed class FaultTests : IDisposable
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 
+    /// <summary>A world of the game on a store in a real folder.</summary>
+    sealed class GameWorldOnDisk(string folder, string scene)
+    {
+        public World World { get; } = SkyknightGame.CreateWorld(new GameLaunch { Prefs = new FilePrefsBackend(folder), FirstScene = scene });
+
+        public void Step(int frames)
+        {
+            for (int i = 0; i < frames; i++) World.Step(1f / 60f);
+        }
+    }
+
     static int Play(World world, float dt, int frames, ulong seed = 9)
     {
         var bot = new Game.Autoplay(world, seed);
@@ -25,15 +36,15 @@ public sealed class FaultTests : IDisposable
             bot.Tick();
             world.Step(dt);
         }
-        Assert.DoesNotContain(world.Log.Lines, l => l.Level == LogLevel2D.Error);
-        return world.Log.Lines.Count(l => l.Level == LogLevel2D.Warning);
+        Assert.DoesNotContain(world.Log.Lines, l => l.Level == GameLogLevel.Error);
+        return world.Log.Lines.Count(l => l.Level == GameLogLevel.Warning);
     }
 
     [Theory]
     [InlineData("empty", "")]
     [InlineData("garbled", "\0\0\u0001{{not json")]
     [InlineData("truncated", "{\"format\": 1, \"values\": {\"apples\": 1")]
-    [InlineData("wrong types", "{\"format\": 1, \"values\": {\"apples\": \"many\"}}")]
+    [InlineData("wrong shape", "{\"format\": 1, \"values\": [\"many\"]}")]
     public void A_bad_store_file_starts_with_defaults_warns_once_and_is_written_sound_again(string kind, string content)
     {
         _ = kind;
@@ -41,12 +52,35 @@ public sealed class FaultTests : IDisposable
         var world = SkyknightGame.CreateWorld(new GameLaunch { Prefs = new FilePrefsBackend(_dir) });
         int warnings = Play(world, 1f / 60f, 3600);
         Assert.Equal(1, warnings);
-        Assert.Single(world.Log.Lines, l => l.Text.StartsWith("Saved data: ", StringComparison.Ordinal) && l.Level == LogLevel2D.Warning);
+        Assert.Single(world.Log.Lines, l => l.Text.StartsWith("Saved data: ", StringComparison.Ordinal) && l.Level == GameLogLevel.Warning);
         var check = new GameLog(null);
         var stored = new FilePrefsBackend(_dir).Load(check);
-        Assert.DoesNotContain(check.Lines, l => l.Level == LogLevel2D.Warning);
+        Assert.DoesNotContain(check.Lines, l => l.Level == GameLogLevel.Warning);
         Assert.Equal(world.Prefs.GetInt("agreed"), stored.GetValueOrDefault("agreed"));
         Assert.Contains(Directory.GetFiles(_dir), f => f.Contains(".bad-", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("\"inpos_gold\": 99999999999, \"apples\": 5, \"agreed\": 1", "inpos_gold", 0, 5, 1)]
+    [InlineData("\"inpos_gold\": -50, \"apples\": 5, \"agreed\": 1", "inpos_gold", 0, 5, 1)]
+    [InlineData("\"inpos_gold\": 30, \"apples\": -7, \"agreed\": 1", "apples", 30, 0, 1)]
+    [InlineData("\"inpos_gold\": 30, \"apples\": \"many\", \"agreed\": 1", "apples", 30, 0, 1)]
+    [InlineData("\"inpos_gold\": 30, \"apples\": 5, \"agreed\": [1]", "agreed", 30, 5, 0)]
+    public void A_bad_value_in_the_store_costs_only_that_value_with_one_warning_naming_it(string values, string badKey, int gold, int apples, int agreed)
+    {
+        File.WriteAllText(Path.Combine(_dir, "prefs.json"), "{\"format\": 1, \"values\": {" + values + "}}", Encoding.UTF8);
+        var g = new GameWorldOnDisk(_dir, "main");
+        g.Step(2);
+
+        var warning = Assert.Single(g.World.Log.Lines, l => l.Level == GameLogLevel.Warning);
+        Assert.Contains("\"" + badKey + "\"", warning.Text, StringComparison.Ordinal);
+        Assert.Equal(gold, gold_inposition.inpos_gold);
+        Assert.Equal(apples, g.World.Prefs.GetInt("apples"));
+        // Consent survives a bad purse: the menu opens without the consent panel.
+        Assert.Equal(agreed == 1, !g.World.FindIncludingInactive("PrivacyPanel")!.activeInHierarchy);
+        g.World.LoadScene("lvl1");
+        g.Step(2);
+        Assert.Equal(apples, apple_count.count);
     }
 
     [Fact]

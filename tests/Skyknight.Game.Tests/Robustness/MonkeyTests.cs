@@ -93,7 +93,7 @@ public sealed class MonkeyTests : IDisposable
     {
         string where = $"seed {seed}, frame {frame}, scene {w.sceneName}";
         foreach (var l in w.Log.Lines)
-            if (l.Level == LogLevel2D.Error) throw new Xunit.Sdk.XunitException($"{where}: {l.Text}");
+            if (l.Level == GameLogLevel.Error) throw new Xunit.Sdk.XunitException($"{where}: {l.Text}");
         foreach (var o in w.Objects)
         {
             var p = o.transform.position;
@@ -112,7 +112,7 @@ public sealed class MonkeyTests : IDisposable
             var log = new GameLog(null);
             var stored = new FilePrefsBackend(folder).Load(log);
             foreach (var l in log.Lines)
-                if (l.Level != LogLevel2D.Information) throw new Xunit.Sdk.XunitException($"{where}: the store on disk does not parse: {l.Text}");
+                if (l.Level != GameLogLevel.Information) throw new Xunit.Sdk.XunitException($"{where}: the store on disk does not parse: {l.Text}");
             if (stored.GetValueOrDefault(PrefKeys.apples) != apples || stored.GetValueOrDefault(PrefKeys.inpos_gold) != gold)
                 throw new Xunit.Sdk.XunitException($"{where}: the store on disk holds other values than the game");
         }

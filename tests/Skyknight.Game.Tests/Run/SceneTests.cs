@@ -12,7 +12,7 @@ public class SceneTests
     {
         var g = new GameWorld(scene);
         g.Step(120);
-        var errors = g.World.Log.Lines.Where(l => l.Level == LogLevel2D.Error).Select(l => l.Text).ToList();
+        var errors = g.World.Log.Lines.Where(l => l.Level == GameLogLevel.Error).Select(l => l.Text).ToList();
         Assert.Empty(errors);
         Assert.Equal(scene, g.World.sceneName);
         Assert.NotNull(g.World.Find("AudioManager"));

@@ -174,7 +174,7 @@ public class KeptSettingsTests
             for (int i = 0; i < 40; i++) world.Step(GameWorld.Dt);
         }
         Assert.Equal(3, store.Tries);
-        Assert.Equal(1, world.Log.Lines.Count(l => l.Level == LogLevel2D.Warning && l.Text.StartsWith("Settings: could not be saved", StringComparison.Ordinal)));
+        Assert.Equal(1, world.Log.Lines.Count(l => l.Level == GameLogLevel.Warning && l.Text.StartsWith("Settings: could not be saved", StringComparison.Ordinal)));
         Assert.Equal(0.2f, keeper.Settings.MusicVolume, 3);
     }
 

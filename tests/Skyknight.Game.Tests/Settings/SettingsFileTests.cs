@@ -120,6 +120,6 @@ public sealed class SettingsFileTests : IDisposable
         var file = new SettingsFile(_folder);
         var settings = file.Load(out var warning);
         var world = SkyknightGame.CreateWorld(new GameLaunch { Settings = settings, SettingsStore = file, SettingsWarning = warning });
-        Assert.Equal(1, world.Log.Lines.Count(l => l.Level == LogLevel2D.Warning && l.Text.StartsWith("Settings:", StringComparison.Ordinal)));
+        Assert.Equal(1, world.Log.Lines.Count(l => l.Level == GameLogLevel.Warning && l.Text.StartsWith("Settings:", StringComparison.Ordinal)));
     }
 }

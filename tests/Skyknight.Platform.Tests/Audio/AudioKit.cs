@@ -88,14 +88,14 @@ internal static class AudioKit
     {
         int n = 0;
         foreach (var l in log.Lines)
-            if (l.Level == LogLevel2D.Warning) n++;
+            if (l.Level == GameLogLevel.Warning) n++;
         return n;
     }
 
     public static string WarningText(GameLog log)
     {
         foreach (var l in log.Lines)
-            if (l.Level == LogLevel2D.Warning) return l.Text;
+            if (l.Level == GameLogLevel.Warning) return l.Text;
         return "";
     }
 }

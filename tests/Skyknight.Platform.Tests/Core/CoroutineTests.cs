@@ -304,7 +304,7 @@ public class CoroutineTests
         Assert.Equal(1, selfStopped);
         Assert.Equal(4, others);
         Assert.Equal(1, world.RunningCoroutines);
-        Assert.Single(world.Log.Lines, l => l.Level == LogLevel2D.Error);
+        Assert.Single(world.Log.Lines, l => l.Level == GameLogLevel.Error);
 
         IEnumerator<Wait> StopsItself(Probe owner)
         {
@@ -336,9 +336,7 @@ public class CoroutineTests
         world.Time.timeScale = timeScale;
         Frames.Run(world, 240);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Frames.Run(world, 600);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Frames.SteadyAllocation(() => Frames.Run(world, 600));
 
         Assert.Equal(0, allocated);
         int restarts = 0;

@@ -220,7 +220,7 @@ public class FrameOrderTests
 
         Assert.Equal(10, healthy.Updates);
         Assert.Equal(10, faulty.Updates);
-        Assert.Single(world.Log.Lines, l => l.Level == LogLevel2D.Error);
+        Assert.Single(world.Log.Lines, l => l.Level == GameLogLevel.Error);
     }
 
     [Fact]
@@ -309,7 +309,7 @@ public class FrameOrderTests
 
         Assert.Equal("test", world.sceneName);
         Assert.NotNull(world.Find("Stay"));
-        Assert.Single(world.Log.Lines, l => l.Level == LogLevel2D.Warning && l.Text.Contains("nowhere", StringComparison.Ordinal));
+        Assert.Single(world.Log.Lines, l => l.Level == GameLogLevel.Warning && l.Text.Contains("nowhere", StringComparison.Ordinal));
     }
 
     [Fact]

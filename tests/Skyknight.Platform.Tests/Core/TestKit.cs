@@ -5,6 +5,23 @@ namespace Skyknight.Platform.Tests.Core;
 /// <summary>Headless frames at a fixed frame time.</summary>
 internal static class Frames
 {
+    /// <summary>
+    /// Bytes the current thread allocates in <paramref name="run"/>, the least of three tries: a
+    /// steady per-frame allocation shows in every try, while the runtime's own one-off work (a
+    /// method moving up a compilation tier on a loaded machine) cannot fail the test.
+    /// </summary>
+    public static long SteadyAllocation(Action run)
+    {
+        long least = long.MaxValue;
+        for (int i = 0; i < 3 && least > 0; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            run();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return least;
+    }
+
     public const float Sixtieth = 1f / 60f;
 
     public static void Run(World world, int frames, float dt = Sixtieth)

@@ -56,6 +56,7 @@ public class InputAllocationTests
                 input.SetControl(stickX, MathF.Sin(f * 0.1f));
                 input.SetControl(trigger, (f % 20) / 20f);
                 input.BeginFrame();
+                input.UpdateActions();
                 sink += move.ReadValue<Vector2>().X + fire.ReadValue<float>();
                 if (jump.triggered) triggered++;
                 input.EndFrame();
@@ -63,9 +64,7 @@ public class InputAllocationTests
         }
 
         Frames(200); // warm up
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(2000);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Core.Frames.SteadyAllocation(() => Frames(2000));
 
         Assert.Equal(0, allocated);
         Assert.True(reader.Events > 1000);

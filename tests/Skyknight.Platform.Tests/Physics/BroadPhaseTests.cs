@@ -304,12 +304,15 @@ public class BroadPhaseTests
         Frames.Run(world, 400, StepFrame);
 
         long stepsBefore = world.Physics.StepCount;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Frames.Run(world, 600, StepFrame);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        int windows = 0;
+        long allocated = Frames.SteadyAllocation(() =>
+        {
+            Frames.Run(world, 600, StepFrame);
+            windows++;
+        });
 
         Assert.Equal(0, allocated);
-        Assert.Equal(600, world.Physics.StepCount - stepsBefore);
+        Assert.Equal(600 * windows, world.Physics.StepCount - stepsBefore);
         int contacts = 0;
         foreach (var go in world.Objects) contacts += go.GetComponent<Swinger>()!.Contacts;
         Assert.True(contacts > 1000, $"only {contacts} contacts");

@@ -35,7 +35,7 @@ public class ScriptPlayerTests
     }
 
     static string[] Warnings(World world) =>
-        world.Log.Lines.Where(l => l.Level == LogLevel2D.Warning).Select(l => l.Text).ToArray();
+        world.Log.Lines.Where(l => l.Level == GameLogLevel.Warning).Select(l => l.Text).ToArray();
 
     [Fact]
     public void An_event_applies_at_the_start_of_its_frame_before_the_update()

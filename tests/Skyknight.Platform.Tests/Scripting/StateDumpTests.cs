@@ -68,7 +68,7 @@ public class StateDumpTests
     {
         var root = Dump(Played());
 
-        Assert.Equal(["scene", "frame", "time", "statics", "prefs", "objects", "positions", "texts", "sounds", "log"], Keys(root));
+        Assert.Equal(["scene", "frame", "time", "camera", "statics", "prefs", "objects", "positions", "looks", "texts", "fills", "sounds", "log"], Keys(root));
         Assert.Equal("test", root.GetProperty("scene").GetString());
         Assert.Equal(1, root.GetProperty("frame").GetInt64());
         Assert.Equal(["timeScale", "time"], Keys(root.GetProperty("time")));
@@ -136,12 +136,14 @@ public class StateDumpTests
     }
 
     [Fact]
-    public void Positions_and_texts_list_active_objects_whose_name_is_unique_in_the_scene()
+    public void Positions_and_texts_list_every_shown_object_and_number_shared_names()
     {
         var root = Dump(Played());
 
-        // Coin is shared by two objects, Pool by a shown and a hidden one; Hidden and Kid are not shown.
-        Assert.Equal(["Hero", "Music", "ScoreLabel", "Sfx1", "Sfx2", "Silent", "apple"], Keys(root.GetProperty("positions")));
+        // Two shown objects are called Coin; of the two Pools only one is shown; Hidden and Kid are not shown.
+        string[] shown = ["Coin#1", "Coin#2", "Hero", "Music", "Pool", "ScoreLabel", "Sfx1", "Sfx2", "Silent", "apple"];
+        Assert.Equal(shown, Keys(root.GetProperty("positions")));
+        Assert.Equal(shown, Keys(root.GetProperty("looks")));
         Assert.Equal([0.1f, 1f / 3f, -2f], root.GetProperty("positions").GetProperty("Hero").EnumerateArray().Select(v => v.GetSingle()));
         Assert.Equal(["ScoreLabel"], Keys(root.GetProperty("texts")));
         Assert.Equal("00015", root.GetProperty("texts").GetProperty("ScoreLabel").GetString());
@@ -153,8 +155,10 @@ public class StateDumpTests
         var sounds = Dump(Played()).GetProperty("sounds");
 
         Assert.Equal(["coin", "m1"], Keys(sounds));
-        Assert.Equal(["playing", "volume", "mute"], Keys(sounds.GetProperty("m1")));
+        Assert.Equal(["playing", "volume", "mute", "starts"], Keys(sounds.GetProperty("m1")));
         Assert.True(sounds.GetProperty("m1").GetProperty("playing").GetBoolean());
+        Assert.Equal(1, sounds.GetProperty("m1").GetProperty("starts").GetInt32());
+        Assert.Equal(0, sounds.GetProperty("coin").GetProperty("starts").GetInt32());
         Assert.Equal(1f, sounds.GetProperty("m1").GetProperty("volume").GetSingle());
         Assert.False(sounds.GetProperty("coin").GetProperty("playing").GetBoolean());
         Assert.Equal(0.5f, sounds.GetProperty("coin").GetProperty("volume").GetSingle());

@@ -86,7 +86,8 @@ public class AtomicFileTests
     public void Only_the_temporaries_of_the_given_file_are_cleaned()
     {
         using var folder = new TempFolder();
-        string[] stale = ["prefs.json.12-1.tmp", "prefs.json.bak.12-2.tmp"];
+        // A process id above any the system hands out: that process does not run.
+        string[] stale = [$"prefs.json.{DeadPid}-1.tmp", $"prefs.json.bak.{DeadPid}-2.tmp"];
         string[] kept = ["prefs.json", "prefs.json.bak", "prefs.json.bad-1", "prefs.jsonx.1-1.tmp", "other.json.1-1.tmp", "prefs.json.tmp.txt"];
         foreach (var name in stale) File.WriteAllText(folder.File(name), "");
         foreach (var name in kept) File.WriteAllText(folder.File(name), "");
@@ -95,6 +96,25 @@ public class AtomicFileTests
 
         Array.Sort(kept, StringComparer.Ordinal);
         Assert.Equal(kept, folder.Names());
+    }
+
+    const int DeadPid = int.MaxValue - 1;
+
+    [Fact]
+    public void A_temporary_of_a_running_process_is_kept_until_it_is_an_hour_old()
+    {
+        using var folder = new TempFolder();
+        string ours = $"prefs.json.{Environment.ProcessId}-900.tmp";
+        string old = $"prefs.json.{Environment.ProcessId}-901.tmp";
+        string odd = "prefs.json.not-a-pid.tmp";
+        string oddOld = "prefs.json.also-not.tmp";
+        foreach (var name in new[] { ours, old, odd, oddOld }) File.WriteAllText(folder.File(name), "");
+        File.SetLastWriteTimeUtc(folder.File(old), DateTime.UtcNow - TimeSpan.FromHours(2));
+        File.SetLastWriteTimeUtc(folder.File(oddOld), DateTime.UtcNow - TimeSpan.FromHours(2));
+
+        Assert.Equal(2, AtomicFile.DeleteStaleTemporaries(folder.File("prefs.json")));
+
+        Assert.Equal(new[] { ours, odd }, folder.Names());
     }
 
     [Fact]

@@ -26,8 +26,6 @@ public class DamagedStoreTests
 
     static Fixture BadMain(byte[] bytes) => new(bytes, null, None, From.Nothing, 1, [Main + ".bad-1"]);
 
-    static Fixture BadValues(string values) => BadMain(Utf8("{\"format\": 1, \"values\": {" + values + "}}"));
-
     static readonly Dictionary<string, Fixture> Fixtures = new()
     {
         ["first launch"] = new(null, null, None, From.Nothing, 0, []),
@@ -44,17 +42,6 @@ public class DamagedStoreTests
         ["random bytes"] = BadMain(RandomBytes(7, 200)),
         ["text that is not JSON"] = BadMain(Utf8("apples=12\ninpos_gold=40\n")),
         ["invalid UTF-8 in a key"] = BadMain([.. Utf8("{\"format\": 1, \"values\": {\""), 0xC3, 0x28, .. Utf8("\": 1}}")]),
-        ["a string value"] = BadValues("\"apples\": \"12\""),
-        ["a fraction"] = BadValues("\"apples\": 12.5"),
-        ["a whole number written as a fraction"] = BadValues("\"apples\": 12.0"),
-        ["an exponent"] = BadValues("\"apples\": 1e2"),
-        ["above the 32-bit range"] = BadValues("\"inpos_gold\": 2147483648"),
-        ["below the 32-bit range"] = BadValues("\"inpos_gold\": -2147483649"),
-        ["an array value"] = BadValues("\"apples\": [12]"),
-        ["an object value"] = BadValues("\"apples\": {\"n\": 12}"),
-        ["a null value"] = BadValues("\"apples\": null"),
-        ["a true value"] = BadValues("\"agreed\": true"),
-        ["a key twice"] = BadValues("\"apples\": 1, \"apples\": 2"),
         ["values as an array"] = BadMain(Utf8("""{"format": 1, "values": [12, 40, 1]}""")),
         ["a top-level array"] = BadMain(Utf8("""[{"format": 1, "values": {}}]""")),
         ["a bare number"] = BadMain(Utf8("12")),
@@ -67,10 +54,10 @@ public class DamagedStoreTests
         ["a trailing comma"] = BadMain(Utf8("""{"format": 1, "values": {"apples": 12,}}""")),
 
         ["stale temporary files beside a good file"] = new(Good, null,
-            [(Main + ".4242-1.tmp", Utf8("""{"format": 1, "values": {"apples": 9""")), (Bak + ".4242-2.tmp", RandomBytes(3, 40))],
+            [(Main + ".2147483646-1.tmp", Utf8("""{"format": 1, "values": {"apples": 9""")), (Bak + ".2147483646-2.tmp", RandomBytes(3, 40))],
             From.MainFile, 0, [Main]),
         ["a complete stale temporary file and nothing else"] = new(null, null,
-            [(Main + ".4242-7.tmp", GoodBackup)], From.Nothing, 0, []),
+            [(Main + ".2147483646-7.tmp", GoodBackup)], From.Nothing, 0, []),
 
         ["damaged file, good backup"] = new(Good[..20], GoodBackup, None, From.Backup, 1, [Main, Main + ".bad-1", Bak]),
         ["missing file, good backup"] = new(null, GoodBackup, None, From.Backup, 1, [Main, Bak]),
@@ -138,13 +125,13 @@ public class DamagedStoreTests
     public void The_warning_names_the_file_what_is_wrong_and_where_it_was_kept()
     {
         using var folder = new TempFolder();
-        File.WriteAllBytes(folder.File(Main), Utf8("""{"format": 1, "values": {"apples": "12"}}"""));
+        File.WriteAllBytes(folder.File(Main), Utf8("""{"format": 1, "values": [12]}"""));
         File.WriteAllBytes(folder.File(Bak), GoodBackup);
 
         var world = Store.Launch(folder.Path);
 
         Assert.Equal(
-            $"Saved data: {folder.File(Main)} is damaged (\"apples\" is not a number), kept as prefs.json.bad-1; restored the backup.",
+            $"Saved data: {folder.File(Main)} is damaged (\"values\" is not an object), kept as prefs.json.bad-1; restored the backup.",
             Store.WarningText(world.Log));
     }
 
@@ -167,6 +154,107 @@ public class DamagedStoreTests
         Assert.Equal("fifth", File.ReadAllText(folder.File(Main + ".bad-5")));
         Assert.Equal("not a number", File.ReadAllText(folder.File(Main + ".bad-x")));
         Assert.Equal(1, Store.Warnings(world.Log));
+    }
+
+    [Theory]
+    [InlineData("named pipe", Main)]
+    [InlineData("named pipe", Bak)]
+    [InlineData("device", Main)]
+    [InlineData("socket", Main)]
+    [InlineData("sparse 3 GB file", Main)]
+    public void Something_other_than_a_file_in_the_stores_place_never_holds_up_the_launch(string what, string where)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var folder = new TempFolder();
+        if (where == Main) File.WriteAllBytes(folder.File(Bak), GoodBackup);
+        else File.WriteAllBytes(folder.File(Main), Good);
+        Special.Make(what, folder.File(where));
+
+        var world = SafeFileTests.Promptly(() => Store.Launch(folder.Path));
+
+        Assert.Equal(where == Main ? BackupValues : GoodValues, world.Prefs.Values);
+        Assert.Equal(where == Main ? 1 : 0, Store.Warnings(world.Log));
+        // Saving replaces whatever was there with a real file, without writing into it.
+        world.Prefs.SetInt("apples", 5);
+        world.Prefs.SetInt("apples", 6);
+        Assert.Equal(6, Store.Parse(folder.File(Main))!["apples"]);
+        Assert.Equal(5, Store.Parse(folder.File(Bak))!["apples"]);
+    }
+
+    /// <summary>Bad values: each costs only its own key, which takes the backup's value when the backup has a good one.</summary>
+    public static TheoryData<string, string, string, bool> BadValueCases()
+    {
+        var data = new TheoryData<string, string, string, bool>();
+        foreach (bool withBackup in new[] { false, true })
+        {
+            data.Add("apples", "\"12\"", "is not a number", withBackup);
+            data.Add("apples", "12.5", "is not a 32-bit whole number", withBackup);
+            data.Add("apples", "12.0", "is not a 32-bit whole number", withBackup);
+            data.Add("apples", "1e2", "is not a 32-bit whole number", withBackup);
+            data.Add("inpos_gold", "2147483648", "is not a 32-bit whole number", withBackup);
+            data.Add("inpos_gold", "99999999999", "is not a 32-bit whole number", withBackup);
+            data.Add("inpos_gold", "-2147483649", "is not a 32-bit whole number", withBackup);
+            data.Add("apples", "[12]", "is not a number", withBackup);
+            data.Add("apples", "{\"n\": [1, {\"m\": 2}]}", "is not a number", withBackup);
+            data.Add("apples", "null", "is not a number", withBackup);
+            data.Add("agreed", "true", "is not a number", withBackup);
+            data.Add("apples", "1, \"apples\": 2", "appears twice", withBackup);
+            data.Add("apples", "\"x\", \"apples\": 2", "is not a number", withBackup);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(BadValueCases))]
+    public void A_bad_value_costs_only_its_own_key_with_one_warning_naming_it(string key, string value, string problem, bool withBackup)
+    {
+        using var folder = new TempFolder();
+        var values = new Dictionary<string, string> { ["apples"] = "12", ["inpos_gold"] = "40", ["agreed"] = "1" };
+        values[key] = value;
+        File.WriteAllText(folder.File(Main), "{\"format\": 1, \"values\": {" + string.Join(", ", values.Select(v => $"\"{v.Key}\": {v.Value}")) + "}}");
+        if (withBackup) File.WriteAllBytes(folder.File(Bak), GoodBackup);
+
+        var world = Store.Launch(folder.Path);
+
+        var expected = new Dictionary<string, int>(GoodValues);
+        expected.Remove(key);
+        if (withBackup) expected[key] = BackupValues[key];
+        Assert.Equal(expected, world.Prefs.Values);
+        Assert.Equal(1, Store.Warnings(world.Log));
+        string outcome = withBackup ? $"using the backup's value {BackupValues[key]}." : "it reads 0 until it is set again.";
+        Assert.Equal($"Saved data: \"{key}\" in {folder.File(Main)} {problem}; {outcome}", Store.WarningText(world.Log));
+        // Nothing is moved aside: the file is the player's latest state, bad key and all, until the next save.
+        Assert.Equal(withBackup ? [Main, Bak] : [Main], folder.Names());
+
+        // The first save does not make the partly bad file the backup; the launch after it is quiet.
+        world.Prefs.SetInt("apples", 99);
+        var written = new Dictionary<string, int>(expected) { ["apples"] = 99 };
+        Assert.Equal(written, Store.Parse(folder.File(Main)));
+        if (withBackup) Assert.Equal(BackupValues, Store.Parse(folder.File(Bak)));
+        else Assert.False(File.Exists(folder.File(Bak)));
+        var next = Store.Launch(folder.Path);
+        Assert.Equal(written, next.Prefs.Values);
+        Assert.Equal(0, Store.Warnings(next.Log));
+    }
+
+    [Fact]
+    public void A_bad_value_in_the_backup_is_not_taken_over_and_a_restored_backup_keeps_its_good_values()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllBytes(folder.File(Main), Utf8("""{"format": 1, "values": {"apples": 12, "inpos_gold": 1e3, "agreed": 1}}"""));
+        File.WriteAllBytes(folder.File(Bak), Utf8("""{"format": 1, "values": {"apples": 7, "inpos_gold": "25", "agreed": 1}}"""));
+
+        var world = Store.Launch(folder.Path);
+        Assert.Equal(new Dictionary<string, int> { ["apples"] = 12, ["agreed"] = 1 }, world.Prefs.Values);
+        Assert.Equal(1, Store.Warnings(world.Log));
+
+        // A damaged main file and a backup with one bad value: the backup's good values come back.
+        using var other = new TempFolder();
+        File.WriteAllBytes(other.File(Main), Utf8("{\"format\": 1, \"val"));
+        File.WriteAllBytes(other.File(Bak), Utf8("""{"format": 1, "values": {"apples": 7, "inpos_gold": "25", "agreed": 1}}"""));
+        var restored = Store.Launch(other.Path);
+        Assert.Equal(new Dictionary<string, int> { ["apples"] = 7, ["agreed"] = 1 }, restored.Prefs.Values);
+        Assert.Equal(2, Store.Warnings(restored.Log));
     }
 
     static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);

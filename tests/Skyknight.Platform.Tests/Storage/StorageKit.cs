@@ -57,14 +57,14 @@ internal static class Store
     {
         int n = 0;
         foreach (var line in log.Lines)
-            if (line.Level == LogLevel2D.Warning) n++;
+            if (line.Level == GameLogLevel.Warning) n++;
         return n;
     }
 
     public static string WarningText(GameLog log)
     {
         foreach (var line in log.Lines)
-            if (line.Level == LogLevel2D.Warning) return line.Text;
+            if (line.Level == GameLogLevel.Warning) return line.Text;
         return "";
     }
 

@@ -42,7 +42,50 @@ public class StoreKillTests(ITestOutputHelper output)
         }
     }
 
-    (int LastBegun, string Lines) RunAndKill(string probe, string dataFolder, int killAtLine)
+    [Fact]
+    public void A_process_killed_during_a_thousand_purchases_leaves_the_store_and_its_backup_each_a_whole_purchase()
+    {
+        const int StartGold = 1_000_000, StartApples = 3, Price = 40, Pack = 25, Purchases = 1000;
+        var probe = ProbeAssembly();
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File("prefs.json"), $"{{\"format\": 1, \"values\": {{\"apples\": {StartApples}, \"inpos_gold\": {StartGold}, \"agreed\": 1}}}}");
+
+        // How many packs a state holds, checking that its gold paid and its apples added go together.
+        int Bought(Dictionary<string, int>? state, string what)
+        {
+            Assert.True(state != null, what + " is not a whole store");
+            int paid = StartGold - state["inpos_gold"];
+            Assert.True(paid >= 0 && paid % Price == 0, what + ": gold " + state["inpos_gold"] + " is not a whole number of packs");
+            Assert.True(state["apples"] == StartApples + paid / Price * Pack, what + ": " + paid / Price + " packs paid for but apples " + state["apples"]);
+            Assert.Equal(1, state["agreed"]);
+            return paid / Price;
+        }
+
+        var random = new GameRandom(15);
+        int bought = 0, kills = 0;
+        while (bought < Purchases)
+        {
+            // Anywhere in the next few hundred purchases, inside a write or between two.
+            int line = 2 + random.Range(0, 400);
+            var (lastBegun, probeLines) = RunAndKill(probe, folder.Path, line, "purchases");
+            kills++;
+
+            int inStore = Bought(Store.Parse(folder.File("prefs.json")), "prefs.json after kill " + kills);
+            int inBackup = Bought(Store.Parse(folder.File("prefs.json.bak")), "prefs.json.bak after kill " + kills);
+            output.WriteLine($"kill {kills} at line {line}: purchase {lastBegun} of this run begun, {inStore} in the store, {inBackup} in the backup");
+            Assert.Contains(inStore, new[] { bought + lastBegun, bought + lastBegun - 1 });
+            // The backup is the state before the last purchase, or the same one when the kill came between the two renames.
+            Assert.Contains(inBackup, new[] { inStore, inStore - 1 });
+
+            var log = new GameLog(null);
+            new FilePrefsBackend(folder.Path).Load(log);
+            Assert.True(Store.Warnings(log) == 0, string.Join('\n', log.Lines) + "\n" + probeLines);
+            bought = inStore;
+        }
+        Assert.True(kills >= 3, "too few kills: " + kills);
+    }
+
+    (int LastBegun, string Lines) RunAndKill(string probe, string dataFolder, int killAtLine, string? mode = null)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -54,6 +97,7 @@ public class StoreKillTests(ITestOutputHelper output)
         start.ArgumentList.Add(probe);
         start.ArgumentList.Add(dataFolder);
         start.ArgumentList.Add(Path.GetDirectoryName(typeof(FilePrefsBackend).Assembly.Location)!);
+        if (mode != null) start.ArgumentList.Add(mode);
 
         using var child = Process.Start(start)!;
         var seen = new List<string>();

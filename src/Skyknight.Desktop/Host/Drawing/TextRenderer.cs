@@ -23,6 +23,8 @@ internal sealed class TextRenderer : IDisposable
         public UiFont Font;
         public int Pixels;
         public float Spacing;
+        public bool Wrap, Shrink;
+        public int BoxWidth, BoxHeight;
         public DynamicSpriteFont? SpriteFont;
         public string[] Lines = [];
         public float[] Widths = [];
@@ -118,7 +120,7 @@ internal sealed class TextRenderer : IDisposable
     public void Draw(SpriteBatch batch, UiText text, float left, float top, float width, float height, float pixelsPerUnit)
     {
         if (text.text.Length == 0) return;
-        var layout = LayoutOf(text, pixelsPerUnit);
+        var layout = LayoutOf(text, pixelsPerUnit, width, height);
         if (layout?.SpriteFont == null) return;
         var font = layout.SpriteFont;
         var fill = SpriteDrawer.Premultiply(text.color);
@@ -149,26 +151,41 @@ internal sealed class TextRenderer : IDisposable
         }
     }
 
-    Layout? LayoutOf(UiText text, float pixelsPerUnit)
+    Layout? LayoutOf(UiText text, float pixelsPerUnit, float boxWidth, float boxHeight)
     {
         var face = _faces[(int)text.font & 1];
         if (face == null) return null;
         int px = Math.Clamp((int)MathF.Round(text.fontSize * pixelsPerUnit), 1, 512);
         float spacing = float.IsFinite(text.lineSpacing) && text.lineSpacing > 0f ? text.lineSpacing : 1f;
+        bool wrap = text.wordWrap, shrink = text.shrinkToFit;
+        // The box matters only to labels that fit themselves into it.
+        int bw = wrap || shrink ? (int)MathF.Round(boxWidth) : 0;
+        int bh = shrink ? (int)MathF.Round(boxHeight) : 0;
         if (!_layouts.TryGetValue(text, out var l))
         {
             l = new Layout();
             _layouts.Add(text, l);
         }
         l.LastFrame = _frame;
-        if (l.Version == text.version && l.Font == text.font && l.Pixels == px && l.Spacing == spacing && l.SpriteFont != null) return l;
+        if (l.Version == text.version && l.Font == text.font && l.Pixels == px && l.Spacing == spacing && l.SpriteFont != null
+            && l.Wrap == wrap && l.Shrink == shrink && l.BoxWidth == bw && l.BoxHeight == bh) return l;
         l.Version = text.version;
         l.Font = text.font;
         l.Pixels = px;
         l.Spacing = spacing;
-        var font = face.GetFont(px);
+        l.Wrap = wrap;
+        l.Shrink = shrink;
+        l.BoxWidth = bw;
+        l.BoxHeight = bh;
+        int drawn = px;
+        if (wrap || shrink)
+        {
+            (l.Lines, drawn) = TextFit.Layout(text.text, bw, bh, px, spacing, wrap, shrink,
+                (line, size) => face.GetFont(size).MeasureString(line).X, size => face.GetFont(size).LineHeight);
+        }
+        else l.Lines = text.text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
+        var font = face.GetFont(drawn);
         l.SpriteFont = font;
-        l.Lines = text.text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
         l.Widths = new float[l.Lines.Length];
         for (int i = 0; i < l.Lines.Length; i++) l.Widths[i] = l.Lines[i].Length == 0 ? 0f : font.MeasureString(l.Lines[i]).X;
         l.LineHeight = font.LineHeight;

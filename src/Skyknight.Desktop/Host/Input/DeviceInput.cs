@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
@@ -20,6 +21,9 @@ internal sealed class DeviceInput
     readonly Keys[] _keys;
     readonly int[] _keyIndex;
     readonly float[] _keyValue;
+    readonly bool[] _swallowed;
+    readonly int _enter;
+    readonly int _f11;
     readonly int[] _padIndex;
     readonly float[] _padValue;
     readonly float[] _padRead;
@@ -27,8 +31,11 @@ internal sealed class DeviceInput
     bool _padConnected;
     bool _focused = true;
     bool _touchWorks = true;
+    bool _sdlMouse = true;
     Point _lastMouse = new(int.MinValue, int.MinValue);
+    int _lastWheel = int.MinValue;
     long _mouseMovedFrame;
+    float _scroll;
 
     public DeviceInput(World world, ILogger log)
     {
@@ -37,10 +44,14 @@ internal sealed class DeviceInput
         _keys = new Keys[keys.Count];
         _keyIndex = new int[keys.Count];
         _keyValue = new float[keys.Count];
+        _swallowed = new bool[keys.Count];
+        _enter = _f11 = -1;
         int known = 0;
         for (int i = 0; i < keys.Count; i++)
         {
             _keys[i] = keys[i].Key;
+            if (keys[i].Key == Keys.Enter) _enter = i;
+            if (keys[i].Key == Keys.F11) _f11 = i;
             _keyIndex[i] = world.Input.ControlIndex(ControlMap.KeyboardPrefix + keys[i].Name);
             if (_keyIndex[i] >= 0) known++;
         }
@@ -80,8 +91,10 @@ internal sealed class DeviceInput
         ReadKeyboard(world);
         ReadPad(world);
 
+        _scroll = 0f;
         int n = ReadPointers(frame);
         world.Ui.SetPointers(_pointers.AsSpan(0, n));
+        if (_scroll != 0f) world.Ui.AddScroll(_scroll);
         long pointerFrame = Math.Max(world.Ui.LastPointerFrame, _mouseMovedFrame);
         CursorVisible = world.Input.LastDeviceFrame <= pointerFrame;
     }
@@ -96,9 +109,16 @@ internal sealed class DeviceInput
     void ReadKeyboard(World world)
     {
         var ks = Keyboard.GetState();
+        // The window's own keys (F11, Alt+Enter: full screen) are the host's; the game never sees them,
+        // so Alt+Enter is not also an Enter that presses a focused control.
+        bool alt = ks.IsKeyDown(Keys.LeftAlt) || ks.IsKeyDown(Keys.RightAlt);
+        if (_f11 >= 0 && ks.IsKeyDown(Keys.F11)) _swallowed[_f11] = true;
+        if (_enter >= 0 && alt && ks.IsKeyDown(Keys.Enter) && _keyValue[_enter] == 0f) _swallowed[_enter] = true;
         for (int i = 0; i < _keys.Length; i++)
         {
-            float v = ks.IsKeyDown(_keys[i]) ? 1f : 0f;
+            bool down = ks.IsKeyDown(_keys[i]);
+            if (!down) _swallowed[i] = false;
+            float v = down && !_swallowed[i] ? 1f : 0f;
             if (v == _keyValue[i]) continue;
             _keyValue[i] = v;
             if (_keyIndex[i] < 0) continue;
@@ -136,18 +156,51 @@ internal sealed class DeviceInput
         }
     }
 
+    /// <summary>
+    /// The pointer in window pixels and the left button. SDL's own window-relative state follows the
+    /// mouse while a button is held (a drag); MonoGame's reading goes through the global mouse state,
+    /// which some X servers leave frozen at the press until the button comes up.
+    /// </summary>
+    (Point Position, bool LeftDown) ReadMouse()
+    {
+        if (_sdlMouse)
+        {
+            try
+            {
+                uint buttons = SDL_GetMouseState(out int x, out int y);
+                return (new Point(x, y), (buttons & SdlButtonLeft) != 0);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                _sdlMouse = false;
+                _log.LogInformation("The mouse is read through MonoGame ({Reason})", e.Message);
+            }
+        }
+        var ms = Mouse.GetState();
+        return (new Point(ms.X, ms.Y), ms.LeftButton == ButtonState.Pressed);
+    }
+
+    const uint SdlButtonLeft = 1;
+
+    [DllImport("libSDL2-2.0.so.0", CallingConvention = CallingConvention.Cdecl)]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories)]
+    static extern uint SDL_GetMouseState(out int x, out int y);
+
     int ReadPointers(long frame)
     {
-        var ms = Mouse.GetState();
-        var pos = new Point(ms.X, ms.Y);
+        var (pos, leftDown) = ReadMouse();
+        // The wheel counts 120 to a notch; only what turned since the last frame goes in.
+        int wheel = Mouse.GetState().ScrollWheelValue;
+        if (_lastWheel != int.MinValue && wheel != _lastWheel) _scroll = (wheel - _lastWheel) / 120f;
+        _lastWheel = wheel;
         if (pos != _lastMouse)
         {
             if (_lastMouse.X != int.MinValue) _mouseMovedFrame = frame;
             _lastMouse = pos;
         }
-        if (ms.LeftButton == ButtonState.Pressed) _mouseMovedFrame = frame;
+        if (leftDown) _mouseMovedFrame = frame;
         int n = 0;
-        _pointers[n++] = new PointerState { Id = 0, Position = new System.Numerics.Vector2(ms.X, ms.Y), Down = ms.LeftButton == ButtonState.Pressed };
+        _pointers[n++] = new PointerState { Id = UiSystem.MouseId, Position = new System.Numerics.Vector2(pos.X, pos.Y), Down = leftDown };
         if (!_touchWorks) return n;
         try
         {

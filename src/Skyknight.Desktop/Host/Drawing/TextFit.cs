@@ -1,0 +1,66 @@
+namespace Skyknight.Desktop.Host.Drawing;
+
+/// <summary>
+/// Fits a label's text into its box: lines broken between words when it wraps, then a smaller size
+/// when it shrinks, until the block fits. Runs only when a label's text, size or box changes.
+/// </summary>
+internal static class TextFit
+{
+    /// <summary>Never below this share of the asked size: past it the words would not read anyway.</summary>
+    public const float MinShare = 0.35f;
+    const float Step = 0.92f;
+
+    /// <param name="measure">Width in pixels of a line at a pixel size.</param>
+    /// <param name="lineHeight">Height in pixels of one line at a pixel size.</param>
+    public static (string[] Lines, int Pixels) Layout(string text, float boxWidth, float boxHeight, int pixels, float spacing,
+        bool wrap, bool shrink, Func<string, int, float> measure, Func<int, float> lineHeight)
+    {
+        string normal = text.Replace("\r\n", "\n", StringComparison.Ordinal);
+        int px = Math.Max(1, pixels);
+        int floor = Math.Max(1, (int)MathF.Ceiling(px * MinShare));
+        while (true)
+        {
+            var lines = wrap && boxWidth > 0f ? Wrap(normal, boxWidth, px, measure) : normal.Split('\n');
+            if (!shrink || px <= floor || Fits(lines, boxWidth, boxHeight, px, spacing, measure, lineHeight)) return (lines, px);
+            px = Math.Max(floor, Math.Min(px - 1, (int)(px * Step)));
+        }
+    }
+
+    static bool Fits(string[] lines, float boxWidth, float boxHeight, int px, float spacing, Func<string, int, float> measure, Func<int, float> lineHeight)
+    {
+        float h = lineHeight(px);
+        float total = h * spacing * (lines.Length - 1) + h;
+        if (boxHeight > 0f && total > boxHeight) return false;
+        foreach (var line in lines)
+            if (boxWidth > 0f && line.Length > 0 && measure(line, px) > boxWidth) return false;
+        return true;
+    }
+
+    /// <summary>Greedy word wrap of each paragraph; a word longer than the width keeps a line of its own.</summary>
+    public static string[] Wrap(string text, float width, int px, Func<string, int, float> measure)
+    {
+        var result = new List<string>(8);
+        foreach (var paragraph in text.Split('\n'))
+        {
+            var words = paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (words.Length == 0)
+            {
+                result.Add("");
+                continue;
+            }
+            string line = words[0];
+            for (int i = 1; i < words.Length; i++)
+            {
+                string longer = line + " " + words[i];
+                if (measure(longer, px) <= width) line = longer;
+                else
+                {
+                    result.Add(line);
+                    line = words[i];
+                }
+            }
+            result.Add(line);
+        }
+        return [.. result];
+    }
+}

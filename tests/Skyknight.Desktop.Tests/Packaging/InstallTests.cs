@@ -1,0 +1,235 @@
+using SkiaSharp;
+
+namespace Skyknight.Desktop.Tests.Packaging;
+
+/// <summary>
+/// The published Linux folder and its install script, run for real into a scratch home folder:
+/// exactly the files the README lists go in, the uninstall takes exactly those out again.
+/// </summary>
+public sealed class InstallTests : IClassFixture<PublishedFolder>, IDisposable
+{
+    readonly PublishedFolder _published;
+    readonly string _root = Path.Combine(Path.GetTempPath(), "skyknight-install-" + Guid.NewGuid().ToString("N"));
+    // A space and a quote in the home folder: the launcher and the desktop entry must quote it.
+    readonly string _home;
+    readonly Dictionary<string, string?> _env;
+
+    public InstallTests(PublishedFolder published)
+    {
+        _published = published;
+        _home = Directory.CreateDirectory(Path.Combine(_root, "home of a player's")).FullName;
+        _env = new Dictionary<string, string?>(StringComparer.Ordinal)
+        {
+            ["HOME"] = _home,
+            ["XDG_DATA_HOME"] = null,
+            ["TMPDIR"] = Directory.CreateDirectory(Path.Combine(_root, "tmp")).FullName,
+        };
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_root, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    [System.Runtime.Versioning.SupportedOSPlatformGuard("linux")]
+    static bool OnLinux => OperatingSystem.IsLinux();
+
+    static void LinuxOnly() => Skip.IfNot(OnLinux, "the install script is for Linux desktops");
+
+    Tools.Result Script(string name) => Tools.Run("/bin/sh", [Path.Combine(_published.Path, name)], _env, TimeSpan.FromMinutes(2));
+
+    Tools.Result Installed(string name) => Tools.Run("/bin/sh", [Path.Combine(_home, ".local", "lib", "skyknight", name)], _env, TimeSpan.FromMinutes(2));
+
+    /// <summary>Every file and folder under a folder, relative to it.</summary>
+    static SortedSet<string> Entries(string folder) =>
+        new(Directory.GetFileSystemEntries(folder, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(folder, f)), StringComparer.Ordinal);
+
+    static SortedSet<string> Files(string folder) =>
+        new(Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(folder, f)), StringComparer.Ordinal);
+
+    /// <summary>The files the README says the install puts in place, relative to the home folder.</summary>
+    SortedSet<string> DocumentedFiles()
+    {
+        var readme = File.ReadAllLines(Path.Combine(IconImages.RepoRoot, "README.md"));
+        int at = Array.FindIndex(readme, l => l.Trim() == "<!-- installed files -->");
+        Assert.True(at >= 0, "the README has no list of installed files");
+        var files = new SortedSet<string>(StringComparer.Ordinal);
+        for (int i = at + 2; i < readme.Length && !readme[i].StartsWith("```", StringComparison.Ordinal); i++)
+        {
+            string path = readme[i].Split(' ', 2)[0];
+            Assert.StartsWith("~/", path);
+            path = path[2..];
+            if (path.EndsWith('/'))
+            {
+                // The program folder: the published folder, without share/ and install.sh.
+                foreach (var f in Files(_published.Path))
+                    if (!f.StartsWith("share/", StringComparison.Ordinal) && f != "install.sh") files.Add(path + f);
+            }
+            else files.Add(path);
+        }
+        Assert.True(files.Count > 20, "the README's list of installed files looks cut short: " + files.Count);
+        return files;
+    }
+
+    [SkippableFact]
+    public void The_published_folder_carries_the_desktop_entry_every_icon_size_and_the_scripts()
+    {
+        LinuxOnly();
+        string dir = _published.Path;
+        foreach (var script in new[] { "install.sh", "uninstall.sh", "skyknight" })
+            Assert.True(OnLinux && (File.GetUnixFileMode(Path.Combine(dir, script)) & UnixFileMode.UserExecute) != 0, script + " is not executable");
+        Assert.True(File.Exists(Path.Combine(dir, "share", "applications", "skyknight.desktop")));
+        Assert.True(File.Exists(Path.Combine(dir, "share", "icons", "hicolor", "scalable", "apps", "skyknight.svg")));
+        foreach (int size in IconImages.ThemeSizes)
+        {
+            using var icon = SKBitmap.Decode(Path.Combine(dir, "share", "icons", "hicolor", size + "x" + size, "apps", "skyknight.png"));
+            Assert.True(icon != null, "no " + size + " px icon");
+            Assert.Equal((size, size), (icon.Width, icon.Height));
+        }
+        var validate = Tools.Require("desktop-file-validate", "desktop-file-utils");
+        var run = Tools.Run(validate, [Path.Combine(dir, "share", "applications", "skyknight.desktop")], null, TimeSpan.FromMinutes(1));
+        Assert.True(run.ExitCode == 0 && run.Output.Length == 0, run.ToString());
+    }
+
+    [SkippableFact]
+    public void Install_puts_exactly_the_documented_files_in_place_and_uninstall_takes_them_away()
+    {
+        LinuxOnly();
+        // Things of the player's own that were there before, in the folders the install uses.
+        Directory.CreateDirectory(Path.Combine(_home, ".local", "share", "icons", "hicolor", "48x48", "apps"));
+        File.WriteAllText(Path.Combine(_home, ".local", "share", "icons", "hicolor", "48x48", "apps", "other.png"), "not ours");
+        Directory.CreateDirectory(Path.Combine(_home, ".local", "share", "skyknight"));
+        File.WriteAllText(Path.Combine(_home, ".local", "share", "skyknight", "prefs.json"), "{\"apples\":3}");
+        var before = Entries(_home);
+
+        var install = Script("install.sh");
+        Assert.True(install.ExitCode == 0, install.ToString());
+
+        var added = Files(_home);
+        added.ExceptWith(before);
+        Assert.Equal(DocumentedFiles(), added);
+        Assert.Equal("not ours", File.ReadAllText(Path.Combine(_home, ".local", "share", "icons", "hicolor", "48x48", "apps", "other.png")));
+
+        // The desktop entry validates and starts the launcher by its full, quoted path.
+        string entry = Path.Combine(_home, ".local", "share", "applications", "skyknight.desktop");
+        string launcher = Path.Combine(_home, ".local", "bin", "skyknight");
+        var lines = File.ReadAllLines(entry);
+        Assert.Contains("Exec=\"" + launcher + "\"", lines);
+        Assert.Contains("TryExec=" + launcher, lines);
+        Assert.Contains("Icon=skyknight", lines);
+        var validate = Tools.Require("desktop-file-validate", "desktop-file-utils");
+        var valid = Tools.Run(validate, [entry], null, TimeSpan.FromMinutes(1));
+        Assert.True(valid.ExitCode == 0 && valid.Output.Length == 0, valid.ToString());
+
+        // The launcher starts the installed program.
+        var env = new Dictionary<string, string?>(_env)
+        {
+            ["DOTNET_ROOT"] = DotnetRoot(),
+            ["XDG_CACHE_HOME"] = Path.Combine(_root, "cache"),
+            ["XDG_CONFIG_HOME"] = Path.Combine(_root, "config"),
+        };
+        var game = Tools.Run(launcher, ["--headless", "--frames", "3", "--data-dir", Path.Combine(_root, "data")], env, TimeSpan.FromMinutes(2));
+        Assert.True(game.ExitCode == 0, game.ToString());
+
+        var uninstall = Installed("uninstall.sh");
+        Assert.True(uninstall.ExitCode == 0, uninstall.ToString());
+        Assert.Equal(before, Entries(_home));
+    }
+
+    [SkippableFact]
+    public void An_absolute_XDG_DATA_HOME_takes_the_entry_and_icons_and_a_relative_one_is_ignored()
+    {
+        LinuxOnly();
+        string data = Directory.CreateDirectory(Path.Combine(_root, "data home")).FullName;
+        _env["XDG_DATA_HOME"] = data;
+        Assert.Equal(0, Script("install.sh").ExitCode);
+        Assert.True(File.Exists(Path.Combine(data, "applications", "skyknight.desktop")));
+        Assert.True(File.Exists(Path.Combine(data, "icons", "hicolor", "64x64", "apps", "skyknight.png")));
+        Assert.False(Directory.Exists(Path.Combine(_home, ".local", "share")));
+        Assert.Equal(0, Installed("uninstall.sh").ExitCode);
+        Assert.Empty(Entries(data));
+        Assert.Empty(Entries(_home));
+
+        _env["XDG_DATA_HOME"] = "relative/data";
+        Assert.Equal(0, Script("install.sh").ExitCode);
+        Assert.True(File.Exists(Path.Combine(_home, ".local", "share", "applications", "skyknight.desktop")));
+        Assert.Equal(0, Installed("uninstall.sh").ExitCode);
+        Assert.Empty(Entries(_home));
+    }
+
+    [SkippableFact]
+    public void Install_never_overwrites_a_file_it_did_not_put_there_and_leaves_nothing_behind()
+    {
+        LinuxOnly();
+        string bin = Directory.CreateDirectory(Path.Combine(_home, ".local", "bin")).FullName;
+        File.WriteAllText(Path.Combine(bin, "skyknight"), "my own script");
+        var before = Entries(_home);
+
+        var install = Script("install.sh");
+
+        Assert.Equal(1, install.ExitCode);
+        Assert.Contains("already exists", install.Error, StringComparison.Ordinal);
+        Assert.Equal("my own script", File.ReadAllText(Path.Combine(bin, "skyknight")));
+        Assert.Equal(before, Entries(_home));
+    }
+
+    [SkippableFact]
+    public void Installing_again_replaces_the_earlier_install_and_uninstall_keeps_what_was_added_since()
+    {
+        LinuxOnly();
+        Assert.Equal(0, Script("install.sh").ExitCode);
+        // A file from an older build that the new one no longer has must not stay behind.
+        string lib = Path.Combine(_home, ".local", "lib", "skyknight");
+        File.WriteAllText(Path.Combine(lib, "old.dll"), "old");
+        File.AppendAllText(Path.Combine(lib, "installed-files"), "f " + Path.Combine(lib, "old.dll") + "\n");
+
+        var again = Script("install.sh");
+        Assert.True(again.ExitCode == 0, again.ToString());
+        Assert.False(File.Exists(Path.Combine(lib, "old.dll")));
+        var afterTwo = Files(_home);
+        Assert.Equal(DocumentedFiles(), afterTwo);
+
+        // Another program's desktop entry, put next to ours after the install, stays with its folder.
+        string apps = Path.Combine(_home, ".local", "share", "applications");
+        File.WriteAllText(Path.Combine(apps, "other.desktop"), "[Desktop Entry]\n");
+        Assert.Equal(0, Installed("uninstall.sh").ExitCode);
+        Assert.Equal(["other.desktop"], Entries(apps));
+        Assert.False(Directory.Exists(lib));
+        Assert.False(File.Exists(Path.Combine(_home, ".local", "bin", "skyknight")));
+
+        // A second uninstall has nothing to do and says so.
+        var none = Script("uninstall.sh");
+        Assert.Equal(0, none.ExitCode);
+        Assert.Contains("not installed", none.Output, StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
+    public void A_damaged_manifest_never_takes_away_files_outside_the_install()
+    {
+        LinuxOnly();
+        string precious = Path.Combine(_home, "precious.txt");
+        File.WriteAllText(precious, "keep me");
+        string documents = Directory.CreateDirectory(Path.Combine(_home, "Documents")).FullName;
+        Assert.Equal(0, Script("install.sh").ExitCode);
+        File.AppendAllText(Path.Combine(_home, ".local", "lib", "skyknight", "installed-files"),
+            "f " + precious + "\nd " + documents + "\nf " + _home + "\nf /etc/passwd\ngarbage\n\n");
+
+        Assert.Equal(0, Installed("uninstall.sh").ExitCode);
+
+        Assert.Equal("keep me", File.ReadAllText(precious));
+        Assert.True(Directory.Exists(documents));
+        Assert.False(Directory.Exists(Path.Combine(_home, ".local")));
+    }
+
+    /// <summary>The folder of the dotnet that runs these tests, for the published program's launcher.</summary>
+    static string DotnetRoot()
+    {
+        string dotnet = Tools.Dotnet;
+        if (!Path.IsPathRooted(dotnet)) dotnet = Tools.Find("dotnet") ?? dotnet;
+        var info = new FileInfo(dotnet);
+        string real = info.LinkTarget != null ? info.ResolveLinkTarget(returnFinalTarget: true)!.FullName : info.FullName;
+        return Path.GetDirectoryName(real)!;
+    }
+}

@@ -1,0 +1,271 @@
+using System.Numerics;
+using Skyknight.Platform;
+
+namespace Skyknight.Game.Tests.Run;
+
+/// <summary>Wrong results a player saw in play: each one pinned down where it happened.</summary>
+public class PlayFaultTests
+{
+    static GameWorld Run(int apples = 0)
+    {
+        var prefs = new MemoryPrefsBackend();
+        prefs.Save(new Dictionary<string, int> { ["apples"] = apples, ["agreed"] = 1 }, new GameLog(null));
+        return new GameWorld("lvl1", prefs: prefs);
+    }
+
+    /// <summary>Nothing comes in: no wasps, bats, mummies, bombs or food, so only the test touches the hero.</summary>
+    static void Empty(GameWorld g)
+    {
+        foreach (var name in new[] { "MonsterManager", "BatKeeper", "MummyCaller", "FoodProvider" })
+            g.Object(name).SetActive(false);
+    }
+
+    static Collider2D Toucher(World w, string tag)
+    {
+        var go = w.CreateObject("Toucher");
+        go.tag = tag;
+        // Handed to contact handlers directly; switched off so physics never sees it.
+        var c = go.AddComponent<BoxCollider2D>();
+        c.enabled = false;
+        return c;
+    }
+
+    static int Count(GameWorld g, string name)
+    {
+        int n = 0;
+        foreach (var o in g.World.Objects) if (o.name == name && !o.isDestroyed) n++;
+        return n;
+    }
+
+    const int PastTheIntro = 400;
+
+    [Theory]
+    [InlineData("LeftButton")]
+    [InlineData("RightButton")]
+    [InlineData("BoostButton")]
+    public void A_control_held_through_a_reload_is_let_go_in_the_new_run(string control)
+    {
+        var g = Run();
+        g.Step(PastTheIntro);
+        g.World.Ui.Press(control);
+        g.Step(5);
+        Assert.True(LeftBtn.move || RightBtn.move || Game.hero.boost);
+        g.World.Input.SetControl("<Keyboard>/r", 1f);
+        g.Step();
+        g.World.Input.SetControl("<Keyboard>/r", 0f);
+        g.Step();
+        var start = g.Object("Hero").transform.position;
+        Assert.Equal(HeroSetup.Start, start);
+
+        g.Step(PastTheIntro);
+        var heroObject = g.Object("Hero");
+        Assert.False(LeftBtn.move);
+        Assert.False(RightBtn.move);
+        Assert.False(Game.hero.boost);
+        Assert.Equal(start.X, heroObject.transform.position.X, 3);
+        Assert.Equal(0f, heroObject.transform.eulerZ, 3);
+    }
+
+    [Fact]
+    public void A_control_still_pushes_while_it_is_held_in_the_same_run()
+    {
+        var g = Run();
+        Empty(g);
+        g.Step(PastTheIntro);
+        float x0 = g.Object("Hero").transform.position.X;
+        g.World.Ui.Press("LeftButton");
+        g.Step(30);
+        Assert.True(LeftBtn.move);
+        Assert.True(g.Object("Hero").transform.position.X < x0 - 2f);
+        g.World.Ui.Release("LeftButton");
+        g.Step();
+        Assert.False(LeftBtn.move);
+    }
+
+    [Fact]
+    public void A_dead_mummy_takes_no_more_hits_and_gives_no_points()
+    {
+        var g = Run();
+        g.Step();
+        g.Object("Hero").GetComponent<BoxCollider2D>()!.enabled = false;
+        g.Step(PastTheIntro);
+        var caller = g.World.FindObjectOfType<MummyCaller>()!;
+        var m = g.World.Instantiate(caller.mummyTemplate!, mummy.BuriedAt).GetComponent<mummy>()!;
+        g.Step(100);
+        var sword = Toucher(g.World, "sword");
+        float before = IngameScore.score;
+        for (int i = 0; i < 10; i++) m.OnTriggerEnter2D(sword);
+        Assert.True(m.dead);
+        Assert.Equal(before + 100f, IngameScore.score);
+
+        var anim = m.GetComponent<Animator>()!;
+        string state = anim.currentState;
+        for (int i = 0; i < 3; i++) m.OnTriggerEnter2D(sword);
+        Assert.Equal(before + 100f, IngameScore.score);
+        Assert.Equal(state, anim.currentState);
+        g.Step(125); // still removed two seconds after the killing hit, not later
+        Assert.True(m.gameObject.isDestroyed);
+    }
+
+    [Fact]
+    public void Once_the_run_is_over_food_does_nothing()
+    {
+        var g = Run(apples: 2);
+        Empty(g);
+        g.Step(PastTheIntro);
+        var h = g.Object("Hero").GetComponent<hero>()!;
+        health.healthcount = 0f;
+        g.Step();
+        Assert.True(GameManager.gameover);
+        float score = IngameScore.score;
+        int apples = apple_count.count;
+        int munches = g.Sound("food").playCount;
+
+        var foodTemplate = g.Object("FoodProvider").GetComponent<FoodProvider>()!.foodpref!;
+        var item = g.World.Instantiate(foodTemplate, new Vector3(5f, 5f, -1f));
+        g.Step();
+        var f = item.GetComponent<food>()!;
+        var heroCollider = g.Object("Hero").GetComponent<Collider2D>()!;
+        f.OnTriggerEnter2D(heroCollider);
+        h.OnTriggerEnter2D(item.GetComponent<Collider2D>()!);
+        g.Step();
+
+        Assert.Equal(0f, health.healthcount);
+        Assert.Equal(apples, apple_count.count);
+        Assert.Equal(score, IngameScore.score);
+        Assert.Equal(munches, g.Sound("food").playCount);
+        Assert.False(item.isDestroyed); // not eaten: it drifts on
+    }
+
+    [Fact]
+    public void Health_that_ran_out_this_frame_already_counts_as_over_for_food()
+    {
+        var g = Run();
+        Empty(g);
+        g.Step(PastTheIntro);
+        var h = g.Object("Hero").GetComponent<hero>()!;
+        health.healthcount = 0f; // gone, but the run controller has not seen it yet
+        h.OnTriggerEnter2D(Toucher(g.World, "food"));
+        Assert.Equal(0f, health.healthcount);
+    }
+
+    [Fact]
+    public void A_run_opens_without_a_slash_and_a_strike_still_makes_one()
+    {
+        var g = Run();
+        Empty(g);
+        for (int i = 0; i < PastTheIntro; i++)
+        {
+            g.Step();
+            Assert.Equal(0, Count(g, "attack_flash"));
+        }
+        Assert.False(g.Object("Sword").activeSelf);
+        g.World.Ui.Press("AttackButton");
+        g.Step();
+        Assert.True(g.Object("Sword").activeSelf);
+        Assert.Equal(1, Count(g, "attack_flash"));
+        g.World.Ui.Release("AttackButton");
+        g.Step();
+        Assert.False(g.Object("Sword").activeSelf);
+    }
+
+    [Fact]
+    public void After_a_reload_the_interface_shows_current_values_from_its_first_drawn_frame()
+    {
+        var g = Run(apples: 3);
+        g.Step(PastTheIntro);
+        MonsterManager.Monster_count = 4;
+        MonsterManager.objects_count = 2;
+        g.World.Input.SetControl("<Keyboard>/r", 1f);
+        g.Step();
+        g.World.Input.SetControl("<Keyboard>/r", 0f);
+
+        bool shown = false;
+        for (int i = 0; i < 200 && !shown; i++)
+        {
+            coin_counter.coinscore = 6; // collected during the intro, while the interface was hidden
+            // What the host would draw: the world after its update, before the frame is finished.
+            g.World.Update(GameWorld.Dt);
+            var ui = g.Object("UI");
+            if (ui.activeInHierarchy)
+            {
+                shown = true;
+                Assert.Equal("4", g.Text("KillCount"));
+                Assert.Equal("2", g.Text("ObjectCount"));
+                Assert.Equal("6", g.Text("CoinCount"));
+                Assert.Equal("3X", g.Text("AppleCount"));
+                Assert.Equal("00000", g.Text("ScoreLabel"));
+            }
+            g.World.FinishFrame();
+        }
+        Assert.True(shown);
+    }
+
+    [Fact]
+    public void An_apple_that_meets_a_red_wasps_shot_stops_it_and_the_shot_hurts_nobody()
+    {
+        var g = Run(apples: 1);
+        Empty(g);
+        g.Step(PastTheIntro);
+        var heroObject = g.Object("Hero");
+        heroObject.transform.position = new Vector3(-6f, 0f, 0f);
+        var shotTemplate = g.Object("MonsterManager").GetComponent<MonsterManager>()!.red_wasp!;
+        var probe = g.World.Instantiate(shotTemplate, new Vector3(50f, 50f, 0f)).GetComponent<red_wsap>()!;
+        g.World.Destroy(probe.gameObject);
+        var shot = g.World.Instantiate(probe.wsapfire!, new Vector3(2f, 0.1f, -0.4f));
+        g.World.FindObjectOfType<apple_btn>()!.attacknow();
+        g.Step();
+        var apple = g.World.Objects.First(o => o.name == "apple_weapon");
+
+        g.StepUntil(() => shot.isDestroyed, 60);
+        Assert.Equal(0f, apple.GetComponent<apple_weapon>()!.speed);
+        Assert.True(shot.transform.position.X > heroObject.transform.position.X + 1f);
+        g.Step(120);
+        Assert.Equal(1f, health.healthcount);
+        Assert.Equal(0, Count(g, "wsap_fire"));
+        Assert.True(apple.isDestroyed);
+    }
+
+    [Fact]
+    public void A_shot_that_meets_no_apple_still_hurts_the_hero()
+    {
+        var g = Run();
+        Empty(g);
+        g.Step(PastTheIntro);
+        g.Object("Hero").transform.position = new Vector3(-6f, 0f, 0f);
+        var red = g.Object("MonsterManager").GetComponent<MonsterManager>()!.red_wasp!;
+        var probe = g.World.Instantiate(red, new Vector3(50f, 50f, 0f)).GetComponent<red_wsap>()!;
+        g.World.Destroy(probe.gameObject);
+        var shot = g.World.Instantiate(probe.wsapfire!, new Vector3(0f, 0.1f, -0.4f));
+        g.StepUntil(() => shot.isDestroyed, 120);
+        Assert.True(health.healthcount < 1f);
+    }
+
+    [Theory]
+    [InlineData(22)]
+    [InlineData(0)]
+    public void The_profile_names_the_stored_apples_from_the_first_frame_and_after_each_change(int stored)
+    {
+        var prefs = new MemoryPrefsBackend();
+        prefs.Save(new Dictionary<string, int> { ["apples"] = stored, ["inpos_gold"] = 100, ["agreed"] = 1 }, new GameLog(null));
+        var g = new GameWorld("main", prefs: prefs);
+        g.World.Update(GameWorld.Dt);
+        Assert.EndsWith("weapon count: " + stored, g.Text("ProfileText"));
+        Assert.Contains("Gold coins:     100", g.Text("ProfileText"));
+        g.World.FinishFrame();
+
+        g.World.Ui.Press("ShopButton");
+        g.World.Ui.Release("ShopButton");
+        g.Step(2);
+        g.World.Ui.Press("BuyApplesButton");
+        g.World.Ui.Release("BuyApplesButton");
+        g.Step();
+        Assert.EndsWith("weapon count: " + (stored + ShopSetup.PackApples), g.Text("ProfileText"));
+        Assert.Contains("Gold coins:     " + (100 - ShopSetup.PackPrice), g.Text("ProfileText"));
+
+        // A reward (or anything else that changes the store) shows on the next frame as well.
+        g.World.Prefs.SetInt("apples", 77);
+        g.Step();
+        Assert.EndsWith("weapon count: 77", g.Text("ProfileText"));
+    }
+}
