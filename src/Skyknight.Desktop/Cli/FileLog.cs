@@ -62,6 +62,10 @@ internal sealed class FileLoggerProvider : ILoggerProvider
         }
     }
 
+    /// <summary>A log over a stream already open (tests: a device that fails every write).</summary>
+    internal static FileLoggerProvider Over(Stream stream, string path, TextWriter? error) =>
+        new(new StreamWriter(stream) { AutoFlush = true }, path, error);
+
     static void TryDelete(string file)
     {
         try { File.Delete(file); }

@@ -88,9 +88,9 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         Trace("window open");
-        // The audio device first: the world is made once the window and the device exist.
+        // Both were made while the window opened; a failure to make the world ends the run here.
         _audio = _startup.Audio.GetAwaiter().GetResult();
-        _world = _options.CreateWorld();
+        _world = _startup.World.GetAwaiter().GetResult();
         _world.Display.Host = _modes;
         _audio.Attach(_world);
 
@@ -150,6 +150,8 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
         world.Sharing.ScreenHeight = pp.BackBufferHeight;
         _options.BeforeFrame?.Invoke(world);
         world.Update((float)gameTime.ElapsedGameTime.TotalSeconds);
+        // Sounds are made once the first frame is on screen (or the window stays hidden a second).
+        if (_framesDrawn > 0 || _framesFinished >= 60) _audio!.Start();
         _audio!.Sync();
         _frameOpen = true;
         IsMouseVisible = _input.CursorVisible;

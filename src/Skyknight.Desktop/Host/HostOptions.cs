@@ -6,7 +6,7 @@ namespace Skyknight.Desktop.Host;
 /// <summary>What the command line hands the windowed host.</summary>
 public sealed class HostOptions
 {
-    /// <summary>Makes the world; the host calls it once, after the window and the audio device exist.</summary>
+    /// <summary>Makes the world; the host calls it once, on another thread while the window opens.</summary>
     public required Func<World> CreateWorld { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;

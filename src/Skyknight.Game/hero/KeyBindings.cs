@@ -23,6 +23,13 @@ public static class KeyBindings
 
     static readonly string[] PartNames = ["up", "down", "left", "right"];
 
+    // The file is for people too: "<Keyboard>/j", not "\u003CKeyboard\u003E/j".
+    static readonly JsonWriterOptions WriteOptions = new()
+    {
+        Indented = true,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
     // The shipped defaults are read once per process; a world only copies them.
     static readonly Lazy<(List<InputBindingOverride> Overrides, string? Problem)> s_defaults = new(ReadDefaults);
 
@@ -116,7 +123,7 @@ public static class KeyBindings
         foreach (var o in overrides)
             if (!order.Exists(a => string.Equals(a, o.Action, StringComparison.OrdinalIgnoreCase))) order.Add(o.Action);
         using var stream = new MemoryStream();
-        using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        using (var json = new Utf8JsonWriter(stream, WriteOptions))
         {
             json.WriteStartObject();
             foreach (var action in order)

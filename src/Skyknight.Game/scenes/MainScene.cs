@@ -38,14 +38,16 @@ internal static class MainScene
         var settingsButton = Kit.LabelButton(w, "SettingsButton", buttons, Kit.Center, ColumnX + new Vector2(0f, -330f), new Vector2(470f, 115f), "Settings", "button_blue", "icon_settings", 52f);
         var quit = Kit.LabelButton(w, "QuitButton", buttons, Kit.Center, ColumnX + new Vector2(0f, -455f), new Vector2(470f, 100f), "Quit", "button_red", "icon_quit", 46f);
 
-        // Loading: shown by the play control, fills, then opens a run.
+        // Loading: shown by the play control in place of the buttons' column (the profile keeps
+        // its corner), fills, then opens a run.
         var loadingGroup = Kit.Fill(w, "LoadingGroup", canvas);
-        var loadingPanel = Kit.Panel(w, "LoadingPanel", loadingGroup, Kit.Bottom, new Vector2(0f, 260f), new Vector2(980f, 190f));
-        Kit.TextNode(w, "LoadingText", loadingPanel, Kit.Top, new Vector2(0f, -55f), new Vector2(800f, 70f), "Taking off...", 50f, UiFont.Display);
-        Kit.ImageNode(w, "LoadingBack", loadingPanel, Kit.Bottom, new Vector2(0f, 55f), new Vector2(820f, 56f), "bar_back");
-        var bar = Kit.ImageNode(w, "LoadingBar", loadingPanel, Kit.Bottom, new Vector2(0f, 55f), new Vector2(820f, 56f), "bar_fill", Kit.Gold).GetComponent<UiImage>()!;
+        var loadingPanel = Kit.Panel(w, "LoadingPanel", loadingGroup, Kit.Center, ColumnX + new Vector2(0f, -230f), new Vector2(800f, 190f));
+        Kit.TextNode(w, "LoadingText", loadingPanel, Kit.Top, new Vector2(0f, -55f), new Vector2(700f, 70f), "Taking off...", 50f, UiFont.Display);
+        var barSize = new Vector2(660f, 56f);
+        Kit.ImageNode(w, "LoadingBack", loadingPanel, Kit.Bottom, new Vector2(0f, 55f), barSize, "bar_back");
+        var bar = Kit.ImageNode(w, "LoadingBar", loadingPanel, Kit.Bottom, new Vector2(0f, 55f), barSize, "bar_fill", Kit.Gold).GetComponent<UiImage>()!;
         bar.fillMethod = FillMethod.Horizontal;
-        Kit.ImageNode(w, "LoadingFrame", loadingPanel, Kit.Bottom, new Vector2(0f, 55f), new Vector2(820f, 56f), "bar_frame");
+        Kit.ImageNode(w, "LoadingFrame", loadingPanel, Kit.Bottom, new Vector2(0f, 55f), barSize, "bar_frame");
         var faderOut = Panels.Veil(w, "FaderOut", 60, fadeIn: true, seconds: 0.8f);
         var loading = loadingGroup.AddComponent<loadingbar>();
         loading.loading = bar;

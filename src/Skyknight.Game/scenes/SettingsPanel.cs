@@ -26,11 +26,13 @@ internal sealed class SettingsPanel
     const float BottomMargin = 70f;
 
     readonly World _w;
+    readonly int _order;
     readonly int[] _used = new int[Columns];
 
-    SettingsPanel(World w, GameObject overlay, GameObject panel, UiControl close)
+    SettingsPanel(World w, int order, GameObject overlay, GameObject panel, UiControl close)
     {
         _w = w;
+        _order = order;
         Overlay = overlay;
         Panel = panel;
         Close = close;
@@ -85,7 +87,7 @@ internal sealed class SettingsPanel
         Kit.TextNode(w, "SoundHeader", panel, Kit.Top, new Vector2(-ColumnX, HeaderY), new Vector2(RowSize.X, 70f), "Sound", 50f, UiFont.Display, TextAlign.Left);
         Kit.TextNode(w, "ScreenHeader", panel, Kit.Top, new Vector2(ColumnX, HeaderY), new Vector2(RowSize.X, 70f), "Screen and controls", 50f, UiFont.Display, TextAlign.Left);
         var close = Kit.Button(w, "SettingsClose", panel, Kit.TopRight, new Vector2(-80f, -80f), new Vector2(110f, 110f), "button_red", "icon_close");
-        var p = new SettingsPanel(w, overlay, panel, close.GetComponent<UiControl>()!);
+        var p = new SettingsPanel(w, order, overlay, panel, close.GetComponent<UiControl>()!);
         p.BuildSound();
         p.BuildScreen();
         return p;
@@ -154,5 +156,9 @@ internal sealed class SettingsPanel
             screen.CycleTouchControls();
             AudioManager.instance?.PlaySFX("click");
         });
+
+        var controlsRow = AddRow("Controls", ScreenColumn);
+        Caption(controlsRow, "ControlsCaption", "Keys and pad", 400f);
+        ControlsSetup.AddButton(_w, controlsRow, Kit.Right, new Vector2(-150f, 0f), new Vector2(300f, 88f), Overlay, _order);
     }
 }

@@ -144,6 +144,7 @@ public sealed partial class UiSystem
             var (name, press) = _scripted[i];
             var target = FindTarget(name);
             if (target == null) continue;
+            if (press && target is UiControl { navigable: true } or UiSlider) Focused = target;
             if (press) BeginPress(target, null);
             else EndPress(target, over: true);
         }

@@ -84,12 +84,12 @@ public class SettingsLayoutTests
     }
 
     [Fact]
-    public void There_is_room_for_the_controls_screen_the_privacy_terms_and_four_accessibility_rows()
+    public void There_is_room_for_the_privacy_terms_and_four_accessibility_rows()
     {
         var w = SkyknightGame.CreateWorld(new GameLaunch { FirstScene = null });
         var panel = SettingsPanel.Build(w, 40);
         int free = panel.FreeRows(SettingsPanel.SoundColumn) + panel.FreeRows(SettingsPanel.ScreenColumn);
-        Assert.True(panel.FreeRows(SettingsPanel.ScreenColumn) >= 2, "no room for the controls screen and the privacy terms");
-        Assert.True(free >= 2 + 4, "only " + free + " free rows");
+        Assert.True(panel.FreeRows(SettingsPanel.ScreenColumn) >= 1, "no room for the privacy terms");
+        Assert.True(free >= 1 + 4, "only " + free + " free rows");
     }
 }

@@ -101,9 +101,11 @@ internal sealed class SpriteDrawer : IDisposable
 
     /// <summary>
     /// Draws texels <paramref name="src"/> into the part of the frame from (x0,y0) to (x1,y1),
-    /// in frame pixels from its top-left before any flip.
+    /// in frame pixels from its top-left before any flip. With <paramref name="snap"/>, an
+    /// unturned piece has its edges rounded to whole pixels, so pieces that share an edge meet
+    /// exactly: no hairline of background between the tiles of a strip or the slices of a panel.
     /// </summary>
-    public void DrawPiece(Texture2D texture, Rectangle src, float x0, float y0, float x1, float y1, in PictureFrame f, Color color)
+    public void DrawPiece(Texture2D texture, Rectangle src, float x0, float y0, float x1, float y1, in PictureFrame f, Color color, bool snap = false)
     {
         if (src.Width <= 0 || src.Height <= 0) return;
         var effects = SpriteEffects.None;
@@ -119,6 +121,15 @@ internal sealed class SpriteDrawer : IDisposable
         }
         float w = x1 - x0, h = y1 - y0;
         if (!(w > 0f) || !(h > 0f)) return;
+        if (snap && f.Rotation == 0f)
+        {
+            float left = MathF.Round(f.Position.X - f.PivotX + x0), right = MathF.Round(f.Position.X - f.PivotX + x1);
+            float top = MathF.Round(f.Position.Y - f.PivotY + y0), bottom = MathF.Round(f.Position.Y - f.PivotY + y1);
+            // A piece thinner than half a pixel vanishes; its neighbours' rounded edges close over it.
+            if (right <= left || bottom <= top) return;
+            _batch.Draw(texture, new Vector2(left, top), src, color, 0f, Vector2.Zero, new Vector2((right - left) / src.Width, (bottom - top) / src.Height), effects, 0f);
+            return;
+        }
         var scale = new Vector2(w / src.Width, h / src.Height);
         // The batch turns the quad about its origin, given in texels of the source rectangle:
         // put the origin on the frame's pivot, so every piece of one frame turns together.
@@ -212,8 +223,26 @@ internal sealed class SpriteDrawer : IDisposable
             for (int i = 0; i < nx; i++)
             {
                 ref var sx = ref _spansX[i];
-                DrawPiece(tex, new Rectangle(r.X + sx.SourceStart, srcY, sx.SourceLength, sy.SourceLength), sx.FrameStart, y0, sx.FrameEnd, y1, f, color);
+                DrawPiece(tex, new Rectangle(r.X + sx.SourceStart, srcY, sx.SourceLength, sy.SourceLength), sx.FrameStart, y0, sx.FrameEnd, y1, f, color, snap: true);
             }
+        }
+    }
+
+    /// <summary>
+    /// The picture's bottom row drawn on for <paramref name="pixels"/> below the frame, split along
+    /// x as the picture is (<paramref name="repeats"/> and <paramref name="offset"/> as for a tiled picture).
+    /// </summary>
+    public void DrawBelow(int index, in PictureFrame f, Color color, Vector2 repeats, Vector2 offset, float pixels)
+    {
+        if (!(pixels > 0f)) return;
+        var tex = TextureOf(index);
+        var r = RegionOf(index);
+        int nx = Tiling.Split(r.Width, f.Width, repeats.X, offset.X, _spansX);
+        int row = r.Y + r.Height - 1;
+        for (int i = 0; i < nx; i++)
+        {
+            ref var sx = ref _spansX[i];
+            DrawPiece(tex, new Rectangle(r.X + sx.SourceStart, row, sx.SourceLength, 1), sx.FrameStart, f.Height, sx.FrameEnd, f.Height + pixels, f, color, snap: true);
         }
     }
 
@@ -235,14 +264,14 @@ internal sealed class SpriteDrawer : IDisposable
         Span<float> fy = [0f, dy, f.Height - dy, f.Height];
         for (int j = 0; j < 3; j++)
             for (int i = 0; i < 3; i++)
-                DrawClipped(tex, new Rectangle(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]), fx[i], fy[j], fx[i + 1], fy[j + 1], f, color, clipRight, clipTop);
+                DrawClipped(tex, new Rectangle(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]), fx[i], fy[j], fx[i + 1], fy[j + 1], f, color, clipRight, clipTop, snap: true);
     }
 
     /// <summary>The whole picture over the frame, cut at the given right edge and top (frame pixels).</summary>
     public void DrawCropped(int index, in PictureFrame f, Color color, float clipRight, float clipTop) =>
         DrawClipped(TextureOf(index), RegionOf(index), 0f, 0f, f.Width, f.Height, f, color, clipRight, clipTop);
 
-    void DrawClipped(Texture2D tex, Rectangle src, float x0, float y0, float x1, float y1, in PictureFrame f, Color color, float clipRight, float clipTop)
+    void DrawClipped(Texture2D tex, Rectangle src, float x0, float y0, float x1, float y1, in PictureFrame f, Color color, float clipRight, float clipTop, bool snap = false)
     {
         if (x0 >= clipRight || y1 <= clipTop || x1 <= x0 || y1 <= y0) return;
         if (x1 > clipRight)
@@ -260,7 +289,7 @@ internal sealed class SpriteDrawer : IDisposable
             src.Height = h;
             y0 = clipTop;
         }
-        DrawPiece(tex, src, x0, y0, x1, y1, f, color);
+        DrawPiece(tex, src, x0, y0, x1, y1, f, color, snap);
     }
 
     /// <summary>

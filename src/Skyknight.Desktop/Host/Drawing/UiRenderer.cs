@@ -13,10 +13,11 @@ namespace Skyknight.Desktop.Host.Drawing;
 internal sealed class UiRenderer
 {
     const float Deg2Rad = MathF.PI / 180f;
-    const float FocusScale = 1.04f;
     /// <summary>How far the focus outline stands out from its control, and its corner, in canvas units.</summary>
     const float RingPad = 14f;
     const float RingCorner = 48f;
+    /// <summary>Under the mouse a control gets a fainter outline, so hover and focus read apart.</summary>
+    const float HoverRingAlpha = 0.4f;
     static readonly Skyknight.Platform.Color Gold = Skyknight.Platform.Color.FromHex("#FFC93C");
     static readonly Skyknight.Platform.Color HoverTint = Skyknight.Platform.Color.White.WithAlpha(0.28f);
 
@@ -128,11 +129,6 @@ internal sealed class UiRenderer
                 float f = control.pressedScale;
                 map = new Mapping(map.O + box.center * (map.K * (1f - f)), map.K * f);
             }
-            else if (control != null && ReferenceEquals(control, ui.Focused))
-            {
-                // The control keys or a pad would press stands out a little, and gets an outline below.
-                map = new Mapping(map.O + box.center * (map.K * (1f - FocusScale)), map.K * FocusScale);
-            }
             var min = map.Apply(new Vector2(box.x, box.y));
             float bw = box.width * map.K, bh = box.height * map.K;
             float ppu = _scale * map.K;
@@ -143,7 +139,8 @@ internal sealed class UiRenderer
             bool hovered = pressable != null && ReferenceEquals(pressable, ui.Hovered) && !(control?.pressed ?? false);
             if (image != null) DrawImage(image, drawer, left, top, w, h, ppu, hovered && control != null);
             if (slider != null) DrawSlider(slider, drawer, left, top, w, h, hovered);
-            if (pressable != null && ReferenceEquals(pressable, ui.Focused)) DrawFocusRing(drawer, left, top, w, h, ppu);
+            if (pressable != null && ReferenceEquals(pressable, ui.Focused)) DrawFocusRing(drawer, left, top, w, h, ppu, 1f);
+            else if (hovered) DrawFocusRing(drawer, left, top, w, h, ppu, HoverRingAlpha);
             if (stick != null) DrawStick(stick, drawer, left, top, w, h, ppu);
             if (label != null)
             {
@@ -177,13 +174,13 @@ internal sealed class UiRenderer
     }
 
     /// <summary>A clear outline around the control keys or a pad would press.</summary>
-    void DrawFocusRing(SpriteDrawer d, float left, float top, float w, float h, float ppu)
+    void DrawFocusRing(SpriteDrawer d, float left, float top, float w, float h, float ppu, float alpha)
     {
         if (!(w > 0f) || !(h > 0f) || _focusRing == null) return;
         float pad = RingPad * ppu;
         var frame = Centered(left + w * 0.5f, top + h * 0.5f, w + pad * 2f, h + pad * 2f);
         float corner = MathF.Min(RingCorner * ppu, MathF.Min(frame.Width, frame.Height) * 0.5f);
-        d.DrawSliced(d.Atlas.IndexOf(_focusRing), frame, XColor.White, corner, frame.Width, 0f);
+        d.DrawSliced(d.Atlas.IndexOf(_focusRing), frame, XColor.White * alpha, corner, frame.Width, 0f);
     }
 
     void DrawImage(UiImage image, SpriteDrawer d, float left, float top, float w, float h, float ppu, bool hovered = false)

@@ -115,7 +115,9 @@ internal sealed class WorldRenderer
             FlipX = flipX,
             FlipY = flipY,
         };
-        if (!view.Visible(frame.Position, frame.Reach)) return;
+        // Ground drawn on below its picture reaches that much farther.
+        float below = r.extendDown > 0f ? r.extendDown * MathF.Abs(lossy.Y * r.animScale.Y) * view.Ppu : 0f;
+        if (!view.Visible(frame.Position, frame.Reach + below)) return;
         float alpha = r.animAlpha;
         int index = d.Atlas.IndexOf(r.sprite!);
         var color = SpriteDrawer.Premultiply(r.color, alpha);
@@ -127,8 +129,13 @@ internal sealed class WorldRenderer
         {
             var m = r.material;
             d.DrawTiled(index, frame, color, m.mainTextureScale, m.mainTextureOffset);
+            d.DrawBelow(index, frame, color, m.mainTextureScale, m.mainTextureOffset, below);
         }
-        else d.DrawPicture(index, frame, color);
+        else
+        {
+            d.DrawPicture(index, frame, color);
+            d.DrawBelow(index, frame, color, Vector2.One, Vector2.Zero, below);
+        }
         if (flash) d.EndFlash();
     }
 

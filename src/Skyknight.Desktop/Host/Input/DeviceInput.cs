@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
@@ -156,20 +155,12 @@ internal sealed class DeviceInput
         }
     }
 
-    /// <summary>
-    /// The pointer in window pixels and the left button. SDL's own window-relative state follows the
-    /// mouse while a button is held (a drag); MonoGame's reading goes through the global mouse state,
-    /// which some X servers leave frozen at the press until the button comes up.
-    /// </summary>
+    /// <summary>The pointer in window pixels and the left button, from SDL; MonoGame's reading where SDL cannot be reached.</summary>
     (Point Position, bool LeftDown) ReadMouse()
     {
         if (_sdlMouse)
         {
-            try
-            {
-                uint buttons = SDL_GetMouseState(out int x, out int y);
-                return (new Point(x, y), (buttons & SdlButtonLeft) != 0);
-            }
+            try { return SdlMouse.Read(); }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
             {
                 _sdlMouse = false;
@@ -179,12 +170,6 @@ internal sealed class DeviceInput
         var ms = Mouse.GetState();
         return (new Point(ms.X, ms.Y), ms.LeftButton == ButtonState.Pressed);
     }
-
-    const uint SdlButtonLeft = 1;
-
-    [DllImport("libSDL2-2.0.so.0", CallingConvention = CallingConvention.Cdecl)]
-    [DefaultDllImportSearchPaths(DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories)]
-    static extern uint SDL_GetMouseState(out int x, out int y);
 
     int ReadPointers(long frame)
     {
