@@ -31,7 +31,12 @@ public sealed class GameSettings
     {
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            if (SafeFile.TryReadText(path, SafeFile.SmallFileLimit, out var text, out var refused) != ReadOutcome.Read)
+            {
+                log.Warning("Settings file " + path + " could not be read (" + (refused.Length > 0 ? refused : "it is missing") + "); using the defaults");
+                return new GameSettings();
+            }
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             var root = doc.RootElement;
             var ads = root.TryGetProperty("ads", out var a) ? a : default;
             string link = root.TryGetProperty("share", out var s) && s.TryGetProperty("storeLink", out var l) ? l.GetString() ?? "" : "";

@@ -11,6 +11,8 @@ public sealed class GameLaunch
     public ILogger? Logger { get; init; }
     /// <summary>The user's configuration folder, where an optional bindings.json changes the key bindings (none: the defaults, changes kept in memory).</summary>
     public string? ConfigFolder { get; init; }
+    /// <summary>Where the player's files are, for the privacy terms to name; null names the usual places.</summary>
+    public PlayerFolders? Folders { get; init; }
     /// <summary>Scene opened first; null opens none (tests open their own).</summary>
     public string? FirstScene { get; init; } = SkyknightGame.FirstScene;
 }
@@ -28,7 +30,7 @@ public static class SkyknightGame
             Seed = launch.Seed,
             PrefsBackend = launch.Prefs,
             Logger = launch.Logger,
-            OnCreated = Setup,
+            OnCreated = w => Setup(w, launch.Folders),
         });
         // Bindings first: every component builds its controls as its scene loads.
         KeyBindings.Setup(world, launch.ConfigFolder);
@@ -36,7 +38,7 @@ public static class SkyknightGame
         return world;
     }
 
-    static void Setup(World world)
+    static void Setup(World world, PlayerFolders? folders)
     {
         GameState.ResetAll();
         // Counts of things the player owns: never below 0, whatever a saved file says.
@@ -46,7 +48,7 @@ public static class SkyknightGame
         world.Ads.Presenter = new HouseAds();
         foreach (var warning in GameSettings.Current.Warnings) world.Log.Warning(warning);
         GameAudio.Register(world);
-        Scenes.Register(world);
+        Scenes.Register(world, folders);
     }
 
     /// <summary>Classes whose class-level values make up the shared run state (the state dump lists them).</summary>

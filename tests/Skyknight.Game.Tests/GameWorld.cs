@@ -7,10 +7,10 @@ internal sealed class GameWorld
 {
     public const float Dt = 1f / 60f;
 
-    public GameWorld(string scene = "lvl1", ulong seed = 7, MemoryPrefsBackend? prefs = null)
+    public GameWorld(string scene = "lvl1", ulong seed = 7, MemoryPrefsBackend? prefs = null, PlayerFolders? folders = null)
     {
         Prefs = prefs ?? new MemoryPrefsBackend();
-        World = SkyknightGame.CreateWorld(new GameLaunch { Seed = seed, Prefs = Prefs, FirstScene = scene });
+        World = SkyknightGame.CreateWorld(new GameLaunch { Seed = seed, Prefs = Prefs, FirstScene = scene, Folders = folders });
     }
 
     public World World { get; }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Skyknight.Platform;
 using Skyknight.Platform.Scripting;
 
@@ -7,36 +6,27 @@ namespace Skyknight.Desktop.Cli;
 
 /// <summary>
 /// Runs the world without a window or audio device at a fixed frame time: script, frame, dumps,
-/// until the frame budget is spent or the process is asked to stop (Ctrl+C, SIGTERM).
+/// until the frame budget is spent or the process is asked to stop (Ctrl+C, SIGTERM, SIGHUP).
 /// </summary>
 internal sealed class HeadlessRunner : IDisposable
 {
     /// <summary>The screen a headless world believes it has, so the interface lays out as on a 1080p display.</summary>
     public static readonly Vector2 ScreenSize = new(1920f, 1080f);
 
-    readonly List<PosixSignalRegistration> _signals = new(2);
-    volatile bool _stop;
+    readonly StopSignals _signals;
+    readonly bool _ownsSignals;
 
-    public HeadlessRunner()
+    /// <param name="signals">The launch's stop signals; null listens for its own.</param>
+    public HeadlessRunner(StopSignals? signals = null)
     {
-        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
-        {
-            try { _signals.Add(PosixSignalRegistration.Create(signal, OnSignal)); }
-            catch (PlatformNotSupportedException) { }
-        }
+        _ownsSignals = signals == null;
+        _signals = signals ?? new StopSignals();
     }
 
-    public bool StopRequested => _stop;
+    public bool StopRequested => _signals.Requested;
 
     /// <summary>Asks the loop to stop after the frame in progress.</summary>
-    public void RequestStop() => _stop = true;
-
-    void OnSignal(PosixSignalContext context)
-    {
-        // Finish the frame, write the dump and leave with 0: an interrupted run is a normal end.
-        context.Cancel = true;
-        _stop = true;
-    }
+    public void RequestStop() => _signals.Request();
 
     /// <summary>Prepares the world for a run without devices.</summary>
     public static void Prepare(World world)
@@ -49,7 +39,7 @@ internal sealed class HeadlessRunner : IDisposable
     public long Run(World world, float frameTime, long frames, ScriptPlayer? script, Skyknight.Game.Autoplay? bot = null)
     {
         long played = 0;
-        while (!_stop && (frames <= 0 || played < frames))
+        while (!_signals.Requested && (frames <= 0 || played < frames))
         {
             script?.BeforeFrame(world);
             bot?.Tick();
@@ -62,7 +52,6 @@ internal sealed class HeadlessRunner : IDisposable
 
     public void Dispose()
     {
-        foreach (var s in _signals) s.Dispose();
-        _signals.Clear();
+        if (_ownsSignals) _signals.Dispose();
     }
 }

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
-using Microsoft.Extensions.Logging.Console;
 using Skyknight.Desktop.Host;
 using Skyknight.Game;
 using Skyknight.Platform;
@@ -18,6 +17,8 @@ public static class Launcher
     public const int ExitOk = 0;
     public const int ExitFailure = 1;
     public const int ExitBadArguments = 2;
+    // A failure whose one line has been written already; leaves the program as ExitFailure.
+    const int ExitFailureSaid = -1;
 
     public const string LogFileName = "skyknight.log";
 
@@ -48,29 +49,36 @@ public static class Launcher
         if (problem != null) return BadArguments(error, problem);
 
         var folders = UserFolders.ForThisUser(options.DataDir);
-        string? cache = folders.TryCreate(UserFolder.Cache, out var cacheFolder, out var cacheFailure) ? cacheFolder : null;
-        string logPath = Path.Combine(cache ?? Path.GetTempPath(), LogFileName);
-        var file = FileLoggerProvider.TryOpen(logPath, out var fileFailure);
-        using var factory = LoggerFactory.Create(b =>
-        {
-            b.SetMinimumLevel(LogLevel.Information);
-            b.AddConsole(c => c.LogToStandardErrorThreshold = LogLevel.Warning);
-            b.AddSimpleConsole(c => c.SingleLine = true);
-            b.AddFilter<ConsoleLoggerProvider>(null, LogLevel.Warning);
-            if (file != null) b.AddProvider(file);
-        });
+        // Before anything is written (the log included): a second game must not disturb the first.
+        using var dataLock = folders.Data is { } data ? DataFolderLock.TryTake(data, out _, out _) : null;
+        if (folders.Data != null && dataLock == null)
+            return InUse(error, folders.Data, options.Headless);
+        using var signals = new StopSignals();
+
+        var cache = folders.ResolveCache();
+        string? fileFailure = "no cache folder";
+        var file = cache.Path != null ? FileLoggerProvider.TryOpen(Path.Combine(cache.Path, LogFileName), error, out fileFailure) : null;
+        // Made directly rather than through a service container, and with the console set up only
+        // when a warning first needs it: both cost more than the rest of the launch before the window.
+        var console = new DeferredConsoleProvider();
+        using var factory = new LoggerFactory(file != null ? [console, file] : [console], new LoggerFilterOptions { MinLevel = LogLevel.Information });
         try
         {
             var log = factory.CreateLogger("skyknight");
-            if (cache == null) log.LogWarning("The cache folder is not available ({Failure}); the log goes to {Path}", cacheFailure, logPath);
-            if (file == null) log.LogWarning("No log file ({Failure}); logging to the console only", fileFailure);
+            if (!cache.IsUsersCache)
+            {
+                if (cache.Path != null) log.LogWarning("The cache folder is not available ({Failure}); the log and the shared picture go to the private folder {Path} for this launch", cache.Problem, cache.Path);
+                else log.LogWarning("The cache folder is not available ({Failure}) and no private folder could be made; running without a cache", cache.Problem);
+            }
+            if (file == null && cache.Path != null) log.LogWarning("No log file ({Failure}); logging to the console only", fileFailure);
             log.LogInformation("Skyknight {Mode}, seed {Seed}, scene {Scene}, data folder {Data}",
                 options.Headless ? "headless" : "windowed", options.Seed, options.Scene, folders.Data ?? "none (the store stays in memory)");
             try
             {
                 int code = options.Headless
-                    ? RunHeadless(options, script, folders, factory, output)
-                    : RunWindowed(options, script, folders, cache, factory);
+                    ? RunHeadless(options, script, folders, factory, output, error, signals)
+                    : RunWindowed(options, script, folders, cache, factory, error, signals);
+                if (code == ExitFailureSaid) return ExitFailure;
                 // The window host logs its own failure; the console still gets its one line.
                 if (code == ExitFailure)
                     error.WriteLine("skyknight: the game stopped on an unexpected failure (log: " + (file?.Path ?? "none, " + fileFailure) + ")");
@@ -86,44 +94,54 @@ public static class Launcher
         finally
         {
             factory.Dispose();
+            console.Dispose();
             file?.Dispose();
         }
     }
 
-    static int RunHeadless(LaunchOptions o, Script? script, UserFolders folders, ILoggerFactory factory, TextWriter output)
+    /// <summary>Another game holds the data folder: one line (and a small window for a windowed launch), exit code 2.</summary>
+    static int InUse(TextWriter error, string dataFolder, bool headless)
+    {
+        string line = "another Skyknight is already running on the data folder " + dataFolder + "; close it first, or give this one its own --data-dir";
+        error.WriteLine("skyknight: " + line.ReplaceLineEndings(" "));
+        if (!headless) MessageBox.ShowError("Skyknight is already running", "Another Skyknight is already running on the data folder\n" + dataFolder + "\n\nClose it first.");
+        return ExitBadArguments;
+    }
+
+    static int RunHeadless(LaunchOptions o, Script? script, UserFolders folders, ILoggerFactory factory, TextWriter output, TextWriter error, StopSignals signals)
     {
         var dump = NewDump();
-        var world = CreateWorld(o, folders.CreatePrefsBackend(), factory, folders.Config);
+        var world = CreateWorld(o, folders.CreatePrefsBackend(), factory, folders);
         HeadlessRunner.Prepare(world);
         var player = script != null ? new ScriptPlayer(script, dump) : null;
         var bot = o.Autoplay ? new Autoplay(world, o.Seed) : null;
-        using var runner = new HeadlessRunner();
+        using var runner = new HeadlessRunner(signals);
         if (o.SoakHours is double hours)
         {
             var soak = Soak.Run(runner, world, bot!, (float)o.FrameTime, hours);
             output.WriteLine(soak);
             world.Log.Info(soak);
-            if (o.DumpStatePath != null) dump.WriteFile(world, o.DumpStatePath);
-            return ExitOk;
+            return WriteDump(dump, world, o.DumpStatePath, error);
         }
         long played = runner.Run(world, (float)o.FrameTime, o.Frames, player, bot);
         if (runner.StopRequested) world.Log.Info("Stopped after " + played + " frames on request");
-        if (o.DumpStatePath != null) dump.WriteFile(world, o.DumpStatePath);
-        return ExitOk;
+        return WriteDump(dump, world, o.DumpStatePath, error);
     }
 
-    static int RunWindowed(LaunchOptions o, Script? script, UserFolders folders, string? cache, ILoggerFactory factory)
+    static int RunWindowed(LaunchOptions o, Script? script, UserFolders folders, CacheChoice cache, ILoggerFactory factory, TextWriter error, StopSignals signals)
     {
+        int dumped = ExitOk;
         var dump = NewDump();
         var player = script != null ? new ScriptPlayer(script, dump) : null;
         Autoplay? bot = null;
         var window = o.Window ?? WindowFromSettings();
-        string fallback = Path.Combine(Path.GetTempPath(), "skyknight");
+        // Mesa reads its settings when the first GL context is made, which is soon.
+        MesaShaderCache.Prepare(factory.CreateLogger("Skyknight.Desktop.Host"));
         var host = new HostOptions
         {
             CreateWorld = () =>
             {
-                var w = CreateWorld(o, folders.CreatePrefsBackend(), factory, folders.Config);
+                var w = CreateWorld(o, folders.CreatePrefsBackend(), factory, folders);
                 if (o.Autoplay) bot = new Autoplay(w, o.Seed);
                 return w;
             },
@@ -141,24 +159,48 @@ public static class Launcher
                 }
             : null,
             AfterFrame = player != null ? player.AfterFrame : null,
-            OnExit = o.DumpStatePath is { } path ? w => dump.WriteFile(w, path) : null,
-            ConfigDir = folders.Config ?? fallback,
-            CacheDir = cache ?? fallback,
+            OnExit = o.DumpStatePath is { } path ? w => dumped = WriteDump(dump, w, path, error) : null,
+            ConfigDir = folders.Config ?? "",
+            CacheDir = cache.Path ?? "",
+            // A private stand-in folder lasts one session at most: the art is not worth caching there.
+            KeepAtlas = cache.IsUsersCache,
+            Stop = signals.Token,
             LoggerFactory = factory,
         };
-        return WindowedRunner.Run(host);
+        int code = WindowedRunner.Run(host);
+        return code == ExitOk ? dumped : code;
+    }
+
+    /// <summary>
+    /// The state dump at the end. It was checked before the first frame, but the disk can still fill:
+    /// then one line says so and the exit code is 1, since what was asked for is not there.
+    /// </summary>
+    static int WriteDump(StateDump dump, World world, string? path, TextWriter error)
+    {
+        if (path == null) return ExitOk;
+        try
+        {
+            dump.WriteFile(world, path);
+            return ExitOk;
+        }
+        catch (IOException e)
+        {
+            error.WriteLine("skyknight: --dump-state: " + e.Message.ReplaceLineEndings(" "));
+            return ExitFailureSaid;
+        }
     }
 
     static readonly HostOptions DefaultWindow = new() { CreateWorld = static () => new World(), ConfigDir = "", CacheDir = "" };
 
-    static World CreateWorld(LaunchOptions o, IPrefsBackend prefs, ILoggerFactory factory, string? configFolder) =>
+    static World CreateWorld(LaunchOptions o, IPrefsBackend prefs, ILoggerFactory factory, UserFolders userFolders) =>
         SkyknightGame.CreateWorld(new GameLaunch
         {
             Seed = o.Seed,
             Prefs = prefs,
             Logger = factory.CreateLogger("Skyknight.Game"),
             FirstScene = o.Scene,
-            ConfigFolder = configFolder,
+            ConfigFolder = userFolders.Config,
+            Folders = new PlayerFolders(userFolders.Data, userFolders.Config, userFolders.Cache),
         });
 
     static StateDump NewDump() => new(new StaticsRegistry(SkyknightGame.StateTypes), DumpedPrefs);
@@ -201,14 +243,38 @@ public static class Launcher
     /// <summary>The scenes the game registers (no world is made for it: that would cost start-up time).</summary>
     static SortedSet<string> SceneNames() => new(Scenes.All, StringComparer.Ordinal);
 
-    /// <summary>Why a file could not be written there, or null: its folder must exist and it must not be a folder itself.</summary>
-    static string? OutputProblem(string path)
+    /// <summary>
+    /// Why a file could not be written there, or null. Its folder must exist and take a new file, and
+    /// what is at the path now must be nothing, a file or a link (a link is replaced, never written
+    /// through): never a folder, a device, a pipe or a socket.
+    /// </summary>
+    internal static string? OutputProblem(string path)
     {
         if (!TryFullPath(path, out var full)) return "'" + path + "' is not a usable path";
-        if (Directory.Exists(full)) return "'" + path + "' is a folder";
+        var kind = SafeFile.KindOf(full, followLinks: false);
+        if (kind == FileKind.Link) kind = SafeFile.KindOf(full, followLinks: true) == FileKind.Folder ? FileKind.Folder : FileKind.File;
+        if (kind == FileKind.Folder) return "'" + path + "' is a folder";
+        if (kind is not (FileKind.Missing or FileKind.File)) return "'" + path + "' is " + SafeFile.Describe(kind) + ", not a file";
         string? dir = Path.GetDirectoryName(full);
-        if (dir != null && !Directory.Exists(dir)) return "the folder of '" + path + "' does not exist";
+        if (dir == null) return null;
+        if (!Directory.Exists(dir)) return "the folder of '" + path + "' does not exist";
+        if (CannotCreateIn(dir) is { } reason) return "cannot write in the folder of '" + path + "' (" + reason + ")";
         return null;
+    }
+
+    /// <summary>Makes (and at once removes) an empty file in the folder: the one sure test that a file can be written there.</summary>
+    static string? CannotCreateIn(string dir)
+    {
+        var probe = Path.Combine(dir, ".skyknight-" + Guid.NewGuid().ToString("N") + ".check");
+        try
+        {
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message.ReplaceLineEndings(" ");
+        }
     }
 
     static bool TryFullPath(string path, out string full)
@@ -243,7 +309,8 @@ public static class Launcher
     {
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(GameAssets.PathOf("settings.json")));
+            if (SafeFile.TryRead(GameAssets.PathOf("settings.json"), SafeFile.SmallFileLimit, out var bytes, out _) != ReadOutcome.Read) return null;
+            using var doc = JsonDocument.Parse(bytes);
             return doc.RootElement.ValueKind == JsonValueKind.Object
                 && doc.RootElement.TryGetProperty("window", out var w) && w.ValueKind == JsonValueKind.Object
                 ? w.Clone() : null;

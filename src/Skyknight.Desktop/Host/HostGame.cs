@@ -50,7 +50,8 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
     long _framesFinished;
     long _framesDrawn;
 
-    public HostGame(HostOptions options, ILogger log, DesktopHost.StartupWork startup, string spritesDir, string fontsDir)
+    /// <param name="saved">The last launch's window, when the command line named none.</param>
+    public HostGame(HostOptions options, ILogger log, WindowSettings? saved, DesktopHost.StartupWork startup, string spritesDir, string fontsDir)
     {
         _startup = startup;
         _fontsDir = fontsDir;
@@ -59,9 +60,11 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
         _spritesDir = spritesDir;
         int w = options.Width > 0 ? options.Width : 1280, h = options.Height > 0 ? options.Height : 720;
         bool fullscreen = options.Fullscreen;
-        if (!options.WindowFromCommandLine && WindowSettings.Load(options.ConfigDir, log) is { } saved)
+        if (saved != null)
         {
-            (w, h, fullscreen) = (saved.Width, saved.Height, saved.Fullscreen);
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            var fitted = saved.FitTo(mode.Width, mode.Height, log);
+            (w, h, fullscreen) = (fitted.Width, fitted.Height, fitted.Fullscreen);
         }
         _windowedSize = new Point(w, h);
         _graphics = new GraphicsDeviceManager(this)
@@ -86,9 +89,9 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         Trace("window open");
-        // The audio device first: the world is made once the window and the device exist.
+        // Both were made while the window opened; a failure to make the world ends the run here.
         _audio = _startup.Audio.GetAwaiter().GetResult();
-        _world = _options.CreateWorld();
+        _world = _startup.World.GetAwaiter().GetResult();
         _audio.Attach(_world);
 
         var (image, save) = _startup.Atlas.GetAwaiter().GetResult();
@@ -131,6 +134,12 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
         // A frame that was not drawn (minimised window) still has to be finished.
         if (_frameOpen) FinishFrame();
         if (_options.Frames > 0 && _framesFinished >= _options.Frames) return;
+        if (_options.Stop.IsCancellationRequested)
+        {
+            // Asked to stop (SIGTERM and the like): the same way out as a closed window.
+            Exit();
+            return;
+        }
         _pacer!.WaitForFrame();
 
         HandleWindowKeys();
@@ -140,6 +149,8 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
         world.Sharing.ScreenHeight = pp.BackBufferHeight;
         _options.BeforeFrame?.Invoke(world);
         world.Update((float)gameTime.ElapsedGameTime.TotalSeconds);
+        // Sounds are made once the first frame is on screen (or the window stays hidden a second).
+        if (_framesDrawn > 0 || _framesFinished >= 60) _audio!.Start();
         _audio!.Sync();
         _frameOpen = true;
         IsMouseVisible = _input.CursorVisible;

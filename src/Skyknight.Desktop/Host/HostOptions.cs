@@ -6,7 +6,7 @@ namespace Skyknight.Desktop.Host;
 /// <summary>What the command line hands the windowed host.</summary>
 public sealed class HostOptions
 {
-    /// <summary>Makes the world; the host calls it once, after the window and the audio device exist.</summary>
+    /// <summary>Makes the world; the host calls it once, on another thread while the window opens.</summary>
     public required Func<World> CreateWorld { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
@@ -23,6 +23,10 @@ public sealed class HostOptions
     public Action<World>? OnExit { get; init; }
     public required string ConfigDir { get; init; }
     public required string CacheDir { get; init; }
+    /// <summary>Keep the rasterised art in <see cref="CacheDir"/> between launches.</summary>
+    public bool KeepAtlas { get; init; } = true;
+    /// <summary>Cancelled when the game is asked to stop (a signal): it ends after the frame in progress, as if closed.</summary>
+    public CancellationToken Stop { get; init; }
     public ILoggerFactory? LoggerFactory { get; init; }
     /// <summary>The window size or mode came from the command line; otherwise the last launch's are used.</summary>
     public bool WindowFromCommandLine { get; init; }

@@ -16,10 +16,17 @@ internal sealed record WindowSettings(int Width, int Height, bool Fullscreen)
     {
         if (string.IsNullOrEmpty(configDir)) return null;
         var path = Path.Combine(configDir, FileName);
-        if (!File.Exists(path)) return null;
+        switch (SafeFile.TryRead(path, SafeFile.SmallFileLimit, out var bytes, out var refused))
+        {
+            case ReadOutcome.Missing:
+                return null;
+            case ReadOutcome.Refused:
+                log.LogWarning("The saved window settings {Path} could not be read ({Reason}); using the defaults", path, refused);
+                return null;
+        }
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            using var doc = JsonDocument.Parse(bytes);
             var r = doc.RootElement;
             int w = r.GetProperty("width").GetInt32(), h = r.GetProperty("height").GetInt32();
             bool full = r.TryGetProperty("fullscreen", out var f) && f.GetBoolean();
@@ -31,6 +38,20 @@ internal sealed record WindowSettings(int Width, int Height, bool Fullscreen)
             log.LogWarning("The saved window settings {Path} could not be read ({Reason}); using the defaults", path, e.Message);
             return null;
         }
+    }
+
+    /// <summary>
+    /// The settings with a size that fits a display of <paramref name="displayWidth"/> by
+    /// <paramref name="displayHeight"/>: a window saved larger (another monitor, an edited file) is
+    /// brought down to the display, with one warning. An unknown display size (0) keeps it.
+    /// </summary>
+    public WindowSettings FitTo(int displayWidth, int displayHeight, ILogger log)
+    {
+        if (displayWidth <= 0 || displayHeight <= 0 || (Width <= displayWidth && Height <= displayHeight)) return this;
+        var fitted = this with { Width = Math.Min(Width, displayWidth), Height = Math.Min(Height, displayHeight) };
+        log.LogWarning("The saved window size {Width}x{Height} is larger than the display ({DisplayWidth}x{DisplayHeight}); using {FitWidth}x{FitHeight}",
+            Width, Height, displayWidth, displayHeight, fitted.Width, fitted.Height);
+        return fitted;
     }
 
     public void Save(string? configDir, ILogger log)

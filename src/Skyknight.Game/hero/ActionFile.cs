@@ -16,7 +16,9 @@ internal static class ActionFile
         string? problem;
         try
         {
-            var description = InputActionAssetDescription.Parse(File.ReadAllText(path));
+            if (SafeFile.TryReadText(path, SafeFile.SmallFileLimit, out var text, out var refused) != ReadOutcome.Read)
+                throw new IOException(refused.Length > 0 ? refused : "it is missing");
+            var description = InputActionAssetDescription.Parse(text);
             problem = Check(description, mapName, actions);
             if (problem == null) return (description, null);
         }

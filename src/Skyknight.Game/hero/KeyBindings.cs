@@ -23,6 +23,13 @@ public static class KeyBindings
 
     static readonly string[] PartNames = ["up", "down", "left", "right"];
 
+    // The file is for people too: "<Keyboard>/j", not "\u003CKeyboard\u003E/j".
+    static readonly JsonWriterOptions WriteOptions = new()
+    {
+        Indented = true,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
     // The shipped defaults are read once per process; a world only copies them.
     static readonly Lazy<(List<InputBindingOverride> Overrides, string? Problem)> s_defaults = new(ReadDefaults);
 
@@ -66,17 +73,22 @@ public static class KeyBindings
     public static List<InputBindingOverride>? ReadFile(string configFolder, GameLog log)
     {
         string path;
-        string text;
         try
         {
             path = Path.Combine(configFolder, FileName);
-            if (!File.Exists(path)) return [];
-            text = File.ReadAllText(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (ArgumentException e)
         {
             log.Warning("Key bindings: cannot read " + FileName + " in " + configFolder + " (" + e.Message + "); using the default bindings");
             return null;
+        }
+        switch (SafeFile.TryReadText(path, SafeFile.SmallFileLimit, out var text, out var refused))
+        {
+            case ReadOutcome.Missing:
+                return [];
+            case ReadOutcome.Refused:
+                log.Warning("Key bindings: " + path + " ignored: " + refused + "; using the default bindings");
+                return null;
         }
         if (!TryParse(text, out var overrides, out string error))
         {
@@ -111,7 +123,7 @@ public static class KeyBindings
         foreach (var o in overrides)
             if (!order.Exists(a => string.Equals(a, o.Action, StringComparison.OrdinalIgnoreCase))) order.Add(o.Action);
         using var stream = new MemoryStream();
-        using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        using (var json = new Utf8JsonWriter(stream, WriteOptions))
         {
             json.WriteStartObject();
             foreach (var action in order)
@@ -174,15 +186,10 @@ public static class KeyBindings
     static (List<InputBindingOverride>, string?) ReadDefaults()
     {
         string path = GameAssets.PathOf("input", DefaultsFileName);
-        try
-        {
-            if (TryParse(File.ReadAllText(path), out var overrides, out string error)) return (overrides, null);
-            return ([], "Key bindings: " + path + " ignored: " + error + "; the keyboard has no sword, apple, boost or push keys");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return ([], "Key bindings: cannot read " + path + " (" + e.Message + "); the keyboard has no sword, apple, boost or push keys");
-        }
+        if (SafeFile.TryReadText(path, SafeFile.SmallFileLimit, out var text, out var refused) != ReadOutcome.Read)
+            return ([], "Key bindings: cannot read " + path + " (" + (refused.Length > 0 ? refused : "it is missing") + "); the keyboard has no sword, apple, boost or push keys");
+        if (TryParse(text, out var overrides, out string error)) return (overrides, null);
+        return ([], "Key bindings: " + path + " ignored: " + error + "; the keyboard has no sword, apple, boost or push keys");
     }
 
     /// <summary>An action of the game by name, without regard to case: one of "Land" or of the desktop's own.</summary>

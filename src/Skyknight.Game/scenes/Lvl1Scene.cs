@@ -43,7 +43,7 @@ internal static class HudLayout
 
 internal static class Lvl1Scene
 {
-    public static void Build(World w)
+    public static void Build(World w, PlayerFolders? folders = null)
     {
         AudioTable.Build(w);
         Kit.Camera(w);

@@ -8,7 +8,7 @@ internal static class MainScene
 {
     static readonly Vector2 ColumnX = new(360f, 0f);
 
-    public static void Build(World w)
+    public static void Build(World w, PlayerFolders? folders = null)
     {
         AudioTable.Build(w);
         Kit.Camera(w);
@@ -38,14 +38,16 @@ internal static class MainScene
         var settingsButton = Kit.LabelButton(w, "SettingsButton", buttons, Kit.Center, ColumnX + new Vector2(0f, -330f), new Vector2(470f, 115f), "Settings", "button_blue", "icon_settings", 52f);
         var quit = Kit.LabelButton(w, "QuitButton", buttons, Kit.Center, ColumnX + new Vector2(0f, -455f), new Vector2(470f, 100f), "Quit", "button_red", "icon_quit", 46f);
 
-        // Loading: shown by the play control, fills, then opens a run.
+        // Loading: shown by the play control in place of the buttons' column (the profile keeps
+        // its corner), fills, then opens a run.
         var loadingGroup = Kit.Fill(w, "LoadingGroup", canvas);
-        var loadingPanel = Kit.Panel(w, "LoadingPanel", loadingGroup, Kit.Bottom, new Vector2(0f, 260f), new Vector2(980f, 190f));
-        Kit.TextNode(w, "LoadingText", loadingPanel, Kit.Top, new Vector2(0f, -55f), new Vector2(800f, 70f), "Taking off...", 50f, UiFont.Display);
-        Kit.ImageNode(w, "LoadingBack", loadingPanel, Kit.Bottom, new Vector2(0f, 55f), new Vector2(820f, 56f), "bar_back");
-        var bar = Kit.ImageNode(w, "LoadingBar", loadingPanel, Kit.Bottom, new Vector2(0f, 55f), new Vector2(820f, 56f), "bar_fill", Kit.Gold).GetComponent<UiImage>()!;
+        var loadingPanel = Kit.Panel(w, "LoadingPanel", loadingGroup, Kit.Center, ColumnX + new Vector2(0f, -230f), new Vector2(800f, 190f));
+        Kit.TextNode(w, "LoadingText", loadingPanel, Kit.Top, new Vector2(0f, -55f), new Vector2(700f, 70f), "Taking off...", 50f, UiFont.Display);
+        var barSize = new Vector2(660f, 56f);
+        Kit.ImageNode(w, "LoadingBack", loadingPanel, Kit.Bottom, new Vector2(0f, 55f), barSize, "bar_back");
+        var bar = Kit.ImageNode(w, "LoadingBar", loadingPanel, Kit.Bottom, new Vector2(0f, 55f), barSize, "bar_fill", Kit.Gold).GetComponent<UiImage>()!;
         bar.fillMethod = FillMethod.Horizontal;
-        Kit.ImageNode(w, "LoadingFrame", loadingPanel, Kit.Bottom, new Vector2(0f, 55f), new Vector2(820f, 56f), "bar_frame");
+        Kit.ImageNode(w, "LoadingFrame", loadingPanel, Kit.Bottom, new Vector2(0f, 55f), barSize, "bar_frame");
         var faderOut = Panels.Veil(w, "FaderOut", 60, fadeIn: true, seconds: 0.8f);
         var loading = loadingGroup.AddComponent<loadingbar>();
         loading.loading = bar;
@@ -65,7 +67,8 @@ internal static class MainScene
         var shopPanel = ShopSetup.Build(w, out var shopClose);
         shop.Toggles(shopPanel, null, "open");
 
-        var privacy = BuildPrivacy(w, buttons);
+        var (terms, termsClose) = PrivacyTermsPanel.Build(w, 42, folders);
+        var privacy = BuildPrivacy(w, buttons, terms);
 
         // The banner advertises the shop: its control opens it, while the menu waits for the player.
         w.CreateObject("Banner").AddComponent<banner>().opens = () =>
@@ -84,7 +87,7 @@ internal static class MainScene
 
         w.CreateObject("MenuNavigation").AddComponent<MenuNavigation>();
         var back = w.CreateObject("BackKey").AddComponent<BackKey>();
-        back.closers = [settingsClose, shopClose, quitNo];
+        back.closers = [termsClose, settingsClose, shopClose, quitNo];
         back.whenNothingOpen = () =>
         {
             if (!privacy.activeSelf && !loadingGroup.activeSelf) quitPanel.SetActive(true);
@@ -128,7 +131,7 @@ internal static class MainScene
         return overlay;
     }
 
-    static GameObject BuildPrivacy(World w, GameObject buttons)
+    static GameObject BuildPrivacy(World w, GameObject buttons, GameObject terms)
     {
         var overlay = Panels.Overlay(w, "PrivacyCanvas", 30);
         overlay.SetActive(true);
@@ -137,7 +140,7 @@ internal static class MainScene
         Kit.TextNode(w, "PrivacyText", panel, Kit.Top, new Vector2(0f, -265f), new Vector2(1040f, 220f),
             "Skyknight keeps your gold, apples and settings on this computer.\nThe advertisements are our own and collect nothing about you.\nPlease accept the privacy terms to play.", 40f);
 
-        var toggle = Kit.Button(w, "ConsentToggle", panel, Kit.Bottom, new Vector2(-70f, 225f), new Vector2(660f, 100f), "pixel");
+        var toggle = Kit.Button(w, "ConsentToggle", panel, Kit.Bottom, new Vector2(-150f, 225f), new Vector2(660f, 100f), "pixel");
         toggle.GetComponent<UiImage>()!.color = Color.Clear;
         var box = Kit.ImageNode(w, "ConsentBox", toggle, Kit.Left, new Vector2(50f, 0f), new Vector2(80f, 80f), "checkbox_off");
         Kit.TextNode(w, "ConsentLabel", toggle, Kit.Left, new Vector2(370f, 0f), new Vector2(520f, 80f), "I accept the privacy terms", 44f, UiFont.Ui, TextAlign.Left);
@@ -147,6 +150,10 @@ internal static class MainScene
             .Trigger("jiggle", "jiggle"), toggle.GetComponent<UiImage>());
         // The shake moves the whole row; the box and label ride along with the toggle's own offset.
         box.AddComponent<FollowShake>().source = toggle.GetComponent<UiImage>();
+
+        // The terms the box accepts, beside it: to be read before accepting them.
+        Kit.LabelButton(w, "PrivacyTermsButton", panel, Kit.Bottom, new Vector2(385f, 225f), new Vector2(310f, 100f), PrivacyTerms.Title, "button_blue", null, 40f)
+            .Toggles(terms, null, "open");
 
         var continueButton = Kit.LabelButton(w, "ConsentContinue", panel, Kit.Bottom, new Vector2(0f, 90f), new Vector2(420f, 120f), "Continue", "button", "icon_play", 54f);
 

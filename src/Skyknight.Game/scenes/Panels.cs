@@ -49,7 +49,7 @@ internal static class Panels
     public static (GameObject overlay, UiControl close) Settings(World w, int order)
     {
         var overlay = Overlay(w, "SettingsCanvas", order);
-        var panel = Kit.Panel(w, "SettingsPanel", overlay, Kit.Center, Vector2.Zero, new Vector2(960f, 600f));
+        var panel = Kit.Panel(w, "SettingsPanel", overlay, Kit.Center, Vector2.Zero, new Vector2(960f, 700f));
         Kit.TextNode(w, "SettingsTitle", panel, Kit.Top, new Vector2(0f, -85f), new Vector2(700f, 110f), "Settings", 84f, UiFont.Display);
         Kit.TextNode(w, "MusicCaption", panel, Kit.Top, new Vector2(-230f, -215f), new Vector2(400f, 70f), "Music volume", 46f, UiFont.Ui, TextAlign.Left);
         var label = Kit.TextNode(w, "VolumeLabel", panel, Kit.Top, new Vector2(330f, -215f), new Vector2(200f, 70f), "100%", 50f, UiFont.Ui, TextAlign.Right);
@@ -65,6 +65,7 @@ internal static class Panels
         var icon = Kit.ImageNode(w, "MuteIcon", mute, Kit.Center, Vector2.Zero, new Vector2(80f, 80f), "icon_sound_on");
 
         var close = Kit.Button(w, "SettingsClose", panel, Kit.TopRight, new Vector2(-30f, -30f), new Vector2(110f, 110f), "button_red", "icon_close");
+        ControlsSetup.AddButton(w, panel, Kit.Top, new Vector2(0f, -590f), new Vector2(420f, 100f), overlay, order);
 
         var settings = panel.AddComponent<Settings_Audio>();
         settings.volSlider = slider;

@@ -11,10 +11,10 @@ public static class Scenes
     /// <summary>Every scene the game has, by name.</summary>
     public static IReadOnlyList<string> All { get; } = [Main, Lvl1, GameOver];
 
-    public static void Register(World world)
+    public static void Register(World world, PlayerFolders? folders = null)
     {
-        world.Scenes.Register(Main, MainScene.Build);
-        world.Scenes.Register(Lvl1, Lvl1Scene.Build);
+        world.Scenes.Register(Main, w => MainScene.Build(w, folders));
+        world.Scenes.Register(Lvl1, w => Lvl1Scene.Build(w, folders));
         world.Scenes.Register(GameOver, GameOverScene.Build);
     }
 }

@@ -6,11 +6,27 @@ namespace Skyknight.Game;
 /// <summary>The parallax midday sky every scene stands in: gradient, haze, clouds, hills, ground, a few birds.</summary>
 internal static class SkyScenery
 {
-    // The view is 24 units across and 13.5 high, centred on the origin.
+    // The view is 24 units across, centred on the origin: 13.5 high at 16:9, about 10 in the
+    // widest windows, and taller without bound in portrait ones.
+    /// <summary>One period of the strip pictures (their art repeats every 1920 pixels, 80 to a unit).</summary>
     public const float StripWidth = 24f;
-    public const float HillsY = -2.35f;
+    /// <summary>Each strip reaches this far past its period on both sides, under its neighbour.</summary>
+    public const float StripOverlap = 0.5f;
+    public const float HillsY = -2.55f;
+    public const float HillsHeight = 3.75f;
     public const float HillsSpeed = 0.6f;
-    public const float GroundY = -5.45f;
+    /// <summary>
+    /// The grass line runs at about -4.25, where the mummies walk and low enough to keep the sky
+    /// open, high enough to show across the widest window (whose bottom edge is near -5).
+    /// </summary>
+    public const float GroundY = -4.45f;
+    public const float GroundHeight = 2f;
+    /// <summary>Where the grass edge of the ground picture dips lowest (70 of its 160 pixels down).</summary>
+    public const float GrassLow = GroundY + GroundHeight * 0.5f - GroundHeight * 70f / 160f;
+    /// <summary>Where it rises highest (58 of 160 pixels down).</summary>
+    public const float GrassHigh = GroundY + GroundHeight * 0.5f - GroundHeight * 58f / 160f;
+    /// <summary>The ground's last row goes on this far down, under the tallest portrait window.</summary>
+    public const float GroundDepth = 80f;
     /// <summary>The ground scrolls at the pace enemies and crates drift, so the world reads as one.</summary>
     public const float GroundSpeed = 3f;
     public const float HazeSpeed = 0.015f;
@@ -52,8 +68,8 @@ internal static class SkyScenery
             c.buttom_y = CloudBottomY;
         }
 
-        Strip(w, "Hills", "hills_far", HillsY, new Vector2(StripWidth + 0.1f, 3.75f), HillsSpeed, -80);
-        Strip(w, "Ground", "ground_near", GroundY, new Vector2(StripWidth + 0.1f, 2.6f), GroundSpeed, -70);
+        Strip(w, "Hills", "hills_far", HillsY, HillsHeight, HillsSpeed, -80, 0f);
+        Strip(w, "Ground", "ground_near", GroundY, GroundHeight, GroundSpeed, -70, GroundDepth);
 
         if (withDecoBirds)
         {
@@ -66,15 +82,32 @@ internal static class SkyScenery
         }
     }
 
-    static void Strip(World w, string name, string sprite, float y, Vector2 size, float speed, int order)
+    /// <summary>
+    /// A strip that slides left and jumps back by one period once it has gone that far, carrying
+    /// a copy of itself one period to its right: together they always cover the view. The copy
+    /// rides on the strip rather than wrapping on its own, because two strips that wrap apart
+    /// drift apart (a wrap does not carry its overshoot) and open a gap of sky. Each shows its
+    /// picture a little beyond its period on both sides (the art repeats), so the two overlap
+    /// without a seam.
+    /// </summary>
+    static void Strip(World w, string name, string sprite, float y, float height, float speed, int order, float depth)
     {
-        for (int i = 0; i < 2; i++)
-        {
-            var strip = Kit.WorldSprite(w, name, sprite, new Vector3(i * StripWidth, y, 20f), size, order);
-            var m = strip.AddComponent<bg_moves>();
-            m.speed = speed;
-            m.x_start = StripWidth;
-            m.x_end = -StripWidth;
-        }
+        var size = new Vector2(StripWidth + 2f * StripOverlap, height);
+        var lead = Kit.WorldSprite(w, name, sprite, new Vector3(0f, y, 20f), size, order);
+        Repeat(lead, depth);
+        var m = lead.AddComponent<bg_moves>();
+        m.speed = speed;
+        m.x_start = 0f;
+        m.x_end = -StripWidth;
+        Repeat(Kit.WorldSprite(w, name, sprite, new Vector3(StripWidth, 0f, 0f), size, order, lead.transform), depth);
+    }
+
+    static void Repeat(GameObject strip, float depth)
+    {
+        var r = strip.GetComponent<SpriteRenderer>()!;
+        r.tiled = true;
+        r.material.mainTextureScale = new Vector2(r.size.X / StripWidth, 1f);
+        r.material.mainTextureOffset = new Vector2(-StripOverlap / StripWidth, 0f);
+        r.extendDown = depth;
     }
 }

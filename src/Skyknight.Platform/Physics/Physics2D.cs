@@ -27,6 +27,12 @@ public sealed class Physics2D
         public int Cx0, Cy0, Cx1, Cy1;
         public Collider2D? Collider;
         public bool Live;
+        // Taken with the bounds, so testing a pair reads no object: the owner (to skip a pair on
+        // one object), the id (the pair's key) and, for a circle, its centre and radius.
+        public GameObject? Owner;
+        public int Id;
+        public bool Circle;
+        public float X, Y, Radius;
     }
 
     readonly World _world;
@@ -38,9 +44,9 @@ public sealed class Physics2D
     // The grid of the current step: bucket starts, then (cell, proxy) entries grouped by bucket.
     int[] _bucketStart = new int[513];
     Entry[] _entries = new Entry[512];
-    Entry[] _entryScratch = new Entry[512];
     int[] _big = new int[16];
 
+    /// <summary>One cell a collider covers.</summary>
     struct Entry
     {
         public int Cx, Cy, Proxy;
@@ -196,7 +202,24 @@ public sealed class Physics2D
             var c = p.Collider!;
             p.Live = IsLive(c);
             if (!p.Live) continue;
-            var (min, max) = c.Bounds();
+            Vector2 min, max;
+            if (c is CircleCollider2D circle)
+            {
+                var center = circle.Center();
+                float r = circle.WorldRadius();
+                (min, max) = (center - new Vector2(r, r), center + new Vector2(r, r));
+                p.Circle = true;
+                p.X = center.X;
+                p.Y = center.Y;
+                p.Radius = r;
+            }
+            else
+            {
+                (min, max) = c.Bounds();
+                p.Circle = false;
+            }
+            p.Owner = c.gameObject;
+            p.Id = c.id;
             // Bounds that overflowed to NaN touch nothing (and would break the sorted order).
             if (float.IsNaN(min.X) || float.IsNaN(min.Y) || float.IsNaN(max.X) || float.IsNaN(max.Y))
             {
@@ -248,6 +271,7 @@ public sealed class Physics2D
 
         // Count the cells each collider covers; the very large ones go to a list of their own.
         int entries = 0, bigCount = 0;
+        int minCx = int.MaxValue, maxCx = int.MinValue, minCy = int.MaxValue, maxCy = int.MinValue;
         for (int i = 0; i < n; i++)
         {
             ref var p = ref sweep[i];
@@ -265,22 +289,40 @@ public sealed class Physics2D
                 continue;
             }
             entries += (int)cells;
+            if (p.Cx0 < minCx) minCx = p.Cx0;
+            if (p.Cx1 > maxCx) maxCx = p.Cx1;
+            if (p.Cy0 < minCy) minCy = p.Cy0;
+            if (p.Cy1 > maxCy) maxCy = p.Cy1;
         }
-        int buckets = 1;
-        while (buckets < entries) buckets <<= 1;
-        buckets = Math.Max(buckets, 64);
-        int mask = buckets - 1;
-        if (_bucketStart.Length < buckets + 1) _bucketStart = new int[buckets * 2 + 1];
-        if (_entries.Length < entries)
+        // Buckets in row-major cell order over the occupied cells, so neighbouring cells sit next
+        // to each other; hashed buckets only when the colliders are spread too thinly for that.
+        long spanX = (long)maxCx - minCx + 1, spanY = (long)maxCy - minCy + 1;
+        bool direct = entries > 0 && spanX * spanY <= Math.Max(64L, 4L * entries);
+        int buckets;
+        if (direct) buckets = (int)(spanX * spanY);
+        else
         {
-            _entries = new Entry[entries * 2];
-            _entryScratch = new Entry[entries * 2];
+            buckets = 1;
+            while (buckets < entries) buckets <<= 1;
+            buckets = Math.Max(buckets, 64);
         }
+        int mask = buckets - 1, width = (int)spanX;
+        if (_bucketStart.Length < buckets + 1) _bucketStart = new int[buckets * 2 + 1];
+        if (_entries.Length < entries) _entries = new Entry[entries * 2];
 
-        // Counting sort of the (cell, collider) entries by bucket.
+        // Counting sort of the (cell, collider) entries by bucket: count, then place each entry
+        // straight into its bucket (a second walk of the proxies costs less than a scratch copy).
         var start = _bucketStart;
         Array.Clear(start, 0, buckets + 1);
-        int e = 0;
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var p = ref sweep[i];
+            if (!p.Live) continue;
+            for (int cy = p.Cy0; cy <= p.Cy1; cy++)
+                for (int cx = p.Cx0; cx <= p.Cx1; cx++)
+                    start[(direct ? (cy - minCy) * width + (cx - minCx) : Bucket(cx, cy, mask)) + 1]++;
+        }
+        for (int b = 0; b < buckets; b++) start[b + 1] += start[b];
         for (int i = 0; i < n; i++)
         {
             ref readonly var p = ref sweep[i];
@@ -288,16 +330,9 @@ public sealed class Physics2D
             for (int cy = p.Cy0; cy <= p.Cy1; cy++)
                 for (int cx = p.Cx0; cx <= p.Cx1; cx++)
                 {
-                    _entryScratch[e++] = new Entry { Cx = cx, Cy = cy, Proxy = i };
-                    start[Bucket(cx, cy, mask) + 1]++;
+                    int b = direct ? (cy - minCy) * width + (cx - minCx) : Bucket(cx, cy, mask);
+                    _entries[start[b]++] = new Entry { Cx = cx, Cy = cy, Proxy = i };
                 }
-        }
-        for (int b = 0; b < buckets; b++) start[b + 1] += start[b];
-        for (int k = 0; k < e; k++)
-        {
-            ref readonly var en = ref _entryScratch[k];
-            int b = Bucket(en.Cx, en.Cy, mask);
-            _entries[start[b]++] = en;
         }
         // Each start now points at the next bucket's beginning; shift back.
         for (int b = buckets; b > 0; b--) start[b] = start[b - 1];
@@ -357,14 +392,34 @@ public sealed class Physics2D
         ref readonly var a = ref _sweep[i];
         ref readonly var b = ref _sweep[j];
         if (a.MaxX < b.MinX || b.MaxX < a.MinX || a.MaxY < b.MinY || b.MaxY < a.MinY) return;
+        if (ReferenceEquals(a.Owner, b.Owner)) return;
+        if (!Overlap(a, b)) return;
+        int lo = Math.Min(a.Id, b.Id), hi = Math.Max(a.Id, b.Id);
+        long key = ((long)lo << 32) | (uint)hi;
+        if (!_nowTouching.Add(key) || _touching.Contains(key)) return;
         var ca = a.Collider!;
         var cb = b.Collider!;
-        if (ReferenceEquals(ca.gameObject, cb.gameObject)) return;
-        if (!Overlap(ca, cb, new Vector2(a.MinX, a.MinY), new Vector2(a.MaxX, a.MaxY), new Vector2(b.MinX, b.MinY), new Vector2(b.MaxX, b.MaxY))) return;
-        long key = Key(ca, cb);
-        if (!_nowTouching.Add(key) || _touching.Contains(key)) return;
-        int lo = Math.Min(ca.proxy, cb.proxy), hi = Math.Max(ca.proxy, cb.proxy);
-        _beganKeys.Add(((long)lo << 32) | (uint)hi);
+        int plo = Math.Min(ca.proxy, cb.proxy), phi = Math.Max(ca.proxy, cb.proxy);
+        _beganKeys.Add(((long)plo << 32) | (uint)phi);
+    }
+
+    /// <summary>The exact test of two proxies whose bounds overlap, as <see cref="Overlap(Collider2D, Collider2D)"/> does it.</summary>
+    static bool Overlap(in Proxy a, in Proxy b)
+    {
+        if (a.Circle && b.Circle)
+        {
+            float r = a.Radius + b.Radius;
+            return Vector2.DistanceSquared(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y)) <= r * r;
+        }
+        if (a.Circle) return CircleBox(new Vector2(a.X, a.Y), a.Radius, new Vector2(b.MinX, b.MinY), new Vector2(b.MaxX, b.MaxY));
+        if (b.Circle) return CircleBox(new Vector2(b.X, b.Y), b.Radius, new Vector2(a.MinX, a.MinY), new Vector2(a.MaxX, a.MaxY));
+        return true; // two boxes: the bounds test was exact
+    }
+
+    static bool CircleBox(Vector2 center, float r, Vector2 min, Vector2 max)
+    {
+        var nearest = Vector2.Clamp(center, min, max);
+        return Vector2.DistanceSquared(center, nearest) <= r * r;
     }
 
     static bool IsLive(Collider2D c) => c.enabled && c.gameObject.activeInHierarchy && !c.gameObject.isDestroyed;

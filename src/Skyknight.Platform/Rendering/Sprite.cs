@@ -52,6 +52,11 @@ public sealed class SpriteRenderer : Graphic
     /// <summary>The picture repeats inside its frame and scrolls with the material's offset.</summary>
     public bool tiled { get; set; }
     public Material material { get; } = new();
+    /// <summary>
+    /// World units below the frame over which the picture's bottom row is drawn on: ground that
+    /// has to reach the bottom of a window however tall it is.
+    /// </summary>
+    public float extendDown { get; set; }
 
     internal override void OnWorldEnter() => world.Graphics.Add(this);
     internal override void OnWorldExit() => world.Graphics.Remove(this);

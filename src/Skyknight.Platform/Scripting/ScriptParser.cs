@@ -21,28 +21,50 @@ public static class ScriptParser
         AllowTrailingCommas = true,
     };
 
-    /// <summary>Reads and parses a script file.</summary>
+    /// <summary>
+    /// The most a script file may hold: scripts are written by hand or by tools and run to a few
+    /// thousand events, so this is far more than any needs, and larger than the 1 MiB of settings files.
+    /// </summary>
+    public const int MaxFileBytes = 64 << 20;
+
+    /// <summary>Reads and parses a script file (a regular file of at most <see cref="MaxFileBytes"/>; a pipe or device is refused without waiting).</summary>
     public static Script Load(string path)
     {
-        byte[] bytes;
-        try
+        switch (SafeFile.TryRead(path, MaxFileBytes, out var bytes, out var refused))
         {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (FileNotFoundException) { throw new ScriptFormatException(path, -1, "file not found"); }
-        catch (DirectoryNotFoundException) { throw new ScriptFormatException(path, -1, "file not found"); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ScriptFormatException(path, -1, "cannot be read (" + e.Message + ")");
+            case ReadOutcome.Missing:
+                throw new ScriptFormatException(path, -1, "file not found");
+            case ReadOutcome.Refused:
+                throw new ScriptFormatException(path, -1, "cannot be read: " + refused);
         }
         return Parse(bytes, path);
     }
 
     public static Script Parse(string json, string source) => Parse(Encoding.UTF8.GetBytes(json), source);
 
+    /// <summary>Line and byte of the first byte that is not UTF-8, for the one-line message.</summary>
+    static string WhereNotUtf8(ReadOnlySpan<byte> utf8)
+    {
+        int good = 0;
+        while (good < utf8.Length)
+        {
+            if (System.Text.Rune.DecodeFromUtf8(utf8[good..], out _, out int used) != System.Buffers.OperationStatus.Done) break;
+            good += used;
+        }
+        int line = 1, lineStart = 0;
+        for (int i = 0; i < good; i++)
+        {
+            if (utf8[i] != (byte)'\n') continue;
+            line++;
+            lineStart = i + 1;
+        }
+        return "line " + line.ToString(CultureInfo.InvariantCulture) + ", byte " + (good - lineStart + 1).ToString(CultureInfo.InvariantCulture);
+    }
+
     public static Script Parse(ReadOnlySpan<byte> utf8, string source)
     {
         if (utf8.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) utf8 = utf8[3..];
+        if (!System.Text.Unicode.Utf8.IsValid(utf8)) throw new ScriptFormatException(source, -1, "is not UTF-8 text (" + WhereNotUtf8(utf8) + ")");
         if (IsBlank(utf8)) throw new ScriptFormatException(source, -1, "is empty; expected a JSON array of events");
         var reader = new Utf8JsonReader(utf8, ReaderOptions);
         var events = new List<ScriptEvent>();

@@ -30,6 +30,7 @@ public sealed class UserFolders
 
     readonly string?[] _paths = new string?[3];
     readonly bool[] _warned = new bool[3];
+    readonly Func<string, string?> _environment;
 
     /// <summary>
     /// Resolves the folders from explicit inputs, so tests can play any machine.
@@ -41,6 +42,7 @@ public sealed class UserFolders
     /// <param name="dataDirOverride">The <c>--data-dir</c> option; null or "" when not given. A relative path counts from the working folder.</param>
     public UserFolders(Func<string, string?> environment, string? home, string? localAppData, UserFoldersOs os, string? dataDirOverride = null)
     {
+        _environment = environment;
         switch (os)
         {
             case UserFoldersOs.Windows:
@@ -114,6 +116,21 @@ public sealed class UserFolders
                 : $"no {Describe(folder)} folder can be named (no home folder is known)";
             return false;
         }
+        // The cache is made owner-only: the log and the cached art are nobody else's business.
+        if (folder == UserFolder.Cache && !OperatingSystem.IsWindows() && !Directory.Exists(path))
+        {
+            try
+            {
+                Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+                failure = null;
+                return true;
+            }
+            catch (Exception e)
+            {
+                failure = $"cannot create {path}: {e.Message}";
+                return false;
+            }
+        }
         return TryCreateDirectory(path, out failure);
     }
 
@@ -129,6 +146,71 @@ public sealed class UserFolders
             _warned[(int)folder] = true;
             log.Warning($"Folders: the {Describe(folder)} folder is not available ({failure}); working in memory.");
         }
+        return null;
+    }
+
+    /// <summary>
+    /// The cache folder for this launch. The user's cache folder when it can be made and is this user's
+    /// own (a folder owned by the user, that other users cannot write to). Otherwise a private folder
+    /// of our own for this session, never a shared name that another user could have planted: the
+    /// session's runtime folder (<c>$XDG_RUNTIME_DIR/skyknight</c>), else a freshly made folder with
+    /// a random name in the temporary folder, each created owner-only and checked. Null when none of
+    /// these can be had: the game then runs without a cache.
+    /// </summary>
+    public CacheChoice ResolveCache()
+    {
+        string? problem;
+        if (TryCreate(UserFolder.Cache, out var cache, out problem))
+        {
+            problem = NotOurOwn(cache, privateOnly: false);
+            if (problem == null) return new CacheChoice(cache, true, null);
+        }
+        var runtime = _environment("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtime) && IsAbsolute(runtime) && NotOurOwn(runtime, privateOnly: true) == null)
+        {
+            var mine = Path.Combine(runtime, XdgName);
+            if (TryCreatePrivate(mine) && NotOurOwn(mine, privateOnly: true) == null) return new CacheChoice(mine, false, problem);
+        }
+        try
+        {
+            // A new name each time (made like mkdtemp, owner-only): nothing another user made can be in its place.
+            var fresh = Directory.CreateTempSubdirectory(XdgName + "-").FullName;
+            if (NotOurOwn(fresh, privateOnly: true) == null) return new CacheChoice(fresh, false, problem);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        return new CacheChoice(null, false, problem);
+    }
+
+    static bool TryCreatePrivate(string path)
+    {
+        try
+        {
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
+            else Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Why <paramref name="path"/> is not a folder of this user's own, or null when it is. With
+    /// <paramref name="privateOnly"/> it must not be a link either, and nobody else may use it at all.
+    /// Where the system cannot tell (not Linux), only that it is a folder is checked.
+    /// </summary>
+    public static string? NotOurOwn(string path, bool privateOnly)
+    {
+        var kind = SafeFile.KindOf(path, followLinks: !privateOnly);
+        if (kind != FileKind.Folder) return $"{path} is {SafeFile.Describe(kind)}, not a folder";
+        if (Posix.Look(path, followLinks: !privateOnly) is not { } facts || Posix.EffectiveUser() is not uint me) return null;
+        if (facts.Owner != me) return $"{path} belongs to another user";
+        const int OthersWrite = 0x2, GroupOrOthers = 0x3F;
+        if (privateOnly ? (facts.Permissions & GroupOrOthers) != 0 : (facts.Permissions & OthersWrite) != 0)
+            return $"{path} can be changed by other users";
         return null;
     }
 
@@ -182,3 +264,9 @@ public enum UserFoldersOs : byte
     Windows,
     MacOS,
 }
+
+/// <summary>Where this launch keeps its cache.</summary>
+/// <param name="Path">The folder; null when there is none (no log file, no cached art).</param>
+/// <param name="IsUsersCache">The user's own cache folder, kept between launches; false for a private stand-in for this session.</param>
+/// <param name="Problem">Why the user's cache folder is not used, or null when it is.</param>
+public readonly record struct CacheChoice(string? Path, bool IsUsersCache, string? Problem);

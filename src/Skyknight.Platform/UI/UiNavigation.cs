@@ -229,10 +229,19 @@ public sealed partial class UiSystem
     /// </summary>
     void FollowTop(Canvas? top)
     {
-        if (Focused != null && !Usable(Focused)) Focused = null;
-        if (top == _lastTop) return;
-        if (_lastTop != null && Focused != null && CanvasOf(Focused.gameObject) == _lastTop && (top == null || top.sortingOrder > _lastTop.sortingOrder))
-            Remember(_lastTop, Focused);
+        if (top == _lastTop)
+        {
+            // A click can focus a control the keys do not walk (a run's own): that focus does not show.
+            if (Focused != null && (!Usable(Focused) || CanvasOf(Focused.gameObject) != top)) Focused = null;
+            return;
+        }
+        // A panel opened over another (even one that hides it): the one below keeps its focus, the
+        // control that opened the new one, for when it comes back. A panel that closes forgets its own.
+        if (_lastTop != null)
+        {
+            if (top != null && top.sortingOrder > _lastTop.sortingOrder && Focused != null && CanvasOf(Focused.gameObject) == _lastTop) Remember(_lastTop, Focused);
+            else Forget(_lastTop);
+        }
         _lastTop = top;
         if (top == null)
         {
@@ -240,6 +249,7 @@ public sealed partial class UiSystem
             return;
         }
         var again = Recall(top);
+        Forget(top);
         if (again != null && Usable(again) && CanvasOf(again.gameObject) == top) Focused = again;
         else Focused = PointerInUse ? null : FirstIn(top);
     }
@@ -258,6 +268,17 @@ public sealed partial class UiSystem
             _rememberedCount--;
         }
         _remembered[_rememberedCount++] = (canvas, focus);
+    }
+
+    void Forget(Canvas canvas)
+    {
+        for (int i = 0; i < _rememberedCount; i++)
+        {
+            if (_remembered[i].Canvas != canvas) continue;
+            _remembered[i] = _remembered[--_rememberedCount];
+            _remembered[_rememberedCount] = default;
+            return;
+        }
     }
 
     Component? Recall(Canvas canvas)

@@ -61,6 +61,17 @@ public sealed partial class UiSystem
     /// <summary>Whether the last pointer press landed on a control, slider or stick (false: on nothing pressable).</summary>
     public bool LastPressHit { get; private set; }
 
+    float _scrollPending;
+
+    /// <summary>Turns of the mouse wheel in this frame, in notches (positive: away from the player).</summary>
+    public float ScrollThisFrame { get; private set; }
+
+    /// <summary>The host (or a test) reports wheel notches turned since the last frame.</summary>
+    public void AddScroll(float notches)
+    {
+        if (float.IsFinite(notches)) _scrollPending += notches;
+    }
+
     public void SetPointers(ReadOnlySpan<PointerState> pointers)
     {
         _pointerCount = Math.Min(pointers.Length, MaxPointers);
@@ -115,12 +126,16 @@ public sealed partial class UiSystem
 
     internal void ProcessPointers()
     {
+        ScrollThisFrame = _scrollPending;
+        _scrollPending = 0f;
+
         // Scripted presses first: they stand for a finger that lands on the control itself.
         for (int i = 0; i < _scripted.Count; i++)
         {
             var (name, press) = _scripted[i];
             var target = FindTarget(name);
             if (target == null) continue;
+            if (press && target is UiControl { navigable: true } or UiSlider) Focused = target;
             if (press) BeginPress(target, null);
             else EndPress(target, over: true);
         }

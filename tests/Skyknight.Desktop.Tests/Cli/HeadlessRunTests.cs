@@ -143,7 +143,9 @@ public sealed class HeadlessRunTests : IDisposable
         var run = _box.Run(["--headless", "--data-dir", _box.DataDir, "--script", script, "--dump-state", dump], (process, line) =>
         {
             if (!line.Contains("Nobody.started", StringComparison.Ordinal) || Interlocked.Increment(ref signals) != 1) return;
-            using var kill = Process.Start("kill", ["-INT", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+            // SIGTERM: it reaches the run whatever the shell that started the tests did to SIGINT
+            // (a background job has it ignored). SessionTests covers SIGINT itself.
+            using var kill = Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
             kill.WaitForExit();
         });
 

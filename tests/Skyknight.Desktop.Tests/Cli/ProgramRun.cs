@@ -57,6 +57,9 @@ public sealed class ProgramSandbox : IDisposable
             ? Directory.GetFileSystemEntries(folder, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(folder, f)).Order(StringComparer.Ordinal).ToArray()
             : [];
 
+    /// <summary>A command and its first arguments that the program is run under (a mount namespace, for instance); empty runs it directly.</summary>
+    public List<string> Wrapper { get; } = [];
+
     public ProgramResult Run(params string[] args) => Run(args, onErrorLine: null);
 
     /// <summary>
@@ -65,8 +68,15 @@ public sealed class ProgramSandbox : IDisposable
     /// </summary>
     public ProgramResult Run(IReadOnlyList<string> args, Action<Process, string>? onErrorLine, Action<Process>? onStarted = null)
     {
+        using var running = Start(args, onErrorLine, onStarted);
+        return running.Finish();
+    }
+
+    /// <summary>Starts the program and leaves it running; <see cref="RunningProgram.Finish"/> waits for its end.</summary>
+    public RunningProgram Start(IReadOnlyList<string> args, Action<Process, string>? onErrorLine = null, Action<Process>? onStarted = null)
+    {
         Assert.True(File.Exists(ProgramPath), "the program was not built next to the tests: " + ProgramPath);
-        var info = new ProcessStartInfo(DotnetHost())
+        var info = new ProcessStartInfo(Wrapper.Count > 0 ? Wrapper[0] : DotnetHost())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -74,36 +84,23 @@ public sealed class ProgramSandbox : IDisposable
             UseShellExecute = false,
             WorkingDirectory = Root,
         };
+        if (Wrapper.Count > 0)
+        {
+            foreach (var w in Wrapper.Skip(1)) info.ArgumentList.Add(w);
+            info.ArgumentList.Add(DotnetHost());
+        }
         info.ArgumentList.Add(ProgramPath);
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["XDG_DATA_HOME"] = XdgData;
         info.Environment["XDG_CACHE_HOME"] = XdgCache;
         info.Environment["XDG_CONFIG_HOME"] = XdgConfig;
         info.Environment["DOTNET_NOLOGO"] = "1";
-        foreach (var (key, value) in Environment) info.Environment[key] = value;
-
-        using var process = new Process { StartInfo = info };
-        var output = new StringBuilder();
-        var error = new StringBuilder();
-        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.Append(e.Data).Append('\n'); };
-        process.ErrorDataReceived += (_, e) =>
+        foreach (var (key, value) in Environment)
         {
-            if (e.Data == null) return;
-            lock (error) error.Append(e.Data).Append('\n');
-            onErrorLine?.Invoke(process, e.Data);
-        };
-        process.Start();
-        onStarted?.Invoke(process);
-        process.StandardInput.Close();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        if (!process.WaitForExit(Patience))
-        {
-            try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-            Assert.Fail("skyknight " + string.Join(' ', args) + " did not finish within " + Patience + "\n" + error);
+            if (value == null) info.Environment.Remove(key);
+            else info.Environment[key] = value;
         }
-        process.WaitForExit(); // drains the output readers
-        lock (output) lock (error) return new ProgramResult(process.ExitCode, output.ToString(), error.ToString());
+        return new RunningProgram(info, args, onErrorLine, onStarted);
     }
 
     static string DotnetHost()
@@ -118,5 +115,84 @@ public sealed class ProgramSandbox : IDisposable
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>A run of the program in progress.</summary>
+public sealed class RunningProgram : IDisposable
+{
+    readonly Process _process;
+    readonly StringBuilder _output = new();
+    readonly StringBuilder _error = new();
+    readonly IReadOnlyList<string> _args;
+
+    internal RunningProgram(ProcessStartInfo info, IReadOnlyList<string> args, Action<Process, string>? onErrorLine, Action<Process>? onStarted)
+    {
+        _args = args;
+        _process = new Process { StartInfo = info };
+        _process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_output) _output.Append(e.Data).Append('\n'); };
+        _process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (_error) _error.Append(e.Data).Append('\n');
+            onErrorLine?.Invoke(_process, e.Data);
+        };
+        _process.Start();
+        onStarted?.Invoke(_process);
+        _process.StandardInput.Close();
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    public int Id => _process.Id;
+
+    public bool HasExited => _process.HasExited;
+
+    /// <summary>The error output so far.</summary>
+    public string Error
+    {
+        get { lock (_error) return _error.ToString(); }
+    }
+
+    /// <summary>Sends a signal (by its name for kill(1): TERM, INT, HUP, KILL).</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start("kill", ["-" + name, _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+    }
+
+    /// <summary>Waits until the error output holds <paramref name="text"/>; false when the run ended or the time ran out first.</summary>
+    public bool WaitForError(string text, TimeSpan within)
+    {
+        var until = DateTime.UtcNow + within;
+        while (DateTime.UtcNow < until)
+        {
+            if (Error.Contains(text, StringComparison.Ordinal)) return true;
+            if (_process.HasExited) return Error.Contains(text, StringComparison.Ordinal);
+            Thread.Sleep(50);
+        }
+        return false;
+    }
+
+    /// <summary>Waits for the end (killing a run that hangs, which fails the test).</summary>
+    public ProgramResult Finish()
+    {
+        if (!_process.WaitForExit(ProgramSandbox.Patience))
+        {
+            try { _process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            Assert.Fail("skyknight " + string.Join(' ', _args) + " did not finish within " + ProgramSandbox.Patience + "\n" + Error);
+        }
+        _process.WaitForExit(); // drains the output readers
+        lock (_output) lock (_error) return new ProgramResult(_process.ExitCode, _output.ToString(), _error.ToString());
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+        }
+        catch (InvalidOperationException) { }
+        _process.Dispose();
     }
 }

@@ -12,14 +12,14 @@ public class AtlasTests
         return (p[o], p[o + 1], p[o + 2], p[o + 3]);
     }
 
-    static AtlasImage Build(string dir)
+    static AtlasImage Build(string dir, float scale = 1f)
     {
         var files = AtlasBuilder.ListSvgs(dir);
-        return AtlasBuilder.Build(files, AtlasBuilder.HashOf(files));
+        return AtlasBuilder.Build(files, AtlasBuilder.KeyOf(files, scale), scale);
     }
 
     [Fact]
-    public void Pictures_are_rasterised_at_their_viewBox_size_in_RGBA_order_with_a_white_silhouette()
+    public void Pictures_are_rasterised_at_their_viewBox_size_in_premultiplied_RGBA_order()
     {
         using var tmp = new TempDir();
         var dir = tmp.Sub("sprites");
@@ -31,18 +31,46 @@ public class AtlasTests
         var red = atlas.Entries[atlas.ByName["red"]];
         Assert.Equal((30, 20), (red.Picture.Width, red.Picture.Height));
         Assert.Equal((255, 0, 0, 255), Texel(atlas, red.Picture, 15, 10));
-        Assert.Equal((255, 255, 255, 255), Texel(atlas, red.Silhouette, 15, 10));
 
         var halves = atlas.Entries[atlas.ByName["halves"]];
         Assert.Equal((0, 0, 255, 255), Texel(atlas, halves.Picture, 5, 5));
         Assert.Equal((0, 255, 0, 255), Texel(atlas, halves.Picture, 35, 5));
 
-        // Premultiplied: half-transparent white is stored as half grey, and so is its silhouette.
+        // Premultiplied: half-transparent white is stored as half grey.
         var ghost = atlas.Entries[atlas.ByName["ghost"]];
         var g = Texel(atlas, ghost.Picture, 5, 5);
         Assert.InRange(g.A, 126, 129);
         Assert.Equal(g.A, g.R);
-        Assert.Equal(Texel(atlas, ghost.Silhouette, 5, 5), (g.A, g.A, g.A, g.A));
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 8f / 12f)]
+    [InlineData(1920, 1080, 1f)]
+    [InlineData(3840, 2160, 1f)]
+    [InlineData(1366, 768, 9f / 12f)]
+    [InlineData(640, 360, 4f / 12f)]
+    [InlineData(100, 50, 0.25f)]
+    [InlineData(1080, 1080, 1f)]
+    public void Art_is_rasterised_for_the_window_never_finer_than_the_reference(int width, int height, float expected)
+    {
+        Assert.Equal(expected, AtlasBuilder.ScaleFor(width, height), 4);
+    }
+
+    [Fact]
+    public void A_scaled_atlas_holds_the_pictures_at_that_scale()
+    {
+        using var tmp = new TempDir();
+        var dir = tmp.Sub("sprites");
+        Svgs.Write(dir, "red", Svgs.Rect(30, 20, "#FF0000"));
+        Svgs.Write(dir, "dot", Svgs.Rect(2, 2, "#00FF00"));
+        var atlas = Build(dir, 0.5f);
+        var red = atlas.Entries[atlas.ByName["red"]];
+        Assert.Equal((15, 10), (red.Picture.Width, red.Picture.Height));
+        Assert.Equal((255, 0, 0, 255), Texel(atlas, red.Picture, 7, 5));
+        // Tiny art keeps at least one texel.
+        var dot = atlas.Entries[atlas.ByName["dot"]];
+        Assert.Equal((1, 1), (dot.Picture.Width, dot.Picture.Height));
+        Assert.Empty(atlas.FailedFiles);
     }
 
     [Fact]
@@ -86,7 +114,7 @@ public class AtlasTests
     }
 
     [Fact]
-    public void Large_pictures_get_a_smaller_silhouette_and_art_wider_than_a_page_is_scaled_to_fit()
+    public void Large_pictures_keep_a_lower_resolution_and_art_wider_than_a_page_is_scaled_to_fit()
     {
         using var tmp = new TempDir();
         var dir = tmp.Sub("sprites");
@@ -98,8 +126,6 @@ public class AtlasTests
         // Art over the large-area limit keeps its shape at a lower resolution.
         Assert.InRange(backdrop.Picture.Width * backdrop.Picture.Height, AtlasBuilder.LargeArea * 0.98f, AtlasBuilder.LargeArea * 1.02f);
         Assert.Equal(1920d / 1080d, backdrop.Picture.Width / (double)backdrop.Picture.Height, 2);
-        Assert.Equal(AtlasBuilder.MaxSilhouetteSide, backdrop.Silhouette.Width);
-        Assert.Equal(288, backdrop.Silhouette.Height);
         // A strip the size of the scenery's stays at full size.
         var strip = atlas.Entries[atlas.ByName["strip"]];
         Assert.Equal((1920, 300), (strip.Picture.Width, strip.Picture.Height));
@@ -110,19 +136,32 @@ public class AtlasTests
     }
 
     [Fact]
-    public void The_hash_follows_names_and_contents_but_not_file_times()
+    public void The_key_follows_names_sizes_modification_times_and_the_scale_without_reading_the_art()
     {
         using var tmp = new TempDir();
         var dir = tmp.Sub("sprites");
         Svgs.Write(dir, "a", Svgs.Rect(8, 8, "#FF0000"));
-        string h1 = AtlasBuilder.HashOf(AtlasBuilder.ListSvgs(dir));
-        File.SetLastWriteTimeUtc(Path.Combine(dir, "a.svg"), DateTime.UtcNow.AddDays(-3));
-        Assert.Equal(h1, AtlasBuilder.HashOf(AtlasBuilder.ListSvgs(dir)));
+        var file = Path.Combine(dir, "a.svg");
+        var time = new DateTime(2025, 3, 1, 12, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(file, time);
+        string Key(float scale = 1f) => AtlasBuilder.KeyOf(AtlasBuilder.ListSvgs(dir), scale);
+        string k1 = Key();
+        Assert.Equal(k1, Key());
+        Assert.NotEqual(k1, Key(0.5f));
+
+        // An edit of the same length still moves the time.
         Svgs.Write(dir, "a", Svgs.Rect(8, 8, "#FF0001"));
-        string h2 = AtlasBuilder.HashOf(AtlasBuilder.ListSvgs(dir));
-        Assert.NotEqual(h1, h2);
-        File.Move(Path.Combine(dir, "a.svg"), Path.Combine(dir, "b.svg"));
-        Assert.NotEqual(h2, AtlasBuilder.HashOf(AtlasBuilder.ListSvgs(dir)));
+        Assert.NotEqual(k1, Key());
+        File.SetLastWriteTimeUtc(file, time);
+        Assert.Equal(k1, Key());
+
+        File.AppendAllText(file, " ");
+        File.SetLastWriteTimeUtc(file, time);
+        Assert.NotEqual(k1, Key()); // a new size
+
+        File.Move(file, Path.Combine(dir, "b.svg"));
+        Assert.NotEqual(k1, Key());
+        Assert.NotEqual(Key(), AtlasBuilder.KeyOf([]));
     }
 
     [Fact]
@@ -132,7 +171,7 @@ public class AtlasTests
         var dir = tmp.Sub("sprites");
         var cache = Path.Combine(tmp.Path, "cache");
         Svgs.Write(dir, "red", Svgs.Rect(30, 20, "#FF0000"));
-        Svgs.Write(dir, "tall", Svgs.Rect(10, 1300, "#00FF00")); // more rows than one strip
+        Svgs.Write(dir, "tall", Svgs.Rect(10, 1300, "#00FF00"));
         File.WriteAllText(Path.Combine(dir, "broken.svg"), "<svg");
         var built = Build(dir);
         AtlasCache.Save(cache, built);
@@ -147,15 +186,23 @@ public class AtlasTests
         Assert.Equal(rebuilt.Entries, loaded.Entries);
         Assert.Equal(rebuilt.FailedFiles, loaded.FailedFiles);
         Assert.Equal(rebuilt.Pages.Count, loaded.Pages.Count);
-        for (int p = 0; p < rebuilt.Pages.Count; p++) Assert.Equal(rebuilt.Pages[p].Pixels, loaded.Pages[p].Pixels);
+        for (int p = 0; p < rebuilt.Pages.Count; p++)
+        {
+            Assert.Empty(loaded.Pages[p].Pixels); // left in the file until the upload
+            Assert.Equal(rebuilt.Pages[p].Pixels, loaded.Pages[p].LoadPixels());
+        }
         Assert.All(Directory.GetFiles(cache), f => Assert.StartsWith(rebuilt.Hash, Path.GetFileName(f), StringComparison.Ordinal));
     }
 
     [Theory]
     [InlineData("index-truncated")]
     [InlineData("index-garbled")]
-    [InlineData("strip-missing")]
-    [InlineData("strip-garbled")]
+    [InlineData("page-missing")]
+    [InlineData("page-truncated")]
+    [InlineData("page-a-folder")]
+    [InlineData("index-pipe")]
+    [InlineData("page-pipe")]
+    [InlineData("page-link")]
     public void A_damaged_cache_is_reported_once_and_the_art_is_rasterised_again(string damage)
     {
         using var tmp = new TempDir();
@@ -167,13 +214,23 @@ public class AtlasTests
         Assert.True(save);
         AtlasLoader.SaveQuietly(cache, first, log.CreateLogger("t"));
         var index = Directory.GetFiles(cache, "*.index").Single();
-        var strip = Directory.GetFiles(cache, "*.png").First();
+        var page = Directory.GetFiles(cache, "*.rgba").First();
         switch (damage)
         {
             case "index-truncated": File.WriteAllText(index, File.ReadAllText(index)[..40]); break;
             case "index-garbled": File.WriteAllText(index, "skyknight-atlas 1\n" + first.Hash + "\npage\tx\t1\nend"); break;
-            case "strip-missing": File.Delete(strip); break;
-            case "strip-garbled": File.WriteAllBytes(strip, [0x89, 0x50, 0x4E, 0x47, 1, 2, 3]); break;
+            case "page-missing": File.Delete(page); break;
+            case "page-truncated": File.WriteAllBytes(page, File.ReadAllBytes(page)[..100]); break;
+            case "page-a-folder":
+                File.Delete(page);
+                Directory.CreateDirectory(page);
+                break;
+            case "index-pipe": File.Delete(index); Mkfifo(index); break;
+            case "page-pipe": File.Delete(page); Mkfifo(page); break;
+            case "page-link":
+                File.Move(page, page + ".real");
+                File.CreateSymbolicLink(page, page + ".real");
+                break;
         }
 
         var again = AtlasLoader.Load(dir, cache, log.CreateLogger("t"), out save);
@@ -181,6 +238,60 @@ public class AtlasTests
         Assert.True(save);
         Assert.Equal(1, log.Count(Microsoft.Extensions.Logging.LogLevel.Warning, "damaged"));
         Assert.Equal(first.Entries, again.Entries);
+    }
+
+    static void Mkfifo(string path)
+    {
+        using var p = System.Diagnostics.Process.Start("mkfifo", [path])!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    [Fact]
+    public void Clearing_older_caches_deletes_only_files_named_as_the_cache_names_them_never_links()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var tmp = new TempDir();
+        var dir = tmp.Sub("sprites");
+        var cache = Path.Combine(tmp.Path, "cache");
+        var elsewhere = tmp.Sub("elsewhere");
+        Svgs.Write(dir, "red", Svgs.Rect(30, 20, "#FF0000"));
+        var built = Build(dir);
+        Directory.CreateDirectory(cache);
+        string old = "0123456789abcdef0123456789abcdef";
+        string[] ours = [old + ".index", old + ".0.0.png", old + ".1.12.png", old + ".0.rgba", old + ".3.rgba"];
+        string[] theirs = ["notes.png", "holiday.index", "picture.0.0.png", old + ".0.png", old + ".x.0.png", "readme.txt", "photo.0.rgba", old + ".x.rgba"];
+        foreach (var name in ours.Concat(theirs)) File.WriteAllText(Path.Combine(cache, name), "x");
+        File.WriteAllText(Path.Combine(elsewhere, "target.png"), "keep");
+        File.CreateSymbolicLink(Path.Combine(cache, "fedcba9876543210fedcba9876543210.0.0.png"), Path.Combine(elsewhere, "target.png"));
+
+        AtlasCache.Save(cache, built);
+
+        foreach (var name in ours) Assert.False(File.Exists(Path.Combine(cache, name)), name + " should have gone");
+        foreach (var name in theirs) Assert.True(File.Exists(Path.Combine(cache, name)), name + " is not the cache's");
+        Assert.NotNull(new FileInfo(Path.Combine(cache, "fedcba9876543210fedcba9876543210.0.0.png")).LinkTarget);
+        Assert.Equal("keep", File.ReadAllText(Path.Combine(elsewhere, "target.png")));
+    }
+
+    [Fact]
+    public void A_cache_folder_that_is_a_link_is_not_used()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var tmp = new TempDir();
+        var dir = tmp.Sub("sprites");
+        var elsewhere = tmp.Sub("elsewhere");
+        File.WriteAllText(Path.Combine(elsewhere, "0123456789abcdef0123456789abcdef.index"), "someone else's");
+        var cache = Path.Combine(tmp.Path, "cache");
+        Directory.CreateSymbolicLink(cache, elsewhere);
+        Svgs.Write(dir, "red", Svgs.Rect(30, 20, "#FF0000"));
+        var log = new ListLoggerFactory();
+
+        var image = AtlasLoader.Load(dir, cache, log.CreateLogger("t"), out bool save);
+        AtlasLoader.SaveQuietly(cache, image, log.CreateLogger("t"));
+
+        Assert.False(save);
+        Assert.Equal(1, log.Count(Microsoft.Extensions.Logging.LogLevel.Warning, "not cached"));
+        Assert.Equal(["0123456789abcdef0123456789abcdef.index"], Directory.GetFiles(elsewhere).Select(Path.GetFileName));
     }
 
     [Fact]

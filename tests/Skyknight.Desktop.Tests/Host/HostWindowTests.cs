@@ -69,6 +69,12 @@ public sealed class HostWindowTests : IDisposable
             var flashing = Sprite(world, "block", new Vector3(-8, 0, 0), new Vector2(4, 4));
             flashing.flashColor = Skyknight.Platform.Color.FromHex("#00FF00");
             flashing.flashAmount = 1f;
+            // In front of the flashing block: the flash must not spill onto it.
+            var front = Sprite(world, "halves", new Vector3(-8, -1.5f, 0), new Vector2(2, 1));
+            front.sortingOrder = 5;
+            var half = Sprite(world, "block", new Vector3(8, 0, 0), new Vector2(4, 4));
+            half.flashColor = Skyknight.Platform.Color.FromHex("#00FF00");
+            half.flashAmount = 0.5f;
             var strip = Sprite(world, "halves", new Vector3(0, 5, 0), new Vector2(8, 2));
             strip.tiled = true;
             strip.material.mainTextureOffset = new Vector2(0.5f, 0f);
@@ -135,7 +141,8 @@ public sealed class HostWindowTests : IDisposable
         Assert.Equal([(0L, 1L), (1, 2), (2, 3), (3, 4), (4, 5)], frames);
         Assert.True(seen!.Audio.Silent);
         Assert.False(DesktopHost.AtlasFromCache);
-        Assert.InRange(DesktopHost.LastDrawCalls, 1, 4);
+        // The flashing block costs two draw calls of its own (the flash passes).
+        Assert.InRange(DesktopHost.LastDrawCalls, 1, 6);
         Assert.Equal(1, log.Count(LogLevel.Warning, "not_drawn_anywhere.svg"));
         Assert.Equal(1, log.Count(LogLevel.Warning, "broken.svg"));
 
@@ -146,6 +153,8 @@ public sealed class HostWindowTests : IDisposable
         Assert.Equal((W, H), (bmp.Width, bmp.Height));
         Near("#FF0000", Pixel(bmp, W / 2, H / 2), "block in the middle");
         Near("#00FF00", Pixel(bmp, W / 2 - 213, H / 2), "fully flashing block");
+        Near("#0000FF", Pixel(bmp, W / 2 - 227, H / 2 + 40), "picture in front of the flashing block");
+        Near("#808000", Pixel(bmp, W / 2 + 213, H / 2), "block flashing at half strength");
         Near("#336699", Pixel(bmp, W - 10, 10), "sky");
         // The strip scrolled by half a picture: its right half comes first.
         Near("#00FF00", Pixel(bmp, W / 2 - 60, H / 2 - 133), "left of the scrolled strip");

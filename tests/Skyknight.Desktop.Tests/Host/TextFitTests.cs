@@ -67,4 +67,17 @@ public class TextFitTests
         Assert.True(face.GetFont(drawn).LineHeight * lines.Length <= boxH + 0.5f);
         Assert.True(drawn >= px * 0.5f, "shrunk to " + drawn + " of " + px);
     }
+
+    [Fact]
+    public void Every_line_of_the_privacy_terms_fits_its_box_in_the_real_face_without_shrinking()
+    {
+        using var face = new FontSystem();
+        face.AddFont(File.ReadAllBytes(GameAssets.PathOf("fonts", TextRenderer.UiFontFile)));
+        var font = face.GetFont((int)PrivacyTerms.FontSize);
+        var folders = new PlayerFolders("/home/someone-with-a-long-name/.local/share/skyknight", "/home/someone-with-a-long-name/.config/skyknight", "/home/someone-with-a-long-name/.cache/skyknight");
+        foreach (var line in PrivacyTerms.Wrap(PrivacyTerms.Text(folders), PrivacyTerms.LineLength))
+            Assert.True(font.MeasureString(line).X <= PrivacyTerms.TextWidth * 0.97f, $"'{line}' is {font.MeasureString(line).X} wide");
+        float block = font.LineHeight * PrivacyTerms.LineSpacing * (PrivacyTerms.VisibleLines - 1) + font.LineHeight;
+        Assert.True(block <= PrivacyTerms.TextHeight, $"the window's lines are {block} tall");
+    }
 }

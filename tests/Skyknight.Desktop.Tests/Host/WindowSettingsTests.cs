@@ -50,4 +50,47 @@ public class WindowSettingsTests
         Assert.Null(WindowSettings.Load(null, log));
         Assert.Equal(0, log.Warnings);
     }
+
+    [Theory]
+    [InlineData(16384, 16384, 1920, 1080, 1920, 1080, 1)]
+    [InlineData(2560, 900, 1920, 1080, 1920, 900, 1)]
+    [InlineData(1280, 720, 1920, 1080, 1280, 720, 0)]
+    [InlineData(1920, 1080, 1920, 1080, 1920, 1080, 0)]
+    [InlineData(4000, 3000, 0, 0, 4000, 3000, 0)]
+    public void A_saved_window_larger_than_the_display_is_brought_down_to_it_with_one_warning(int w, int h, int dw, int dh, int fw, int fh, int warnings)
+    {
+        var log = new CountingLogger();
+        var fitted = new WindowSettings(w, h, false).FitTo(dw, dh, log);
+        Assert.Equal(new WindowSettings(fw, fh, false), fitted);
+        Assert.Equal(warnings, log.Warnings);
+    }
+
+    [Theory]
+    [InlineData("named pipe")]
+    [InlineData("folder")]
+    [InlineData("sparse file")]
+    public async Task Something_that_is_not_a_small_file_in_its_place_gives_the_defaults_at_once_with_one_warning(string what)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var tmp = new TempDir();
+        string path = Path.Combine(tmp.Path, WindowSettings.FileName);
+        switch (what)
+        {
+            case "named pipe":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path])) mkfifo.WaitForExit();
+                break;
+            case "folder":
+                Directory.CreateDirectory(path);
+                break;
+            default:
+                using (var f = new FileStream(path, FileMode.CreateNew)) f.SetLength(3L << 30);
+                break;
+        }
+        var log = new CountingLogger();
+        var load = Task.Run(() => WindowSettings.Load(tmp.Path, log));
+        // Only a guard against a hang: a sound read takes microseconds.
+        Assert.True(await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(30))) == load, "the settings read waited on the file");
+        Assert.Null(await load);
+        Assert.Equal(1, log.Warnings);
+    }
 }

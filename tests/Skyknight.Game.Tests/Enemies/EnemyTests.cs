@@ -295,6 +295,7 @@ public class EnemyTests
         var g = new GameWorld("lvl1", seed: 11);
         g.Step();
         int most = 0;
+        int scene = g.World.Objects.Count; // the scene's own: scenery, interface and its panels
         for (int i = 0; i < 60 * 60 * 5; i++)
         {
             health.healthcount = 1f;
@@ -302,7 +303,8 @@ public class EnemyTests
             g.Step();
             most = Math.Max(most, g.World.Objects.Count);
         }
-        Assert.InRange(most, 60, 200);
+        // Enemies, pickups and effects come and go on top of the scene's own objects.
+        Assert.InRange(most - scene, 10, 106);
         Assert.Equal("lvl1", g.World.sceneName);
     }
 }

@@ -103,6 +103,24 @@ public class NavigationTests
     }
 
     [Fact]
+    public void The_pause_panel_opens_on_resume_every_time_wherever_the_focus_was_left()
+    {
+        var g = RunAfterIntro();
+        Tap(g, "<Keyboard>/p");
+        Assert.Equal("ResumeButton", Focused(g));
+        Tap(g, "<Keyboard>/downArrow");
+        Tap(g, "<Keyboard>/downArrow");
+        Assert.Equal("EndGameButton", Focused(g));
+        Tap(g, "<Keyboard>/p");
+        Tap(g, "<Keyboard>/p");
+        Assert.Equal("ResumeButton", Focused(g));
+        Tap(g, "<Keyboard>/downArrow");
+        Tap(g, "<Keyboard>/enter"); // settings, over the pause panel
+        Tap(g, "<Keyboard>/escape");
+        Assert.Equal("PauseSettingsButton", Focused(g));
+    }
+
+    [Fact]
     public void The_quit_question_starts_on_stay_and_esc_answers_it()
     {
         var g = Scene("main");

@@ -133,6 +133,16 @@ public class ScriptParserTests
         Assert.DoesNotContain('\n', e.Message);
     }
 
+    [Theory]
+    [InlineData(new byte[] { (byte)'[', 0xC3, 0x28, (byte)']' }, "line 1, byte 2")]
+    [InlineData(new byte[] { (byte)'[', (byte)'\n', (byte)' ', (byte)'"', 0xFF, (byte)'"', (byte)']' }, "line 2, byte 3")]
+    [InlineData(new byte[] { (byte)'[', 0xED, 0xA0, 0x80, (byte)']' }, "line 1, byte 2")]
+    public void Bytes_that_are_not_utf8_are_a_script_problem_with_their_place(byte[] script, string where)
+    {
+        var e = Assert.Throws<ScriptFormatException>(() => ScriptParser.Parse(script, "level.json"));
+        Assert.Equal("script 'level.json': is not UTF-8 text (" + where + ")", e.Message);
+    }
+
     [Fact]
     public void Loading_a_missing_file_names_it()
     {

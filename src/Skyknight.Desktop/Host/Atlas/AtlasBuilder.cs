@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 using System.Xml;
 using SkiaSharp;
 using Svg.Skia;
@@ -9,8 +8,8 @@ namespace Skyknight.Desktop.Host.Atlas;
 
 /// <summary>
 /// Rasterises the SVG art into atlas pages: every picture at its viewBox size (pixels at the
-/// 1920x1080 reference), plus a white silhouette of each, shelf-packed with extruded edges so
-/// linear filtering and tiled pieces never pull in a neighbour's pixels.
+/// 1920x1080 reference) times the window's scale, shelf-packed with extruded edges so linear
+/// filtering and tiled pieces never pull in a neighbour's pixels.
 /// </summary>
 internal static class AtlasBuilder
 {
@@ -20,14 +19,11 @@ internal static class AtlasBuilder
     const int PlaceholderSize = 64;
     const int CheckerSquare = 8;
     const int WhiteSize = 8;
-    /// <summary>
-    /// Longest side of a silhouette. Flashes are for sprites hit in play; the rare large picture
-    /// (a backdrop, a full-screen panel) gets a smaller silhouette, stretched when drawn, rather
-    /// than doubling its share of the atlas.
-    /// </summary>
-    public const int MaxSilhouetteSide = 512;
     // Bump when the layout of the pages or the index changes, so old caches are not trusted.
-    const string FormatVersion = "atlas-v3";
+    const string FormatVersion = "atlas-v4";
+    /// <summary>Scales are rounded up to twelfths: a few sizes of cache, and 1280x720 is exactly 8/12.</summary>
+    const int ScaleSteps = 12;
+    const float MinScale = 0.25f;
 
     /// <summary>
     /// Pictures bigger than this many pixels (the full-screen advertisements) are kept at a lower
@@ -44,20 +40,47 @@ internal static class AtlasBuilder
         return files;
     }
 
-    /// <summary>A key that changes whenever a file is added, removed, renamed or edited.</summary>
-    public static string HashOf(IReadOnlyList<string> files)
+    /// <summary>
+    /// The scale to rasterise at for a window of this size: the art is drawn 1:1 at 1920x1080, so a
+    /// smaller window needs fewer pixels; never above the reference (larger windows stretch it).
+    /// </summary>
+    public static float ScaleFor(int width, int height)
     {
-        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        sha.AppendData(System.Text.Encoding.UTF8.GetBytes(FormatVersion + "|" + MaxPageSize + "|" + Padding + "\n"));
+        if (width <= 0 || height <= 0) return 1f;
+        float s = MathF.Max(width / 1920f, height / 1080f);
+        s = MathF.Ceiling(s * ScaleSteps - 1e-3f) / ScaleSteps;
+        return Math.Clamp(s, MinScale, 1f);
+    }
+
+    /// <summary>
+    /// The cache key: every file's name, size and modification time, the scale and the layout's
+    /// version, hashed (64-bit FNV-1a) into a name. Cheap enough to need no file's contents, so a
+    /// cached start reads no SVG at all; an edit changes the time (and mostly the size) of the file.
+    /// </summary>
+    public static string KeyOf(IReadOnlyList<string> files, float scale = 1f)
+    {
+        ulong h = 14695981039346656037UL;
+        void Add(string text)
+        {
+            foreach (char c in text)
+            {
+                h = (h ^ (byte)c) * 1099511628211UL;
+                h = (h ^ (byte)(c >> 8)) * 1099511628211UL;
+            }
+            h = (h ^ 0xFF) * 1099511628211UL;
+        }
+        Add(FormatVersion + "|" + MaxPageSize + "|" + Padding + "|" + scale.ToString("R", CultureInfo.InvariantCulture));
         foreach (var f in files)
         {
-            sha.AppendData(System.Text.Encoding.UTF8.GetBytes(Path.GetFileName(f) + "\0"));
-            try { sha.AppendData(File.ReadAllBytes(f)); }
-            catch (IOException) { sha.AppendData("unreadable"u8); }
-            catch (UnauthorizedAccessException) { sha.AppendData("unreadable"u8); }
-            sha.AppendData("\0"u8);
+            Add(Path.GetFileName(f));
+            try
+            {
+                var info = new FileInfo(f);
+                Add(info.Length.ToString(CultureInfo.InvariantCulture) + "|" + info.LastWriteTimeUtc.Ticks.ToString(CultureInfo.InvariantCulture));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Add("unreadable"); }
         }
-        return Convert.ToHexString(sha.GetHashAndReset())[..32].ToLowerInvariant();
+        return h.ToString("x16", CultureInfo.InvariantCulture);
     }
 
     sealed class Picture
@@ -66,35 +89,29 @@ internal static class AtlasBuilder
         public int Width;
         public int Height;
         public byte[]? Pixels; // premultiplied RGBA; null when the file failed
-        public int SilhouetteWidth;
-        public int SilhouetteHeight;
-        public byte[]? SilhouettePixels;
     }
 
     /// <summary>Rasterises and packs the files. Files that fail to parse become the placeholder and are listed.</summary>
-    public static AtlasImage Build(IReadOnlyList<string> files, string hash)
+    public static AtlasImage Build(IReadOnlyList<string> files, string hash, float scale = 1f)
     {
         var pictures = new Picture[files.Count];
-        Parallel.For(0, files.Count, i => pictures[i] = Rasterise(files[i]));
+        Parallel.For(0, files.Count, i => pictures[i] = Rasterise(files[i], scale));
 
         var failed = new List<string>();
         foreach (var (p, f) in pictures.Zip(files))
             if (p.Pixels == null) failed.Add(Path.GetFileName(f));
 
-        // The two built-in pictures first, then the art; silhouettes after every picture, so
-        // the pictures share the first page and only flashes might need another.
+        // The two built-in pictures first, then the art.
         var placeholder = new Picture { Name = AtlasImage.PlaceholderName, Width = PlaceholderSize, Height = PlaceholderSize, Pixels = Checker() };
         var white = new Picture { Name = AtlasImage.WhiteName, Width = WhiteSize, Height = WhiteSize, Pixels = Solid(WhiteSize, WhiteSize) };
         var all = new List<Picture>(pictures.Length + 2) { placeholder, white };
         foreach (var p in pictures) if (p.Pixels != null) all.Add(p);
-        Parallel.For(0, all.Count, i => MakeSilhouette(all[i]));
 
         long area = 0;
         int widest = 0;
         foreach (var p in all)
         {
             area += (long)(p.Width + 2 * Padding) * (p.Height + 2 * Padding);
-            area += (long)(p.SilhouetteWidth + 2 * Padding) * (p.SilhouetteHeight + 2 * Padding);
             widest = Math.Max(widest, p.Width + 2 * Padding);
         }
         int pageWidth = 256;
@@ -102,12 +119,8 @@ internal static class AtlasBuilder
         var packer = new ShelfPacker(pageWidth, MaxPageSize);
 
         var order = Enumerable.Range(0, all.Count).OrderByDescending(i => all[i].Height).ThenBy(i => i).ToArray();
-        var silhouetteOrder = Enumerable.Range(0, all.Count).OrderByDescending(i => all[i].SilhouetteHeight).ThenBy(i => i).ToArray();
         var pictureRects = new PackedRect[all.Count];
-        var silhouetteRects = new PackedRect[all.Count];
         foreach (int i in order) pictureRects[i] = Place(packer, all[i].Name, all[i].Width, all[i].Height);
-        foreach (int i in silhouetteOrder)
-            silhouetteRects[i] = i == AtlasImage.White ? pictureRects[i] : Place(packer, all[i].Name, all[i].SilhouetteWidth, all[i].SilhouetteHeight);
 
         var pages = new AtlasPage[packer.PageCount];
         for (int p = 0; p < pages.Length; p++)
@@ -120,8 +133,7 @@ internal static class AtlasBuilder
         {
             var pic = all[i];
             Blit(pages, pictureRects[i], pic.Width, pic.Height, pic.Pixels!);
-            if (i != AtlasImage.White) Blit(pages, silhouetteRects[i], pic.SilhouetteWidth, pic.SilhouetteHeight, pic.SilhouettePixels!);
-            entries.Add(new AtlasEntry(pic.Name, Inner(pictureRects[i]), Inner(silhouetteRects[i])));
+            entries.Add(new AtlasEntry(pic.Name, Inner(pictureRects[i])));
         }
         foreach (var p in pictures)
             if (p.Pixels == null) entries.Add(entries[AtlasImage.Placeholder] with { Name = p.Name });
@@ -135,42 +147,10 @@ internal static class AtlasBuilder
         return r;
     }
 
-    /// <summary>The picture's white silhouette, scaled down when the picture is large.</summary>
-    static void MakeSilhouette(Picture p)
-    {
-        var full = Silhouette(p.Pixels!);
-        float fit = MathF.Min(1f, (float)MaxSilhouetteSide / Math.Max(p.Width, p.Height));
-        if (fit >= 1f)
-        {
-            p.SilhouetteWidth = p.Width;
-            p.SilhouetteHeight = p.Height;
-            p.SilhouettePixels = full;
-            return;
-        }
-        int w = Math.Max(1, (int)MathF.Round(p.Width * fit)), h = Math.Max(1, (int)MathF.Round(p.Height * fit));
-        var small = new byte[w * h * 4];
-        var srcHandle = GCHandle.Alloc(full, GCHandleType.Pinned);
-        var dstHandle = GCHandle.Alloc(small, GCHandleType.Pinned);
-        try
-        {
-            using var src = new SKPixmap(new SKImageInfo(p.Width, p.Height, SKColorType.Rgba8888, SKAlphaType.Premul), srcHandle.AddrOfPinnedObject(), p.Width * 4);
-            using var dst = new SKPixmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul), dstHandle.AddrOfPinnedObject(), w * 4);
-            src.ScalePixels(dst, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
-        }
-        finally
-        {
-            srcHandle.Free();
-            dstHandle.Free();
-        }
-        p.SilhouetteWidth = w;
-        p.SilhouetteHeight = h;
-        p.SilhouettePixels = small;
-    }
-
     static AtlasRegion Inner(PackedRect r) => new(r.Page, r.X + Padding, r.Y + Padding, r.Width - 2 * Padding, r.Height - 2 * Padding);
 
     /// <summary>Renders one SVG; a file that cannot be read or parsed comes back without pixels.</summary>
-    static Picture Rasterise(string file)
+    static Picture Rasterise(string file, float scale)
     {
         var pic = new Picture { Name = Path.GetFileNameWithoutExtension(file) };
         try
@@ -184,9 +164,12 @@ internal static class AtlasBuilder
             float w = box?.Width ?? cull.Width;
             float h = box?.Height ?? cull.Height;
             if (!(w >= 1f && h >= 1f) || cull.Width <= 0f || cull.Height <= 0f) return pic;
+            w *= scale;
+            h *= scale;
             // Art wider than a page keeps its shape at a lower resolution.
             float fit = MathF.Min(1f, (MaxPageSize - 2 * Padding) / MathF.Max(w, h));
-            if (w * h > LargeArea) fit = MathF.Min(fit, MathF.Sqrt(LargeArea / (w * h)));
+            float large = LargeArea * scale * scale;
+            if (w * h > large) fit = MathF.Min(fit, MathF.Sqrt(large / (w * h)));
             const int MaxSide = MaxPageSize - 2 * Padding;
             int pw = Math.Clamp((int)MathF.Ceiling(w * fit - 1e-3f), 1, MaxSide);
             int ph = Math.Clamp((int)MathF.Ceiling(h * fit - 1e-3f), 1, MaxSide);
@@ -255,21 +238,6 @@ internal static class AtlasBuilder
         var px = new byte[w * h * 4];
         Array.Fill(px, (byte)255);
         return px;
-    }
-
-    /// <summary>White with the picture's coverage; premultiplied, so every channel is the alpha.</summary>
-    internal static byte[] Silhouette(byte[] premultiplied)
-    {
-        var s = new byte[premultiplied.Length];
-        for (int i = 0; i < s.Length; i += 4)
-        {
-            byte a = premultiplied[i + 3];
-            s[i] = a;
-            s[i + 1] = a;
-            s[i + 2] = a;
-            s[i + 3] = a;
-        }
-        return s;
     }
 
     /// <summary>Copies a picture into its padded slot and repeats its edge texels into the padding.</summary>

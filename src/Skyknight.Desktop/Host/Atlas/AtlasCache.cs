@@ -1,32 +1,35 @@
 using System.Globalization;
 using System.Text;
-using SkiaSharp;
+using Skyknight.Platform;
 
 namespace Skyknight.Desktop.Host.Atlas;
 
 /// <summary>
-/// Keeps a rasterised atlas between runs: PNG strips per page plus a small text index, named by
-/// the hash of the SVG files. Strips decode in parallel, so a cached start stays quick.
+/// Keeps a rasterised atlas between runs: each page as a file of raw premultiplied RGBA (what the
+/// graphics card takes, so a cached start decodes nothing) plus a small text index, named by the
+/// atlas key. Loading reads only the index: the pages go from their files into the textures.
 /// </summary>
 internal static class AtlasCache
 {
-    /// <summary>Rows per PNG strip.</summary>
-    public const int StripRows = 512;
-    const string Header = "skyknight-atlas 1";
+    const string Header = "skyknight-atlas 2";
 
-    static string IndexPath(string dir, string hash) => Path.Combine(dir, hash + ".index");
-    static string StripPath(string dir, string hash, int page, int strip) =>
-        Path.Combine(dir, hash + "." + page.ToString(CultureInfo.InvariantCulture) + "." + strip.ToString(CultureInfo.InvariantCulture) + ".png");
+    static string IndexPath(string dir, string key) => Path.Combine(dir, key + ".index");
+    static string PagePath(string dir, string key, int page) =>
+        Path.Combine(dir, key + "." + page.ToString(CultureInfo.InvariantCulture) + ".rgba");
 
-    static int StripCount(int height) => (height + StripRows - 1) / StripRows;
-
-    /// <summary>Loads the atlas saved for this hash. Null when there is none; throws when it is damaged.</summary>
-    public static AtlasImage? TryLoad(string dir, string hash)
+    /// <summary>Loads the index saved for this key, its pages left in their files. Null when there is none; throws when it is damaged.</summary>
+    public static AtlasImage? TryLoad(string dir, string key)
     {
-        var indexPath = IndexPath(dir, hash);
-        if (!File.Exists(indexPath)) return null;
-        var lines = File.ReadAllLines(indexPath);
-        if (lines.Length < 2 || lines[0] != Header || lines[1] != hash) throw new InvalidDataException("The atlas index is not ours or is for other art.");
+        var indexPath = IndexPath(dir, key);
+        switch (SafeFile.TryReadText(indexPath, SafeFile.SmallFileLimit, out var text, out var refused))
+        {
+            case ReadOutcome.Missing:
+                return null;
+            case ReadOutcome.Refused:
+                throw new InvalidDataException("The atlas index cannot be used: " + refused + ".");
+        }
+        var lines = text.TrimEnd('\n').Split('\n');
+        if (lines.Length < 2 || lines[0] != Header || lines[1] != key) throw new InvalidDataException("The atlas index is not ours or is for other art.");
         var pageSizes = new List<(int W, int H)>();
         var entries = new List<AtlasEntry>();
         var failed = new List<string>();
@@ -41,10 +44,8 @@ internal static class AtlasCache
                 case "failed" when f.Length == 2:
                     failed.Add(f[1]);
                     break;
-                case "entry" when f.Length == 12:
-                    entries.Add(new AtlasEntry(f[11],
-                        new AtlasRegion(Int(f[1]), Int(f[2]), Int(f[3]), Int(f[4]), Int(f[5])),
-                        new AtlasRegion(Int(f[6]), Int(f[7]), Int(f[8]), Int(f[9]), Int(f[10]))));
+                case "entry" when f.Length == 7:
+                    entries.Add(new AtlasEntry(f[6], new AtlasRegion(Int(f[1]), Int(f[2]), Int(f[3]), Int(f[4]), Int(f[5]))));
                     break;
                 case "end":
                     break;
@@ -61,20 +62,15 @@ internal static class AtlasCache
         {
             var (w, h) = pageSizes[p];
             if (w <= 0 || h <= 0 || w > AtlasBuilder.MaxPageSize || h > AtlasBuilder.MaxPageSize) throw new InvalidDataException("Bad atlas page size.");
-            pages[p] = new AtlasPage(w, h, GC.AllocateUninitializedArray<byte>(w * h * 4));
+            var file = PagePath(dir, key, p);
+            // Only a real file of ours: a pipe would hold up the start, a link lead anywhere.
+            var kind = SafeFile.KindOf(file, followLinks: false);
+            if (kind != FileKind.File) throw new InvalidDataException("The atlas page " + Path.GetFileName(file) + " is " + (kind == FileKind.Missing ? "missing" : SafeFile.Describe(kind)) + ".");
+            pages[p] = new AtlasPage(w, h, file);
+            if (new FileInfo(file).Length != pages[p].ByteCount) throw new InvalidDataException("The atlas page " + Path.GetFileName(file) + " has the wrong size.");
         }
-        foreach (var e in entries) { Check(e.Picture, pages); Check(e.Silhouette, pages); }
-
-        var jobs = new List<(int Page, int Strip)>();
-        for (int p = 0; p < pages.Length; p++)
-            for (int s = 0; s < StripCount(pages[p].Height); s++) jobs.Add((p, s));
-        try { Parallel.ForEach(jobs, job => DecodeStrip(StripPath(dir, hash, job.Page, job.Strip), pages[job.Page], job.Strip)); }
-        catch (AggregateException e) when (e.InnerException != null)
-        {
-            // The first strip's problem says it all; callers handle the plain exception.
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
-        }
-        return new AtlasImage(hash, pages, entries, failed) { FromCache = true };
+        foreach (var e in entries) Check(e.Picture, pages);
+        return new AtlasImage(key, pages, entries, failed) { FromCache = true };
     }
 
     static void Check(AtlasRegion r, AtlasPage[] pages)
@@ -84,33 +80,17 @@ internal static class AtlasCache
             throw new InvalidDataException("An atlas region lies outside its page.");
     }
 
-    static void DecodeStrip(string path, AtlasPage page, int strip)
-    {
-        int y0 = strip * StripRows;
-        int rows = Math.Min(StripRows, page.Height - y0);
-        using var codec = SKCodec.Create(path) ?? throw new InvalidDataException("Unreadable atlas strip " + Path.GetFileName(path));
-        if (codec.Info.Width != page.Width || codec.Info.Height != rows) throw new InvalidDataException("Atlas strip of the wrong size: " + Path.GetFileName(path));
-        var info = new SKImageInfo(page.Width, rows, SKColorType.Rgba8888, SKAlphaType.Premul);
-        var handle = System.Runtime.InteropServices.GCHandle.Alloc(page.Pixels, System.Runtime.InteropServices.GCHandleType.Pinned);
-        try
-        {
-            var result = codec.GetPixels(info, handle.AddrOfPinnedObject() + y0 * page.Width * 4);
-            if (result != SKCodecResult.Success) throw new InvalidDataException("Atlas strip did not decode (" + result + "): " + Path.GetFileName(path));
-        }
-        finally { handle.Free(); }
-    }
-
-    /// <summary>Writes the atlas (strips first, the index last, each through a temporary file) and drops older ones.</summary>
+    /// <summary>Writes the atlas (pages first, the index last, each through a temporary file) and drops older ones.</summary>
     public static void Save(string dir, AtlasImage atlas)
     {
-        Directory.CreateDirectory(dir);
-        var jobs = new List<(int Page, int Strip)>();
+        if (!Directory.Exists(dir) && !OperatingSystem.IsWindows())
+            Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (FolderProblem(dir) is { } problem) throw new IOException(problem);
         for (int p = 0; p < atlas.Pages.Count; p++)
-            for (int s = 0; s < StripCount(atlas.Pages[p].Height); s++) jobs.Add((p, s));
-        try { Parallel.ForEach(jobs, job => EncodeStrip(StripPath(dir, atlas.Hash, job.Page, job.Strip), atlas.Pages[job.Page], job.Strip)); }
-        catch (AggregateException e) when (e.InnerException != null)
         {
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+            var page = atlas.Pages[p];
+            if (page.Pixels.LongLength != page.ByteCount) throw new InvalidOperationException("The atlas page has no pixels to save.");
+            WriteAtomically(PagePath(dir, atlas.Hash, p), page.Pixels);
         }
 
         var sb = new StringBuilder();
@@ -119,9 +99,8 @@ internal static class AtlasCache
         foreach (var f in atlas.FailedFiles) sb.Append("failed\t").Append(f).Append('\n');
         foreach (var e in atlas.Entries)
         {
-            sb.Append("entry");
-            Region(sb, e.Picture);
-            Region(sb, e.Silhouette);
+            var r = e.Picture;
+            sb.Append("entry\t").Append(r.Page).Append('\t').Append(r.X).Append('\t').Append(r.Y).Append('\t').Append(r.Width).Append('\t').Append(r.Height);
             sb.Append('\t').Append(e.Name).Append('\n');
         }
         sb.Append("end");
@@ -130,31 +109,45 @@ internal static class AtlasCache
         foreach (var old in Directory.GetFiles(dir))
         {
             var name = Path.GetFileName(old);
-            if (name.StartsWith(atlas.Hash + ".", StringComparison.Ordinal)) continue;
-            if (!name.EndsWith(".png", StringComparison.Ordinal) && !name.EndsWith(".index", StringComparison.Ordinal)) continue;
+            if (name.StartsWith(atlas.Hash + ".", StringComparison.Ordinal) || !IsOurs(name)) continue;
+            // Our own files only, never a link (deleting one is harmless, but it was not ours).
+            if (SafeFile.KindOf(old, followLinks: false) != FileKind.File) continue;
             try { File.Delete(old); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 
-    static void Region(StringBuilder sb, AtlasRegion r) =>
-        sb.Append('\t').Append(r.Page).Append('\t').Append(r.X).Append('\t').Append(r.Y).Append('\t').Append(r.Width).Append('\t').Append(r.Height);
-
-    static void EncodeStrip(string path, AtlasPage page, int strip)
+    /// <summary>Why the cache folder must not be used, or null: it must be a real folder (not a link) of this user's own.</summary>
+    public static string? FolderProblem(string dir)
     {
-        int y0 = strip * StripRows;
-        int rows = Math.Min(StripRows, page.Height - y0);
-        var info = new SKImageInfo(page.Width, rows, SKColorType.Rgba8888, SKAlphaType.Premul);
-        var handle = System.Runtime.InteropServices.GCHandle.Alloc(page.Pixels, System.Runtime.InteropServices.GCHandleType.Pinned);
-        try
-        {
-            using var pixmap = new SKPixmap(info, handle.AddrOfPinnedObject() + y0 * page.Width * 4, page.Width * 4);
-            // Light compression: these files are read far more often than written, and inflate
-            // speed hardly depends on the level, but a low level writes much faster.
-            using var data = pixmap.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.AllFilters, 3))
-                ?? throw new IOException("The atlas strip could not be encoded.");
-            WriteAtomically(path, data.AsSpan());
-        }
-        finally { handle.Free(); }
+        var kind = SafeFile.KindOf(dir, followLinks: false);
+        if (kind == FileKind.Missing) return null;
+        if (kind != FileKind.Folder) return dir + " is " + SafeFile.Describe(kind) + ", not a folder of the game's";
+        return UserFolders.NotOurOwn(dir, privateOnly: false);
+    }
+
+    /// <summary>
+    /// Names the cache writes: "&lt;key&gt;.index" and "&lt;key&gt;.&lt;page&gt;.rgba", the key in hexadecimal;
+    /// and the earlier layout's "&lt;key&gt;.&lt;page&gt;.&lt;strip&gt;.png", cleared away with the rest.
+    /// </summary>
+    internal static bool IsOurs(string name)
+    {
+        var parts = name.Split('.');
+        if (parts.Length < 2 || parts[0].Length < 16 || !parts[0].All(Uri.IsHexDigit)) return false;
+        static bool Number(string p) => p.Length > 0 && p.All(char.IsAsciiDigit);
+        return (parts.Length == 2 && parts[1] == "index")
+            || (parts.Length == 3 && parts[2] == "rgba" && Number(parts[1]))
+            || (parts.Length == 4 && parts[3] == "png" && Number(parts[1]) && Number(parts[2]));
+    }
+
+    /// <summary>Forgets a saved atlas whose pages turned out unreadable, so the next start makes it again.</summary>
+    public static void Forget(string? file)
+    {
+        if (file == null) return;
+        var dir = Path.GetDirectoryName(file);
+        var name = Path.GetFileName(file);
+        int dot = name.IndexOf('.', StringComparison.Ordinal);
+        if (dir == null || dot <= 0) return;
+        try { File.Delete(IndexPath(dir, name[..dot])); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     /// <summary>Through the game's one atomic writer; a failure is an exception here, where callers already expect one.</summary>

@@ -3,15 +3,46 @@ namespace Skyknight.Desktop.Host.Atlas;
 /// <summary>A rectangle of an atlas page, in texels.</summary>
 internal readonly record struct AtlasRegion(int Page, int X, int Y, int Width, int Height);
 
-/// <summary>One picture of the atlas and its white silhouette (for the hit flash).</summary>
-internal readonly record struct AtlasEntry(string Name, AtlasRegion Picture, AtlasRegion Silhouette);
+/// <summary>One picture of the atlas.</summary>
+internal readonly record struct AtlasEntry(string Name, AtlasRegion Picture);
 
-/// <summary>Premultiplied RGBA pixels of one atlas page, rows top to bottom.</summary>
-internal sealed class AtlasPage(int width, int height, byte[] pixels)
+/// <summary>
+/// Premultiplied RGBA pixels of one atlas page, rows top to bottom: in memory (just rasterised),
+/// or in a cache file of exactly those bytes, read straight into the texture a strip at a time.
+/// </summary>
+internal sealed class AtlasPage
 {
-    public int Width { get; } = width;
-    public int Height { get; } = height;
-    public byte[] Pixels { get; private set; } = pixels;
+    public AtlasPage(int width, int height, byte[] pixels)
+    {
+        Width = width;
+        Height = height;
+        Pixels = pixels;
+    }
+
+    /// <summary>A page whose pixels wait in <paramref name="file"/>, checked to hold exactly width x height x 4 bytes.</summary>
+    public AtlasPage(int width, int height, string file)
+    {
+        Width = width;
+        Height = height;
+        Pixels = [];
+        File = file;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public long ByteCount => (long)Width * Height * 4;
+    public byte[] Pixels { get; private set; }
+    /// <summary>The cache file holding the pixels; null for a page in memory.</summary>
+    public string? File { get; }
+
+    /// <summary>The pixels in memory, read from the file when they are there (tests, tools).</summary>
+    public byte[] LoadPixels()
+    {
+        if (Pixels.Length > 0 || File == null) return Pixels;
+        var bytes = System.IO.File.ReadAllBytes(File);
+        if (bytes.LongLength != ByteCount) throw new InvalidDataException("Atlas page file of the wrong size: " + Path.GetFileName(File));
+        return bytes;
+    }
 
     /// <summary>Lets go of the pixels once they are on the graphics card (and in the cache).</summary>
     public void Release() => Pixels = [];

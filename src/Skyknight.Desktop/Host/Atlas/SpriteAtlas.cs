@@ -10,13 +10,18 @@ namespace Skyknight.Desktop.Host.Atlas;
 internal static class AtlasLoader
 {
     /// <summary>Runs off the main thread while the window opens. Never throws: at worst only the placeholder is there.</summary>
-    public static AtlasImage Load(string spritesDir, string? cacheDir, ILogger log, out bool needsSaving)
+    public static AtlasImage Load(string spritesDir, string? cacheDir, ILogger log, out bool needsSaving, float scale = 1f)
     {
         needsSaving = false;
         var sw = Stopwatch.StartNew();
         var files = AtlasBuilder.ListSvgs(spritesDir);
         if (files.Length == 0) log.LogWarning("No sprite art found in {Folder}; every sprite shows the placeholder", spritesDir);
-        string hash = AtlasBuilder.HashOf(files);
+        string hash = AtlasBuilder.KeyOf(files, scale);
+        if (!string.IsNullOrEmpty(cacheDir) && AtlasCache.FolderProblem(cacheDir) is { } unusable)
+        {
+            log.LogWarning("The sprite atlas is not cached: {Problem}", unusable);
+            cacheDir = null;
+        }
         if (!string.IsNullOrEmpty(cacheDir))
         {
             try
@@ -33,7 +38,7 @@ internal static class AtlasLoader
                 log.LogWarning("The cached sprite atlas in {Folder} is damaged ({Reason}); rasterising the art again", cacheDir, e.Message);
             }
         }
-        var built = AtlasBuilder.Build(files, hash);
+        var built = AtlasBuilder.Build(files, hash, scale);
         needsSaving = !string.IsNullOrEmpty(cacheDir);
         log.LogInformation("Rasterised {Count} sprites into {Pages} atlas page(s) in {Ms} ms", files.Length, built.Pages.Count, sw.ElapsedMilliseconds);
         return built;
@@ -57,10 +62,11 @@ internal static class AtlasLoader
 internal sealed class SpriteAtlas : IDisposable
 {
     readonly Texture2D[] _pages;
+    /// <summary>Bytes of one strip of a cached page on its way to the texture.</summary>
+    const int StripBytes = 1 << 20;
+
     readonly Rectangle[] _pictures;
-    readonly Rectangle[] _silhouettes;
     readonly int[] _picturePage;
-    readonly int[] _silhouettePage;
     readonly IReadOnlyDictionary<string, int> _byName;
     readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     readonly ILogger _log;
@@ -75,21 +81,18 @@ internal sealed class SpriteAtlas : IDisposable
         {
             var page = image.Pages[p];
             var tex = new Texture2D(device, page.Width, page.Height, false, SurfaceFormat.Color);
-            tex.SetData(page.Pixels);
+            if (page.File != null) Upload(tex, page, log);
+            else tex.SetData(page.Pixels);
             _pages[p] = tex;
         }
         int n = image.Entries.Count;
         _pictures = new Rectangle[n];
-        _silhouettes = new Rectangle[n];
         _picturePage = new int[n];
-        _silhouettePage = new int[n];
         for (int i = 0; i < n; i++)
         {
             var e = image.Entries[i];
             _pictures[i] = new Rectangle(e.Picture.X, e.Picture.Y, e.Picture.Width, e.Picture.Height);
-            _silhouettes[i] = new Rectangle(e.Silhouette.X, e.Silhouette.Y, e.Silhouette.Width, e.Silhouette.Height);
             _picturePage[i] = e.Picture.Page;
-            _silhouettePage[i] = e.Silhouette.Page;
         }
         _byName = image.ByName;
         foreach (var f in image.FailedFiles)
@@ -104,8 +107,36 @@ internal sealed class SpriteAtlas : IDisposable
 
     public Texture2D PictureTexture(int index) => _pages[_picturePage[index]];
     public Rectangle Picture(int index) => _pictures[index];
-    public Texture2D SilhouetteTexture(int index) => _pages[_silhouettePage[index]];
-    public Rectangle Silhouette(int index) => _silhouettes[index];
+
+    /// <summary>
+    /// Streams a cached page from its file into the texture a strip at a time through one borrowed
+    /// buffer, so the page is never whole in managed memory. A file that cannot be read (it was
+    /// checked moments ago) leaves the rest of the page empty, one warning, and a cache that the
+    /// next start makes again.
+    /// </summary>
+    static void Upload(Texture2D tex, AtlasPage page, ILogger log)
+    {
+        int rowBytes = page.Width * 4;
+        int rows = Math.Max(1, StripBytes / rowBytes);
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(rows * rowBytes);
+        try
+        {
+            using var stream = new FileStream(page.File!, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
+            if (stream.Length != page.ByteCount) throw new InvalidDataException("it changed size");
+            for (int y = 0; y < page.Height; y += rows)
+            {
+                int n = Math.Min(rows, page.Height - y);
+                stream.ReadExactly(buffer, 0, n * rowBytes);
+                tex.SetData(0, new Rectangle(0, y, page.Width, n), buffer, 0, n * rowBytes);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            log.LogWarning("The cached sprite atlas page {File} could not be read ({Reason}); some pictures stay empty until the next start", page.File, e.Message);
+            AtlasCache.Forget(page.File);
+        }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
+    }
 
     /// <summary>The atlas index of a sprite, cached on the sprite after the first call.</summary>
     public int IndexOf(Sprite sprite)

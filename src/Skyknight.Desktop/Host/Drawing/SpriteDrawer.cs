@@ -18,6 +18,53 @@ internal sealed class SpriteDrawer : IDisposable
     BasicEffect? _fanEffect;
     bool _open;
 
+    /// <summary>A piece of a flashing picture, kept to be drawn again by the flash passes.</summary>
+    struct FlashPiece
+    {
+        public Texture2D Texture;
+        public Rectangle Source;
+        public Vector2 Position, Origin, Scale;
+        public float Rotation;
+        public SpriteEffects Effects;
+        public float Strength;
+        public Color Color;
+    }
+
+    // The flash: a colour laid over a picture, as strong as the picture's own coverage times the
+    // flash's strength. First the flashing pieces write one minus that into the back buffer's
+    // alpha (everything else leaves it at 1); then a solid quad over each piece blends the flash
+    // colour in by one minus the destination alpha and puts the alpha back to 1. No baked
+    // silhouettes, no shader of our own, and two more draw calls in a frame with flashes.
+    // (Blend states belong to one graphics device, so each drawer has its own.)
+    readonly BlendState _flashMask = new()
+    {
+        Name = "FlashMask",
+        ColorWriteChannels = ColorWriteChannels.Alpha,
+        AlphaBlendFunction = BlendFunction.Add,
+        AlphaSourceBlend = Blend.Zero,
+        AlphaDestinationBlend = Blend.InverseSourceAlpha,
+        ColorBlendFunction = BlendFunction.Add,
+        ColorSourceBlend = Blend.Zero,
+        ColorDestinationBlend = Blend.One,
+    };
+
+    readonly BlendState _flashColorBlend = new()
+    {
+        Name = "FlashColor",
+        ColorBlendFunction = BlendFunction.Add,
+        ColorSourceBlend = Blend.InverseDestinationAlpha,
+        ColorDestinationBlend = Blend.DestinationAlpha,
+        AlphaBlendFunction = BlendFunction.Add,
+        AlphaSourceBlend = Blend.One,
+        AlphaDestinationBlend = Blend.Zero,
+    };
+
+    readonly List<FlashPiece> _flashPieces = new(64);
+    bool _capturing;
+    bool _maskOnly;
+    float _flashStrength;
+    Color _flashColor;
+
     public SpriteDrawer(GraphicsDevice device, SpriteAtlas atlas)
     {
         _device = device;
@@ -49,14 +96,16 @@ internal sealed class SpriteDrawer : IDisposable
         return new Color(Math.Clamp(c.r, 0f, 1f) * a, Math.Clamp(c.g, 0f, 1f) * a, Math.Clamp(c.b, 0f, 1f) * a, a);
     }
 
-    Texture2D TextureOf(int index, bool silhouette) => silhouette ? Atlas.SilhouetteTexture(index) : Atlas.PictureTexture(index);
-    Rectangle RegionOf(int index, bool silhouette) => silhouette ? Atlas.Silhouette(index) : Atlas.Picture(index);
+    Texture2D TextureOf(int index) => Atlas.PictureTexture(index);
+    Rectangle RegionOf(int index) => Atlas.Picture(index);
 
     /// <summary>
     /// Draws texels <paramref name="src"/> into the part of the frame from (x0,y0) to (x1,y1),
-    /// in frame pixels from its top-left before any flip.
+    /// in frame pixels from its top-left before any flip. With <paramref name="snap"/>, an
+    /// unturned piece has its edges rounded to whole pixels, so pieces that share an edge meet
+    /// exactly: no hairline of background between the tiles of a strip or the slices of a panel.
     /// </summary>
-    public void DrawPiece(Texture2D texture, Rectangle src, float x0, float y0, float x1, float y1, in PictureFrame f, Color color)
+    public void DrawPiece(Texture2D texture, Rectangle src, float x0, float y0, float x1, float y1, in PictureFrame f, Color color, bool snap = false)
     {
         if (src.Width <= 0 || src.Height <= 0) return;
         var effects = SpriteEffects.None;
@@ -72,22 +121,97 @@ internal sealed class SpriteDrawer : IDisposable
         }
         float w = x1 - x0, h = y1 - y0;
         if (!(w > 0f) || !(h > 0f)) return;
+        if (snap && f.Rotation == 0f)
+        {
+            float left = MathF.Round(f.Position.X - f.PivotX + x0), right = MathF.Round(f.Position.X - f.PivotX + x1);
+            float top = MathF.Round(f.Position.Y - f.PivotY + y0), bottom = MathF.Round(f.Position.Y - f.PivotY + y1);
+            // A piece thinner than half a pixel vanishes; its neighbours' rounded edges close over it.
+            if (right <= left || bottom <= top) return;
+            _batch.Draw(texture, new Vector2(left, top), src, color, 0f, Vector2.Zero, new Vector2((right - left) / src.Width, (bottom - top) / src.Height), effects, 0f);
+            return;
+        }
         var scale = new Vector2(w / src.Width, h / src.Height);
         // The batch turns the quad about its origin, given in texels of the source rectangle:
         // put the origin on the frame's pivot, so every piece of one frame turns together.
         var origin = new Vector2((f.PivotX - x0) / scale.X, (f.PivotY - y0) / scale.Y);
-        _batch.Draw(texture, f.Position, src, color, f.Rotation, origin, scale, effects, 0f);
+        if (!_maskOnly) _batch.Draw(texture, f.Position, src, color, f.Rotation, origin, scale, effects, 0f);
+        if (_capturing)
+        {
+            _flashPieces.Add(new FlashPiece
+            {
+                Texture = texture,
+                Source = src,
+                Position = f.Position,
+                Origin = origin,
+                Scale = scale,
+                Rotation = f.Rotation,
+                Effects = effects,
+                Strength = _flashStrength,
+                Color = _flashColor,
+            });
+        }
+    }
+
+    /// <summary>
+    /// The pictures drawn until <see cref="EndFlash"/> flash in this colour, at this strength
+    /// (0 to 1, the share of the colour over the picture); <see cref="ApplyFlashes"/> lays it on.
+    /// </summary>
+    /// <param name="maskOnly">Only the shape counts: the pictures themselves are not drawn (a fill in the shape of a picture).</param>
+    public void BeginFlash(Skyknight.Platform.Color color, float strength, bool maskOnly = false)
+    {
+        _flashStrength = Math.Clamp(strength, 0f, 1f);
+        _capturing = _flashStrength > 0f;
+        _maskOnly = maskOnly;
+        _flashColor = Premultiply(color.WithAlpha(1f));
+    }
+
+    public void EndFlash()
+    {
+        _capturing = false;
+        _maskOnly = false;
+    }
+
+    /// <summary>Whether pictures wait for their flash.</summary>
+    public bool FlashesPending => _flashPieces.Count > 0;
+
+    /// <summary>
+    /// Lays the flash colour over the pictures drawn since the last call, now, so what is drawn
+    /// after stays clear of it (the world calls this after its last flashing sprite).
+    /// </summary>
+    public void ApplyFlashes()
+    {
+        if (_flashPieces.Count == 0) return;
+        bool wasOpen = _open;
+        End();
+        _batch.Begin(SpriteSortMode.Deferred, _flashMask, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        foreach (var p in _flashPieces)
+            _batch.Draw(p.Texture, p.Position, p.Source, new Color(0f, 0f, 0f, p.Strength), p.Rotation, p.Origin, p.Scale, p.Effects, 0f);
+        _batch.End();
+        var white = Atlas.PictureTexture(AtlasImage.White);
+        var solid = Atlas.Picture(AtlasImage.White);
+        // The middle of the white block, well inside its edge.
+        solid = new Rectangle(solid.X + solid.Width / 4, solid.Y + solid.Height / 4, Math.Max(1, solid.Width / 2), Math.Max(1, solid.Height / 2));
+        _batch.Begin(SpriteSortMode.Deferred, _flashColorBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        foreach (var p in _flashPieces)
+        {
+            // The same quad as the piece's: its size and turning point, in texels of the white block.
+            var k = new Vector2((float)p.Source.Width / solid.Width, (float)p.Source.Height / solid.Height);
+            _batch.Draw(white, p.Position, solid, p.Color, p.Rotation, p.Origin / k, p.Scale * k, SpriteEffects.None, 0f);
+        }
+        _batch.End();
+        _flashPieces.Clear();
+        if (wasOpen) Begin();
     }
 
     /// <summary>The whole picture stretched over the frame.</summary>
-    public void DrawPicture(int index, bool silhouette, in PictureFrame f, Color color) =>
-        DrawPiece(TextureOf(index, silhouette), RegionOf(index, silhouette), 0f, 0f, f.Width, f.Height, f, color);
+    public void DrawPicture(int index, in PictureFrame f, Color color) =>
+        DrawPiece(TextureOf(index), RegionOf(index), 0f, 0f, f.Width, f.Height, f, color);
 
     /// <summary>The picture repeated inside the frame and scrolled by an offset (fractions of the picture).</summary>
-    public void DrawTiled(int index, bool silhouette, in PictureFrame f, Color color, Vector2 repeats, Vector2 offset)
+    public void DrawTiled(int index, in PictureFrame f, Color color, Vector2 repeats, Vector2 offset)
     {
-        var tex = TextureOf(index, silhouette);
-        var r = RegionOf(index, silhouette);
+        var tex = TextureOf(index);
+        var r = RegionOf(index);
         int nx = Tiling.Split(r.Width, f.Width, repeats.X, offset.X, _spansX);
         int ny = Tiling.Split(r.Height, f.Height, repeats.Y, offset.Y, _spansY);
         for (int j = 0; j < ny; j++)
@@ -99,8 +223,26 @@ internal sealed class SpriteDrawer : IDisposable
             for (int i = 0; i < nx; i++)
             {
                 ref var sx = ref _spansX[i];
-                DrawPiece(tex, new Rectangle(r.X + sx.SourceStart, srcY, sx.SourceLength, sy.SourceLength), sx.FrameStart, y0, sx.FrameEnd, y1, f, color);
+                DrawPiece(tex, new Rectangle(r.X + sx.SourceStart, srcY, sx.SourceLength, sy.SourceLength), sx.FrameStart, y0, sx.FrameEnd, y1, f, color, snap: true);
             }
+        }
+    }
+
+    /// <summary>
+    /// The picture's bottom row drawn on for <paramref name="pixels"/> below the frame, split along
+    /// x as the picture is (<paramref name="repeats"/> and <paramref name="offset"/> as for a tiled picture).
+    /// </summary>
+    public void DrawBelow(int index, in PictureFrame f, Color color, Vector2 repeats, Vector2 offset, float pixels)
+    {
+        if (!(pixels > 0f)) return;
+        var tex = TextureOf(index);
+        var r = RegionOf(index);
+        int nx = Tiling.Split(r.Width, f.Width, repeats.X, offset.X, _spansX);
+        int row = r.Y + r.Height - 1;
+        for (int i = 0; i < nx; i++)
+        {
+            ref var sx = ref _spansX[i];
+            DrawPiece(tex, new Rectangle(r.X + sx.SourceStart, row, sx.SourceLength, 1), sx.FrameStart, f.Height, sx.FrameEnd, f.Height + pixels, f, color, snap: true);
         }
     }
 
@@ -109,10 +251,10 @@ internal sealed class SpriteDrawer : IDisposable
     /// edges and middle stretched. Pieces are cut at <paramref name="clipRight"/> and above
     /// <paramref name="clipTop"/> (frame pixels) for partial fills.
     /// </summary>
-    public void DrawSliced(int index, bool silhouette, in PictureFrame f, Color color, float corner, float clipRight, float clipTop)
+    public void DrawSliced(int index, in PictureFrame f, Color color, float corner, float clipRight, float clipTop)
     {
-        var tex = TextureOf(index, silhouette);
-        var r = RegionOf(index, silhouette);
+        var tex = TextureOf(index);
+        var r = RegionOf(index);
         int cw = Math.Max(1, (int)MathF.Round(r.Width * 0.25f));
         int ch = Math.Max(1, (int)MathF.Round(r.Height * 0.25f));
         float dx = MathF.Min(corner, f.Width * 0.5f), dy = MathF.Min(corner, f.Height * 0.5f);
@@ -122,14 +264,14 @@ internal sealed class SpriteDrawer : IDisposable
         Span<float> fy = [0f, dy, f.Height - dy, f.Height];
         for (int j = 0; j < 3; j++)
             for (int i = 0; i < 3; i++)
-                DrawClipped(tex, new Rectangle(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]), fx[i], fy[j], fx[i + 1], fy[j + 1], f, color, clipRight, clipTop);
+                DrawClipped(tex, new Rectangle(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]), fx[i], fy[j], fx[i + 1], fy[j + 1], f, color, clipRight, clipTop, snap: true);
     }
 
     /// <summary>The whole picture over the frame, cut at the given right edge and top (frame pixels).</summary>
-    public void DrawCropped(int index, bool silhouette, in PictureFrame f, Color color, float clipRight, float clipTop) =>
-        DrawClipped(TextureOf(index, silhouette), RegionOf(index, silhouette), 0f, 0f, f.Width, f.Height, f, color, clipRight, clipTop);
+    public void DrawCropped(int index, in PictureFrame f, Color color, float clipRight, float clipTop) =>
+        DrawClipped(TextureOf(index), RegionOf(index), 0f, 0f, f.Width, f.Height, f, color, clipRight, clipTop);
 
-    void DrawClipped(Texture2D tex, Rectangle src, float x0, float y0, float x1, float y1, in PictureFrame f, Color color, float clipRight, float clipTop)
+    void DrawClipped(Texture2D tex, Rectangle src, float x0, float y0, float x1, float y1, in PictureFrame f, Color color, float clipRight, float clipTop, bool snap = false)
     {
         if (x0 >= clipRight || y1 <= clipTop || x1 <= x0 || y1 <= y0) return;
         if (x1 > clipRight)
@@ -147,7 +289,7 @@ internal sealed class SpriteDrawer : IDisposable
             src.Height = h;
             y0 = clipTop;
         }
-        DrawPiece(tex, src, x0, y0, x1, y1, f, color);
+        DrawPiece(tex, src, x0, y0, x1, y1, f, color, snap);
     }
 
     /// <summary>
@@ -155,16 +297,16 @@ internal sealed class SpriteDrawer : IDisposable
     /// <paramref name="amount"/> of a turn. Sprite batches draw only rectangles, so this one is a
     /// triangle fan of its own (it ends the batch and starts it again).
     /// </summary>
-    public void DrawRadial(int index, bool silhouette, in PictureFrame f, Color color, float amount)
+    public void DrawRadial(int index, in PictureFrame f, Color color, float amount)
     {
         if (amount <= 0f) return;
         if (amount >= 1f)
         {
-            DrawPicture(index, silhouette, f, color);
+            DrawPicture(index, f, color);
             return;
         }
-        var tex = TextureOf(index, silhouette);
-        var r = RegionOf(index, silhouette);
+        var tex = TextureOf(index);
+        var r = RegionOf(index);
         const int Steps = 16;
         var frame = f;
         var uvScale = new Vector2(1f / tex.Width, 1f / tex.Height);
@@ -226,6 +368,8 @@ internal sealed class SpriteDrawer : IDisposable
 
     public void Dispose()
     {
+        _flashMask.Dispose();
+        _flashColorBlend.Dispose();
         _fanEffect?.Dispose();
         _batch.Dispose();
     }

@@ -13,10 +13,11 @@ namespace Skyknight.Desktop.Host.Drawing;
 internal sealed class UiRenderer
 {
     const float Deg2Rad = MathF.PI / 180f;
-    const float FocusScale = 1.04f;
     /// <summary>How far the focus outline stands out from its control, and its corner, in canvas units.</summary>
     const float RingPad = 14f;
     const float RingCorner = 48f;
+    /// <summary>Under the mouse a control gets a fainter outline, so hover and focus read apart.</summary>
+    const float HoverRingAlpha = 0.4f;
     static readonly Skyknight.Platform.Color Gold = Skyknight.Platform.Color.FromHex("#FFC93C");
     static readonly Skyknight.Platform.Color HoverTint = Skyknight.Platform.Color.White.WithAlpha(0.28f);
 
@@ -83,6 +84,7 @@ internal sealed class UiRenderer
                 if (canvas.worldSpace && !TryWorldMapping(world, canvas, screenW, screenH, out mapping)) continue;
                 _textCount = 0;
                 Visit(canvas.gameObject, box, mapping, d, isRoot: true);
+                d.ApplyFlashes();
                 if (_textCount == 0 || !text.HasFonts) continue;
                 // Labels grouped by face: each face has its own glyph texture.
                 for (int face = 0; face < 2; face++)
@@ -126,11 +128,6 @@ internal sealed class UiRenderer
                 float f = control.pressedScale;
                 map = new Mapping(map.O + box.center * (map.K * (1f - f)), map.K * f);
             }
-            else if (control != null && ReferenceEquals(control, ui.Focused))
-            {
-                // The control keys or a pad would press stands out a little, and gets an outline below.
-                map = new Mapping(map.O + box.center * (map.K * (1f - FocusScale)), map.K * FocusScale);
-            }
             var min = map.Apply(new Vector2(box.x, box.y));
             float bw = box.width * map.K, bh = box.height * map.K;
             float ppu = _scale * map.K;
@@ -141,7 +138,8 @@ internal sealed class UiRenderer
             bool hovered = pressable != null && ReferenceEquals(pressable, ui.Hovered) && !(control?.pressed ?? false);
             if (image != null) DrawImage(image, drawer, left, top, w, h, ppu, hovered && control != null);
             if (slider != null) DrawSlider(slider, drawer, left, top, w, h, hovered);
-            if (pressable != null && ReferenceEquals(pressable, ui.Focused)) DrawFocusRing(drawer, left, top, w, h, ppu);
+            if (pressable != null && ReferenceEquals(pressable, ui.Focused)) DrawFocusRing(drawer, left, top, w, h, ppu, 1f);
+            else if (hovered) DrawFocusRing(drawer, left, top, w, h, ppu, HoverRingAlpha);
             if (stick != null) DrawStick(stick, drawer, left, top, w, h, ppu);
             if (label != null)
             {
@@ -175,13 +173,13 @@ internal sealed class UiRenderer
     }
 
     /// <summary>A clear outline around the control keys or a pad would press.</summary>
-    void DrawFocusRing(SpriteDrawer d, float left, float top, float w, float h, float ppu)
+    void DrawFocusRing(SpriteDrawer d, float left, float top, float w, float h, float ppu, float alpha)
     {
         if (!(w > 0f) || !(h > 0f) || _focusRing == null) return;
         float pad = RingPad * ppu;
         var frame = Centered(left + w * 0.5f, top + h * 0.5f, w + pad * 2f, h + pad * 2f);
         float corner = MathF.Min(RingCorner * ppu, MathF.Min(frame.Width, frame.Height) * 0.5f);
-        d.DrawSliced(d.Atlas.IndexOf(_focusRing), false, frame, XColor.White, corner, frame.Width, 0f);
+        d.DrawSliced(d.Atlas.IndexOf(_focusRing), frame, XColor.White * alpha, corner, frame.Width, 0f);
     }
 
     void DrawImage(UiImage image, SpriteDrawer d, float left, float top, float w, float h, float ppu, bool hovered = false)
@@ -189,8 +187,8 @@ internal sealed class UiRenderer
         if (!(w > 0f) || !(h > 0f)) return;
         int index = image.sprite != null ? d.Atlas.IndexOf(image.sprite) : AtlasImage.White;
         var color = SpriteDrawer.Premultiply(image.color, image.animAlpha);
+        if (color.A == 0) return;
         bool flash = image.flashAmount > 0f;
-        if (color.A == 0 && !flash) return;
         if (image.preserveAspect && image.sliceCorner <= 0f)
         {
             var r = d.Atlas.Picture(index);
@@ -214,13 +212,21 @@ internal sealed class UiRenderer
         frame.PivotX = frame.Width * 0.5f;
         frame.PivotY = frame.Height * 0.5f;
         if (!(frame.Width > 0f) || !(frame.Height > 0f)) return;
-        DrawPicture(image, index, false, frame, color, ppu, d);
-        if (flash) DrawPicture(image, index, true, frame, WorldRenderer.FlashColor(image, image.animAlpha), ppu, d);
+        if (flash) d.BeginFlash(image.flashColor, WorldRenderer.FlashStrength(image, image.animAlpha));
+        DrawPicture(image, index, frame, color, ppu, d);
+        if (flash) d.EndFlash();
         // Under the mouse: the control's own shape, lightened.
-        if (hovered) DrawPicture(image, index, true, frame, SpriteDrawer.Premultiply(HoverTint, image.animAlpha), ppu, d);
+        if (hovered)
+        {
+            d.BeginFlash(HoverTint, Math.Clamp(HoverTint.a * image.animAlpha, 0f, 1f), maskOnly: true);
+            DrawPicture(image, index, frame, color, ppu, d);
+            d.EndFlash();
+        }
+        // Laid on at once, so the control's own icon and words stay clear of it.
+        d.ApplyFlashes();
     }
 
-    static void DrawPicture(UiImage image, int index, bool silhouette, in PictureFrame f, XColor color, float ppu, SpriteDrawer d)
+    static void DrawPicture(UiImage image, int index, in PictureFrame f, XColor color, float ppu, SpriteDrawer d)
     {
         float fill = image.fillAmount;
         float clipRight = f.Width, clipTop = 0f;
@@ -229,12 +235,12 @@ internal sealed class UiRenderer
             case FillMethod.Horizontal: clipRight = f.Width * fill; break;
             case FillMethod.Vertical: clipTop = f.Height * (1f - fill); break;
             case FillMethod.Radial:
-                d.DrawRadial(index, silhouette, f, color, fill);
+                d.DrawRadial(index, f, color, fill);
                 return;
         }
-        if (image.sliceCorner > 0f) d.DrawSliced(index, silhouette, f, color, image.sliceCorner * ppu, clipRight, clipTop);
-        else if (image.fillMethod == FillMethod.None) d.DrawPicture(index, silhouette, f, color);
-        else d.DrawCropped(index, silhouette, f, color, clipRight, clipTop);
+        if (image.sliceCorner > 0f) d.DrawSliced(index, f, color, image.sliceCorner * ppu, clipRight, clipTop);
+        else if (image.fillMethod == FillMethod.None) d.DrawPicture(index, f, color);
+        else d.DrawCropped(index, f, color, clipRight, clipTop);
     }
 
     static PictureFrame Centered(float cx, float cy, float w, float h) => new()
@@ -252,16 +258,28 @@ internal sealed class UiRenderer
         float cy = top + h * 0.5f;
         var track = Centered(left + w * 0.5f, cy, w, h);
         int trackIndex = d.Atlas.IndexOf(_track!);
-        d.DrawPicture(trackIndex, false, track, XColor.White);
+        d.DrawPicture(trackIndex, track, XColor.White);
         // The gold part: the track's own shape, up to the value.
         float v = Math.Clamp(slider.normalizedValue, 0f, 1f);
-        if (v > 0f) d.DrawCropped(trackIndex, true, track, SpriteDrawer.Premultiply(Gold), w * v, 0f);
+        if (v > 0f)
+        {
+            d.BeginFlash(Gold, 1f, maskOnly: true);
+            d.DrawCropped(trackIndex, track, XColor.White, w * v, 0f);
+            d.EndFlash();
+            d.ApplyFlashes(); // under the knob
+        }
         // The knob keeps its size relative to the track, as the art draws them.
         int knobIndex = d.Atlas.IndexOf(_knob!);
         float knob = h * RatioOf(d, knobIndex, trackIndex);
         var knobFrame = Centered(left + w * v, cy, knob, knob);
-        d.DrawPicture(knobIndex, false, knobFrame, XColor.White);
-        if (hovered) d.DrawPicture(knobIndex, true, knobFrame, SpriteDrawer.Premultiply(HoverTint));
+        d.DrawPicture(knobIndex, knobFrame, XColor.White);
+        if (hovered)
+        {
+            d.BeginFlash(HoverTint, Math.Clamp(HoverTint.a, 0f, 1f), maskOnly: true);
+            d.DrawPicture(knobIndex, knobFrame, XColor.White);
+            d.EndFlash();
+            d.ApplyFlashes();
+        }
     }
 
     /// <summary>Height of one picture over another's, as drawn at the reference size (1 if unknown).</summary>
@@ -276,10 +294,10 @@ internal sealed class UiRenderer
         if (!(w > 0f) || !(h > 0f)) return;
         float cx = left + w * 0.5f, cy = top + h * 0.5f;
         int ringIndex = d.Atlas.IndexOf(_ring!), knobIndex = d.Atlas.IndexOf(_stickKnob!);
-        d.DrawPicture(ringIndex, false, Centered(cx, cy, w, h), XColor.White);
+        d.DrawPicture(ringIndex, Centered(cx, cy, w, h), XColor.White);
         float ratio = ringIndex == AtlasImage.Placeholder || knobIndex == AtlasImage.Placeholder ? 0.5f : RatioOf(d, knobIndex, ringIndex);
         float knob = MathF.Min(w, h) * ratio;
         float r = stick.radius * ppu;
-        d.DrawPicture(knobIndex, false, Centered(cx + stick.Horizontal * r, cy - stick.Vertical * r, knob, knob), XColor.White);
+        d.DrawPicture(knobIndex, Centered(cx + stick.Horizontal * r, cy - stick.Vertical * r, knob, knob), XColor.White);
     }
 }

@@ -2,7 +2,6 @@ using Microsoft.Xna.Framework;
 using Skyknight.Desktop.Host.Atlas;
 using Skyknight.Platform;
 using PColor = Skyknight.Platform.Color;
-using XColor = Microsoft.Xna.Framework.Color;
 
 namespace Skyknight.Desktop.Host.Drawing;
 
@@ -67,11 +66,16 @@ internal sealed class WorldRenderer
         }
         _items.AsSpan(0, n).Sort(Order);
 
+        // Flashes are laid on after the last flashing sprite, so what is drawn later (in front) stays clear of them.
+        int lastFlash = -1;
+        for (int k = 0; k < n; k++)
+            if (!_items[k].Particles && renderers[_items[k].Index].flashAmount > 0f) lastFlash = k;
         for (int k = 0; k < n; k++)
         {
             ref var it = ref _items[k];
             if (it.Particles) DrawParticles(systems[it.Index], d, view);
             else DrawRenderer(renderers[it.Index], d, view);
+            if (k == lastFlash) d.ApplyFlashes();
         }
         return true;
     }
@@ -111,29 +115,33 @@ internal sealed class WorldRenderer
             FlipX = flipX,
             FlipY = flipY,
         };
-        if (!view.Visible(frame.Position, frame.Reach)) return;
+        // Ground drawn on below its picture reaches that much farther.
+        float below = r.extendDown > 0f ? r.extendDown * MathF.Abs(lossy.Y * r.animScale.Y) * view.Ppu : 0f;
+        if (!view.Visible(frame.Position, frame.Reach + below)) return;
         float alpha = r.animAlpha;
         int index = d.Atlas.IndexOf(r.sprite!);
         var color = SpriteDrawer.Premultiply(r.color, alpha);
-        bool flash = r.flashAmount > 0f;
-        if (color.A == 0 && !flash) return;
+        if (color.A == 0) return;
         LastSprites++;
+        bool flash = r.flashAmount > 0f;
+        if (flash) d.BeginFlash(r.flashColor, FlashStrength(r, alpha));
         if (r.tiled)
         {
             var m = r.material;
-            d.DrawTiled(index, false, frame, color, m.mainTextureScale, m.mainTextureOffset);
-            if (flash) d.DrawTiled(index, true, frame, FlashColor(r, alpha), m.mainTextureScale, m.mainTextureOffset);
+            d.DrawTiled(index, frame, color, m.mainTextureScale, m.mainTextureOffset);
+            d.DrawBelow(index, frame, color, m.mainTextureScale, m.mainTextureOffset, below);
         }
         else
         {
-            d.DrawPicture(index, false, frame, color);
-            if (flash) d.DrawPicture(index, true, frame, FlashColor(r, alpha));
+            d.DrawPicture(index, frame, color);
+            d.DrawBelow(index, frame, color, Vector2.One, Vector2.Zero, below);
         }
+        if (flash) d.EndFlash();
     }
 
-    /// <summary>The white silhouette's tint: the flash colour, as strong as the flash, fading with the picture.</summary>
-    internal static XColor FlashColor(Graphic g, float alpha) =>
-        SpriteDrawer.Premultiply(g.flashColor, Math.Clamp(g.flashAmount, 0f, 1f) * alpha * Math.Clamp(g.color.a, 0f, 1f));
+    /// <summary>How much of the flash colour covers the picture: as strong as the flash, fading with the picture.</summary>
+    internal static float FlashStrength(Graphic g, float alpha) =>
+        Math.Clamp(g.flashAmount, 0f, 1f) * Math.Clamp(alpha * g.color.a, 0f, 1f);
 
     void DrawParticles(ParticleSystem ps, SpriteDrawer d, in View view)
     {
@@ -170,7 +178,7 @@ internal sealed class WorldRenderer
             };
             if (!view.Visible(frame.Position, frame.Reach)) continue;
             LastSprites++;
-            d.DrawPicture(index, false, frame, color);
+            d.DrawPicture(index, frame, color);
         }
     }
 }

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
@@ -33,7 +32,9 @@ internal sealed class DeviceInput
     bool _touchWorks = true;
     bool _sdlMouse = true;
     Point _lastMouse = new(int.MinValue, int.MinValue);
+    int _lastWheel = int.MinValue;
     long _mouseMovedFrame;
+    float _scroll;
 
     public DeviceInput(World world, ILogger log)
     {
@@ -89,8 +90,10 @@ internal sealed class DeviceInput
         ReadKeyboard(world);
         ReadPad(world);
 
+        _scroll = 0f;
         int n = ReadPointers(frame);
         world.Ui.SetPointers(_pointers.AsSpan(0, n));
+        if (_scroll != 0f) world.Ui.AddScroll(_scroll);
         long pointerFrame = Math.Max(world.Ui.LastPointerFrame, _mouseMovedFrame);
         CursorVisible = world.Input.LastDeviceFrame <= pointerFrame;
     }
@@ -152,20 +155,12 @@ internal sealed class DeviceInput
         }
     }
 
-    /// <summary>
-    /// The pointer in window pixels and the left button. SDL's own window-relative state follows the
-    /// mouse while a button is held (a drag); MonoGame's reading goes through the global mouse state,
-    /// which some X servers leave frozen at the press until the button comes up.
-    /// </summary>
+    /// <summary>The pointer in window pixels and the left button, from SDL; MonoGame's reading where SDL cannot be reached.</summary>
     (Point Position, bool LeftDown) ReadMouse()
     {
         if (_sdlMouse)
         {
-            try
-            {
-                uint buttons = SDL_GetMouseState(out int x, out int y);
-                return (new Point(x, y), (buttons & SdlButtonLeft) != 0);
-            }
+            try { return SdlMouse.Read(); }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
             {
                 _sdlMouse = false;
@@ -176,15 +171,13 @@ internal sealed class DeviceInput
         return (new Point(ms.X, ms.Y), ms.LeftButton == ButtonState.Pressed);
     }
 
-    const uint SdlButtonLeft = 1;
-
-    [DllImport("libSDL2-2.0.so.0", CallingConvention = CallingConvention.Cdecl)]
-    [DefaultDllImportSearchPaths(DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories)]
-    static extern uint SDL_GetMouseState(out int x, out int y);
-
     int ReadPointers(long frame)
     {
         var (pos, leftDown) = ReadMouse();
+        // The wheel counts 120 to a notch; only what turned since the last frame goes in.
+        int wheel = Mouse.GetState().ScrollWheelValue;
+        if (_lastWheel != int.MinValue && wheel != _lastWheel) _scroll = (wheel - _lastWheel) / 120f;
+        _lastWheel = wheel;
         if (pos != _lastMouse)
         {
             if (_lastMouse.X != int.MinValue) _mouseMovedFrame = frame;

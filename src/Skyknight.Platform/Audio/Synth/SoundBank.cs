@@ -129,12 +129,16 @@ public sealed class SoundBank
     {
         try
         {
-            if (!File.Exists(file))
+            switch (SafeFile.TryRead(file, SafeFile.SmallFileLimit, out var bytes, out var refused))
             {
-                _log.Warning($"Sounds: {file} not found; its sounds are left out");
-                return null;
+                case ReadOutcome.Missing:
+                    _log.Warning($"Sounds: {file} not found; its sounds are left out");
+                    return null;
+                case ReadOutcome.Refused:
+                    _log.Warning($"Sounds: {file} cannot be read: {refused}");
+                    return null;
             }
-            return JsonDocument.Parse(File.ReadAllBytes(file), SoundParser.JsonOptions);
+            return JsonDocument.Parse(bytes, SoundParser.JsonOptions);
         }
         catch (JsonException e)
         {

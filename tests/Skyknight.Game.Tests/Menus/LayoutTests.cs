@@ -1,0 +1,171 @@
+using System.Numerics;
+using Skyknight.Platform;
+
+namespace Skyknight.Game.Tests.Menus;
+
+/// <summary>
+/// The interface laid out at the window shapes players use, from the smallest window to ultrawide
+/// and portrait: panels and controls shown together never overlap and never leave the window.
+/// </summary>
+public class LayoutTests
+{
+    public static TheoryData<int, int> Windows => new()
+    {
+        { 640, 360 },
+        { 1000, 600 },
+        { 800, 600 },
+        { 1280, 720 },
+        { 1920, 1080 },
+        { 2560, 1080 },
+        { 3440, 1440 },
+        { 700, 1000 },
+        { 1080, 1920 },
+    };
+
+    static GameWorld Menu(int agreed)
+    {
+        var prefs = new MemoryPrefsBackend();
+        prefs.Save(new Dictionary<string, int> { ["agreed"] = agreed, ["apples"] = 22, ["inpos_gold"] = 5000 }, new GameLog(null));
+        var g = new GameWorld("main", prefs: prefs);
+        g.Step(120); // the banner has come
+        return g;
+    }
+
+    static void Click(GameWorld g, string control)
+    {
+        g.World.Ui.Press(control);
+        g.World.Ui.Release(control);
+        g.Step(2);
+    }
+
+    /// <summary>Every screen the interface can be in, each made fresh.</summary>
+    static readonly string[] Screens =
+    [
+        "consent", "privacy terms", "menu", "loading", "menu settings", "controls", "shop", "quit",
+        "run", "paused", "pause settings", "results",
+    ];
+
+    static GameWorld Open(string screen)
+    {
+        switch (screen)
+        {
+            case "consent": return Menu(agreed: 0);
+            case "privacy terms": return Then(Menu(agreed: 0), "PrivacyTermsButton", "PrivacyTermsCanvas");
+            case "menu": return Menu(agreed: 1);
+            case "loading":
+                {
+                    var g = Menu(agreed: 1);
+                    Click(g, "PlayButton");
+                    Assert.True(g.Object("LoadingGroup").activeInHierarchy);
+                    return g;
+                }
+            case "menu settings": return Then(Menu(agreed: 1), "SettingsButton", "SettingsCanvas");
+            case "controls": return Then(Open("menu settings"), "ControlsButton", "ControlsCanvas");
+            case "shop": return Then(Menu(agreed: 1), "ShopButton", "ShopCanvas");
+            case "quit": return Then(Menu(agreed: 1), "QuitButton", "QuitCanvas");
+            case "run":
+                {
+                    var g = new GameWorld("lvl1");
+                    g.Step(420); // the intro is over and the whole interface shows
+                    Assert.True(g.Object("UI").activeInHierarchy);
+                    return g;
+                }
+            case "paused": return Then(Open("run"), "PauseButton", "PauseCanvas");
+            case "pause settings": return Then(Open("paused"), "PauseSettingsButton", "SettingsCanvas");
+            case "results":
+                {
+                    var g = new GameWorld("gameover");
+                    g.Step(120); // the banner has come
+
+                    return g;
+                }
+            default: throw new ArgumentOutOfRangeException(nameof(screen), screen, null);
+        }
+    }
+
+    static GameWorld Then(GameWorld g, string control, string opens)
+    {
+        Click(g, control);
+        Assert.True(g.Object(opens).activeInHierarchy, control + " did not open " + opens);
+        return g;
+    }
+
+    /// <summary>Shown panels, controls and sticks of the screen's canvases, with the canvas each belongs to.</summary>
+    static List<(GameObject Go, GameObject Canvas, UiBox Box)> Blocks(World w)
+    {
+        var blocks = new List<(GameObject, GameObject, UiBox)>();
+        foreach (var go in w.Objects)
+        {
+            if (go.isDestroyed || !go.activeInHierarchy || go.GetComponent<UiRect>() == null) continue;
+            bool block = go.GetComponent<UiControl>() != null || go.GetComponent<Joystick>() != null
+                || go.GetComponent<UiImage>() is { sprite.name: "panel" };
+            if (!block) continue;
+            var canvas = CanvasOf(go);
+            if (canvas == null || canvas.GetComponent<Canvas>()!.worldSpace) continue;
+            Assert.True(w.Ui.TryGetBox(go, out var box));
+            blocks.Add((go, canvas, box));
+        }
+        return blocks;
+    }
+
+    static GameObject? CanvasOf(GameObject go)
+    {
+        for (var t = go.transform; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<Canvas>() != null) return t.gameObject;
+        return null;
+    }
+
+    /// <summary>A dimmed dialog: a shown, pointer-catching backdrop fills its canvas and covers what is under it.</summary>
+    static bool Modal(GameObject canvas)
+    {
+        for (int i = 0; i < canvas.transform.childCount; i++)
+        {
+            var child = canvas.transform.GetChild(i);
+            if (child.gameObject.activeSelf && child.gameObject.GetComponent<UiRect>() is { anchorMin: var min, anchorMax: var max } && min == Vector2.Zero && max == Vector2.One
+                && child.gameObject.GetComponent<UiImage>() is { raycastTarget: true })
+                return true;
+        }
+        return false;
+    }
+
+    static bool IsAncestor(GameObject a, GameObject b)
+    {
+        for (var t = b.transform.parent; t != null; t = t.parent)
+            if (t.gameObject == a) return true;
+        return false;
+    }
+
+    static bool Overlap(UiBox a, UiBox b, float slack = 0.5f) =>
+        a.x + a.width - slack > b.x && b.x + b.width - slack > a.x &&
+        a.y + a.height - slack > b.y && b.y + b.height - slack > a.y;
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void Panels_and_controls_shown_together_never_overlap_and_stay_inside_the_window(int width, int height)
+    {
+        var problems = new List<string>();
+        foreach (var screen in Screens)
+        {
+            var g = Open(screen);
+            g.World.Ui.ScreenSize = new Vector2(width, height);
+            var root = g.World.Ui.Root;
+            var blocks = Blocks(g.World);
+            Assert.NotEmpty(blocks);
+            foreach (var (go, _, b) in blocks)
+            {
+                if (b.x < root.x - 0.5f || b.y < root.y - 0.5f || b.x + b.width > root.x + root.width + 0.5f || b.y + b.height > root.y + root.height + 0.5f)
+                    problems.Add($"{screen}: {go.name} {b} leaves the window {root}");
+            }
+            for (int i = 0; i < blocks.Count; i++)
+                for (int j = i + 1; j < blocks.Count; j++)
+                {
+                    var (a, ca, ba) = blocks[i];
+                    var (b, cb, bb) = blocks[j];
+                    // A dialog covers the screen under it on purpose; beside each other, screens share the window.
+                    if ((ca != cb && (Modal(ca) || Modal(cb))) || IsAncestor(a, b) || IsAncestor(b, a)) continue;
+                    if (Overlap(ba, bb)) problems.Add($"{screen}: {a.name} {ba} overlaps {b.name} {bb}");
+                }
+        }
+        Assert.True(problems.Count == 0, width + "x" + height + ":\n" + string.Join("\n", problems));
+    }
+}

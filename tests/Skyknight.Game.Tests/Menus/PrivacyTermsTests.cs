@@ -1,0 +1,187 @@
+using Skyknight.Platform;
+
+namespace Skyknight.Game.Tests.Menus;
+
+public class PrivacyTermsTests
+{
+    static readonly PlayerFolders Folders = new("/home/pat/.local/share/skyknight", "/home/pat/.config/skyknight", "/home/pat/.cache/skyknight");
+
+    /// <summary>A first launch: the consent panel is up.</summary>
+    static GameWorld FirstLaunch(PlayerFolders? folders = null)
+    {
+        var g = new GameWorld("main", folders: folders);
+        g.Step(2);
+        return g;
+    }
+
+    static void Click(GameWorld g, string control)
+    {
+        g.World.Ui.Press(control);
+        g.World.Ui.Release(control);
+        g.Step();
+    }
+
+    static void Tap(GameWorld g, string path, int hold = 1)
+    {
+        g.World.Input.SetControl(path, 1f);
+        g.Step(hold);
+        g.World.Input.SetControl(path, 0f);
+        g.Step();
+    }
+
+    static string AllText(ScrollingText s)
+    {
+        var lines = new List<string>();
+        for (int top = 0; top <= s.maxTop; top++)
+        {
+            s.ScrollTo(top);
+            lines.Add(s.view!.text.Split('\n')[0]);
+        }
+        lines.AddRange(s.view!.text.Split('\n').Skip(1));
+        return string.Join("\n", lines);
+    }
+
+    [Fact]
+    public void The_consent_panel_opens_the_terms_above_it_and_closing_them_leaves_the_choice_open()
+    {
+        var g = FirstLaunch(Folders);
+        Assert.True(g.Object("PrivacyCanvas").activeSelf);
+        Click(g, "PrivacyTermsButton");
+        g.Step();
+        Assert.True(g.Object("PrivacyTermsCanvas").activeSelf);
+        Assert.True(g.Component<Canvas>("PrivacyTermsCanvas").sortingOrder > g.Component<Canvas>("PrivacyCanvas").sortingOrder);
+        Assert.Equal(PrivacyTerms.Title, g.Text("PrivacyTermsTitle"));
+
+        Click(g, "PrivacyTermsClose");
+        Assert.False(g.Object("PrivacyTermsCanvas").activeSelf);
+        Assert.True(g.Object("PrivacyCanvas").activeSelf);
+        Assert.NotEqual(1, g.World.Prefs.GetInt("agreed"));
+    }
+
+    [Fact]
+    public void The_terms_say_what_is_kept_where_that_the_advertisements_collect_nothing_and_how_to_delete_it()
+    {
+        var g = FirstLaunch(Folders);
+        Click(g, "PrivacyTermsButton");
+        g.Step();
+        string text = AllText(g.World.FindObjectOfType<ScrollingText>()!).Replace("\n", " ", StringComparison.Ordinal);
+        foreach (var folder in new[] { Folders.Data!, Folders.Config!, Folders.Cache! })
+            Assert.Contains(folder, text);
+        Assert.Contains("gold", text);
+        Assert.Contains("apples", text);
+        Assert.Contains("collect nothing", text);
+        Assert.Contains("delete the three folders", text);
+    }
+
+    [Fact]
+    public void Without_known_folders_the_terms_name_the_usual_places()
+    {
+        string text = PrivacyTerms.Text(null);
+        Assert.Contains("~/.local/share/skyknight", text);
+        Assert.Contains("~/.config/skyknight", text);
+        Assert.Contains("~/.cache/skyknight", text);
+    }
+
+    [Fact]
+    public void The_wheel_the_keys_and_the_pad_scroll_the_terms_within_their_ends()
+    {
+        var g = FirstLaunch(Folders);
+        Click(g, "PrivacyTermsButton");
+        g.Step();
+        var s = g.World.FindObjectOfType<ScrollingText>()!;
+        Assert.True(s.maxTop > 3, "the terms should be longer than their window");
+        Assert.Equal(0, s.top);
+        string first = g.Text("PrivacyTermsText");
+        Assert.Equal(PrivacyTermsPanel.VisibleLines, first.Split('\n').Length);
+
+        g.World.Ui.AddScroll(-1f); // towards the player: further down
+        g.Step();
+        Assert.Equal(ScrollingText.WheelLines, s.top);
+        Assert.NotEqual(first, g.Text("PrivacyTermsText"));
+        g.World.Ui.AddScroll(5f);
+        g.Step();
+        Assert.Equal(0, s.top);
+
+        Tap(g, "<Keyboard>/downArrow");
+        Assert.Equal(1, s.top);
+        Tap(g, "<DualShockGamepad>/dpad/down");
+        Assert.Equal(2, s.top);
+        Tap(g, "<Keyboard>/upArrow");
+        Assert.Equal(1, s.top);
+        Tap(g, "<Keyboard>/pageDown");
+        Assert.Equal(1 + PrivacyTermsPanel.VisibleLines - 1, s.top);
+        Tap(g, "<Keyboard>/end");
+        Assert.Equal(s.maxTop, s.top);
+        Tap(g, "<Keyboard>/downArrow");
+        Assert.Equal(s.maxTop, s.top);
+        Tap(g, "<Keyboard>/home");
+        Assert.Equal(0, s.top);
+        Tap(g, "<Keyboard>/upArrow");
+        Assert.Equal(0, s.top);
+    }
+
+    [Fact]
+    public void A_held_key_or_stick_keeps_scrolling_after_a_short_wait()
+    {
+        var g = FirstLaunch(Folders);
+        Click(g, "PrivacyTermsButton");
+        g.Step();
+        var s = g.World.FindObjectOfType<ScrollingText>()!;
+        g.World.Input.SetControl("<DualShockGamepad>/leftStick/y", -1f);
+        g.Step(15); // a quarter of a second: one line only
+        Assert.Equal(1, s.top);
+        g.Step(30);
+        Assert.True(s.top > 3);
+        g.World.Input.SetControl("<DualShockGamepad>/leftStick/y", 0f);
+        g.Step();
+        int stopped = s.top;
+        g.Step(30);
+        Assert.Equal(stopped, s.top);
+    }
+
+    [Fact]
+    public void The_scroll_bar_follows_the_text_and_reopened_terms_start_at_the_top()
+    {
+        var g = FirstLaunch(Folders);
+        Click(g, "PrivacyTermsButton");
+        g.Step();
+        var s = g.World.FindObjectOfType<ScrollingText>()!;
+        var thumb = g.Component<UiRect>("PrivacyTermsThumb");
+        var track = g.Component<UiRect>("PrivacyTermsTrack");
+        float atTop = thumb.anchoredPosition.Y;
+        Assert.Equal((track.sizeDelta.Y - thumb.sizeDelta.Y) * 0.5f, atTop, 2);
+        Tap(g, "<Keyboard>/end");
+        Assert.Equal(-(track.sizeDelta.Y - thumb.sizeDelta.Y) * 0.5f, thumb.anchoredPosition.Y, 2);
+
+        Click(g, "PrivacyTermsClose");
+        Click(g, "PrivacyTermsButton");
+        g.Step();
+        Assert.Equal(0, s.top);
+        Assert.Equal(atTop, thumb.anchoredPosition.Y, 2);
+    }
+
+    [Fact]
+    public void Escape_closes_the_terms_first_and_then_nothing_else_on_the_consent_panel()
+    {
+        var g = FirstLaunch();
+        Click(g, "PrivacyTermsButton");
+        g.Step();
+        Tap(g, "<Keyboard>/escape");
+        Assert.False(g.Object("PrivacyTermsCanvas").activeSelf);
+        Assert.True(g.Object("PrivacyCanvas").activeSelf);
+        Assert.False(g.Object("QuitCanvas").activeSelf);
+    }
+
+    [Theory]
+    [InlineData(20)]
+    [InlineData(PrivacyTerms.LineLength)]
+    public void Wrapping_keeps_every_word_and_no_line_is_longer_than_asked(int length)
+    {
+        string text = PrivacyTerms.Text(new PlayerFolders("/a/very/long/folder/path/that/goes/on/and/on/and/on/and/on/and/still/on/some/more/skyknight", null, null));
+        var lines = PrivacyTerms.Wrap(text, length);
+        Assert.All(lines, l => Assert.True(l.Length <= length, "'" + l + "'"));
+        string Squash(string s) => string.Concat(s.Where(c => !char.IsWhiteSpace(c)));
+        Assert.Equal(Squash(text), Squash(string.Concat(lines)));
+        Assert.Contains(lines, l => l.EndsWith('/'));
+    }
+}
