@@ -9,7 +9,7 @@ public class ArtCueTests
     static (AtlasImage Atlas, AtlasRegion Region) Rasterise(string sprite)
     {
         string file = Path.Combine(IconImages.RepoRoot, "assets", "sprites", sprite + ".svg");
-        var atlas = AtlasBuilder.Build([file], AtlasBuilder.HashOf([file]));
+        var atlas = AtlasBuilder.Build([file], AtlasBuilder.KeyOf([file]));
         return (atlas, atlas.Entries[atlas.ByName[sprite]].Picture);
     }
 
