@@ -17,7 +17,7 @@ internal static class HeadlessLaunch
 
         // Always recorded, so an unexpected failure leaves its replay; a soak records only when asked (hours of it would be kept in memory).
         bool record = o.RecordPath != null || o.SoakHours == null;
-        var world = Launcher.CreateWorld(o, folders, factory, w =>
+        var world = Launcher.CreateWorld(o, folders, factory, Launcher.LoadSettings(folders.Config), w =>
         {
             if (record) launch.Recorder = GameReplays.Record(w, o.Scene, null, headless: true, Launcher.PlayerFoldersOf(folders));
         });
@@ -36,6 +36,7 @@ internal static class HeadlessLaunch
             long played = runner.Run(world, (float)o.FrameTime, o.Frames, player, bot);
             if (runner.StopRequested) world.Log.Info("Stopped after " + played + " frames on request");
         }
+        SkyknightGame.Finish(world);
         if (o.RecordPath != null) WriteRecording(launch.Recorder!, o.RecordPath);
         return Launcher.WriteDump(dump, world, o.DumpStatePath, error);
     }
@@ -49,6 +50,7 @@ internal static class HeadlessLaunch
         runner.Replay(world, player, o.Frames);
         // The lines the recorded launch wrote after its last frame, when the whole of it was played.
         if (player.Finished && !runner.StopRequested) player.Finish();
+        SkyknightGame.Finish(world);
         return Launcher.WriteDump(launch.Dump, world, o.DumpStatePath, error);
     }
 

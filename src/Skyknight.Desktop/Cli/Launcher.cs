@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 using Skyknight.Desktop.Host;
 using Skyknight.Game;
 using Skyknight.Platform;
@@ -136,8 +137,8 @@ public static class Launcher
 
     internal static readonly HostOptions DefaultWindow = new() { CreateWorld = static () => new World(), ConfigDir = "", CacheDir = "" };
 
-    /// <summary>A world of the game for this launch, with the store and documents in the data folder.</summary>
-    internal static World CreateWorld(LaunchOptions o, UserFolders folders, ILoggerFactory factory, Action<World> beforeFirstScene) =>
+    /// <summary>A world of the game for this launch, with the store, documents and settings of the player's folders.</summary>
+    internal static World CreateWorld(LaunchOptions o, UserFolders folders, ILoggerFactory factory, LoadedSettings settings, Action<World> beforeFirstScene) =>
         SkyknightGame.CreateWorld(new GameLaunch
         {
             Seed = o.Seed,
@@ -147,12 +148,29 @@ public static class Launcher
             FirstScene = o.Scene,
             ConfigFolder = folders.Config,
             Folders = PlayerFoldersOf(folders),
+            Settings = settings.Settings,
+            SettingsStore = settings.Store,
+            SettingsWarning = settings.Warning,
             StartedUtc = DateTime.UtcNow,
             BeforeFirstScene = beforeFirstScene,
         });
 
     /// <summary>The player's folders, as the privacy terms name them.</summary>
     internal static PlayerFolders PlayerFoldersOf(UserFolders folders) => new(folders.Data, folders.Config, folders.Cache);
+
+    internal sealed record LoadedSettings(PlayerSettings Settings, ISettingsStore Store, string? Warning);
+
+    /// <summary>The player's settings from the configuration folder (kept in memory only when there is none).</summary>
+    internal static LoadedSettings LoadSettings(string? configFolder)
+    {
+        if (configFolder == null)
+            return new LoadedSettings(new PlayerSettings(), new MemorySettingsStore(), "Settings: no configuration folder is known; settings last only until the game closes");
+        var file = new SettingsFile(configFolder);
+        var settings = file.Load(out var warning, out bool found);
+        // A first launch starts as shipped; one from before settings were kept had full screen remembered with the window's size.
+        if (!found) settings.Fullscreen = FullscreenFromSettings() || WindowSettings.Load(configFolder, NullLogger.Instance) is { Fullscreen: true };
+        return new LoadedSettings(settings, file, warning);
+    }
 
     internal static StateDump NewDump() => new(new StaticsRegistry(SkyknightGame.StateTypes), DumpedPrefs);
 

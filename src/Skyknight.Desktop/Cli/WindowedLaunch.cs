@@ -24,6 +24,9 @@ internal static class WindowedLaunch
         Autoplay? bot = null;
         int resultsSeen = 0;
         var window = o.Window ?? Launcher.WindowFromSettings();
+        var settings = Launcher.LoadSettings(folders.Config);
+        // The command line's window options are for this launch only: they neither read nor change what is kept.
+        bool fromCommandLine = o.Window != null || o.Fullscreen;
         // Mesa reads its settings when the first GL context is made, which is soon.
         MesaShaderCache.Prepare(hostLog);
 
@@ -33,7 +36,7 @@ internal static class WindowedLaunch
             if (playback != null) w = GameReplays.CreateReplayWorld(playback, factory.CreateLogger("Skyknight.Game"));
             else
             {
-                w = Launcher.CreateWorld(o, folders, factory, world =>
+                w = Launcher.CreateWorld(o, folders, factory, settings, world =>
                 {
                     launch.Recorder = library!.Recorder = GameReplays.Record(world, o.Scene, library.LaunchId, headless: false, Launcher.PlayerFoldersOf(folders));
                     world.Replays.Available = library.CanWatch;
@@ -57,6 +60,7 @@ internal static class WindowedLaunch
 
         void Exit(World w)
         {
+            SkyknightGame.Finish(w);
             if (o.DumpStatePath is { } path) dumped = Launcher.WriteDump(dump, w, path, error);
             if (library != null)
             {
@@ -69,10 +73,10 @@ internal static class WindowedLaunch
         var host = new HostOptions
         {
             CreateWorld = Create,
-            WindowFromCommandLine = o.Window != null || o.Fullscreen,
+            WindowFromCommandLine = fromCommandLine,
             Width = window?.Width ?? Launcher.DefaultWindow.Width,
             Height = window?.Height ?? Launcher.DefaultWindow.Height,
-            Fullscreen = o.Fullscreen || Launcher.FullscreenFromSettings(),
+            Fullscreen = fromCommandLine ? o.Fullscreen : settings.Settings.Fullscreen,
             Frames = o.Frames,
             ScreenshotPath = o.ScreenshotPath != null ? Path.GetFullPath(o.ScreenshotPath) : null,
             BeforeFrame = player != null || o.Autoplay

@@ -52,6 +52,8 @@ public static class GameReplays
             Seed = h.Seed,
             Prefs = new MemoryPrefsBackend(h.Prefs),
             Documents = new MemoryDocumentStore(),
+            Settings = PlayerSettingsOf(h.Settings),
+            SettingsStore = new MemorySettingsStore(),
             Logger = logger,
             FirstScene = h.Scene,
             // No folder: changes of the bindings in the replay stay in memory.
@@ -74,14 +76,34 @@ public static class GameReplays
     /// <summary>The settings in effect that change how the game plays, by name.</summary>
     public static void CaptureSettings(World world, IDictionary<string, string> into)
     {
-        var ads = world.Ads.Settings;
         var c = CultureInfo.InvariantCulture;
+        var player = SettingsKeeper.Of(world).Settings;
+        into["player.musicVolume"] = player.MusicVolume.ToString("R", c);
+        into["player.effectsVolume"] = player.EffectsVolume.ToString("R", c);
+        into["player.musicMuted"] = player.MusicMuted ? "true" : "false";
+        into["player.fullscreen"] = player.Fullscreen ? "true" : "false";
+        into["player.touchControls"] = player.TouchControls.ToString();
+        into["player.firstStrikeMade"] = player.FirstStrikeMade ? "true" : "false";
+        var ads = world.Ads.Settings;
         into["ads.enabled"] = ads.Enabled ? "true" : "false";
         into["ads.loadDelaySeconds"] = ads.LoadDelaySeconds.ToString("R", c);
         into["ads.fillRate"] = ads.FillRate.ToString("R", c);
         into["ads.rewardSeconds"] = ads.RewardSeconds.ToString("R", c);
         into["ads.noAdsRewardSeconds"] = ads.NoAdsRewardSeconds.ToString("R", c);
         into["ads.interstitialEvery"] = ads.InterstitialEvery.ToString(c);
+    }
+
+    /// <summary>The player's settings as a recording began (the defaults for what it does not say).</summary>
+    public static PlayerSettings PlayerSettingsOf(IReadOnlyDictionary<string, string> from)
+    {
+        var s = new PlayerSettings();
+        s.MusicVolume = Float(from, "player.musicVolume", s.MusicVolume);
+        s.EffectsVolume = Float(from, "player.effectsVolume", s.EffectsVolume);
+        s.MusicMuted = from.TryGetValue("player.musicMuted", out var m) ? m == "true" : s.MusicMuted;
+        s.Fullscreen = from.TryGetValue("player.fullscreen", out var f) ? f == "true" : s.Fullscreen;
+        if (from.TryGetValue("player.touchControls", out var t) && Enum.TryParse<TouchControlsMode>(t, out var mode) && Enum.IsDefined(mode)) s.TouchControls = mode;
+        s.FirstStrikeMade = from.TryGetValue("player.firstStrikeMade", out var fs) ? fs == "true" : s.FirstStrikeMade;
+        return s;
     }
 
     /// <summary>Puts recorded settings in effect; names it does not know (from a later version) are left alone.</summary>

@@ -57,6 +57,7 @@ public sealed class World
         Prefs = new PlayerPrefs(options.PrefsBackend ?? new MemoryPrefsBackend(), Log);
         Ads = new AdsSdk(this);
         Sharing = new ShareServices(this);
+        Display = new DisplayService(this);
         Replays = new ReplayServices(this);
         Documents = options.Documents ?? new MemoryDocumentStore();
         StartedUtc = DateTime.SpecifyKind(options.StartedUtc, DateTimeKind.Utc);
@@ -77,6 +78,8 @@ public sealed class World
     public PlayerPrefs Prefs { get; }
     public AdsSdk Ads { get; }
     public ShareServices Sharing { get; }
+    /// <summary>Full screen or a window; the host switches, the game asks.</summary>
+    public DisplayService Display { get; }
     /// <summary>What the launch handed this world for the game (its settings and their store).</summary>
     public WorldServices Services { get; } = new();
     public SceneRegistry Scenes { get; } = new();

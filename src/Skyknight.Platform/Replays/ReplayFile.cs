@@ -217,7 +217,7 @@ public sealed class ReplayFile
                     break;
                 case ReplayOp.Control: Id(ref r); r.Float(); break;
                 case ReplayOp.ReleaseAll: break;
-                case ReplayOp.Focus or ReplayOp.Gamepad: r.Bool(); break;
+                case ReplayOp.Focus or ReplayOp.Gamepad or ReplayOp.DisplayMode or ReplayOp.SetFullscreen: r.Bool(); break;
                 case ReplayOp.Pointers:
                     ulong count = r.Varint();
                     if (count > ReplayPlayer.MaxPointers) throw new FormatException(count + " pointers at byte " + at);

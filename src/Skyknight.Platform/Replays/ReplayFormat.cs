@@ -81,6 +81,10 @@ internal enum ReplayOp : byte
     LaunchId = 31,
     /// <summary>f32 notches of the mouse wheel.</summary>
     Scroll = 32,
+    /// <summary>u8 0/1: the window's mode as the game would read it (nobody hears of the change).</summary>
+    DisplayMode = 33,
+    /// <summary>u8 0/1: full screen switched from outside (the game hears of it).</summary>
+    SetFullscreen = 34,
 
     // The string table.
     /// <summary>varint byte count, UTF-8 bytes: the next string id.</summary>

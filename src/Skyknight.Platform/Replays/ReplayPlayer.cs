@@ -181,6 +181,8 @@ public sealed class ReplayPlayer
                 }
             case ReplayOp.Aspect: w.Graphics.Aspect = r.Float(); break;
             case ReplayOp.Scroll: w.Ui.AddScroll(r.Float()); break;
+            case ReplayOp.DisplayMode: w.Display.Remember(r.Bool()); break;
+            case ReplayOp.SetFullscreen: w.Display.SetFullscreen(r.Bool()); break;
             case ReplayOp.ShareScreen:
                 {
                     int width = r.Int(), height = r.Int();

@@ -22,6 +22,7 @@ public sealed class ReplayRecorder
     readonly List<ReplayMark> _marks = new(16);
     World? _world;
     float _lastFrameTime = float.NaN;
+    bool _fullscreen;
     long _run;
     bool _wroteSinceFrame = true;
 
@@ -71,6 +72,7 @@ public sealed class ReplayRecorder
         Focus(world.Input.WindowFocused);
         Gamepad(world.Input.GamepadConnected);
         ShareScreen(world.Sharing.ScreenWidth, world.Sharing.ScreenHeight);
+        DisplayMode(world.Display.Fullscreen);
         if (world.Sharing.CacheFolder != null) CacheFolder(world.Sharing.CacheFolder);
         if (world.Replays.LaunchId != null) LaunchId(world.Replays.LaunchId);
         Begin(ReplayOp.Start);
@@ -91,6 +93,9 @@ public sealed class ReplayRecorder
             return;
         }
         Frames++;
+        // The window's mode is the host's; a change the game did not make itself comes before the frame.
+        bool fullscreen = _world!.Display.Fullscreen;
+        if (fullscreen != _fullscreen) DisplayMode(fullscreen);
         bool same = BitConverter.SingleToInt32Bits(realSeconds) == BitConverter.SingleToInt32Bits(_lastFrameTime);
         if (same && !_wroteSinceFrame)
         {
@@ -199,6 +204,21 @@ public sealed class ReplayRecorder
         Begin(ReplayOp.ScreenSize);
         _stream.Float(size.X);
         _stream.Float(size.Y);
+    }
+
+    void DisplayMode(bool fullscreen)
+    {
+        _fullscreen = fullscreen;
+        Begin(ReplayOp.DisplayMode);
+        _stream.Bool(fullscreen);
+    }
+
+    internal void SetFullscreen(bool on)
+    {
+        if (!Open) return;
+        _fullscreen = on;
+        Begin(ReplayOp.SetFullscreen);
+        _stream.Bool(on);
     }
 
     internal void Scroll(float notches)

@@ -126,6 +126,7 @@ internal sealed class UiRenderer
             }
             if (nestedCanvas) return; // drawn as a canvas of its own
             if (HideControls && (control != null || slider != null || stick != null)) return;
+            if (rect != null && rect.hidden) return;
             var box = rect != null && !isRoot ? rect.Compute(parentBox) : parentBox;
             if (control != null && control.pressed && control.pressedScale > 0f && float.IsFinite(control.pressedScale))
             {
