@@ -51,7 +51,7 @@ public static class DesktopHost
         // The art loads while the window opens: that is where most of the start-up time goes. It
         // is rasterised for the window's size (full screen: the reference size).
         var saved = options.WindowFromCommandLine ? null : WindowSettings.Load(options.ConfigDir, log);
-        float scale = (saved?.Fullscreen ?? options.Fullscreen) ? 1f
+        float scale = options.Fullscreen ? 1f
             : AtlasBuilder.ScaleFor(saved?.Width ?? options.Width, saved?.Height ?? options.Height);
         string spritesDir = GameAssets.PathOf("sprites");
         var atlas = Task.Run(() =>

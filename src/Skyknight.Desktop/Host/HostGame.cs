@@ -7,6 +7,7 @@ using Skyknight.Desktop.Host.Atlas;
 using Skyknight.Desktop.Host.Audio;
 using Skyknight.Desktop.Host.Drawing;
 using Skyknight.Desktop.Host.Input;
+using Skyknight.Desktop.Host.Screen;
 using Skyknight.Platform;
 using XColor = Microsoft.Xna.Framework.Color;
 
@@ -28,6 +29,7 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
     readonly string _spritesDir;
     readonly string _fontsDir;
     readonly GraphicsDeviceManager _graphics;
+    readonly WindowModes _modes;
     readonly List<Task> _background = new(4);
     readonly ScreenshotRequests _screenshots;
     World? _world;
@@ -42,11 +44,9 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
     readonly RedrawGate _redraw = new();
     bool _skipPresent;
     KeyboardState _lastKeys;
-    Point _windowedSize;
     bool _frameOpen;
     bool _exitNotified;
     bool _finalShotTaken;
-    bool _resizing;
     bool _windowFlagsWork = true;
     long _framesFinished;
     long _framesDrawn;
@@ -61,14 +61,14 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
         _spritesDir = spritesDir;
         _screenshots = new ScreenshotRequests(log, _background);
         int w = options.Width > 0 ? options.Width : 1280, h = options.Height > 0 ? options.Height : 720;
+        // The mode is the player's setting (or this launch's command line); window.json keeps the size.
         bool fullscreen = options.Fullscreen;
         if (saved != null)
         {
             var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
             var fitted = saved.FitTo(mode.Width, mode.Height, log);
-            (w, h, fullscreen) = (fitted.Width, fitted.Height, fitted.Fullscreen);
+            (w, h) = (fitted.Width, fitted.Height);
         }
-        _windowedSize = new Point(w, h);
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = w,
@@ -77,12 +77,11 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
             HardwareModeSwitch = false, // fullscreen is a borderless window of the desktop's size
             GraphicsProfile = GraphicsProfile.HiDef,
         };
-        if (fullscreen) SetFullscreenSize(true);
+        _modes = new WindowModes(_graphics, Window, new Point(w, h), fullscreen, log);
         IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.Title = Title;
         Window.AllowUserResizing = true;
-        Window.ClientSizeChanged += OnClientSizeChanged;
     }
 
     /// <summary>The failure that ended the run, if any.</summary>
@@ -94,6 +93,7 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
         // Both were made while the window opened; a failure to make the world ends the run here.
         _audio = _startup.Audio.GetAwaiter().GetResult();
         _world = _startup.World.GetAwaiter().GetResult();
+        _world.Display.Host = _modes;
         _audio.Attach(_world);
 
         var (image, save) = _startup.Atlas.GetAwaiter().GetResult();
@@ -145,6 +145,7 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
         _pacer!.WaitForFrame();
 
         HandleWindowKeys();
+        _modes.ApplyPending();
         var pp = GraphicsDevice.PresentationParameters;
         _input!.Update(world, IsActive, pp.BackBufferWidth, pp.BackBufferHeight);
         world.Sharing.ScreenWidth = pp.BackBufferWidth;
@@ -291,50 +292,8 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
             || (alt && keys.IsKeyDown(Keys.Enter) && !_lastKeys.IsKeyDown(Keys.Enter));
         _lastKeys = keys;
         if (!toggle || !IsActive) return;
-        SetFullscreenSize(!_graphics.IsFullScreen);
-        ApplyGraphics();
-    }
-
-    void SetFullscreenSize(bool fullscreen)
-    {
-        if (fullscreen)
-        {
-            if (!_graphics.IsFullScreen && Window != null && Window.ClientBounds.Width > 0)
-                _windowedSize = new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
-            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-            _graphics.PreferredBackBufferWidth = mode.Width;
-            _graphics.PreferredBackBufferHeight = mode.Height;
-        }
-        else
-        {
-            _graphics.PreferredBackBufferWidth = _windowedSize.X;
-            _graphics.PreferredBackBufferHeight = _windowedSize.Y;
-        }
-        _graphics.IsFullScreen = fullscreen;
-    }
-
-    void ApplyGraphics()
-    {
-        _resizing = true;
-        try { _graphics.ApplyChanges(); }
-        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or ArgumentException)
-        {
-            _log.LogWarning("The window mode could not be changed ({Reason})", e.Message);
-        }
-        finally { _resizing = false; }
-    }
-
-    void OnClientSizeChanged(object? sender, EventArgs e)
-    {
-        if (_resizing || _graphics.IsFullScreen) return;
-        var b = Window.ClientBounds;
-        if (b.Width <= 0 || b.Height <= 0) return; // minimised: nothing to fit
-        if (_graphics.PreferredBackBufferWidth == b.Width && _graphics.PreferredBackBufferHeight == b.Height
-            && GraphicsDevice.PresentationParameters.BackBufferWidth == b.Width && GraphicsDevice.PresentationParameters.BackBufferHeight == b.Height) return;
-        _graphics.PreferredBackBufferWidth = b.Width;
-        _graphics.PreferredBackBufferHeight = b.Height;
-        _windowedSize = new Point(b.Width, b.Height);
-        ApplyGraphics();
+        // The same switch as the settings' full-screen control, so the setting follows the key.
+        _world?.Display.ToggleFullscreen();
     }
 
     // ----- screenshots -----
@@ -360,7 +319,8 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
             _finalShotTaken = true;
         }
         _log.LogInformation("{Drawn} frames drawn, {Skipped} not drawn again (nothing on screen had changed)", _framesDrawn, _redraw.Skipped);
-        new WindowSettings(_windowedSize.X, _windowedSize.Y, _graphics.IsFullScreen).Save(_options.ConfigDir, _log);
+        // A size or mode from the command line is for this launch only.
+        if (!_options.WindowFromCommandLine) new WindowSettings(_modes.WindowedSize.X, _modes.WindowedSize.Y, false).Save(_options.ConfigDir, _log);
         NotifyExitOnce();
         base.OnExiting(sender, args);
     }

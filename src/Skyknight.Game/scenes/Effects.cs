@@ -6,8 +6,11 @@ namespace Skyknight.Game;
 /// <summary>Short-lived effect templates: a sprite that pops and fades, or a burst of particles, then goes.</summary>
 internal static class Effects
 {
-    /// <summary>A picture that grows a little and fades out, removed after <paramref name="life"/> seconds.</summary>
-    public static Template Pop(World scene, string name, string sprite, Vector2 size, float life, float grow = 0.8f, int order = 28, string[]? frames = null, float fps = 12f)
+    /// <summary>
+    /// A picture that grows a little and fades out, removed after <paramref name="life"/> seconds;
+    /// with <paramref name="rise"/> it drifts upwards at that many units a second as it goes.
+    /// </summary>
+    public static Template Pop(World scene, string name, string sprite, Vector2 size, float life, float grow = 0.8f, int order = 28, string[]? frames = null, float fps = 12f, float rise = 0f)
     {
         Sprite[] pics = frames == null ? [Kit.Spr(scene, sprite)] : Array.ConvertAll(frames, f => Kit.Spr(scene, f));
         var pop = new AnimatorController("pop").State(Kit.Clip("pop", pics, fps, loop: false, motion: new ClipMotion(fadeOutSeconds: life, growPerSecond: grow), duration: life));
@@ -17,6 +20,7 @@ internal static class Effects
             Kit.AddSprite(go, frames != null ? frames[0] : sprite, size, order);
             Kit.Animate(go, pop);
             go.AddComponent<SelfDestroy>().timer = life;
+            if (rise != 0f) go.AddComponent<Rise>().speed = rise;
             return go;
         });
     }

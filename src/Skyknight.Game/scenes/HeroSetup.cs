@@ -15,6 +15,8 @@ internal static class HeroSetup
     public const float FallGravity = 2f;
     public const float PushSpeed = 6f;
     public static readonly Color EatFlash = Color.FromHex("#FFF2A8");
+    /// <summary>Where the plus of a heal appears, from the hero's centre: above the helmet, a little ahead.</summary>
+    public static readonly Vector3 HealMarkOffset = new(0.35f, 0.75f, 0f);
 
     static readonly Vector2 LeftPos = new(560f, 120f);
     static readonly Vector2 RightPos = new(740f, 120f);
@@ -59,6 +61,10 @@ internal static class HeroSetup
         dust.lifetime = 0.6f;
         dust.maxParticles = 24;
         dust.sortingOrder = 19;
+
+        var marks = go.AddComponent<HealMarks>();
+        marks.marks = Effects.Pop(w, "HealPlus", "heal_plus", new Vector2(0.7f, 0.7f), 0.8f, 0.4f, order: 30, rise: 1.6f);
+        marks.offset = HealMarkOffset;
 
         var h = go.AddComponent<hero>();
         h.rig = rig;

@@ -168,7 +168,10 @@ internal static class Kit
             textLeft = size.Y * 0.45f;
         }
         var text = Node(w, name + "Label", go, Center, new Vector2(textLeft, 0f), new Vector2(size.X - textLeft * 2f, size.Y));
-        Text(text, label, fontSize, UiFont.Ui, TextAlign.Center, Ink);
+        // On the red face dark letters lose their contrast for players who see red as dark:
+        // there the label is light with a dark outline, readable whatever the face looks like.
+        if (face == "button_red") Text(text, label, fontSize, UiFont.Ui, TextAlign.Center, Cream, outline: MathF.Max(3f, fontSize * 0.07f));
+        else Text(text, label, fontSize, UiFont.Ui, TextAlign.Center, Ink);
         return go;
     }
 

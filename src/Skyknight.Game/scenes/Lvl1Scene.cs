@@ -68,6 +68,19 @@ internal static class Lvl1Scene
         PickupSetup.Build(run);
         EnemySetup.Build(run);
         BuildPause(run);
+        BuildTouchControls(run);
+    }
+
+    /// <summary>The run's on-screen controls (all but the pause control), which show only when they help.</summary>
+    static readonly string[] TouchControlNames = ["Movement", "AttackButton", "AppleButton", "LeftButton", "RightButton", "BoostButton"];
+
+    static void BuildTouchControls(RunScene run)
+    {
+        var rects = new List<UiRect>(TouchControlNames.Length);
+        foreach (var name in TouchControlNames)
+            if (run.World.FindIncludingInactive(name)?.GetComponent<UiRect>() is { } rect) rects.Add(rect);
+        // On the interface's canvas, so the run has no extra object.
+        run.Hud.AddComponent<TouchControls>().controls = [.. rects];
     }
 
     static Animator BuildTopBar(World w, GameObject ui)

@@ -124,6 +124,7 @@ internal sealed class UiRenderer
                 }
             }
             if (nestedCanvas) return; // drawn as a canvas of its own
+            if (rect != null && rect.hidden) return;
             var box = rect != null && !isRoot ? rect.Compute(parentBox) : parentBox;
             if (control != null && control.pressed && control.pressedScale > 0f && float.IsFinite(control.pressedScale))
             {
