@@ -130,20 +130,24 @@ internal sealed partial class HostGame
     /// When a replay was played on a screen of another size than the window, it is drawn off screen
     /// at its own size (so it looks as it did), then fitted into the window.
     /// </summary>
-    bool BeginFitted(World world, ref int w, ref int h)
+    bool FittedSize(World world, ref int w, ref int h)
     {
         if (_view == null) return false;
         var size = world.Ui.ScreenSize;
         int rw = (int)size.X, rh = (int)size.Y;
         if ((rw == w && rh == h) || rw < 1 || rh < 1 || rw > MaxFittedSide || rh > MaxFittedSide) return false;
-        if (_fitTarget == null || _fitTarget.Width != rw || _fitTarget.Height != rh)
-        {
-            _fitTarget?.Dispose();
-            _fitTarget = new RenderTarget2D(GraphicsDevice, rw, rh);
-        }
-        GraphicsDevice.SetRenderTarget(_fitTarget);
         (w, h) = (rw, rh);
         return true;
+    }
+
+    void BindFitTarget(int w, int h)
+    {
+        if (_fitTarget == null || _fitTarget.Width != w || _fitTarget.Height != h)
+        {
+            _fitTarget?.Dispose();
+            _fitTarget = new RenderTarget2D(GraphicsDevice, w, h);
+        }
+        GraphicsDevice.SetRenderTarget(_fitTarget);
     }
 
     void EndFitted(SpriteDrawer d, int w, int h)
