@@ -11,6 +11,12 @@ public sealed class GameLaunch
     public ILogger? Logger { get; init; }
     /// <summary>The user's configuration folder, where an optional bindings.json changes the key bindings (none: the defaults, changes kept in memory).</summary>
     public string? ConfigFolder { get; init; }
+    /// <summary>The player's settings as the last launch left them; null gives the defaults.</summary>
+    public PlayerSettings? Settings { get; init; }
+    /// <summary>Where changed settings go; null keeps them in memory.</summary>
+    public ISettingsStore? SettingsStore { get; init; }
+    /// <summary>What was wrong with the settings file, for the world's log.</summary>
+    public string? SettingsWarning { get; init; }
     /// <summary>Where the player's files are, for the privacy terms to name; null names the usual places.</summary>
     public PlayerFolders? Folders { get; init; }
     /// <summary>Scene opened first; null opens none (tests open their own).</summary>
@@ -34,8 +40,27 @@ public static class SkyknightGame
         });
         // Bindings first: every component builds its controls as its scene loads.
         KeyBindings.Setup(world, launch.ConfigFolder);
+        // Settings before the first scene: its sound manager applies them before anything plays.
+        KeepSettings(world, launch);
         if (launch.FirstScene != null) world.LoadSceneNow(launch.FirstScene);
         return world;
+    }
+
+    /// <summary>The launch is ending: whatever the player changed last is written now.</summary>
+    public static void Finish(World world) => SettingsKeeper.Of(world).Flush(world.Log);
+
+    static void KeepSettings(World world, GameLaunch launch)
+    {
+        var keeper = new SettingsKeeper(launch.Settings ?? new PlayerSettings(), launch.SettingsStore ?? new MemorySettingsStore());
+        world.Services.Set(keeper);
+        if (launch.SettingsWarning != null) world.Log.Warning(launch.SettingsWarning);
+        // Without a window the mode is only remembered; a window host reports its own.
+        world.Display.SetFullscreen(keeper.Settings.Fullscreen);
+        world.Display.Changed += on =>
+        {
+            keeper.Settings.Fullscreen = on;
+            keeper.Changed(world);
+        };
     }
 
     static void Setup(World world, PlayerFolders? folders)

@@ -7,11 +7,26 @@ internal sealed class GameWorld
 {
     public const float Dt = 1f / 60f;
 
-    public GameWorld(string scene = "lvl1", ulong seed = 7, MemoryPrefsBackend? prefs = null, PlayerFolders? folders = null)
+    public GameWorld(string scene = "lvl1", ulong seed = 7, MemoryPrefsBackend? prefs = null, PlayerFolders? folders = null, MemorySettingsStore? settings = null)
     {
         Prefs = prefs ?? new MemoryPrefsBackend();
-        World = SkyknightGame.CreateWorld(new GameLaunch { Seed = seed, Prefs = Prefs, FirstScene = scene, Folders = folders });
+        // A launch reads back what the last one saved, as the desktop does from settings.json.
+        SettingsStore = settings ?? new MemorySettingsStore();
+        World = SkyknightGame.CreateWorld(new GameLaunch
+        {
+            Seed = seed,
+            Prefs = Prefs,
+            FirstScene = scene,
+            Folders = folders,
+            Settings = SettingsStore.Load(out var warning),
+            SettingsStore = SettingsStore,
+            SettingsWarning = warning,
+        });
     }
+
+    public MemorySettingsStore SettingsStore { get; }
+
+    public PlayerSettings Settings => SettingsKeeper.Of(World).Settings;
 
     public World World { get; }
     public MemoryPrefsBackend Prefs { get; }

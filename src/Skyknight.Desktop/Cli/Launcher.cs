@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 using Skyknight.Desktop.Host;
 using Skyknight.Game;
 using Skyknight.Platform;
@@ -111,7 +112,7 @@ public static class Launcher
     static int RunHeadless(LaunchOptions o, Script? script, UserFolders folders, ILoggerFactory factory, TextWriter output, TextWriter error, StopSignals signals)
     {
         var dump = NewDump();
-        var world = CreateWorld(o, folders.CreatePrefsBackend(), factory, folders);
+        var world = CreateWorld(o, folders.CreatePrefsBackend(), factory, folders, LoadSettings(folders.Config));
         HeadlessRunner.Prepare(world);
         var player = script != null ? new ScriptPlayer(script, dump) : null;
         var bot = o.Autoplay ? new Autoplay(world, o.Seed) : null;
@@ -121,10 +122,12 @@ public static class Launcher
             var soak = Soak.Run(runner, world, bot!, (float)o.FrameTime, hours);
             output.WriteLine(soak);
             world.Log.Info(soak);
+            SkyknightGame.Finish(world);
             return WriteDump(dump, world, o.DumpStatePath, error);
         }
         long played = runner.Run(world, (float)o.FrameTime, o.Frames, player, bot);
         if (runner.StopRequested) world.Log.Info("Stopped after " + played + " frames on request");
+        SkyknightGame.Finish(world);
         return WriteDump(dump, world, o.DumpStatePath, error);
     }
 
@@ -137,18 +140,21 @@ public static class Launcher
         var window = o.Window ?? WindowFromSettings();
         // Mesa reads its settings when the first GL context is made, which is soon.
         MesaShaderCache.Prepare(factory.CreateLogger("Skyknight.Desktop.Host"));
+        var settings = LoadSettings(folders.Config);
+        // The command line's window options are for this launch only: they neither read nor change what is kept.
+        bool fromCommandLine = o.Window != null || o.Fullscreen;
         var host = new HostOptions
         {
             CreateWorld = () =>
             {
-                var w = CreateWorld(o, folders.CreatePrefsBackend(), factory, folders);
+                var w = CreateWorld(o, folders.CreatePrefsBackend(), factory, folders, settings);
                 if (o.Autoplay) bot = new Autoplay(w, o.Seed);
                 return w;
             },
-            WindowFromCommandLine = o.Window != null || o.Fullscreen,
+            WindowFromCommandLine = fromCommandLine,
             Width = window?.Width ?? DefaultWindow.Width,
             Height = window?.Height ?? DefaultWindow.Height,
-            Fullscreen = o.Fullscreen || FullscreenFromSettings(),
+            Fullscreen = fromCommandLine ? o.Fullscreen : settings.Settings.Fullscreen,
             Frames = o.Frames,
             ScreenshotPath = o.ScreenshotPath != null ? Path.GetFullPath(o.ScreenshotPath) : null,
             BeforeFrame = player != null || o.Autoplay
@@ -159,7 +165,11 @@ public static class Launcher
                 }
             : null,
             AfterFrame = player != null ? player.AfterFrame : null,
-            OnExit = o.DumpStatePath is { } path ? w => dumped = WriteDump(dump, w, path, error) : null,
+            OnExit = w =>
+            {
+                SkyknightGame.Finish(w);
+                if (o.DumpStatePath is { } path) dumped = WriteDump(dump, w, path, error);
+            },
             ConfigDir = folders.Config ?? "",
             CacheDir = cache.Path ?? "",
             // A private stand-in folder lasts one session at most: the art is not worth caching there.
@@ -192,7 +202,7 @@ public static class Launcher
 
     static readonly HostOptions DefaultWindow = new() { CreateWorld = static () => new World(), ConfigDir = "", CacheDir = "" };
 
-    static World CreateWorld(LaunchOptions o, IPrefsBackend prefs, ILoggerFactory factory, UserFolders userFolders) =>
+    static World CreateWorld(LaunchOptions o, IPrefsBackend prefs, ILoggerFactory factory, UserFolders userFolders, LoadedSettings settings) =>
         SkyknightGame.CreateWorld(new GameLaunch
         {
             Seed = o.Seed,
@@ -201,7 +211,24 @@ public static class Launcher
             FirstScene = o.Scene,
             ConfigFolder = userFolders.Config,
             Folders = new PlayerFolders(userFolders.Data, userFolders.Config, userFolders.Cache),
+            Settings = settings.Settings,
+            SettingsStore = settings.Store,
+            SettingsWarning = settings.Warning,
         });
+
+    internal sealed record LoadedSettings(PlayerSettings Settings, ISettingsStore Store, string? Warning);
+
+    /// <summary>The player's settings from the configuration folder (kept in memory only when there is none).</summary>
+    internal static LoadedSettings LoadSettings(string? configFolder)
+    {
+        if (configFolder == null)
+            return new LoadedSettings(new PlayerSettings(), new MemorySettingsStore(), "Settings: no configuration folder is known; settings last only until the game closes");
+        var file = new SettingsFile(configFolder);
+        var settings = file.Load(out var warning, out bool found);
+        // A first launch starts as shipped; one from before settings were kept had full screen remembered with the window's size.
+        if (!found) settings.Fullscreen = FullscreenFromSettings() || WindowSettings.Load(configFolder, NullLogger.Instance) is { Fullscreen: true };
+        return new LoadedSettings(settings, file, warning);
+    }
 
     static StateDump NewDump() => new(new StaticsRegistry(SkyknightGame.StateTypes), DumpedPrefs);
 

@@ -18,6 +18,9 @@ public static class DesktopHost
     /// <summary>Draw calls of the last drawn frame (benchmarks read it).</summary>
     public static int LastDrawCalls { get; internal set; }
 
+    /// <summary>Frames of the last run not drawn because they would have looked like the one on screen.</summary>
+    public static long FramesSkipped { get; internal set; }
+
     /// <summary>World sprites and particles drawn in the last frame, after culling.</summary>
     public static int LastSpriteCount { get; internal set; }
 
@@ -41,13 +44,14 @@ public static class DesktopHost
         _runStarted = Stopwatch.GetTimestamp();
         LastDrawCalls = 0;
         LastSpriteCount = 0;
+        FramesSkipped = 0;
         StartupSeconds = 0;
         HostStartupSeconds = 0;
 
         // The art loads while the window opens: that is where most of the start-up time goes. It
         // is rasterised for the window's size (full screen: the reference size).
         var saved = options.WindowFromCommandLine ? null : WindowSettings.Load(options.ConfigDir, log);
-        float scale = (saved?.Fullscreen ?? options.Fullscreen) ? 1f
+        float scale = options.Fullscreen ? 1f
             : AtlasBuilder.ScaleFor(saved?.Width ?? options.Width, saved?.Height ?? options.Height);
         string spritesDir = GameAssets.PathOf("sprites");
         var atlas = Task.Run(() =>

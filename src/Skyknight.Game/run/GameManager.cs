@@ -29,7 +29,7 @@ public sealed class GameManager : Behaviour
         if (zoom != null) zoom.size = 6f;
         AudioManager.instance?.MusicControl();
         // A run left from the pause panel leaves its music silenced; every run starts audible again.
-        if (AudioManager.instance is { } am) am.VolumeMusic("m1", am.chosenMusicVolume ?? 1f);
+        AudioManager.instance?.VolumeMusic("m1", SettingsKeeper.Of(world).Settings.MusicVolume);
     }
 
     IEnumerator<Wait> slow()

@@ -63,6 +63,8 @@ public sealed class World
     public PlayerPrefs Prefs { get; }
     public AdsSdk Ads { get; }
     public ShareServices Sharing { get; } = new();
+    /// <summary>Full screen or a window; the host switches, the game asks.</summary>
+    public DisplayService Display { get; } = new();
     /// <summary>What the launch handed this world for the game (its settings and their store).</summary>
     public WorldServices Services { get; } = new();
     public SceneRegistry Scenes { get; } = new();

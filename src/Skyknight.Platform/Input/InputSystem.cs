@@ -47,6 +47,9 @@ public sealed class InputSystem
     /// <summary>Frame of the last key or pad activity (the host hides the cursor while it is recent).</summary>
     public long LastDeviceFrame { get; internal set; }
 
+    /// <summary>Real seconds into the world at the last key or pad activity (negative infinity: none yet).</summary>
+    public double LastDeviceTime { get; internal set; } = double.NegativeInfinity;
+
     /// <summary>
     /// Bindings the player changed (the desktop host reads them from the key bindings file at start-up).
     /// Every action asset built or attached afterwards applies them; assets that exist already keep theirs.
@@ -224,6 +227,7 @@ public sealed class InputSystem
         {
             _activity = false;
             LastDeviceFrame = _world.Time.frameCount;
+            LastDeviceTime = _world.Time.unscaledTimeAsDouble;
         }
         for (int i = 0; i < _values.Length; i++)
         {

@@ -8,6 +8,8 @@ public struct PointerState
     public int Id;
     public Vector2 Position;
     public bool Down;
+    /// <summary>A finger on a touch screen, not the mouse.</summary>
+    public bool Touch;
 }
 
 /// <summary>
@@ -33,6 +35,7 @@ public sealed partial class UiSystem
     readonly Capture[] _captures = new Capture[MaxPointers];
     readonly List<(string name, bool press)> _scripted = new(8);
     int _pointerCount;
+    Vector2 _lastMouse = new(float.NaN, float.NaN);
     Vector2 _screen = new(1920f, 1080f);
 
     internal UiSystem(World world) => _world = world;
@@ -73,6 +76,12 @@ public sealed partial class UiSystem
 
     /// <summary>Last pointer activity came from a pointer (not keys or pad); the host uses it for the cursor.</summary>
     public long LastPointerFrame { get; private set; }
+
+    /// <summary>Real seconds into the world when a finger last touched the screen (negative infinity: never).</summary>
+    public double LastTouchTime { get; private set; } = double.NegativeInfinity;
+
+    /// <summary>Real seconds into the world when the mouse last moved or was pressed while no finger was down (negative infinity: never).</summary>
+    public double LastMouseTime { get; private set; } = double.NegativeInfinity;
 
     /// <summary>Whether the last pointer press landed on a control, slider or stick (false: on nothing pressable).</summary>
     public bool LastPressHit { get; private set; }
@@ -157,6 +166,7 @@ public sealed partial class UiSystem
         }
         _scripted.Clear();
 
+        NoteDevices();
         bool mouseSeen = false;
         for (int i = 0; i < _pointerCount; i++)
             if (_pointers[i].Id == MouseId) mouseSeen = true;
@@ -206,6 +216,24 @@ public sealed partial class UiSystem
             cap.Down = false;
             if (cap.Target != null) EndPress(cap.Target, over: false);
             cap.Target = null;
+        }
+    }
+
+    /// <summary>Which kind of pointer was used this frame. Systems that also move the mouse for a finger do it while the finger is down, so that mouse counts as touch.</summary>
+    void NoteDevices()
+    {
+        double now = _world.Time.unscaledTimeAsDouble;
+        bool touched = false;
+        for (int i = 0; i < _pointerCount; i++)
+            if (_pointers[i].Touch) touched = true;
+        if (touched) LastTouchTime = now;
+        for (int i = 0; i < _pointerCount; i++)
+        {
+            ref var p = ref _pointers[i];
+            if (p.Touch) continue;
+            bool moved = !float.IsNaN(_lastMouse.X) && p.Position != _lastMouse;
+            _lastMouse = p.Position;
+            if (!touched && (moved || p.Down)) LastMouseTime = now;
         }
     }
 
@@ -283,6 +311,14 @@ public sealed partial class UiSystem
         }
     }
 
+    /// <summary>True when the element or one of its parents is <see cref="UiRect.hidden"/>.</summary>
+    public static bool IsHidden(GameObject go)
+    {
+        for (var t = go.transform; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<UiRect>() is { hidden: true }) return true;
+        return false;
+    }
+
     /// <summary>Sets the stick as a script or the autoplayer would hold it.</summary>
     public void SetStick(string objectName, Vector2 axes)
     {
@@ -339,6 +375,7 @@ public sealed partial class UiSystem
     {
         if (!go.activeSelf) return hit;
         var rect = go.GetComponent<UiRect>();
+        if (rect != null && rect.hidden) return hit;
         var box = rect != null && go.GetComponent<Canvas>() == null ? rect.Compute(parentBox) : parentBox;
         if (box.Contains(p))
         {

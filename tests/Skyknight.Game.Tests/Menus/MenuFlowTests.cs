@@ -99,7 +99,7 @@ public class MenuFlowTests
         Assert.Equal(pauses + 1, g.Sound("pause").playCount);
 
         Click(g, "ResumeButton");
-        Assert.Equal(1f, g.Sound("m1").volume);
+        Assert.Equal(PlayerSettings.DefaultMusicVolume, g.Sound("m1").volume);
         Assert.Equal(1f, g.World.Time.timeScale);
         Assert.False(g.Object("PauseCanvas").activeSelf);
 
@@ -123,7 +123,7 @@ public class MenuFlowTests
         Assert.Equal(1f, g.World.Time.timeScale);
         g.World.LoadScene("lvl1");
         g.Step(2);
-        Assert.Equal(1f, g.Sound("m1").volume);
+        Assert.Equal(PlayerSettings.DefaultMusicVolume, g.Sound("m1").volume);
     }
 
     [Fact]

@@ -102,6 +102,8 @@ internal sealed class AudioBridge : IDisposable
         try
         {
             SoundEffect.Initialize();
+            // Many sounds at once must not clip: the mix goes through the device's limiter.
+            if (OutputLimiter.TryEnable(log)) log.LogInformation("Output limiter on");
             return new AudioBridge(log, true);
         }
         catch (Exception e)
@@ -190,7 +192,7 @@ internal sealed class AudioBridge : IDisposable
         var world = _world;
         if (world == null || !Available) return;
         _frame++;
-        float master = Math.Clamp(world.Audio.MasterVolume, 0f, 1f);
+        var audio = world.Audio;
         var sources = world.Audio.Sources;
         for (int i = 0; i < sources.Count && Available; i++)
         {
@@ -204,7 +206,7 @@ internal sealed class AudioBridge : IDisposable
                 _voices.Add(voice);
             }
             voice.SeenFrame = _frame;
-            try { SyncVoice(s, voice, master); }
+            try { SyncVoice(s, voice, audio.GainOf(s)); }
             catch (NoAudioHardwareException e) { GoSilent(e); }
             catch (InstancePlayLimitException)
             {
@@ -225,7 +227,8 @@ internal sealed class AudioBridge : IDisposable
         }
     }
 
-    void SyncVoice(AudioSource s, Voice v, float master)
+    /// <param name="gain">What the world puts on top of the player's own volume: its group's volume and the master volume.</param>
+    void SyncVoice(AudioSource s, Voice v, float gain)
     {
         var clip = s.clip;
         var effect = clip != null ? EffectOf(clip) : null;
@@ -251,7 +254,7 @@ internal sealed class AudioBridge : IDisposable
             return;
         }
         var inst = v.Instance ??= effect.CreateInstance();
-        float volume = s.mute ? 0f : Math.Clamp(s.volume * master, 0f, 1f);
+        float volume = s.mute ? 0f : Math.Clamp(s.volume * gain, 0f, 1f);
         if (volume != v.Volume) { inst.Volume = volume; v.Volume = volume; }
         float pitch = PitchOf(s.pitch);
         if (pitch != v.Pitch) { inst.Pitch = pitch; v.Pitch = pitch; }

@@ -194,7 +194,7 @@ internal sealed class DeviceInput
             {
                 if (n == MaxPointers) break;
                 bool down = t.State is TouchLocationState.Pressed or TouchLocationState.Moved;
-                _pointers[n++] = new PointerState { Id = 1 + (t.Id & 0x3fffffff), Position = new System.Numerics.Vector2(t.Position.X, t.Position.Y), Down = down };
+                _pointers[n++] = new PointerState { Id = 1 + (t.Id & 0x3fffffff), Position = new System.Numerics.Vector2(t.Position.X, t.Position.Y), Down = down, Touch = true };
             }
         }
         catch (Exception e) when (e is InvalidOperationException or NullReferenceException or NotSupportedException)
