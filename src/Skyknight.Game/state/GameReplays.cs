@@ -84,6 +84,9 @@ public static class GameReplays
         into["player.fullscreen"] = player.Fullscreen ? "true" : "false";
         into["player.touchControls"] = player.TouchControls.ToString();
         into["player.firstStrikeMade"] = player.FirstStrikeMade ? "true" : "false";
+        // What the engine was told to do for the player's comfort changes what the scenes hold.
+        into["world.reduceFlashing"] = world.Graphics.reduceFlashing ? "true" : "false";
+        into["world.textScale"] = world.Ui.textScale.ToString("R", c);
         var ads = world.Ads.Settings;
         into["ads.enabled"] = ads.Enabled ? "true" : "false";
         into["ads.loadDelaySeconds"] = ads.LoadDelaySeconds.ToString("R", c);
@@ -109,6 +112,8 @@ public static class GameReplays
     /// <summary>Puts recorded settings in effect; names it does not know (from a later version) are left alone.</summary>
     public static void ApplySettings(World world, IReadOnlyDictionary<string, string> from)
     {
+        if (from.TryGetValue("world.reduceFlashing", out var flashing)) world.Graphics.reduceFlashing = flashing == "true";
+        world.Ui.textScale = Float(from, "world.textScale", world.Ui.textScale);
         var ads = world.Ads.Settings;
         world.Ads.Settings = new AdSettings
         {
