@@ -192,8 +192,18 @@ internal static class Lvl1Scene
     static GameObject BuildSpeedLines(World w)
     {
         var go = Kit.Obj(w, "SpeedLines", new Vector3(14f, 0.5f, 0f));
-        Effects.Particles(go, "pixel", Color.White.WithAlpha(0.8f), Color.White.WithAlpha(0f), size: 0.12f, endSize: 0.04f, speed: 32f, life: 1.1f,
+        var p = Effects.Particles(go, "pixel", Color.White.WithAlpha(0.8f), Color.White.WithAlpha(0f), size: 0.12f, endSize: 0.04f, speed: 32f, life: 1.1f,
             rate: 45f, max: 64, order: 40, direction: 180f, spread: 0f, area: new Vector2(0.5f, 5.5f), playOnAwake: true);
+        // In their place, for players sensitive to flashing: a faint veil that stays still.
+        var veil = Kit.Obj(w, "SpeedVeil", Vector3.Zero, go.transform);
+        Kit.AddSprite(veil, "pixel", new Vector2(SpeedVeilSize, SpeedVeilSize), 40).color = Color.White.WithAlpha(0.16f);
+        veil.SetActive(false);
+        var look = go.AddComponent<SpeedLinesLook>();
+        look.lines = p;
+        look.veil = veil;
         return go;
     }
+
+    /// <summary>World units: more than the widest view, wherever the camera is during the intro.</summary>
+    const float SpeedVeilSize = 400f;
 }
