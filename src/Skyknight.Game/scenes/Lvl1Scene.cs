@@ -71,6 +71,7 @@ internal static class Lvl1Scene
         EnemySetup.Build(run);
         BuildPause(run);
         BuildTouchControls(run);
+        KeyHintSetup.Build(run);
     }
 
     /// <summary>The run's on-screen controls (all but the pause control), which show only when they help.</summary>
