@@ -27,7 +27,9 @@ public sealed class Share : Behaviour
     {
         yield return Wait.EndOfFrame;
         var services = world.Sharing;
-        var ss = new ScreenTexture(services.ScreenWidth, services.ScreenHeight);
+        // No screen (a headless run): say so before making a screen-sized picture for nothing.
+        bool screen = services.CanCapture;
+        var ss = new ScreenTexture(screen ? services.ScreenWidth : 0, screen ? services.ScreenHeight : 0);
         bool captured = ss.ReadPixels(services, out var error);
         if (--_capturing == 0 && _banner != null)
         {

@@ -81,6 +81,9 @@ public sealed class ShareServices
     internal ShareServices(World world) => _world = world;
 
     public IScreenCapture? Capture { get; set; }
+
+    /// <summary>There is a screen to capture (a replay hears what the recorded one gave).</summary>
+    public bool CanCapture => Capture != null || _world?.Playback != null;
     public IShareSheet? Sheet { get; set; }
     /// <summary>Puts text on the system clipboard; false when it could not. Null without a desktop.</summary>
     public Func<string, bool>? Clipboard { get; set; }
