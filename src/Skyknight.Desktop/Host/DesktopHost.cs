@@ -18,6 +18,9 @@ public static class DesktopHost
     /// <summary>Draw calls of the last drawn frame (benchmarks read it).</summary>
     public static int LastDrawCalls { get; internal set; }
 
+    /// <summary>Frames of the last run not drawn because they would have looked like the one on screen.</summary>
+    public static long FramesSkipped { get; internal set; }
+
     /// <summary>World sprites and particles drawn in the last frame, after culling.</summary>
     public static int LastSpriteCount { get; internal set; }
 
@@ -41,6 +44,7 @@ public static class DesktopHost
         _runStarted = Stopwatch.GetTimestamp();
         LastDrawCalls = 0;
         LastSpriteCount = 0;
+        FramesSkipped = 0;
         StartupSeconds = 0;
         HostStartupSeconds = 0;
 

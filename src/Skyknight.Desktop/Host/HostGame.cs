@@ -30,9 +30,8 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
     readonly string _fontsDir;
     readonly GraphicsDeviceManager _graphics;
     readonly WindowModes _modes;
-    readonly object _shotLock = new();
-    readonly List<(string Path, TaskCompletionSource<bool> Done)> _shots = new(2);
     readonly List<Task> _background = new(4);
+    readonly ScreenshotRequests _screenshots;
     World? _world;
     AudioBridge? _audio;
     SpriteAtlas? _atlas;
@@ -42,6 +41,8 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
     UiRenderer? _uiRenderer;
     DeviceInput? _input;
     FramePacer? _pacer;
+    readonly RedrawGate _redraw = new();
+    bool _skipPresent;
     KeyboardState _lastKeys;
     bool _frameOpen;
     bool _exitNotified;
@@ -58,6 +59,7 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
         _options = options;
         _log = log;
         _spritesDir = spritesDir;
+        _screenshots = new ScreenshotRequests(log, _background);
         int w = options.Width > 0 ? options.Width : 1280, h = options.Height > 0 ? options.Height : 720;
         // The mode is the player's setting (or this launch's command line); window.json keeps the size.
         bool fullscreen = options.Fullscreen;
@@ -161,7 +163,15 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
     protected override void Draw(GameTime gameTime)
     {
         if (!_frameOpen) return;
-        if (CanDraw())
+        bool last = _options.Frames > 0 && _framesFinished + 1 >= _options.Frames;
+        if (CanDraw() && !_redraw.ShouldDraw(DrawFrame(probe: true), IsActive, _framesDrawn == 0 || last || _screenshots.Pending))
+        {
+            // The same picture as on screen: neither drawn nor shown again.
+            DesktopHost.LastDrawCalls = 0;
+            DesktopHost.FramesSkipped = _redraw.Skipped;
+            _skipPresent = true;
+        }
+        else if (CanDraw())
         {
             DrawFrame();
             _framesDrawn++;
@@ -173,35 +183,54 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
                     (int)(DesktopHost.StartupSeconds * 1000), (int)(DesktopHost.HostStartupSeconds * 1000),
                     DesktopHost.AtlasFromCache ? "atlas from the cache" : "art rasterised");
             }
-            bool last = _options.Frames > 0 && _framesFinished + 1 >= _options.Frames;
             if (last && _options.ScreenshotPath != null)
             {
                 SaveScreenshot(_options.ScreenshotPath);
                 _finalShotTaken = true;
             }
-            ServeScreenshotRequests();
+            _screenshots.Serve(GraphicsDevice);
             base.Draw(gameTime);
         }
         FinishFrame();
     }
 
-    /// <summary>Draws the current state of the world into the back buffer.</summary>
-    void DrawFrame()
+    /// <summary>Draws the current state of the world into the back buffer; or, probing, only returns the signature of what it would draw.</summary>
+    ulong DrawFrame(bool probe = false)
     {
         var world = _world!;
         var device = GraphicsDevice;
         var pp = device.PresentationParameters;
         int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
         var cam = world.Graphics.MainCamera;
-        device.Clear(cam != null ? SpriteDrawer.Premultiply(cam.backgroundColor.WithAlpha(1f)) : XColor.Black);
+        var clear = cam != null ? SpriteDrawer.Premultiply(cam.backgroundColor.WithAlpha(1f)) : XColor.Black;
         var d = _drawer!;
-        _text!.BeginFrame();
+        if (probe)
+        {
+            d.BeginProbe();
+            d.Mix((int)clear.PackedValue);
+            d.Mix(w);
+            d.Mix(h);
+        }
+        else
+        {
+            device.Clear(clear);
+            _text!.BeginFrame();
+        }
         d.Begin();
         _worldRenderer!.Draw(world, d, w, h);
-        _uiRenderer!.Draw(world, d, _text, w, h);
+        _uiRenderer!.Draw(world, d, _text!, w, h);
         d.End();
+        if (probe) return d.EndProbe();
         DesktopHost.LastDrawCalls = (int)device.Metrics.DrawCount;
         DesktopHost.LastSpriteCount = _worldRenderer.LastSprites;
+        return 0;
+    }
+
+    protected override void EndDraw()
+    {
+        // A frame not drawn is not shown either: the last one stays on screen.
+        if (_skipPresent) _skipPresent = false;
+        else base.EndDraw();
     }
 
     void FinishFrame()
@@ -269,70 +298,9 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
 
     // ----- screenshots -----
 
-    public Task<bool> RequestScreenshot(string path)
-    {
-        var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
-        lock (_shotLock) _shots.Add((path, done));
-        return done.Task;
-    }
+    public Task<bool> RequestScreenshot(string path) => _screenshots.Request(path);
 
-    void ServeScreenshotRequests()
-    {
-        // Checked apart from the serving: the writers' closures would otherwise be made every frame.
-        lock (_shotLock)
-        {
-            if (_shots.Count > 0) ServePendingScreenshots();
-        }
-    }
-
-    void ServePendingScreenshots()
-    {
-        {
-            byte[] pixels;
-            int w, h;
-            try { pixels = Screenshot.Capture(GraphicsDevice, out w, out h); }
-            catch (Exception e)
-            {
-                _log.LogWarning("The screen could not be read ({Reason})", e.Message);
-                foreach (var s in _shots) s.Done.TrySetResult(false);
-                _shots.Clear();
-                return;
-            }
-            foreach (var (path, done) in _shots)
-            {
-                var copy = _shots.Count == 1 ? pixels : (byte[])pixels.Clone();
-                _background.Add(Task.Run(() =>
-                {
-                    try
-                    {
-                        Screenshot.WritePng(path, copy, w, h);
-                        done.TrySetResult(true);
-                    }
-                    catch (Exception e)
-                    {
-                        _log.LogWarning("The screenshot {Path} could not be written ({Reason})", path, e.Message);
-                        done.TrySetResult(false);
-                    }
-                }));
-            }
-            _shots.Clear();
-        }
-    }
-
-    bool SaveScreenshot(string path)
-    {
-        try
-        {
-            var pixels = Screenshot.Capture(GraphicsDevice, out int w, out int h);
-            Screenshot.WritePng(path, pixels, w, h);
-            return true;
-        }
-        catch (Exception e)
-        {
-            _log.LogWarning("The screenshot {Path} could not be written ({Reason})", path, e.Message);
-            return false;
-        }
-    }
+    bool SaveScreenshot(string path) => _screenshots.SaveNow(GraphicsDevice, path);
 
     // ----- the end -----
 
@@ -350,6 +318,7 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
             catch (Exception e) { _log.LogWarning("The last frame could not be saved ({Reason})", e.Message); }
             _finalShotTaken = true;
         }
+        _log.LogInformation("{Drawn} frames drawn, {Skipped} not drawn again (nothing on screen had changed)", _framesDrawn, _redraw.Skipped);
         // A size or mode from the command line is for this launch only.
         if (!_options.WindowFromCommandLine) new WindowSettings(_modes.WindowedSize.X, _modes.WindowedSize.Y, false).Save(_options.ConfigDir, _log);
         NotifyExitOnce();

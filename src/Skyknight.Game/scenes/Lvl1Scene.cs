@@ -14,6 +14,8 @@ internal sealed class RunScene
     public required GameObject UI { get; init; }
     public required GameObject Stick { get; init; }
     public required Animator PortraitAnim { get; init; }
+    /// <summary>The player's folders, for the privacy terms under the pause panel's settings.</summary>
+    public PlayerFolders? Folders { get; init; }
     public GameObject? Hero { get; set; }
     public Template? Coin { get; set; }
     public Template? Food { get; set; }
@@ -63,7 +65,7 @@ internal static class Lvl1Scene
         manager.feedIn = BuildFeedIn(w);
         manager.partspeedp = BuildSpeedLines(w);
 
-        var run = new RunScene { World = w, Manager = manager, Hud = hud, UI = ui, Stick = stick, PortraitAnim = portraitAnim };
+        var run = new RunScene { World = w, Manager = manager, Hud = hud, UI = ui, Stick = stick, PortraitAnim = portraitAnim, Folders = folders };
         HeroSetup.Build(run);
         PickupSetup.Build(run);
         EnemySetup.Build(run);
@@ -141,16 +143,19 @@ internal static class Lvl1Scene
         end.OnClick(r.endgame);
         overlay.GetComponent<Canvas>()!.firstFocus = resume.GetComponent<UiControl>();
 
-        var (settings, close) = Panels.Settings(w, 25);
+        var settingsPanel = Panels.Settings(w, 25);
+        var (settings, close) = settingsPanel;
         settingsButton.Toggles(settings, overlay, "open");
         close.gameObject.Toggles(overlay, settings, "close");
+        var (terms, termsClose) = PrivacyTermsPanel.Build(w, 27, run.Folders);
+        PrivacyTermsPanel.AddTo(w, settingsPanel, terms);
 
         // Keys and the pad walk the pause and settings panels; the run's own controls are for fingers and the mouse.
         w.CreateObject("MenuNavigation").AddComponent<MenuNavigation>().minCanvasOrder = 1;
         var focus = w.CreateObject("FocusPause").AddComponent<FocusPause>();
         focus.pauser = p;
         var back = w.CreateObject("BackKey").AddComponent<BackKey>();
-        back.closers = [close, resume.GetComponent<UiControl>()!];
+        back.closers = [termsClose, close, resume.GetComponent<UiControl>()!];
         back.whenNothingOpen = () =>
         {
             if (!GameManager.gameover) p.pause();

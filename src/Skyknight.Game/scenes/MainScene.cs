@@ -57,7 +57,8 @@ internal static class MainScene
         play.Toggles(loadingGroup, buttons, "click");
         play.GetComponent<UiControl>()!.onPressed = burst.Playbtn;
 
-        var (settings, settingsClose) = Panels.Settings(w, 40);
+        var settingsPanel = Panels.Settings(w, 40);
+        var (settings, settingsClose) = settingsPanel;
         settingsButton.Toggles(settings, null, "open");
         settingsClose.gameObject.Toggles(null, settings, "close");
 
@@ -67,7 +68,9 @@ internal static class MainScene
         var shopPanel = ShopSetup.Build(w, out var shopClose);
         shop.Toggles(shopPanel, null, "open");
 
+        // One set of terms, over the consent panel or over the settings.
         var (terms, termsClose) = PrivacyTermsPanel.Build(w, 42, folders);
+        PrivacyTermsPanel.AddTo(w, settingsPanel, terms);
         var privacy = BuildPrivacy(w, buttons, terms);
 
         // The banner advertises the shop: its control opens it, while the menu waits for the player.

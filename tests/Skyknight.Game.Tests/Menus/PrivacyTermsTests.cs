@@ -184,4 +184,49 @@ public class PrivacyTermsTests
         Assert.Equal(Squash(text), Squash(string.Concat(lines)));
         Assert.Contains(lines, l => l.EndsWith('/'));
     }
+
+    [Fact]
+    public void The_settings_open_the_same_terms_over_them_and_closing_them_leaves_the_settings_open()
+    {
+        var prefs = new MemoryPrefsBackend();
+        prefs.Save(new Dictionary<string, int> { ["agreed"] = 1 }, new GameLog(null));
+        var g = new GameWorld("main", prefs: prefs, folders: Folders);
+        g.Step(2);
+        Click(g, "SettingsButton");
+        g.Step();
+        Click(g, "SettingsPrivacyButton");
+        g.Step();
+        Assert.True(g.Object("PrivacyTermsCanvas").activeSelf);
+        Assert.True(g.Component<Canvas>("PrivacyTermsCanvas").sortingOrder > g.Component<Canvas>("SettingsCanvas").sortingOrder);
+        Assert.Single(g.World.Objects, o => o.name == "PrivacyTermsCanvas");
+        Tap(g, "<Keyboard>/escape");
+        Assert.False(g.Object("PrivacyTermsCanvas").activeSelf);
+        Assert.True(g.Object("SettingsCanvas").activeSelf);
+    }
+
+    [Fact]
+    public void In_a_paused_run_the_settings_terms_scroll_with_time_standing_still()
+    {
+        var g = new GameWorld("lvl1", folders: Folders);
+        g.Step(400);
+        g.World.Ui.Press("PauseButton");
+        g.World.Ui.Release("PauseButton");
+        g.Step(2);
+        Assert.Equal(0f, g.World.Time.timeScale);
+        Click(g, "PauseSettingsButton");
+        g.Step();
+        Click(g, "SettingsPrivacyButton");
+        g.Step();
+        Assert.True(g.Component<Canvas>("PrivacyTermsCanvas").sortingOrder > g.Component<Canvas>("SettingsCanvas").sortingOrder);
+        var s = g.World.FindObjectOfType<ScrollingText>()!;
+        g.World.Input.SetControl("<Keyboard>/downArrow", 1f);
+        g.Step(45);
+        g.World.Input.SetControl("<Keyboard>/downArrow", 0f);
+        g.Step();
+        Assert.True(s.top > 3);
+        Tap(g, "<Keyboard>/escape");
+        Assert.False(g.Object("PrivacyTermsCanvas").activeSelf);
+        Assert.True(g.Object("SettingsCanvas").activeSelf);
+        Assert.Equal(0f, g.World.Time.timeScale);
+    }
 }

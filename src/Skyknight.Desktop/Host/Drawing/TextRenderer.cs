@@ -116,6 +116,25 @@ internal sealed class TextRenderer : IDisposable
         foreach (var t in _stale) _layouts.Remove(t);
     }
 
+    /// <summary>Everything <see cref="Draw"/> reads of a label, into the frame's signature.</summary>
+    public static void Mix(SpriteDrawer d, UiText text, float left, float top, float width, float height, float pixelsPerUnit)
+    {
+        d.Mix(text.text);
+        d.Mix((int)SpriteDrawer.Premultiply(text.color).PackedValue);
+        d.Mix((int)SpriteDrawer.Premultiply(text.outlineColor).PackedValue);
+        d.Mix(text.outlineWidth);
+        d.Mix(text.fontSize);
+        d.Mix((int)text.font);
+        d.Mix((int)text.alignment);
+        d.Mix(text.lineSpacing);
+        d.Mix((text.wordWrap ? 1 : 0) | (text.shrinkToFit ? 2 : 0));
+        d.Mix(left);
+        d.Mix(top);
+        d.Mix(width);
+        d.Mix(height);
+        d.Mix(pixelsPerUnit);
+    }
+
     /// <summary>Draws a label inside a screen rectangle (pixels), aligned across and centred down.</summary>
     public void Draw(SpriteBatch batch, UiText text, float left, float top, float width, float height, float pixelsPerUnit)
     {

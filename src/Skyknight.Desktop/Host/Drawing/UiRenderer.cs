@@ -91,7 +91,9 @@ internal sealed class UiRenderer
                     for (int t = 0; t < _textCount; t++)
                     {
                         ref var it = ref _texts[t];
-                        if (it.Face == face) text.Draw(d.Batch, it.Text, it.Left, it.Top, it.Width, it.Height, it.Ppu);
+                        if (it.Face != face) continue;
+                        if (d.Probing) TextRenderer.Mix(d, it.Text, it.Left, it.Top, it.Width, it.Height, it.Ppu);
+                        else text.Draw(d.Batch, it.Text, it.Left, it.Top, it.Width, it.Height, it.Ppu);
                     }
                 Array.Clear(_texts, 0, _textCount);
             }
