@@ -144,7 +144,8 @@ public static class RenderSuite
             Width = int.Parse(size[0], System.Globalization.CultureInfo.InvariantCulture),
             Height = int.Parse(size[1], System.Globalization.CultureInfo.InvariantCulture),
             Frames = total,
-            NoAudio = true,
+            // The bot's play is heard (the table suite points OpenAL at its wave writer); the still cases are not.
+            NoAudio = !autoplay,
             ScreenshotPath = screenshot,
             ConfigDir = Path.Combine(work, "config"),
             CacheDir = Path.Combine(work, "cache"),
@@ -155,7 +156,8 @@ public static class RenderSuite
                     fastForwarded = true;
                     for (int i = 0; i < fastForward; i++)
                     {
-                        hold.BeforeFrame(w);
+                        if (bot != null) bot.BeforeFrame(w);
+                        else hold.BeforeFrame(w);
                         w.Step(1f / 60f);
                     }
                 }

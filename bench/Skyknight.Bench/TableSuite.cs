@@ -105,7 +105,7 @@ public static partial class TableSuite
 
             // ----- windowed autoplay at 1920x1080: CPU per frame, frame times, the game thread's bytes -----
             output.WriteLine("windowed autoplay at 1080p ...");
-            var play = PlayWindowed(work, output);
+            var play = PlayWindowed(work, env, output);
             double emptyPerFrame = me * 10.0 / 60.0; // % of a core at 60 frames a second, as ms per frame
             if (play != null)
             {
@@ -113,7 +113,7 @@ public static partial class TableSuite
                 rows.Add(new Row("frame period, windowed autoplay (median / 95th / 99th percentile / longest)", Fmt.F(play.FrameP50Ms, 1) + " / " + Fmt.F(play.FrameP95Ms, 1) + " / " + Fmt.F(play.FrameP99Ms, 1) + " / " + Fmt.F(play.FrameMaxMs, 1) + " ms", "16.7 ms (60 Hz)", "", "steady at the refresh", null));
                 bool allocOk = play.AllocatedMedian == 0 && play.AllocatedMean <= 256 && play.Gen2Collections == 0;
                 rows.Add(new Row("bytes allocated per frame, windowed play (game thread)", "median " + Fmt.F(play.AllocatedMedian, 0) + " B, mean " + Fmt.F(play.AllocatedMean, 0) + " B, " + play.Gen2Collections + " gen-2", "-", "-", "0 median, ≤ 256 mean, no gen-2", allocOk));
-                notes.Add("Windowed autoplay: the game's bot plays from the menu in the real window (`DesktopHost.Run` in a bench process, no sound) at 1920x1080 for " + play.Frames + " frames after 60 to settle. CPU per frame: process CPU over the measured frames divided by them; the empty window's is its menu-round CPU at 60 frames a second. Bytes: `GC.GetAllocatedBytesForCurrentThread` on the game thread from one frame's end to the next (MonoGame's own loop included).");
+                notes.Add("Windowed autoplay: the game's bot plays (20 s of it first played headless, so it is in a run) in the real window (`DesktopHost.Run` in a bench process, sound through the wave writer) at 1920x1080 for " + play.Frames + " frames after 60 to settle. CPU per frame: process CPU over the measured frames divided by them; the empty window's is its menu-round CPU at 60 frames a second. Bytes: `GC.GetAllocatedBytesForCurrentThread` on the game thread from one frame's end to the next (MonoGame's own loop included).");
             }
 
             // ----- physics -----
@@ -195,14 +195,15 @@ public static partial class TableSuite
         return 100.0 * (cpu1 - cpu0).TotalMilliseconds / wall;
     }
 
-    static RenderFigures? PlayWindowed(string work, TextWriter output)
+    static RenderFigures? PlayWindowed(string work, Dictionary<string, string> env, TextWriter output)
     {
         string self = Environment.ProcessPath!;
         string outFile = Path.Combine(work, "play.json");
         var psi = new ProcessStartInfo(self) { UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(TableSuite).Assembly.Location);
-        foreach (var a in new[] { RenderSuite.ChildCommand, "main, autoplay", "main", "1", "0", "900", "1920x1080", work, outFile, "", "autoplay" })
+        foreach (var a in new[] { RenderSuite.ChildCommand, "main, autoplay", "main", "1", "1200", "1200", "1920x1080", work, outFile, "", "autoplay" })
             psi.ArgumentList.Add(a);
+        foreach (var (k, v) in env) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         p.WaitForExit();
         if (!File.Exists(outFile))
