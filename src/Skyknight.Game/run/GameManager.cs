@@ -10,6 +10,9 @@ public sealed class GameManager : Behaviour
 {
     public static bool gameover;
 
+    /// <summary>Scaled seconds at the start of a run with the interface and the stick hidden.</summary>
+    public const float IntroHiddenSeconds = 3f;
+
     public GameObject? feedIn;
     public GameObject? apple;
     public GameObject? partspeedp;
@@ -34,7 +37,7 @@ public sealed class GameManager : Behaviour
 
     IEnumerator<Wait> slow()
     {
-        yield return Wait.Seconds(3f);
+        yield return Wait.Seconds(IntroHiddenSeconds);
         UI?.SetActive(true);
         stick?.SetActive(true);
         // Drawn this very frame, before the labels' own next update: bring them up to date now.

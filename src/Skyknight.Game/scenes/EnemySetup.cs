@@ -185,7 +185,7 @@ internal static class EnemySetup
     {
         // Built once per scene: every copy shares the same states.
         var anim = new AnimatorController("fuse")
-            .State(Kit.Clip("fuse", Kit.Frames(scene, "bomb", 2), 8f, motion: new ClipMotion(pulseAmount: 0.04f, pulseHz: 3f)))
+            .State(Kit.Clip("fuse", Kit.Frames(scene, "bomb", 2), 8f, motion: new ClipMotion(pulseAmount: 0.04f, pulseHz: 3f), blinking: true))
             .State(Kit.Clip("boom", Kit.Frames(scene, "explosion", 4), 8f, loop: false, motion: new ClipMotion(scale: 2f)))
             .Trigger("death", "boom", restart: false);
         return new("bomb", w =>

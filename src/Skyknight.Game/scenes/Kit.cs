@@ -191,6 +191,6 @@ internal static class Kit
         return a;
     }
 
-    public static AnimationClip Clip(string name, Sprite[] frames, float fps = 10f, bool loop = true, string? next = null, ClipMotion motion = default, float duration = 0f) =>
-        new(name, frames, fps, loop, next, motion, duration);
+    public static AnimationClip Clip(string name, Sprite[] frames, float fps = 10f, bool loop = true, string? next = null, ClipMotion motion = default, float duration = 0f, bool blinking = false) =>
+        new(name, frames, fps, loop, next, motion, duration, blinking);
 }

@@ -71,6 +71,7 @@ internal static class Lvl1Scene
         EnemySetup.Build(run);
         BuildPause(run);
         BuildTouchControls(run);
+        KeyHintSetup.Build(run);
     }
 
     /// <summary>The run's on-screen controls (all but the pause control), which show only when they help.</summary>
@@ -207,6 +208,16 @@ internal static class Lvl1Scene
         p.emitArea = new Vector2(0.5f, 5.5f);
         p.sortingOrder = 40;
         p.playOnAwake = true;
+        // In their place, for players sensitive to flashing: a faint veil that stays still.
+        var veil = Kit.Obj(w, "SpeedVeil", Vector3.Zero, go.transform);
+        Kit.AddSprite(veil, "pixel", new Vector2(SpeedVeilSize, SpeedVeilSize), 40).color = Color.White.WithAlpha(0.16f);
+        veil.SetActive(false);
+        var look = go.AddComponent<SpeedLinesLook>();
+        look.lines = p;
+        look.veil = veil;
         return go;
     }
+
+    /// <summary>World units: more than the widest view, wherever the camera is during the intro.</summary>
+    const float SpeedVeilSize = 400f;
 }

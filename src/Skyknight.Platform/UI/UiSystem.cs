@@ -52,6 +52,22 @@ public sealed partial class UiSystem
         set => _screen = new Vector2(MathF.Max(1f, value.X), MathF.Max(1f, value.Y));
     }
 
+    /// <summary>The largest share the player can set interface text to.</summary>
+    public const float MaxTextScale = 2f;
+
+    float _textScale = 1f;
+
+    /// <summary>
+    /// Interface text is drawn this much larger (1 to <see cref="MaxTextScale"/>), as far as each
+    /// label's box has room: words wrap onto more lines first, and a label that cannot grow that
+    /// much grows as far as it can. Never smaller than at 1.
+    /// </summary>
+    public float textScale
+    {
+        get => _textScale;
+        set => _textScale = float.IsFinite(value) ? Math.Clamp(value, 1f, MaxTextScale) : _textScale;
+    }
+
     /// <summary>Window pixels per canvas unit.</summary>
     public float Scale => MathF.Min(_screen.X / Canvas.ReferenceWidth, _screen.Y / Canvas.ReferenceHeight);
 

@@ -92,8 +92,8 @@ internal sealed class UiRenderer
                     {
                         ref var it = ref _texts[t];
                         if (it.Face != face) continue;
-                        if (d.Probing) TextRenderer.Mix(d, it.Text, it.Left, it.Top, it.Width, it.Height, it.Ppu);
-                        else text.Draw(d.Batch, it.Text, it.Left, it.Top, it.Width, it.Height, it.Ppu);
+                        if (d.Probing) TextRenderer.Mix(d, it.Text, it.Left, it.Top, it.Width, it.Height, it.Ppu, ui.textScale);
+                        else text.Draw(d.Batch, it.Text, it.Left, it.Top, it.Width, it.Height, it.Ppu, ui.textScale);
                     }
                 Array.Clear(_texts, 0, _textCount);
             }
