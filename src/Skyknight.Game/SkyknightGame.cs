@@ -11,10 +11,22 @@ public sealed class GameLaunch
     public ILogger? Logger { get; init; }
     /// <summary>The user's configuration folder, where an optional bindings.json changes the key bindings (none: the defaults, changes kept in memory).</summary>
     public string? ConfigFolder { get; init; }
+    /// <summary>The player's settings as the last launch left them; null gives the defaults.</summary>
+    public PlayerSettings? Settings { get; init; }
+    /// <summary>Where changed settings go; null keeps them in memory.</summary>
+    public ISettingsStore? SettingsStore { get; init; }
+    /// <summary>What was wrong with the settings file, for the world's log.</summary>
+    public string? SettingsWarning { get; init; }
     /// <summary>Where the player's files are, for the privacy terms to name; null names the usual places.</summary>
     public PlayerFolders? Folders { get; init; }
     /// <summary>Scene opened first; null opens none (tests open their own).</summary>
     public string? FirstScene { get; init; } = SkyknightGame.FirstScene;
+    /// <summary>Where the game's documents (the best scores) are kept; null keeps them in memory.</summary>
+    public IDocumentStore? Documents { get; init; }
+    /// <summary>When the launch began (the dates of best runs count from it); null uses a fixed moment.</summary>
+    public DateTime? StartedUtc { get; init; }
+    /// <summary>Runs once the world is set up and the bindings are read, right before the first scene is built (recording, replaying).</summary>
+    public Action<World>? BeforeFirstScene { get; init; }
 }
 
 public static class SkyknightGame
@@ -31,11 +43,33 @@ public static class SkyknightGame
             PrefsBackend = launch.Prefs,
             Logger = launch.Logger,
             OnCreated = w => Setup(w, launch.Folders),
+            Documents = launch.Documents,
+            StartedUtc = launch.StartedUtc ?? WorldOptions.DefaultStart,
         });
         // Bindings first: every component builds its controls as its scene loads.
         KeyBindings.Setup(world, launch.ConfigFolder);
+        // Settings before the first scene: its sound manager applies them before anything plays.
+        KeepSettings(world, launch);
+        launch.BeforeFirstScene?.Invoke(world);
         if (launch.FirstScene != null) world.LoadSceneNow(launch.FirstScene);
         return world;
+    }
+
+    /// <summary>The launch is ending: whatever the player changed last is written now.</summary>
+    public static void Finish(World world) => SettingsKeeper.Of(world).Flush(world.Log);
+
+    static void KeepSettings(World world, GameLaunch launch)
+    {
+        var keeper = new SettingsKeeper(launch.Settings ?? new PlayerSettings(), launch.SettingsStore ?? new MemorySettingsStore());
+        world.Services.Set(keeper);
+        if (launch.SettingsWarning != null) world.Log.Warning(launch.SettingsWarning);
+        // Without a window the mode is only remembered; a window host reports its own.
+        world.Display.SetFullscreen(keeper.Settings.Fullscreen);
+        world.Display.Changed += on =>
+        {
+            keeper.Settings.Fullscreen = on;
+            keeper.Changed(world);
+        };
     }
 
     static void Setup(World world, PlayerFolders? folders)

@@ -7,11 +7,26 @@ internal sealed class GameWorld
 {
     public const float Dt = 1f / 60f;
 
-    public GameWorld(string scene = "lvl1", ulong seed = 7, MemoryPrefsBackend? prefs = null, PlayerFolders? folders = null)
+    public GameWorld(string scene = "lvl1", ulong seed = 7, MemoryPrefsBackend? prefs = null, PlayerFolders? folders = null, MemorySettingsStore? settings = null)
     {
         Prefs = prefs ?? new MemoryPrefsBackend();
-        World = SkyknightGame.CreateWorld(new GameLaunch { Seed = seed, Prefs = Prefs, FirstScene = scene, Folders = folders });
+        // A launch reads back what the last one saved, as the desktop does from settings.json.
+        SettingsStore = settings ?? new MemorySettingsStore();
+        World = SkyknightGame.CreateWorld(new GameLaunch
+        {
+            Seed = seed,
+            Prefs = Prefs,
+            FirstScene = scene,
+            Folders = folders,
+            Settings = SettingsStore.Load(out var warning),
+            SettingsStore = SettingsStore,
+            SettingsWarning = warning,
+        });
     }
+
+    public MemorySettingsStore SettingsStore { get; }
+
+    public PlayerSettings Settings => SettingsKeeper.Of(World).Settings;
 
     public World World { get; }
     public MemoryPrefsBackend Prefs { get; }
@@ -39,6 +54,24 @@ internal sealed class GameWorld
 
     public T Component<T>(string name) where T : class =>
         Object(name).GetComponent<T>() ?? throw new Xunit.Sdk.XunitException($"{name} has no {typeof(T).Name}");
+
+    /// <summary>A finger presses the on-screen control on the object of that name and lifts, then the world steps.</summary>
+    public void Click(string control, int frames = 1)
+    {
+        World.Ui.Press(control);
+        World.Ui.Release(control);
+        Step(frames);
+    }
+
+    /// <summary>A collider tagged <paramref name="tag"/> to hand to contact handlers directly; switched off so physics never sees it.</summary>
+    public Collider2D Toucher(string tag)
+    {
+        var go = World.CreateObject("Toucher");
+        go.tag = tag;
+        var c = go.AddComponent<BoxCollider2D>();
+        c.enabled = false;
+        return c;
+    }
 
     public AudioSource Sound(string name) =>
         AudioManager.instance?.SourceOf(name) ?? throw new Xunit.Sdk.XunitException($"no sound {name}");

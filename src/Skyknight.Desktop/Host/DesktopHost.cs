@@ -18,6 +18,9 @@ public static class DesktopHost
     /// <summary>Draw calls of the last drawn frame (benchmarks read it).</summary>
     public static int LastDrawCalls { get; internal set; }
 
+    /// <summary>Frames of the last run not drawn because they would have looked like the one on screen.</summary>
+    public static long FramesSkipped { get; internal set; }
+
     /// <summary>World sprites and particles drawn in the last frame, after culling.</summary>
     public static int LastSpriteCount { get; internal set; }
 
@@ -41,13 +44,14 @@ public static class DesktopHost
         _runStarted = Stopwatch.GetTimestamp();
         LastDrawCalls = 0;
         LastSpriteCount = 0;
+        FramesSkipped = 0;
         StartupSeconds = 0;
         HostStartupSeconds = 0;
 
         // The art loads while the window opens: that is where most of the start-up time goes. It
         // is rasterised for the window's size (full screen: the reference size).
         var saved = options.WindowFromCommandLine ? null : WindowSettings.Load(options.ConfigDir, log);
-        float scale = (saved?.Fullscreen ?? options.Fullscreen) ? 1f
+        float scale = options.Fullscreen ? 1f
             : AtlasBuilder.ScaleFor(saved?.Width ?? options.Width, saved?.Height ?? options.Height);
         string spritesDir = GameAssets.PathOf("sprites");
         var atlas = Task.Run(() =>
@@ -57,13 +61,18 @@ public static class DesktopHost
         });
         string fontsDir = GameAssets.PathOf("fonts");
         var fonts = Task.Run(() => Drawing.TextRenderer.LoadFaces(fontsDir, log));
-        // OpenAL does not care which thread opens it; the world is made only once it is open.
+        // OpenAL does not care which thread opens it.
         var audio = Task.Run(() => Audio.AudioBridge.Open(options.NoAudio, log));
+        // Nor does the world, which touches no device: it is made while the window opens and
+        // handed to the main thread, which alone runs it from then on.
+        var world = Task.Run(options.CreateWorld);
+#if !AHEAD_OF_TIME
         Warmup.Start();
+#endif
         HostGame? game = null;
         try
         {
-            game = new HostGame(options, log, saved, new StartupWork(atlas, fonts, audio), spritesDir, fontsDir);
+            game = new HostGame(options, log, saved, new StartupWork(atlas, fonts, audio, world), spritesDir, fontsDir);
             Volatile.Write(ref _current, game);
             game.Run();
             return game.Failure == null ? 0 : 1;
@@ -98,7 +107,7 @@ public static class DesktopHost
     }
 
     /// <summary>What runs on other threads while the window opens.</summary>
-    internal sealed record StartupWork(Task<(AtlasImage Image, bool Save)> Atlas, Task<FontStashSharp.FontSystem?[]> Fonts, Task<Audio.AudioBridge> Audio);
+    internal sealed record StartupWork(Task<(AtlasImage Image, bool Save)> Atlas, Task<FontStashSharp.FontSystem?[]> Fonts, Task<Audio.AudioBridge> Audio, Task<Skyknight.Platform.World> World);
 
     internal static double SecondsSinceRun() => Stopwatch.GetElapsedTime(_runStarted).TotalSeconds;
 

@@ -7,6 +7,7 @@ using Skyknight.Desktop.Host.Atlas;
 using Skyknight.Desktop.Host.Audio;
 using Skyknight.Desktop.Host.Drawing;
 using Skyknight.Desktop.Host.Input;
+using Skyknight.Desktop.Host.Screen;
 using Skyknight.Platform;
 using XColor = Microsoft.Xna.Framework.Color;
 
@@ -16,7 +17,7 @@ namespace Skyknight.Desktop.Host;
 /// MonoGame's side of the host. Each tick: devices into the world, the world's update, the sound
 /// players mirrored; then the frame is drawn and the world finishes it.
 /// </summary>
-internal sealed class HostGame : Microsoft.Xna.Framework.Game
+internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
 {
     const string Title = "Skyknight";
     const uint SdlWindowHidden = 0x8;
@@ -28,9 +29,9 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
     readonly string _spritesDir;
     readonly string _fontsDir;
     readonly GraphicsDeviceManager _graphics;
-    readonly object _shotLock = new();
-    readonly List<(string Path, TaskCompletionSource<bool> Done)> _shots = new(2);
+    readonly WindowModes _modes;
     readonly List<Task> _background = new(4);
+    readonly ScreenshotRequests _screenshots;
     World? _world;
     AudioBridge? _audio;
     SpriteAtlas? _atlas;
@@ -40,12 +41,12 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
     UiRenderer? _uiRenderer;
     DeviceInput? _input;
     FramePacer? _pacer;
+    readonly RedrawGate _redraw = new();
+    bool _skipPresent;
     KeyboardState _lastKeys;
-    Point _windowedSize;
     bool _frameOpen;
     bool _exitNotified;
     bool _finalShotTaken;
-    bool _resizing;
     bool _windowFlagsWork = true;
     long _framesFinished;
     long _framesDrawn;
@@ -58,15 +59,16 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
         _options = options;
         _log = log;
         _spritesDir = spritesDir;
+        _screenshots = new ScreenshotRequests(log, _background);
         int w = options.Width > 0 ? options.Width : 1280, h = options.Height > 0 ? options.Height : 720;
+        // The mode is the player's setting (or this launch's command line); window.json keeps the size.
         bool fullscreen = options.Fullscreen;
         if (saved != null)
         {
             var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
             var fitted = saved.FitTo(mode.Width, mode.Height, log);
-            (w, h, fullscreen) = (fitted.Width, fitted.Height, fitted.Fullscreen);
+            (w, h) = (fitted.Width, fitted.Height);
         }
-        _windowedSize = new Point(w, h);
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = w,
@@ -75,12 +77,11 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
             HardwareModeSwitch = false, // fullscreen is a borderless window of the desktop's size
             GraphicsProfile = GraphicsProfile.HiDef,
         };
-        if (fullscreen) SetFullscreenSize(true);
+        _modes = new WindowModes(_graphics, Window, new Point(w, h), fullscreen, log);
         IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.Title = Title;
         Window.AllowUserResizing = true;
-        Window.ClientSizeChanged += OnClientSizeChanged;
     }
 
     /// <summary>The failure that ended the run, if any.</summary>
@@ -89,9 +90,11 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         Trace("window open");
-        // The audio device first: the world is made once the window and the device exist.
+        // Both were made while the window opened; a failure to make the world ends the run here.
         _audio = _startup.Audio.GetAwaiter().GetResult();
-        _world = _options.CreateWorld();
+        _world = _startup.World.GetAwaiter().GetResult();
+        // A replay keeps the mode it recorded; only the game's own world drives the window.
+        if (_options.Replay == null) _world.Display.Host = _modes;
         _audio.Attach(_world);
 
         var (image, save) = _startup.Atlas.GetAwaiter().GetResult();
@@ -113,10 +116,14 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
         _worldRenderer = new WorldRenderer();
         _uiRenderer = new UiRenderer();
         _input = new DeviceInput(_world, _log);
-        // Sharing a score: the frame just drawn, the clipboard, and the game's cache folder.
-        _world.Sharing.Capture = new BackBufferCapture(GraphicsDevice);
-        _world.Sharing.Clipboard = Clipboard.SetText;
-        _world.Sharing.CacheFolder = EnsureFolder(_options.CacheDir);
+        if (_options.Replay == null)
+        {
+            // Sharing a score: the frame just drawn, the clipboard, and the game's cache folder.
+            _world.Sharing.Capture = new BackBufferCapture(GraphicsDevice);
+            _world.Sharing.Clipboard = Clipboard.SetText;
+            _world.Sharing.CacheFolder = EnsureFolder(_options.CacheDir);
+        }
+        SetUpReplays();
         _pacer = new FramePacer(FramePacer.RefreshOf(Window.Handle));
         Trace("content loaded");
     }
@@ -141,14 +148,24 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
             return;
         }
         _pacer!.WaitForFrame();
+        if (UpdateReplay(gameTime))
+        {
+            base.Update(gameTime);
+            return;
+        }
+        if (_options.FaultFrame > 0 && world.FrameCount + 1 == _options.FaultFrame)
+            throw new InvalidOperationException("the test fault asked for before frame " + _options.FaultFrame);
 
         HandleWindowKeys();
+        _modes.ApplyPending();
         var pp = GraphicsDevice.PresentationParameters;
         _input!.Update(world, IsActive, pp.BackBufferWidth, pp.BackBufferHeight);
         world.Sharing.ScreenWidth = pp.BackBufferWidth;
         world.Sharing.ScreenHeight = pp.BackBufferHeight;
         _options.BeforeFrame?.Invoke(world);
         world.Update((float)gameTime.ElapsedGameTime.TotalSeconds);
+        // Sounds are made once the first frame is on screen (or the window stays hidden a second).
+        if (_framesDrawn > 0 || _framesFinished >= 60) _audio!.Start();
         _audio!.Sync();
         _frameOpen = true;
         IsMouseVisible = _input.CursorVisible;
@@ -157,8 +174,16 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
-        if (!_frameOpen) return;
-        if (CanDraw())
+        if (!_frameOpen && _view == null) return;
+        bool last = _view != null ? !_view.Watching && _view.AtEnd : _options.Frames > 0 && _framesFinished + 1 >= _options.Frames;
+        if (CanDraw() && !_redraw.ShouldDraw(DrawFrame(probe: true), IsActive, _framesDrawn == 0 || last || _screenshots.Pending))
+        {
+            // The same picture as on screen: neither drawn nor shown again.
+            DesktopHost.LastDrawCalls = 0;
+            DesktopHost.FramesSkipped = _redraw.Skipped;
+            _skipPresent = true;
+        }
+        else if (CanDraw())
         {
             DrawFrame();
             _framesDrawn++;
@@ -170,41 +195,74 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
                     (int)(DesktopHost.StartupSeconds * 1000), (int)(DesktopHost.HostStartupSeconds * 1000),
                     DesktopHost.AtlasFromCache ? "atlas from the cache" : "art rasterised");
             }
-            bool last = _options.Frames > 0 && _framesFinished + 1 >= _options.Frames;
             if (last && _options.ScreenshotPath != null)
             {
                 SaveScreenshot(_options.ScreenshotPath);
                 _finalShotTaken = true;
             }
-            ServeScreenshotRequests();
+            _screenshots.Serve(GraphicsDevice);
             base.Draw(gameTime);
         }
         FinishFrame();
     }
 
-    /// <summary>Draws the current state of the world into the back buffer.</summary>
-    void DrawFrame()
+    /// <summary>
+    /// Draws the current state of the world (or of the replay on screen) into the back buffer; or,
+    /// probing, only returns the signature of what it would draw.
+    /// </summary>
+    ulong DrawFrame(bool probe = false)
     {
-        var world = _world!;
+        var world = Drawn;
         var device = GraphicsDevice;
         var pp = device.PresentationParameters;
         int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
+        // A replay shows the screen it was played on; in a window of another size it is fitted in.
+        bool fitted = FittedSize(world, ref w, ref h);
+        if (fitted && !probe) BindFitTarget(w, h);
         var cam = world.Graphics.MainCamera;
-        device.Clear(cam != null ? SpriteDrawer.Premultiply(cam.backgroundColor.WithAlpha(1f)) : XColor.Black);
+        var clear = cam != null ? SpriteDrawer.Premultiply(cam.backgroundColor.WithAlpha(1f)) : XColor.Black;
         var d = _drawer!;
-        _text!.BeginFrame();
+        if (probe)
+        {
+            d.BeginProbe();
+            d.Mix((int)clear.PackedValue);
+            d.Mix(w);
+            d.Mix(h);
+            d.Mix(_view == null ? 0 : _view.Watching ? 1 : 2);
+        }
+        else
+        {
+            device.Clear(clear);
+            _text!.BeginFrame();
+        }
         d.Begin();
         _worldRenderer!.Draw(world, d, w, h);
-        _uiRenderer!.Draw(world, d, _text, w, h);
+        _uiRenderer!.Draw(world, d, _text!, w, h);
+        if (!fitted && !probe) DrawReplayHint(d, w, h);
         d.End();
+        if (probe) return d.EndProbe();
+        if (fitted) EndFitted(d, pp.BackBufferWidth, pp.BackBufferHeight);
         DesktopHost.LastDrawCalls = (int)device.Metrics.DrawCount;
         DesktopHost.LastSpriteCount = _worldRenderer.LastSprites;
+        return 0;
+    }
+
+    protected override void EndDraw()
+    {
+        // A frame not drawn is not shown either: the last one stays on screen.
+        if (_skipPresent) _skipPresent = false;
+        else base.EndDraw();
     }
 
     void FinishFrame()
     {
         if (!_frameOpen) return;
         _frameOpen = false;
+        if (_view != null)
+        {
+            _view.World.FinishFrame();
+            return;
+        }
         var world = _world!;
         world.FinishFrame();
         _framesFinished++;
@@ -252,126 +310,31 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
 
     // ----- window -----
 
-    void HandleWindowKeys()
+    /// <summary>Full screen on F11 or Alt+Enter; true when Esc has just gone down (the way out of a replay).</summary>
+    bool HandleWindowKeys()
     {
         var keys = Keyboard.GetState();
         bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
         bool toggle = (keys.IsKeyDown(Keys.F11) && !_lastKeys.IsKeyDown(Keys.F11))
             || (alt && keys.IsKeyDown(Keys.Enter) && !_lastKeys.IsKeyDown(Keys.Enter));
+        bool escape = keys.IsKeyDown(Keys.Escape) && !_lastKeys.IsKeyDown(Keys.Escape);
         _lastKeys = keys;
-        if (!toggle || !IsActive) return;
-        SetFullscreenSize(!_graphics.IsFullScreen);
-        ApplyGraphics();
-    }
-
-    void SetFullscreenSize(bool fullscreen)
-    {
-        if (fullscreen)
+        if (!IsActive) return false;
+        if (toggle)
         {
-            if (!_graphics.IsFullScreen && Window != null && Window.ClientBounds.Width > 0)
-                _windowedSize = new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
-            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-            _graphics.PreferredBackBufferWidth = mode.Width;
-            _graphics.PreferredBackBufferHeight = mode.Height;
+            // The same switch as the settings' full-screen control, so the setting follows the key;
+            // a launch that is a replay switches only the window (the replay keeps what it recorded).
+            if (_options.Replay != null) _modes.SetFullscreen(!_modes.Fullscreen);
+            else _world?.Display.ToggleFullscreen();
         }
-        else
-        {
-            _graphics.PreferredBackBufferWidth = _windowedSize.X;
-            _graphics.PreferredBackBufferHeight = _windowedSize.Y;
-        }
-        _graphics.IsFullScreen = fullscreen;
-    }
-
-    void ApplyGraphics()
-    {
-        _resizing = true;
-        try { _graphics.ApplyChanges(); }
-        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or ArgumentException)
-        {
-            _log.LogWarning("The window mode could not be changed ({Reason})", e.Message);
-        }
-        finally { _resizing = false; }
-    }
-
-    void OnClientSizeChanged(object? sender, EventArgs e)
-    {
-        if (_resizing || _graphics.IsFullScreen) return;
-        var b = Window.ClientBounds;
-        if (b.Width <= 0 || b.Height <= 0) return; // minimised: nothing to fit
-        if (_graphics.PreferredBackBufferWidth == b.Width && _graphics.PreferredBackBufferHeight == b.Height
-            && GraphicsDevice.PresentationParameters.BackBufferWidth == b.Width && GraphicsDevice.PresentationParameters.BackBufferHeight == b.Height) return;
-        _graphics.PreferredBackBufferWidth = b.Width;
-        _graphics.PreferredBackBufferHeight = b.Height;
-        _windowedSize = new Point(b.Width, b.Height);
-        ApplyGraphics();
+        return escape;
     }
 
     // ----- screenshots -----
 
-    public Task<bool> RequestScreenshot(string path)
-    {
-        var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
-        lock (_shotLock) _shots.Add((path, done));
-        return done.Task;
-    }
+    public Task<bool> RequestScreenshot(string path) => _screenshots.Request(path);
 
-    void ServeScreenshotRequests()
-    {
-        // Checked apart from the serving: the writers' closures would otherwise be made every frame.
-        lock (_shotLock)
-        {
-            if (_shots.Count > 0) ServePendingScreenshots();
-        }
-    }
-
-    void ServePendingScreenshots()
-    {
-        {
-            byte[] pixels;
-            int w, h;
-            try { pixels = Screenshot.Capture(GraphicsDevice, out w, out h); }
-            catch (Exception e)
-            {
-                _log.LogWarning("The screen could not be read ({Reason})", e.Message);
-                foreach (var s in _shots) s.Done.TrySetResult(false);
-                _shots.Clear();
-                return;
-            }
-            foreach (var (path, done) in _shots)
-            {
-                var copy = _shots.Count == 1 ? pixels : (byte[])pixels.Clone();
-                _background.Add(Task.Run(() =>
-                {
-                    try
-                    {
-                        Screenshot.WritePng(path, copy, w, h);
-                        done.TrySetResult(true);
-                    }
-                    catch (Exception e)
-                    {
-                        _log.LogWarning("The screenshot {Path} could not be written ({Reason})", path, e.Message);
-                        done.TrySetResult(false);
-                    }
-                }));
-            }
-            _shots.Clear();
-        }
-    }
-
-    bool SaveScreenshot(string path)
-    {
-        try
-        {
-            var pixels = Screenshot.Capture(GraphicsDevice, out int w, out int h);
-            Screenshot.WritePng(path, pixels, w, h);
-            return true;
-        }
-        catch (Exception e)
-        {
-            _log.LogWarning("The screenshot {Path} could not be written ({Reason})", path, e.Message);
-            return false;
-        }
-    }
+    bool SaveScreenshot(string path) => _screenshots.SaveNow(GraphicsDevice, path);
 
     // ----- the end -----
 
@@ -389,7 +352,9 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
             catch (Exception e) { _log.LogWarning("The last frame could not be saved ({Reason})", e.Message); }
             _finalShotTaken = true;
         }
-        new WindowSettings(_windowedSize.X, _windowedSize.Y, _graphics.IsFullScreen).Save(_options.ConfigDir, _log);
+        _log.LogInformation("{Drawn} frames drawn, {Skipped} not drawn again (nothing on screen had changed)", _framesDrawn, _redraw.Skipped);
+        // A size or mode from the command line is for this launch only.
+        if (!_options.WindowFromCommandLine) new WindowSettings(_modes.WindowedSize.X, _modes.WindowedSize.Y, false).Save(_options.ConfigDir, _log);
         NotifyExitOnce();
         base.OnExiting(sender, args);
     }
@@ -426,6 +391,8 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
         _drawer?.Dispose();
         _text?.Dispose();
         _atlas?.Dispose();
+        _fitTarget?.Dispose();
+        _fitTarget = null;
         _audio = null;
         _drawer = null;
         _text = null;

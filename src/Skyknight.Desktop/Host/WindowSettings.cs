@@ -5,7 +5,11 @@ using Skyknight.Platform;
 
 namespace Skyknight.Desktop.Host;
 
-/// <summary>The window's mode and size between launches, in the user's configuration folder (window.json).</summary>
+/// <summary>
+/// The window's size between launches, in the user's configuration folder (window.json). Full screen
+/// is the player's setting (settings.json); <see cref="Fullscreen"/> is only read from files written
+/// before that, never written.
+/// </summary>
 internal sealed record WindowSettings(int Width, int Height, bool Fullscreen)
 {
     public const string FileName = "window.json";
@@ -64,8 +68,7 @@ internal sealed record WindowSettings(int Width, int Height, bool Fullscreen)
             return;
         }
         string json = "{\n  \"width\": " + Width.ToString(CultureInfo.InvariantCulture)
-            + ",\n  \"height\": " + Height.ToString(CultureInfo.InvariantCulture)
-            + ",\n  \"fullscreen\": " + (Fullscreen ? "true" : "false") + "\n}\n";
+            + ",\n  \"height\": " + Height.ToString(CultureInfo.InvariantCulture) + "\n}\n";
         if (!AtomicFile.TryWriteText(Path.Combine(configDir, FileName), json, keepBackup: false, out var failure))
             log.LogWarning("The window settings could not be saved ({Reason})", failure);
     }

@@ -27,8 +27,8 @@ public sealed class AudioManager : Behaviour
     public static AudioManager? instance;
     public string SceneName = "";
 
-    /// <summary>The music volume the player chose on the settings slider, if any (a run restores it).</summary>
-    public float? chosenMusicVolume;
+    /// <summary>The group of every effect and interface sound: the effects volume.</summary>
+    public const string EffectsBus = "effects";
 
     public override void Awake()
     {
@@ -50,6 +50,24 @@ public sealed class AudioManager : Behaviour
             source.loop = s.loop;
             source.playOnAwake = s.PlayOnAwake;
             source.mute = s.mute;
+        }
+        ApplySettings(SettingsKeeper.Of(world).Settings);
+    }
+
+    /// <summary>The player's kept volumes and mute, before anything plays: music at the level the slider shows, effects through their group.</summary>
+    void ApplySettings(PlayerSettings settings)
+    {
+        var effects = world.Audio.Bus(EffectsBus);
+        effects.volume = settings.EffectsVolume;
+        foreach (var s in sounds)
+        {
+            if (s.source == null) continue;
+            if (GameAudio.IsMusic(s.name))
+            {
+                s.source.volume = settings.MusicVolume;
+                s.source.mute = settings.MusicMuted;
+            }
+            else s.source.bus = effects;
         }
     }
 

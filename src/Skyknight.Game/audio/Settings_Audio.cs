@@ -3,7 +3,11 @@ using Skyknight.Platform;
 
 namespace Skyknight.Game;
 
-/// <summary>The settings panel's music volume slider, its percentage and the mute control.</summary>
+/// <summary>
+/// The settings panel's sound rows: music volume with its percentage, effects volume with its
+/// percentage, and the music's mute control. Every change is kept for the next launch; each opening
+/// of the panel shows what is set now.
+/// </summary>
 public sealed class Settings_Audio : Behaviour
 {
     public UiSlider? volSlider;
@@ -11,11 +15,25 @@ public sealed class Settings_Audio : Behaviour
     public UiImage? MuteBtn;
     public Sprite? muteOn;
     public Sprite? muteOff;
+    public UiSlider? fxSlider;
+    public UiText? fxText;
 
-    public override void Start()
+    SettingsKeeper? _keeper;
+
+    SettingsKeeper Keeper => _keeper ??= SettingsKeeper.Of(world);
+
+    public override void OnEnable() => Show();
+
+    /// <summary>The panel shows the volumes and the mute state as they are, without touching them.</summary>
+    public void Show()
     {
-        if (MuteBtn != null) MuteBtn.sprite = muteOn;
-        if (volSlider != null) volSlider.value = 0.5f;
+        var s = Keeper.Settings;
+        volSlider?.SetValueWithoutNotify(s.MusicVolume);
+        if (mytext != null) mytext.text = Percent(s.MusicVolume);
+        fxSlider?.SetValueWithoutNotify(s.EffectsVolume);
+        if (fxText != null) fxText.text = Percent(s.EffectsVolume);
+        bool muted = AudioManager.instance?.SourceOf("mainmusic")?.mute ?? s.MusicMuted;
+        if (MuteBtn != null) MuteBtn.sprite = muted ? muteOff : muteOn;
     }
 
     public void MusicVol()
@@ -25,15 +43,30 @@ public sealed class Settings_Audio : Behaviour
         var am = AudioManager.instance;
         am?.VolumeMusic("mainmusic", v);
         am?.VolumeMusic("m1", v);
-        if (am != null) am.chosenMusicVolume = v;
-        if (mytext != null) mytext.text = (v * 100f).ToString("F0", CultureInfo.InvariantCulture) + "%";
+        if (mytext != null) mytext.text = Percent(v);
+        Keeper.Settings.MusicVolume = v;
+        Keeper.Changed(world);
+    }
+
+    public void EffectsVol()
+    {
+        if (fxSlider == null) return;
+        float v = fxSlider.value;
+        world.Audio.Bus(AudioManager.EffectsBus).volume = v;
+        if (fxText != null) fxText.text = Percent(v);
+        Keeper.Settings.EffectsVolume = v;
+        Keeper.Changed(world);
     }
 
     public void MuteMusic()
     {
-        AudioManager.instance?.MuteMusic("mainmusic");
-        AudioManager.instance?.MuteMusic("m1");
-        if (MuteBtn == null) return;
-        MuteBtn.sprite = ReferenceEquals(MuteBtn.sprite, muteOn) ? muteOff : muteOn;
+        var am = AudioManager.instance;
+        am?.MuteMusic("mainmusic");
+        am?.MuteMusic("m1");
+        if (MuteBtn != null) MuteBtn.sprite = ReferenceEquals(MuteBtn.sprite, muteOn) ? muteOff : muteOn;
+        Keeper.Settings.MusicMuted = am?.SourceOf("mainmusic")?.mute ?? !Keeper.Settings.MusicMuted;
+        Keeper.Changed(world);
     }
+
+    static string Percent(float v) => (v * 100f).ToString("F0", CultureInfo.InvariantCulture) + "%";
 }

@@ -5,7 +5,7 @@ using Skyknight.Platform;
 namespace Skyknight.Game;
 
 /// <summary>The apple throw: one apple per press, while apples are in hand.</summary>
-public sealed class apple_btn : Behaviour
+public sealed class apple_btn : WeaponControl
 {
     public const float AppleZ = -7f;
 
@@ -13,43 +13,14 @@ public sealed class apple_btn : Behaviour
     public Template? apple;
     public GameObject? shadow;
     public GameObject? hero;
-    public PlayerControler? controls;
     public float x;
     public float y;
 
-    Action<InputAction.CallbackContext>? _performed;
-    Action<InputAction.CallbackContext>? _canceled;
-
-    public override void Awake()
-    {
-        controls = new PlayerControler(world.Input);
-        _performed = _ => attacknow();
-        _canceled = _ => cancelnow();
-    }
-
-    public override void OnEnable()
-    {
-        if (controls == null) return;
-        controls.Land.Enable();
-        controls.Land.apple.performed += _performed;
-        controls.Land.apple.canceled += _canceled;
-    }
-
-    public override void OnDisable()
-    {
-        if (controls == null) return;
-        controls.Land.Disable();
-        controls.Land.apple.performed -= _performed;
-        controls.Land.apple.canceled -= _canceled;
-    }
+    protected override InputAction Bound(LandActions land) => land.apple;
 
     public override void Start() => shadow?.SetActive(false);
 
-    public override void OnPointerDown() => attacknow();
-
-    public override void OnPointerUp() => cancelnow();
-
-    public void attacknow()
+    public override void attacknow()
     {
         if (GameManager.gameover) return;
         if (apple_count.count <= 0) return;
@@ -62,7 +33,7 @@ public sealed class apple_btn : Behaviour
         Instantiate(apple, new Vector3(h.X + x, h.Y + y, AppleZ));
     }
 
-    public void cancelnow() => shadow?.SetActive(false);
+    public override void cancelnow() => shadow?.SetActive(false);
 }
 
 /// <summary>A thrown apple: flies right, passes through wasps, breaks on bats, bombs, mummy swords and crates.</summary>
@@ -99,11 +70,7 @@ public sealed class apple_weapon : Behaviour
         }
     }
 
-    IEnumerator<Wait> destroy()
-    {
-        yield return Wait.Seconds(0.4f);
-        Destroy(gameObject);
-    }
+    IEnumerator<Wait> destroy() => DestroyAfter(0.4f);
 }
 
 /// <summary>The apples in hand during a run ("7X"), loaded from the store when a run starts.</summary>

@@ -4,7 +4,7 @@ using Skyknight.Platform;
 namespace Skyknight.Game;
 
 /// <summary>The sword: a strike shows it beside the hero for as long as the control or button is held.</summary>
-public sealed class attack : Behaviour
+public sealed class attack : WeaponControl
 {
     public const float RightOffsetX = 1.4f;
     public const float LeftOffsetX = -2.2f;
@@ -15,36 +15,11 @@ public sealed class attack : Behaviour
     public GameObject? sword;
     public GameObject? Hero;
     public GameObject? shadow;
-    public PlayerControler? controls;
 
     /// <summary>The side the sword goes: true right of the hero, false left.</summary>
     public static bool move;
 
-    Action<InputAction.CallbackContext>? _performed;
-    Action<InputAction.CallbackContext>? _canceled;
-
-    public override void Awake()
-    {
-        controls = new PlayerControler(world.Input);
-        _performed = _ => attacknow();
-        _canceled = _ => cancelnow();
-    }
-
-    public override void OnEnable()
-    {
-        if (controls == null) return;
-        controls.Land.Enable();
-        controls.Land.Atack.performed += _performed;
-        controls.Land.Atack.canceled += _canceled;
-    }
-
-    public override void OnDisable()
-    {
-        if (controls == null) return;
-        controls.Land.Disable();
-        controls.Land.Atack.performed -= _performed;
-        controls.Land.Atack.canceled -= _canceled;
-    }
+    protected override InputAction Bound(LandActions land) => land.Atack;
 
     public override void Start()
     {
@@ -53,11 +28,7 @@ public sealed class attack : Behaviour
         shadow?.SetActive(false);
     }
 
-    public override void OnPointerDown() => attacknow();
-
-    public override void OnPointerUp() => cancelnow();
-
-    public void attacknow()
+    public override void attacknow()
     {
         if (GameManager.gameover) return;
         heroAnim?.SetTrigger("attack");
@@ -73,7 +44,7 @@ public sealed class attack : Behaviour
         if (sword.GetComponent<SpriteRenderer>() is { } blade) blade.flipX = !move;
     }
 
-    public void cancelnow()
+    public override void cancelnow()
     {
         sword?.SetActive(false);
         shadow?.SetActive(false);
@@ -87,11 +58,7 @@ public sealed class attack_flash : Behaviour
 
     public override void Start() => StartCoroutine(die());
 
-    IEnumerator<Wait> die()
-    {
-        yield return Wait.Seconds(0.5f);
-        Destroy(gameObject);
-    }
+    IEnumerator<Wait> die() => DestroyAfter(0.5f);
 
     public override void Update() => transform.Translate((float)speed * Time.deltaTime, 0f, 0f);
 }

@@ -54,9 +54,5 @@ public sealed class bomb : Behaviour
         StartCoroutine(kill());
     }
 
-    IEnumerator<Wait> kill()
-    {
-        yield return Wait.Seconds(0.5f);
-        Destroy(gameObject);
-    }
+    IEnumerator<Wait> kill() => DestroyAfter(0.5f);
 }

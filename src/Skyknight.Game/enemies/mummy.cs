@@ -113,11 +113,7 @@ public sealed class mummy : Behaviour
         IngameScore.score += 10f;
     }
 
-    IEnumerator<Wait> killed()
-    {
-        yield return Wait.Seconds(2f);
-        Destroy(gameObject);
-    }
+    IEnumerator<Wait> killed() => DestroyAfter(2f);
 }
 
 /// <summary>Swings the mummy's sword while it stands to attack: out for a moment, then back, so each swing is a new blow.</summary>

@@ -32,10 +32,7 @@ public sealed class red_wsap : Behaviour
         var p = transform.position;
         transform.position = new Vector3(p.X, hero != null ? hero.transform.position.Y : p.Y, 0f);
         speed = -3f;
-        anim = GetComponent<Animator>();
-        rg = GetComponent<Rigidbody2D>();
-        b2d = GetComponent<BoxCollider2D>();
-        if (b2d != null) b2d.enabled = true;
+        SkyLoop.TakeParts(this, out anim, out rg, out b2d);
         StartCoroutine(fire());
     }
 

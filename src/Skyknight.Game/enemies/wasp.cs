@@ -20,19 +20,14 @@ public sealed class wasp : Behaviour
 
     public override void Start()
     {
-        transform.position = new Vector3(xstart, Random.Range(ymin, ymax), 0f);
+        SkyLoop.Enter(transform, Random, xstart, ymin, ymax);
         speed = -3f;
-        anim = GetComponent<Animator>();
-        rg = GetComponent<Rigidbody2D>();
-        b2d = GetComponent<BoxCollider2D>();
-        if (b2d != null) b2d.enabled = true;
+        SkyLoop.TakeParts(this, out anim, out rg, out b2d);
     }
 
     public override void Update()
     {
-        transform.Translate(speed * Time.deltaTime, 0f, 0f);
-        if (transform.position.X < xend)
-            transform.position = new Vector3(xstart, Random.Range(ymin, ymax), 0f);
+        SkyLoop.Fly(transform, Random, speed * Time.deltaTime, xstart, xend, ymin, ymax);
         if (transform.position.Y <= RemoveY) Destroy(gameObject);
     }
 

@@ -1,4 +1,3 @@
-using System.Text;
 using Skyknight.Platform;
 
 namespace Skyknight.Game;
@@ -38,18 +37,16 @@ internal static class ActionFile
         return null;
     }
 
-    /// <summary>The actions without a single binding.</summary>
+    /// <summary>The actions without a single binding, as a file that lists them and nothing else would give.</summary>
     static InputActionAssetDescription Unbound(string descriptionName, string mapName, (string Name, InputActionType Type, string Control)[] actions)
     {
-        var json = new StringBuilder("{\"name\":\"" + descriptionName + "\",\"maps\":[{\"name\":\"" + mapName + "\",\"actions\":[");
+        var list = new InputActionDescription[actions.Length];
         for (int i = 0; i < actions.Length; i++)
         {
             var (name, type, control) = actions[i];
-            if (i > 0) json.Append(',');
-            json.Append("{\"name\":\"").Append(name).Append("\",\"type\":\"").Append(type.ToString())
-                .Append("\",\"expectedControlType\":\"").Append(control).Append("\"}");
+            // A file that leaves out "initialStateCheck" gets it for value actions only.
+            list[i] = new InputActionDescription(name, Guid.Empty, type, control, initialStateCheck: type == InputActionType.Value);
         }
-        json.Append("]}]}");
-        return InputActionAssetDescription.Parse(json.ToString());
+        return new InputActionAssetDescription(descriptionName, [new InputActionMapDescription(mapName, Guid.Empty, list, [])]);
     }
 }

@@ -80,7 +80,8 @@ public sealed class resumeBtn : Behaviour
     public void resume()
     {
         AudioManager.instance?.PlaySFX("c3");
-        AudioManager.instance?.volumeup("m1");
+        // Back to the volume the player chose (a muted player stays muted), not to full.
+        AudioManager.instance?.VolumeMusic("m1", SettingsKeeper.Of(world).Settings.MusicVolume);
         Time.timeScale = pauser?.resumeTimeScale ?? 1f;
         pause_ui?.SetActive(false);
         pauseBtn.pauseon = false;

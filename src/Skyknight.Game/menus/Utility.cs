@@ -24,9 +24,5 @@ public sealed class SelfDestroy : Behaviour
 
     public override void Start() => StartCoroutine(killNow());
 
-    IEnumerator<Wait> killNow()
-    {
-        yield return Wait.Seconds(timer);
-        Destroy(gameObject);
-    }
+    IEnumerator<Wait> killNow() => DestroyAfter(timer);
 }

@@ -10,6 +10,9 @@ public sealed class GameManager : Behaviour
 {
     public static bool gameover;
 
+    /// <summary>Scaled seconds at the start of a run with the interface and the stick hidden.</summary>
+    public const float IntroHiddenSeconds = 3f;
+
     public GameObject? feedIn;
     public GameObject? apple;
     public GameObject? partspeedp;
@@ -29,12 +32,12 @@ public sealed class GameManager : Behaviour
         if (zoom != null) zoom.size = 6f;
         AudioManager.instance?.MusicControl();
         // A run left from the pause panel leaves its music silenced; every run starts audible again.
-        if (AudioManager.instance is { } am) am.VolumeMusic("m1", am.chosenMusicVolume ?? 1f);
+        AudioManager.instance?.VolumeMusic("m1", SettingsKeeper.Of(world).Settings.MusicVolume);
     }
 
     IEnumerator<Wait> slow()
     {
-        yield return Wait.Seconds(3f);
+        yield return Wait.Seconds(IntroHiddenSeconds);
         UI?.SetActive(true);
         stick?.SetActive(true);
         // Drawn this very frame, before the labels' own next update: bring them up to date now.

@@ -168,7 +168,10 @@ internal static class Kit
             textLeft = size.Y * 0.45f;
         }
         var text = Node(w, name + "Label", go, Center, new Vector2(textLeft, 0f), new Vector2(size.X - textLeft * 2f, size.Y));
-        Text(text, label, fontSize, UiFont.Ui, TextAlign.Center, Ink);
+        // On the red face dark letters lose their contrast for players who see red as dark:
+        // there the label is light with a dark outline, readable whatever the face looks like.
+        if (face == "button_red") Text(text, label, fontSize, UiFont.Ui, TextAlign.Center, Cream, outline: MathF.Max(3f, fontSize * 0.07f));
+        else Text(text, label, fontSize, UiFont.Ui, TextAlign.Center, Ink);
         return go;
     }
 
@@ -180,6 +183,20 @@ internal static class Kit
         return go;
     }
 
+    /// <summary>
+    /// A template whose copies are one animated picture, named and tagged alike at the origin, that
+    /// <paramref name="fit"/> fits out (colliders, behaviours, parts). Every copy shares
+    /// <paramref name="anim"/>, which the scene builds once.
+    /// </summary>
+    public static Template Actor(string name, string? tag, string sprite, Vector2 size, int order, AnimatorController anim, Action<GameObject, Animator> fit) =>
+        new(name, w =>
+        {
+            var go = Obj(w, name, Vector3.Zero, tag: tag);
+            AddSprite(go, sprite, size, order);
+            fit(go, Animate(go, anim));
+            return go;
+        });
+
     public static Animator Animate(GameObject go, AnimatorController controller, Graphic? target = null)
     {
         var a = go.AddComponent<Animator>();
@@ -188,6 +205,6 @@ internal static class Kit
         return a;
     }
 
-    public static AnimationClip Clip(string name, Sprite[] frames, float fps = 10f, bool loop = true, string? next = null, ClipMotion motion = default, float duration = 0f) =>
-        new(name, frames, fps, loop, next, motion, duration);
+    public static AnimationClip Clip(string name, Sprite[] frames, float fps = 10f, bool loop = true, string? next = null, ClipMotion motion = default, float duration = 0f, bool blinking = false) =>
+        new(name, frames, fps, loop, next, motion, duration, blinking);
 }

@@ -14,6 +14,8 @@ internal sealed class RunScene
     public required GameObject UI { get; init; }
     public required GameObject Stick { get; init; }
     public required Animator PortraitAnim { get; init; }
+    /// <summary>The player's folders, for the privacy terms under the pause panel's settings.</summary>
+    public PlayerFolders? Folders { get; init; }
     public GameObject? Hero { get; set; }
     public Template? Coin { get; set; }
     public Template? Food { get; set; }
@@ -52,6 +54,7 @@ internal static class Lvl1Scene
         w.CreateObject("AdFreePlay").AddComponent<AdFreePlay>();
         var managerObject = w.CreateObject("GameManager");
         var manager = managerObject.AddComponent<GameManager>();
+        w.CreateObject("RunRecord").AddComponent<RunRecord>();
 
         var hud = Kit.Canvas(w, "HUD", 0);
         var ui = Kit.Fill(w, "UI", hud);
@@ -63,11 +66,25 @@ internal static class Lvl1Scene
         manager.feedIn = BuildFeedIn(w);
         manager.partspeedp = BuildSpeedLines(w);
 
-        var run = new RunScene { World = w, Manager = manager, Hud = hud, UI = ui, Stick = stick, PortraitAnim = portraitAnim };
+        var run = new RunScene { World = w, Manager = manager, Hud = hud, UI = ui, Stick = stick, PortraitAnim = portraitAnim, Folders = folders };
         HeroSetup.Build(run);
         PickupSetup.Build(run);
         EnemySetup.Build(run);
         BuildPause(run);
+        BuildTouchControls(run);
+        KeyHintSetup.Build(run);
+    }
+
+    /// <summary>The run's on-screen controls (all but the pause control), which show only when they help.</summary>
+    static readonly string[] TouchControlNames = ["Movement", "AttackButton", "AppleButton", "LeftButton", "RightButton", "BoostButton"];
+
+    static void BuildTouchControls(RunScene run)
+    {
+        var rects = new List<UiRect>(TouchControlNames.Length);
+        foreach (var name in TouchControlNames)
+            if (run.World.FindIncludingInactive(name)?.GetComponent<UiRect>() is { } rect) rects.Add(rect);
+        // On the interface's canvas, so the run has no extra object.
+        run.Hud.AddComponent<TouchControls>().controls = [.. rects];
     }
 
     static Animator BuildTopBar(World w, GameObject ui)
@@ -128,16 +145,19 @@ internal static class Lvl1Scene
         end.OnClick(r.endgame);
         overlay.GetComponent<Canvas>()!.firstFocus = resume.GetComponent<UiControl>();
 
-        var (settings, close) = Panels.Settings(w, 25);
+        var settingsPanel = Panels.Settings(w, 25);
+        var (settings, close) = settingsPanel;
         settingsButton.Toggles(settings, overlay, "open");
         close.gameObject.Toggles(overlay, settings, "close");
+        var (terms, termsClose) = PrivacyTermsPanel.Build(w, 27, run.Folders);
+        PrivacyTermsPanel.AddTo(w, settingsPanel, terms);
 
         // Keys and the pad walk the pause and settings panels; the run's own controls are for fingers and the mouse.
         w.CreateObject("MenuNavigation").AddComponent<MenuNavigation>().minCanvasOrder = 1;
         var focus = w.CreateObject("FocusPause").AddComponent<FocusPause>();
         focus.pauser = p;
         var back = w.CreateObject("BackKey").AddComponent<BackKey>();
-        back.closers = [close, resume.GetComponent<UiControl>()!];
+        back.closers = [termsClose, close, resume.GetComponent<UiControl>()!];
         back.whenNothingOpen = () =>
         {
             if (!GameManager.gameover) p.pause();
@@ -174,21 +194,18 @@ internal static class Lvl1Scene
     static GameObject BuildSpeedLines(World w)
     {
         var go = Kit.Obj(w, "SpeedLines", new Vector3(14f, 0.5f, 0f));
-        var p = go.AddComponent<ParticleSystem>();
-        p.sprite = Kit.Spr(w, "pixel");
-        p.startColor = Color.White.WithAlpha(0.8f);
-        p.endColor = Color.White.WithAlpha(0f);
-        p.startSize = 0.12f;
-        p.endSize = 0.04f;
-        p.startSpeed = 32f;
-        p.direction = 180f;
-        p.spread = 0f;
-        p.lifetime = 1.1f;
-        p.rate = 45f;
-        p.maxParticles = 64;
-        p.emitArea = new Vector2(0.5f, 5.5f);
-        p.sortingOrder = 40;
-        p.playOnAwake = true;
+        var p = Effects.Particles(go, "pixel", Color.White.WithAlpha(0.8f), Color.White.WithAlpha(0f), size: 0.12f, endSize: 0.04f, speed: 32f, life: 1.1f,
+            rate: 45f, max: 64, order: 40, direction: 180f, spread: 0f, area: new Vector2(0.5f, 5.5f), playOnAwake: true);
+        // In their place, for players sensitive to flashing: a faint veil that stays still.
+        var veil = Kit.Obj(w, "SpeedVeil", Vector3.Zero, go.transform);
+        Kit.AddSprite(veil, "pixel", new Vector2(SpeedVeilSize, SpeedVeilSize), 40).color = Color.White.WithAlpha(0.16f);
+        veil.SetActive(false);
+        var look = go.AddComponent<SpeedLinesLook>();
+        look.lines = p;
+        look.veil = veil;
         return go;
     }
+
+    /// <summary>World units: more than the widest view, wherever the camera is during the intro.</summary>
+    const float SpeedVeilSize = 400f;
 }

@@ -53,11 +53,14 @@ internal static class MainScene
         loading.loading = bar;
         loading.faderout = faderOut;
 
+        // Keys and the pad start on Play, not on the scores control in the corner above it.
+        canvas.GetComponent<Canvas>()!.firstFocus = play.GetComponent<UiControl>();
         var burst = BuildPlayBurst(w);
         play.Toggles(loadingGroup, buttons, "click");
         play.GetComponent<UiControl>()!.onPressed = burst.Playbtn;
 
-        var (settings, settingsClose) = Panels.Settings(w, 40);
+        var settingsPanel = Panels.Settings(w, 40);
+        var (settings, settingsClose) = settingsPanel;
         settingsButton.Toggles(settings, null, "open");
         settingsClose.gameObject.Toggles(null, settings, "close");
 
@@ -67,7 +70,11 @@ internal static class MainScene
         var shopPanel = ShopSetup.Build(w, out var shopClose);
         shop.Toggles(shopPanel, null, "open");
 
+        var (_, scoresClose) = ScoresSetup.Title(w, canvas, 41);
+
+        // One set of terms, over the consent panel or over the settings.
         var (terms, termsClose) = PrivacyTermsPanel.Build(w, 42, folders);
+        PrivacyTermsPanel.AddTo(w, settingsPanel, terms);
         var privacy = BuildPrivacy(w, buttons, terms);
 
         // The banner advertises the shop: its control opens it, while the menu waits for the player.
@@ -87,7 +94,7 @@ internal static class MainScene
 
         w.CreateObject("MenuNavigation").AddComponent<MenuNavigation>();
         var back = w.CreateObject("BackKey").AddComponent<BackKey>();
-        back.closers = [termsClose, settingsClose, shopClose, quitNo];
+        back.closers = [termsClose, settingsClose, shopClose, quitNo, scoresClose];
         back.whenNothingOpen = () =>
         {
             if (!privacy.activeSelf && !loadingGroup.activeSelf) quitPanel.SetActive(true);
@@ -98,19 +105,8 @@ internal static class MainScene
     {
         // Sparkles around the play control; pressing it blows them outwards.
         var go = Kit.Obj(w, "PlaySparkles", new Vector3(4.5f, -0.4f, 0f));
-        var p = go.AddComponent<ParticleSystem>();
-        p.sprite = Kit.Spr(w, "coin_sparkle");
-        p.startColor = Color.White;
-        p.endColor = Kit.Gold.WithAlpha(0f);
-        p.startSpeed = 0.6f;
-        p.startSize = 0.35f;
-        p.endSize = 0.1f;
-        p.lifetime = 1.2f;
-        p.rate = 10f;
-        p.emitArea = new Vector2(3f, 1f);
-        p.maxParticles = 40;
-        p.sortingOrder = 60;
-        p.playOnAwake = true;
+        var p = Effects.Particles(go, "coin_sparkle", Color.White, Kit.Gold.WithAlpha(0f), size: 0.35f, endSize: 0.1f, speed: 0.6f, life: 1.2f,
+            rate: 10f, max: 40, order: 60, area: new Vector2(3f, 1f), playOnAwake: true);
         var b = go.AddComponent<playbtn>();
         b.par = p;
         return b;

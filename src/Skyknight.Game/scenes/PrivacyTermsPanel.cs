@@ -29,6 +29,7 @@ internal static class PrivacyTermsPanel
 
         var close = Kit.Button(w, "PrivacyTermsClose", panel, Kit.TopRight, new Vector2(-30f, -30f), new Vector2(110f, 110f), "button_red", "icon_close");
         close.Toggles(null, overlay, "close");
+        close.GetComponent<UiControl>()!.cancel = true; // Esc and the pad's East button close the terms
 
         var scroll = panel.AddComponent<ScrollingText>();
         scroll.view = label;
@@ -37,5 +38,15 @@ internal static class PrivacyTermsPanel
         scroll.thumb = thumb.GetComponent<UiRect>();
         scroll.SetLines(PrivacyTerms.Wrap(PrivacyTerms.Text(folders), PrivacyTerms.LineLength));
         return (overlay, close.GetComponent<UiControl>()!);
+    }
+
+    /// <summary>A row of the settings that opens the terms over them; closing the terms shows the settings again.</summary>
+    public static GameObject AddTo(World w, SettingsPanel settings, GameObject terms)
+    {
+        var row = settings.AddRow("Privacy", SettingsPanel.ScreenColumn);
+        settings.Caption(row, "PrivacyCaption", "Privacy", 400f);
+        var button = Kit.LabelButton(w, "SettingsPrivacyButton", row, Kit.Right, new Vector2(-150f, 0f), new Vector2(300f, 88f), PrivacyTerms.Title, "button_blue", null, 40f);
+        button.Toggles(terms, null, "open");
+        return button;
     }
 }

@@ -49,6 +49,8 @@ public sealed class AudioSource : Component
     public bool loop { get; set; }
     public bool playOnAwake { get; set; }
     public bool mute { get; set; }
+    /// <summary>The group whose volume also applies to this player (the effects, say); null for none.</summary>
+    public AudioBus? bus { get; set; }
 
     public bool isPlaying { get; private set; }
     /// <summary>Seconds into the clip.</summary>
@@ -101,10 +103,28 @@ public sealed class AudioSource : Component
     }
 }
 
+/// <summary>A volume shared by a group of players, applied on top of each player's own.</summary>
+public sealed class AudioBus
+{
+    float _volume = 1f;
+
+    internal AudioBus(string name) => this.name = name;
+
+    public string name { get; }
+
+    /// <summary>0 silent to 1 full; anything else is ignored.</summary>
+    public float volume
+    {
+        get => _volume;
+        set => _volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : _volume;
+    }
+}
+
 /// <summary>All players of the world and the clips they can play. Sound runs in real time, not scaled time.</summary>
 public sealed class AudioSystem
 {
     readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
+    readonly Dictionary<string, AudioBus> _buses = new(StringComparer.Ordinal);
     readonly Dictionary<string, int> _starts = new(64, StringComparer.Ordinal);
 
     internal AudioSystem(World world) { }
@@ -116,6 +136,16 @@ public sealed class AudioSystem
 
     /// <summary>True once the host found no audio device; players stay silent but keep their state.</summary>
     public bool Silent { get; set; }
+
+    /// <summary>The world's group of that name, made the first time it is asked for.</summary>
+    public AudioBus Bus(string name)
+    {
+        if (!_buses.TryGetValue(name, out var bus)) _buses[name] = bus = new AudioBus(name);
+        return bus;
+    }
+
+    /// <summary>What the host multiplies a player's volume by: its group's volume and the master volume.</summary>
+    public float GainOf(AudioSource s) => (s.bus?.volume ?? 1f) * Math.Clamp(MasterVolume, 0f, 1f);
 
     public void AddClip(AudioClip clip) => _clips[clip.name] = clip;
     public AudioClip? GetClip(string name) => _clips.TryGetValue(name, out var c) ? c : null;

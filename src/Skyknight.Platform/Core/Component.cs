@@ -74,6 +74,13 @@ public abstract class Behaviour : Component
     public void StopCoroutine(Coroutine handle) => world.Coroutines.Stop(handle);
     public void StopAllCoroutines() => world.Coroutines.StopAll(this);
 
+    /// <summary>A timed sequence that waits <paramref name="seconds"/> of scaled time, then removes this component's object.</summary>
+    protected IEnumerator<Wait> DestroyAfter(float seconds)
+    {
+        yield return Wait.Seconds(seconds);
+        Destroy(gameObject);
+    }
+
     public GameObject Instantiate(Template template, Vector3 position) => world.Instantiate(template, position);
     public GameObject Instantiate(Template template, Vector3 position, float eulerZ) => world.Instantiate(template, position, eulerZ);
     public void Destroy(GameObject? target) => world.Destroy(target);

@@ -43,11 +43,14 @@ public sealed class InputActionAssetDescription
         CommentHandling = JsonCommentHandling.Skip,
     };
 
-    InputActionAssetDescription(string name, IReadOnlyList<InputActionMapDescription> maps, IReadOnlyList<InputControlScheme> controlSchemes)
+    /// <summary>A description made in code, such as a map's actions without any binding; <see cref="Parse"/> checks what a file gives.</summary>
+    public InputActionAssetDescription(string name, IReadOnlyList<InputActionMapDescription> maps, IReadOnlyList<InputControlScheme>? controlSchemes = null)
     {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(maps);
         this.name = name;
         this.maps = maps;
-        this.controlSchemes = controlSchemes;
+        this.controlSchemes = controlSchemes ?? [];
     }
 
     public string name { get; }

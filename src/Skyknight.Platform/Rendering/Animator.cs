@@ -18,8 +18,10 @@ public readonly record struct ClipMotion(
 /// <summary>One state of an animation: frames shown at a rate, looping or moving on to another state when done.</summary>
 public sealed class AnimationClip
 {
-    public AnimationClip(string name, Sprite[] frames, float framesPerSecond = 10f, bool loop = true, string? next = null, ClipMotion motion = default, float duration = 0f)
+    /// <param name="blinking">Its frames alternate light and dark (a spark, a flicker): slowed to a safe rate while flashing is reduced.</param>
+    public AnimationClip(string name, Sprite[] frames, float framesPerSecond = 10f, bool loop = true, string? next = null, ClipMotion motion = default, float duration = 0f, bool blinking = false)
     {
+        this.blinking = blinking;
         this.name = name;
         this.frames = frames;
         this.framesPerSecond = framesPerSecond;
@@ -37,6 +39,7 @@ public sealed class AnimationClip
     public string? next { get; }
     public ClipMotion motion { get; }
     public float duration { get; }
+    public bool blinking { get; }
 }
 
 /// <summary>States and the triggers that jump to them from any state.</summary>
@@ -137,9 +140,12 @@ public sealed class Animator : Component
         var g = target ??= gameObject.GetComponent<Graphic>();
         if (g == null || _clip == null) return;
         var frames = _clip.frames;
+        bool calm = world.Graphics.reduceFlashing;
         if (frames.Length > 0)
         {
-            int i = (int)(_time * _clip.framesPerSecond);
+            // Two frame changes make one blink.
+            float fps = calm && _clip.blinking ? MathF.Min(_clip.framesPerSecond, 2f * GraphicsSystem.MaxBlinkHz) : _clip.framesPerSecond;
+            int i = (int)(_time * fps);
             i = _clip.loop ? i % frames.Length : Math.Min(i, frames.Length - 1);
             if (i < 0) i = 0;
             g.sprite = frames[i];
@@ -147,7 +153,8 @@ public sealed class Animator : Component
         var m = _clip.motion;
         float t = _time;
         g.animAngle = m.spinDegreesPerSecond * t;
-        float pulse = m.pulseAmount == 0f ? 0f : m.pulseAmount * MathF.Sin(t * m.pulseHz * MathF.Tau);
+        float pulseHz = calm ? MathF.Min(m.pulseHz, GraphicsSystem.MaxBlinkHz) : m.pulseHz;
+        float pulse = m.pulseAmount == 0f ? 0f : m.pulseAmount * MathF.Sin(t * pulseHz * MathF.Tau);
         float size = (m.scale == 0f ? 1f : m.scale) + m.growPerSecond * t + pulse;
         g.animScale = new Vector2(size, size);
         float bob = m.bobAmount == 0f ? 0f : m.bobAmount * MathF.Sin(t * m.bobHz * MathF.Tau);

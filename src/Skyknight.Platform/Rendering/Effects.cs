@@ -11,13 +11,26 @@ public sealed class SpriteFlash : Component
     public float duration { get; set; } = 0.25f;
     public int flashCount { get; private set; }
 
-    /// <summary>How much of the flash colour covers the picture now: 1 as it starts, 0 once it has faded.</summary>
-    public float amount => duration > 0f ? Math.Clamp(_left / duration, 0f, 1f) : 0f;
+    /// <summary>
+    /// How much of the flash colour covers the picture now: 1 as it starts, 0 once it has faded; a
+    /// steady faint tint instead while flashing is reduced.
+    /// </summary>
+    public float amount
+    {
+        get
+        {
+            if (_left <= 0f) return 0f;
+            if (world.Graphics.reduceFlashing) return GraphicsSystem.SteadyFlashTint;
+            return duration > 0f ? Math.Clamp(_left / duration, 0f, 1f) : 0f;
+        }
+    }
 
     public void Flash()
     {
         flashCount++;
-        _left = duration;
+        // Held long enough that flashes one after another never blink faster than the limit.
+        bool steady = world.Graphics.reduceFlashing;
+        _left = steady ? MathF.Max(duration, 1f / GraphicsSystem.MaxBlinkHz) : duration;
         Apply();
     }
 
@@ -98,6 +111,9 @@ public sealed class ParticleSystem : Component
     }
 
     public void Stop() => isPlaying = false;
+
+    /// <summary>Takes away the particles in flight at once.</summary>
+    public void Clear() => particleCount = 0;
 
     internal override void OnWorldEnter()
     {

@@ -24,8 +24,31 @@ public sealed class GraphicsSystem
     public List<Camera> Cameras { get; } = new(2);
     public List<ViewportSizer> Sizers { get; } = new(2);
 
+    /// <summary>Nothing blinks faster than this many times a second while flashing is reduced.</summary>
+    public const float MaxBlinkHz = 3f;
+    /// <summary>How much of its colour a flash lays over a picture while flashing is reduced: a faint, steady tint.</summary>
+    public const float SteadyFlashTint = 0.3f;
+
+    /// <summary>
+    /// For players sensitive to flashing: a sprite flash becomes a faint tint held steady for at
+    /// least a third of a second, pulses throb no faster than <see cref="MaxBlinkHz"/>, and clips
+    /// marked as blinking change frames no faster than that either.
+    /// </summary>
+    public bool reduceFlashing { get; set; }
+
     /// <summary>Width over height of the view; the host sets it from the window.</summary>
-    public float Aspect { get; set; } = 16f / 9f;
+    public float Aspect
+    {
+        get => _aspect;
+        set
+        {
+            if (value == _aspect) return;
+            _aspect = value;
+            if (_world.Recorder is { } r && !_world.Simulating) r.Aspect(value);
+        }
+    }
+
+    float _aspect = 16f / 9f;
 
     public Camera? MainCamera
     {

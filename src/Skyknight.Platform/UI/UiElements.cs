@@ -48,6 +48,11 @@ public sealed class UiRect : Component
     public Vector2 sizeDelta { get; set; } = new(100f, 100f);
     /// <summary>Uniform scale of the element and its children (button press feedback, pop-ins).</summary>
     public float scale { get; set; } = 1f;
+    /// <summary>
+    /// Neither drawn nor hit by pointers, with its children, while the object stays active: its
+    /// behaviours and their rules go on underneath (controls a player does not need right now).
+    /// </summary>
+    public bool hidden { get; set; }
 
     public UiBox Compute(UiBox parent)
     {

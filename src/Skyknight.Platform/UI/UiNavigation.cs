@@ -389,8 +389,8 @@ public sealed partial class UiSystem
 
     static bool Usable(Component c) => c switch
     {
-        UiControl control => control.interactable && control.navigable && c.gameObject.activeInHierarchy && !c.gameObject.isDestroyed,
-        UiSlider slider => slider.interactable && c.gameObject.activeInHierarchy && !c.gameObject.isDestroyed,
+        UiControl control => control.interactable && control.navigable && c.gameObject.activeInHierarchy && !c.gameObject.isDestroyed && !UiSystem.IsHidden(c.gameObject),
+        UiSlider slider => slider.interactable && c.gameObject.activeInHierarchy && !c.gameObject.isDestroyed && !UiSystem.IsHidden(c.gameObject),
         _ => false,
     };
 

@@ -8,6 +8,8 @@ public struct PointerState
     public int Id;
     public Vector2 Position;
     public bool Down;
+    /// <summary>A finger on a touch screen, not the mouse.</summary>
+    public bool Touch;
 }
 
 /// <summary>
@@ -33,6 +35,7 @@ public sealed partial class UiSystem
     readonly Capture[] _captures = new Capture[MaxPointers];
     readonly List<(string name, bool press)> _scripted = new(8);
     int _pointerCount;
+    Vector2 _lastMouse = new(float.NaN, float.NaN);
     Vector2 _screen = new(1920f, 1080f);
 
     internal UiSystem(World world) => _world = world;
@@ -46,7 +49,29 @@ public sealed partial class UiSystem
     public Vector2 ScreenSize
     {
         get => _screen;
-        set => _screen = new Vector2(MathF.Max(1f, value.X), MathF.Max(1f, value.Y));
+        set
+        {
+            var size = new Vector2(MathF.Max(1f, value.X), MathF.Max(1f, value.Y));
+            if (size == _screen) return;
+            _screen = size;
+            if (_world.Recorder is { } r && !_world.Simulating) r.ScreenSize(size);
+        }
+    }
+
+    /// <summary>The largest share the player can set interface text to.</summary>
+    public const float MaxTextScale = 2f;
+
+    float _textScale = 1f;
+
+    /// <summary>
+    /// Interface text is drawn this much larger (1 to <see cref="MaxTextScale"/>), as far as each
+    /// label's box has room: words wrap onto more lines first, and a label that cannot grow that
+    /// much grows as far as it can. Never smaller than at 1.
+    /// </summary>
+    public float textScale
+    {
+        get => _textScale;
+        set => _textScale = float.IsFinite(value) ? Math.Clamp(value, 1f, MaxTextScale) : _textScale;
     }
 
     /// <summary>Window pixels per canvas unit.</summary>
@@ -57,6 +82,12 @@ public sealed partial class UiSystem
 
     /// <summary>Last pointer activity came from a pointer (not keys or pad); the host uses it for the cursor.</summary>
     public long LastPointerFrame { get; private set; }
+
+    /// <summary>Real seconds into the world when a finger last touched the screen (negative infinity: never).</summary>
+    public double LastTouchTime { get; private set; } = double.NegativeInfinity;
+
+    /// <summary>Real seconds into the world when the mouse last moved or was pressed while no finger was down (negative infinity: never).</summary>
+    public double LastMouseTime { get; private set; } = double.NegativeInfinity;
 
     /// <summary>Whether the last pointer press landed on a control, slider or stick (false: on nothing pressable).</summary>
     public bool LastPressHit { get; private set; }
@@ -69,19 +100,45 @@ public sealed partial class UiSystem
     /// <summary>The host (or a test) reports wheel notches turned since the last frame.</summary>
     public void AddScroll(float notches)
     {
-        if (float.IsFinite(notches)) _scrollPending += notches;
+        if (!float.IsFinite(notches) || notches == 0f) return;
+        _scrollPending += notches;
+        if (_world.Recorder is { } r && !_world.Simulating) r.Scroll(notches);
     }
 
+    /// <summary>The pointers as the host sees them now; they stay as they are until the next call.</summary>
     public void SetPointers(ReadOnlySpan<PointerState> pointers)
     {
-        _pointerCount = Math.Min(pointers.Length, MaxPointers);
-        pointers[.._pointerCount].CopyTo(_pointers);
+        int n = Math.Min(pointers.Length, MaxPointers);
+        pointers = pointers[..n];
+        if (n == _pointerCount && Same(pointers)) return;
+        _pointerCount = n;
+        pointers.CopyTo(_pointers);
+        if (_world.Recorder is { } r && !_world.Simulating) r.Pointers(pointers);
+    }
+
+    bool Same(ReadOnlySpan<PointerState> pointers)
+    {
+        for (int i = 0; i < pointers.Length; i++)
+        {
+            ref readonly var a = ref pointers[i];
+            ref readonly var b = ref _pointers[i];
+            if (a.Id != b.Id || a.Down != b.Down || a.Position != b.Position) return false;
+        }
+        return true;
     }
 
     /// <summary>Presses the on-screen control (or slider, or stick) on the named object, as a finger would.</summary>
-    public void Press(string objectName) => _scripted.Add((objectName, true));
+    public void Press(string objectName)
+    {
+        _scripted.Add((objectName, true));
+        if (_world.Recorder is { } r && !_world.Simulating) r.Press(objectName, true);
+    }
 
-    public void Release(string objectName) => _scripted.Add((objectName, false));
+    public void Release(string objectName)
+    {
+        _scripted.Add((objectName, false));
+        if (_world.Recorder is { } r && !_world.Simulating) r.Press(objectName, false);
+    }
 
     public Vector2 ScreenToCanvas(Vector2 screen)
     {
@@ -141,6 +198,7 @@ public sealed partial class UiSystem
         }
         _scripted.Clear();
 
+        NoteDevices();
         bool mouseSeen = false;
         for (int i = 0; i < _pointerCount; i++)
             if (_pointers[i].Id == MouseId) mouseSeen = true;
@@ -190,6 +248,24 @@ public sealed partial class UiSystem
             cap.Down = false;
             if (cap.Target != null) EndPress(cap.Target, over: false);
             cap.Target = null;
+        }
+    }
+
+    /// <summary>Which kind of pointer was used this frame. Systems that also move the mouse for a finger do it while the finger is down, so that mouse counts as touch.</summary>
+    void NoteDevices()
+    {
+        double now = _world.Time.unscaledTimeAsDouble;
+        bool touched = false;
+        for (int i = 0; i < _pointerCount; i++)
+            if (_pointers[i].Touch) touched = true;
+        if (touched) LastTouchTime = now;
+        for (int i = 0; i < _pointerCount; i++)
+        {
+            ref var p = ref _pointers[i];
+            if (p.Touch) continue;
+            bool moved = !float.IsNaN(_lastMouse.X) && p.Position != _lastMouse;
+            _lastMouse = p.Position;
+            if (!touched && (moved || p.Down)) LastMouseTime = now;
         }
     }
 
@@ -267,15 +343,42 @@ public sealed partial class UiSystem
         }
     }
 
+    /// <summary>True when the element or one of its parents is <see cref="UiRect.hidden"/>.</summary>
+    public static bool IsHidden(GameObject go)
+    {
+        for (var t = go.transform; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<UiRect>() is { hidden: true }) return true;
+        return false;
+    }
+
     /// <summary>Sets the stick as a script or the autoplayer would hold it.</summary>
     public void SetStick(string objectName, Vector2 axes)
     {
+        // Holding the stick where it already is changes nothing; only a change is news for a recording.
+        bool change = false;
         foreach (var j in Joysticks)
         {
             if (j.gameObject.name != objectName) continue;
-            j.held = axes != Vector2.Zero;
+            bool held = axes != Vector2.Zero;
+            var before = new Vector2(j.Horizontal, j.Vertical);
             j.Set(axes);
+            if (j.held != held || before != new Vector2(j.Horizontal, j.Vertical)) change = true;
+            j.held = held;
         }
+        if (change && _world.Recorder is { } r && !_world.Simulating) r.Stick(objectName, axes);
+    }
+
+    /// <summary>The shown slider of that name, else a hidden one (a settings panel not open yet).</summary>
+    public static UiSlider? FindSlider(World world, string name)
+    {
+        UiSlider? hidden = null;
+        foreach (var s in world.Ui.Sliders)
+        {
+            if (s.gameObject.name != name) continue;
+            if (s.gameObject.activeInHierarchy) return s;
+            hidden ??= s;
+        }
+        return hidden;
     }
 
     void Notify(GameObject go, bool down)
@@ -323,6 +426,7 @@ public sealed partial class UiSystem
     {
         if (!go.activeSelf) return hit;
         var rect = go.GetComponent<UiRect>();
+        if (rect != null && rect.hidden) return hit;
         var box = rect != null && go.GetComponent<Canvas>() == null ? rect.Compute(parentBox) : parentBox;
         if (box.Contains(p))
         {

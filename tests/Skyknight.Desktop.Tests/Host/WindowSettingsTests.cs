@@ -17,12 +17,24 @@ public class WindowSettingsTests
     }
 
     [Fact]
-    public void The_window_comes_back_as_it_was_left()
+    public void The_window_comes_back_at_the_size_it_was_left()
+    {
+        using var tmp = new TempDir();
+        var log = new CountingLogger();
+        new WindowSettings(1600, 900, false).Save(tmp.Path, log);
+        Assert.Equal(new WindowSettings(1600, 900, false), WindowSettings.Load(tmp.Path, log));
+        Assert.Equal(0, log.Warnings);
+    }
+
+    [Fact]
+    public void Full_screen_is_not_kept_here_but_an_older_file_that_has_it_is_still_read()
     {
         using var tmp = new TempDir();
         var log = new CountingLogger();
         new WindowSettings(1600, 900, true).Save(tmp.Path, log);
-        Assert.Equal(new WindowSettings(1600, 900, true), WindowSettings.Load(tmp.Path, log));
+        Assert.DoesNotContain("fullscreen", File.ReadAllText(Path.Combine(tmp.Path, WindowSettings.FileName)));
+        File.WriteAllText(Path.Combine(tmp.Path, WindowSettings.FileName), "{\"width\": 1024, \"height\": 768, \"fullscreen\": true}");
+        Assert.Equal(new WindowSettings(1024, 768, true), WindowSettings.Load(tmp.Path, log));
         Assert.Equal(0, log.Warnings);
     }
 

@@ -48,7 +48,7 @@ public class IconFileTests
         Assert.Equal("256", svg.Attribute("height")?.Value);
         Assert.Equal("0 0 256 256", svg.Attribute("viewBox")?.Value);
         foreach (var e in svg.Descendants())
-            Assert.DoesNotContain(e.Name.LocalName, new[] { "text", "image", "filter", "style", "foreignObject" });
+            Assert.DoesNotContain(e.Name.LocalName, new[] { "text", "image", "filter", "style", "foreignObject", "clipPath", "mask" });
     }
 
     /// <summary>Same picture up to rounding, compared premultiplied so invisible colour does not count.</summary>

@@ -42,6 +42,10 @@ internal static class Wav
             }
             else if (id == "data")
             {
+                // The writer starts its file again when the device is reset (the game does that once, to turn
+                // its limiter on): a second header soon after the first one begins the real recording.
+                int again = RestartAt(span, body);
+                if (again > 0) return Read(bytes[again..]);
                 // A writer that was stopped early leaves the size at 0 (or too large): take what is there.
                 long available = span.Length - body;
                 long length = size == 0 || size > available ? available : size;
@@ -50,6 +54,24 @@ internal static class Wav
             pos = body + (int)size + (int)(size & 1);
         }
         throw new InvalidDataException("no data chunk");
+    }
+
+    static int RestartAt(ReadOnlySpan<byte> span, int from)
+    {
+        int end = Math.Min(span.Length - 12, from + 256);
+        for (int i = from; i < end; i++)
+            if (span[i] == 'R' && span[i + 1] == 'I' && span[i + 2] == 'F' && span[i + 3] == 'F'
+                && span[i + 8] == 'W' && span[i + 9] == 'A' && span[i + 10] == 'V' && span[i + 11] == 'E') return i;
+        return -1;
+    }
+
+    /// <summary>How many samples lie beyond full scale (above 1 or below -1).</summary>
+    public static int OverFullScale(Sound sound)
+    {
+        int n = 0;
+        foreach (var s in sound.Samples)
+            if (s > 1f || s < -1f || float.IsNaN(s)) n++;
+        return n;
     }
 
     static float[] Decode(ReadOnlySpan<byte> data, int format, int bits)

@@ -27,12 +27,13 @@ public sealed class WindowIconTests : IDisposable
         }));
         Assert.True(started.Wait(TimeSpan.FromMinutes(1)), "the program did not start");
 
-        // The window belongs to our process: other tests may have windows of their own open.
+        // The window belongs to our process: other tests may have windows of their own open. Only
+        // once it is shown: it exists hidden a moment before its icon is set.
         string? window = null;
         var deadline = Stopwatch.StartNew();
         while (window == null && !run.IsCompleted && deadline.Elapsed < TimeSpan.FromMinutes(2))
         {
-            var search = Tools.Run(xdotool, ["search", "--pid", game!.Id.ToString(CultureInfo.InvariantCulture)], null, TimeSpan.FromSeconds(30));
+            var search = Tools.Run(xdotool, ["search", "--onlyvisible", "--pid", game!.Id.ToString(CultureInfo.InvariantCulture)], null, TimeSpan.FromSeconds(30));
             window = search.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
             if (window == null) Thread.Sleep(100);
         }

@@ -55,4 +55,26 @@ public sealed class WindowedRunTests : IDisposable
         double rms = sound.Rms();
         Assert.True(rms > 1e-3, "the captured sound is silent: RMS " + rms + " over " + sound.Seconds + " s");
     }
+
+    [SkippableFact]
+    public void A_paused_run_is_not_drawn_again_until_something_on_screen_changes()
+    {
+        Display.RequireOrSkip();
+        // Frames 1-150 play (every frame changes); then P pauses and the picture stands still.
+        string script = _box.Write("pause.json", """[{"frame": 150, "down": "<Keyboard>/p"}, {"frame": 152, "up": "<Keyboard>/p"}]""");
+        string shot = _box.PathOf("paused.png");
+        var run = _box.Run("--scene", "lvl1", "--frames", "300", "--window", "640x360", "--data-dir", _box.DataDir, "--script", script, "--screenshot", shot);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        string log = File.ReadAllText(Path.Combine(_box.XdgCache, "skyknight", "skyknight.log"));
+        var m = System.Text.RegularExpressions.Regex.Match(log, @"(\d+) frames drawn, (\d+) not drawn again");
+        Assert.True(m.Success, log);
+        int drawn = int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        int skipped = int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+        // Paused for about 148 frames: a few drawn as the panel opens, one every half second, the last for the screenshot.
+        Assert.InRange(skipped, 120, 150);
+        Assert.InRange(drawn, 149, 180);
+        using var image = SKBitmap.Decode(shot);
+        Assert.True(image != null && image.Width == 640, "the last frame was not saved");
+    }
 }

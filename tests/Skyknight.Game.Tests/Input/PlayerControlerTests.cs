@@ -141,6 +141,16 @@ public class PlayerControlerDescriptionTests
                 var land = description.FindMap("Land")!;
                 Assert.Equal(8, land.actions.Count);
                 Assert.Empty(land.bindings);
+                Assert.Equal("PlayerControler", description.name);
+                Assert.Empty(description.controlSchemes);
+                // Each action is what a file listing only that action would give.
+                foreach (var (name, type, control) in PlayerControler.Actions)
+                {
+                    var listed = InputActionAssetDescription.Parse(
+                        "{\"name\": \"x\", \"maps\": [{\"name\": \"Land\", \"actions\": [{\"name\": \"" + name + "\", \"type\": \"" + type
+                        + "\", \"expectedControlType\": \"" + control + "\"}]}]}").maps[0].actions[0];
+                    Assert.Equal(listed, land.FindAction(name));
+                }
 
                 // The game keeps running: the wrappers build, the problem is logged once per world.
                 var world = Keys.World();

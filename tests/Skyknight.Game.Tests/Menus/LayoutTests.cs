@@ -27,21 +27,14 @@ public class LayoutTests
         var prefs = new MemoryPrefsBackend();
         prefs.Save(new Dictionary<string, int> { ["agreed"] = agreed, ["apples"] = 22, ["inpos_gold"] = 5000 }, new GameLog(null));
         var g = new GameWorld("main", prefs: prefs);
-        g.Step(2);
+        g.Step(120); // the banner has come
         return g;
-    }
-
-    static void Click(GameWorld g, string control)
-    {
-        g.World.Ui.Press(control);
-        g.World.Ui.Release(control);
-        g.Step(2);
     }
 
     /// <summary>Every screen the interface can be in, each made fresh.</summary>
     static readonly string[] Screens =
     [
-        "consent", "menu", "loading", "menu settings", "shop", "quit",
+        "consent", "privacy terms", "menu", "loading", "menu settings", "controls", "shop", "quit", "best runs",
         "run", "paused", "pause settings", "results",
     ];
 
@@ -50,17 +43,20 @@ public class LayoutTests
         switch (screen)
         {
             case "consent": return Menu(agreed: 0);
+            case "privacy terms": return Then(Menu(agreed: 0), "PrivacyTermsButton", "PrivacyTermsCanvas");
             case "menu": return Menu(agreed: 1);
             case "loading":
                 {
                     var g = Menu(agreed: 1);
-                    Click(g, "PlayButton");
+                    g.Click("PlayButton", frames: 2);
                     Assert.True(g.Object("LoadingGroup").activeInHierarchy);
                     return g;
                 }
             case "menu settings": return Then(Menu(agreed: 1), "SettingsButton", "SettingsCanvas");
+            case "controls": return Then(Open("menu settings"), "ControlsButton", "ControlsCanvas");
             case "shop": return Then(Menu(agreed: 1), "ShopButton", "ShopCanvas");
             case "quit": return Then(Menu(agreed: 1), "QuitButton", "QuitCanvas");
+            case "best runs": return Then(Menu(agreed: 1), "ScoresButton", "ScoresCanvas");
             case "run":
                 {
                     var g = new GameWorld("lvl1");
@@ -73,7 +69,8 @@ public class LayoutTests
             case "results":
                 {
                     var g = new GameWorld("gameover");
-                    g.Step(2);
+                    g.Step(120); // the banner has come
+
                     return g;
                 }
             default: throw new ArgumentOutOfRangeException(nameof(screen), screen, null);
@@ -82,7 +79,7 @@ public class LayoutTests
 
     static GameWorld Then(GameWorld g, string control, string opens)
     {
-        Click(g, control);
+        g.Click(control, frames: 2);
         Assert.True(g.Object(opens).activeInHierarchy, control + " did not open " + opens);
         return g;
     }
@@ -110,6 +107,19 @@ public class LayoutTests
         for (var t = go.transform; t != null; t = t.parent)
             if (t.gameObject.GetComponent<Canvas>() != null) return t.gameObject;
         return null;
+    }
+
+    /// <summary>A dimmed dialog: a shown, pointer-catching backdrop fills its canvas and covers what is under it.</summary>
+    static bool Modal(GameObject canvas)
+    {
+        for (int i = 0; i < canvas.transform.childCount; i++)
+        {
+            var child = canvas.transform.GetChild(i);
+            if (child.gameObject.activeSelf && child.gameObject.GetComponent<UiRect>() is { anchorMin: var min, anchorMax: var max } && min == Vector2.Zero && max == Vector2.One
+                && child.gameObject.GetComponent<UiImage>() is { raycastTarget: true })
+                return true;
+        }
+        return false;
     }
 
     static bool IsAncestor(GameObject a, GameObject b)
@@ -145,7 +155,8 @@ public class LayoutTests
                 {
                     var (a, ca, ba) = blocks[i];
                     var (b, cb, bb) = blocks[j];
-                    if (ca != cb || IsAncestor(a, b) || IsAncestor(b, a)) continue;
+                    // A dialog covers the screen under it on purpose; beside each other, screens share the window.
+                    if ((ca != cb && (Modal(ca) || Modal(cb))) || IsAncestor(a, b) || IsAncestor(b, a)) continue;
                     if (Overlap(ba, bb)) problems.Add($"{screen}: {a.name} {ba} overlaps {b.name} {bb}");
                 }
         }

@@ -88,6 +88,8 @@ public class SafeFileTests
 /// <summary>Makes things that are not regular files where a file is expected.</summary>
 internal static class Special
 {
+    static readonly List<Socket> Sockets = [];
+
     /// <summary>Puts <paramref name="what"/> at <paramref name="path"/>; returns words the refusal must contain.</summary>
     public static string Make(string what, string path, int limit = SafeFile.SmallFileLimit)
     {
@@ -105,7 +107,8 @@ internal static class Special
             case "socket":
                 var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
                 socket.Bind(new UnixDomainSocketEndPoint(path));
-                // Left open: the test's folder goes with it.
+                // Kept open for the whole test run: a socket closed (or collected) takes its file away with it.
+                lock (Sockets) Sockets.Add(socket);
                 return "socket";
             case "sparse 3 GB file":
                 using (var f = new FileStream(path, FileMode.CreateNew)) f.SetLength(3L << 30);

@@ -12,14 +12,54 @@ namespace Skyknight.Desktop.Host.Audio;
 /// </summary>
 internal sealed class AudioBridge : IDisposable
 {
-    /// <summary>A clip's sound on its way: samples rendering off the main thread, then the sound effect.</summary>
-    internal sealed class ClipSound
+    /// <summary>
+    /// A clip's sound on its way: samples rendered off the main thread (by whoever claims it first:
+    /// the player that asks for it, or the background pass over the rest), then the sound effect.
+    /// </summary>
+    internal sealed class ClipSound(Func<AudioPcm> render)
     {
-        public Task<byte[]>? Rendering;
+        int _claimed;
+        volatile bool _finished;
+        byte[]? _samples;
+        string? _error;
+
+        public bool Claimed => Volatile.Read(ref _claimed) != 0;
+        /// <summary>Rendered, or failed (see <see cref="Error"/>).</summary>
+        public bool Finished => _finished;
+        public string? Error => _error;
         public int SampleRate;
         public AudioChannels Channels;
         public SoundEffect? Effect;
         public bool Failed;
+        /// <summary>A player asked for it (main thread only).</summary>
+        public bool Requested;
+
+        /// <summary>Renders the samples on this thread unless someone already has; true when this call did.</summary>
+        public bool TryRender()
+        {
+            if (Interlocked.Exchange(ref _claimed, 1) != 0) return false;
+            try
+            {
+                var pcm = render();
+                if (pcm.Channels is not (1 or 2) || pcm.SampleRate < 8000 || pcm.SampleRate > 48000)
+                    throw new InvalidDataException("unsupported format: " + pcm.Channels + " channel(s) at " + pcm.SampleRate + " Hz");
+                SampleRate = pcm.SampleRate;
+                Channels = pcm.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono;
+                int frames = pcm.Samples.Length / pcm.Channels;
+                _samples = MemoryMarshal.AsBytes(pcm.Samples.AsSpan(0, frames * pcm.Channels)).ToArray();
+            }
+            catch (Exception e) { _error = e.Message; }
+            _finished = true;
+            return true;
+        }
+
+        /// <summary>The samples, once: the sound effect keeps its own copy, so ours can go.</summary>
+        public byte[]? TakeSamples()
+        {
+            var s = _samples;
+            _samples = null;
+            return s;
+        }
     }
 
     sealed class Voice
@@ -39,6 +79,7 @@ internal sealed class AudioBridge : IDisposable
     readonly List<Voice> _voices = new(64);
     readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     World? _world;
+    bool _started;
     long _frame;
 
     AudioBridge(ILogger log, bool available)
@@ -61,6 +102,8 @@ internal sealed class AudioBridge : IDisposable
         try
         {
             SoundEffect.Initialize();
+            // Many sounds at once must not clip: the mix goes through the device's limiter.
+            if (OutputLimiter.TryEnable(log)) log.LogInformation("Output limiter on");
             return new AudioBridge(log, true);
         }
         catch (Exception e)
@@ -70,55 +113,73 @@ internal sealed class AudioBridge : IDisposable
         }
     }
 
-    /// <summary>Binds the world: marks it silent when there is no device, else starts rendering every clip it knows.</summary>
+    /// <summary>Binds the world: marks it silent when there is no device. Nothing is rendered before <see cref="Start"/>.</summary>
     public void Attach(World world)
     {
         _world = world;
         world.Audio.Silent = !Available;
-        if (!Available) return;
-        foreach (var clip in world.Audio.Clips) Prepare(clip);
     }
 
-    /// <summary>Starts rendering a clip's samples in the background (once per clip).</summary>
-    void Prepare(AudioClip clip)
+    /// <summary>
+    /// Called once the first frame is on screen: sounds are rendered from now on, each as soon as
+    /// a player asks for it (the first scene's music first), and the rest one after another on
+    /// one background thread, so they are ready before they are needed without crowding the start.
+    /// </summary>
+    public void Start()
     {
-        if (clip.HostData is ClipSound || clip.Render == null) return;
-        var sound = new ClipSound();
-        clip.HostData = sound;
-        var render = clip.Render;
-        sound.Rendering = Task.Run(() =>
+        if (_started || _world == null || !Available) return;
+        _started = true;
+        RenderInTurn(_world);
+    }
+
+    // Apart from Start: a closure made there would be made on every call, before its early return.
+    static void RenderInTurn(World world)
+    {
+        var rest = new List<ClipSound>();
+        foreach (var clip in world.Audio.Clips)
+            if (SoundOf(clip) is { } sound) rest.Add(sound);
+        Task.Run(() =>
         {
-            var pcm = render();
-            if (pcm.Channels is not (1 or 2) || pcm.SampleRate < 8000 || pcm.SampleRate > 48000)
-                throw new InvalidDataException("unsupported format: " + pcm.Channels + " channel(s) at " + pcm.SampleRate + " Hz");
-            sound.SampleRate = pcm.SampleRate;
-            sound.Channels = pcm.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono;
-            int frames = pcm.Samples.Length / pcm.Channels;
-            return MemoryMarshal.AsBytes(pcm.Samples.AsSpan(0, frames * pcm.Channels)).ToArray();
+            foreach (var sound in rest) sound.TryRender();
         });
+    }
+
+    static void RenderNow(ClipSound sound) => Task.Run(() => sound.TryRender());
+
+    /// <summary>The clip's sound on its way (made once per clip); null for a clip with nothing to render.</summary>
+    static ClipSound? SoundOf(AudioClip clip)
+    {
+        if (clip.HostData is ClipSound known) return known;
+        if (clip.Render == null) return null;
+        var sound = new ClipSound(clip.Render);
+        clip.HostData = sound;
+        return sound;
     }
 
     /// <summary>The clip's sound effect if it is ready; makes it on this (the main) thread when its samples are.</summary>
     SoundEffect? EffectOf(AudioClip clip)
     {
-        if (clip.HostData is not ClipSound sound)
-        {
-            Prepare(clip);
-            sound = clip.HostData as ClipSound ?? new ClipSound { Failed = true };
-        }
+        if (!_started) return null;
+        var sound = SoundOf(clip);
+        if (sound == null) return null;
         if (sound.Effect != null || sound.Failed) return sound.Effect;
-        var task = sound.Rendering;
-        if (task == null || !task.IsCompleted) return null;
-        if (!task.IsCompletedSuccessfully)
+        // Wanted now: rendered at once rather than in its turn.
+        if (!sound.Requested)
+        {
+            sound.Requested = true;
+            if (!sound.Claimed) RenderNow(sound);
+        }
+        if (!sound.Finished) return null;
+        if (sound.Error != null)
         {
             sound.Failed = true;
-            WarnOnce(clip.name, "Sound " + clip.name + " could not be made (" + (task.Exception?.InnerException?.Message ?? "cancelled") + "); it stays silent");
+            WarnOnce(clip.name, "Sound " + clip.name + " could not be made (" + sound.Error + "); it stays silent");
             return null;
         }
         try
         {
-            var bytes = task.Result;
-            if (bytes.Length == 0) throw new InvalidDataException("no samples");
+            var bytes = sound.TakeSamples();
+            if (bytes == null || bytes.Length == 0) throw new InvalidDataException("no samples");
             sound.Effect = new SoundEffect(bytes, sound.SampleRate, sound.Channels) { Name = clip.name };
         }
         catch (NoAudioHardwareException e)
@@ -130,7 +191,6 @@ internal sealed class AudioBridge : IDisposable
             sound.Failed = true;
             WarnOnce(clip.name, "Sound " + clip.name + " could not be loaded (" + e.Message + "); it stays silent");
         }
-        sound.Rendering = null;
         return sound.Effect;
     }
 
@@ -140,7 +200,7 @@ internal sealed class AudioBridge : IDisposable
         var world = _world;
         if (world == null || !Available) return;
         _frame++;
-        float master = Math.Clamp(world.Audio.MasterVolume, 0f, 1f);
+        var audio = world.Audio;
         var sources = world.Audio.Sources;
         for (int i = 0; i < sources.Count && Available; i++)
         {
@@ -154,7 +214,7 @@ internal sealed class AudioBridge : IDisposable
                 _voices.Add(voice);
             }
             voice.SeenFrame = _frame;
-            try { SyncVoice(s, voice, master); }
+            try { SyncVoice(s, voice, audio.GainOf(s)); }
             catch (NoAudioHardwareException e) { GoSilent(e); }
             catch (InstancePlayLimitException)
             {
@@ -175,7 +235,8 @@ internal sealed class AudioBridge : IDisposable
         }
     }
 
-    void SyncVoice(AudioSource s, Voice v, float master)
+    /// <param name="gain">What the world puts on top of the player's own volume: its group's volume and the master volume.</param>
+    void SyncVoice(AudioSource s, Voice v, float gain)
     {
         var clip = s.clip;
         var effect = clip != null ? EffectOf(clip) : null;
@@ -201,7 +262,7 @@ internal sealed class AudioBridge : IDisposable
             return;
         }
         var inst = v.Instance ??= effect.CreateInstance();
-        float volume = s.mute ? 0f : Math.Clamp(s.volume * master, 0f, 1f);
+        float volume = s.mute ? 0f : Math.Clamp(s.volume * gain, 0f, 1f);
         if (volume != v.Volume) { inst.Volume = volume; v.Volume = volume; }
         float pitch = PitchOf(s.pitch);
         if (pitch != v.Pitch) { inst.Pitch = pitch; v.Pitch = pitch; }

@@ -77,7 +77,7 @@ internal sealed class SpriteDrawer : IDisposable
 
     public void Begin()
     {
-        if (_open) return;
+        if (_open || Probing) return;
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         _open = true;
     }
@@ -127,29 +127,88 @@ internal sealed class SpriteDrawer : IDisposable
             float top = MathF.Round(f.Position.Y - f.PivotY + y0), bottom = MathF.Round(f.Position.Y - f.PivotY + y1);
             // A piece thinner than half a pixel vanishes; its neighbours' rounded edges close over it.
             if (right <= left || bottom <= top) return;
-            _batch.Draw(texture, new Vector2(left, top), src, color, 0f, Vector2.Zero, new Vector2((right - left) / src.Width, (bottom - top) / src.Height), effects, 0f);
+            Emit(texture, src, new Vector2(left, top), Vector2.Zero, new Vector2((right - left) / src.Width, (bottom - top) / src.Height), 0f, effects, color);
             return;
         }
         var scale = new Vector2(w / src.Width, h / src.Height);
         // The batch turns the quad about its origin, given in texels of the source rectangle:
         // put the origin on the frame's pivot, so every piece of one frame turns together.
         var origin = new Vector2((f.PivotX - x0) / scale.X, (f.PivotY - y0) / scale.Y);
-        if (!_maskOnly) _batch.Draw(texture, f.Position, src, color, f.Rotation, origin, scale, effects, 0f);
+        Emit(texture, src, f.Position, origin, scale, f.Rotation, effects, color);
+    }
+
+    /// <summary>One quad: into the batch, kept for the flash passes, or only counted in the frame's signature.</summary>
+    void Emit(Texture2D texture, Rectangle src, Vector2 position, Vector2 origin, Vector2 scale, float rotation, SpriteEffects effects, Color color)
+    {
+        if (Probing)
+        {
+            Mix(texture.GetHashCode());
+            Mix(src.X); Mix(src.Y); Mix(src.Width); Mix(src.Height);
+            Mix(position.X); Mix(position.Y); Mix(origin.X); Mix(origin.Y);
+            Mix(scale.X); Mix(scale.Y); Mix(rotation); Mix((int)effects);
+            Mix((int)color.PackedValue);
+            if (_capturing) { Mix(_flashStrength); Mix((int)_flashColor.PackedValue); Mix(_maskOnly ? 1 : 0); }
+            return;
+        }
+        if (!_maskOnly) _batch.Draw(texture, position, src, color, rotation, origin, scale, effects, 0f);
         if (_capturing)
         {
             _flashPieces.Add(new FlashPiece
             {
                 Texture = texture,
                 Source = src,
-                Position = f.Position,
+                Position = position,
                 Origin = origin,
                 Scale = scale,
-                Rotation = f.Rotation,
+                Rotation = rotation,
                 Effects = effects,
                 Strength = _flashStrength,
                 Color = _flashColor,
             });
         }
+    }
+
+    // ----- the frame's signature -----
+
+    const ulong SignatureSeed = 14695981039346656037UL;
+    ulong _signature;
+
+    /// <summary>
+    /// While true nothing is drawn: every quad (and every label, through <see cref="Mix(int)"/>)
+    /// only goes into a signature of the frame, so the host can tell a frame that would look
+    /// exactly like the last one without drawing it.
+    /// </summary>
+    public bool Probing { get; private set; }
+
+    public void BeginProbe()
+    {
+        Probing = true;
+        _signature = SignatureSeed;
+    }
+
+    /// <summary>Ends the probe; the signature of everything the frame would have drawn.</summary>
+    public ulong EndProbe()
+    {
+        Probing = false;
+        _capturing = false;
+        _maskOnly = false;
+        return _signature;
+    }
+
+    public void Mix(int value)
+    {
+        // 64-bit FNV-1a over the value's four bytes.
+        ulong h = _signature;
+        for (int i = 0; i < 4; i++, value >>= 8) h = (h ^ (byte)value) * 1099511628211UL;
+        _signature = h;
+    }
+
+    public void Mix(float value) => Mix(BitConverter.SingleToInt32Bits(value));
+
+    public void Mix(string value)
+    {
+        Mix(value.Length);
+        foreach (char c in value) Mix(c);
     }
 
     /// <summary>
@@ -180,6 +239,7 @@ internal sealed class SpriteDrawer : IDisposable
     /// </summary>
     public void ApplyFlashes()
     {
+        if (Probing) Mix(0x7F1A54);
         if (_flashPieces.Count == 0) return;
         bool wasOpen = _open;
         End();
@@ -300,6 +360,13 @@ internal sealed class SpriteDrawer : IDisposable
     public void DrawRadial(int index, in PictureFrame f, Color color, float amount)
     {
         if (amount <= 0f) return;
+        if (Probing)
+        {
+            Mix(index); Mix(amount); Mix((int)color.PackedValue);
+            Mix(f.Position.X); Mix(f.Position.Y); Mix(f.Width); Mix(f.Height); Mix(f.Rotation);
+            Mix(f.FlipX ? 1 : 0); Mix(f.FlipY ? 1 : 0);
+            return;
+        }
         if (amount >= 1f)
         {
             DrawPicture(index, f, color);

@@ -26,7 +26,29 @@ internal static class TextFit
         }
     }
 
-    static bool Fits(string[] lines, float boxWidth, float boxHeight, int px, float spacing, Func<string, int, float> measure, Func<int, float> lineHeight)
+    /// <summary>
+    /// The label at a larger size, as large as its box allows between <paramref name="basePixels"/>
+    /// and <paramref name="scaledPixels"/>: first on its own lines, then wrapped between words, then
+    /// a step smaller each time. Null when not even the base size fits that way: the label is then
+    /// laid out as it would be unscaled.
+    /// </summary>
+    public static (string[] Lines, int Pixels)? Enlarge(string text, float boxWidth, float boxHeight, int basePixels, int scaledPixels, float spacing,
+        bool wrap, Func<string, int, float> measure, Func<int, float> lineHeight)
+    {
+        string normal = text.Replace("\r\n", "\n", StringComparison.Ordinal);
+        var own = normal.Split('\n');
+        for (int px = scaledPixels; px > basePixels; px = Math.Max(basePixels, Math.Min(px - 1, (int)(px * Step))))
+        {
+            var lines = wrap && boxWidth > 0f ? Wrap(normal, boxWidth, px, measure) : own;
+            if (Fits(lines, boxWidth, boxHeight, px, spacing, measure, lineHeight)) return (lines, px);
+            if (wrap || boxWidth <= 0f) continue;
+            var wrapped = Wrap(normal, boxWidth, px, measure);
+            if (wrapped.Length > lines.Length && Fits(wrapped, boxWidth, boxHeight, px, spacing, measure, lineHeight)) return (wrapped, px);
+        }
+        return null;
+    }
+
+    internal static bool Fits(string[] lines, float boxWidth, float boxHeight, int px, float spacing, Func<string, int, float> measure, Func<int, float> lineHeight)
     {
         float h = lineHeight(px);
         float total = h * spacing * (lines.Length - 1) + h;

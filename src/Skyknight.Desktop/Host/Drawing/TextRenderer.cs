@@ -6,6 +6,9 @@ using Skyknight.Platform;
 
 namespace Skyknight.Desktop.Host.Drawing;
 
+/// <summary>A label as laid out: its lines and their widths, the line height and spacing, the pixel size, and how far its letters reach down a line.</summary>
+internal readonly record struct TextMeasure(string[] Lines, float[] Widths, float LineHeight, float Spacing, int Pixels, float InkTop, float InkBottom);
+
 /// <summary>
 /// The interface's text through FontStashSharp: the two faces, each label's lines measured only
 /// when its text, face or size changes, outlines drawn as offset copies in the outline colour.
@@ -25,6 +28,8 @@ internal sealed class TextRenderer : IDisposable
         public float Spacing;
         public bool Wrap, Shrink;
         public int BoxWidth, BoxHeight;
+        public float Scale = 1f;
+        public int Drawn;
         public DynamicSpriteFont? SpriteFont;
         public string[] Lines = [];
         public float[] Widths = [];
@@ -116,11 +121,34 @@ internal sealed class TextRenderer : IDisposable
         foreach (var t in _stale) _layouts.Remove(t);
     }
 
-    /// <summary>Draws a label inside a screen rectangle (pixels), aligned across and centred down.</summary>
-    public void Draw(SpriteBatch batch, UiText text, float left, float top, float width, float height, float pixelsPerUnit)
+    /// <summary>Everything <see cref="Draw"/> reads of a label, into the frame's signature.</summary>
+    public static void Mix(SpriteDrawer d, UiText text, float left, float top, float width, float height, float pixelsPerUnit, float textScale = 1f)
+    {
+        d.Mix(text.text);
+        d.Mix((int)SpriteDrawer.Premultiply(text.color).PackedValue);
+        d.Mix((int)SpriteDrawer.Premultiply(text.outlineColor).PackedValue);
+        d.Mix(text.outlineWidth);
+        d.Mix(text.fontSize);
+        d.Mix((int)text.font);
+        d.Mix((int)text.alignment);
+        d.Mix(text.lineSpacing);
+        d.Mix((text.wordWrap ? 1 : 0) | (text.shrinkToFit ? 2 : 0));
+        d.Mix(left);
+        d.Mix(top);
+        d.Mix(width);
+        d.Mix(height);
+        d.Mix(pixelsPerUnit);
+        d.Mix(textScale);
+    }
+
+    /// <summary>
+    /// Draws a label inside a screen rectangle (pixels), aligned across and centred down, its text
+    /// <paramref name="textScale"/> times larger as far as the rectangle has room.
+    /// </summary>
+    public void Draw(SpriteBatch batch, UiText text, float left, float top, float width, float height, float pixelsPerUnit, float textScale = 1f)
     {
         if (text.text.Length == 0) return;
-        var layout = LayoutOf(text, pixelsPerUnit, width, height);
+        var layout = LayoutOf(text, pixelsPerUnit, width, height, textScale);
         if (layout?.SpriteFont == null) return;
         var font = layout.SpriteFont;
         var fill = SpriteDrawer.Premultiply(text.color);
@@ -151,16 +179,36 @@ internal sealed class TextRenderer : IDisposable
         }
     }
 
-    Layout? LayoutOf(UiText text, float pixelsPerUnit, float boxWidth, float boxHeight)
+    /// <summary>What a label looks like drawn in a box, for layout checks (not the frame's path).</summary>
+    public TextMeasure? Measure(UiText text, float pixelsPerUnit, float boxWidth, float boxHeight, float textScale = 1f)
+    {
+        var l = LayoutOf(text, pixelsPerUnit, boxWidth, boxHeight, textScale);
+        if (l?.SpriteFont == null) return null;
+        // Where the letters themselves reach, from the top of a line: less than a line's height.
+        float top = float.MaxValue, bottom = float.MinValue;
+        foreach (var line in l.Lines)
+        {
+            if (line.Length == 0) continue;
+            var b = l.SpriteFont.TextBounds(line, Vector2.Zero);
+            top = MathF.Min(top, b.Y);
+            bottom = MathF.Max(bottom, b.Y2);
+        }
+        if (top > bottom) (top, bottom) = (0f, 0f);
+        return new TextMeasure(l.Lines, l.Widths, l.LineHeight, l.Spacing, l.Drawn, top, bottom);
+    }
+
+    Layout? LayoutOf(UiText text, float pixelsPerUnit, float boxWidth, float boxHeight, float textScale)
     {
         var face = _faces[(int)text.font & 1];
         if (face == null) return null;
         int px = Math.Clamp((int)MathF.Round(text.fontSize * pixelsPerUnit), 1, 512);
         float spacing = float.IsFinite(text.lineSpacing) && text.lineSpacing > 0f ? text.lineSpacing : 1f;
         bool wrap = text.wordWrap, shrink = text.shrinkToFit;
-        // The box matters only to labels that fit themselves into it.
-        int bw = wrap || shrink ? (int)MathF.Round(boxWidth) : 0;
-        int bh = shrink ? (int)MathF.Round(boxHeight) : 0;
+        float scale = float.IsFinite(textScale) ? Math.Clamp(textScale, 1f, UiSystem.MaxTextScale) : 1f;
+        bool scaled = scale > 1f;
+        // The box matters only to labels that fit themselves into it, and to larger text.
+        int bw = wrap || shrink || scaled ? (int)MathF.Round(boxWidth) : 0;
+        int bh = shrink || scaled ? (int)MathF.Round(boxHeight) : 0;
         if (!_layouts.TryGetValue(text, out var l))
         {
             l = new Layout();
@@ -168,7 +216,7 @@ internal sealed class TextRenderer : IDisposable
         }
         l.LastFrame = _frame;
         if (l.Version == text.version && l.Font == text.font && l.Pixels == px && l.Spacing == spacing && l.SpriteFont != null
-            && l.Wrap == wrap && l.Shrink == shrink && l.BoxWidth == bw && l.BoxHeight == bh) return l;
+            && l.Wrap == wrap && l.Shrink == shrink && l.BoxWidth == bw && l.BoxHeight == bh && l.Scale == scale) return l;
         l.Version = text.version;
         l.Font = text.font;
         l.Pixels = px;
@@ -177,11 +225,16 @@ internal sealed class TextRenderer : IDisposable
         l.Shrink = shrink;
         l.BoxWidth = bw;
         l.BoxHeight = bh;
+        l.Scale = scale;
         int drawn = px;
-        if (wrap || shrink)
+        var enlarged = scaled
+            ? TextFit.Enlarge(text.text, bw, bh, px, Math.Clamp((int)MathF.Round(px * scale), px, 1024), spacing, wrap,
+                (line, size) => face.GetFont(size).MeasureString(line).X, size => face.GetFont(size).LineHeight)
+            : null;
+        if (enlarged is { } e) (l.Lines, drawn) = e;
+        else if (wrap || shrink)
         {
-            (l.Lines, drawn) = TextFit.Layout(text.text, bw, bh, px, spacing, wrap, shrink,
-                (line, size) => face.GetFont(size).MeasureString(line).X, size => face.GetFont(size).LineHeight);
+            (l.Lines, drawn) = Fit(face, text.text, bw, bh, px, spacing, wrap, shrink);
         }
         else l.Lines = text.text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
         var font = face.GetFont(drawn);
@@ -189,8 +242,14 @@ internal sealed class TextRenderer : IDisposable
         l.Widths = new float[l.Lines.Length];
         for (int i = 0; i < l.Lines.Length; i++) l.Widths[i] = l.Lines[i].Length == 0 ? 0f : font.MeasureString(l.Lines[i]).X;
         l.LineHeight = font.LineHeight;
+        l.Drawn = drawn;
         return l;
     }
+
+    // Apart from LayoutOf: the measuring closures would otherwise be made on every call, laid out again or not.
+    static (string[] Lines, int Pixels) Fit(FontSystem face, string text, int width, int height, int px, float spacing, bool wrap, bool shrink) =>
+        TextFit.Layout(text, width, height, px, spacing, wrap, shrink,
+            (line, size) => face.GetFont(size).MeasureString(line).X, size => face.GetFont(size).LineHeight);
 
     /// <summary>The face a label is drawn with (labels of the same face share a texture).</summary>
     public int FaceOf(UiText text) => _faces[(int)text.font & 1] == _faces[0] ? 0 : 1;

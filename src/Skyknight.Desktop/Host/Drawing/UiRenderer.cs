@@ -42,6 +42,9 @@ internal sealed class UiRenderer
     float _scale;
     int _screenH;
 
+    /// <summary>The controls (buttons, sliders, sticks) are not drawn: a replay is watched, not played.</summary>
+    public bool HideControls { get; set; }
+
     public void Draw(World world, SpriteDrawer d, TextRenderer text, int screenW, int screenH)
     {
         var ui = world.Ui;
@@ -91,7 +94,9 @@ internal sealed class UiRenderer
                     for (int t = 0; t < _textCount; t++)
                     {
                         ref var it = ref _texts[t];
-                        if (it.Face == face) text.Draw(d.Batch, it.Text, it.Left, it.Top, it.Width, it.Height, it.Ppu);
+                        if (it.Face != face) continue;
+                        if (d.Probing) TextRenderer.Mix(d, it.Text, it.Left, it.Top, it.Width, it.Height, it.Ppu, ui.textScale);
+                        else text.Draw(d.Batch, it.Text, it.Left, it.Top, it.Width, it.Height, it.Ppu, ui.textScale);
                     }
                 Array.Clear(_texts, 0, _textCount);
             }
@@ -122,6 +127,8 @@ internal sealed class UiRenderer
                 }
             }
             if (nestedCanvas) return; // drawn as a canvas of its own
+            if (HideControls && (control != null || slider != null || stick != null)) return;
+            if (rect != null && rect.hidden) return;
             var box = rect != null && !isRoot ? rect.Compute(parentBox) : parentBox;
             if (control != null && control.pressed && control.pressedScale > 0f && float.IsFinite(control.pressedScale))
             {

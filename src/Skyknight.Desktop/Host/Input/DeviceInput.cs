@@ -98,6 +98,18 @@ internal sealed class DeviceInput
         CursorVisible = world.Input.LastDeviceFrame <= pointerFrame;
     }
 
+    /// <summary>
+    /// Starts afresh after the world was away (a replay was watched): every control of the world is
+    /// let go, and what is held on the devices now counts only once it is pressed again.
+    /// </summary>
+    public void Resync(World world)
+    {
+        world.Input.ReleaseAll();
+        var ks = Keyboard.GetState();
+        for (int i = 0; i < _keys.Length; i++) _keyValue[i] = ks.IsKeyDown(_keys[i]) ? 1f : 0f;
+        Array.Clear(_padValue);
+    }
+
     void ReleaseAll(World world)
     {
         world.Input.ReleaseAll();
@@ -194,7 +206,7 @@ internal sealed class DeviceInput
             {
                 if (n == MaxPointers) break;
                 bool down = t.State is TouchLocationState.Pressed or TouchLocationState.Moved;
-                _pointers[n++] = new PointerState { Id = 1 + (t.Id & 0x3fffffff), Position = new System.Numerics.Vector2(t.Position.X, t.Position.Y), Down = down };
+                _pointers[n++] = new PointerState { Id = 1 + (t.Id & 0x3fffffff), Position = new System.Numerics.Vector2(t.Position.X, t.Position.Y), Down = down, Touch = true };
             }
         }
         catch (Exception e) when (e is InvalidOperationException or NullReferenceException or NotSupportedException)

@@ -1,0 +1,198 @@
+using System.Runtime.InteropServices;
+using Microsoft.Extensions.Logging;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Skyknight.Platform;
+
+namespace Skyknight.Desktop.Host.Screen;
+
+/// <summary>
+/// Full screen or a window, for the settings' control and the keys alike (the world's display asks,
+/// this switches between frames). Full screen is a borderless window of the display's size; where no
+/// window manager would make the window full screen, the window itself is made borderless and that size.
+/// </summary>
+internal sealed class WindowModes : IDisplayHost
+{
+    const string Sdl = "libSDL2-2.0.so.0";
+    const int SdlWindowPosCentered = 0x2FFF0000;
+
+    readonly GraphicsDeviceManager _graphics;
+    readonly GameWindow _window;
+    readonly ILogger _log;
+    Point _windowedSize;
+    bool _want;
+    bool _pending;
+    bool _resizing;
+    bool _ownFullscreen;
+    bool _placeOwnFullscreen;
+
+    public WindowModes(GraphicsDeviceManager graphics, GameWindow window, Point windowedSize, bool fullscreen, ILogger log)
+    {
+        _graphics = graphics;
+        _window = window;
+        _windowedSize = windowedSize;
+        _log = log;
+        _want = fullscreen;
+        if (fullscreen)
+        {
+            if (X11Probe.HasWindowManager(_window.Handle) == false)
+            {
+                // Made at the display's size from the start; the border goes and it moves to the corner once it exists.
+                var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+                _graphics.IsFullScreen = false;
+                _graphics.PreferredBackBufferWidth = display.Width;
+                _graphics.PreferredBackBufferHeight = display.Height;
+                _ownFullscreen = _placeOwnFullscreen = true;
+            }
+            else SetBackBuffer(true);
+        }
+        _window.ClientSizeChanged += OnClientSizeChanged;
+    }
+
+    /// <summary>The size the window has (or will have again) when it is not full screen.</summary>
+    public Point WindowedSize => _windowedSize;
+
+    public bool Fullscreen => _want;
+
+    public void SetFullscreen(bool on)
+    {
+        if (on == _want) return;
+        _want = on;
+        _pending = true;
+    }
+
+    /// <summary>Switches when a switch was asked for; the host calls it between frames.</summary>
+    public void ApplyPending()
+    {
+        if (_placeOwnFullscreen)
+        {
+            _placeOwnFullscreen = false;
+            PlaceOwnFullscreen();
+        }
+        if (!_pending) return;
+        _pending = false;
+        bool now = _graphics.IsFullScreen || _ownFullscreen;
+        if (_want == now) return;
+        if (_want) EnterFullscreen();
+        else LeaveFullscreen();
+    }
+
+    void EnterFullscreen()
+    {
+        RememberWindowedSize();
+        if (X11Probe.HasWindowManager(_window.Handle) == false && TryOwnFullscreen()) return;
+        SetBackBuffer(true);
+        Apply();
+    }
+
+    void LeaveFullscreen()
+    {
+        if (_ownFullscreen)
+        {
+            _ownFullscreen = false;
+            TrySdl(() => SDL_SetWindowBordered(_window.Handle, 1));
+            SetBackBuffer(false);
+            Apply();
+            TrySdl(() => SDL_SetWindowPosition(_window.Handle, SdlWindowPosCentered, SdlWindowPosCentered));
+            return;
+        }
+        SetBackBuffer(false);
+        Apply();
+    }
+
+    /// <summary>No window manager: a borderless window covering the display, which the game treats as full screen.</summary>
+    bool TryOwnFullscreen()
+    {
+        var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        if (!TrySdl(() => SDL_SetWindowBordered(_window.Handle, 0))) return false;
+        _ownFullscreen = true;
+        _graphics.IsFullScreen = false;
+        _graphics.PreferredBackBufferWidth = display.Width;
+        _graphics.PreferredBackBufferHeight = display.Height;
+        Apply();
+        PlaceOwnFullscreen();
+        return true;
+    }
+
+    void PlaceOwnFullscreen()
+    {
+        TrySdl(() =>
+        {
+            SDL_SetWindowBordered(_window.Handle, 0);
+            SDL_SetWindowPosition(_window.Handle, 0, 0);
+        });
+        _log.LogInformation("No window manager: full screen is a borderless window of the display's size ({Width}x{Height})",
+            _graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight);
+    }
+
+    void RememberWindowedSize()
+    {
+        if (_graphics.IsFullScreen || _ownFullscreen) return;
+        var b = _window.ClientBounds;
+        if (b.Width > 0 && b.Height > 0) _windowedSize = new Point(b.Width, b.Height);
+    }
+
+    void SetBackBuffer(bool fullscreen)
+    {
+        if (fullscreen)
+        {
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            _graphics.PreferredBackBufferWidth = mode.Width;
+            _graphics.PreferredBackBufferHeight = mode.Height;
+        }
+        else
+        {
+            _graphics.PreferredBackBufferWidth = _windowedSize.X;
+            _graphics.PreferredBackBufferHeight = _windowedSize.Y;
+        }
+        _graphics.IsFullScreen = fullscreen;
+    }
+
+    void Apply()
+    {
+        _resizing = true;
+        try { _graphics.ApplyChanges(); }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or ArgumentException)
+        {
+            _log.LogWarning("The window mode could not be changed ({Reason})", e.Message);
+        }
+        finally { _resizing = false; }
+    }
+
+    /// <summary>The player resized the window: the picture follows, and that size is kept.</summary>
+    void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        if (_resizing || _graphics.IsFullScreen || _ownFullscreen) return;
+        var b = _window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0) return; // minimised: nothing to fit
+        var pp = _graphics.GraphicsDevice?.PresentationParameters;
+        if (_graphics.PreferredBackBufferWidth == b.Width && _graphics.PreferredBackBufferHeight == b.Height
+            && pp != null && pp.BackBufferWidth == b.Width && pp.BackBufferHeight == b.Height) return;
+        _graphics.PreferredBackBufferWidth = b.Width;
+        _graphics.PreferredBackBufferHeight = b.Height;
+        _windowedSize = new Point(b.Width, b.Height);
+        Apply();
+    }
+
+    bool TrySdl(Action call)
+    {
+        try
+        {
+            call();
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or MarshalDirectiveException)
+        {
+            _log.LogInformation("The window cannot be reshaped here ({Reason})", e.Message);
+            return false;
+        }
+    }
+
+    [DllImport(Sdl, CallingConvention = CallingConvention.Cdecl)]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories)]
+    static extern void SDL_SetWindowBordered(IntPtr window, int bordered);
+
+    [DllImport(Sdl, CallingConvention = CallingConvention.Cdecl)]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories)]
+    static extern void SDL_SetWindowPosition(IntPtr window, int x, int y);
+}

@@ -1,0 +1,155 @@
+using Skyknight.Platform;
+
+namespace Skyknight.Game;
+
+/// <summary>When the on-screen stick and buttons of a run show.</summary>
+public enum TouchControlsMode
+{
+    /// <summary>Once a finger touches the screen; hidden again after a while of keys, pad or mouse.</summary>
+    Auto,
+    Always,
+    Never,
+}
+
+/// <summary>The player's choices that outlive a launch (settings.json in the configuration folder).</summary>
+public sealed class PlayerSettings
+{
+    public const float DefaultMusicVolume = 0.5f;
+    public const float DefaultEffectsVolume = 1f;
+
+    float _music = DefaultMusicVolume;
+    float _effects = DefaultEffectsVolume;
+
+    /// <summary>0 to 1, as the music slider shows it.</summary>
+    public float MusicVolume
+    {
+        get => _music;
+        set => _music = Volume(value, _music);
+    }
+
+    /// <summary>0 to 1: scales every effect and interface sound.</summary>
+    public float EffectsVolume
+    {
+        get => _effects;
+        set => _effects = Volume(value, _effects);
+    }
+
+    public bool MusicMuted { get; set; }
+    public bool Fullscreen { get; set; }
+    public TouchControlsMode TouchControls { get; set; }
+    /// <summary>The player has struck with the sword once, so the hint with the keys is no longer shown.</summary>
+    public bool FirstStrikeMade { get; set; }
+
+    public PlayerSettings Clone() => (PlayerSettings)MemberwiseClone();
+
+    static float Volume(float v, float fallback) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : fallback;
+}
+
+/// <summary>Where a launch keeps the player's settings; the game hands every change back through it.</summary>
+public interface ISettingsStore
+{
+    /// <summary>Keeps the settings for the next launch; false with the reason when that failed.</summary>
+    bool TrySave(PlayerSettings settings, out string? failure);
+}
+
+/// <summary>Settings kept in memory only (headless runs, tests); the text is what a file would hold.</summary>
+public sealed class MemorySettingsStore : ISettingsStore
+{
+    public MemorySettingsStore(string? text = null) => Text = text;
+
+    /// <summary>The last saved settings in the file's format; null before the first save.</summary>
+    public string? Text { get; private set; }
+    public int Saves { get; private set; }
+
+    public bool TrySave(PlayerSettings settings, out string? failure)
+    {
+        Text = SettingsFormat.Write(settings);
+        Saves++;
+        failure = null;
+        return true;
+    }
+
+    /// <summary>What a launch would read back: the saved settings, or the defaults.</summary>
+    public PlayerSettings Load(out string? warning)
+    {
+        warning = null;
+        if (Text == null) return new PlayerSettings();
+        if (SettingsFormat.TryRead(Text, out var s, out var problem)) return s;
+        warning = "Settings: " + problem + "; using the defaults";
+        return new PlayerSettings();
+    }
+}
+
+/// <summary>
+/// The settings of one world and their store. A change is saved a moment later rather than at once,
+/// so dragging a slider writes the file once, not every frame; <see cref="Flush"/> saves what is left
+/// when the game ends.
+/// </summary>
+public sealed class SettingsKeeper
+{
+    /// <summary>Real seconds after the last change before it is written.</summary>
+    public const double SaveDelaySeconds = 0.4;
+
+    readonly ISettingsStore _store;
+    bool _dirty;
+    double _changedAt;
+    bool _warned;
+
+    public SettingsKeeper(PlayerSettings settings, ISettingsStore store)
+    {
+        Settings = settings;
+        _store = store;
+    }
+
+    public PlayerSettings Settings { get; }
+
+    /// <summary>The world's keeper; a world made without one gets default settings kept in memory.</summary>
+    public static SettingsKeeper Of(World world)
+    {
+        var keeper = world.Services.Get<SettingsKeeper>();
+        if (keeper != null) return keeper;
+        keeper = new SettingsKeeper(new PlayerSettings(), new MemorySettingsStore());
+        world.Services.Set(keeper);
+        return keeper;
+    }
+
+    public bool Pending => _dirty;
+
+    /// <summary>Something in <see cref="Settings"/> changed: it is written once the changes settle.</summary>
+    public void Changed(World world)
+    {
+        _dirty = true;
+        _changedAt = world.Time.unscaledTimeAsDouble;
+    }
+
+    /// <summary>Writes the settings when a change has settled; called every frame.</summary>
+    public void SaveIfDue(World world)
+    {
+        if (_dirty && world.Time.unscaledTimeAsDouble - _changedAt >= SaveDelaySeconds) Flush(world.Log);
+    }
+
+    /// <summary>Writes a change that is still waiting. A failed write is logged once and tried again on the next change.</summary>
+    public void Flush(GameLog log)
+    {
+        if (!_dirty) return;
+        _dirty = false;
+        if (_store.TrySave(Settings, out var failure))
+        {
+            _warned = false;
+            return;
+        }
+        if (_warned) return;
+        _warned = true;
+        log.Warning("Settings: could not be saved (" + failure + "); they last until the game closes");
+    }
+}
+
+/// <summary>Writes the player's settings when they have settled; sits on the sound manager's object, which lives for the whole launch.</summary>
+public sealed class SettingsSaver : Behaviour
+{
+    SettingsKeeper? _keeper;
+
+    public override void Awake() => _keeper = SettingsKeeper.Of(world);
+
+    public override void Update() => _keeper?.SaveIfDue(world);
+}

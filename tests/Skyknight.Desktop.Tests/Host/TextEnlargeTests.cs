@@ -1,0 +1,43 @@
+using Skyknight.Desktop.Host.Drawing;
+
+namespace Skyknight.Desktop.Tests.Host;
+
+public class TextEnlargeTests
+{
+    // A monospaced stand-in: every character is half the pixel size wide, lines are 1.25 high.
+    static float Mono(string line, int px) => line.Length * px * 0.5f;
+    static float Height(int px) => px * 1.25f;
+
+    [Fact]
+    public void A_label_with_room_is_drawn_at_the_full_larger_size_on_its_own_lines()
+    {
+        var fit = TextFit.Enlarge("Play", 400f, 100f, 40, 60, 1f, wrap: false, Mono, Height);
+        Assert.Equal(["Play"], fit!.Value.Lines);
+        Assert.Equal(60, fit.Value.Pixels);
+    }
+
+    [Fact]
+    public void A_label_too_wide_when_larger_wraps_between_words_when_the_box_is_tall_enough()
+    {
+        // 12 characters at 60 px are 360 px: too wide for 300, but two lines of 75 px fit in 160.
+        var fit = TextFit.Enlarge("Music volume", 300f, 160f, 40, 60, 1f, wrap: false, Mono, Height);
+        Assert.Equal(["Music", "volume"], fit!.Value.Lines);
+        Assert.Equal(60, fit.Value.Pixels);
+    }
+
+    [Fact]
+    public void A_label_that_can_grow_only_partway_grows_as_far_as_its_box_allows()
+    {
+        // One line 50 px high: 40 px fits, 60 does not, something between does.
+        var fit = TextFit.Enlarge("Shop", 400f, 62f, 40, 60, 1f, wrap: false, Mono, Height);
+        Assert.NotNull(fit);
+        Assert.InRange(fit.Value.Pixels, 41, 49);
+        Assert.True(Height(fit.Value.Pixels) <= 62f);
+    }
+
+    [Fact]
+    public void A_label_without_room_to_grow_is_left_to_its_unscaled_layout()
+    {
+        Assert.Null(TextFit.Enlarge("Settings", 160f, 50f, 40, 60, 1f, wrap: false, Mono, Height));
+    }
+}

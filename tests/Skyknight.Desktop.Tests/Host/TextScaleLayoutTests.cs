@@ -1,0 +1,219 @@
+using System.Numerics;
+using Microsoft.Extensions.Logging.Abstractions;
+using Skyknight.Desktop.Host.Drawing;
+using Skyknight.Game;
+using Skyknight.Platform;
+
+namespace Skyknight.Desktop.Tests.Host;
+
+/// <summary>
+/// Larger interface text laid out with the real fonts on every screen: each label stays inside its
+/// own box and the window, no two labels' text overlaps, and the text really is larger.
+/// </summary>
+public sealed class TextScaleLayoutTests : IClassFixture<TextScaleLayoutTests.Fonts>
+{
+    public sealed class Fonts : IDisposable
+    {
+        internal TextRenderer Renderer { get; } = new(TextRenderer.LoadFaces(GameAssets.PathOf("fonts"), NullLogger.Instance), GameAssets.PathOf("fonts"), NullLogger.Instance);
+
+        public void Dispose() => Renderer.Dispose();
+    }
+
+    readonly TextRenderer _text;
+
+    public TextScaleLayoutTests(Fonts fonts) => _text = fonts.Renderer;
+
+    public static readonly string[] Screens =
+    [
+        "consent", "privacy terms", "menu", "loading", "menu settings", "controls", "shop", "quit",
+        "run", "paused", "pause settings", "results",
+    ];
+
+    public static TheoryData<string, int, int> Cases()
+    {
+        var data = new TheoryData<string, int, int>();
+        foreach (var s in Screens)
+        {
+            data.Add(s, 1280, 720);
+            data.Add(s, 640, 360);
+        }
+        return data;
+    }
+
+    static World Menu(int agreed)
+    {
+        var prefs = new MemoryPrefsBackend();
+        prefs.Save(new Dictionary<string, int> { ["agreed"] = agreed, ["apples"] = 22, ["inpos_gold"] = 5000 }, new GameLog(null));
+        var w = SkyknightGame.CreateWorld(new GameLaunch { Seed = 7, Prefs = prefs, FirstScene = "main" });
+        Step(w, 120);
+        return w;
+    }
+
+    static void Step(World w, int frames)
+    {
+        for (int i = 0; i < frames; i++) w.Step(1f / 60f);
+    }
+
+    static World Then(World w, string control, string opens)
+    {
+        w.Ui.Press(control);
+        w.Ui.Release(control);
+        Step(w, 2);
+        Assert.True(w.FindIncludingInactive(opens)?.activeInHierarchy == true, control + " did not open " + opens);
+        return w;
+    }
+
+    /// <summary>Each screen the interface can show, made fresh.</summary>
+    public static World Open(string screen)
+    {
+        switch (screen)
+        {
+            case "consent": return Menu(0);
+            case "privacy terms": return Then(Menu(0), "PrivacyTermsButton", "PrivacyTermsCanvas");
+            case "menu": return Menu(1);
+            case "loading": return Then(Menu(1), "PlayButton", "LoadingGroup");
+            case "menu settings": return Then(Menu(1), "SettingsButton", "SettingsCanvas");
+            case "controls": return Then(Open("menu settings"), "ControlsButton", "ControlsCanvas");
+            case "shop": return Then(Menu(1), "ShopButton", "ShopCanvas");
+            case "quit": return Then(Menu(1), "QuitButton", "QuitCanvas");
+            case "run":
+                {
+                    var w = SkyknightGame.CreateWorld(new GameLaunch { Seed = 7, FirstScene = "lvl1" });
+                    Step(w, 420);
+                    return w;
+                }
+            case "paused": return Then(Open("run"), "PauseButton", "PauseCanvas");
+            case "pause settings": return Then(Open("paused"), "PauseSettingsButton", "SettingsCanvas");
+            case "results":
+                {
+                    var w = SkyknightGame.CreateWorld(new GameLaunch { Seed = 7, FirstScene = "gameover" });
+                    Step(w, 120);
+                    return w;
+                }
+            default: throw new ArgumentOutOfRangeException(nameof(screen), screen, null);
+        }
+    }
+
+    /// <summary>A shown label: its box and the block its text takes (window pixels, y down), and its pixel size.</summary>
+    public readonly record struct Placed(GameObject Go, GameObject Canvas, RectangleF Box, RectangleF Ink, int Pixels, int BasePixels);
+
+    public readonly record struct RectangleF(float X, float Y, float W, float H)
+    {
+        public bool Inside(RectangleF o, float slack) => X >= o.X - slack && Y >= o.Y - slack && X + W <= o.X + o.W + slack && Y + H <= o.Y + o.H + slack;
+        public bool Overlaps(RectangleF o, float slack) => X + W - slack > o.X && o.X + o.W - slack > X && Y + H - slack > o.Y && o.Y + o.H - slack > Y;
+        public override string ToString() => $"({X:0},{Y:0} {W:0}x{H:0})";
+    }
+
+    /// <summary>Lays out every shown label of the world's screen canvases, as the renderer would draw it.</summary>
+    internal static List<Placed> Labels(World w, TextRenderer text)
+    {
+        var ui = w.Ui;
+        float scale = ui.Scale, screenH = ui.ScreenSize.Y;
+        var placed = new List<Placed>();
+        foreach (var go in w.Objects)
+        {
+            if (go.isDestroyed || !go.activeInHierarchy) continue;
+            var label = go.GetComponent<UiText>();
+            if (label == null || label.text.Length == 0 || (label.color.a <= 0f && label.outlineWidth <= 0f)) continue;
+            var canvas = CanvasOf(go);
+            if (canvas == null || canvas.GetComponent<Canvas>()!.worldSpace || !ui.TryGetBox(go, out var b)) continue;
+            var box = new RectangleF(b.x * scale, screenH - (b.y + b.height) * scale, b.width * scale, b.height * scale);
+            var m = text.Measure(label, scale, box.W, box.H, ui.textScale);
+            var baseSize = text.Measure(label, scale, box.W, box.H, 1f);
+            Assert.True(m != null && baseSize != null, "no font to lay out " + go.name);
+            var (lines, widths, lineHeight, spacing, px, inkTop, inkBottom) = m.Value;
+            float lineStep = lineHeight * spacing;
+            float blockH = lineStep * (lines.Length - 1) + lineHeight;
+            float blockW = 0f;
+            foreach (var lw in widths) blockW = MathF.Max(blockW, lw);
+            float x = label.alignment switch
+            {
+                TextAlign.Left => box.X,
+                TextAlign.Right => box.X + box.W - blockW,
+                _ => box.X + (box.W - blockW) * 0.5f,
+            };
+            // The letters themselves: from the first line's highest to the last line's lowest.
+            float blockTop = box.Y + (box.H - blockH) * 0.5f;
+            var ink = new RectangleF(x, blockTop + inkTop, blockW, lineStep * (lines.Length - 1) + inkBottom - inkTop);
+            placed.Add(new Placed(go, canvas, box, ink, px, baseSize.Value.Pixels));
+        }
+        return placed;
+    }
+
+    static GameObject? CanvasOf(GameObject go)
+    {
+        for (var t = go.transform; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<Canvas>() != null) return t.gameObject;
+        return null;
+    }
+
+    /// <summary>A dimmed dialog: a shown, pointer-catching backdrop fills its canvas and covers what is under it.</summary>
+    static bool Modal(GameObject canvas)
+    {
+        for (int i = 0; i < canvas.transform.childCount; i++)
+        {
+            var child = canvas.transform.GetChild(i).gameObject;
+            if (child.activeSelf && child.GetComponent<UiRect>() is { anchorMin: var min, anchorMax: var max } && min == Vector2.Zero && max == Vector2.One
+                && child.GetComponent<UiImage>() is { raycastTarget: true })
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>What is wrong with the text of a screen: labels out of their box or the window, text over text.</summary>
+    public static List<string> Problems(List<Placed> labels, Vector2 window, bool checkBoxes)
+    {
+        var problems = new List<string>();
+        var screen = new RectangleF(0f, 0f, window.X, window.Y);
+        // Rounding of glyph edges: a pixel either way is not a clipped letter.
+        const float Slack = 1.5f;
+        foreach (var l in labels)
+        {
+            if (checkBoxes && !l.Ink.Inside(l.Box, Slack)) problems.Add($"{l.Go.name} text {l.Ink} spills out of its box {l.Box}");
+            if (!l.Ink.Inside(screen, Slack)) problems.Add($"{l.Go.name} text {l.Ink} leaves the window");
+        }
+        for (int i = 0; i < labels.Count; i++)
+            for (int j = i + 1; j < labels.Count; j++)
+            {
+                var (a, b) = (labels[i], labels[j]);
+                if (a.Canvas != b.Canvas && (Modal(a.Canvas) || Modal(b.Canvas))) continue;
+                if (a.Ink.Overlaps(b.Ink, Slack)) problems.Add($"{a.Go.name} text {a.Ink} overlaps {b.Go.name} text {b.Ink}");
+            }
+        return problems;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void At_150_percent_text_stays_in_its_box_and_never_overlaps_other_text(string screen, int width, int height)
+    {
+        var w = Open(screen);
+        w.Ui.ScreenSize = new Vector2(width, height);
+        w.Ui.textScale = 1.5f;
+
+        var labels = Labels(w, _text);
+
+        Assert.NotEmpty(labels);
+        var problems = Problems(labels, w.Ui.ScreenSize, checkBoxes: true);
+        Assert.True(problems.Count == 0, screen + " at " + width + "x" + height + ":\n" + string.Join("\n", problems));
+        foreach (var l in labels) Assert.True(l.Pixels >= l.BasePixels, l.Go.name + " got smaller");
+    }
+
+    [Theory]
+    [InlineData("menu")]
+    [InlineData("shop")]
+    [InlineData("paused")]
+    [InlineData("results")]
+    [InlineData("menu settings")]
+    public void At_150_percent_most_text_is_drawn_larger(string screen)
+    {
+        var w = Open(screen);
+        w.Ui.ScreenSize = new Vector2(1280, 720);
+        w.Ui.textScale = 1.5f;
+
+        var labels = Labels(w, _text);
+
+        int larger = labels.Count(l => l.Pixels >= l.BasePixels * 1.2f);
+        Assert.True(larger * 2 >= labels.Count, screen + ": only " + larger + " of " + labels.Count + " labels grew: "
+            + string.Join(", ", labels.Where(l => l.Pixels < l.BasePixels * 1.2f).Select(l => l.Go.name + " " + l.BasePixels + "->" + l.Pixels)));
+    }
+}

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Skyknight.Platform;
+
+namespace Skyknight.Game.Tests.Settings;
+
+/// <summary>The settings panel has room for the rows still to come, and no two of its parts overlap.</summary>
+public class SettingsLayoutTests
+{
+    static List<(string name, UiBox box)> RowBoxes(World w)
+    {
+        var rows = new List<(string, UiBox)>();
+        foreach (var go in w.Objects)
+            if (go.name.StartsWith("SettingsRow_", StringComparison.Ordinal) && w.Ui.TryGetBox(go, out var box)) rows.Add((go.name, box));
+        return rows;
+    }
+
+    static bool Overlap(UiBox a, UiBox b) =>
+        a.x < b.x + b.width - 0.01f && b.x < a.x + a.width - 0.01f && a.y < b.y + b.height - 0.01f && b.y < a.y + a.height - 0.01f;
+
+    static bool Inside(UiBox inner, UiBox outer) =>
+        inner.x >= outer.x - 0.01f && inner.y >= outer.y - 0.01f
+        && inner.x + inner.width <= outer.x + outer.width + 0.01f && inner.y + inner.height <= outer.y + outer.height + 0.01f;
+
+    static void AssertTidy(World w, string scene)
+    {
+        var rows = RowBoxes(w);
+        Assert.NotEmpty(rows);
+        Assert.True(w.Ui.TryGetBox(w.FindIncludingInactive("SettingsPanel")!, out var panel));
+        var screen = new UiBox(0f, 0f, Canvas.ReferenceWidth, Canvas.ReferenceHeight);
+        Assert.True(Inside(panel, screen), scene + ": the panel " + panel + " does not fit the smallest canvas " + screen);
+        Assert.True(w.Ui.TryGetBox(w.FindIncludingInactive("SettingsTitle")!, out var title));
+        Assert.True(w.Ui.TryGetBox(w.FindIncludingInactive("SettingsClose")!, out var close));
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var (name, box) = rows[i];
+            Assert.True(Inside(box, panel), scene + ": " + name + " sticks out of the panel");
+            Assert.False(Overlap(box, title) || Overlap(box, close), scene + ": " + name + " runs into the title or the close control");
+            for (int j = i + 1; j < rows.Count; j++)
+                Assert.False(Overlap(box, rows[j].box), scene + ": " + name + " overlaps " + rows[j].name);
+            // Everything a row holds stays inside it.
+            var row = w.FindIncludingInactive(name)!;
+            foreach (var child in Descendants(row))
+                if (w.Ui.TryGetBox(child, out var cb))
+                    Assert.True(Inside(cb, box), scene + ": " + child.name + " " + cb + " leaves its row " + box);
+        }
+    }
+
+    static IEnumerable<GameObject> Descendants(GameObject go)
+    {
+        for (int i = 0; i < go.transform.childCount; i++)
+        {
+            var c = go.transform.GetChild(i).gameObject;
+            yield return c;
+            foreach (var d in Descendants(c)) yield return d;
+        }
+    }
+
+    [Theory]
+    [InlineData("main")]
+    [InlineData("lvl1")]
+    public void Every_row_sits_in_the_panel_without_touching_another(string scene)
+    {
+        var g = new GameWorld(scene);
+        g.Step();
+        AssertTidy(g.World, scene);
+    }
+
+    [Fact]
+    public void A_panel_filled_to_the_last_row_still_fits_and_nothing_overlaps()
+    {
+        var w = SkyknightGame.CreateWorld(new GameLaunch { FirstScene = null });
+        var panel = SettingsPanel.Build(w, 40);
+        for (int column = 0; column < SettingsPanel.Columns; column++)
+            while (panel.FreeRows(column) > 0)
+            {
+                string name = "Extra" + column + "_" + panel.FreeRows(column);
+                var row = panel.AddRow(name, column);
+                panel.Caption(row, name + "Caption", "A later setting");
+                Kit.Button(w, name + "Toggle", row, Kit.Right, new Vector2(-60f, 0f), new Vector2(96f, 96f), "button_round");
+            }
+        w.Step(1f / 60f);
+        AssertTidy(w, "full panel");
+        Assert.Throws<InvalidOperationException>(() => panel.AddRow("OneTooMany", SettingsPanel.SoundColumn));
+    }
+
+    [Fact]
+    public void There_is_room_for_the_privacy_terms_and_four_accessibility_rows()
+    {
+        var w = SkyknightGame.CreateWorld(new GameLaunch { FirstScene = null });
+        var panel = SettingsPanel.Build(w, 40);
+        int free = panel.FreeRows(SettingsPanel.SoundColumn) + panel.FreeRows(SettingsPanel.ScreenColumn);
+        Assert.True(panel.FreeRows(SettingsPanel.ScreenColumn) >= 1, "no room for the privacy terms");
+        Assert.True(free >= 1 + 4, "only " + free + " free rows");
+    }
+}
