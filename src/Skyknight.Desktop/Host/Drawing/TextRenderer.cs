@@ -17,7 +17,9 @@ internal sealed class TextRenderer : IDisposable
 {
     public const string UiFontFile = "Quicksand-Bold.ttf";
     public const string DisplayFontFile = "LeckerliOne-Regular.ttf";
-    const int FontTexture = 1024;
+    // Glyph pages: the game's labels fit one 512x512 page a face even at 1080p (a page more comes
+    // if ever needed), and each 1024x1024 page would cost 4 MiB in memory and on the card.
+    const int FontTexture = 512;
     const int StaleAfterFrames = 120;
 
     sealed class Layout
