@@ -228,7 +228,7 @@ internal sealed class TextRenderer : IDisposable
         l.Scale = scale;
         int drawn = px;
         var enlarged = scaled
-            ? TextFit.Enlarge(text.text, bw, bh, px, Math.Clamp((int)MathF.Round(px * scale), px, 1024), spacing, wrap,
+            ? TextFit.Enlarge(text.text, bw, bh, px, Math.Clamp((int)MathF.Round(px * scale), px, 1024), spacing, wrap, text.alignment == TextAlign.Center,
                 (line, size) => face.GetFont(size).MeasureString(line).X, size => face.GetFont(size).LineHeight)
             : null;
         if (enlarged is { } e) (l.Lines, drawn) = e;
