@@ -12,6 +12,7 @@ public static class Program
           lvl1      headless frames of the run scene [--frames N] [--warmup N] [--driver both|hold|autoplay] [--allocations]
           render    drawn frames of the real window under Xvfb [--frames N] [--window WxH] [--screenshots DIR]
           startup   start to first drawn frame of the published game beside an empty window [--runs N]
+          table     every figure of the performance table beside an empty window, in one run [--runs N] [--seconds N]
         """;
 
     public static int Main(string[] args)
@@ -33,6 +34,7 @@ public static class Program
                 "render" => RenderSuite.Run(rest, Console.Out),
                 RenderSuite.ChildCommand => RenderSuite.RunChild(rest, Console.Out),
                 "startup" => StartupSuite.Run(rest, Console.Out),
+                "table" => TableSuite.Run(rest, Console.Out),
                 _ => Unknown(args[0]),
             };
         }

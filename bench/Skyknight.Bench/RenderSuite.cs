@@ -21,6 +21,16 @@ public sealed class RenderFigures
     public double FrameMedianMs { get; set; }
     public double FrameP99Ms { get; set; }
     public double ProcessCpuPerFrameMs { get; set; }
+    /// <summary>Process CPU over the measured frames, as a share of one core (100 = one core busy).</summary>
+    public double ProcessCpuPercent { get; set; }
+    public double FrameP50Ms { get; set; }
+    public double FrameP95Ms { get; set; }
+    public double FrameMaxMs { get; set; }
+    /// <summary>Bytes the game thread allocated from one frame's end to the next's (median, mean).</summary>
+    public double AllocatedMedian { get; set; }
+    public double AllocatedMean { get; set; }
+    public int Gen2Collections { get; set; }
+    public long FramesNotDrawn { get; set; }
     public int ExitCode { get; set; }
 }
 
@@ -104,10 +114,15 @@ public static class RenderSuite
         var size = args[5].Split('x');
         string work = args[6], outFile = args[7];
         string? screenshot = args.Length > 8 && args[8].Length > 0 ? args[8] : null;
+        bool autoplay = args.Length > 9 && args[9] == "autoplay";
 
         var prefs = new MemoryPrefsBackend();
         if (consented) prefs.Save(new Dictionary<string, int> { [PrefKeys.agreed] = 1 }, new GameLog(null));
         var hold = new HoldDriver();
+        AutoplayDriver? bot = null;
+        var allocated = new List<double>(frames);
+        long allocAtEnd = 0, wallStart = 0, wallEnd = 0;
+        int gen2Start = 0, gen2End = 0;
         int total = Warmup + frames;
         var drawCalls = new List<int>(frames);
         var sprites = new List<double>(frames);
@@ -120,11 +135,17 @@ public static class RenderSuite
 
         var options = new HostOptions
         {
-            CreateWorld = () => SkyknightGame.CreateWorld(new GameLaunch { Seed = 1, FirstScene = scene, Prefs = prefs }),
+            CreateWorld = () =>
+            {
+                var w = SkyknightGame.CreateWorld(new GameLaunch { Seed = 1, FirstScene = scene, Prefs = prefs });
+                if (autoplay) bot = new AutoplayDriver(w, 1);
+                return w;
+            },
             Width = int.Parse(size[0], System.Globalization.CultureInfo.InvariantCulture),
             Height = int.Parse(size[1], System.Globalization.CultureInfo.InvariantCulture),
             Frames = total,
-            NoAudio = true,
+            // The bot's play is heard (the table suite points OpenAL at its wave writer); the still cases are not.
+            NoAudio = !autoplay,
             ScreenshotPath = screenshot,
             ConfigDir = Path.Combine(work, "config"),
             CacheDir = Path.Combine(work, "cache"),
@@ -135,27 +156,43 @@ public static class RenderSuite
                     fastForwarded = true;
                     for (int i = 0; i < fastForward; i++)
                     {
-                        hold.BeforeFrame(w);
+                        if (bot != null) bot.BeforeFrame(w);
+                        else hold.BeforeFrame(w);
                         w.Step(1f / 60f);
                     }
                 }
-                if (scene == "lvl1") hold.BeforeFrame(w);
+                if (bot != null) bot.BeforeFrame(w);
+                else if (scene == "lvl1") hold.BeforeFrame(w);
                 long now = Stopwatch.GetTimestamp();
                 if (seen > Warmup && lastStart != 0) period.Add(Stopwatch.GetElapsedTime(lastStart, now).TotalMilliseconds);
-                if (seen == Warmup) cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+                if (seen == Warmup)
+                {
+                    cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+                    wallStart = Stopwatch.GetTimestamp();
+                    gen2Start = GC.CollectionCount(2);
+                }
                 lastStart = now;
                 frameStart = now;
             },
             AfterFrame = w =>
             {
                 double ms = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+                // The game thread's bytes from the last frame's end to this one's: the whole loop.
+                long bytes = GC.GetAllocatedBytesForCurrentThread();
+                if (seen > Warmup) allocated.Add(bytes - allocAtEnd);
+                allocAtEnd = bytes;
                 seen++;
                 if (seen <= Warmup) return;
                 drawCalls.Add(DesktopHost.LastDrawCalls);
                 sprites.Add(DesktopHost.LastSpriteCount);
                 updateDraw.Add(ms);
                 objectsMax = Math.Max(objectsMax, w.Objects.Count);
-                if (seen == total) cpuEnd = Process.GetCurrentProcess().TotalProcessorTime;
+                if (seen == total)
+                {
+                    cpuEnd = Process.GetCurrentProcess().TotalProcessorTime;
+                    wallEnd = Stopwatch.GetTimestamp();
+                    gen2End = GC.CollectionCount(2);
+                }
             },
         };
         int code = DesktopHost.Run(options);
@@ -181,6 +218,14 @@ public static class RenderSuite
             FrameMedianMs = Stats.Quantile(pe, 0.5),
             FrameP99Ms = Stats.Quantile(pe, 0.99),
             ProcessCpuPerFrameMs = cpuEnd > cpuStart ? (cpuEnd - cpuStart).TotalMilliseconds / frames : double.NaN,
+            ProcessCpuPercent = cpuEnd > cpuStart && wallEnd > wallStart ? 100.0 * (cpuEnd - cpuStart).TotalMilliseconds / Stopwatch.GetElapsedTime(wallStart, wallEnd).TotalMilliseconds : double.NaN,
+            FrameP50Ms = Stats.Quantile(pe, 0.5),
+            FrameP95Ms = Stats.Quantile(pe, 0.95),
+            FrameMaxMs = pe.Length > 0 ? pe[^1] : double.NaN,
+            AllocatedMedian = allocated.Count > 0 ? Stats.Quantile(Stats.Sorted(allocated), 0.5) : double.NaN,
+            AllocatedMean = allocated.Count > 0 ? allocated.Average() : double.NaN,
+            Gen2Collections = gen2End - gen2Start,
+            FramesNotDrawn = DesktopHost.FramesSkipped,
             ExitCode = code,
         };
         File.WriteAllText(outFile, JsonSerializer.Serialize(figures));

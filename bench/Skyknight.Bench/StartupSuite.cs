@@ -165,7 +165,7 @@ public static partial class StartupSuite
 
     static double Median(List<double> values) => Stats.Quantile(Stats.Sorted(values), 0.5);
 
-    static bool Publish(string project, string outDir, string[] extra, TextWriter output)
+    internal static bool Publish(string project, string outDir, string[] extra, TextWriter output)
     {
         output.WriteLine("publish " + project + " " + string.Join(' ', extra) + " ...");
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -227,7 +227,7 @@ public static partial class StartupSuite
         return Exec(psi).Stdout;
     }
 
-    static (int Code, string Stdout, string Stderr) Exec(ProcessStartInfo psi)
+    internal static (int Code, string Stdout, string Stderr) Exec(ProcessStartInfo psi)
     {
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -236,7 +236,7 @@ public static partial class StartupSuite
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    static bool Which(string tool)
+    internal static bool Which(string tool)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
             if (File.Exists(Path.Combine(dir, tool))) return true;

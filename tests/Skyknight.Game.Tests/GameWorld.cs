@@ -55,6 +55,24 @@ internal sealed class GameWorld
     public T Component<T>(string name) where T : class =>
         Object(name).GetComponent<T>() ?? throw new Xunit.Sdk.XunitException($"{name} has no {typeof(T).Name}");
 
+    /// <summary>A finger presses the on-screen control on the object of that name and lifts, then the world steps.</summary>
+    public void Click(string control, int frames = 1)
+    {
+        World.Ui.Press(control);
+        World.Ui.Release(control);
+        Step(frames);
+    }
+
+    /// <summary>A collider tagged <paramref name="tag"/> to hand to contact handlers directly; switched off so physics never sees it.</summary>
+    public Collider2D Toucher(string tag)
+    {
+        var go = World.CreateObject("Toucher");
+        go.tag = tag;
+        var c = go.AddComponent<BoxCollider2D>();
+        c.enabled = false;
+        return c;
+    }
+
     public AudioSource Sound(string name) =>
         AudioManager.instance?.SourceOf(name) ?? throw new Xunit.Sdk.XunitException($"no sound {name}");
 }

@@ -1,12 +1,11 @@
-using System.Text;
 using Skyknight.Platform;
 
 namespace Skyknight.Game;
 
 /// <summary>
 /// A long text read through a window of a few lines: the mouse wheel, the arrow keys (or W and S),
-/// Page Up and Page Down, Home and End, and the pad's d-pad or left stick move it. Every window is
-/// made once, when the text is set, so scrolling formats nothing.
+/// Page Up and Page Down, Home and End, and the pad's d-pad or left stick move it. The window's text
+/// is made only when it moves; a steady frame formats nothing.
 /// </summary>
 public sealed class ScrollingText : Behaviour
 {
@@ -26,7 +25,6 @@ public sealed class ScrollingText : Behaviour
     public UiRect? track;
 
     string[] _lines = [];
-    string[] _windows = [""];
     int _top = -1;
     int[] _up = [], _down = [], _pageUp = [], _pageDown = [], _home = [], _end = [];
     int _held;          // -1 up, 1 down, 0 nothing
@@ -42,19 +40,6 @@ public sealed class ScrollingText : Behaviour
     public void SetLines(string[] lines)
     {
         _lines = lines;
-        int windows = maxTop + 1;
-        _windows = new string[windows];
-        var sb = new StringBuilder(visibleLines * 64);
-        for (int w = 0; w < windows; w++)
-        {
-            sb.Clear();
-            for (int i = w; i < Math.Min(_lines.Length, w + visibleLines); i++)
-            {
-                if (i > w) sb.Append('\n');
-                sb.Append(_lines[i]);
-            }
-            _windows[w] = sb.ToString();
-        }
         _top = -1;
         ScrollTo(0);
     }
@@ -130,7 +115,7 @@ public sealed class ScrollingText : Behaviour
         int t = Math.Clamp(line, 0, maxTop);
         if (t == _top) return;
         _top = t;
-        if (view != null) view.text = _windows[Math.Min(t, _windows.Length - 1)];
+        if (view != null) view.text = string.Join('\n', _lines, t, Math.Min(visibleLines, _lines.Length - t));
         PlaceThumb();
     }
 

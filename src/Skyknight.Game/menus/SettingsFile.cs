@@ -164,7 +164,7 @@ public sealed class SettingsFile : ISettingsStore
     public const string FileName = "settings.json";
 
     // Far above any real settings file; a bigger one is not ours and is not read into memory.
-    const long MaxFileBytes = 64 * 1024;
+    const int MaxFileBytes = 64 * 1024;
 
     public SettingsFile(string folder) => FilePath = System.IO.Path.Combine(folder, FileName);
 
@@ -205,21 +205,16 @@ public sealed class SettingsFile : ISettingsStore
     internal static string? TryReadText(string path, out string? problem)
     {
         problem = null;
-        try
+        // Never waits on a pipe or a device in the file's place, nor reads more than a settings file can be.
+        switch (SafeFile.TryReadText(path, MaxFileBytes, out var text, out var refused))
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return null;
-            if (info.Length > MaxFileBytes)
-            {
-                problem = "it is " + info.Length + " bytes, far too large for a settings file";
+            case ReadOutcome.Read:
+                return text;
+            case ReadOutcome.Refused:
+                problem = refused;
                 return null;
-            }
-            return File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            problem = "it cannot be read: " + e.Message;
-            return null;
+            default:
+                return null;
         }
     }
 

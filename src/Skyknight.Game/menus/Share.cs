@@ -27,7 +27,8 @@ public sealed class Share : Behaviour
     {
         yield return Wait.EndOfFrame;
         var services = world.Sharing;
-        var ss = new ScreenTexture(services.ScreenWidth, services.ScreenHeight);
+        // No screen (a headless run): say so before making a screen-sized picture for nothing.
+        var ss = new ScreenTexture(services.Capture != null ? services.ScreenWidth : 0, services.Capture != null ? services.ScreenHeight : 0);
         bool captured = ss.ReadPixels(services.Capture, out var error);
         if (--_capturing == 0 && _banner != null)
         {

@@ -14,6 +14,8 @@ public sealed class GameManager : Behaviour
     public const float EndingTimeScale = 0.3f;
     /// <summary>World units across the view once the intro's pull-back is done.</summary>
     public const float WideView = 24f;
+    /// <summary>Scaled seconds at the start of a run with the interface and the stick hidden.</summary>
+    public const float IntroHiddenSeconds = 3f;
 
     public GameObject? feedIn;
     public GameObject? apple;
@@ -40,7 +42,7 @@ public sealed class GameManager : Behaviour
 
     IEnumerator<Wait> slow()
     {
-        yield return Wait.Seconds(3f);
+        yield return Wait.Seconds(IntroHiddenSeconds);
         UI?.SetActive(true);
         stick?.SetActive(true);
         // Drawn this very frame, before the labels' own next update: bring them up to date now.

@@ -31,23 +31,41 @@ internal static class Effects
         return new Template(name, w =>
         {
             var go = Kit.Obj(w, name, Vector3.Zero);
-            var p = go.AddComponent<ParticleSystem>();
-            p.sprite = Kit.Spr(w, sprite);
-            p.startColor = color;
-            p.endColor = color.WithAlpha(0f);
-            p.burst = count;
-            p.rate = 0f;
-            p.looping = false;
-            p.startSpeed = speed;
-            p.startSize = size;
-            p.endSize = size * 0.6f;
-            p.lifetime = life;
-            p.gravity = gravity;
-            p.maxParticles = count;
-            p.sortingOrder = 29;
-            p.playOnAwake = true;
+            Particles(go, sprite, color, color.WithAlpha(0f), size, size * 0.6f, speed, life, rate: 0f, max: count, order: 29,
+                gravity: gravity, burst: count, looping: false, playOnAwake: true);
             go.AddComponent<SelfDestroy>().timer = life + 0.1f;
             return go;
         });
+    }
+
+    /// <summary>
+    /// A particle emitter on <paramref name="go"/>: pictures that start at <paramref name="size"/> in
+    /// <paramref name="color"/> and end at <paramref name="endSize"/> in <paramref name="fadeTo"/> after
+    /// about <paramref name="life"/> seconds, <paramref name="rate"/> a second while it plays. Left out,
+    /// the rest is the emitter's own: upwards, all round, no gravity, from one point.
+    /// </summary>
+    public static ParticleSystem Particles(GameObject go, string sprite, Color color, Color fadeTo, float size, float endSize, float speed, float life,
+        float rate, int max, int order, float direction = 90f, float spread = 360f, Vector2 gravity = default, Vector2 area = default,
+        int burst = 0, bool looping = true, bool playOnAwake = false)
+    {
+        var p = go.AddComponent<ParticleSystem>();
+        p.sprite = Kit.Spr(go.world, sprite);
+        p.startColor = color;
+        p.endColor = fadeTo;
+        p.startSize = size;
+        p.endSize = endSize;
+        p.startSpeed = speed;
+        p.lifetime = life;
+        p.rate = rate;
+        p.maxParticles = max;
+        p.sortingOrder = order;
+        p.direction = direction;
+        p.spread = spread;
+        p.gravity = gravity;
+        p.emitArea = area;
+        p.burst = burst;
+        p.looping = looping;
+        p.playOnAwake = playOnAwake;
+        return p;
     }
 }

@@ -55,49 +55,42 @@ internal static class EnemySetup
         }
     }
 
-    static GameObject Flyer(World w, string name, string tag, string sprite, Vector2 size, Vector2 collider, int order)
+    /// <summary>What every flying enemy has besides its picture: a flash, a box and a body that gravity leaves alone.</summary>
+    static void Flyer(GameObject go, Vector2 collider)
     {
-        var go = Kit.Obj(w, name, Vector3.Zero, tag: tag);
-        Kit.AddSprite(go, sprite, size, order);
         go.AddComponent<SpriteFlash>();
         go.AddComponent<BoxCollider2D>().size = collider;
-        var rb = go.AddComponent<Rigidbody2D>();
-        rb.gravityScale = 0f;
-        return go;
+        go.AddComponent<Rigidbody2D>().gravityScale = 0f;
     }
+
+    /// <summary>A flyer's animation: its wing frames, and once <paramref name="death"/> fires its dead picture spinning as it falls.</summary>
+    static AnimatorController FlyAndSpin(World scene, string kind, int frames, float fps, string death, float spin) =>
+        new AnimatorController("fly")
+            .State(Kit.Clip("fly", Kit.Frames(scene, kind + "_fly", frames), fps))
+            .State(Kit.Clip(death, [Kit.Spr(scene, kind + "_dead")], 1f, motion: new ClipMotion(spinDegreesPerSecond: spin)))
+            .Trigger(death, death, restart: false);
 
     static Template WaspTemplate(World scene, Template? coin)
     {
-        // Built once per scene: every copy shares the same states.
-        var anim = new AnimatorController("fly")
-            .State(Kit.Clip("fly", Kit.Frames(scene, "wasp_fly", 2), 16f))
-            .State(Kit.Clip("death", [Kit.Spr(scene, "wasp_dead")], 1f, motion: new ClipMotion(spinDegreesPerSecond: 420f)))
-            .Trigger("death", "death", restart: false);
-        return new("wasp", w =>
+        var anim = FlyAndSpin(scene, "wasp", 2, 16f, "death", 420f);
+        return Kit.Actor("wasp", "wasp", "wasp_fly_0", new(1.125f, 0.875f), 18, anim, (go, _) =>
         {
-            var go = Flyer(w, "wasp", "wasp", "wasp_fly_0", new(1.125f, 0.875f), new(0.9f, 0.65f), 18);
-            Kit.Animate(go, anim);
+            Flyer(go, new(0.9f, 0.65f));
             var c = go.AddComponent<wasp>();
             c.xstart = WaspStartX;
             c.xend = WaspEndX;
             c.ymin = MonsterManager.WaspMinY;
             c.ymax = MonsterManager.WaspMaxY;
             c.coins = coin;
-            return go;
         });
     }
 
     static Template RedWaspTemplate(World scene, Template? coin, Template shot, Template muzzle, Template? crates)
     {
-        // Built once per scene: every copy shares the same states.
-        var anim = new AnimatorController("fly")
-            .State(Kit.Clip("fly", Kit.Frames(scene, "red_wasp_fly", 2), 14f))
-            .State(Kit.Clip("death", [Kit.Spr(scene, "red_wasp_dead")], 1f, motion: new ClipMotion(spinDegreesPerSecond: 360f)))
-            .Trigger("death", "death", restart: false);
-        return new("red_wsap", w =>
+        var anim = FlyAndSpin(scene, "red_wasp", 2, 14f, "death", 360f);
+        return Kit.Actor("red_wsap", "red_wasp", "red_wasp_fly_0", new(1.5f, 1.125f), 18, anim, (go, _) =>
         {
-            var go = Flyer(w, "red_wsap", "red_wasp", "red_wasp_fly_0", new(1.5f, 1.125f), new(1.2f, 0.8f), 18);
-            Kit.Animate(go, anim);
+            Flyer(go, new(1.2f, 0.8f));
             var c = go.AddComponent<red_wsap>();
             c.xstart = MonsterManager.SpawnX;
             c.xend = RedWaspFollowX;
@@ -107,98 +100,63 @@ internal static class EnemySetup
             c.wsapfire = shot;
             c.effect = muzzle;
             c.crates = crates;
-            return go;
         });
     }
 
     static Template ShotTemplate(World scene, Template hit)
     {
-        // Built once per scene: every copy shares the same states.
         var anim = new AnimatorController("glow").State(Kit.Clip("glow", [Kit.Spr(scene, "red_wasp_shot")], 1f, motion: new ClipMotion(pulseAmount: 0.12f, pulseHz: 6f)));
-        return new("wsap_fire", w =>
+        return Kit.Actor("wsap_fire", ShotTag, "red_wasp_shot", new(0.625f, 0.375f), 27, anim, (go, _) =>
         {
-            var go = Kit.Obj(w, "wsap_fire", Vector3.Zero, tag: ShotTag);
-            Kit.AddSprite(go, "red_wasp_shot", new(0.625f, 0.375f), 27);
-            Kit.Animate(go, anim);
             go.AddComponent<BoxCollider2D>().size = new(0.5f, 0.3f);
             var f = go.AddComponent<wsap_fire>();
             f.speed = ShotSpeed;
             f.effect = hit;
-            return go;
         });
     }
 
     static Template BatTemplate(World scene)
     {
-        // Built once per scene: every copy shares the same states.
-        var anim = new AnimatorController("fly")
-            .State(Kit.Clip("fly", Kit.Frames(scene, "bat_fly", 3), 12f))
-            .State(Kit.Clip("death", [Kit.Spr(scene, "bat_dead")], 1f, motion: new ClipMotion(spinDegreesPerSecond: -300f)))
-            .Trigger("death", "death", restart: false);
-        return new("bat", w =>
+        var anim = FlyAndSpin(scene, "bat", 3, 12f, "death", -300f);
+        return Kit.Actor("bat", "bat", "bat_fly_0", new(1.375f, 0.875f), 17, anim, (go, _) =>
         {
-            var go = Flyer(w, "bat", "bat", "bat_fly_0", new(1.375f, 0.875f), new(1.1f, 0.6f), 17);
-            Kit.Animate(go, anim);
+            Flyer(go, new(1.1f, 0.6f));
             var b = go.AddComponent<bat>();
             b.xstart = BatStartX;
             b.xend = BatEndX;
             b.ymin = BatMinY;
             b.ymax = BatMaxY;
-            return go;
         });
     }
 
     static Template BirdTemplate(World scene, Template? coin)
     {
-        // Built once per scene: every copy shares the same states.
-        var anim = new AnimatorController("fly")
-            .State(Kit.Clip("fly", Kit.Frames(scene, "bird_fly", 2), 10f))
-            .State(Kit.Clip("dead", [Kit.Spr(scene, "bird_dead")], 1f, motion: new ClipMotion(spinDegreesPerSecond: 500f)))
-            .Trigger("dead", "dead", restart: false);
-        return new("smallBirds", w =>
+        var anim = FlyAndSpin(scene, "bird", 2, 10f, "dead", 500f);
+        return Kit.Actor("smallBirds", "bird", "bird_fly_0", new(0.875f, 0.625f), 17, anim, (go, _) =>
         {
-            var go = Flyer(w, "smallBirds", "bird", "bird_fly_0", new(0.875f, 0.625f), new(0.7f, 0.5f), 17);
-            Kit.Animate(go, anim);
-            var feathers = Kit.Obj(w, "Feathers", Vector3.Zero, go.transform);
-            var p = feathers.AddComponent<ParticleSystem>();
-            p.sprite = Kit.Spr(w, "feather");
-            p.startColor = Color.White;
-            p.endColor = Color.White.WithAlpha(0f);
-            p.rate = 60f;
-            p.burst = 8;
-            p.startSpeed = 3f;
-            p.startSize = 0.3f;
-            p.endSize = 0.25f;
-            p.lifetime = 0.9f;
-            p.gravity = new Vector2(0f, -3f);
-            p.maxParticles = 24;
-            p.sortingOrder = 28;
+            Flyer(go, new(0.7f, 0.5f));
+            var feathers = Kit.Obj(go.world, "Feathers", Vector3.Zero, go.transform);
+            var p = Effects.Particles(feathers, "feather", Color.White, Color.White.WithAlpha(0f), size: 0.3f, endSize: 0.25f, speed: 3f, life: 0.9f,
+                rate: 60f, max: 24, order: 28, gravity: new Vector2(0f, -3f), burst: 8);
             var s = go.AddComponent<smallBirds>();
             s.speed = BirdSpeed;
             s.coins = coin;
             s.fethers = p;
-            return go;
         });
     }
 
     static Template BombTemplate(World scene, GameObject heroObject)
     {
-        // Built once per scene: every copy shares the same states.
         var anim = new AnimatorController("fuse")
             .State(Kit.Clip("fuse", Kit.Frames(scene, "bomb", 2), 8f, motion: new ClipMotion(pulseAmount: 0.04f, pulseHz: 3f), blinking: true))
             .State(Kit.Clip("boom", Kit.Frames(scene, "explosion", 4), 8f, loop: false, motion: new ClipMotion(scale: 2f)))
             .Trigger("death", "boom", restart: false);
-        return new("bomb", w =>
+        return Kit.Actor("bomb", "bomb", "bomb_0", new(1f, 1.125f), 19, anim, (go, _) =>
         {
-            var go = Kit.Obj(w, "bomb", Vector3.Zero, tag: "bomb");
-            Kit.AddSprite(go, "bomb_0", new(1f, 1.125f), 19);
-            Kit.Animate(go, anim);
             go.AddComponent<CircleCollider2D>().radius = 0.45f;
-            var rb = go.AddComponent<Rigidbody2D>();
-            rb.gravityScale = 0f;
+            go.AddComponent<Rigidbody2D>().gravityScale = 0f;
             go.AddComponent<dangons>();
             go.AddComponent<bomb>().Hero = heroObject;
-            return go;
         });
     }
 
@@ -213,12 +171,10 @@ internal static class EnemySetup
                 .Trigger("hit", "hit")
                 .Trigger("dead", "dead", restart: false);
         var dust = Effects.Burst("dust_cloud", "dust_puff", Color.FromHex("#E8D9B8").WithAlpha(0.9f), 14, 2.5f, 0.9f, 1.2f);
-        return new Template("mummy", w =>
+        return Kit.Actor("mummy", "mummy", "mummy_walk_0", new(1.375f, 1.875f), 16, walkAnim, (go, _) =>
         {
-            var go = Kit.Obj(w, "mummy", Vector3.Zero, tag: "mummy");
-            Kit.AddSprite(go, "mummy_walk_0", new(1.375f, 1.875f), 16);
+            var w = go.world;
             go.AddComponent<SpriteFlash>();
-            Kit.Animate(go, walkAnim);
             go.AddComponent<BoxCollider2D>().size = new(1.1f, 1.7f);
 
             var sword = Kit.WorldSprite(w, "MummySword", "mummy_sword", new Vector3(-1f, 0f, 0f), new(1.375f, 0.5f), 17, go.transform);
@@ -247,7 +203,6 @@ internal static class EnemySetup
             m.Canv = canvasObject;
             m.Sword = sword;
             go.AddComponent<MummySwing>().owner = m;
-            return go;
         });
     }
 }

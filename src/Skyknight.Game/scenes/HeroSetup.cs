@@ -48,19 +48,8 @@ internal static class HeroSetup
         rig.gravityScale = FallGravity;
 
         var dustObject = Kit.Obj(w, "Dust", new Vector3(0f, -0.7f, 0f), go.transform);
-        var dust = dustObject.AddComponent<ParticleSystem>();
-        dust.sprite = Kit.Spr(w, "dust_puff");
-        dust.startColor = Color.FromHex("#E8D9B8").WithAlpha(0.85f);
-        dust.endColor = Color.FromHex("#E8D9B8").WithAlpha(0f);
-        dust.startSize = 0.45f;
-        dust.endSize = 0.95f;
-        dust.startSpeed = 2.6f;
-        dust.direction = 130f;
-        dust.spread = 60f;
-        dust.rate = 16f;
-        dust.lifetime = 0.6f;
-        dust.maxParticles = 24;
-        dust.sortingOrder = 19;
+        var dust = Effects.Particles(dustObject, "dust_puff", Color.FromHex("#E8D9B8").WithAlpha(0.85f), Color.FromHex("#E8D9B8").WithAlpha(0f),
+            size: 0.45f, endSize: 0.95f, speed: 2.6f, life: 0.6f, rate: 16f, max: 24, order: 19, direction: 130f, spread: 60f);
 
         var marks = go.AddComponent<HealMarks>();
         marks.marks = Effects.Pop(w, "HealPlus", "heal_plus", new Vector2(0.7f, 0.7f), 0.8f, 0.4f, order: 30, rise: 1.6f);

@@ -183,6 +183,20 @@ internal static class Kit
         return go;
     }
 
+    /// <summary>
+    /// A template whose copies are one animated picture, named and tagged alike at the origin, that
+    /// <paramref name="fit"/> fits out (colliders, behaviours, parts). Every copy shares
+    /// <paramref name="anim"/>, which the scene builds once.
+    /// </summary>
+    public static Template Actor(string name, string? tag, string sprite, Vector2 size, int order, AnimatorController anim, Action<GameObject, Animator> fit) =>
+        new(name, w =>
+        {
+            var go = Obj(w, name, Vector3.Zero, tag: tag);
+            AddSprite(go, sprite, size, order);
+            fit(go, Animate(go, anim));
+            return go;
+        });
+
     public static Animator Animate(GameObject go, AnimatorController controller, Graphic? target = null)
     {
         var a = go.AddComponent<Animator>();

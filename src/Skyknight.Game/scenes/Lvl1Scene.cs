@@ -71,6 +71,7 @@ internal static class Lvl1Scene
         EnemySetup.Build(run);
         BuildPause(run);
         BuildTouchControls(run);
+        KeyHintSetup.Build(run);
     }
 
     /// <summary>The run's on-screen controls (all but the pause control), which show only when they help.</summary>
@@ -192,21 +193,8 @@ internal static class Lvl1Scene
     static GameObject BuildSpeedLines(World w)
     {
         var go = Kit.Obj(w, "SpeedLines", new Vector3(14f, 0.5f, 0f));
-        var p = go.AddComponent<ParticleSystem>();
-        p.sprite = Kit.Spr(w, "pixel");
-        p.startColor = Color.White.WithAlpha(0.8f);
-        p.endColor = Color.White.WithAlpha(0f);
-        p.startSize = 0.12f;
-        p.endSize = 0.04f;
-        p.startSpeed = 32f;
-        p.direction = 180f;
-        p.spread = 0f;
-        p.lifetime = 1.1f;
-        p.rate = 45f;
-        p.maxParticles = 64;
-        p.emitArea = new Vector2(0.5f, 5.5f);
-        p.sortingOrder = 40;
-        p.playOnAwake = true;
+        var p = Effects.Particles(go, "pixel", Color.White.WithAlpha(0.8f), Color.White.WithAlpha(0f), size: 0.12f, endSize: 0.04f, speed: 32f, life: 1.1f,
+            rate: 45f, max: 64, order: 40, direction: 180f, spread: 0f, area: new Vector2(0.5f, 5.5f), playOnAwake: true);
         // In their place, for players sensitive to flashing: a faint veil that stays still.
         var veil = Kit.Obj(w, "SpeedVeil", Vector3.Zero, go.transform);
         Kit.AddSprite(veil, "pixel", new Vector2(SpeedVeilSize, SpeedVeilSize), 40).color = Color.White.WithAlpha(0.16f);

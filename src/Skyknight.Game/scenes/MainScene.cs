@@ -101,19 +101,8 @@ internal static class MainScene
     {
         // Sparkles around the play control; pressing it blows them outwards.
         var go = Kit.Obj(w, "PlaySparkles", new Vector3(4.5f, -0.4f, 0f));
-        var p = go.AddComponent<ParticleSystem>();
-        p.sprite = Kit.Spr(w, "coin_sparkle");
-        p.startColor = Color.White;
-        p.endColor = Kit.Gold.WithAlpha(0f);
-        p.startSpeed = 0.6f;
-        p.startSize = 0.35f;
-        p.endSize = 0.1f;
-        p.lifetime = 1.2f;
-        p.rate = 10f;
-        p.emitArea = new Vector2(3f, 1f);
-        p.maxParticles = 40;
-        p.sortingOrder = 60;
-        p.playOnAwake = true;
+        var p = Effects.Particles(go, "coin_sparkle", Color.White, Kit.Gold.WithAlpha(0f), size: 0.35f, endSize: 0.1f, speed: 0.6f, life: 1.2f,
+            rate: 10f, max: 40, order: 60, area: new Vector2(3f, 1f), playOnAwake: true);
         var b = go.AddComponent<playbtn>();
         b.par = p;
         return b;

@@ -48,41 +48,31 @@ internal static class PickupSetup
 
     static Template CoinTemplate(World scene, Template sparkle)
     {
-        // Built once per scene: every copy shares the same states.
         var anim = new AnimatorController("spin").State(Kit.Clip("spin", Kit.Frames(scene, "coin", 6), 12f));
-        return new("coin", w =>
+        return Kit.Actor("coin", "coin", "coin_0", CoinSize, 25, anim, (go, _) =>
         {
-            var go = Kit.Obj(w, "coin", Vector3.Zero, tag: "coin");
-            Kit.AddSprite(go, "coin_0", CoinSize, 25);
-            Kit.Animate(go, anim);
             go.AddComponent<CircleCollider2D>().radius = 0.36f;
             var c = go.AddComponent<coin>();
             c.speed = CoinSpeed;
             c.steps = CoinSteps;
             go.AddComponent<CoinSparkle>().sparkle = sparkle;
-            return go;
         });
     }
 
     static Template FoodTemplate(World scene, Template eat)
     {
-        // Built once per scene: every copy shares the same states.
+        // No frames: the picture is the food's own; the animation only bobs it.
         var anim = new AnimatorController("bob").State(Kit.Clip("bob", [], 1f, motion: new ClipMotion(bobAmount: 0.08f, bobHz: 1.2f)));
         var pics = new Sprite[food.Pictures];
         for (int i = 0; i < pics.Length; i++) pics[i] = Kit.Spr(scene, "food_" + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture));
-        return new("food", w =>
+        return Kit.Actor("food", "food", "food_00", FoodSize, 24, anim, (go, _) =>
         {
-            var go = Kit.Obj(w, "food", Vector3.Zero, tag: "food");
-            Kit.AddSprite(go, "food_00", FoodSize, 24);
-            // No frames: the picture is the food's own; the animation only bobs it.
-            Kit.Animate(go, anim);
             go.AddComponent<CircleCollider2D>().radius = 0.4f;
             var f = go.AddComponent<food>();
             f.Food = pics;
             f.speed = FoodSpeed;
             f.xe = FoodLeaveX;
             f.effect = eat;
-            return go;
         });
     }
 
@@ -93,19 +83,15 @@ internal static class PickupSetup
             .State(Kit.Clip("idle", [Kit.Spr(scene, "crate")], 1f, motion: new ClipMotion(bobAmount: 0.06f, bobHz: 0.8f)))
             .State(Kit.Clip("break", Kit.Frames(scene, "crate_break", 3), 8f, loop: false, motion: new ClipMotion(scale: 1.2f, fadeOutSeconds: 0.5f)))
             .Trigger("damaged", "break");
-        return new Template("crate", w =>
+        return Kit.Actor("crate", "crate", "crate", new Vector2(1.125f, 1.125f), 22, anim, (go, _) =>
         {
-            var go = Kit.Obj(w, "crate", Vector3.Zero, tag: "crate");
-            Kit.AddSprite(go, "crate", new Vector2(1.125f, 1.125f), 22);
-            Kit.Animate(go, anim);
             go.AddComponent<BoxCollider2D>().size = new Vector2(1.05f, 1.05f);
-            var glow = Kit.WorldSprite(w, "CrateGlow", "coin_sparkle", new Vector3(0f, 0f, 0.1f), new Vector2(1.7f, 1.7f), 21, go.transform);
+            var glow = Kit.WorldSprite(go.world, "CrateGlow", "coin_sparkle", new Vector3(0f, 0f, 0.1f), new Vector2(1.7f, 1.7f), 21, go.transform);
             glow.GetComponent<SpriteRenderer>()!.color = Color.White.WithAlpha(0.45f);
             var c = go.AddComponent<crate>();
             c.bg = glow;
             c.foodpref = foodTemplate;
             go.AddComponent<BreakBurst>().burst = planks;
-            return go;
         });
     }
 
@@ -113,14 +99,7 @@ internal static class PickupSetup
     {
         var w = run.World;
         var swish = new AnimatorController("swish").State(Kit.Clip("swish", [Kit.Spr(w, "sword_slash")], 1f, loop: false, motion: new ClipMotion(fadeOutSeconds: 0.3f, growPerSecond: 0.6f), duration: 0.5f));
-        var slash = new Template("attack_flash", ww =>
-        {
-            var go = Kit.Obj(ww, "attack_flash", Vector3.Zero);
-            Kit.AddSprite(go, "sword_slash", new Vector2(2f, 1.5f), 26);
-            Kit.Animate(go, swish);
-            go.AddComponent<attack_flash>().speed = SlashSpeed;
-            return go;
-        });
+        var slash = Kit.Actor("attack_flash", null, "sword_slash", new Vector2(2f, 1.5f), 26, swish, (go, _) => go.AddComponent<attack_flash>().speed = SlashSpeed);
 
         var sword = Kit.WorldSprite(w, "Sword", "sword", new Vector3(attack.RightOffsetX, attack.OffsetY, attack.SwordZ), SwordSize, 21, heroObject.transform);
         sword.tag = "sword";
@@ -147,17 +126,13 @@ internal static class PickupSetup
             .State(Kit.Clip("fly", [Kit.Spr(w, "apple")], 1f, motion: new ClipMotion(spinDegreesPerSecond: -540f)))
             .State(Kit.Clip("crash", Kit.Frames(w, "apple_splat", 2), 6f, loop: false, motion: new ClipMotion(scale: 1.3f, fadeOutSeconds: 0.4f)))
             .Trigger("crash", "crash", restart: false);
-        var apple = new Template("apple_weapon", ww =>
+        var apple = Kit.Actor("apple_weapon", "apple", "apple", new Vector2(0.5f, 0.5f), 27, flight, (go, anim) =>
         {
-            var go = Kit.Obj(ww, "apple_weapon", Vector3.Zero, tag: "apple");
-            Kit.AddSprite(go, "apple", new Vector2(0.5f, 0.5f), 27);
-            var anim = Kit.Animate(go, flight);
             go.AddComponent<CircleCollider2D>().radius = 0.26f;
             var weapon = go.AddComponent<apple_weapon>();
             weapon.speed = AppleSpeed;
             weapon.anim = anim;
             go.AddComponent<BreakBurst>().burst = splash;
-            return go;
         });
 
         var button = run.Manager.apple!;

@@ -24,6 +24,8 @@ internal sealed class SettingsPanel
     const float FirstRowY = -275f;
     const float RowStep = 104f;
     const float BottomMargin = 70f;
+    /// <summary>Captions sit a little in from the row's edge, so a focus or hover outline around a whole row does not touch them.</summary>
+    const float CaptionInset = 18f;
 
     readonly World _w;
     readonly int _order;
@@ -78,7 +80,7 @@ internal sealed class SettingsPanel
 
     /// <summary>A row's caption on its left.</summary>
     public GameObject Caption(GameObject row, string name, string text, float width = 420f) =>
-        Kit.TextNode(_w, name, row, Kit.Left, new Vector2(width * 0.5f, 0f), new Vector2(width, RowSize.Y), text, 44f, UiFont.Ui, TextAlign.Left);
+        Kit.TextNode(_w, name, row, Kit.Left, new Vector2(CaptionInset + width * 0.5f, 0f), new Vector2(width, RowSize.Y), text, 44f, UiFont.Ui, TextAlign.Left);
 
     public static SettingsPanel Build(World w, int order)
     {
@@ -120,9 +122,9 @@ internal sealed class SettingsPanel
     (UiSlider slider, UiText label) SliderRow(string name, string caption, string sliderName, string labelName)
     {
         var row = AddRow(name, SoundColumn);
-        Caption(row, name + "Caption", caption, 170f);
+        Caption(row, name + "Caption", caption, 160f);
         // The knob is drawn about twice the track's height and overhangs both ends by half its size.
-        var sliderObject = Kit.Node(_w, sliderName, row, Kit.Left, new Vector2(215f + 175f, 0f), new Vector2(350f, 44f));
+        var sliderObject = Kit.Node(_w, sliderName, row, Kit.Left, new Vector2(400f, 0f), new Vector2(350f, 44f));
         var slider = sliderObject.AddComponent<UiSlider>();
         slider.minValue = 0f;
         slider.maxValue = 1f;

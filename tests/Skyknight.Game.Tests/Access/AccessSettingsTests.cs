@@ -1,5 +1,4 @@
 using Skyknight.Platform;
-using Skyknight.Game.Tests.Settings;
 
 namespace Skyknight.Game.Tests.Access;
 
@@ -27,15 +26,15 @@ public class AccessSettingsTests
     {
         var store = new MemorySettingsStore();
         var g = Menu(store);
-        KeptSettingsTests.Click(g, "SettingsButton");
+        Clicks.Click(g, "SettingsButton");
         Assert.Equal("checkbox_off", g.Component<UiImage>("ReduceFlashingBox").sprite!.name);
         Assert.Equal("100%", g.Text("TextScaleToggleLabel"));
         Assert.Equal("100%", g.Text("GameSpeedLabel"));
 
-        KeptSettingsTests.Click(g, "ReduceFlashingToggle");
-        KeptSettingsTests.Click(g, "ShakeAndMotionToggle");
-        KeptSettingsTests.Click(g, "TextScaleToggle");
-        KeptSettingsTests.Click(g, "TextScaleToggle");
+        Clicks.Click(g, "ReduceFlashingToggle");
+        Clicks.Click(g, "ShakeAndMotionToggle");
+        Clicks.Click(g, "TextScaleToggle");
+        Clicks.Click(g, "TextScaleToggle");
         g.Component<UiSlider>("GameSpeedSlider").value = 0.62f;
         g.Step();
 
@@ -59,13 +58,13 @@ public class AccessSettingsTests
         Assert.Equal(1.5f, next.World.Ui.textScale);
         Assert.Equal(0.6f, next.Settings.GameSpeed, 4);
         next.Step(2);
-        KeptSettingsTests.Click(next, "SettingsButton");
+        Clicks.Click(next, "SettingsButton");
         Assert.Equal("60%", next.Text("GameSpeedLabel"));
         Assert.Equal("150%", next.Text("TextScaleToggleLabel"));
         Assert.Equal("60%", next.Text("GameSpeedLabel"));
 
         // Text size goes round: 150% is followed by 100%.
-        KeptSettingsTests.Click(next, "TextScaleToggle");
+        Clicks.Click(next, "TextScaleToggle");
         Assert.Equal(1f, next.World.Ui.textScale);
         Assert.Equal("100%", next.Text("TextScaleToggleLabel"));
     }

@@ -87,15 +87,15 @@ public class GameSpeedTests
     {
         var g = Run(1f);
         g.Step(420);
-        KeptSettingsTestsShim.Click(g, "PauseButton");
-        KeptSettingsTestsShim.Click(g, "PauseSettingsButton");
+        Clicks.Click(g, "PauseButton");
+        Clicks.Click(g, "PauseSettingsButton");
         var slider = g.Component<UiSlider>("GameSpeedSlider");
         slider.value = 0.6f;
         g.Step();
         Assert.Equal("60%", g.Text("GameSpeedLabel"));
         Assert.Equal(0f, g.World.Time.timeScale);
-        KeptSettingsTestsShim.Click(g, "SettingsClose");
-        KeptSettingsTestsShim.Click(g, "ResumeButton");
+        Clicks.Click(g, "SettingsClose");
+        Clicks.Click(g, "ResumeButton");
         Assert.Equal(0.6f, g.World.Time.timeScale, 4);
     }
 
@@ -124,8 +124,13 @@ public class GameSpeedTests
     }
 }
 
-/// <summary>The clicks the settings tests use.</summary>
-internal static class KeptSettingsTestsShim
+/// <summary>A click on a control by its object's name, and the frame that follows.</summary>
+internal static class Clicks
 {
-    public static void Click(GameWorld g, string control) => Settings.KeptSettingsTests.Click(g, control);
+    public static void Click(GameWorld g, string control)
+    {
+        g.World.Ui.Press(control);
+        g.World.Ui.Release(control);
+        g.Step();
+    }
 }

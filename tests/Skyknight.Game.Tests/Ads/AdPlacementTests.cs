@@ -16,13 +16,6 @@ public class AdPlacementTests
         return g;
     }
 
-    static void Click(GameWorld g, string control)
-    {
-        g.World.Ui.Press(control);
-        g.World.Ui.Release(control);
-        g.Step();
-    }
-
     static bool Shown(GameWorld g, string name)
     {
         foreach (var o in g.World.Objects)
@@ -35,7 +28,7 @@ public class AdPlacementTests
     {
         var g = Start("main");
         g.StepUntil(() => Shown(g, "AdBanner"), 60);
-        Click(g, "PlayButton");
+        g.Click("PlayButton");
         g.StepUntil(() => g.World.sceneName == "lvl1", 60 * 8);
         Assert.False(Shown(g, "AdBanner"));
         for (int i = 0; i < 60 * 40; i++)
@@ -64,7 +57,7 @@ public class AdPlacementTests
         for (int replay = 1; replay <= 3; replay++)
         {
             g.Step(30); // the interstitial has loaded
-            Click(g, "ReplayButton");
+            g.Click("ReplayButton");
             if (replay < 3)
             {
                 Assert.Equal("lvl1", g.World.sceneName);
@@ -80,7 +73,7 @@ public class AdPlacementTests
                 g.Step();
                 Assert.Equal("gameover", g.World.sceneName);
             }
-            Click(g, "AdCloseButton");
+            g.Click("AdCloseButton");
             Assert.Equal("lvl1", g.World.sceneName);
             g.Step();
             Assert.Null(g.World.Ads.Showing);
@@ -93,7 +86,7 @@ public class AdPlacementTests
     {
         var g = Start("gameover", ads: new AdSettings { FillRate = 0f, LoadDelaySeconds = 0.1f, InterstitialEvery = 1 });
         g.Step(30);
-        Click(g, "ReplayButton");
+        g.Click("ReplayButton");
         Assert.Equal("lvl1", g.World.sceneName);
         Assert.Null(g.World.Ads.Showing);
     }
@@ -103,7 +96,7 @@ public class AdPlacementTests
     {
         var g = Start("gameover", ads: new AdSettings { FillRate = 1f, LoadDelaySeconds = 0.1f, InterstitialEvery = 1 });
         g.Step(30);
-        Click(g, "ReplayButton");
+        g.Click("ReplayButton");
         Assert.NotNull(g.World.Ads.Showing);
         g.World.Input.SetControl("<Keyboard>/escape", 1f);
         g.Step();
@@ -116,9 +109,9 @@ public class AdPlacementTests
     {
         var g = Start("main", ads: new AdSettings { FillRate = 1f, LoadDelaySeconds = 0.1f, RewardSeconds = 3f });
         g.Step(2);
-        Click(g, "ShopButton");
+        g.Click("ShopButton");
         g.Step(30);
-        Click(g, "WatchAdButton");
+        g.Click("WatchAdButton");
         Assert.NotNull(g.World.Ads.Showing);
         g.World.Input.SetControl("<Keyboard>/escape", 1f);
         g.Step(2);
@@ -162,13 +155,13 @@ public class AdPlacementTests
     {
         var g = Start("main");
         g.StepUntil(() => Shown(g, "AdBanner"), 60);
-        Click(g, "AdBannerImage");
+        g.Click("AdBannerImage");
         Assert.True(g.Object("ShopCanvas").activeSelf);
-        Click(g, "ShopClose");
+        g.Click("ShopClose");
         Assert.False(g.Object("ShopCanvas").activeSelf);
 
-        Click(g, "PlayButton");
-        Click(g, "AdBannerImage");
+        g.Click("PlayButton");
+        g.Click("AdBannerImage");
         Assert.False(g.Object("ShopCanvas").activeSelf);
     }
 
@@ -177,10 +170,10 @@ public class AdPlacementTests
     {
         var g = Start("gameover", gold: 50);
         g.StepUntil(() => Shown(g, "AdBanner"), 60);
-        Click(g, "AdBannerImage");
+        g.Click("AdBannerImage");
         Assert.True(g.Object("ShopCanvas").activeSelf);
         g.Step();
-        Click(g, "BuyApplesButton");
+        g.Click("BuyApplesButton");
         Assert.Equal(ShopSetup.PackApples, g.World.Prefs.GetInt("apples"));
     }
 
@@ -228,13 +221,13 @@ public class AdPlacementTests
     {
         var g = Start("main", ads: new AdSettings { FillRate = 1f, LoadDelaySeconds = 0.1f, RewardSeconds = 1f });
         g.Step(2);
-        Click(g, "ShopButton");
+        g.Click("ShopButton");
         g.Step(30);
         Assert.Equal("+" + rewards.RewardApples + " apples", g.Text("AdName"));
         var offer = g.World.FindObjectOfType<rewards>()!;
         Assert.Equal(rewards.RewardApples, offer.rewardedAd!.Reward.Amount);
         Assert.Equal(rewards.RewardKind, offer.rewardedAd.Reward.Type);
-        Click(g, "WatchAdButton");
+        g.Click("WatchAdButton");
         g.Step(70);
         Assert.Equal(rewards.RewardApples, g.World.Prefs.GetInt("apples"));
     }
@@ -248,7 +241,7 @@ public class AdPlacementTests
         Assert.Equal(HouseAds.BannerText, g.Text("AdBannerText"));
         var words = g.Component<UiText>("AdBannerText");
         Assert.True(words.wordWrap && words.shrinkToFit);
-        Click(g, "ReplayButton");
+        g.Click("ReplayButton");
         Assert.Contains(g.Component<UiImage>("AdCreative").sprite!.name, HouseAds.FullScreenArt);
         Assert.Equal(HouseAds.InterstitialCaption, g.Text("AdLabel"));
     }

@@ -14,26 +14,19 @@ public class ShopAndAdsTests
         return g;
     }
 
-    static void Click(GameWorld g, string control)
-    {
-        g.World.Ui.Press(control);
-        g.World.Ui.Release(control);
-        g.Step();
-    }
-
     [Theory]
     [InlineData(40, 40, true)]
     [InlineData(39, 40, false)]
     public void Buying_needs_a_purse_at_least_the_price(int purse, int price, bool bought)
     {
         var g = Menu(apples: 3, gold: purse);
-        Click(g, "ShopButton");
+        g.Click("ShopButton");
         g.Step(); // the panel starts in the frame after it is shown
         var shop = g.World.FindObjectOfType<buy_apples>()!;
         shop.price = price;
         int saves = g.Prefs.SaveCount;
         int errors = g.Sound("error").playCount;
-        Click(g, "BuyApplesButton");
+        g.Click("BuyApplesButton");
         if (bought)
         {
             // Gold paid and apples added in one write of the store.
@@ -67,9 +60,9 @@ public class ShopAndAdsTests
         Assert.Equal(45, g.World.Prefs.GetInt("inpos_gold"));
         g.World.LoadScene("main");
         g.Step(2);
-        Click(g, "ShopButton");
+        g.Click("ShopButton");
         g.Step(); // the panel starts in the frame after it is shown
-        Click(g, "BuyApplesButton");
+        g.Click("BuyApplesButton");
         Assert.Equal(45 - ShopSetup.PackPrice, g.World.Prefs.GetInt("inpos_gold"));
     }
 
@@ -79,13 +72,13 @@ public class ShopAndAdsTests
     public void The_rewarded_offer_hides_from_100_apples_and_pays_35(int apples, bool offered)
     {
         var g = Menu(apples: apples, gold: 7, ads: new AdSettings { FillRate = 1f, LoadDelaySeconds = 0.5f, RewardSeconds = 2f });
-        Click(g, "ShopButton");
+        g.Click("ShopButton");
         g.Step(); // the panel starts in the frame after it is shown
         Assert.Equal(offered, g.Object("AdOffer").activeSelf);
         if (!offered) return;
         g.Step(40);
         Assert.True(g.World.Log.Contains("HandleRewardedAdLoaded event received"));
-        Click(g, "WatchAdButton");
+        g.Click("WatchAdButton");
         Assert.True(g.World.Log.Contains("HandleRewardedAdOpening event received"));
         Assert.False(g.Object("AdCloseButton").activeSelf); // watched to the end first
         int saves = g.Prefs.SaveCount;
@@ -94,7 +87,7 @@ public class ShopAndAdsTests
         Assert.Equal(134, g.World.Prefs.GetInt("apples"));
         Assert.Equal(7, g.World.Prefs.GetInt("inpos_gold"));
         Assert.False(g.Object("AdOffer").activeSelf);
-        Click(g, "AdCloseButton");
+        g.Click("AdCloseButton");
         g.Step();
         Assert.True(g.World.Log.Contains("HandleRewardedAdClosed event received"));
         Assert.Null(g.World.Find("AdFullScreen"));
@@ -104,11 +97,11 @@ public class ShopAndAdsTests
     public void A_failed_load_logs_the_message_and_the_offer_then_does_nothing()
     {
         var g = Menu(apples: 5, ads: new AdSettings { FillRate = 0f, LoadDelaySeconds = 0.2f });
-        Click(g, "ShopButton");
+        g.Click("ShopButton");
         g.Step(); // the panel starts in the frame after it is shown
         g.Step(30);
         Assert.True(g.World.Log.Contains("HandleRewardedAdFailedToLoad event received with message: No fill"));
-        Click(g, "WatchAdButton");
+        g.Click("WatchAdButton");
         g.Step(400);
         Assert.Equal(5, g.World.Prefs.GetInt("apples"));
         Assert.Null(g.World.Ads.Showing);
@@ -119,10 +112,10 @@ public class ShopAndAdsTests
     public void With_advertising_off_the_reward_still_comes_after_a_short_wait()
     {
         var g = Menu(apples: 5, ads: new AdSettings { Enabled = false, LoadDelaySeconds = 0.2f, NoAdsRewardSeconds = 1f });
-        Click(g, "ShopButton");
+        g.Click("ShopButton");
         g.Step(); // the panel starts in the frame after it is shown
         g.Step(30);
-        Click(g, "WatchAdButton");
+        g.Click("WatchAdButton");
         g.Step(70);
         Assert.Equal(40, g.World.Prefs.GetInt("apples"));
         Assert.Null(g.World.Ads.Showing);

@@ -20,11 +20,11 @@ public sealed class ControlsScreenTests : IDisposable
         {
             g.Step(AfterIntro);
             Tap(g, "<Keyboard>/p");
-            Click(g, "PauseSettingsButton");
+            g.Click("PauseSettingsButton");
         }
-        else Click(g, "SettingsButton");
+        else g.Click("SettingsButton");
         g.Step();
-        Click(g, "ControlsButton");
+        g.Click("ControlsButton");
         g.Step();
         return g;
     }
@@ -62,7 +62,7 @@ public sealed class ControlsScreenTests : IDisposable
         var g = Open();
         var live = new PlayerControler(g.World.Input);
         live.Land.Enable();
-        Click(g, "Bind_Atack");
+        g.Click("Bind_Atack");
         Tap(g, "<Keyboard>/f");
         Assert.Equal(["<Keyboard>/f", "<Gamepad>/buttonWest"], Paths(g, "Atack"));
         Assert.Equal("F", g.Text("Bind_AtackKeys"));
@@ -123,7 +123,7 @@ public sealed class ControlsScreenTests : IDisposable
     public void Flying_takes_four_keys_and_keeps_the_arrows_stick_and_pad()
     {
         var g = Open();
-        Click(g, "Bind_Move");
+        g.Click("Bind_Move");
         Assert.Contains("key for up", g.Text("ControlsMessage"), StringComparison.Ordinal);
         Tap(g, "<Keyboard>/i");
         Tap(g, "<Keyboard>/i"); // twice: refused
@@ -153,10 +153,10 @@ public sealed class ControlsScreenTests : IDisposable
     public void Defaults_puts_everything_back_and_says_so_in_the_file()
     {
         var g = Open();
-        Click(g, "Bind_Boost");
+        g.Click("Bind_Boost");
         Tap(g, "<Keyboard>/b");
         Assert.Equal(["<Keyboard>/b"], Paths(g, "Boost"));
-        Click(g, "ControlsReset");
+        g.Click("ControlsReset");
         Assert.Equal(["<Keyboard>/leftShift"], Paths(g, "Boost"));
         Assert.Equal("Left Shift", g.Text("Bind_BoostKeys"));
         Assert.True(KeyBindings.TryParse(SavedText, out var saved, out _));
@@ -167,7 +167,7 @@ public sealed class ControlsScreenTests : IDisposable
     public void Rebinding_from_a_paused_run_takes_the_key_whole_and_the_run_uses_it_after_the_resume()
     {
         var g = Open("lvl1");
-        Click(g, "Bind_Atack");
+        g.Click("Bind_Atack");
         Tap(g, "<Keyboard>/p"); // Pause's own key: refused, and the run stays paused
         Assert.Equal(0f, g.World.Time.timeScale);
         Assert.Contains("Pause", g.Text("ControlsMessage"), StringComparison.Ordinal);

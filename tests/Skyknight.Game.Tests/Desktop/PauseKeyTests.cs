@@ -43,7 +43,7 @@ public class PauseKeyTests
         Tap(g, "<Keyboard>/n");
         Tap(g, "<Keyboard>/l");
         Assert.Equal(0f, g.World.Time.timeScale);
-        Click(g, "ResumeButton");
+        g.Click("ResumeButton");
         Assert.Equal(0.5f, g.World.Time.timeScale); // the last one picked
     }
 
@@ -64,7 +64,7 @@ public class PauseKeyTests
     {
         var g = RunAfterIntro();
         Tap(g, "<Keyboard>/p");
-        Click(g, "PauseSettingsButton");
+        g.Click("PauseSettingsButton");
         Assert.True(g.Object("SettingsCanvas").activeSelf);
         Tap(g, "<Keyboard>/p");
         Assert.Equal(0f, g.World.Time.timeScale);
@@ -81,7 +81,7 @@ public class PauseKeyTests
     public void Pausing_twice_with_the_control_keeps_the_speed_to_go_on_at()
     {
         var g = RunAfterIntro();
-        Click(g, "PauseButton");
+        g.Click("PauseButton");
         g.World.FindObjectOfType<pauseBtn>()!.pause();
         Assert.Equal(1f, g.World.FindObjectOfType<pauseBtn>()!.resumeTimeScale);
         Tap(g, "<Keyboard>/escape"); // Esc is the pause panel's way back too

@@ -43,12 +43,5 @@ internal static class Play
         g.Step();
     }
 
-    public static void Click(GameWorld g, string control)
-    {
-        g.World.Ui.Press(control);
-        g.World.Ui.Release(control);
-        g.Step();
-    }
-
     public static string? Focused(GameWorld g) => g.World.Ui.Focused?.gameObject.name;
 }

@@ -17,16 +17,6 @@ public class CombatAndPickupTests
         return g;
     }
 
-    static Collider2D Toucher(World w, string tag)
-    {
-        var go = w.CreateObject("Toucher");
-        go.tag = tag;
-        // Handed to contact handlers directly; switched off so physics never sees it.
-        var c = go.AddComponent<BoxCollider2D>();
-        c.enabled = false;
-        return c;
-    }
-
     static int Count(GameWorld g, string name) => g.World.Objects.Count(o => o.name == name && !o.isDestroyed);
 
     [Fact]
@@ -102,9 +92,9 @@ public class CombatAndPickupTests
         g.Step();
         var apple = g.World.Objects.First(o => o.name == "apple_weapon");
         var weapon = apple.GetComponent<apple_weapon>()!;
-        weapon.OnTriggerEnter2D(Toucher(g.World, "wasp"));
+        weapon.OnTriggerEnter2D(g.Toucher("wasp"));
         Assert.Equal(PickupSetup.AppleSpeed, weapon.speed);
-        weapon.OnTriggerEnter2D(Toucher(g.World, "bat"));
+        weapon.OnTriggerEnter2D(g.Toucher("bat"));
         Assert.Equal(0f, weapon.speed);
         Assert.Equal("crash", apple.GetComponent<Animator>()!.currentState);
         g.Step(23);
@@ -120,7 +110,7 @@ public class CombatAndPickupTests
         var c = g.World.Instantiate(PickupTemplates(g).coin, new Vector3(0f, 0f, 0f));
         g.Step(2);
         var coin = c.GetComponent<coin>()!;
-        var hero = Toucher(g.World, "Hero");
+        var hero = g.Toucher("Hero");
         coin.OnTriggerEnter2D(hero);
         coin.OnTriggerEnter2D(hero);
         Assert.Equal(2, coin_counter.coinscore);
@@ -136,9 +126,9 @@ public class CombatAndPickupTests
         var (_, foodT, crateT) = PickupTemplates(g);
         var f = g.World.Instantiate(foodT, new Vector3(2f, 1f, -1f));
         g.Step(2);
-        f.GetComponent<food>()!.OnTriggerEnter2D(Toucher(g.World, "sword"));
+        f.GetComponent<food>()!.OnTriggerEnter2D(g.Toucher("sword"));
         Assert.False(f.isDestroyed);
-        f.GetComponent<food>()!.OnTriggerEnter2D(Toucher(g.World, "Hero"));
+        f.GetComponent<food>()!.OnTriggerEnter2D(g.Toucher("Hero"));
         Assert.True(f.isDestroyed);
         Assert.Equal(15f, IngameScore.score);
 
@@ -147,9 +137,9 @@ public class CombatAndPickupTests
         int foods = Count(g, "food");
         int crashes = g.Sound("wood_crash").playCount;
         var c = crateObject.GetComponent<crate>()!;
-        c.OnTriggerEnter2D(Toucher(g.World, "Hero")); // the hero's own tag does not break crates
-        c.OnTriggerEnter2D(Toucher(g.World, "sword"));
-        c.OnTriggerEnter2D(Toucher(g.World, "apple"));
+        c.OnTriggerEnter2D(g.Toucher("Hero")); // the hero's own tag does not break crates
+        c.OnTriggerEnter2D(g.Toucher("sword"));
+        c.OnTriggerEnter2D(g.Toucher("apple"));
         g.Step();
         Assert.Equal(20f, IngameScore.score);
         Assert.Equal(1, MonsterManager.objects_count);
@@ -226,7 +216,7 @@ public class CombatAndPickupTests
         var btn = g.Object("AppleButton").GetComponent<apple_btn>()!;
         btn.attacknow();
         btn.attacknow();
-        g.Object("Hero").GetComponent<hero>()!.OnTriggerEnter2D(Toucher(g.World, "food"));
+        g.Object("Hero").GetComponent<hero>()!.OnTriggerEnter2D(g.Toucher("food"));
         health.healthcount = 0f;
         g.StepUntil(() => g.World.sceneName == "gameover", 400);
         Assert.Equal(4, g.World.Prefs.GetInt("apples"));

@@ -6,15 +6,6 @@ namespace Skyknight.Game.Tests.Economy;
 /// <summary>Counts at the ends of the int range: they stop there, never wrap, and the labels show them as they are.</summary>
 public class CountLimitTests
 {
-    static Collider2D Toucher(World w, string tag)
-    {
-        var go = w.CreateObject("Toucher");
-        go.tag = tag;
-        var c = go.AddComponent<BoxCollider2D>();
-        c.enabled = false;
-        return c;
-    }
-
     /// <summary>Frames until the run's interface shows, after the first part of the intro.</summary>
     const int InterfaceShown = 200;
 
@@ -27,7 +18,7 @@ public class CountLimitTests
         prefs.Save(new Dictionary<string, int> { ["apples"] = int.MaxValue }, new GameLog(null));
         var g = new GameWorld("lvl1", prefs: prefs);
         g.Step();
-        g.Object("Hero").GetComponent<hero>()!.OnTriggerEnter2D(Toucher(g.World, "food"));
+        g.Object("Hero").GetComponent<hero>()!.OnTriggerEnter2D(g.Toucher("food"));
         g.Step(InterfaceShown);
         Assert.Equal(int.MaxValue, apple_count.count);
         Assert.Equal(Digits(int.MaxValue) + "X", g.Text("AppleCount"));
@@ -50,13 +41,13 @@ public class CountLimitTests
         var spawner = g.World.FindObjectOfType<MonsterManager>()!;
         var red = g.World.Instantiate(spawner.red_wasp!, new System.Numerics.Vector3(50f, 50f, 0f)).GetComponent<red_wsap>()!;
         var wasp = g.World.Instantiate(spawner.wasp!, new System.Numerics.Vector3(4f, 0f, 0f)).GetComponent<wasp>()!;
-        wasp.OnTriggerEnter2D(Toucher(g.World, "sword"));
+        wasp.OnTriggerEnter2D(g.Toucher("sword"));
         Assert.Equal(int.MaxValue, MonsterManager.Monster_count);
         Assert.Equal(int.MaxValue, MonsterManager.MonsterVal);
         var coin = g.World.Instantiate(red.coins!, new System.Numerics.Vector3(0f, 0f, 0f)).GetComponent<coin>()!;
-        coin.OnTriggerEnter2D(Toucher(g.World, "Hero"));
+        coin.OnTriggerEnter2D(g.Toucher("Hero"));
         var crate = g.World.Instantiate(red.crates!, new System.Numerics.Vector3(2f, 0f, 0f)).GetComponent<crate>()!;
-        crate.OnTriggerEnter2D(Toucher(g.World, "sword"));
+        crate.OnTriggerEnter2D(g.Toucher("sword"));
         g.World.Destroy(red.gameObject);
         g.Step(InterfaceShown);
 

@@ -24,16 +24,6 @@ public class EnemyTests
 
     static GameObject First(GameWorld g, string name) => g.World.Objects.First(o => o.name == name && !o.isDestroyed);
 
-    static Collider2D Toucher(World w, string tag)
-    {
-        var go = w.CreateObject("Toucher");
-        go.tag = tag;
-        // Handed to contact handlers directly; switched off so physics never sees it.
-        var c = go.AddComponent<BoxCollider2D>();
-        c.enabled = false;
-        return c;
-    }
-
     [Fact]
     public void The_first_two_wasps_come_in_consecutive_frames_six_scaled_seconds_in()
     {
@@ -99,7 +89,7 @@ public class EnemyTests
         var target = First(g, "wasp");
         float score = IngameScore.score;
         int kills = MonsterManager.Monster_count;
-        target.GetComponent<wasp>()!.OnTriggerEnter2D(Toucher(g.World, "sword"));
+        target.GetComponent<wasp>()!.OnTriggerEnter2D(g.Toucher("sword"));
         Assert.Equal(1, MonsterManager.MonsterVal);
         Assert.Equal(kills + 1, MonsterManager.Monster_count);
         Assert.Equal(score + 15f, IngameScore.score);
@@ -118,7 +108,7 @@ public class EnemyTests
         var g = QuietRun();
         g.StepUntil(() => Count(g, "wasp") == 2, 600);
         int kills = MonsterManager.Monster_count;
-        First(g, "wasp").GetComponent<wasp>()!.OnTriggerEnter2D(Toucher(g.World, "Hero"));
+        First(g, "wasp").GetComponent<wasp>()!.OnTriggerEnter2D(g.Toucher("Hero"));
         Assert.Equal(1, MonsterManager.MonsterVal);
         Assert.Equal(kills, MonsterManager.Monster_count);
     }
@@ -129,7 +119,7 @@ public class EnemyTests
         var g = QuietRun();
         g.StepUntil(() => Count(g, "wasp") == 2, 600);
         int coins = 0;
-        var sword = Toucher(g.World, "sword");
+        var sword = g.Toucher("sword");
         for (int i = 0; i < 60; i++)
         {
             var w = g.World.Objects.First(o => o.name == "wasp" && o.GetComponent<BoxCollider2D>()!.enabled);
@@ -174,7 +164,7 @@ public class EnemyTests
         var g = QuietRun();
         g.Step(400);
         var spawner = g.World.FindObjectOfType<MonsterManager>()!;
-        var sword = Toucher(g.World, "sword");
+        var sword = g.Toucher("sword");
         int crates = 0;
         for (int i = 0; i < 40; i++)
         {
@@ -218,7 +208,7 @@ public class EnemyTests
         g.Step(100);
         Assert.Equal(1, m.starts);
         float score = IngameScore.score;
-        var sword = Toucher(g.World, "sword");
+        var sword = g.Toucher("sword");
         for (int i = 0; i < 9; i++) m.OnTriggerEnter2D(sword);
         Assert.False(m.dead);
         m.OnTriggerEnter2D(sword);
@@ -278,10 +268,10 @@ public class EnemyTests
         var b = g.World.Instantiate(spawner.bombat!, new Vector3(5f, 2f, 0f));
         g.Step(2); // goes live at the end of the first frame, starts in the next
         var comp = b.GetComponent<bomb>()!;
-        comp.OnTriggerEnter2D(Toucher(g.World, "sword"));
+        comp.OnTriggerEnter2D(g.Toucher("sword"));
         Assert.False(comp.exploded);
         float score = IngameScore.score;
-        comp.OnTriggerEnter2D(Toucher(g.World, "apple"));
+        comp.OnTriggerEnter2D(g.Toucher("apple"));
         Assert.True(comp.exploded);
         Assert.Equal(0.3f, b.GetComponent<Rigidbody2D>()!.gravityScale);
         Assert.Equal(score + 15f, IngameScore.score);

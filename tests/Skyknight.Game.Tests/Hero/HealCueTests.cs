@@ -17,15 +17,6 @@ public class HealCueTests
         return (g, hero);
     }
 
-    static Collider2D Toucher(World w, string tag)
-    {
-        var go = w.CreateObject("Toucher");
-        go.tag = tag;
-        var c = go.AddComponent<BoxCollider2D>();
-        c.enabled = false;
-        return c;
-    }
-
     static int Pluses(World w)
     {
         int n = 0;
@@ -41,7 +32,7 @@ public class HealCueTests
         g.Step();
         Assert.Equal(0, Pluses(g.World));
 
-        hero.GetComponent<hero>()!.OnTriggerEnter2D(Toucher(g.World, "food"));
+        hero.GetComponent<hero>()!.OnTriggerEnter2D(g.Toucher("food"));
         g.Step(2);
 
         Assert.Equal(1, Pluses(g.World));
@@ -64,7 +55,7 @@ public class HealCueTests
         var (g, hero) = Run();
         health.healthcount = before;
         g.Step();
-        hero.GetComponent<hero>()!.OnTriggerEnter2D(Toucher(g.World, tag));
+        hero.GetComponent<hero>()!.OnTriggerEnter2D(g.Toucher(tag));
         g.Step(5);
         Assert.Equal(0, Pluses(g.World));
     }

@@ -16,16 +16,6 @@ public class HeroTests
         return (g, hero);
     }
 
-    static Collider2D Toucher(World w, string tag)
-    {
-        var go = w.CreateObject("Toucher");
-        go.tag = tag;
-        // Handed to contact handlers directly; switched off so physics never sees it.
-        var c = go.AddComponent<BoxCollider2D>();
-        c.enabled = false;
-        return c;
-    }
-
     [Theory]
     [InlineData(1f, 1f, 2f)]   // keys and stick the same way: twice the speed
     [InlineData(1f, -1f, 0f)]  // opposite ways: they cancel
@@ -63,13 +53,13 @@ public class HeroTests
         var (g, hero) = Run();
         var h = hero.GetComponent<hero>()!;
         int hurts = g.Sound("player_hurt").playCount;
-        var bombHit = Toucher(g.World, "bomb");
+        var bombHit = g.Toucher("bomb");
         for (int i = 0; i < 4; i++) h.OnTriggerEnter2D(bombHit);
         Assert.Equal(-0.2f, health.healthcount, 4);
 
         health.healthcount = 1f;
-        var bite = Toucher(g.World, "bat");
-        var blade = Toucher(g.World, "mummy_sward");
+        var bite = g.Toucher("bat");
+        var blade = g.Toucher("mummy_sward");
         for (int i = 0; i < 6; i++) h.OnTriggerEnter2D(i % 2 == 0 ? bite : blade);
         Assert.Equal(0.1f, health.healthcount, 4);
         h.OnTriggerEnter2D(bite);
@@ -91,7 +81,7 @@ public class HeroTests
         health.healthcount = before;
         apple_count.count = 2;
         int flashes = hero.GetComponent<SpriteFlash>()!.flashCount;
-        h.OnTriggerEnter2D(Toucher(g.World, "food"));
+        h.OnTriggerEnter2D(g.Toucher("food"));
         Assert.Equal(after, health.healthcount, 4);
         Assert.Equal(3, apple_count.count);
         Assert.Equal(flashes + 1, hero.GetComponent<SpriteFlash>()!.flashCount);

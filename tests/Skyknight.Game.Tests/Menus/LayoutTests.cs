@@ -31,13 +31,6 @@ public class LayoutTests
         return g;
     }
 
-    static void Click(GameWorld g, string control)
-    {
-        g.World.Ui.Press(control);
-        g.World.Ui.Release(control);
-        g.Step(2);
-    }
-
     /// <summary>Every screen the interface can be in, each made fresh.</summary>
     static readonly string[] Screens =
     [
@@ -55,7 +48,7 @@ public class LayoutTests
             case "loading":
                 {
                     var g = Menu(agreed: 1);
-                    Click(g, "PlayButton");
+                    g.Click("PlayButton", frames: 2);
                     Assert.True(g.Object("LoadingGroup").activeInHierarchy);
                     return g;
                 }
@@ -85,7 +78,7 @@ public class LayoutTests
 
     static GameWorld Then(GameWorld g, string control, string opens)
     {
-        Click(g, control);
+        g.Click(control, frames: 2);
         Assert.True(g.Object(opens).activeInHierarchy, control + " did not open " + opens);
         return g;
     }

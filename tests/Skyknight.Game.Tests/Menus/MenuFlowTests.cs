@@ -13,13 +13,6 @@ public class MenuFlowTests
         return new GameWorld("main", prefs: prefs);
     }
 
-    static void Click(GameWorld g, string control)
-    {
-        g.World.Ui.Press(control);
-        g.World.Ui.Release(control);
-        g.Step();
-    }
-
     [Theory]
     [InlineData(null)]
     [InlineData(0)]
@@ -32,14 +25,14 @@ public class MenuFlowTests
         Assert.False(g.Object("Buttons").activeSelf);
         var jiggles = g.Object("ConsentToggle").GetComponent<Animator>()!;
         int saves = g.Prefs.SaveCount;
-        Click(g, "ConsentContinue");
+        g.Click("ConsentContinue");
         Assert.Equal("jiggle", jiggles.lastTrigger);
         Assert.True(g.Object("PrivacyCanvas").activeSelf);
         Assert.Equal(saves, g.Prefs.SaveCount);
 
-        Click(g, "ConsentToggle");
-        Click(g, "ConsentToggle"); // twice still agrees
-        Click(g, "ConsentContinue");
+        g.Click("ConsentToggle");
+        g.Click("ConsentToggle"); // twice still agrees
+        g.Click("ConsentContinue");
         Assert.Equal(1, g.World.Prefs.GetInt("agreed"));
         Assert.False(g.Object("PrivacyCanvas").activeSelf);
         Assert.True(g.Object("Buttons").activeSelf);
@@ -98,7 +91,7 @@ public class MenuFlowTests
         g.Step();
         Assert.Equal(pauses + 1, g.Sound("pause").playCount);
 
-        Click(g, "ResumeButton");
+        g.Click("ResumeButton");
         Assert.Equal(PlayerSettings.DefaultMusicVolume, g.Sound("m1").volume);
         Assert.Equal(1f, g.World.Time.timeScale);
         Assert.False(g.Object("PauseCanvas").activeSelf);
@@ -116,8 +109,8 @@ public class MenuFlowTests
     {
         var g = new GameWorld("lvl1");
         g.Step(400);
-        Click(g, "PauseButton");
-        Click(g, "EndGameButton");
+        g.Click("PauseButton");
+        g.Click("EndGameButton");
         g.Step();
         Assert.Equal("gameover", g.World.sceneName);
         Assert.Equal(1f, g.World.Time.timeScale);
@@ -131,7 +124,7 @@ public class MenuFlowTests
     {
         var g = Menu(agreed: 1);
         g.Step(2);
-        Click(g, "SettingsButton");
+        g.Click("SettingsButton");
         g.Step();
         Assert.Equal("50%", g.Text("VolumeLabel"));
         Assert.Equal(0.5f, g.Sound("mainmusic").volume);
@@ -141,10 +134,10 @@ public class MenuFlowTests
         Assert.Equal("0%", g.Text("VolumeLabel"));
 
         var icon = g.Component<UiImage>("MuteIcon");
-        Click(g, "MuteButton");
+        g.Click("MuteButton");
         Assert.True(g.Sound("mainmusic").mute && g.Sound("m1").mute);
         Assert.Equal("icon_sound_off", icon.sprite!.name);
-        Click(g, "MuteButton");
+        g.Click("MuteButton");
         Assert.False(g.Sound("mainmusic").mute || g.Sound("m1").mute);
         Assert.Equal("icon_sound_on", icon.sprite!.name);
     }
@@ -154,7 +147,7 @@ public class MenuFlowTests
     {
         var g = Menu(agreed: 1);
         g.Step(2);
-        Click(g, "SettingsButton");
+        g.Click("SettingsButton");
         g.Step();
         g.World.FindIncludingInactive("VolumeSlider")!.GetComponent<UiSlider>()!.value = 0.3f;
         g.World.LoadScene("lvl1");
@@ -204,7 +197,7 @@ public class MenuFlowTests
     {
         var g = Menu(agreed: 1);
         g.Step(2);
-        Click(g, "SettingsButton");
+        g.Click("SettingsButton");
         Assert.True(g.Object("SettingsCanvas").activeSelf);
         Esc(g);
         Assert.False(g.Object("SettingsCanvas").activeSelf);
@@ -213,8 +206,8 @@ public class MenuFlowTests
         Esc(g);
         Assert.False(g.Object("QuitCanvas").activeSelf);
         Assert.False(g.World.QuitRequested);
-        Click(g, "QuitButton");
-        Click(g, "QuitYes");
+        g.Click("QuitButton");
+        g.Click("QuitYes");
         Assert.True(g.World.QuitRequested);
     }
 
@@ -237,7 +230,7 @@ public class MenuFlowTests
 
         g.World.LoadScene("gameover");
         g.Step(2);
-        Click(g, "MenuButton");
+        g.Click("MenuButton");
         g.Step();
         Assert.Equal("main", g.World.sceneName);
     }

@@ -31,7 +31,7 @@ public class NavigationTests
     public void Left_and_right_move_a_focused_slider_in_whole_steps_of_5_percent()
     {
         var g = Scene("main");
-        Click(g, "SettingsButton");
+        g.Click("SettingsButton");
         g.Step();
         var slider = g.Component<UiSlider>("VolumeSlider");
         g.World.Ui.ClearFocus();
@@ -65,7 +65,7 @@ public class NavigationTests
         g.Step();
         g.World.Ui.SetPointers([new PointerState { Id = UiSystem.MouseId, Position = new(20f, 10f) }]);
         g.Step();
-        Click(g, "SettingsButton");
+        g.Click("SettingsButton");
         g.Step();
         Assert.Null(g.World.Ui.Focused);
         Tap(g, "<Keyboard>/enter");
@@ -94,7 +94,7 @@ public class NavigationTests
         var g = RunAfterIntro();
         Tap(g, "<Keyboard>/enter");
         Assert.Null(g.World.Ui.Focused);
-        Click(g, "PauseButton");
+        g.Click("PauseButton");
         g.Step();
         Assert.Equal("ResumeButton", Focused(g));
         Tap(g, "<Keyboard>/enter");
@@ -140,9 +140,9 @@ public class NavigationTests
         var g = new GameWorld("main", prefs: prefs);
         g.World.Ads.Settings = new AdSettings { FillRate = 1f, LoadDelaySeconds = 0.5f, RewardSeconds = 2f };
         g.Step(2);
-        Click(g, "ShopButton");
+        g.Click("ShopButton");
         g.Step(40);
-        Click(g, "WatchAdButton");
+        g.Click("WatchAdButton");
         Assert.NotNull(g.World.Ads.Showing);
         Tap(g, "<Keyboard>/escape");
         Tap(g, "<Keyboard>/enter");

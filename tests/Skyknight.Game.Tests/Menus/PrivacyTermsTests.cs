@@ -14,13 +14,6 @@ public class PrivacyTermsTests
         return g;
     }
 
-    static void Click(GameWorld g, string control)
-    {
-        g.World.Ui.Press(control);
-        g.World.Ui.Release(control);
-        g.Step();
-    }
-
     static void Tap(GameWorld g, string path, int hold = 1)
     {
         g.World.Input.SetControl(path, 1f);
@@ -46,13 +39,13 @@ public class PrivacyTermsTests
     {
         var g = FirstLaunch(Folders);
         Assert.True(g.Object("PrivacyCanvas").activeSelf);
-        Click(g, "PrivacyTermsButton");
+        g.Click("PrivacyTermsButton");
         g.Step();
         Assert.True(g.Object("PrivacyTermsCanvas").activeSelf);
         Assert.True(g.Component<Canvas>("PrivacyTermsCanvas").sortingOrder > g.Component<Canvas>("PrivacyCanvas").sortingOrder);
         Assert.Equal(PrivacyTerms.Title, g.Text("PrivacyTermsTitle"));
 
-        Click(g, "PrivacyTermsClose");
+        g.Click("PrivacyTermsClose");
         Assert.False(g.Object("PrivacyTermsCanvas").activeSelf);
         Assert.True(g.Object("PrivacyCanvas").activeSelf);
         Assert.NotEqual(1, g.World.Prefs.GetInt("agreed"));
@@ -62,7 +55,7 @@ public class PrivacyTermsTests
     public void The_terms_say_what_is_kept_where_that_the_advertisements_collect_nothing_and_how_to_delete_it()
     {
         var g = FirstLaunch(Folders);
-        Click(g, "PrivacyTermsButton");
+        g.Click("PrivacyTermsButton");
         g.Step();
         string text = AllText(g.World.FindObjectOfType<ScrollingText>()!).Replace("\n", " ", StringComparison.Ordinal);
         foreach (var folder in new[] { Folders.Data!, Folders.Config!, Folders.Cache! })
@@ -86,7 +79,7 @@ public class PrivacyTermsTests
     public void The_wheel_the_keys_and_the_pad_scroll_the_terms_within_their_ends()
     {
         var g = FirstLaunch(Folders);
-        Click(g, "PrivacyTermsButton");
+        g.Click("PrivacyTermsButton");
         g.Step();
         var s = g.World.FindObjectOfType<ScrollingText>()!;
         Assert.True(s.maxTop > 3, "the terms should be longer than their window");
@@ -124,7 +117,7 @@ public class PrivacyTermsTests
     public void A_held_key_or_stick_keeps_scrolling_after_a_short_wait()
     {
         var g = FirstLaunch(Folders);
-        Click(g, "PrivacyTermsButton");
+        g.Click("PrivacyTermsButton");
         g.Step();
         var s = g.World.FindObjectOfType<ScrollingText>()!;
         g.World.Input.SetControl("<DualShockGamepad>/leftStick/y", -1f);
@@ -143,7 +136,7 @@ public class PrivacyTermsTests
     public void The_scroll_bar_follows_the_text_and_reopened_terms_start_at_the_top()
     {
         var g = FirstLaunch(Folders);
-        Click(g, "PrivacyTermsButton");
+        g.Click("PrivacyTermsButton");
         g.Step();
         var s = g.World.FindObjectOfType<ScrollingText>()!;
         var thumb = g.Component<UiRect>("PrivacyTermsThumb");
@@ -153,8 +146,8 @@ public class PrivacyTermsTests
         Tap(g, "<Keyboard>/end");
         Assert.Equal(-(track.sizeDelta.Y - thumb.sizeDelta.Y) * 0.5f, thumb.anchoredPosition.Y, 2);
 
-        Click(g, "PrivacyTermsClose");
-        Click(g, "PrivacyTermsButton");
+        g.Click("PrivacyTermsClose");
+        g.Click("PrivacyTermsButton");
         g.Step();
         Assert.Equal(0, s.top);
         Assert.Equal(atTop, thumb.anchoredPosition.Y, 2);
@@ -164,7 +157,7 @@ public class PrivacyTermsTests
     public void Escape_closes_the_terms_first_and_then_nothing_else_on_the_consent_panel()
     {
         var g = FirstLaunch();
-        Click(g, "PrivacyTermsButton");
+        g.Click("PrivacyTermsButton");
         g.Step();
         Tap(g, "<Keyboard>/escape");
         Assert.False(g.Object("PrivacyTermsCanvas").activeSelf);
@@ -192,9 +185,9 @@ public class PrivacyTermsTests
         prefs.Save(new Dictionary<string, int> { ["agreed"] = 1 }, new GameLog(null));
         var g = new GameWorld("main", prefs: prefs, folders: Folders);
         g.Step(2);
-        Click(g, "SettingsButton");
+        g.Click("SettingsButton");
         g.Step();
-        Click(g, "SettingsPrivacyButton");
+        g.Click("SettingsPrivacyButton");
         g.Step();
         Assert.True(g.Object("PrivacyTermsCanvas").activeSelf);
         Assert.True(g.Component<Canvas>("PrivacyTermsCanvas").sortingOrder > g.Component<Canvas>("SettingsCanvas").sortingOrder);
@@ -213,9 +206,9 @@ public class PrivacyTermsTests
         g.World.Ui.Release("PauseButton");
         g.Step(2);
         Assert.Equal(0f, g.World.Time.timeScale);
-        Click(g, "PauseSettingsButton");
+        g.Click("PauseSettingsButton");
         g.Step();
-        Click(g, "SettingsPrivacyButton");
+        g.Click("SettingsPrivacyButton");
         g.Step();
         Assert.True(g.Component<Canvas>("PrivacyTermsCanvas").sortingOrder > g.Component<Canvas>("SettingsCanvas").sortingOrder);
         var s = g.World.FindObjectOfType<ScrollingText>()!;

@@ -15,13 +15,6 @@ public class ShopAndResultsTests
         return g;
     }
 
-    static void Click(GameWorld g, string control)
-    {
-        g.World.Ui.Press(control);
-        g.World.Ui.Release(control);
-        g.Step();
-    }
-
     static void Tap(GameWorld g, string path)
     {
         g.World.Input.SetControl(path, 1f);
@@ -34,7 +27,7 @@ public class ShopAndResultsTests
     public void A_pack_the_purse_cannot_pay_for_looks_disabled_and_a_press_says_why()
     {
         var g = Menu(gold: ShopSetup.PackPrice - 1);
-        Click(g, "ShopButton");
+        g.Click("ShopButton");
         g.Step();
         var face = g.Component<UiImage>("BuyApplesButton");
         var label = g.Component<UiText>("BuyApplesButtonLabel");
@@ -45,7 +38,7 @@ public class ShopAndResultsTests
 
         int saves = g.Prefs.SaveCount;
         int errors = g.Sound("error").playCount;
-        Click(g, "BuyApplesButton");
+        g.Click("BuyApplesButton");
         Assert.Equal(ShopSetup.NotEnoughGold, note.text);
         Assert.Equal(1f, note.color.a);
         Assert.Equal(errors + 1, g.Sound("error").playCount);
@@ -60,11 +53,11 @@ public class ShopAndResultsTests
     public void A_pack_the_purse_can_pay_for_looks_ready_and_buys_without_a_note()
     {
         var g = Menu(gold: ShopSetup.PackPrice);
-        Click(g, "ShopButton");
+        g.Click("ShopButton");
         g.Step();
         Assert.Equal(Color.White, g.Component<UiImage>("BuyApplesButton").color);
         Assert.Equal(1f, g.Component<UiText>("BuyApplesButtonLabel").color.a);
-        Click(g, "BuyApplesButton");
+        g.Click("BuyApplesButton");
         Assert.Equal(0f, g.Component<UiText>("ShopNote").color.a);
         Assert.Equal(ShopSetup.PackApples, g.World.Prefs.GetInt("apples"));
     }
@@ -73,7 +66,7 @@ public class ShopAndResultsTests
     public void The_look_follows_the_purse_when_it_changes_while_the_shop_is_open()
     {
         var g = Menu(gold: 0);
-        Click(g, "ShopButton");
+        g.Click("ShopButton");
         g.Step();
         Assert.Equal(PriceCheck.Greyed, g.Component<UiImage>("BuyApplesButton").color);
         gold_inposition.inpos_gold = 500;
@@ -148,7 +141,7 @@ public class ShopAndResultsTests
     public void A_press_on_a_control_during_the_count_does_only_what_the_control_does()
     {
         var g = Results(purse: 3000, coins: 10);
-        Click(g, "MenuButton");
+        g.Click("MenuButton");
         Assert.Equal("main", g.World.sceneName);
     }
 

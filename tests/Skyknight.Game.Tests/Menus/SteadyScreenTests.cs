@@ -52,4 +52,20 @@ public class SteadyScreenTests
         var guard = run.World.FindObjectOfType<AdFreePlay>()!;
         Assert.Equal(0, Allocated(() => Frames(guard)));
     }
+
+    [Fact]
+    public void A_share_with_no_screen_to_capture_warns_without_making_a_screen_sized_picture()
+    {
+        var g = new GameWorld("gameover");
+        g.Step(3);
+        Assert.Null(g.World.Sharing.Capture);
+        var share = g.World.FindObjectOfType<Share>()!;
+        share.sharenow();
+        g.Step(); // the first share warms the code up
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        share.sharenow();
+        g.Step();
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 64 * 1024);
+        Assert.Contains(g.World.Log.Lines, l => l.Text.StartsWith("Share: the screen could not be captured", StringComparison.Ordinal));
+    }
 }

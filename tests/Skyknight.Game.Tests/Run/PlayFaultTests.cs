@@ -20,16 +20,6 @@ public class PlayFaultTests
             g.Object(name).SetActive(false);
     }
 
-    static Collider2D Toucher(World w, string tag)
-    {
-        var go = w.CreateObject("Toucher");
-        go.tag = tag;
-        // Handed to contact handlers directly; switched off so physics never sees it.
-        var c = go.AddComponent<BoxCollider2D>();
-        c.enabled = false;
-        return c;
-    }
-
     static int Count(GameWorld g, string name)
     {
         int n = 0;
@@ -92,7 +82,7 @@ public class PlayFaultTests
         var caller = g.World.FindObjectOfType<MummyCaller>()!;
         var m = g.World.Instantiate(caller.mummyTemplate!, mummy.BuriedAt).GetComponent<mummy>()!;
         g.Step(100);
-        var sword = Toucher(g.World, "sword");
+        var sword = g.Toucher("sword");
         float before = IngameScore.score;
         for (int i = 0; i < 10; i++) m.OnTriggerEnter2D(sword);
         Assert.True(m.dead);
@@ -145,7 +135,7 @@ public class PlayFaultTests
         g.Step(PastTheIntro);
         var h = g.Object("Hero").GetComponent<hero>()!;
         health.healthcount = 0f; // gone, but the run controller has not seen it yet
-        h.OnTriggerEnter2D(Toucher(g.World, "food"));
+        h.OnTriggerEnter2D(g.Toucher("food"));
         Assert.Equal(0f, health.healthcount);
     }
 

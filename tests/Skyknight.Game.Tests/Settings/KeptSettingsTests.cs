@@ -19,13 +19,6 @@ public class KeptSettingsTests
         return g;
     }
 
-    internal static void Click(GameWorld g, string control)
-    {
-        g.World.Ui.Press(control);
-        g.World.Ui.Release(control);
-        g.Step();
-    }
-
     static UiSlider Slider(GameWorld g, string name) => g.Component<UiSlider>(name);
 
     /// <summary>Long enough for a change to settle and be written.</summary>
@@ -36,10 +29,10 @@ public class KeptSettingsTests
     {
         var store = new MemorySettingsStore();
         var g = Menu(store);
-        Click(g, "SettingsButton");
+        g.Click("SettingsButton");
         Slider(g, "VolumeSlider").value = 0.3f;
         Slider(g, "EffectsSlider").value = 0.4f;
-        Click(g, "MuteButton");
+        g.Click("MuteButton");
         Settle(g);
         Assert.NotNull(store.Text);
 
@@ -53,7 +46,7 @@ public class KeptSettingsTests
         Assert.True(next.Sound("m1").mute);
         Assert.Equal(0.4f, next.World.Audio.Bus(AudioManager.EffectsBus).volume, 3);
 
-        Click(next, "SettingsButton");
+        next.Click("SettingsButton");
         Assert.Equal("30%", next.Text("VolumeLabel"));
         Assert.Equal("40%", next.Text("EffectsLabel"));
         Assert.Equal(0.3f, Slider(next, "VolumeSlider").value, 3);
@@ -65,7 +58,7 @@ public class KeptSettingsTests
     {
         var g = Menu();
         float heard = g.Sound("mainmusic").volume;
-        Click(g, "SettingsButton");
+        g.Click("SettingsButton");
         Assert.Equal(PlayerSettings.DefaultMusicVolume, heard);
         Assert.Equal(heard, Slider(g, "VolumeSlider").value);
         Assert.Equal("50%", g.Text("VolumeLabel"));
@@ -78,7 +71,7 @@ public class KeptSettingsTests
     {
         var store = new MemorySettingsStore();
         var g = Menu(store);
-        Click(g, "SettingsButton");
+        g.Click("SettingsButton");
         for (int i = 0; i <= 20; i++)
         {
             Slider(g, "VolumeSlider").value = i / 40f;
@@ -96,7 +89,7 @@ public class KeptSettingsTests
     public void The_effects_volume_scales_every_effect_and_interface_sound_but_not_the_music()
     {
         var g = Menu();
-        Click(g, "SettingsButton");
+        g.Click("SettingsButton");
         Slider(g, "EffectsSlider").value = 0.25f;
         var audio = g.World.Audio;
         foreach (var name in new[] { "sword", "coin", "click", "c3", "pause", "enemy_killed" })
@@ -110,24 +103,24 @@ public class KeptSettingsTests
     {
         var store = new MemorySettingsStore();
         var menu = Menu(store);
-        Click(menu, "SettingsButton");
+        menu.Click("SettingsButton");
         Slider(menu, "VolumeSlider").value = 0.3f;
         Slider(menu, "EffectsSlider").value = 0.4f;
         menu.World.LoadScene("lvl1");
         menu.Step(400);
 
-        Click(menu, "PauseButton");
-        Click(menu, "PauseSettingsButton");
+        menu.Click("PauseButton");
+        menu.Click("PauseSettingsButton");
         Assert.True(menu.Object("SettingsCanvas").activeSelf);
         Assert.False(menu.Object("PauseCanvas").activeSelf);
         Assert.Equal("30%", menu.Text("VolumeLabel"));
         Assert.Equal("40%", menu.Text("EffectsLabel"));
         Assert.Equal(0.3f, Slider(menu, "VolumeSlider").value, 3);
 
-        Click(menu, "SettingsClose");
+        menu.Click("SettingsClose");
         Assert.True(menu.Object("PauseCanvas").activeSelf);
         Assert.False(menu.Object("SettingsCanvas").activeSelf);
-        Click(menu, "ResumeButton");
+        menu.Click("ResumeButton");
         Assert.Equal(0.3f, menu.Sound("m1").volume, 3);
         Assert.Equal(1f, menu.World.Time.timeScale);
     }
@@ -136,14 +129,14 @@ public class KeptSettingsTests
     public void Resume_keeps_muted_music_silent_at_the_chosen_level()
     {
         var g = Menu();
-        Click(g, "SettingsButton");
+        g.Click("SettingsButton");
         Slider(g, "VolumeSlider").value = 0.7f;
-        Click(g, "MuteButton");
+        g.Click("MuteButton");
         g.World.LoadScene("lvl1");
         g.Step(400);
-        Click(g, "PauseButton");
+        g.Click("PauseButton");
         Assert.Equal(0f, g.Sound("m1").volume);
-        Click(g, "ResumeButton");
+        g.Click("ResumeButton");
         Assert.Equal(0.7f, g.Sound("m1").volume, 3);
         Assert.True(g.Sound("m1").mute);
     }
@@ -153,11 +146,11 @@ public class KeptSettingsTests
     {
         var g = new GameWorld("lvl1");
         g.Step(400);
-        Click(g, "PauseButton");
-        Click(g, "PauseSettingsButton");
+        g.Click("PauseButton");
+        g.Click("PauseSettingsButton");
         Slider(g, "VolumeSlider").value = 0.2f;
-        Click(g, "SettingsClose");
-        Click(g, "ResumeButton");
+        g.Click("SettingsClose");
+        g.Click("ResumeButton");
         Assert.Equal(0.2f, g.Sound("m1").volume, 3);
     }
 

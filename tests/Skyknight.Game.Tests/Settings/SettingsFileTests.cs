@@ -91,7 +91,19 @@ public sealed class SettingsFileTests : IDisposable
     {
         File.WriteAllText(PathOf(SettingsFile.FileName), "{\"format\": 1, \"x\": \"" + new string('a', 200_000) + "\"}");
         new SettingsFile(_folder).Load(out var warning);
-        Assert.Contains("too large", warning);
+        Assert.Contains("larger than 65536 bytes", warning);
+    }
+
+    [Fact]
+    public async Task A_named_pipe_in_the_files_place_is_refused_at_once()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [PathOf(SettingsFile.FileName)])) mkfifo.WaitForExit();
+        string? warning = null;
+        var load = Task.Run(() => new SettingsFile(_folder).Load(out warning));
+        // Only a guard against a hang: the read takes microseconds.
+        Assert.True(await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(30))) == load, "the settings read waited on the pipe");
+        Assert.Contains("named pipe", warning);
     }
 
     [Fact]

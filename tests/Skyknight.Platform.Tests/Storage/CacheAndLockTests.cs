@@ -116,7 +116,15 @@ public class CacheAndLockTests
             Assert.True(held);
         }
 
-        using var again = DataFolderLock.TryTake(data, out _, out _);
+        // Let go as the holder closes it. (A process that another test is starting at that moment
+        // holds a copy of every descriptor until it runs its program, so allow that moment to pass.)
+        DataFolderLock? again = null;
+        for (int attempt = 0; again == null && attempt < 100; attempt++)
+        {
+            again = DataFolderLock.TryTake(data, out _, out _);
+            if (again == null) Thread.Sleep(10);
+        }
+        using var taken = again;
         Assert.NotNull(again);
         Assert.True(again.Holds);
     }

@@ -129,14 +129,22 @@ internal sealed class AudioBridge : IDisposable
     {
         if (_started || _world == null || !Available) return;
         _started = true;
+        RenderInTurn(_world);
+    }
+
+    // Apart from Start: a closure made there would be made on every call, before its early return.
+    static void RenderInTurn(World world)
+    {
         var rest = new List<ClipSound>();
-        foreach (var clip in _world.Audio.Clips)
+        foreach (var clip in world.Audio.Clips)
             if (SoundOf(clip) is { } sound) rest.Add(sound);
         Task.Run(() =>
         {
             foreach (var sound in rest) sound.TryRender();
         });
     }
+
+    static void RenderNow(ClipSound sound) => Task.Run(() => sound.TryRender());
 
     /// <summary>The clip's sound on its way (made once per clip); null for a clip with nothing to render.</summary>
     static ClipSound? SoundOf(AudioClip clip)
@@ -159,7 +167,7 @@ internal sealed class AudioBridge : IDisposable
         if (!sound.Requested)
         {
             sound.Requested = true;
-            if (!sound.Claimed) Task.Run(() => sound.TryRender());
+            if (!sound.Claimed) RenderNow(sound);
         }
         if (!sound.Finished) return null;
         if (sound.Error != null)

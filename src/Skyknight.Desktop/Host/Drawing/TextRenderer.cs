@@ -234,8 +234,7 @@ internal sealed class TextRenderer : IDisposable
         if (enlarged is { } e) (l.Lines, drawn) = e;
         else if (wrap || shrink)
         {
-            (l.Lines, drawn) = TextFit.Layout(text.text, bw, bh, px, spacing, wrap, shrink,
-                (line, size) => face.GetFont(size).MeasureString(line).X, size => face.GetFont(size).LineHeight);
+            (l.Lines, drawn) = Fit(face, text.text, bw, bh, px, spacing, wrap, shrink);
         }
         else l.Lines = text.text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
         var font = face.GetFont(drawn);
@@ -246,6 +245,11 @@ internal sealed class TextRenderer : IDisposable
         l.Drawn = drawn;
         return l;
     }
+
+    // Apart from LayoutOf: the measuring closures would otherwise be made on every call, laid out again or not.
+    static (string[] Lines, int Pixels) Fit(FontSystem face, string text, int width, int height, int px, float spacing, bool wrap, bool shrink) =>
+        TextFit.Layout(text, width, height, px, spacing, wrap, shrink,
+            (line, size) => face.GetFont(size).MeasureString(line).X, size => face.GetFont(size).LineHeight);
 
     /// <summary>The face a label is drawn with (labels of the same face share a texture).</summary>
     public int FaceOf(UiText text) => _faces[(int)text.font & 1] == _faces[0] ? 0 : 1;
