@@ -21,6 +21,12 @@ public sealed class GameLaunch
     public PlayerFolders? Folders { get; init; }
     /// <summary>Scene opened first; null opens none (tests open their own).</summary>
     public string? FirstScene { get; init; } = SkyknightGame.FirstScene;
+    /// <summary>Where the game's documents (the best scores) are kept; null keeps them in memory.</summary>
+    public IDocumentStore? Documents { get; init; }
+    /// <summary>When the launch began (the dates of best runs count from it); null uses a fixed moment.</summary>
+    public DateTime? StartedUtc { get; init; }
+    /// <summary>Runs once the world is set up and the bindings are read, right before the first scene is built (recording, replaying).</summary>
+    public Action<World>? BeforeFirstScene { get; init; }
 }
 
 public static class SkyknightGame
@@ -37,11 +43,14 @@ public static class SkyknightGame
             PrefsBackend = launch.Prefs,
             Logger = launch.Logger,
             OnCreated = w => Setup(w, launch.Folders),
+            Documents = launch.Documents,
+            StartedUtc = launch.StartedUtc ?? WorldOptions.DefaultStart,
         });
         // Bindings first: every component builds its controls as its scene loads.
         KeyBindings.Setup(world, launch.ConfigFolder);
         // Settings before the first scene: its sound manager applies them before anything plays.
         KeepSettings(world, launch);
+        launch.BeforeFirstScene?.Invoke(world);
         if (launch.FirstScene != null) world.LoadSceneNow(launch.FirstScene);
         return world;
     }

@@ -55,6 +55,8 @@ public static class CommandLine
     static readonly Option<string?> Script = new("--script") { Description = "Timed input: a JSON array of events by frame number", HelpName = "FILE" };
     static readonly Option<string?> DumpState = new("--dump-state") { Description = "At exit, write a JSON snapshot of the game's state", HelpName = "FILE" };
     static readonly Option<string?> Screenshot = new("--screenshot") { Description = "At exit, write a PNG of the last frame (windowed runs)", HelpName = "FILE" };
+    static readonly Option<string?> Record = new("--record") { Description = "Record the launch into a replay file", HelpName = "FILE" };
+    static readonly Option<string?> Replay = new("--replay") { Description = "Play a replay file back (in a window, or with --headless)", HelpName = "FILE" };
     static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Play in full screen" };
     static readonly Option<string?> Window = new("--window") { Description = "Window size, such as 1280x720", HelpName = "WxH" };
     static readonly Option<bool> Autoplay = new("--autoplay") { Description = "A bot plays: steers, strikes, throws, shops, replays" };
@@ -69,7 +71,7 @@ public static class CommandLine
     static RootCommand Build()
     {
         var root = new RootCommand("Skyknight: fly, strike and feast across the sky.");
-        foreach (var o in new Option[] { Headless, FrameTime, Frames, Seed, Scene, DataDir, Script, DumpState, Screenshot, Fullscreen, Window, Autoplay, Soak })
+        foreach (var o in new Option[] { Headless, FrameTime, Frames, Seed, Scene, DataDir, Script, DumpState, Screenshot, Record, Replay, Fullscreen, Window, Autoplay, Soak })
             root.Options.Add(o);
         return root;
     }
@@ -103,9 +105,26 @@ public static class CommandLine
             window = size;
         }
 
-        foreach (var (option, value) in new[] { (Scene, result.GetValue(Scene)), (DataDir, result.GetValue(DataDir)), (Script, result.GetValue(Script)), (DumpState, result.GetValue(DumpState)), (Screenshot, screenshot) })
+        foreach (var (option, value) in new[] { (Scene, result.GetValue(Scene)), (DataDir, result.GetValue(DataDir)), (Script, result.GetValue(Script)), (DumpState, result.GetValue(DumpState)), (Screenshot, screenshot), (Record, result.GetValue(Record)), (Replay, result.GetValue(Replay)) })
         {
             if (value != null && string.IsNullOrWhiteSpace(value)) return Fail(option.Name + " must not be empty");
+        }
+
+        string? replay = result.GetValue(Replay);
+        if (replay != null)
+        {
+            // A replay brings its own seed, first scene, input and frame times.
+            foreach (var option in new Option[] { Seed, Scene, Script, Autoplay, Soak, FrameTime, Record })
+                if (Given(result, option))
+                    return Fail(option.Name + " cannot be used with --replay: the replay holds its own" + option.Name switch
+                    {
+                        "--seed" => " seed",
+                        "--scene" => " first scene",
+                        "--script" or "--autoplay" => " input",
+                        "--dt" => " frame times",
+                        "--record" => " recording",
+                        _ => " run",
+                    });
         }
 
         return new ParsedCommandLine
@@ -121,6 +140,8 @@ public static class CommandLine
                 ScriptPath = result.GetValue(Script),
                 DumpStatePath = result.GetValue(DumpState),
                 ScreenshotPath = screenshot,
+                RecordPath = result.GetValue(Record),
+                ReplayPath = replay,
                 Fullscreen = result.GetValue(Fullscreen),
                 Window = window,
                 Autoplay = result.GetValue(Autoplay) || soak != null,
@@ -145,7 +166,7 @@ public static class CommandLine
         return true;
     }
 
-    static bool Given(ParseResult result, Option option) => result.GetResult(option) != null;
+    static bool Given(ParseResult result, Option option) => result.GetResult(option) is { Implicit: false };
 
     static ParsedCommandLine Fail(string message) => new() { Error = message };
 

@@ -25,6 +25,9 @@ internal sealed class HeadlessRunner : IDisposable
 
     public bool StopRequested => _signals.Requested;
 
+    /// <summary>Tests of the failure path: an unexpected failure is raised before this frame (0: never).</summary>
+    public long FaultFrame { get; init; }
+
     /// <summary>Asks the loop to stop after the frame in progress.</summary>
     public void RequestStop() => _signals.Request();
 
@@ -41,6 +44,7 @@ internal sealed class HeadlessRunner : IDisposable
         long played = 0;
         while (!_signals.Requested && (frames <= 0 || played < frames))
         {
+            CheckFault(world);
             script?.BeforeFrame(world);
             bot?.Tick();
             world.Step(frameTime);
@@ -48,6 +52,26 @@ internal sealed class HeadlessRunner : IDisposable
             played++;
         }
         return played;
+    }
+
+    /// <summary>Plays a recording into its world, frame by frame at the recorded times, to its end (or <paramref name="frames"/>).</summary>
+    public long Replay(World world, Skyknight.Platform.Replays.ReplayPlayer player, long frames)
+    {
+        long played = 0;
+        while (!_signals.Requested && (frames <= 0 || played < frames))
+        {
+            CheckFault(world);
+            if (!player.TryBeginFrame(out float dt)) break;
+            world.Step(dt);
+            played++;
+        }
+        return played;
+    }
+
+    void CheckFault(World world)
+    {
+        if (FaultFrame > 0 && world.FrameCount + 1 == FaultFrame)
+            throw new InvalidOperationException("the test fault asked for before frame " + FaultFrame);
     }
 
     public void Dispose()

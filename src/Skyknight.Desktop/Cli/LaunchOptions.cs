@@ -17,6 +17,12 @@ public sealed record LaunchOptions
     public string? ScriptPath { get; init; }
     public string? DumpStatePath { get; init; }
     public string? ScreenshotPath { get; init; }
+    /// <summary>Record the launch into this replay file.</summary>
+    public string? RecordPath { get; init; }
+    /// <summary>Play this replay file back instead of playing.</summary>
+    public string? ReplayPath { get; init; }
+    /// <summary>Tests of the failure path: an unexpected failure is raised before this frame (from SKYKNIGHT_TEST_FAULT_FRAME).</summary>
+    public long FaultFrame { get; init; }
     public bool Fullscreen { get; init; }
     /// <summary>A bot plays through the player's controls.</summary>
     public bool Autoplay { get; init; }

@@ -4,6 +4,7 @@ using Microsoft.Extensions.Logging.Abstractions;
 using Skyknight.Desktop.Host;
 using Skyknight.Game;
 using Skyknight.Platform;
+using Skyknight.Platform.Replays;
 using Skyknight.Platform.Scripting;
 
 namespace Skyknight.Desktop.Cli;
@@ -19,7 +20,7 @@ public static class Launcher
     public const int ExitFailure = 1;
     public const int ExitBadArguments = 2;
     // A failure whose one line has been written already; leaves the program as ExitFailure.
-    const int ExitFailureSaid = -1;
+    internal const int ExitFailureSaid = -1;
 
     public const string LogFileName = "skyknight.log";
 
@@ -45,14 +46,16 @@ public static class Launcher
         var parsed = CommandLine.Parse(args);
         if (parsed.Informational is { } info) return CommandLine.RunInformational(info, output, error);
         if (parsed.Error != null) return BadArguments(error, parsed.Error);
-        var options = parsed.Options!;
-        string? problem = Validate(options, out var script);
+        var options = parsed.Options! with { FaultFrame = FaultFrameFromEnvironment() };
+        string? problem = Validate(options, out var script, out var replay);
         if (problem != null) return BadArguments(error, problem);
 
         var folders = UserFolders.ForThisUser(options.DataDir);
         // Before anything is written (the log included): a second game must not disturb the first.
-        using var dataLock = folders.Data is { } data ? DataFolderLock.TryTake(data, out _, out _) : null;
-        if (folders.Data != null && dataLock == null)
+        // A replay never touches the data folder, so it can play beside a game.
+        bool usesData = options.ReplayPath == null;
+        using var dataLock = usesData && folders.Data is { } data ? DataFolderLock.TryTake(data, out _, out _) : null;
+        if (usesData && folders.Data != null && dataLock == null)
             return InUse(error, folders.Data, options.Headless);
         using var signals = new StopSignals();
 
@@ -74,21 +77,25 @@ public static class Launcher
             if (file == null && cache.Path != null) log.LogWarning("No log file ({Failure}); logging to the console only", fileFailure);
             log.LogInformation("Skyknight {Mode}, seed {Seed}, scene {Scene}, data folder {Data}",
                 options.Headless ? "headless" : "windowed", options.Seed, options.Scene, folders.Data ?? "none (the store stays in memory)");
+            var launch = new LaunchState(NewDump(), options.ReplayPath != null ? Path.GetFullPath(options.ReplayPath) : null);
+            // What a failure leaves goes beside the log.
+            string logFolder = (file?.Path is { } logFile ? Path.GetDirectoryName(logFile) : cache.Path) ?? Path.GetTempPath();
+            string logNamed = "log: " + (file?.Path ?? "none, " + fileFailure);
             try
             {
                 int code = options.Headless
-                    ? RunHeadless(options, script, folders, factory, output, error, signals)
-                    : RunWindowed(options, script, folders, cache, factory, error, signals);
+                    ? HeadlessLaunch.Run(options, script, replay, folders, factory, output, error, signals, launch)
+                    : WindowedLaunch.Run(options, script, replay, folders, cache, factory, error, signals, launch);
                 if (code == ExitFailureSaid) return ExitFailure;
                 // The window host logs its own failure; the console still gets its one line.
                 if (code == ExitFailure)
-                    error.WriteLine("skyknight: the game stopped on an unexpected failure (log: " + (file?.Path ?? "none, " + fileFailure) + ")");
+                    error.WriteLine("skyknight: the game stopped on an unexpected failure (" + logNamed + "; " + launch.Report(logFolder) + ")");
                 return code;
             }
             catch (Exception e)
             {
                 log.LogError(e, "Unexpected failure");
-                error.WriteLine("skyknight: unexpected failure: " + OneLine(e) + " (log: " + (file?.Path ?? "none, " + fileFailure) + ")");
+                error.WriteLine("skyknight: unexpected failure: " + OneLine(e) + " (" + logNamed + "; " + launch.Report(logFolder) + ")");
                 return ExitFailure;
             }
         }
@@ -109,83 +116,11 @@ public static class Launcher
         return ExitBadArguments;
     }
 
-    static int RunHeadless(LaunchOptions o, Script? script, UserFolders folders, ILoggerFactory factory, TextWriter output, TextWriter error, StopSignals signals)
-    {
-        var dump = NewDump();
-        var world = CreateWorld(o, folders.CreatePrefsBackend(), factory, folders, LoadSettings(folders.Config));
-        HeadlessRunner.Prepare(world);
-        var player = script != null ? new ScriptPlayer(script, dump) : null;
-        var bot = o.Autoplay ? new Autoplay(world, o.Seed) : null;
-        using var runner = new HeadlessRunner(signals);
-        if (o.SoakHours is double hours)
-        {
-            var soak = Soak.Run(runner, world, bot!, (float)o.FrameTime, hours);
-            output.WriteLine(soak);
-            world.Log.Info(soak);
-            SkyknightGame.Finish(world);
-            return WriteDump(dump, world, o.DumpStatePath, error);
-        }
-        long played = runner.Run(world, (float)o.FrameTime, o.Frames, player, bot);
-        if (runner.StopRequested) world.Log.Info("Stopped after " + played + " frames on request");
-        SkyknightGame.Finish(world);
-        return WriteDump(dump, world, o.DumpStatePath, error);
-    }
-
-    static int RunWindowed(LaunchOptions o, Script? script, UserFolders folders, CacheChoice cache, ILoggerFactory factory, TextWriter error, StopSignals signals)
-    {
-        int dumped = ExitOk;
-        var dump = NewDump();
-        var player = script != null ? new ScriptPlayer(script, dump) : null;
-        Autoplay? bot = null;
-        var window = o.Window ?? WindowFromSettings();
-        // Mesa reads its settings when the first GL context is made, which is soon.
-        MesaShaderCache.Prepare(factory.CreateLogger("Skyknight.Desktop.Host"));
-        var settings = LoadSettings(folders.Config);
-        // The command line's window options are for this launch only: they neither read nor change what is kept.
-        bool fromCommandLine = o.Window != null || o.Fullscreen;
-        var host = new HostOptions
-        {
-            CreateWorld = () =>
-            {
-                var w = CreateWorld(o, folders.CreatePrefsBackend(), factory, folders, settings);
-                if (o.Autoplay) bot = new Autoplay(w, o.Seed);
-                return w;
-            },
-            WindowFromCommandLine = fromCommandLine,
-            Width = window?.Width ?? DefaultWindow.Width,
-            Height = window?.Height ?? DefaultWindow.Height,
-            Fullscreen = fromCommandLine ? o.Fullscreen : settings.Settings.Fullscreen,
-            Frames = o.Frames,
-            ScreenshotPath = o.ScreenshotPath != null ? Path.GetFullPath(o.ScreenshotPath) : null,
-            BeforeFrame = player != null || o.Autoplay
-                ? w =>
-                {
-                    player?.BeforeFrame(w);
-                    bot?.Tick();
-                }
-            : null,
-            AfterFrame = player != null ? player.AfterFrame : null,
-            OnExit = w =>
-            {
-                SkyknightGame.Finish(w);
-                if (o.DumpStatePath is { } path) dumped = WriteDump(dump, w, path, error);
-            },
-            ConfigDir = folders.Config ?? "",
-            CacheDir = cache.Path ?? "",
-            // A private stand-in folder lasts one session at most: the art is not worth caching there.
-            KeepAtlas = cache.IsUsersCache,
-            Stop = signals.Token,
-            LoggerFactory = factory,
-        };
-        int code = WindowedRunner.Run(host);
-        return code == ExitOk ? dumped : code;
-    }
-
     /// <summary>
     /// The state dump at the end. It was checked before the first frame, but the disk can still fill:
     /// then one line says so and the exit code is 1, since what was asked for is not there.
     /// </summary>
-    static int WriteDump(StateDump dump, World world, string? path, TextWriter error)
+    internal static int WriteDump(StateDump dump, World world, string? path, TextWriter error)
     {
         if (path == null) return ExitOk;
         try
@@ -200,21 +135,28 @@ public static class Launcher
         }
     }
 
-    static readonly HostOptions DefaultWindow = new() { CreateWorld = static () => new World(), ConfigDir = "", CacheDir = "" };
+    internal static readonly HostOptions DefaultWindow = new() { CreateWorld = static () => new World(), ConfigDir = "", CacheDir = "" };
 
-    static World CreateWorld(LaunchOptions o, IPrefsBackend prefs, ILoggerFactory factory, UserFolders userFolders, LoadedSettings settings) =>
+    /// <summary>A world of the game for this launch, with the store, documents and settings of the player's folders.</summary>
+    internal static World CreateWorld(LaunchOptions o, UserFolders folders, ILoggerFactory factory, LoadedSettings settings, Action<World> beforeFirstScene) =>
         SkyknightGame.CreateWorld(new GameLaunch
         {
             Seed = o.Seed,
-            Prefs = prefs,
+            Prefs = folders.CreatePrefsBackend(),
+            Documents = new FileDocumentStore(folders.Data),
             Logger = factory.CreateLogger("Skyknight.Game"),
             FirstScene = o.Scene,
-            ConfigFolder = userFolders.Config,
-            Folders = new PlayerFolders(userFolders.Data, userFolders.Config, userFolders.Cache),
+            ConfigFolder = folders.Config,
+            Folders = PlayerFoldersOf(folders),
             Settings = settings.Settings,
             SettingsStore = settings.Store,
             SettingsWarning = settings.Warning,
+            StartedUtc = DateTime.UtcNow,
+            BeforeFirstScene = beforeFirstScene,
         });
+
+    /// <summary>The player's folders, as the privacy terms name them.</summary>
+    internal static PlayerFolders PlayerFoldersOf(UserFolders folders) => new(folders.Data, folders.Config, folders.Cache);
 
     internal sealed record LoadedSettings(PlayerSettings Settings, ISettingsStore Store, string? Warning);
 
@@ -230,12 +172,20 @@ public static class Launcher
         return new LoadedSettings(settings, file, warning);
     }
 
-    static StateDump NewDump() => new(new StaticsRegistry(SkyknightGame.StateTypes), DumpedPrefs);
+    internal static StateDump NewDump() => new(new StaticsRegistry(SkyknightGame.StateTypes), DumpedPrefs);
+
+    /// <summary>The frame before which a test of the failure path wants an unexpected failure (0: none).</summary>
+    static long FaultFrameFromEnvironment() =>
+        long.TryParse(Environment.GetEnvironmentVariable("SKYKNIGHT_TEST_FAULT_FRAME"), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long f) ? f : 0;
 
     /// <summary>Checks what can be checked before a world exists; the problem as one line, or null.</summary>
-    internal static string? Validate(LaunchOptions o, out Script? script)
+    internal static string? Validate(LaunchOptions o, out Script? script) => Validate(o, out script, out _);
+
+    /// <summary>As above; a replay to play back is read and checked whole here, so a bad one is refused before anything runs.</summary>
+    internal static string? Validate(LaunchOptions o, out Script? script, out ReplayFile? replay)
     {
         script = null;
+        replay = null;
         var scenes = SceneNames();
         if (!scenes.Contains(o.Scene))
             return "--scene: unknown scene '" + o.Scene + "' (known: " + string.Join(", ", scenes) + ")";
@@ -247,6 +197,21 @@ public static class Launcher
         }
         if (o.DumpStatePath != null && OutputProblem(o.DumpStatePath) is { } dumpProblem) return "--dump-state: " + dumpProblem;
         if (o.ScreenshotPath != null && OutputProblem(o.ScreenshotPath) is { } shotProblem) return "--screenshot: " + shotProblem;
+        if (o.RecordPath != null && OutputProblem(o.RecordPath) is { } recordProblem) return "--record: " + recordProblem;
+
+        if (o.ReplayPath != null)
+        {
+            try
+            {
+                replay = ReplayFile.Load(o.ReplayPath);
+            }
+            catch (ReplayFormatException e)
+            {
+                return e.Message;
+            }
+            if (!scenes.Contains(replay.Header.Scene))
+                return "replay '" + o.ReplayPath + "': it begins in the scene '" + replay.Header.Scene + "', which this version of the game does not have";
+        }
 
         if (o.ScriptPath != null)
         {
@@ -318,7 +283,7 @@ public static class Launcher
         }
     }
 
-    static (int Width, int Height)? WindowFromSettings()
+    internal static (int Width, int Height)? WindowFromSettings()
     {
         var window = ReadWindowSettings();
         if (window is not { } w) return null;
@@ -328,7 +293,7 @@ public static class Launcher
             ? (wi, he) : null;
     }
 
-    static bool FullscreenFromSettings() =>
+    internal static bool FullscreenFromSettings() =>
         ReadWindowSettings() is { } w && w.TryGetProperty("fullscreen", out var f) && f.ValueKind == JsonValueKind.True;
 
     /// <summary>The "window" section of the shipped settings; null when the file is missing or garbled (defaults apply).</summary>

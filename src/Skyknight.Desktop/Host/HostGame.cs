@@ -17,7 +17,7 @@ namespace Skyknight.Desktop.Host;
 /// MonoGame's side of the host. Each tick: devices into the world, the world's update, the sound
 /// players mirrored; then the frame is drawn and the world finishes it.
 /// </summary>
-internal sealed class HostGame : Microsoft.Xna.Framework.Game
+internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
 {
     const string Title = "Skyknight";
     const uint SdlWindowHidden = 0x8;
@@ -93,7 +93,8 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
         // Both were made while the window opened; a failure to make the world ends the run here.
         _audio = _startup.Audio.GetAwaiter().GetResult();
         _world = _startup.World.GetAwaiter().GetResult();
-        _world.Display.Host = _modes;
+        // A replay keeps the mode it recorded; only the game's own world drives the window.
+        if (_options.Replay == null) _world.Display.Host = _modes;
         _audio.Attach(_world);
 
         var (image, save) = _startup.Atlas.GetAwaiter().GetResult();
@@ -115,10 +116,14 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
         _worldRenderer = new WorldRenderer();
         _uiRenderer = new UiRenderer();
         _input = new DeviceInput(_world, _log);
-        // Sharing a score: the frame just drawn, the clipboard, and the game's cache folder.
-        _world.Sharing.Capture = new BackBufferCapture(GraphicsDevice);
-        _world.Sharing.Clipboard = Clipboard.SetText;
-        _world.Sharing.CacheFolder = EnsureFolder(_options.CacheDir);
+        if (_options.Replay == null)
+        {
+            // Sharing a score: the frame just drawn, the clipboard, and the game's cache folder.
+            _world.Sharing.Capture = new BackBufferCapture(GraphicsDevice);
+            _world.Sharing.Clipboard = Clipboard.SetText;
+            _world.Sharing.CacheFolder = EnsureFolder(_options.CacheDir);
+        }
+        SetUpReplays();
         _pacer = new FramePacer(FramePacer.RefreshOf(Window.Handle));
         Trace("content loaded");
     }
@@ -143,6 +148,13 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
             return;
         }
         _pacer!.WaitForFrame();
+        if (UpdateReplay(gameTime))
+        {
+            base.Update(gameTime);
+            return;
+        }
+        if (_options.FaultFrame > 0 && world.FrameCount + 1 == _options.FaultFrame)
+            throw new InvalidOperationException("the test fault asked for before frame " + _options.FaultFrame);
 
         HandleWindowKeys();
         _modes.ApplyPending();
@@ -162,8 +174,8 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
-        if (!_frameOpen) return;
-        bool last = _options.Frames > 0 && _framesFinished + 1 >= _options.Frames;
+        if (!_frameOpen && _view == null) return;
+        bool last = _view != null ? !_view.Watching && _view.AtEnd : _options.Frames > 0 && _framesFinished + 1 >= _options.Frames;
         if (CanDraw() && !_redraw.ShouldDraw(DrawFrame(probe: true), IsActive, _framesDrawn == 0 || last || _screenshots.Pending))
         {
             // The same picture as on screen: neither drawn nor shown again.
@@ -194,13 +206,19 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
         FinishFrame();
     }
 
-    /// <summary>Draws the current state of the world into the back buffer; or, probing, only returns the signature of what it would draw.</summary>
+    /// <summary>
+    /// Draws the current state of the world (or of the replay on screen) into the back buffer; or,
+    /// probing, only returns the signature of what it would draw.
+    /// </summary>
     ulong DrawFrame(bool probe = false)
     {
-        var world = _world!;
+        var world = Drawn;
         var device = GraphicsDevice;
         var pp = device.PresentationParameters;
         int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
+        // A replay shows the screen it was played on; in a window of another size it is fitted in.
+        bool fitted = FittedSize(world, ref w, ref h);
+        if (fitted && !probe) BindFitTarget(w, h);
         var cam = world.Graphics.MainCamera;
         var clear = cam != null ? SpriteDrawer.Premultiply(cam.backgroundColor.WithAlpha(1f)) : XColor.Black;
         var d = _drawer!;
@@ -210,6 +228,7 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
             d.Mix((int)clear.PackedValue);
             d.Mix(w);
             d.Mix(h);
+            d.Mix(_view == null ? 0 : _view.Watching ? 1 : 2);
         }
         else
         {
@@ -219,8 +238,10 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
         d.Begin();
         _worldRenderer!.Draw(world, d, w, h);
         _uiRenderer!.Draw(world, d, _text!, w, h);
+        if (!fitted && !probe) DrawReplayHint(d, w, h);
         d.End();
         if (probe) return d.EndProbe();
+        if (fitted) EndFitted(d, pp.BackBufferWidth, pp.BackBufferHeight);
         DesktopHost.LastDrawCalls = (int)device.Metrics.DrawCount;
         DesktopHost.LastSpriteCount = _worldRenderer.LastSprites;
         return 0;
@@ -237,6 +258,11 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
     {
         if (!_frameOpen) return;
         _frameOpen = false;
+        if (_view != null)
+        {
+            _view.World.FinishFrame();
+            return;
+        }
         var world = _world!;
         world.FinishFrame();
         _framesFinished++;
@@ -284,16 +310,24 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
 
     // ----- window -----
 
-    void HandleWindowKeys()
+    /// <summary>Full screen on F11 or Alt+Enter; true when Esc has just gone down (the way out of a replay).</summary>
+    bool HandleWindowKeys()
     {
         var keys = Keyboard.GetState();
         bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
         bool toggle = (keys.IsKeyDown(Keys.F11) && !_lastKeys.IsKeyDown(Keys.F11))
             || (alt && keys.IsKeyDown(Keys.Enter) && !_lastKeys.IsKeyDown(Keys.Enter));
+        bool escape = keys.IsKeyDown(Keys.Escape) && !_lastKeys.IsKeyDown(Keys.Escape);
         _lastKeys = keys;
-        if (!toggle || !IsActive) return;
-        // The same switch as the settings' full-screen control, so the setting follows the key.
-        _world?.Display.ToggleFullscreen();
+        if (!IsActive) return false;
+        if (toggle)
+        {
+            // The same switch as the settings' full-screen control, so the setting follows the key;
+            // a launch that is a replay switches only the window (the replay keeps what it recorded).
+            if (_options.Replay != null) _modes.SetFullscreen(!_modes.Fullscreen);
+            else _world?.Display.ToggleFullscreen();
+        }
+        return escape;
     }
 
     // ----- screenshots -----
@@ -357,6 +391,8 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
         _drawer?.Dispose();
         _text?.Dispose();
         _atlas?.Dispose();
+        _fitTarget?.Dispose();
+        _fitTarget = null;
         _audio = null;
         _drawer = null;
         _text = null;

@@ -32,4 +32,10 @@ public sealed class HostOptions
     public bool WindowFromCommandLine { get; init; }
     /// <summary>No audio device even when one exists (tests of the silent fallback).</summary>
     public bool NoAudio { get; init; }
+    /// <summary>The world <see cref="CreateWorld"/> makes plays this recording back: fed by it alone, at its pace, to its end.</summary>
+    public Skyknight.Platform.Replays.ReplayPlayer? Replay { get; init; }
+    /// <summary>A kept recording by name, for watching one of its runs; null when it cannot be had.</summary>
+    public Func<string, Skyknight.Platform.Replays.ReplayFile?>? OpenReplay { get; init; }
+    /// <summary>Tests of the failure path: an unexpected failure is raised before this frame (0: never).</summary>
+    public long FaultFrame { get; init; }
 }

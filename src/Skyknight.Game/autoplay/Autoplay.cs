@@ -122,6 +122,12 @@ public sealed class Autoplay
             Wait(20);
             return;
         }
+        if (Active("ScoresCanvas"))
+        {
+            Click("ScoresClose");
+            Wait(20);
+            return;
+        }
         if (Active("ShopCanvas"))
         {
             Shop();

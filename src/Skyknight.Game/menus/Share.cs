@@ -28,8 +28,9 @@ public sealed class Share : Behaviour
         yield return Wait.EndOfFrame;
         var services = world.Sharing;
         // No screen (a headless run): say so before making a screen-sized picture for nothing.
-        var ss = new ScreenTexture(services.Capture != null ? services.ScreenWidth : 0, services.Capture != null ? services.ScreenHeight : 0);
-        bool captured = ss.ReadPixels(services.Capture, out var error);
+        bool screen = services.CanCapture;
+        var ss = new ScreenTexture(screen ? services.ScreenWidth : 0, screen ? services.ScreenHeight : 0);
+        bool captured = ss.ReadPixels(services, out var error);
         if (--_capturing == 0 && _banner != null)
         {
             _banner.Hidden = false;
@@ -46,7 +47,7 @@ public sealed class Share : Behaviour
         string? folder = services.CacheFolder;
         string? path = folder == null ? null : Path.Combine(folder, FileName);
         string? failure = null;
-        bool written = path != null && AtomicFile.TryWrite(path, png, keepBackup: false, out failure);
+        bool written = path != null && services.TryWriteFile(path, png, out failure);
         ss.Dispose();
         if (!written)
         {

@@ -25,7 +25,7 @@ public sealed class ToastShareSheet : IShareSheet
         LastFile = filePath;
         LastSubject = subject;
         LastText = text;
-        bool copied = _world.Sharing.Clipboard?.Invoke(subject + "\n" + text) ?? false;
+        bool copied = _world.Sharing.TryCopy(subject + "\n" + text);
         if (!copied) _world.Log.Warning("Share: the clipboard could not be reached; the text is shown instead");
         ShowNotice(copied
             ? "Screenshot saved to\n" + filePath + "\nYour score text is on the clipboard: paste it anywhere!"

@@ -25,6 +25,8 @@ internal static class GameOverScene
         Row(w, panel, "Crates broken", "crate", "ObjectCount", -520f).AddComponent<object_count>();
         Row(w, panel, "Total", "icon_check", "TotalCount", -600f).AddComponent<Total_damage>();
 
+        ScoresSetup.ResultsCard(w, canvas);
+
         var buttons = Kit.Fill(w, "ResultsButtons", canvas);
         var again = Kit.LabelButton(w, "ReplayButton", buttons, Kit.Bottom, new Vector2(-400f, 105f), new Vector2(380f, 130f), "Play again", "button", "icon_replay", 52f);
         again.AddComponent<replay>();

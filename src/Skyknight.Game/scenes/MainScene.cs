@@ -53,6 +53,8 @@ internal static class MainScene
         loading.loading = bar;
         loading.faderout = faderOut;
 
+        // Keys and the pad start on Play, not on the scores control in the corner above it.
+        canvas.GetComponent<Canvas>()!.firstFocus = play.GetComponent<UiControl>();
         var burst = BuildPlayBurst(w);
         play.Toggles(loadingGroup, buttons, "click");
         play.GetComponent<UiControl>()!.onPressed = burst.Playbtn;
@@ -67,6 +69,8 @@ internal static class MainScene
 
         var shopPanel = ShopSetup.Build(w, out var shopClose);
         shop.Toggles(shopPanel, null, "open");
+
+        var (_, scoresClose) = ScoresSetup.Title(w, canvas, 41);
 
         // One set of terms, over the consent panel or over the settings.
         var (terms, termsClose) = PrivacyTermsPanel.Build(w, 42, folders);
@@ -90,7 +94,7 @@ internal static class MainScene
 
         w.CreateObject("MenuNavigation").AddComponent<MenuNavigation>();
         var back = w.CreateObject("BackKey").AddComponent<BackKey>();
-        back.closers = [termsClose, settingsClose, shopClose, quitNo];
+        back.closers = [termsClose, settingsClose, shopClose, quitNo, scoresClose];
         back.whenNothingOpen = () =>
         {
             if (!privacy.activeSelf && !loadingGroup.activeSelf) quitPanel.SetActive(true);

@@ -25,6 +25,27 @@ public sealed class GameLog
 
     internal void SetFrame(long frame) => _frame = frame;
 
+    /// <summary>The world whose recorder hears the lines written outside its frames.</summary>
+    internal World? Owner { get; set; }
+
+    /// <summary>A replay's own start: the recorded launch's first lines take the place of this world's, unforwarded.</summary>
+    internal void ReplaceAll(IEnumerable<(GameLogLevel Level, string Text)> lines)
+    {
+        _lines.Clear();
+        TotalLines = 0;
+        foreach (var (level, text) in lines) Keep(level, text);
+    }
+
+    /// <summary>A line of the recorded launch, kept without going to the host's logger again.</summary>
+    internal void Replay(GameLogLevel level, string text) => Keep(level, text);
+
+    void Keep(GameLogLevel level, string text)
+    {
+        if (_lines.Count == Capacity) _lines.Dequeue();
+        _lines.Enqueue(new LogLine(_frame, level, text));
+        TotalLines++;
+    }
+
     public void Info(string text) => Write(GameLogLevel.Information, text);
     public void Warning(string text) => Write(GameLogLevel.Warning, text);
     public void Error(string text) => Write(GameLogLevel.Error, text);
@@ -46,9 +67,9 @@ public sealed class GameLog
 
     void Write(GameLogLevel level, string text)
     {
-        if (_lines.Count == Capacity) _lines.Dequeue();
-        _lines.Enqueue(new LogLine(_frame, level, text));
-        TotalLines++;
+        Keep(level, text);
+        // A line from outside the frames (the host, a script) is part of what the world was fed.
+        if (Owner is { Recorder: { } recorder, Simulating: false }) recorder.Log(level, text);
         if (_logger == null) return;
         var msLevel = level switch
         {

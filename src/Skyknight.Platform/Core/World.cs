@@ -1,5 +1,6 @@
 using System.Numerics;
 using Microsoft.Extensions.Logging;
+using Skyknight.Platform.Replays;
 
 namespace Skyknight.Platform;
 
@@ -11,6 +12,13 @@ public sealed class WorldOptions
     public ILogger? Logger { get; init; }
     /// <summary>Called once, before anything else, to put the game's class-level values back to their launch values and register scenes.</summary>
     public Action<World>? OnCreated { get; init; }
+    /// <summary>Where the game keeps its documents (a score table); null keeps them in memory.</summary>
+    public IDocumentStore? Documents { get; init; }
+    /// <summary>When the launch began; the world's clock (<see cref="World.UtcNow"/>) counts on from it by the frames' real time.</summary>
+    public DateTime StartedUtc { get; init; } = DefaultStart;
+
+    /// <summary>The start of a world that was given none: a fixed moment, so tests never see the real clock.</summary>
+    public static readonly DateTime DefaultStart = new(2024, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 }
 
 /// <summary>
@@ -28,6 +36,7 @@ public sealed class World
     readonly List<GameObject> _scratch = new(256);
     readonly HashSet<string> _reportedFaults = new(StringComparer.Ordinal);
     string? _sceneToLoad;
+    double _realSeconds;
     bool _behavioursRemoved;
     bool _frameOpen;
     int _order;
@@ -47,6 +56,12 @@ public sealed class World
         Graphics = new GraphicsSystem(this);
         Prefs = new PlayerPrefs(options.PrefsBackend ?? new MemoryPrefsBackend(), Log);
         Ads = new AdsSdk(this);
+        Sharing = new ShareServices(this);
+        Display = new DisplayService(this);
+        Replays = new ReplayServices(this);
+        Documents = options.Documents ?? new MemoryDocumentStore();
+        StartedUtc = DateTime.SpecifyKind(options.StartedUtc, DateTimeKind.Utc);
+        Log.Owner = this;
         options.OnCreated?.Invoke(this);
     }
 
@@ -62,12 +77,69 @@ public sealed class World
     public GraphicsSystem Graphics { get; }
     public PlayerPrefs Prefs { get; }
     public AdsSdk Ads { get; }
-    public ShareServices Sharing { get; } = new();
+    public ShareServices Sharing { get; }
     /// <summary>Full screen or a window; the host switches, the game asks.</summary>
-    public DisplayService Display { get; } = new();
+    public DisplayService Display { get; }
     /// <summary>What the launch handed this world for the game (its settings and their store).</summary>
     public WorldServices Services { get; } = new();
     public SceneRegistry Scenes { get; } = new();
+
+    /// <summary>Recording and watching runs: the launch's recording, and the host's offer to play one back.</summary>
+    public ReplayServices Replays { get; }
+
+    /// <summary>Where the game's documents are kept; read and write them through <see cref="LoadDocument"/> and <see cref="SaveDocument"/>.</summary>
+    public IDocumentStore Documents { get; }
+
+    /// <summary>Records what this world is fed, when the launch is recorded.</summary>
+    public ReplayRecorder? Recorder { get; internal set; }
+
+    /// <summary>Feeds this world a recording, when it replays one.</summary>
+    public ReplayPlayer? Playback { get; internal set; }
+
+    /// <summary>
+    /// True while the world itself runs (a frame, a scene load): what is fed to it then comes from the
+    /// game, not from outside, and is not recorded.
+    /// </summary>
+    public bool Simulating { get; private set; }
+
+    /// <summary>When the launch began.</summary>
+    public DateTime StartedUtc { get; }
+
+    /// <summary>The game's clock: the start plus the real time of every frame so far (so a replay tells the same time).</summary>
+    public DateTime UtcNow => StartedUtc.AddSeconds(_realSeconds);
+
+    /// <summary>
+    /// Reads a document of the game (null when there is none or it is unusable, after one warning).
+    /// <paramref name="check"/> says what is wrong with its bytes, or null when they are usable.
+    /// </summary>
+    public byte[]? LoadDocument(string name, Func<byte[], string?> check)
+    {
+        if (Playback is { } p)
+        {
+            var replayed = p.NextBytes(out var replayedWarning);
+            if (replayedWarning != null) Log.Warning(replayedWarning);
+            return replayed;
+        }
+        var bytes = Documents.Load(name, check, out var warning);
+        Recorder?.AnswerBytes(bytes, warning);
+        if (warning != null) Log.Warning(warning);
+        return bytes;
+    }
+
+    /// <summary>Writes a document of the game at once and safely; false (with one warning the first time) when it could not be.</summary>
+    public bool SaveDocument(string name, ReadOnlySpan<byte> bytes)
+    {
+        bool ok;
+        string? warning;
+        if (Playback is { } p) ok = p.NextWrite(out warning);
+        else
+        {
+            ok = Documents.Save(name, bytes, out warning);
+            Recorder?.AnswerWrite(ok, warning);
+        }
+        if (warning != null) Log.Warning(warning);
+        return ok;
+    }
 
     /// <summary>Name of the scene that is loaded now ("" before the first load).</summary>
     public string sceneName { get; private set; } = "";
@@ -133,8 +205,14 @@ public sealed class World
     /// <summary>Loads a scene at once (outside a frame): used to open the first scene.</summary>
     public void LoadSceneNow(string name)
     {
-        LoadScene(name);
-        Commit();
+        bool was = Simulating;
+        Simulating = true;
+        try
+        {
+            LoadScene(name);
+            Commit();
+        }
+        finally { Simulating = was; }
     }
 
     public GameObject? Find(string name)
@@ -196,6 +274,15 @@ public sealed class World
     {
         if (_frameOpen) FinishFrame();
         _frameOpen = true;
+        Simulating = true;
+        try { RunFrame(realSeconds); }
+        finally { Simulating = false; }
+    }
+
+    void RunFrame(float realSeconds)
+    {
+        Recorder?.BeginFrame(realSeconds);
+        if (float.IsFinite(realSeconds) && realSeconds > 0f) _realSeconds += realSeconds;
         Time.BeginFrame(realSeconds);
         Log.SetFrame(Time.frameCount);
         Input.BeginFrame();
@@ -239,9 +326,14 @@ public sealed class World
     {
         if (!_frameOpen) return;
         _frameOpen = false;
-        Coroutines.ResumeEndOfFrame();
-        Commit();
-        Input.EndFrame();
+        Simulating = true;
+        try
+        {
+            Coroutines.ResumeEndOfFrame();
+            Commit();
+            Input.EndFrame();
+        }
+        finally { Simulating = false; }
     }
 
     /// <summary>Goes up whenever an object is shown, hidden, re-parented or removed (cached activity is then stale).</summary>

@@ -17,7 +17,12 @@ public interface IDisplayHost
 /// </summary>
 public sealed class DisplayService
 {
+    readonly World? _world;
     bool _remembered;
+
+    public DisplayService() { }
+
+    internal DisplayService(World world) => _world = world;
 
     /// <summary>The window host; null when there is no window.</summary>
     public IDisplayHost? Host { get; set; }
@@ -30,10 +35,15 @@ public sealed class DisplayService
     public void SetFullscreen(bool on)
     {
         if (on == Fullscreen) return;
+        // A switch from outside (a key the host reads) is part of what the world was fed.
+        if (_world is { Recorder: { } r, Simulating: false }) r.SetFullscreen(on);
         if (Host != null) Host.SetFullscreen(on);
         else _remembered = on;
         Changed?.Invoke(on);
     }
 
     public void ToggleFullscreen() => SetFullscreen(!Fullscreen);
+
+    /// <summary>A replay's world takes the mode its recording saw, without anything hearing of it.</summary>
+    internal void Remember(bool on) => _remembered = on;
 }

@@ -24,12 +24,22 @@ public sealed class InputSystem
     int _captured = -1;
     bool _activity;
     bool _gamepadConnected;
+    bool _focused = true;
     bool _updating;
 
     internal InputSystem(World world) => _world = world;
 
     /// <summary>False while the game's window is not the one the player is using; the host keeps it current.</summary>
-    public bool WindowFocused { get; set; } = true;
+    public bool WindowFocused
+    {
+        get => _focused;
+        set
+        {
+            if (value == _focused) return;
+            _focused = value;
+            if (_world.Recorder is { } r && !_world.Simulating) r.Focus(value);
+        }
+    }
 
     /// <summary>True while a gamepad is plugged in; the host keeps it current. Unplugging releases the pad's controls.</summary>
     public bool GamepadConnected
@@ -37,10 +47,12 @@ public sealed class InputSystem
         get => _gamepadConnected;
         set
         {
+            if (value == _gamepadConnected) return;
             if (_gamepadConnected && !value)
                 for (int i = 0; i < _values.Length; i++)
                     if (InputControls.IsGamepad(i)) Write(i, 0f);
             _gamepadConnected = value;
+            if (_world.Recorder is { } r && !_world.Simulating) r.Gamepad(value);
         }
     }
 
@@ -107,14 +119,18 @@ public sealed class InputSystem
     {
         if (!InputControls.IsValid(index)) return;
         if (!float.IsFinite(value)) value = 0f;
-        switch (InputControls.KindOf(index))
+        var kind = InputControls.KindOf(index);
+        value = kind == InputControlKind.Axis ? Math.Clamp(value, -1f, 1f) : Math.Clamp(value, 0f, 1f);
+        // Writing what is already there changes nothing (the controls are kept consistent), so it is not news.
+        if (value == _values[index]) return;
+        if (_world.Recorder is { } recorder && !_world.Simulating) recorder.Control(index, value);
+        switch (kind)
         {
             case InputControlKind.Axis:
-                WriteAxis(index, Math.Clamp(value, -1f, 1f));
+                WriteAxis(index, value);
                 break;
             case InputControlKind.Direction:
                 {
-                    value = Math.Clamp(value, 0f, 1f);
                     int axis = InputControls.LinkA(index);
                     float sign = InputControls.LinkB(index);
                     float current = _values[axis];
@@ -124,7 +140,7 @@ public sealed class InputSystem
                     break;
                 }
             default:
-                Write(index, Math.Clamp(value, 0f, 1f));
+                Write(index, value);
                 break;
         }
     }
@@ -140,6 +156,7 @@ public sealed class InputSystem
         Array.Clear(_values);
         Array.Clear(_effective);
         Array.Clear(_consumed);
+        if (_world.Recorder is { } r && !_world.Simulating) r.ReleaseAll();
     }
 
     /// <summary>What the actions see: a consumed control reads as 0 until it is let go.</summary>

@@ -40,7 +40,18 @@ public sealed class GraphicsSystem
     public bool reduceMotion { get; set; }
 
     /// <summary>Width over height of the view; the host sets it from the window.</summary>
-    public float Aspect { get; set; } = 16f / 9f;
+    public float Aspect
+    {
+        get => _aspect;
+        set
+        {
+            if (value == _aspect) return;
+            _aspect = value;
+            if (_world.Recorder is { } r && !_world.Simulating) r.Aspect(value);
+        }
+    }
+
+    float _aspect = 16f / 9f;
 
     public Camera? MainCamera
     {

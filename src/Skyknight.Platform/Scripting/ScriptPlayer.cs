@@ -85,10 +85,12 @@ public sealed class ScriptPlayer
                 world.Ui.SetStick(e.Target, e.Axes);
                 break;
             case ScriptAction.Slider:
-                if (FindSlider(world, e.Target) is { } slider) slider.value = e.Number;
+                world.Recorder?.Slider(e.Target, e.Number);
+                if (UiSystem.FindSlider(world, e.Target) is { } slider) slider.value = e.Number;
                 else WarnOnce(world, "slider:" + e.Target, e, "no slider '" + e.Target + "'");
                 break;
             case ScriptAction.Set:
+                world.Recorder?.Set(e.Target, e.Value);
                 if (!_dump.Statics.TrySet(e.Target, e.Value, out var error))
                     WarnOnce(world, "set:" + e.Target, e, error);
                 break;
@@ -112,18 +114,5 @@ public sealed class ScriptPlayer
     {
         foreach (var j in world.Ui.Joysticks) if (j.gameObject.name == name) return true;
         return false;
-    }
-
-    /// <summary>The shown slider of that name, else a hidden one (a settings panel not open yet).</summary>
-    static UiSlider? FindSlider(World world, string name)
-    {
-        UiSlider? hidden = null;
-        foreach (var s in world.Ui.Sliders)
-        {
-            if (s.gameObject.name != name) continue;
-            if (s.gameObject.activeInHierarchy) return s;
-            hidden ??= s;
-        }
-        return hidden;
     }
 }

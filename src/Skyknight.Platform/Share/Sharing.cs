@@ -46,23 +46,121 @@ public sealed class ScreenTexture : IDisposable
         return true;
     }
 
+    /// <summary>Copies the frame into the texture through the world's share services.</summary>
+    public bool ReadPixels(ShareServices services, out string? error)
+    {
+        if (!services.TryCapture(out int w, out int h, out var rgb, out error)) return false;
+        if (w != width || h != height || rgb.Length < width * height * 3)
+        {
+            error = "the screen changed size while it was captured";
+            return false;
+        }
+        Buffer.BlockCopy(rgb, 0, Pixels, 0, width * height * 3);
+        return true;
+    }
+
     public byte[] EncodeToPNG() => Png.EncodeRgb(Pixels, width, height);
 
     public void Dispose() => Pixels = [];
 }
 
-/// <summary>The share and screen-capture services of a world.</summary>
+/// <summary>
+/// The share and screen-capture services of a world. The game asks through <see cref="TryCapture"/>,
+/// <see cref="TryCopy"/> and <see cref="TryWriteFile"/>; what the host answered is kept in a recording,
+/// and a replay hears the same answers without touching the screen, the clipboard or the disk.
+/// </summary>
 public sealed class ShareServices
 {
+    readonly World? _world;
+    int _width = 1920;
+    int _height = 1080;
+    string? _cacheFolder;
+
+    public ShareServices() { }
+
+    internal ShareServices(World world) => _world = world;
+
     public IScreenCapture? Capture { get; set; }
+
+    /// <summary>There is a screen to capture (a replay hears what the recorded one gave).</summary>
+    public bool CanCapture => Capture != null || _world?.Playback != null;
     public IShareSheet? Sheet { get; set; }
     /// <summary>Puts text on the system clipboard; false when it could not. Null without a desktop.</summary>
     public Func<string, bool>? Clipboard { get; set; }
+
     /// <summary>The app's temporary cache folder; null when there is none.</summary>
-    public string? CacheFolder { get; set; }
+    public string? CacheFolder
+    {
+        get => _cacheFolder;
+        set
+        {
+            if (value == _cacheFolder) return;
+            _cacheFolder = value;
+            if (_world is { Recorder: { } r, Simulating: false }) r.CacheFolder(value);
+        }
+    }
+
     /// <summary>Screen size in pixels as the host last drew it.</summary>
-    public int ScreenWidth { get; set; } = 1920;
-    public int ScreenHeight { get; set; } = 1080;
+    public int ScreenWidth
+    {
+        get => _width;
+        set => SetSize(value, _height);
+    }
+
+    public int ScreenHeight
+    {
+        get => _height;
+        set => SetSize(_width, value);
+    }
+
+    void SetSize(int width, int height)
+    {
+        if (width == _width && height == _height) return;
+        _width = width;
+        _height = height;
+        if (_world is { Recorder: { } r, Simulating: false }) r.ShareScreen(width, height);
+    }
+
+    /// <summary>Reads the drawn frame (24-bit RGB, rows top to bottom); false with the reason when it cannot.</summary>
+    public bool TryCapture(out int width, out int height, out byte[] rgb, out string? error)
+    {
+        if (_world?.Playback is { } p)
+        {
+            bool replayed = p.NextCapture(out width, out height, out error);
+            rgb = replayed ? new byte[Math.Max(0, width) * Math.Max(0, height) * 3] : [];
+            return replayed;
+        }
+        bool ok;
+        if (Capture == null)
+        {
+            (ok, width, height, rgb, error) = (false, 0, 0, [], "no screen to capture");
+        }
+        else ok = Capture.TryCapture(out width, out height, out rgb, out error);
+        _world?.Recorder?.AnswerCapture(ok, width, height, ok ? null : error);
+        return ok;
+    }
+
+    /// <summary>Puts text on the clipboard; false when there is none or it could not.</summary>
+    public bool TryCopy(string text)
+    {
+        if (_world?.Playback is { } p) return p.NextBool(false);
+        bool ok;
+        try { ok = Clipboard?.Invoke(text) ?? false; }
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception)
+        {
+            ok = false;
+        }
+        return _world?.Recorder?.Answer(ok) ?? ok;
+    }
+
+    /// <summary>Writes a file of the game's own (the shared picture) atomically; false with the reason when it could not.</summary>
+    public bool TryWriteFile(string path, byte[] bytes, out string? failure)
+    {
+        if (_world?.Playback is { } p) return p.NextWrite(out failure);
+        bool ok = AtomicFile.TryWrite(path, bytes, keepBackup: false, out failure);
+        _world?.Recorder?.AnswerWrite(ok, failure);
+        return ok;
+    }
 }
 
 /// <summary>A small PNG writer: 8-bit RGB, no interlace, zlib from the runtime.</summary>

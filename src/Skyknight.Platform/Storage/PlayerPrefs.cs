@@ -13,7 +13,11 @@ public interface IPrefsBackend
 /// <summary>A store that lives only as long as the process (tests, headless runs without a data folder).</summary>
 public sealed class MemoryPrefsBackend : IPrefsBackend
 {
-    Dictionary<string, int> _saved = new(StringComparer.Ordinal);
+    Dictionary<string, int> _saved;
+
+    /// <param name="initial">What the store holds to begin with (a replay's starting values).</param>
+    public MemoryPrefsBackend(IReadOnlyDictionary<string, int>? initial = null) =>
+        _saved = initial != null ? new Dictionary<string, int>(initial, StringComparer.Ordinal) : new(StringComparer.Ordinal);
 
     public int SaveCount { get; private set; }
 

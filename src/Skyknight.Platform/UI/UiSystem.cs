@@ -49,7 +49,13 @@ public sealed partial class UiSystem
     public Vector2 ScreenSize
     {
         get => _screen;
-        set => _screen = new Vector2(MathF.Max(1f, value.X), MathF.Max(1f, value.Y));
+        set
+        {
+            var size = new Vector2(MathF.Max(1f, value.X), MathF.Max(1f, value.Y));
+            if (size == _screen) return;
+            _screen = size;
+            if (_world.Recorder is { } r && !_world.Simulating) r.ScreenSize(size);
+        }
     }
 
     /// <summary>The largest share the player can set interface text to.</summary>
@@ -94,19 +100,45 @@ public sealed partial class UiSystem
     /// <summary>The host (or a test) reports wheel notches turned since the last frame.</summary>
     public void AddScroll(float notches)
     {
-        if (float.IsFinite(notches)) _scrollPending += notches;
+        if (!float.IsFinite(notches) || notches == 0f) return;
+        _scrollPending += notches;
+        if (_world.Recorder is { } r && !_world.Simulating) r.Scroll(notches);
     }
 
+    /// <summary>The pointers as the host sees them now; they stay as they are until the next call.</summary>
     public void SetPointers(ReadOnlySpan<PointerState> pointers)
     {
-        _pointerCount = Math.Min(pointers.Length, MaxPointers);
-        pointers[.._pointerCount].CopyTo(_pointers);
+        int n = Math.Min(pointers.Length, MaxPointers);
+        pointers = pointers[..n];
+        if (n == _pointerCount && Same(pointers)) return;
+        _pointerCount = n;
+        pointers.CopyTo(_pointers);
+        if (_world.Recorder is { } r && !_world.Simulating) r.Pointers(pointers);
+    }
+
+    bool Same(ReadOnlySpan<PointerState> pointers)
+    {
+        for (int i = 0; i < pointers.Length; i++)
+        {
+            ref readonly var a = ref pointers[i];
+            ref readonly var b = ref _pointers[i];
+            if (a.Id != b.Id || a.Down != b.Down || a.Position != b.Position) return false;
+        }
+        return true;
     }
 
     /// <summary>Presses the on-screen control (or slider, or stick) on the named object, as a finger would.</summary>
-    public void Press(string objectName) => _scripted.Add((objectName, true));
+    public void Press(string objectName)
+    {
+        _scripted.Add((objectName, true));
+        if (_world.Recorder is { } r && !_world.Simulating) r.Press(objectName, true);
+    }
 
-    public void Release(string objectName) => _scripted.Add((objectName, false));
+    public void Release(string objectName)
+    {
+        _scripted.Add((objectName, false));
+        if (_world.Recorder is { } r && !_world.Simulating) r.Press(objectName, false);
+    }
 
     public Vector2 ScreenToCanvas(Vector2 screen)
     {
@@ -322,12 +354,31 @@ public sealed partial class UiSystem
     /// <summary>Sets the stick as a script or the autoplayer would hold it.</summary>
     public void SetStick(string objectName, Vector2 axes)
     {
+        // Holding the stick where it already is changes nothing; only a change is news for a recording.
+        bool change = false;
         foreach (var j in Joysticks)
         {
             if (j.gameObject.name != objectName) continue;
-            j.held = axes != Vector2.Zero;
+            bool held = axes != Vector2.Zero;
+            var before = new Vector2(j.Horizontal, j.Vertical);
             j.Set(axes);
+            if (j.held != held || before != new Vector2(j.Horizontal, j.Vertical)) change = true;
+            j.held = held;
         }
+        if (change && _world.Recorder is { } r && !_world.Simulating) r.Stick(objectName, axes);
+    }
+
+    /// <summary>The shown slider of that name, else a hidden one (a settings panel not open yet).</summary>
+    public static UiSlider? FindSlider(World world, string name)
+    {
+        UiSlider? hidden = null;
+        foreach (var s in world.Ui.Sliders)
+        {
+            if (s.gameObject.name != name) continue;
+            if (s.gameObject.activeInHierarchy) return s;
+            hidden ??= s;
+        }
+        return hidden;
     }
 
     void Notify(GameObject go, bool down)

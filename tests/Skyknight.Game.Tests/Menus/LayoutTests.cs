@@ -34,7 +34,7 @@ public class LayoutTests
     /// <summary>Every screen the interface can be in, each made fresh.</summary>
     static readonly string[] Screens =
     [
-        "consent", "privacy terms", "menu", "loading", "menu settings", "controls", "shop", "quit",
+        "consent", "privacy terms", "menu", "loading", "menu settings", "controls", "shop", "quit", "best runs",
         "run", "paused", "pause settings", "results",
     ];
 
@@ -56,6 +56,7 @@ public class LayoutTests
             case "controls": return Then(Open("menu settings"), "ControlsButton", "ControlsCanvas");
             case "shop": return Then(Menu(agreed: 1), "ShopButton", "ShopCanvas");
             case "quit": return Then(Menu(agreed: 1), "QuitButton", "QuitCanvas");
+            case "best runs": return Then(Menu(agreed: 1), "ScoresButton", "ScoresCanvas");
             case "run":
                 {
                     var g = new GameWorld("lvl1");

@@ -12,6 +12,7 @@ public class StateTests
         "MonsterManager.Monster_count", "MonsterManager.objects_count", "gold_inposition.inpos_gold", "total_gold.total_g",
         "total_gold.dubler", "LeftBtn.move", "RightBtn.move", "attack.move", "hero.boost", "pauseBtn.pauseon",
         "wasp.speed", "red_wsap.speed", "bat.speed", "crate.speed", "dangons.speed", "enemy_moves.speed", "AudioManager.instance",
+        "RunRecord.killsAtStart", "RunRecord.seconds", "RunRecord.number", "RunRecord.open",
     ];
 
     [Fact]
@@ -21,6 +22,7 @@ public class StateTests
         dangons.speed = 3f;
         MonsterManager.Monster_count = 9;
         hero.boost = true;
+        RunRecord.open = true;
         var g = new GameWorld("main");
         g.Step();
         var dump = new StateDump(new StaticsRegistry(SkyknightGame.StateTypes));
@@ -31,6 +33,7 @@ public class StateTests
         Assert.Equal(-7f, statics.GetProperty("dangons.speed").GetSingle());
         Assert.Equal(0, statics.GetProperty("MonsterManager.Monster_count").GetInt32());
         Assert.False(statics.GetProperty("hero.boost").GetBoolean());
+        Assert.False(statics.GetProperty("RunRecord.open").GetBoolean());
         Assert.Equal("AudioManager", statics.GetProperty("AudioManager.instance").GetString());
     }
 }

@@ -42,6 +42,9 @@ internal sealed class UiRenderer
     float _scale;
     int _screenH;
 
+    /// <summary>The controls (buttons, sliders, sticks) are not drawn: a replay is watched, not played.</summary>
+    public bool HideControls { get; set; }
+
     public void Draw(World world, SpriteDrawer d, TextRenderer text, int screenW, int screenH)
     {
         var ui = world.Ui;
@@ -124,6 +127,7 @@ internal sealed class UiRenderer
                 }
             }
             if (nestedCanvas) return; // drawn as a canvas of its own
+            if (HideControls && (control != null || slider != null || stick != null)) return;
             if (rect != null && rect.hidden) return;
             var box = rect != null && !isRoot ? rect.Compute(parentBox) : parentBox;
             if (control != null && control.pressed && control.pressedScale > 0f && float.IsFinite(control.pressedScale))

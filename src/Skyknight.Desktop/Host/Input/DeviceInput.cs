@@ -98,6 +98,18 @@ internal sealed class DeviceInput
         CursorVisible = world.Input.LastDeviceFrame <= pointerFrame;
     }
 
+    /// <summary>
+    /// Starts afresh after the world was away (a replay was watched): every control of the world is
+    /// let go, and what is held on the devices now counts only once it is pressed again.
+    /// </summary>
+    public void Resync(World world)
+    {
+        world.Input.ReleaseAll();
+        var ks = Keyboard.GetState();
+        for (int i = 0; i < _keys.Length; i++) _keyValue[i] = ks.IsKeyDown(_keys[i]) ? 1f : 0f;
+        Array.Clear(_padValue);
+    }
+
     void ReleaseAll(World world)
     {
         world.Input.ReleaseAll();

@@ -1,0 +1,18 @@
+using Skyknight.Platform;
+using Skyknight.Platform.Replays;
+using Skyknight.Platform.Scripting;
+
+namespace Skyknight.Desktop.Cli;
+
+/// <summary>What a launch has made so far, for the report of an unexpected failure.</summary>
+internal sealed class LaunchState(StateDump dump, string? replayedFile)
+{
+    public StateDump Dump { get; } = dump;
+    /// <summary>The replay being played back, when the launch is one.</summary>
+    public string? ReplayedFile { get; } = replayedFile;
+    public World? World { get; set; }
+    public ReplayRecorder? Recorder { get; set; }
+
+    /// <summary>Writes the failure's replay and state dump into <paramref name="folder"/>; says where they went.</summary>
+    public string Report(string folder) => CrashReport.Write(folder, World, Recorder, ReplayedFile, Dump);
+}

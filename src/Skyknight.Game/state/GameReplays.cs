@@ -1,0 +1,131 @@
+using System.Globalization;
+using System.Reflection;
+using Microsoft.Extensions.Logging;
+using Skyknight.Platform;
+using Skyknight.Platform.Replays;
+
+namespace Skyknight.Game;
+
+/// <summary>
+/// Recording a launch of the game and playing one back: which settings change how the game plays
+/// (they go into a recording's header), and the world a replay plays into, with a scratch store
+/// that starts as the recorded launch's did and is never written anywhere.
+/// </summary>
+public static class GameReplays
+{
+    /// <summary>The version that recorded a replay, shown with it.</summary>
+    public static string GameVersion { get; } =
+        typeof(GameReplays).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "";
+
+    /// <summary>
+    /// Starts recording a world that is about to build its first scene (call it from
+    /// <see cref="GameLaunch.BeforeFirstScene"/>). <paramref name="launchId"/> is the name the
+    /// recording will be kept under (null when it is kept only if the game fails).
+    /// </summary>
+    public static ReplayRecorder Record(World world, string firstScene, string? launchId, bool headless, PlayerFolders? folders = null)
+    {
+        world.Replays.LaunchId = launchId;
+        var header = new ReplayHeader { Scene = firstScene, Id = launchId, Headless = headless, GameVersion = GameVersion };
+        CaptureSettings(world, header.Settings);
+        // The folders the privacy terms name, so the replay shows the same words.
+        if (folders?.Data != null) header.Settings[FolderData] = folders.Data;
+        if (folders?.Config != null) header.Settings[FolderConfig] = folders.Config;
+        if (folders?.Cache != null) header.Settings[FolderCache] = folders.Cache;
+        var recorder = new ReplayRecorder(header);
+        recorder.Attach(world);
+        // The player's own bindings (the defaults come with the game).
+        header.Bindings.Clear();
+        header.Bindings.AddRange(ControlBindings.Of(world).User);
+        return recorder;
+    }
+
+    const string FolderData = "folders.data";
+    const string FolderConfig = "folders.config";
+    const string FolderCache = "folders.cache";
+
+    /// <summary>A world that plays <paramref name="player"/>'s recording from its first frame: nothing it does reaches the disk.</summary>
+    public static World CreateReplayWorld(ReplayPlayer player, ILogger? logger = null)
+    {
+        var h = player.Header;
+        return SkyknightGame.CreateWorld(new GameLaunch
+        {
+            Seed = h.Seed,
+            Prefs = new MemoryPrefsBackend(h.Prefs),
+            Documents = new MemoryDocumentStore(),
+            Settings = PlayerSettingsOf(h.Settings),
+            SettingsStore = new MemorySettingsStore(),
+            Logger = logger,
+            FirstScene = h.Scene,
+            // No folder: changes of the bindings in the replay stay in memory.
+            ConfigFolder = null,
+            Folders = h.Settings.ContainsKey(FolderData) || h.Settings.ContainsKey(FolderConfig) || h.Settings.ContainsKey(FolderCache)
+                ? new PlayerFolders(h.Settings.GetValueOrDefault(FolderData), h.Settings.GetValueOrDefault(FolderConfig), h.Settings.GetValueOrDefault(FolderCache))
+                : null,
+            StartedUtc = h.StartedUtc,
+            BeforeFirstScene = w =>
+            {
+                var bindings = new ControlBindings(null, KeyBindings.Defaults, h.Bindings);
+                w.Services.Set(bindings);
+                bindings.Apply(w.Input);
+                ApplySettings(w, h.Settings);
+                player.Prepare(w);
+            },
+        });
+    }
+
+    /// <summary>The settings in effect that change how the game plays, by name.</summary>
+    public static void CaptureSettings(World world, IDictionary<string, string> into)
+    {
+        var c = CultureInfo.InvariantCulture;
+        var player = SettingsKeeper.Of(world).Settings;
+        into["player.musicVolume"] = player.MusicVolume.ToString("R", c);
+        into["player.effectsVolume"] = player.EffectsVolume.ToString("R", c);
+        into["player.musicMuted"] = player.MusicMuted ? "true" : "false";
+        into["player.fullscreen"] = player.Fullscreen ? "true" : "false";
+        into["player.touchControls"] = player.TouchControls.ToString();
+        into["player.firstStrikeMade"] = player.FirstStrikeMade ? "true" : "false";
+        // What the engine was told to do for the player's comfort changes what the scenes hold.
+        into["world.reduceFlashing"] = world.Graphics.reduceFlashing ? "true" : "false";
+        into["world.textScale"] = world.Ui.textScale.ToString("R", c);
+        var ads = world.Ads.Settings;
+        into["ads.enabled"] = ads.Enabled ? "true" : "false";
+        into["ads.loadDelaySeconds"] = ads.LoadDelaySeconds.ToString("R", c);
+        into["ads.fillRate"] = ads.FillRate.ToString("R", c);
+        into["ads.rewardSeconds"] = ads.RewardSeconds.ToString("R", c);
+        into["ads.noAdsRewardSeconds"] = ads.NoAdsRewardSeconds.ToString("R", c);
+        into["ads.interstitialEvery"] = ads.InterstitialEvery.ToString(c);
+    }
+
+    /// <summary>The player's settings as a recording began (the defaults for what it does not say).</summary>
+    public static PlayerSettings PlayerSettingsOf(IReadOnlyDictionary<string, string> from)
+    {
+        var s = new PlayerSettings();
+        s.MusicVolume = Float(from, "player.musicVolume", s.MusicVolume);
+        s.EffectsVolume = Float(from, "player.effectsVolume", s.EffectsVolume);
+        s.MusicMuted = from.TryGetValue("player.musicMuted", out var m) ? m == "true" : s.MusicMuted;
+        s.Fullscreen = from.TryGetValue("player.fullscreen", out var f) ? f == "true" : s.Fullscreen;
+        if (from.TryGetValue("player.touchControls", out var t) && Enum.TryParse<TouchControlsMode>(t, out var mode) && Enum.IsDefined(mode)) s.TouchControls = mode;
+        s.FirstStrikeMade = from.TryGetValue("player.firstStrikeMade", out var fs) ? fs == "true" : s.FirstStrikeMade;
+        return s;
+    }
+
+    /// <summary>Puts recorded settings in effect; names it does not know (from a later version) are left alone.</summary>
+    public static void ApplySettings(World world, IReadOnlyDictionary<string, string> from)
+    {
+        if (from.TryGetValue("world.reduceFlashing", out var flashing)) world.Graphics.reduceFlashing = flashing == "true";
+        world.Ui.textScale = Float(from, "world.textScale", world.Ui.textScale);
+        var ads = world.Ads.Settings;
+        world.Ads.Settings = new AdSettings
+        {
+            Enabled = from.TryGetValue("ads.enabled", out var e) ? e == "true" : ads.Enabled,
+            LoadDelaySeconds = Float(from, "ads.loadDelaySeconds", ads.LoadDelaySeconds),
+            FillRate = Float(from, "ads.fillRate", ads.FillRate),
+            RewardSeconds = Float(from, "ads.rewardSeconds", ads.RewardSeconds),
+            NoAdsRewardSeconds = Float(from, "ads.noAdsRewardSeconds", ads.NoAdsRewardSeconds),
+            InterstitialEvery = from.TryGetValue("ads.interstitialEvery", out var n) && int.TryParse(n, NumberStyles.Integer, CultureInfo.InvariantCulture, out int every) && every >= 1 ? every : ads.InterstitialEvery,
+        };
+    }
+
+    static float Float(IReadOnlyDictionary<string, string> from, string key, float fallback) =>
+        from.TryGetValue(key, out var text) && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v) ? v : fallback;
+}
