@@ -89,7 +89,7 @@ public static class Lvl1Suite
                 scene = world.sceneName;
                 sceneLoads++;
             }
-            inRun[i] = scene == "lvl1";
+            inRun[i] = scene == Scenes.Lvl1;
             int n = world.Objects.Count;
             if (n < minObjects) minObjects = n;
             if (n > maxObjects) maxObjects = n;
@@ -159,7 +159,7 @@ public static class Lvl1Suite
 
     static World NewWorld()
     {
-        var world = SkyknightGame.CreateWorld(new GameLaunch { Seed = 1, FirstScene = "lvl1", Prefs = new MemoryPrefsBackend() });
+        var world = SkyknightGame.CreateWorld(new GameLaunch { Seed = 1, FirstScene = Scenes.Lvl1, Prefs = new MemoryPrefsBackend() });
         HeadlessRunner.Prepare(world);
         return world;
     }
