@@ -311,10 +311,9 @@ public sealed partial class UiSystem
             Focused = FirstIn(canvas);
             return Focused != null;
         }
-        var from = fb.center;
         var dir = direction.LengthSquared() > 0f ? Vector2.Normalize(direction) : Vector2.Zero;
         Component? best = null;
-        float bestScore = float.MaxValue;
+        UiBox bestBox = default;
         for (int pass = 0; pass < 2; pass++)
         {
             var list = pass == 0 ? (IReadOnlyList<Component>)Controls : Sliders;
@@ -322,24 +321,60 @@ public sealed partial class UiSystem
             {
                 var c = list[i];
                 if (c == Focused || !Usable(c) || CanvasOf(c.gameObject) != canvas || !TryGetBox(c.gameObject, out var box)) continue;
-                var d = box.center - from;
-                float len = d.Length();
-                if (len < 1e-3f) continue;
-                float forward = Vector2.Dot(d, dir);
-                if (forward < len * 0.35f) continue;
-                // Straight ahead beats nearer but off to the side.
-                float side = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
-                float score = forward + side * 2f;
-                if (score < bestScore)
+                if (Vector2.Dot(box.center - fb.center, dir) <= 1e-3f) continue; // not that way at all
+                if (best == null || Better(fb, box, bestBox, dir))
                 {
-                    bestScore = score;
                     best = c;
+                    bestBox = box;
                 }
             }
         }
         if (best != null) Focused = best;
         return true;
     }
+
+    /// <summary>
+    /// Whether <paramref name="a"/> is a better next stop than <paramref name="b"/> from <paramref name="from"/>,
+    /// the way a player reads a layout of rows. A control level with the focus (overlapping it across
+    /// the way of travel) wins going left or right, and going up or down unless the other one is
+    /// nearer than its far edge; otherwise the nearer along the way wins, sideways counting less.
+    /// So Down from a slider finds the control just under it even when the two are not centred on
+    /// each other, and Right stays in its row.
+    /// </summary>
+    static bool Better(UiBox from, UiBox a, UiBox b, Vector2 dir)
+    {
+        bool vertical = MathF.Abs(dir.Y) >= MathF.Abs(dir.X);
+        bool aLevel = Level(from, a, vertical), bLevel = Level(from, b, vertical);
+        if (aLevel != bLevel)
+        {
+            var (level, other) = aLevel ? (a, b) : (b, a);
+            bool levelWins = !vertical || Near(from, level, dir, vertical) < Far(from, other, dir, vertical);
+            if (levelWins) return aLevel;
+        }
+        return Weighted(from, a, dir, vertical) < Weighted(from, b, dir, vertical);
+    }
+
+    static bool Level(UiBox from, UiBox to, bool vertical) =>
+        vertical ? Gap(from.x, from.x + from.width, to.x, to.x + to.width) <= 0f : Gap(from.y, from.y + from.height, to.y, to.y + to.height) <= 0f;
+
+    /// <summary>From the focus's edge to the near edge of the other box, along the way (0 when they overlap).</summary>
+    static float Near(UiBox from, UiBox to, Vector2 dir, bool vertical) => MathF.Max(0f, vertical
+        ? (dir.Y > 0f ? to.y - (from.y + from.height) : from.y - (to.y + to.height))
+        : (dir.X > 0f ? to.x - (from.x + from.width) : from.x - (to.x + to.width)));
+
+    /// <summary>From the focus's edge to the far edge of the other box, along the way.</summary>
+    static float Far(UiBox from, UiBox to, Vector2 dir, bool vertical) => MathF.Max(1f, vertical
+        ? (dir.Y > 0f ? to.y + to.height - (from.y + from.height) : from.y - to.y)
+        : (dir.X > 0f ? to.x + to.width - (from.x + from.width) : from.x - to.x));
+
+    static float Weighted(UiBox from, UiBox to, Vector2 dir, bool vertical)
+    {
+        float major = Near(from, to, dir, vertical);
+        float minor = vertical ? to.center.X - from.center.X : to.center.Y - from.center.Y;
+        return 13f * major * major + minor * minor;
+    }
+
+    static float Gap(float a0, float a1, float b0, float b1) => MathF.Max(0f, MathF.Max(b0 - a1, a0 - b1));
 
     /// <summary>
     /// Presses and releases the focused control, as a click would (a focused slider takes the press and

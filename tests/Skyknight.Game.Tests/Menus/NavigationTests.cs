@@ -58,6 +58,23 @@ public class NavigationTests
     }
 
     [Fact]
+    public void Keys_walk_the_settings_rows_to_the_control_of_the_next_row_or_the_next_column()
+    {
+        var g = Scene(Scenes.Main);
+        g.Click(ObjectNames.SettingsButton);
+        g.Step();
+        Assert.Equal("VolumeSlider", Focused(g));
+        Tap(g, "<Keyboard>/downArrow");
+        Assert.Equal("EffectsSlider", Focused(g));
+        Tap(g, "<Keyboard>/downArrow"); // the mute control sits right of the slider's centre, just under it
+        Assert.Equal("MuteButton", Focused(g));
+        Tap(g, "<Keyboard>/rightArrow"); // across to the other column, same row
+        Assert.Equal("ControlsButton", Focused(g));
+        Tap(g, "<Keyboard>/enter");
+        Assert.True(g.Object("ControlsCanvas").activeSelf);
+    }
+
+    [Fact]
     public void A_panel_opened_by_the_mouse_starts_without_a_focus_and_the_first_enter_only_shows_it()
     {
         var g = Scene(Scenes.Main);

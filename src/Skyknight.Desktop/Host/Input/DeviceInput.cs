@@ -20,9 +20,8 @@ internal sealed class DeviceInput
     readonly Keys[] _keys;
     readonly int[] _keyIndex;
     readonly float[] _keyValue;
-    readonly bool[] _swallowed;
-    readonly int _enter;
-    readonly int _f11;
+    readonly bool[] _keyDown;
+    readonly WindowKeys _windowKeys;
     readonly int[] _padIndex;
     readonly float[] _padValue;
     readonly float[] _padRead;
@@ -43,17 +42,15 @@ internal sealed class DeviceInput
         _keys = new Keys[keys.Count];
         _keyIndex = new int[keys.Count];
         _keyValue = new float[keys.Count];
-        _swallowed = new bool[keys.Count];
-        _enter = _f11 = -1;
+        _keyDown = new bool[keys.Count];
         int known = 0;
         for (int i = 0; i < keys.Count; i++)
         {
             _keys[i] = keys[i].Key;
-            if (keys[i].Key == Keys.Enter) _enter = i;
-            if (keys[i].Key == Keys.F11) _f11 = i;
             _keyIndex[i] = world.Input.ControlIndex(ControlMap.KeyboardPrefix + keys[i].Name);
             if (_keyIndex[i] >= 0) known++;
         }
+        _windowKeys = new WindowKeys(_keys);
         var pad = ControlMap.PadControls;
         _padIndex = new int[pad.Count];
         _padValue = new float[pad.Count];
@@ -119,17 +116,10 @@ internal sealed class DeviceInput
 
     void ReadKeyboard(World world)
     {
-        var ks = Keyboard.GetState();
-        // The window's own keys (F11, Alt+Enter: full screen) are the host's; the game never sees them,
-        // so Alt+Enter is not also an Enter that presses a focused control.
-        bool alt = ks.IsKeyDown(Keys.LeftAlt) || ks.IsKeyDown(Keys.RightAlt);
-        if (_f11 >= 0 && ks.IsKeyDown(Keys.F11)) _swallowed[_f11] = true;
-        if (_enter >= 0 && alt && ks.IsKeyDown(Keys.Enter) && _keyValue[_enter] == 0f) _swallowed[_enter] = true;
+        _windowKeys.Read(Keyboard.GetState(), _keyDown);
         for (int i = 0; i < _keys.Length; i++)
         {
-            bool down = ks.IsKeyDown(_keys[i]);
-            if (!down) _swallowed[i] = false;
-            float v = down && !_swallowed[i] ? 1f : 0f;
+            float v = _keyDown[i] ? 1f : 0f;
             if (v == _keyValue[i]) continue;
             _keyValue[i] = v;
             if (_keyIndex[i] < 0) continue;
