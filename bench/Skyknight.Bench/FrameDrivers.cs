@@ -23,7 +23,7 @@ public sealed class HoldDriver : IFrameDriver
 
     public void BeforeFrame(World world)
     {
-        if (world.sceneName != "lvl1") return;
+        if (world.sceneName != Scenes.Lvl1) return;
         health.healthcount = 1f;
         KeepScore();
     }
@@ -50,6 +50,6 @@ public sealed class AutoplayDriver(World world, ulong seed) : IFrameDriver
     public void BeforeFrame(World world)
     {
         _bot.Tick();
-        if (world.sceneName == "lvl1") HoldDriver.KeepScore();
+        if (world.sceneName == Scenes.Lvl1) HoldDriver.KeepScore();
     }
 }

@@ -91,7 +91,7 @@ public static class Lvl1Suite
                 scene = world.sceneName;
                 sceneLoads++;
             }
-            inRun[i] = scene == "lvl1";
+            inRun[i] = scene == Scenes.Lvl1;
             int n = world.Objects.Count;
             if (n < minObjects) minObjects = n;
             if (n > maxObjects) maxObjects = n;
@@ -166,9 +166,9 @@ public static class Lvl1Suite
         var world = SkyknightGame.CreateWorld(new GameLaunch
         {
             Seed = 1,
-            FirstScene = "lvl1",
+            FirstScene = Scenes.Lvl1,
             Prefs = new MemoryPrefsBackend(),
-            BeforeFirstScene = s_record ? static w => GameReplays.Record(w, "lvl1", null, headless: true) : null,
+            BeforeFirstScene = s_record ? static w => GameReplays.Record(w, Scenes.Lvl1, null, headless: true) : null,
         });
         HeadlessRunner.Prepare(world);
         return world;

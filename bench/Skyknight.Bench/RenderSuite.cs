@@ -46,9 +46,9 @@ public static class RenderSuite
     /// <summary>(case, scene, consent given, headless seconds played before drawing)</summary>
     static readonly (string Case, string Scene, bool Consented, int FastForward)[] Cases =
     [
-        ("main, first start (privacy panel open)", "main", false, 0),
-        ("main, consent given", "main", true, 0),
-        ("lvl1, busy (after 60 s of play)", "lvl1", true, 3_600),
+        ("main, first start (privacy panel open)", Scenes.Main, false, 0),
+        ("main, consent given", Scenes.Main, true, 0),
+        ("lvl1, busy (after 60 s of play)", Scenes.Lvl1, true, 3_600),
     ];
 
     public static int Run(string[] args, TextWriter output)
@@ -90,7 +90,7 @@ public static class RenderSuite
         var table = new ResultTable("case", "draw calls (median, min-max)", "goal", "", "sprites drawn", "update + draw (median / p99)", "whole frame (median / p99)", "process CPU per frame");
         foreach (var r in results)
         {
-            bool run = r.Case.StartsWith("lvl1", StringComparison.Ordinal);
+            bool run = r.Case.StartsWith(Scenes.Lvl1, StringComparison.Ordinal);
             int goal = run ? 6 : 4;
             table.Row(r.Case, Fmt.F(r.DrawCallsMedian, 0) + " (" + r.DrawCallsMin + "-" + r.DrawCallsMax + ")", "≤ " + goal, Fmt.Goal(r.DrawCallsMax <= goal),
                 Fmt.F(r.SpritesMedian, 0), Fmt.F(r.UpdateDrawMedianMs, 2) + " / " + Fmt.F(r.UpdateDrawP99Ms, 2) + " ms",
@@ -162,7 +162,7 @@ public static class RenderSuite
                     }
                 }
                 if (bot != null) bot.BeforeFrame(w);
-                else if (scene == "lvl1") hold.BeforeFrame(w);
+                else if (scene == Scenes.Lvl1) hold.BeforeFrame(w);
                 long now = Stopwatch.GetTimestamp();
                 if (seen > Warmup && lastStart != 0) period.Add(Stopwatch.GetElapsedTime(lastStart, now).TotalMilliseconds);
                 if (seen == Warmup)

@@ -31,7 +31,7 @@ public sealed class GameLaunch
 
 public static class SkyknightGame
 {
-    public const string FirstScene = "main";
+    public const string FirstScene = Scenes.Main;
 
     /// <summary>Creates a world with every class-level value at its launch value and the game's scenes registered.</summary>
     public static World CreateWorld(GameLaunch? launch = null)

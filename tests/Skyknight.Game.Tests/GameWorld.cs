@@ -7,7 +7,7 @@ internal sealed class GameWorld
 {
     public const float Dt = 1f / 60f;
 
-    public GameWorld(string scene = "lvl1", ulong seed = 7, MemoryPrefsBackend? prefs = null, PlayerFolders? folders = null, MemorySettingsStore? settings = null)
+    public GameWorld(string scene = Scenes.Lvl1, ulong seed = 7, MemoryPrefsBackend? prefs = null, PlayerFolders? folders = null, MemorySettingsStore? settings = null)
     {
         Prefs = prefs ?? new MemoryPrefsBackend();
         // A launch reads back what the last one saved, as the desktop does from settings.json.

@@ -25,7 +25,7 @@ public static class Launcher
     public const string LogFileName = "skyknight.log";
 
     /// <summary>Store keys the state dump always lists, written or not.</summary>
-    public static readonly string[] DumpedPrefs = ["apples", "inpos_gold", "agreed"];
+    public static readonly IReadOnlyList<string> DumpedPrefs = PrefKeys.All;
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {

@@ -76,7 +76,7 @@ public sealed class Interstitial : Behaviour
         return true;
     }
 
-    public void loadGame() => world.LoadScene("lvl1");
+    public void loadGame() => world.LoadScene(Scenes.Lvl1);
 
     public void HandleOnAdLoaded(object? sender, EventArgs args) => world.Log.Info("HandleAdLoaded event received");
 

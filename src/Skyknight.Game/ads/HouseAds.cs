@@ -45,7 +45,7 @@ public sealed class HouseAds : IAdPresenter
 
     public AdView BuildBanner(World world, BannerView banner)
     {
-        var canvas = world.CreateObject("AdBanner");
+        var canvas = world.CreateObject(ObjectNames.AdBanner);
         canvas.AddComponent<Canvas>().sortingOrder = BannerOrder;
         bool top = banner.Position == AdPosition.Top;
         var node = Kit.Node(world, "AdBannerImage", canvas, new Vector2(0.5f, top ? 1f : 0f), Vector2.Zero, BannerSize);
@@ -66,7 +66,7 @@ public sealed class HouseAds : IAdPresenter
 
     public AdView BuildFullScreen(World world, FullScreenAd ad, int creative)
     {
-        var canvas = world.CreateObject("AdFullScreen");
+        var canvas = world.CreateObject(ObjectNames.AdFullScreen);
         canvas.AddComponent<Canvas>().sortingOrder = AdsSdk.FullScreenOrder;
 
         var dim = Kit.Fill(world, "AdBackdrop", canvas);
@@ -81,7 +81,7 @@ public sealed class HouseAds : IAdPresenter
         var tag = Kit.TextNode(world, "AdLabel", canvas, Kit.TopLeft, new Vector2(470f, -60f), new Vector2(900f, 60f), InterstitialCaption, 34f, UiFont.Ui, TextAlign.Left, CaptionColor);
         _caption = tag.GetComponent<UiText>();
 
-        var close = Kit.Button(world, "AdCloseButton", canvas, Kit.TopRight, new Vector2(-90f, -90f), new Vector2(120f, 120f), CloseFace, CloseIcon);
+        var close = Kit.Button(world, ObjectNames.AdCloseButton, canvas, Kit.TopRight, new Vector2(-90f, -90f), new Vector2(120f, 120f), CloseFace, CloseIcon);
         return new AdView { Root = canvas, Control = close.GetComponent<UiControl>() };
     }
 

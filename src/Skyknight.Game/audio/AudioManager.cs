@@ -127,12 +127,12 @@ public sealed class AudioManager : Behaviour
         SceneName = world.sceneName;
         switch (SceneName)
         {
-            case "main":
-            case "gameover":
+            case Scenes.Main:
+            case Scenes.GameOver:
                 PlayMusic("mainmusic");
                 StopMusic("m1");
                 break;
-            case "lvl1":
+            case Scenes.Lvl1:
                 PlayMusic("m1");
                 StopMusic("mainmusic");
                 break;
@@ -152,7 +152,7 @@ public sealed class load_music : Behaviour
 
     public override void Start()
     {
-        ag = Find("AudioManager");
+        ag = Find(ObjectNames.AudioManager);
         ag?.GetComponent<AudioManager>()?.MusicControl();
     }
 }

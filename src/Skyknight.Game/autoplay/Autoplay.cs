@@ -70,9 +70,9 @@ public sealed class Autoplay
             _step = 0;
             _nextAction = Frame + 30;
             Steer(Vector2.Zero);
-            if (_scene == "gameover") RunsPlayed++;
-            if (_scene == "lvl1") _carelessAfter = _dice.Range(50f, 140f);
-            if (_scene == "main")
+            if (_scene == Scenes.GameOver) RunsPlayed++;
+            if (_scene == Scenes.Lvl1) _carelessAfter = _dice.Range(50f, 140f);
+            if (_scene == Scenes.Main)
             {
                 _menuVisits++;
                 _shopThisVisit = _menuVisits % 2 == 0;
@@ -82,9 +82,9 @@ public sealed class Autoplay
         if (_w.Ads.Showing != null)
         {
             Steer(Vector2.Zero);
-            if (Active("AdCloseButton") && Frame >= _nextAction)
+            if (Active(ObjectNames.AdCloseButton) && Frame >= _nextAction)
             {
-                Click("AdCloseButton");
+                Click(ObjectNames.AdCloseButton);
                 AdsWatched++;
                 _nextAction = Frame + 30;
             }
@@ -93,9 +93,9 @@ public sealed class Autoplay
 
         switch (_scene)
         {
-            case "main": Menu(); break;
-            case "lvl1": Run(); break;
-            case "gameover": Results(); break;
+            case Scenes.Main: Menu(); break;
+            case Scenes.Lvl1: Run(); break;
+            case Scenes.GameOver: Results(); break;
         }
     }
 
@@ -104,21 +104,21 @@ public sealed class Autoplay
     void Menu()
     {
         if (Frame < _nextAction) return;
-        if (Active("PrivacyCanvas"))
+        if (Active(ObjectNames.PrivacyCanvas))
         {
-            Click(_step++ % 2 == 0 ? "ConsentToggle" : "ConsentContinue");
+            Click(_step++ % 2 == 0 ? ObjectNames.ConsentToggle : ObjectNames.ConsentContinue);
             Wait(20);
             return;
         }
-        if (Active("QuitCanvas"))
+        if (Active(ObjectNames.QuitCanvas))
         {
-            Click("QuitNo");
+            Click(ObjectNames.QuitNo);
             Wait(20);
             return;
         }
-        if (Active("SettingsCanvas"))
+        if (Active(ObjectNames.SettingsCanvas))
         {
-            Click("SettingsClose");
+            Click(ObjectNames.SettingsClose);
             Wait(20);
             return;
         }
@@ -128,21 +128,21 @@ public sealed class Autoplay
             Wait(20);
             return;
         }
-        if (Active("ShopCanvas"))
+        if (Active(ObjectNames.ShopCanvas))
         {
             Shop();
             return;
         }
-        if (Active("LoadingGroup")) return;
+        if (Active(ObjectNames.LoadingGroup)) return;
         if (_shopThisVisit)
         {
             _shopThisVisit = false;
-            Click("ShopButton");
+            Click(ObjectNames.ShopButton);
             _step = 0;
             Wait(40);
             return;
         }
-        Click("PlayButton");
+        Click(ObjectNames.PlayButton);
         Wait(60);
     }
 
@@ -152,9 +152,9 @@ public sealed class Autoplay
         switch (_step)
         {
             case 0:
-                if (Active("PackOffer") && shop != null && gold_inposition.inpos_gold >= shop.price)
+                if (Active(ObjectNames.PackOffer) && shop != null && gold_inposition.inpos_gold >= shop.price)
                 {
-                    Click("BuyApplesButton");
+                    Click(ObjectNames.BuyApplesButton);
                     Purchases++;
                 }
                 _step = 1;
@@ -162,16 +162,16 @@ public sealed class Autoplay
                 break;
             case 1:
                 var reward = _w.FindObjectOfType<rewards>();
-                if (Active("AdOffer") && reward?.rewardedAd != null && reward.rewardedAd.IsLoaded() && _dice.value < 0.5f)
+                if (Active(ObjectNames.AdOffer) && reward?.rewardedAd != null && reward.rewardedAd.IsLoaded() && _dice.value < 0.5f)
                 {
-                    Click("WatchAdButton");
+                    Click(ObjectNames.WatchAdButton);
                     Wait(60 * 6);
                 }
                 else Wait(30);
                 _step = 2;
                 break;
             default:
-                Click("ShopClose");
+                Click(ObjectNames.ShopClose);
                 Wait(30);
                 break;
         }
@@ -181,21 +181,21 @@ public sealed class Autoplay
 
     void Run()
     {
-        if (Active("SettingsCanvas"))
+        if (Active(ObjectNames.SettingsCanvas))
         {
-            if (Frame >= _nextAction) { Click("SettingsClose"); Wait(20); }
+            if (Frame >= _nextAction) { Click(ObjectNames.SettingsClose); Wait(20); }
             return;
         }
-        if (Active("PauseCanvas"))
+        if (Active(ObjectNames.PauseCanvas))
         {
             Steer(Vector2.Zero);
             if (Frame < _nextAction) return;
             // A long run ends from the pause panel; otherwise the bot takes a breath and goes on.
-            Click(SceneSeconds > 240f ? "EndGameButton" : "ResumeButton");
+            Click(SceneSeconds > 240f ? ObjectNames.EndGameButton : ObjectNames.ResumeButton);
             Wait(30);
             return;
         }
-        var hero = Named("Hero");
+        var hero = Named(ObjectNames.Hero);
         if (hero == null || GameManager.gameover)
         {
             Steer(Vector2.Zero);
@@ -212,7 +212,7 @@ public sealed class Autoplay
         }
         if (SceneSeconds > 250f || (Frame >= _nextAction && _dice.value < 0.0005f))
         {
-            Click("PauseButton");
+            Click(ObjectNames.PauseButton);
             Wait(45);
             return;
         }
@@ -230,21 +230,21 @@ public sealed class Autoplay
             string tag = o.tag;
             var p = o.transform.position;
             float dx = p.X - h.X, dy = p.Y - h.Y;
-            bool harmful = tag is "bat" or "bomb" or "mummy_sward";
-            bool prey = tag is "wasp" or "red_wasp" or "bird" or "crate" or "mummy";
-            bool pickup = tag is "coin" or "food";
+            bool harmful = tag is Tags.bat or Tags.bomb or Tags.mummy_sward;
+            bool prey = tag is Tags.wasp or Tags.red_wasp or Tags.bird or Tags.crate or Tags.mummy;
+            bool pickup = tag is Tags.coin or Tags.food;
             if (harmful && !careless && dx > -ThreatBehind && dx < ThreatAhead && MathF.Abs(dy) < ThreatHeight)
             {
                 threat = true;
                 want.Y += dy > 0f ? -1f : 1f;
-                if (tag == "bomb" && MathF.Abs(dx) < 1.5f) want.X -= 1f;
+                if (tag == Tags.bomb && MathF.Abs(dx) < 1.5f) want.X -= 1f;
             }
-            if (prey || harmful && tag == "bat")
+            if (prey || harmful && tag == Tags.bat)
             {
                 if (dx > 0.2f && dx < SwordReachX && MathF.Abs(dy - 0.7f) < SwordReachY) strike = true;
-                if (dx > 2.5f && dx < 11f && MathF.Abs(dy) < 0.5f && tag is not "bird") shot = true;
+                if (dx > 2.5f && dx < 11f && MathF.Abs(dy) < 0.5f && tag is not Tags.bird) shot = true;
             }
-            if ((prey && tag != "mummy") || pickup)
+            if ((prey && tag != Tags.mummy) || pickup)
             {
                 if (dx < -1f || dx > 12f || p.Y < ReachBottom || p.Y > ReachTop) continue;
                 float d = dx * dx + dy * dy * 2f + (pickup ? -4f : 0f);
@@ -259,7 +259,7 @@ public sealed class Autoplay
         if (!threat && target != null)
         {
             var t = target.transform.position;
-            bool isPickup = target.tag is "coin" or "food";
+            bool isPickup = target.tag is Tags.coin or Tags.food;
             float aimX = isPickup ? t.X : t.X - 1.7f;
             float aimY = isPickup ? t.Y : t.Y - 0.6f;
             want = new Vector2(Math.Clamp((aimX - h.X) * 0.6f, -1f, 1f), Math.Clamp((aimY - h.Y) * 1.2f, -1f, 1f));
@@ -274,12 +274,12 @@ public sealed class Autoplay
         if (strike && Frame - _lastStrike >= StrikeEvery)
         {
             _lastStrike = Frame;
-            Click("AttackButton");
+            Click(ObjectNames.AttackButton);
             Strikes++;
         }
-        else if (shot && Active("AppleButton") && _dice.value < 0.04f)
+        else if (shot && Active(ObjectNames.AppleButton) && _dice.value < 0.04f)
         {
-            Click("AppleButton");
+            Click(ObjectNames.AppleButton);
             Throws++;
         }
     }
@@ -294,12 +294,12 @@ public sealed class Autoplay
         if (want.LengthSquared() > 1f) want = Vector2.Normalize(want);
         if (_useStick)
         {
-            _w.Ui.SetStick("Movement", want);
+            _w.Ui.SetStick(ObjectNames.Movement, want);
             SetKeys(Vector2.Zero);
         }
         else
         {
-            _w.Ui.SetStick("Movement", Vector2.Zero);
+            _w.Ui.SetStick(ObjectNames.Movement, Vector2.Zero);
             SetKeys(want);
         }
     }
@@ -323,13 +323,13 @@ public sealed class Autoplay
             _step = 1;
             if (_dice.value < 0.25f)
             {
-                Click("ShareButton");
+                Click(ObjectNames.ShareButton);
                 Shares++;
                 Wait(60);
                 return;
             }
         }
-        Click(_dice.value < 0.66f ? "ReplayButton" : "MenuButton");
+        Click(_dice.value < 0.66f ? ObjectNames.ReplayButton : ObjectNames.MenuButton);
         Wait(120);
     }
 

@@ -57,10 +57,10 @@ public sealed class apple_weapon : Behaviour
     {
         switch (other.tag)
         {
-            case "bomb":
-            case "bat":
-            case "mummy_sward":
-            case "crate":
+            case Tags.bomb:
+            case Tags.bat:
+            case Tags.mummy_sward:
+            case Tags.crate:
                 speed = 0f;
                 anim?.SetTrigger("crash");
                 // The apple goes 0.4 s after its first break, whatever touches it after.

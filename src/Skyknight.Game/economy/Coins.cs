@@ -17,7 +17,7 @@ public sealed class coin : Behaviour
     public override void Start()
     {
         colected = false;
-        target = FindWithTag("Player");
+        target = FindWithTag(Tags.Player);
     }
 
     public override void Update()
@@ -37,7 +37,7 @@ public sealed class coin : Behaviour
 
     public override void OnTriggerEnter2D(Collider2D other)
     {
-        if (other.tag != "Hero") return;
+        if (other.tag != Tags.Hero) return;
         AudioManager.instance?.PlaySFX("coin");
         colected = true;
         Saturating.Increment(ref coin_counter.coinscore);

@@ -66,7 +66,7 @@ public sealed class food : Behaviour
 
     public override void OnTriggerEnter2D(Collider2D other)
     {
-        if (other.tag != "Hero" || RunOver) return;
+        if (other.tag != Tags.Hero || RunOver) return;
         IngameScore.score += 15f;
         AudioManager.instance?.PlaySFX("food");
         var p = transform.position;
@@ -100,7 +100,7 @@ public sealed class crate : Behaviour
 
     public override void OnTriggerEnter2D(Collider2D other)
     {
-        if (crashed || (other.tag != "hero" && other.tag != "sword" && other.tag != "apple")) return;
+        if (crashed || (other.tag != Tags.hero && other.tag != Tags.sword && other.tag != Tags.apple)) return;
         crashed = true;
         speed = 0f;
         IngameScore.score += 5f;

@@ -28,7 +28,7 @@ public sealed class red_wsap : Behaviour
 
     public override void Start()
     {
-        hero = Find("Hero");
+        hero = Find(ObjectNames.Hero);
         var p = transform.position;
         transform.position = new Vector3(p.X, hero != null ? hero.transform.position.Y : p.Y, 0f);
         speed = -3f;
@@ -65,7 +65,7 @@ public sealed class red_wsap : Behaviour
         AudioManager.instance?.PlaySFX("red_wasp_shoot");
         Spawn(wsapfire, 0f);
         yield return Wait.Seconds(3f);
-        var h = Find("Hero");
+        var h = Find(ObjectNames.Hero);
         var p = transform.position;
         transform.position = new Vector3(p.X, h != null ? h.transform.position.Y : p.Y, 0f);
         speed = -3f;
@@ -82,13 +82,13 @@ public sealed class red_wsap : Behaviour
     {
         switch (other.tag)
         {
-            case "Hero":
+            case Tags.Hero:
                 Die();
                 AudioManager.instance?.PlaySFX("enemy_killed");
                 MonsterManager.red = 1;
                 break;
-            case "sword":
-            case "apple":
+            case Tags.sword:
+            case Tags.apple:
                 Die();
                 Saturating.Increment(ref MonsterManager.Monster_count);
                 AudioManager.instance?.PlaySFX("enemy_killed");
@@ -135,7 +135,7 @@ public sealed class wsap_fire : Behaviour
     public override void OnTriggerEnter2D(Collider2D other)
     {
         // A thrown apple stops the shot: both go, and the shot can hurt nobody after.
-        if (!other.CompareTag("Hero") && !other.CompareTag("apple")) return;
+        if (!other.CompareTag(Tags.Hero) && !other.CompareTag(Tags.apple)) return;
         var p = transform.position;
         if (effect != null) Instantiate(effect, new Vector3(p.X - 0.4f, p.Y, -0.4f));
         Destroy(gameObject);

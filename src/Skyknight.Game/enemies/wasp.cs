@@ -35,12 +35,12 @@ public sealed class wasp : Behaviour
     {
         switch (other.tag)
         {
-            case "Hero":
+            case Tags.Hero:
                 Die(3);
                 AudioManager.instance?.PlaySFX("enemy_killed");
                 break;
-            case "sword":
-            case "apple":
+            case Tags.sword:
+            case Tags.apple:
                 Die(2);
                 Saturating.Increment(ref MonsterManager.Monster_count);
                 AudioManager.instance?.PlaySFX("enemy_killed");

@@ -42,7 +42,7 @@ public sealed class hero : Behaviour
         if (rig != null) rig.isKinematic = true;
         stoper_y = 1;
         stoper_x = 1;
-        _stick = world.FindIncludingInactive("Movement")?.GetComponent<Joystick>();
+        _stick = world.FindIncludingInactive(ObjectNames.Movement)?.GetComponent<Joystick>();
         _pauser = FindObjectOfType<pauseBtn>();
     }
 
@@ -55,7 +55,7 @@ public sealed class hero : Behaviour
 
         BorderStep(move, jx, jy);
         SteeringStep(move, jx, jy, land);
-        if (land.Reload.triggered) world.LoadScene("lvl1");
+        if (land.Reload.triggered) world.LoadScene(Scenes.Lvl1);
         DeathStep();
     }
 
@@ -113,14 +113,14 @@ public sealed class hero : Behaviour
     {
         switch (other.tag)
         {
-            case "bomb":
+            case Tags.bomb:
                 Hurt(0.3f);
                 break;
-            case "bat":
-            case "mummy_sward":
+            case Tags.bat:
+            case Tags.mummy_sward:
                 Hurt(0.15f);
                 break;
-            case "food":
+            case Tags.food:
                 // The fallen hero eats nothing: no health back, no apple, once the run is over.
                 if (food.RunOver) return;
                 if (health.healthcount < 1f) health.healthcount += 0.15f;

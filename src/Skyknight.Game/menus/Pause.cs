@@ -90,6 +90,6 @@ public sealed class resumeBtn : Behaviour
     public void endgame()
     {
         AudioManager.instance?.PlaySFX("c3");
-        world.LoadScene("gameover");
+        world.LoadScene(Scenes.GameOver);
     }
 }

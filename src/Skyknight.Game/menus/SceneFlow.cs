@@ -78,7 +78,7 @@ public sealed class loadingbar : Behaviour
         yield return Wait.Seconds(0.4f);
         faderout?.SetActive(true);
         yield return Wait.Seconds(1f);
-        world.LoadScene("lvl1");
+        world.LoadScene(Scenes.Lvl1);
     }
 }
 
@@ -99,6 +99,6 @@ public sealed class replay : Behaviour
     public override void OnPointerDown()
     {
         if (before != null && before()) return;
-        world.LoadScene("lvl1");
+        world.LoadScene(Scenes.Lvl1);
     }
 }

@@ -65,6 +65,6 @@ public sealed class GameManager : Behaviour
     IEnumerator<Wait> ends()
     {
         yield return Wait.Seconds(1f);
-        world.LoadScene("gameover");
+        world.LoadScene(Scenes.GameOver);
     }
 }

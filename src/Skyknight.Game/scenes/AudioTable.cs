@@ -51,7 +51,7 @@ internal static class AudioTable
     /// <summary>The object named "AudioManager" with the whole table; only the first one made in the process stays.</summary>
     public static GameObject Build(World w)
     {
-        var go = w.CreateObject("AudioManager");
+        var go = w.CreateObject(ObjectNames.AudioManager);
         var manager = go.AddComponent<AudioManager>();
         // The player's settings are written from here: the first sound manager lives for the whole launch.
         go.AddComponent<SettingsSaver>();

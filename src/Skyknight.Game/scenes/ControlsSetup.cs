@@ -22,7 +22,7 @@ internal static class ControlsSetup
     /// </summary>
     public static GameObject AddButton(World w, GameObject parent, Vector2 anchor, Vector2 pos, Vector2 size, GameObject settingsOverlay, int settingsOrder)
     {
-        var button = Kit.LabelButton(w, "ControlsButton", parent, anchor, pos, size, "Controls", "button_blue", "icon_settings", 44f);
+        var button = Kit.LabelButton(w, ObjectNames.ControlsButton, parent, anchor, pos, size, "Controls", "button_blue", "icon_settings", 44f);
         var (overlay, close) = Build(w, settingsOrder + 2);
         button.Toggles(overlay, settingsOverlay, "open");
         close.gameObject.Toggles(settingsOverlay, overlay, "close");
@@ -31,7 +31,7 @@ internal static class ControlsSetup
 
     static (GameObject overlay, UiControl close) Build(World w, int order)
     {
-        var overlay = Panels.Overlay(w, "ControlsCanvas", order);
+        var overlay = Panels.Overlay(w, ObjectNames.ControlsCanvas, order);
         var panel = Kit.Panel(w, "ControlsPanel", overlay, Kit.Center, Vector2.Zero, PanelSize);
         Kit.TextNode(w, "ControlsTitle", panel, Kit.Top, new Vector2(0f, -78f), new Vector2(900f, 110f), "Controls", 80f, UiFont.Display);
         Header(w, panel, "ControlsHeadAction", "Action", TitleX);

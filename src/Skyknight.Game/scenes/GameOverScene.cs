@@ -21,20 +21,20 @@ internal static class GameOverScene
 
         var runCoins = Row(w, panel, "Coins this run", "icon_coin", "RunCoins", -265f).AddComponent<collected_gold>();
         var purse = Row(w, panel, "Gold in purse", "icon_coin", "PurseTotal", -345f).AddComponent<total_gold>();
-        Row(w, panel, "Wasps defeated", "icon_sword", "KillCount", -440f).AddComponent<monster_count>();
-        Row(w, panel, "Crates broken", "crate", "ObjectCount", -520f).AddComponent<object_count>();
+        Row(w, panel, "Wasps defeated", "icon_sword", ObjectNames.KillCount, -440f).AddComponent<monster_count>();
+        Row(w, panel, "Crates broken", "crate", ObjectNames.ObjectCount, -520f).AddComponent<object_count>();
         Row(w, panel, "Total", "icon_check", "TotalCount", -600f).AddComponent<Total_damage>();
 
         ScoresSetup.ResultsCard(w, canvas);
 
         var buttons = Kit.Fill(w, "ResultsButtons", canvas);
-        var again = Kit.LabelButton(w, "ReplayButton", buttons, Kit.Bottom, new Vector2(-400f, 105f), new Vector2(380f, 130f), "Play again", "button", "icon_replay", 52f);
+        var again = Kit.LabelButton(w, ObjectNames.ReplayButton, buttons, Kit.Bottom, new Vector2(-400f, 105f), new Vector2(380f, 130f), "Play again", "button", "icon_replay", 52f);
         again.AddComponent<replay>();
-        var menu = Kit.LabelButton(w, "MenuButton", buttons, Kit.Bottom, new Vector2(0f, 105f), new Vector2(340f, 130f), "Menu", "button_blue", "icon_home", 52f);
+        var menu = Kit.LabelButton(w, ObjectNames.MenuButton, buttons, Kit.Bottom, new Vector2(0f, 105f), new Vector2(340f, 130f), "Menu", "button_blue", "icon_home", 52f);
         var toMenu = menu.AddComponent<loadScene>();
-        toMenu.Scene = "main";
+        toMenu.Scene = Scenes.Main;
         menu.OnClick(toMenu.LoadScene);
-        var share = Kit.LabelButton(w, "ShareButton", buttons, Kit.Bottom, new Vector2(400f, 105f), new Vector2(340f, 130f), "Share", "button_blue", "icon_share", 52f);
+        var share = Kit.LabelButton(w, ObjectNames.ShareButton, buttons, Kit.Bottom, new Vector2(400f, 105f), new Vector2(340f, 130f), "Share", "button_blue", "icon_share", 52f);
         var shop = ShopSetup.Build(w, out var shopClose);
         ShareSetup.Build(w, share, again, shop);
 

@@ -26,7 +26,7 @@ internal static class HeroSetup
     public static GameObject Build(RunScene run)
     {
         var w = run.World;
-        var go = Kit.Obj(w, "Hero", Start, tag: "Hero");
+        var go = Kit.Obj(w, ObjectNames.Hero, Start, tag: Tags.Hero);
         var sprite = Kit.AddSprite(go, "hero_fly_0", Size, 20);
         var anim = Kit.Animate(go, new AnimatorController("fly")
             .State(Kit.Clip("fly", Kit.Frames(w, "hero_fly", 4), 10f))
@@ -72,19 +72,19 @@ internal static class HeroSetup
     {
         var w = run.World;
         var size = new Vector2(ControlSize, ControlSize);
-        var left = Kit.Button(w, "LeftButton", run.UI, Kit.BottomLeft, LeftPos, size, "button_round", "icon_left");
+        var left = Kit.Button(w, ObjectNames.LeftButton, run.UI, Kit.BottomLeft, LeftPos, size, "button_round", "icon_left");
         var l = left.AddComponent<LeftBtn>();
         l.Hero = heroObject;
         l.speed = PushSpeed;
         l.sp = heroSprite;
 
-        var right = Kit.Button(w, "RightButton", run.UI, Kit.BottomLeft, RightPos, size, "button_round", "icon_right");
+        var right = Kit.Button(w, ObjectNames.RightButton, run.UI, Kit.BottomLeft, RightPos, size, "button_round", "icon_right");
         var r = right.AddComponent<RightBtn>();
         r.Hero = heroObject;
         r.speed = PushSpeed;
         r.sp = heroSprite;
 
-        var boost = Kit.Button(w, "BoostButton", run.UI, Kit.BottomRight, BoostPos, size, "button_round", "icon_boost");
+        var boost = Kit.Button(w, ObjectNames.BoostButton, run.UI, Kit.BottomRight, BoostPos, size, "button_round", "icon_boost");
         boost.AddComponent<boster>().Hero = heroObject;
 
         // A few distant birds that climb away once they are in the upper half of the sky.

@@ -17,6 +17,6 @@ internal static class KeyHintSetup
         var hint = run.Hud.AddComponent<KeyHint>();
         hint.hint = strip;
         hint.text = label.GetComponent<UiText>();
-        hint.sword = w.FindIncludingInactive("Sword");
+        hint.sword = w.FindIncludingInactive(ObjectNames.Sword);
     }
 }

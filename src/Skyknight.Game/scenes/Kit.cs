@@ -60,7 +60,7 @@ internal static class Kit
     public static GameObject Camera(World w)
     {
         var go = Obj(w, "Main Camera", new Vector3(0f, 0f, -10f));
-        go.tag = "MainCamera";
+        go.tag = Tags.MainCamera;
         go.AddComponent<Camera>();
         var sizer = go.AddComponent<ViewportSizer>();
         sizer.size = 24f;

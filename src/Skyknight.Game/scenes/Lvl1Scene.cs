@@ -57,7 +57,7 @@ internal static class Lvl1Scene
         w.CreateObject("RunRecord").AddComponent<RunRecord>();
 
         var hud = Kit.Canvas(w, "HUD", 0);
-        var ui = Kit.Fill(w, "UI", hud);
+        var ui = Kit.Fill(w, ObjectNames.UI, hud);
         var stick = BuildStick(w, hud);
         var portraitAnim = BuildTopBar(w, ui);
         manager.UI = ui;
@@ -76,7 +76,7 @@ internal static class Lvl1Scene
     }
 
     /// <summary>The run's on-screen controls (all but the pause control), which show only when they help.</summary>
-    static readonly string[] TouchControlNames = ["Movement", "AttackButton", "AppleButton", "LeftButton", "RightButton", "BoostButton"];
+    static readonly string[] TouchControlNames = [ObjectNames.Movement, ObjectNames.AttackButton, ObjectNames.AppleButton, ObjectNames.LeftButton, ObjectNames.RightButton, ObjectNames.BoostButton];
 
     static void BuildTouchControls(RunScene run)
     {
@@ -98,23 +98,23 @@ internal static class Lvl1Scene
 
         var size = HudLayout.HealthSize;
         Kit.ImageNode(w, "HealthBack", ui, Kit.TopLeft, HudLayout.HealthPos, size, "bar_back");
-        var trail = Kit.ImageNode(w, "HealthTrail", ui, Kit.TopLeft, HudLayout.HealthPos, size, "bar_fill", Kit.TrailYellow).GetComponent<UiImage>()!;
+        var trail = Kit.ImageNode(w, ObjectNames.HealthTrail, ui, Kit.TopLeft, HudLayout.HealthPos, size, "bar_fill", Kit.TrailYellow).GetComponent<UiImage>()!;
         trail.fillMethod = FillMethod.Horizontal;
-        var bar = Kit.ImageNode(w, "HealthBar", ui, Kit.TopLeft, HudLayout.HealthPos, size, "bar_fill", Kit.HealthRed);
+        var bar = Kit.ImageNode(w, ObjectNames.HealthBar, ui, Kit.TopLeft, HudLayout.HealthPos, size, "bar_fill", Kit.HealthRed);
         bar.GetComponent<UiImage>()!.fillMethod = FillMethod.Horizontal;
         bar.AddComponent<health>().YhealthUI = trail;
         Kit.ImageNode(w, "HealthFrame", ui, Kit.TopLeft, HudLayout.HealthPos, size, "bar_frame");
 
         // Kills and broken crates under the bar.
         Kit.ImageNode(w, "KillIcon", ui, Kit.TopLeft, HudLayout.KillPos, new Vector2(60f, 60f), "icon_sword");
-        Kit.SkyText(w, "KillCount", ui, Kit.TopLeft, HudLayout.KillPos + new Vector2(95f, 0f), new Vector2(120f, 60f), "0", 44f, TextAlign.Left)
+        Kit.SkyText(w, ObjectNames.KillCount, ui, Kit.TopLeft, HudLayout.KillPos + new Vector2(95f, 0f), new Vector2(120f, 60f), "0", 44f, TextAlign.Left)
             .AddComponent<monster_count>();
         Kit.ImageNode(w, "CrateIcon", ui, Kit.TopLeft, HudLayout.CratePos, new Vector2(54f, 54f), "crate");
-        Kit.SkyText(w, "ObjectCount", ui, Kit.TopLeft, HudLayout.CratePos + new Vector2(95f, 0f), new Vector2(120f, 60f), "0", 44f, TextAlign.Left)
+        Kit.SkyText(w, ObjectNames.ObjectCount, ui, Kit.TopLeft, HudLayout.CratePos + new Vector2(95f, 0f), new Vector2(120f, 60f), "0", 44f, TextAlign.Left)
             .AddComponent<object_count>();
 
         // Score and time, top centre.
-        Kit.SkyText(w, "ScoreLabel", ui, Kit.Top, HudLayout.ScorePos, new Vector2(520f, 110f), "00000", 92f)
+        Kit.SkyText(w, ObjectNames.ScoreLabel, ui, Kit.Top, HudLayout.ScorePos, new Vector2(520f, 110f), "00000", 92f)
             .AddComponent<IngameScore>();
         Kit.SkyText(w, "TimerLabel", ui, Kit.Top, HudLayout.TimerPos, new Vector2(300f, 60f), "00:0", 46f)
             .AddComponent<Timer>();
@@ -125,13 +125,13 @@ internal static class Lvl1Scene
     static void BuildPause(RunScene run)
     {
         var w = run.World;
-        var pauseButton = Kit.Button(w, "PauseButton", run.UI, Kit.TopRight, HudLayout.PausePos, new Vector2(120f, 120f), "button_round", "icon_pause");
-        var overlay = Panels.Overlay(w, "PauseCanvas", 20);
+        var pauseButton = Kit.Button(w, ObjectNames.PauseButton, run.UI, Kit.TopRight, HudLayout.PausePos, new Vector2(120f, 120f), "button_round", "icon_pause");
+        var overlay = Panels.Overlay(w, ObjectNames.PauseCanvas, 20);
         var panel = Kit.Panel(w, "PausePanel", overlay, Kit.Center, Vector2.Zero, new Vector2(780f, 720f));
         Kit.TextNode(w, "PauseTitle", panel, Kit.Top, new Vector2(0f, -100f), new Vector2(600f, 130f), "Paused", 100f, UiFont.Display);
-        var resume = Kit.LabelButton(w, "ResumeButton", panel, Kit.Top, new Vector2(0f, -265f), new Vector2(520f, 130f), "Resume", "button", "icon_play", 58f);
-        var settingsButton = Kit.LabelButton(w, "PauseSettingsButton", panel, Kit.Top, new Vector2(0f, -420f), new Vector2(520f, 115f), "Settings", "button_blue", "icon_settings", 50f);
-        var end = Kit.LabelButton(w, "EndGameButton", panel, Kit.Top, new Vector2(0f, -565f), new Vector2(520f, 115f), "End run", "button_red", "icon_home", 50f);
+        var resume = Kit.LabelButton(w, ObjectNames.ResumeButton, panel, Kit.Top, new Vector2(0f, -265f), new Vector2(520f, 130f), "Resume", "button", "icon_play", 58f);
+        var settingsButton = Kit.LabelButton(w, ObjectNames.PauseSettingsButton, panel, Kit.Top, new Vector2(0f, -420f), new Vector2(520f, 115f), "Settings", "button_blue", "icon_settings", 50f);
+        var end = Kit.LabelButton(w, ObjectNames.EndGameButton, panel, Kit.Top, new Vector2(0f, -565f), new Vector2(520f, 115f), "End run", "button_red", "icon_home", 50f);
 
         // The pause component is never hidden, so P and Start work in the intro too; the control calls it.
         var p = w.CreateObject("Pauser").AddComponent<pauseBtn>();
@@ -166,7 +166,7 @@ internal static class Lvl1Scene
 
     static GameObject BuildStick(World w, GameObject hud)
     {
-        var stick = Kit.ImageNode(w, "Movement", hud, Kit.BottomLeft, HudLayout.StickPos, new Vector2(HudLayout.StickSize, HudLayout.StickSize), "joystick_ring");
+        var stick = Kit.ImageNode(w, ObjectNames.Movement, hud, Kit.BottomLeft, HudLayout.StickPos, new Vector2(HudLayout.StickSize, HudLayout.StickSize), "joystick_ring");
         stick.AddComponent<Joystick>().radius = HudLayout.StickSize * 0.36f;
         return stick;
     }
@@ -174,8 +174,8 @@ internal static class Lvl1Scene
     static GameObject BuildAppleControl(World w, GameObject ui)
     {
         var size = new Vector2(HudLayout.AppleSize, HudLayout.AppleSize);
-        var button = Kit.Button(w, "AppleButton", ui, Kit.BottomRight, HudLayout.ApplePos, size, "button_round", "icon_apple", 0.62f);
-        Kit.SkyText(w, "AppleCount", button, Kit.Bottom, new Vector2(0f, -12f), new Vector2(160f, 50f), "0X", 40f);
+        var button = Kit.Button(w, ObjectNames.AppleButton, ui, Kit.BottomRight, HudLayout.ApplePos, size, "button_round", "icon_apple", 0.62f);
+        Kit.SkyText(w, ObjectNames.AppleCount, button, Kit.Bottom, new Vector2(0f, -12f), new Vector2(160f, 50f), "0X", 40f);
         return button;
     }
 
@@ -193,7 +193,7 @@ internal static class Lvl1Scene
     /// <summary>Streaks rushing past while the intro runs fast.</summary>
     static GameObject BuildSpeedLines(World w)
     {
-        var go = Kit.Obj(w, "SpeedLines", new Vector3(14f, 0.5f, 0f));
+        var go = Kit.Obj(w, ObjectNames.SpeedLines, new Vector3(14f, 0.5f, 0f));
         var p = Effects.Particles(go, "pixel", Color.White.WithAlpha(0.8f), Color.White.WithAlpha(0f), size: 0.12f, endSize: 0.04f, speed: 32f, life: 1.1f,
             rate: 45f, max: 64, order: 40, direction: 180f, spread: 0f, area: new Vector2(0.5f, 5.5f), playOnAwake: true);
         // In their place, for players sensitive to flashing: a faint veil that stays still.

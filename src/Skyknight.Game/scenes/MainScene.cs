@@ -21,7 +21,7 @@ internal static class MainScene
 
         // Purse and stored apples, top right.
         Kit.ImageNode(w, "PurseIcon", canvas, Kit.TopRight, new Vector2(-470f, -70f), new Vector2(70f, 70f), "icon_coin");
-        Kit.SkyText(w, "PurseLabel", canvas, Kit.TopRight, new Vector2(-340f, -70f), new Vector2(180f, 70f), "0", 52f, TextAlign.Left)
+        Kit.SkyText(w, ObjectNames.PurseLabel, canvas, Kit.TopRight, new Vector2(-340f, -70f), new Vector2(180f, 70f), "0", 52f, TextAlign.Left)
             .AddComponent<gold_inposition>();
         Kit.ImageNode(w, "StoredApplesIcon", canvas, Kit.TopRight, new Vector2(-210f, -70f), new Vector2(64f, 64f), "icon_apple");
         Kit.SkyText(w, "StoredApples", canvas, Kit.TopRight, new Vector2(-90f, -70f), new Vector2(160f, 70f), "0", 52f, TextAlign.Left)
@@ -29,23 +29,23 @@ internal static class MainScene
 
         // Profile, bottom left.
         var profile = Kit.Panel(w, "ProfilePanel", canvas, Kit.BottomLeft, new Vector2(330f, 170f), new Vector2(560f, 230f));
-        Kit.TextNode(w, "ProfileText", profile, Kit.Center, new Vector2(10f, 0f), new Vector2(480f, 190f), "", 40f, UiFont.Ui, TextAlign.Left)
+        Kit.TextNode(w, ObjectNames.ProfileText, profile, Kit.Center, new Vector2(10f, 0f), new Vector2(480f, 190f), "", 40f, UiFont.Ui, TextAlign.Left)
             .AddComponent<profile_gold>();
 
-        var buttons = Kit.Fill(w, "Buttons", canvas);
-        var play = Kit.LabelButton(w, "PlayButton", buttons, Kit.Center, ColumnX + new Vector2(0f, -30f), new Vector2(470f, 150f), "Play", "button", "icon_play", 68f);
-        var shop = Kit.LabelButton(w, "ShopButton", buttons, Kit.Center, ColumnX + new Vector2(0f, -200f), new Vector2(470f, 115f), "Shop", "button_blue", "icon_shop", 52f);
-        var settingsButton = Kit.LabelButton(w, "SettingsButton", buttons, Kit.Center, ColumnX + new Vector2(0f, -330f), new Vector2(470f, 115f), "Settings", "button_blue", "icon_settings", 52f);
-        var quit = Kit.LabelButton(w, "QuitButton", buttons, Kit.Center, ColumnX + new Vector2(0f, -455f), new Vector2(470f, 100f), "Quit", "button_red", "icon_quit", 46f);
+        var buttons = Kit.Fill(w, ObjectNames.Buttons, canvas);
+        var play = Kit.LabelButton(w, ObjectNames.PlayButton, buttons, Kit.Center, ColumnX + new Vector2(0f, -30f), new Vector2(470f, 150f), "Play", "button", "icon_play", 68f);
+        var shop = Kit.LabelButton(w, ObjectNames.ShopButton, buttons, Kit.Center, ColumnX + new Vector2(0f, -200f), new Vector2(470f, 115f), "Shop", "button_blue", "icon_shop", 52f);
+        var settingsButton = Kit.LabelButton(w, ObjectNames.SettingsButton, buttons, Kit.Center, ColumnX + new Vector2(0f, -330f), new Vector2(470f, 115f), "Settings", "button_blue", "icon_settings", 52f);
+        var quit = Kit.LabelButton(w, ObjectNames.QuitButton, buttons, Kit.Center, ColumnX + new Vector2(0f, -455f), new Vector2(470f, 100f), "Quit", "button_red", "icon_quit", 46f);
 
         // Loading: shown by the play control in place of the buttons' column (the profile keeps
         // its corner), fills, then opens a run.
-        var loadingGroup = Kit.Fill(w, "LoadingGroup", canvas);
+        var loadingGroup = Kit.Fill(w, ObjectNames.LoadingGroup, canvas);
         var loadingPanel = Kit.Panel(w, "LoadingPanel", loadingGroup, Kit.Center, ColumnX + new Vector2(0f, -230f), new Vector2(800f, 190f));
         Kit.TextNode(w, "LoadingText", loadingPanel, Kit.Top, new Vector2(0f, -55f), new Vector2(700f, 70f), "Taking off...", 50f, UiFont.Display);
         var barSize = new Vector2(660f, 56f);
         Kit.ImageNode(w, "LoadingBack", loadingPanel, Kit.Bottom, new Vector2(0f, 55f), barSize, "bar_back");
-        var bar = Kit.ImageNode(w, "LoadingBar", loadingPanel, Kit.Bottom, new Vector2(0f, 55f), barSize, "bar_fill", Kit.Gold).GetComponent<UiImage>()!;
+        var bar = Kit.ImageNode(w, ObjectNames.LoadingBar, loadingPanel, Kit.Bottom, new Vector2(0f, 55f), barSize, "bar_fill", Kit.Gold).GetComponent<UiImage>()!;
         bar.fillMethod = FillMethod.Horizontal;
         Kit.ImageNode(w, "LoadingFrame", loadingPanel, Kit.Bottom, new Vector2(0f, 55f), barSize, "bar_frame");
         var faderOut = Panels.Veil(w, "FaderOut", 60, fadeIn: true, seconds: 0.8f);
@@ -114,12 +114,12 @@ internal static class MainScene
 
     static GameObject BuildQuitPanel(World w, out UiControl no)
     {
-        var overlay = Panels.Overlay(w, "QuitCanvas", 45);
+        var overlay = Panels.Overlay(w, ObjectNames.QuitCanvas, 45);
         var panel = Kit.Panel(w, "QuitPanel", overlay, Kit.Center, Vector2.Zero, new Vector2(820f, 420f));
         Kit.TextNode(w, "QuitTitle", panel, Kit.Top, new Vector2(0f, -100f), new Vector2(700f, 120f), "Leave the sky?", 80f, UiFont.Display);
         Kit.LabelButton(w, "QuitYes", panel, Kit.Bottom, new Vector2(-190f, 100f), new Vector2(320f, 120f), "Quit", "button_red", "icon_quit", 50f)
             .OnClick(() => w.RequestQuit());
-        var noButton = Kit.LabelButton(w, "QuitNo", panel, Kit.Bottom, new Vector2(190f, 100f), new Vector2(320f, 120f), "Stay", "button", "icon_play", 50f);
+        var noButton = Kit.LabelButton(w, ObjectNames.QuitNo, panel, Kit.Bottom, new Vector2(190f, 100f), new Vector2(320f, 120f), "Stay", "button", "icon_play", 50f);
         noButton.Toggles(null, overlay, "close");
         no = noButton.GetComponent<UiControl>()!;
         // Esc then Enter must not end the game by accident: the keys start on "Stay".
@@ -129,14 +129,14 @@ internal static class MainScene
 
     static GameObject BuildPrivacy(World w, GameObject buttons, GameObject terms)
     {
-        var overlay = Panels.Overlay(w, "PrivacyCanvas", 30);
+        var overlay = Panels.Overlay(w, ObjectNames.PrivacyCanvas, 30);
         overlay.SetActive(true);
         var panel = Kit.Panel(w, "PrivacyPanel", overlay, Kit.Center, new Vector2(0f, -40f), new Vector2(1180f, 700f));
         Kit.TextNode(w, "PrivacyTitle", panel, Kit.Top, new Vector2(0f, -90f), new Vector2(1000f, 120f), "Before you fly", 84f, UiFont.Display);
         Kit.TextNode(w, "PrivacyText", panel, Kit.Top, new Vector2(0f, -265f), new Vector2(1040f, 220f),
             "Skyknight keeps your gold, apples and settings on this computer.\nThe advertisements are our own and collect nothing about you.\nPlease accept the privacy terms to play.", 40f);
 
-        var toggle = Kit.Button(w, "ConsentToggle", panel, Kit.Bottom, new Vector2(-150f, 225f), new Vector2(660f, 100f), "pixel");
+        var toggle = Kit.Button(w, ObjectNames.ConsentToggle, panel, Kit.Bottom, new Vector2(-150f, 225f), new Vector2(660f, 100f), "pixel");
         toggle.GetComponent<UiImage>()!.color = Color.Clear;
         var box = Kit.ImageNode(w, "ConsentBox", toggle, Kit.Left, new Vector2(50f, 0f), new Vector2(80f, 80f), "checkbox_off");
         Kit.TextNode(w, "ConsentLabel", toggle, Kit.Left, new Vector2(370f, 0f), new Vector2(520f, 80f), "I accept the privacy terms", 44f, UiFont.Ui, TextAlign.Left);
@@ -148,10 +148,10 @@ internal static class MainScene
         box.AddComponent<FollowShake>().source = toggle.GetComponent<UiImage>();
 
         // The terms the box accepts, beside it: to be read before accepting them.
-        Kit.LabelButton(w, "PrivacyTermsButton", panel, Kit.Bottom, new Vector2(385f, 225f), new Vector2(310f, 100f), PrivacyTerms.Title, "button_blue", null, 40f)
+        Kit.LabelButton(w, ObjectNames.PrivacyTermsButton, panel, Kit.Bottom, new Vector2(385f, 225f), new Vector2(310f, 100f), PrivacyTerms.Title, "button_blue", null, 40f)
             .Toggles(terms, null, "open");
 
-        var continueButton = Kit.LabelButton(w, "ConsentContinue", panel, Kit.Bottom, new Vector2(0f, 90f), new Vector2(420f, 120f), "Continue", "button", "icon_play", 54f);
+        var continueButton = Kit.LabelButton(w, ObjectNames.ConsentContinue, panel, Kit.Bottom, new Vector2(0f, 90f), new Vector2(420f, 120f), "Continue", "button", "icon_play", 54f);
 
         var consent = panel.AddComponent<privacybtn>();
         consent.PUI = overlay;

@@ -30,7 +30,7 @@ internal static class PickupSetup
         var heroAnim = heroObject.GetComponent<Animator>();
 
         // Where collected coins fly: just above the view, by the coin counter.
-        Kit.Obj(w, "CoinTarget", CoinTarget, tag: "Player");
+        Kit.Obj(w, "CoinTarget", CoinTarget, tag: Tags.Player);
 
         var sparkle = Effects.Pop(w, "coin_sparkle", "coin_sparkle", new(0.5f, 0.5f), 0.35f, 1.5f);
         var eat = Effects.Pop(w, "eat_sparkle", "eat_sparkle", new(0.9f, 0.9f), 0.45f, 1.2f);
@@ -49,7 +49,7 @@ internal static class PickupSetup
     static Template CoinTemplate(World scene, Template sparkle)
     {
         var anim = new AnimatorController("spin").State(Kit.Clip("spin", Kit.Frames(scene, "coin", 6), 12f));
-        return Kit.Actor("coin", "coin", "coin_0", CoinSize, 25, anim, (go, _) =>
+        return Kit.Actor("coin", Tags.coin, "coin_0", CoinSize, 25, anim, (go, _) =>
         {
             go.AddComponent<CircleCollider2D>().radius = 0.36f;
             var c = go.AddComponent<coin>();
@@ -65,7 +65,7 @@ internal static class PickupSetup
         var anim = new AnimatorController("bob").State(Kit.Clip("bob", [], 1f, motion: new ClipMotion(bobAmount: 0.08f, bobHz: 1.2f)));
         var pics = new Sprite[food.Pictures];
         for (int i = 0; i < pics.Length; i++) pics[i] = Kit.Spr(scene, "food_" + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture));
-        return Kit.Actor("food", "food", "food_00", FoodSize, 24, anim, (go, _) =>
+        return Kit.Actor("food", Tags.food, "food_00", FoodSize, 24, anim, (go, _) =>
         {
             go.AddComponent<CircleCollider2D>().radius = 0.4f;
             var f = go.AddComponent<food>();
@@ -83,7 +83,7 @@ internal static class PickupSetup
             .State(Kit.Clip("idle", [Kit.Spr(scene, "crate")], 1f, motion: new ClipMotion(bobAmount: 0.06f, bobHz: 0.8f)))
             .State(Kit.Clip("break", Kit.Frames(scene, "crate_break", 3), 8f, loop: false, motion: new ClipMotion(scale: 1.2f, fadeOutSeconds: 0.5f)))
             .Trigger("damaged", "break");
-        return Kit.Actor("crate", "crate", "crate", new Vector2(1.125f, 1.125f), 22, anim, (go, _) =>
+        return Kit.Actor("crate", Tags.crate, "crate", new Vector2(1.125f, 1.125f), 22, anim, (go, _) =>
         {
             go.AddComponent<BoxCollider2D>().size = new Vector2(1.05f, 1.05f);
             var glow = Kit.WorldSprite(go.world, "CrateGlow", "coin_sparkle", new Vector3(0f, 0f, 0.1f), new Vector2(1.7f, 1.7f), 21, go.transform);
@@ -101,15 +101,15 @@ internal static class PickupSetup
         var swish = new AnimatorController("swish").State(Kit.Clip("swish", [Kit.Spr(w, "sword_slash")], 1f, loop: false, motion: new ClipMotion(fadeOutSeconds: 0.3f, growPerSecond: 0.6f), duration: 0.5f));
         var slash = Kit.Actor("attack_flash", null, "sword_slash", new Vector2(2f, 1.5f), 26, swish, (go, _) => go.AddComponent<attack_flash>().speed = SlashSpeed);
 
-        var sword = Kit.WorldSprite(w, "Sword", "sword", new Vector3(attack.RightOffsetX, attack.OffsetY, attack.SwordZ), SwordSize, 21, heroObject.transform);
-        sword.tag = "sword";
+        var sword = Kit.WorldSprite(w, ObjectNames.Sword, "sword", new Vector3(attack.RightOffsetX, attack.OffsetY, attack.SwordZ), SwordSize, 21, heroObject.transform);
+        sword.tag = Tags.sword;
         sword.AddComponent<BoxCollider2D>().size = SwordCollider;
         sword.AddComponent<SwordSlash>().slash = slash;
         // Out only during a strike: built hidden, so the run does not open with a slash nobody swung.
         sword.SetActive(false);
 
         var size = new Vector2(HudLayout.AttackSize, HudLayout.AttackSize);
-        var button = Kit.Button(w, "AttackButton", run.UI, Kit.BottomRight, HudLayout.AttackPos, size, "button_round", "icon_sword", 0.6f);
+        var button = Kit.Button(w, ObjectNames.AttackButton, run.UI, Kit.BottomRight, HudLayout.AttackPos, size, "button_round", "icon_sword", 0.6f);
         var shadow = Kit.ImageNode(w, "AttackShadow", button, Kit.Center, Vector2.Zero, size, "button_shadow");
         var a = button.AddComponent<attack>();
         a.heroAnim = heroAnim;
@@ -126,7 +126,7 @@ internal static class PickupSetup
             .State(Kit.Clip("fly", [Kit.Spr(w, "apple")], 1f, motion: new ClipMotion(spinDegreesPerSecond: -540f)))
             .State(Kit.Clip("crash", Kit.Frames(w, "apple_splat", 2), 6f, loop: false, motion: new ClipMotion(scale: 1.3f, fadeOutSeconds: 0.4f)))
             .Trigger("crash", "crash", restart: false);
-        var apple = Kit.Actor("apple_weapon", "apple", "apple", new Vector2(0.5f, 0.5f), 27, flight, (go, anim) =>
+        var apple = Kit.Actor("apple_weapon", Tags.apple, "apple", new Vector2(0.5f, 0.5f), 27, flight, (go, anim) =>
         {
             go.AddComponent<CircleCollider2D>().radius = 0.26f;
             var weapon = go.AddComponent<apple_weapon>();
@@ -145,14 +145,14 @@ internal static class PickupSetup
         b.hero = heroObject;
         b.x = AppleOffset.X;
         b.y = AppleOffset.Y;
-        run.World.FindIncludingInactive("AppleCount")!.AddComponent<apple_count>();
+        run.World.FindIncludingInactive(ObjectNames.AppleCount)!.AddComponent<apple_count>();
     }
 
     static void BuildCoinCounter(RunScene run)
     {
         var w = run.World;
         Kit.ImageNode(w, "CoinIcon", run.UI, Kit.TopRight, HudLayout.CoinPos, new Vector2(70f, 70f), "icon_coin");
-        Kit.SkyText(w, "CoinCount", run.UI, Kit.TopRight, HudLayout.CoinPos + new Vector2(-100f, 0f), new Vector2(140f, 70f), "0", 52f, TextAlign.Right)
+        Kit.SkyText(w, ObjectNames.CoinCount, run.UI, Kit.TopRight, HudLayout.CoinPos + new Vector2(-100f, 0f), new Vector2(140f, 70f), "0", 52f, TextAlign.Right)
             .AddComponent<coin_counter>();
     }
 }

@@ -12,7 +12,7 @@ internal static class PrivacyTermsPanel
 
     public static (GameObject overlay, UiControl close) Build(World w, int order, PlayerFolders? folders)
     {
-        var overlay = Panels.Overlay(w, "PrivacyTermsCanvas", order);
+        var overlay = Panels.Overlay(w, ObjectNames.PrivacyTermsCanvas, order);
         var panel = Kit.Panel(w, "PrivacyTermsPanel", overlay, Kit.Center, Vector2.Zero, new Vector2(1360f, 800f));
         Kit.TextNode(w, "PrivacyTermsTitle", panel, Kit.Top, new Vector2(0f, -80f), new Vector2(900f, 110f), PrivacyTerms.Title, 80f, UiFont.Display);
 

@@ -83,12 +83,12 @@ internal sealed class SettingsPanel
 
     public static SettingsPanel Build(World w, int order)
     {
-        var overlay = Panels.Overlay(w, "SettingsCanvas", order);
-        var panel = Kit.Panel(w, "SettingsPanel", overlay, Kit.Center, Vector2.Zero, PanelSize);
+        var overlay = Panels.Overlay(w, ObjectNames.SettingsCanvas, order);
+        var panel = Kit.Panel(w, ObjectNames.SettingsPanel, overlay, Kit.Center, Vector2.Zero, PanelSize);
         Kit.TextNode(w, "SettingsTitle", panel, Kit.Top, new Vector2(0f, -82f), new Vector2(900f, 110f), "Settings", 84f, UiFont.Display);
         Kit.TextNode(w, "SoundHeader", panel, Kit.Top, new Vector2(-ColumnX, HeaderY), new Vector2(RowSize.X, 70f), "Sound", 50f, UiFont.Display, TextAlign.Left);
         Kit.TextNode(w, "ScreenHeader", panel, Kit.Top, new Vector2(ColumnX, HeaderY), new Vector2(RowSize.X, 70f), "Screen and controls", 50f, UiFont.Display, TextAlign.Left);
-        var close = Kit.Button(w, "SettingsClose", panel, Kit.TopRight, new Vector2(-80f, -80f), new Vector2(110f, 110f), "button_red", "icon_close");
+        var close = Kit.Button(w, ObjectNames.SettingsClose, panel, Kit.TopRight, new Vector2(-80f, -80f), new Vector2(110f, 110f), "button_red", "icon_close");
         var p = new SettingsPanel(w, order, overlay, panel, close.GetComponent<UiControl>()!);
         p.BuildSound();
         p.BuildScreen();
@@ -109,8 +109,8 @@ internal sealed class SettingsPanel
 
         var row = AddRow("Mute", SoundColumn);
         Caption(row, "MuteCaption", "Music on / off");
-        var mute = Kit.Button(_w, "MuteButton", row, Kit.Right, new Vector2(-60f, 0f), new Vector2(96f, 96f), "button_round");
-        var icon = Kit.ImageNode(_w, "MuteIcon", mute, Kit.Center, Vector2.Zero, new Vector2(60f, 60f), "icon_sound_on");
+        var mute = Kit.Button(_w, ObjectNames.MuteButton, row, Kit.Right, new Vector2(-60f, 0f), new Vector2(96f, 96f), "button_round");
+        var icon = Kit.ImageNode(_w, ObjectNames.MuteIcon, mute, Kit.Center, Vector2.Zero, new Vector2(60f, 60f), "icon_sound_on");
         audio.MuteBtn = icon.GetComponent<UiImage>();
         audio.muteOn = Kit.Spr(_w, "icon_sound_on");
         audio.muteOff = Kit.Spr(_w, "icon_sound_off");

@@ -15,7 +15,7 @@ internal static class ShopSetup
 
     public static GameObject Build(World w, out UiControl close)
     {
-        var overlay = Panels.Overlay(w, "ShopCanvas", 35);
+        var overlay = Panels.Overlay(w, ObjectNames.ShopCanvas, 35);
         var panel = Kit.Panel(w, "ShopPanel", overlay, Kit.Center, new Vector2(0f, -30f), new Vector2(1300f, 760f));
         Kit.TextNode(w, "ShopTitle", panel, Kit.Top, new Vector2(0f, -90f), new Vector2(800f, 120f), "Shop", 96f, UiFont.Display);
 
@@ -33,10 +33,10 @@ internal static class ShopSetup
 
         // The pack.
         var packArea = Kit.Node(w, "PackArea", panel, Kit.Center, new Vector2(-310f, -110f), new Vector2(520f, 420f));
-        var pack = Kit.Fill(w, "PackOffer", packArea);
+        var pack = Kit.Fill(w, ObjectNames.PackOffer, packArea);
         Kit.ImageNode(w, "PackPicture", pack, Kit.Top, new Vector2(0f, -80f), new Vector2(130f, 130f), "icon_apple");
         Kit.TextNode(w, "PackName", pack, Kit.Top, new Vector2(0f, -185f), new Vector2(480f, 70f), PackApples.ToString(CultureInfo.InvariantCulture) + " apples", 52f);
-        var buy = Kit.LabelButton(w, "BuyApplesButton", pack, Kit.Bottom, new Vector2(0f, 80f), new Vector2(360f, 120f), PackPrice.ToString(CultureInfo.InvariantCulture), "button", "icon_coin", 56f);
+        var buy = Kit.LabelButton(w, ObjectNames.BuyApplesButton, pack, Kit.Bottom, new Vector2(0f, 80f), new Vector2(360f, 120f), PackPrice.ToString(CultureInfo.InvariantCulture), "button", "icon_coin", 56f);
         Kit.TextNode(w, "PackSold", packArea, Kit.Center, Vector2.Zero, new Vector2(480f, 200f), "Sold out for now.\nFly another run!", 42f)
             .AddComponent<ShowWhenHidden>().watched = pack;
         var note = Kit.TextNode(w, "ShopNote", pack, Kit.Top, new Vector2(0f, -250f), new Vector2(480f, 56f), NotEnoughGold, 40f, UiFont.Ui, TextAlign.Center, NoteRed);
@@ -56,17 +56,17 @@ internal static class ShopSetup
 
         // The advertisement.
         var adArea = Kit.Node(w, "AdArea", panel, Kit.Center, new Vector2(310f, -110f), new Vector2(520f, 420f));
-        var ad = Kit.Fill(w, "AdOffer", adArea);
+        var ad = Kit.Fill(w, ObjectNames.AdOffer, adArea);
         Kit.ImageNode(w, "AdPicture", ad, Kit.Top, new Vector2(0f, -80f), new Vector2(130f, 130f), "icon_ad");
         Kit.TextNode(w, "AdName", ad, Kit.Top, new Vector2(0f, -185f), new Vector2(480f, 70f), "+" + rewards.RewardApples.ToString(CultureInfo.InvariantCulture) + " apples", 52f);
-        var watch = Kit.LabelButton(w, "WatchAdButton", ad, Kit.Bottom, new Vector2(0f, 80f), new Vector2(360f, 120f), "Watch", "button_blue", "icon_play", 52f);
+        var watch = Kit.LabelButton(w, ObjectNames.WatchAdButton, ad, Kit.Bottom, new Vector2(0f, 80f), new Vector2(360f, 120f), "Watch", "button_blue", "icon_play", 52f);
         Kit.TextNode(w, "AdDone", adArea, Kit.Center, Vector2.Zero, new Vector2(480f, 200f), "Plenty of apples!\nCome back later.", 42f)
             .AddComponent<ShowWhenHidden>().watched = ad;
         var reward = panel.AddComponent<rewards>();
         reward.box = ad;
         watch.OnClick(reward.UserChoseToWatchAd);
 
-        var closeButton = Kit.Button(w, "ShopClose", panel, Kit.TopRight, new Vector2(-30f, -30f), new Vector2(110f, 110f), "button_red", "icon_close");
+        var closeButton = Kit.Button(w, ObjectNames.ShopClose, panel, Kit.TopRight, new Vector2(-30f, -30f), new Vector2(110f, 110f), "button_red", "icon_close");
         closeButton.Toggles(null, overlay, "close");
         close = closeButton.GetComponent<UiControl>()!;
         return overlay;

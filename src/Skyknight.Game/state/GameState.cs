@@ -1,16 +1,5 @@
 namespace Skyknight.Game;
 
-/// <summary>Keys of the persistent integer store.</summary>
-public static class PrefKeys
-{
-    /// <summary>Apples owned between runs.</summary>
-    public const string apples = "apples";
-    /// <summary>Gold in the purse.</summary>
-    public const string inpos_gold = "inpos_gold";
-    /// <summary>1 once the player has accepted the privacy notice.</summary>
-    public const string agreed = "agreed";
-}
-
 /// <summary>
 /// The one place that knows every class-level value and puts it back to its launch value. A world
 /// calls it when it is created, so each world (and each test) starts as a fresh launch would.

@@ -44,7 +44,7 @@ public sealed class TextScaleLayoutTests : IClassFixture<TextScaleLayoutTests.Fo
     {
         var prefs = new MemoryPrefsBackend();
         prefs.Save(new Dictionary<string, int> { ["agreed"] = agreed, ["apples"] = 22, ["inpos_gold"] = 5000 }, new GameLog(null));
-        var w = SkyknightGame.CreateWorld(new GameLaunch { Seed = 7, Prefs = prefs, FirstScene = "main" });
+        var w = SkyknightGame.CreateWorld(new GameLaunch { Seed = 7, Prefs = prefs, FirstScene = Scenes.Main });
         Step(w, 120);
         return w;
     }
@@ -69,24 +69,24 @@ public sealed class TextScaleLayoutTests : IClassFixture<TextScaleLayoutTests.Fo
         switch (screen)
         {
             case "consent": return Menu(0);
-            case "privacy terms": return Then(Menu(0), "PrivacyTermsButton", "PrivacyTermsCanvas");
+            case "privacy terms": return Then(Menu(0), ObjectNames.PrivacyTermsButton, ObjectNames.PrivacyTermsCanvas);
             case "menu": return Menu(1);
-            case "loading": return Then(Menu(1), "PlayButton", "LoadingGroup");
-            case "menu settings": return Then(Menu(1), "SettingsButton", "SettingsCanvas");
-            case "controls": return Then(Open("menu settings"), "ControlsButton", "ControlsCanvas");
-            case "shop": return Then(Menu(1), "ShopButton", "ShopCanvas");
-            case "quit": return Then(Menu(1), "QuitButton", "QuitCanvas");
+            case "loading": return Then(Menu(1), ObjectNames.PlayButton, ObjectNames.LoadingGroup);
+            case "menu settings": return Then(Menu(1), ObjectNames.SettingsButton, ObjectNames.SettingsCanvas);
+            case "controls": return Then(Open("menu settings"), ObjectNames.ControlsButton, ObjectNames.ControlsCanvas);
+            case "shop": return Then(Menu(1), ObjectNames.ShopButton, ObjectNames.ShopCanvas);
+            case "quit": return Then(Menu(1), ObjectNames.QuitButton, ObjectNames.QuitCanvas);
             case "run":
                 {
-                    var w = SkyknightGame.CreateWorld(new GameLaunch { Seed = 7, FirstScene = "lvl1" });
+                    var w = SkyknightGame.CreateWorld(new GameLaunch { Seed = 7, FirstScene = Scenes.Lvl1 });
                     Step(w, 420);
                     return w;
                 }
-            case "paused": return Then(Open("run"), "PauseButton", "PauseCanvas");
-            case "pause settings": return Then(Open("paused"), "PauseSettingsButton", "SettingsCanvas");
+            case "paused": return Then(Open("run"), ObjectNames.PauseButton, ObjectNames.PauseCanvas);
+            case "pause settings": return Then(Open("paused"), ObjectNames.PauseSettingsButton, ObjectNames.SettingsCanvas);
             case "results":
                 {
-                    var w = SkyknightGame.CreateWorld(new GameLaunch { Seed = 7, FirstScene = "gameover" });
+                    var w = SkyknightGame.CreateWorld(new GameLaunch { Seed = 7, FirstScene = Scenes.GameOver });
                     Step(w, 120);
                     return w;
                 }

@@ -8,9 +8,9 @@ public class ColourCueTests
     static float Luminance(Color c) => 0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b;
 
     [Theory]
-    [InlineData("main")]
-    [InlineData("lvl1")]
-    [InlineData("gameover")]
+    [InlineData(Scenes.Main)]
+    [InlineData(Scenes.Lvl1)]
+    [InlineData(Scenes.GameOver)]
     public void Labels_on_red_controls_are_light_with_a_dark_outline(string scene)
     {
         var g = new GameWorld(scene);
@@ -29,6 +29,6 @@ public class ColourCueTests
                 Assert.True(label.outlineWidth > 0f && Luminance(label.outlineColor) < 0.2f, o.name + ": a light label needs a dark outline");
             }
         }
-        if (scene == "main") Assert.True(checkedLabels >= 2, "the menu's red controls (Quit) were not found");
+        if (scene == Scenes.Main) Assert.True(checkedLabels >= 2, "the menu's red controls (Quit) were not found");
     }
 }

@@ -8,7 +8,7 @@ public class ReducedFlashingRunTests
     [Fact]
     public void A_run_with_hits_and_kills_never_shows_a_sprite_in_its_flash_colour()
     {
-        var g = new GameWorld("lvl1", seed: 3);
+        var g = new GameWorld(Scenes.Lvl1, seed: 3);
         g.World.Graphics.reduceFlashing = true;
         var bot = new Game.Autoplay(g.World, 3);
         float hurtBefore = 1f;
@@ -27,7 +27,7 @@ public class ReducedFlashingRunTests
                     Assert.True(r.flashAmount <= GraphicsSystem.SteadyFlashTint,
                         $"frame {frame}: {o.name} shows {r.flashAmount} of its flash colour");
             }
-            if (g.World.sceneName != "lvl1") break;
+            if (g.World.sceneName != Scenes.Lvl1) break;
         }
         Assert.True(hits > 0, "the hero was never hit");
         Assert.True(flashes > 0, "nothing flashed: the run tested nothing");
@@ -38,10 +38,10 @@ public class ReducedFlashingRunTests
     [InlineData(true)]
     public void The_intro_shows_speed_lines_or_in_their_place_a_still_veil(bool reduce)
     {
-        var g = new GameWorld("lvl1");
+        var g = new GameWorld(Scenes.Lvl1);
         g.World.Graphics.reduceFlashing = reduce;
         g.Step(60);
-        var lines = g.Component<ParticleSystem>("SpeedLines");
+        var lines = g.Component<ParticleSystem>(ObjectNames.SpeedLines);
         var veil = g.Object("SpeedVeil");
         Assert.Equal(reduce, veil.activeInHierarchy);
         Assert.Equal(reduce, lines.particleCount == 0);

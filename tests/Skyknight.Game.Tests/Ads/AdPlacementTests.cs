@@ -26,15 +26,15 @@ public class AdPlacementTests
     [Fact]
     public void No_banner_is_shown_from_the_first_frame_of_a_run_to_well_into_it()
     {
-        var g = Start("main");
-        g.StepUntil(() => Shown(g, "AdBanner"), 60);
-        g.Click("PlayButton");
-        g.StepUntil(() => g.World.sceneName == "lvl1", 60 * 8);
-        Assert.False(Shown(g, "AdBanner"));
+        var g = Start(Scenes.Main);
+        g.StepUntil(() => Shown(g, ObjectNames.AdBanner), 60);
+        g.Click(ObjectNames.PlayButton);
+        g.StepUntil(() => g.World.sceneName == Scenes.Lvl1, 60 * 8);
+        Assert.False(Shown(g, ObjectNames.AdBanner));
         for (int i = 0; i < 60 * 40; i++)
         {
             g.Step();
-            Assert.False(Shown(g, "AdBanner"), "banner over the run at frame " + i);
+            Assert.False(Shown(g, ObjectNames.AdBanner), "banner over the run at frame " + i);
             Assert.Null(g.World.Ads.Banner);
             Assert.Null(g.World.Ads.Showing);
         }
@@ -43,26 +43,26 @@ public class AdPlacementTests
     [Fact]
     public void The_results_show_a_banner_again()
     {
-        var g = Start("lvl1");
+        var g = Start(Scenes.Lvl1);
         g.Step(30);
-        g.World.LoadScene("gameover");
-        g.StepUntil(() => Shown(g, "AdBanner"), 60);
+        g.World.LoadScene(Scenes.GameOver);
+        g.StepUntil(() => Shown(g, ObjectNames.AdBanner), 60);
         Assert.NotNull(g.World.Ads.Banner);
     }
 
     [Fact]
     public void The_third_replay_waits_on_the_results_under_the_interstitial_and_the_run_starts_when_it_closes()
     {
-        var g = Start("gameover");
+        var g = Start(Scenes.GameOver);
         for (int replay = 1; replay <= 3; replay++)
         {
             g.Step(30); // the interstitial has loaded
-            g.Click("ReplayButton");
+            g.Click(ObjectNames.ReplayButton);
             if (replay < 3)
             {
-                Assert.Equal("lvl1", g.World.sceneName);
+                Assert.Equal(Scenes.Lvl1, g.World.sceneName);
                 Assert.Null(g.World.Ads.Showing);
-                g.World.LoadScene("gameover");
+                g.World.LoadScene(Scenes.GameOver);
                 g.Step();
                 continue;
             }
@@ -71,52 +71,52 @@ public class AdPlacementTests
             for (int i = 0; i < 300; i++)
             {
                 g.Step();
-                Assert.Equal("gameover", g.World.sceneName);
+                Assert.Equal(Scenes.GameOver, g.World.sceneName);
             }
-            g.Click("AdCloseButton");
-            Assert.Equal("lvl1", g.World.sceneName);
+            g.Click(ObjectNames.AdCloseButton);
+            Assert.Equal(Scenes.Lvl1, g.World.sceneName);
             g.Step();
             Assert.Null(g.World.Ads.Showing);
-            Assert.False(Shown(g, "AdFullScreen"));
+            Assert.False(Shown(g, ObjectNames.AdFullScreen));
         }
     }
 
     [Fact]
     public void A_due_interstitial_that_has_not_loaded_lets_the_run_start_at_once()
     {
-        var g = Start("gameover", ads: new AdSettings { FillRate = 0f, LoadDelaySeconds = 0.1f, InterstitialEvery = 1 });
+        var g = Start(Scenes.GameOver, ads: new AdSettings { FillRate = 0f, LoadDelaySeconds = 0.1f, InterstitialEvery = 1 });
         g.Step(30);
-        g.Click("ReplayButton");
-        Assert.Equal("lvl1", g.World.sceneName);
+        g.Click(ObjectNames.ReplayButton);
+        Assert.Equal(Scenes.Lvl1, g.World.sceneName);
         Assert.Null(g.World.Ads.Showing);
     }
 
     [Fact]
     public void Escape_over_the_interstitial_closes_it_and_the_run_follows()
     {
-        var g = Start("gameover", ads: new AdSettings { FillRate = 1f, LoadDelaySeconds = 0.1f, InterstitialEvery = 1 });
+        var g = Start(Scenes.GameOver, ads: new AdSettings { FillRate = 1f, LoadDelaySeconds = 0.1f, InterstitialEvery = 1 });
         g.Step(30);
-        g.Click("ReplayButton");
+        g.Click(ObjectNames.ReplayButton);
         Assert.NotNull(g.World.Ads.Showing);
         g.World.Input.SetControl("<Keyboard>/escape", 1f);
         g.Step();
         g.Step();
-        Assert.Equal("lvl1", g.World.sceneName);
+        Assert.Equal(Scenes.Lvl1, g.World.sceneName);
     }
 
     [Fact]
     public void Escape_does_not_cut_a_rewarded_advertisement_short_nor_act_beneath_it()
     {
-        var g = Start("main", ads: new AdSettings { FillRate = 1f, LoadDelaySeconds = 0.1f, RewardSeconds = 3f });
+        var g = Start(Scenes.Main, ads: new AdSettings { FillRate = 1f, LoadDelaySeconds = 0.1f, RewardSeconds = 3f });
         g.Step(2);
-        g.Click("ShopButton");
+        g.Click(ObjectNames.ShopButton);
         g.Step(30);
-        g.Click("WatchAdButton");
+        g.Click(ObjectNames.WatchAdButton);
         Assert.NotNull(g.World.Ads.Showing);
         g.World.Input.SetControl("<Keyboard>/escape", 1f);
         g.Step(2);
         Assert.NotNull(g.World.Ads.Showing);
-        Assert.True(g.Object("ShopCanvas").activeSelf); // the shop beneath stays open too
+        Assert.True(g.Object(ObjectNames.ShopCanvas).activeSelf); // the shop beneath stays open too
         g.World.Input.SetControl("<Keyboard>/escape", 0f);
         g.Step(60 * 3);
         g.World.Input.SetControl("<Keyboard>/escape", 1f);
@@ -128,10 +128,10 @@ public class AdPlacementTests
     [Fact]
     public void The_banner_lies_under_every_dialog_and_fade_and_keys_never_stop_on_it()
     {
-        var g = Start("main");
-        g.StepUntil(() => Shown(g, "AdBanner"), 60);
-        int banner = g.Component<Canvas>("AdBanner").sortingOrder;
-        foreach (var dialog in new[] { "ShopCanvas", "SettingsCanvas", "QuitCanvas", "PrivacyCanvas", "FaderCanvas", "MenuCanvas" })
+        var g = Start(Scenes.Main);
+        g.StepUntil(() => Shown(g, ObjectNames.AdBanner), 60);
+        int banner = g.Component<Canvas>(ObjectNames.AdBanner).sortingOrder;
+        foreach (var dialog in new[] { ObjectNames.ShopCanvas, ObjectNames.SettingsCanvas, ObjectNames.QuitCanvas, ObjectNames.PrivacyCanvas, "FaderCanvas", "MenuCanvas" })
         {
             int order = g.Component<Canvas>(dialog).sortingOrder;
             if (dialog == "MenuCanvas") Assert.True(banner > order);
@@ -153,27 +153,27 @@ public class AdPlacementTests
     [Fact]
     public void The_banners_control_opens_the_shop_on_the_menu_but_not_while_a_run_is_loading()
     {
-        var g = Start("main");
-        g.StepUntil(() => Shown(g, "AdBanner"), 60);
+        var g = Start(Scenes.Main);
+        g.StepUntil(() => Shown(g, ObjectNames.AdBanner), 60);
         g.Click("AdBannerImage");
-        Assert.True(g.Object("ShopCanvas").activeSelf);
-        g.Click("ShopClose");
-        Assert.False(g.Object("ShopCanvas").activeSelf);
+        Assert.True(g.Object(ObjectNames.ShopCanvas).activeSelf);
+        g.Click(ObjectNames.ShopClose);
+        Assert.False(g.Object(ObjectNames.ShopCanvas).activeSelf);
 
-        g.Click("PlayButton");
+        g.Click(ObjectNames.PlayButton);
         g.Click("AdBannerImage");
-        Assert.False(g.Object("ShopCanvas").activeSelf);
+        Assert.False(g.Object(ObjectNames.ShopCanvas).activeSelf);
     }
 
     [Fact]
     public void The_banners_control_opens_the_shop_on_the_results_too()
     {
-        var g = Start("gameover", gold: 50);
-        g.StepUntil(() => Shown(g, "AdBanner"), 60);
+        var g = Start(Scenes.GameOver, gold: 50);
+        g.StepUntil(() => Shown(g, ObjectNames.AdBanner), 60);
         g.Click("AdBannerImage");
-        Assert.True(g.Object("ShopCanvas").activeSelf);
+        Assert.True(g.Object(ObjectNames.ShopCanvas).activeSelf);
         g.Step();
-        g.Click("BuyApplesButton");
+        g.Click(ObjectNames.BuyApplesButton);
         Assert.Equal(ShopSetup.PackApples, g.World.Prefs.GetInt("apples"));
     }
 
@@ -183,7 +183,7 @@ public class AdPlacementTests
 
         public bool TryCapture(out int width, out int height, out byte[] rgb, out string? error)
         {
-            BannerShown = Shown(g, "AdBanner");
+            BannerShown = Shown(g, ObjectNames.AdBanner);
             width = height = 4;
             rgb = new byte[4 * 4 * 3];
             error = null;
@@ -198,19 +198,19 @@ public class AdPlacementTests
         Directory.CreateDirectory(cache);
         try
         {
-            var g = Start("gameover");
+            var g = Start(Scenes.GameOver);
             var screen = new RecordingScreen(g);
             g.World.Sharing.CacheFolder = cache;
             g.World.Sharing.Capture = screen;
             g.World.Sharing.ScreenWidth = 4;
             g.World.Sharing.ScreenHeight = 4;
-            g.StepUntil(() => Shown(g, "AdBanner"), 60);
+            g.StepUntil(() => Shown(g, ObjectNames.AdBanner), 60);
             var share = g.World.FindObjectOfType<Share>()!;
             share.sharenow();
             share.sharenow(); // twice before the frame is drawn: still one banner, shown again after
             g.Step();
             Assert.False(screen.BannerShown);
-            Assert.True(Shown(g, "AdBanner"));
+            Assert.True(Shown(g, ObjectNames.AdBanner));
             Assert.NotNull(g.World.Ads.Banner);
         }
         finally { Directory.Delete(cache, recursive: true); }
@@ -219,15 +219,15 @@ public class AdPlacementTests
     [Fact]
     public void The_reward_has_one_amount_the_offer_the_advertisement_and_the_store_agree_on()
     {
-        var g = Start("main", ads: new AdSettings { FillRate = 1f, LoadDelaySeconds = 0.1f, RewardSeconds = 1f });
+        var g = Start(Scenes.Main, ads: new AdSettings { FillRate = 1f, LoadDelaySeconds = 0.1f, RewardSeconds = 1f });
         g.Step(2);
-        g.Click("ShopButton");
+        g.Click(ObjectNames.ShopButton);
         g.Step(30);
         Assert.Equal("+" + rewards.RewardApples + " apples", g.Text("AdName"));
         var offer = g.World.FindObjectOfType<rewards>()!;
         Assert.Equal(rewards.RewardApples, offer.rewardedAd!.Reward.Amount);
         Assert.Equal(rewards.RewardKind, offer.rewardedAd.Reward.Type);
-        g.Click("WatchAdButton");
+        g.Click(ObjectNames.WatchAdButton);
         g.Step(70);
         Assert.Equal(rewards.RewardApples, g.World.Prefs.GetInt("apples"));
     }
@@ -235,13 +235,13 @@ public class AdPlacementTests
     [Fact]
     public void The_house_advertisements_are_drawn_from_the_games_own_art_and_words()
     {
-        var g = Start("gameover", ads: new AdSettings { FillRate = 1f, LoadDelaySeconds = 0.1f, InterstitialEvery = 1 });
-        g.StepUntil(() => Shown(g, "AdBanner"), 60);
+        var g = Start(Scenes.GameOver, ads: new AdSettings { FillRate = 1f, LoadDelaySeconds = 0.1f, InterstitialEvery = 1 });
+        g.StepUntil(() => Shown(g, ObjectNames.AdBanner), 60);
         Assert.Equal(HouseAds.BannerArt, g.Component<UiImage>("AdBannerImage").sprite!.name);
         Assert.Equal(HouseAds.BannerText, g.Text("AdBannerText"));
         var words = g.Component<UiText>("AdBannerText");
         Assert.True(words.wordWrap && words.shrinkToFit);
-        g.Click("ReplayButton");
+        g.Click(ObjectNames.ReplayButton);
         Assert.Contains(g.Component<UiImage>("AdCreative").sprite!.name, HouseAds.FullScreenArt);
         Assert.Equal(HouseAds.InterstitialCaption, g.Text("AdLabel"));
     }

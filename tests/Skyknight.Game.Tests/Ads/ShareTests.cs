@@ -30,7 +30,7 @@ public sealed class ShareTests : IDisposable
     public void Sharing_writes_the_screen_as_a_png_and_hands_over_the_score_texts(float score, string subject)
     {
         Directory.CreateDirectory(_cache);
-        var g = new GameWorld("gameover");
+        var g = new GameWorld(Scenes.GameOver);
         g.World.Sharing.CacheFolder = _cache;
         g.World.Sharing.Capture = new FakeScreen(64, 36);
         g.World.Sharing.ScreenWidth = 64;
@@ -39,8 +39,8 @@ public sealed class ShareTests : IDisposable
         g.World.Sharing.Clipboard = t => { clip = t; return true; };
         g.Step(2);
         IngameScore.score = score;
-        g.World.Ui.Press("ShareButton");
-        g.World.Ui.Release("ShareButton");
+        g.World.Ui.Press(ObjectNames.ShareButton);
+        g.World.Ui.Release(ObjectNames.ShareButton);
         g.Step(2);
         var file = Path.Combine(_cache, "sharedImage.png");
         var png = File.ReadAllBytes(file);
@@ -59,7 +59,7 @@ public sealed class ShareTests : IDisposable
     public void A_share_at_time_scale_zero_still_works_and_replaces_the_earlier_picture()
     {
         Directory.CreateDirectory(_cache);
-        var g = new GameWorld("gameover");
+        var g = new GameWorld(Scenes.GameOver);
         g.World.Sharing.CacheFolder = _cache;
         g.World.Sharing.Capture = new FakeScreen(8, 8);
         g.World.Sharing.ScreenWidth = 8;
@@ -78,7 +78,7 @@ public sealed class ShareTests : IDisposable
     [Fact]
     public void A_picture_that_cannot_be_written_opens_no_share_and_warns_once()
     {
-        var g = new GameWorld("gameover");
+        var g = new GameWorld(Scenes.GameOver);
         g.World.Sharing.CacheFolder = Path.Combine(_cache, "missing", "\0bad");
         g.World.Sharing.Capture = new FakeScreen(8, 8);
         g.World.Sharing.ScreenWidth = 8;

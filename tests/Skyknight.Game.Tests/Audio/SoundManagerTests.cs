@@ -7,7 +7,7 @@ public class SoundManagerTests
     [Fact]
     public void Every_sound_name_the_game_plays_has_a_real_sound()
     {
-        var g = new GameWorld("main");
+        var g = new GameWorld(Scenes.Main);
         string[] names = ["mainmusic", "m1", "pause", "c3", "sword", "player_hurt", "enemy_killed", "red_wasp_shoot", "bird_hit", "coin", "counting", "food", "wood_crash", "buy", "error"];
         foreach (var n in names)
         {
@@ -26,7 +26,7 @@ public class SoundManagerTests
     [Fact]
     public void Unknown_or_differently_cased_names_warn_only_from_PlaySFX_and_touch_no_player()
     {
-        var g = new GameWorld("main");
+        var g = new GameWorld(Scenes.Main);
         g.Step();
         var am = AudioManager.instance!;
         int coinPlays = g.Sound("coin").playCount;
@@ -45,7 +45,7 @@ public class SoundManagerTests
     [Fact]
     public void Playing_a_sound_again_restarts_its_one_voice()
     {
-        var g = new GameWorld("main");
+        var g = new GameWorld(Scenes.Main);
         g.Step();
         var coin = g.Sound("coin");
         AudioManager.instance!.PlaySFX("coin");
@@ -59,7 +59,7 @@ public class SoundManagerTests
     [Fact]
     public void The_first_row_of_a_name_wins()
     {
-        var g = new GameWorld("main");
+        var g = new GameWorld(Scenes.Main);
         g.Step();
         var am = AudioManager.instance!;
         var first = new Sound { name = "twin" };
@@ -79,7 +79,7 @@ public class SoundManagerTests
     [Fact]
     public void Volume_and_mute_operations_act_on_the_player_only()
     {
-        var g = new GameWorld("main");
+        var g = new GameWorld(Scenes.Main);
         g.Step();
         var am = AudioManager.instance!;
         var row = am.sounds.First(s => s.name == "m1");
@@ -99,22 +99,22 @@ public class SoundManagerTests
     [Fact]
     public void Music_follows_the_scene_and_the_manager_survives_every_load()
     {
-        var g = new GameWorld("main");
+        var g = new GameWorld(Scenes.Main);
         g.Step(2);
         var am = AudioManager.instance!;
         Assert.True(g.Sound("mainmusic").isPlaying);
         Assert.False(g.Sound("m1").isPlaying);
 
-        g.World.LoadScene("lvl1");
+        g.World.LoadScene(Scenes.Lvl1);
         g.Step(2);
         Assert.Same(am, AudioManager.instance);
-        Assert.Single(g.World.Objects, o => o.name == "AudioManager");
+        Assert.Single(g.World.Objects, o => o.name == ObjectNames.AudioManager);
         Assert.True(g.Sound("m1").isPlaying);
         Assert.False(g.Sound("mainmusic").isPlaying);
 
         int menuPlays = g.Sound("mainmusic").playCount;
         health.healthcount = 0f;
-        g.StepUntil(() => g.World.sceneName == "gameover", 400);
+        g.StepUntil(() => g.World.sceneName == Scenes.GameOver, 400);
         g.Step(2);
         Assert.Equal(1f, g.World.Time.timeScale);
         Assert.True(g.Sound("mainmusic").isPlaying);
@@ -126,11 +126,11 @@ public class SoundManagerTests
     [Fact]
     public void A_later_scene_does_not_reset_the_music_volume_or_mute()
     {
-        var g = new GameWorld("main");
+        var g = new GameWorld(Scenes.Main);
         g.Step(2);
         AudioManager.instance!.VolumeMusic("mainmusic", 0.3f);
         AudioManager.instance!.MuteMusic("mainmusic");
-        g.World.LoadScene("gameover");
+        g.World.LoadScene(Scenes.GameOver);
         g.Step(2);
         Assert.Equal(0.3f, g.Sound("mainmusic").volume);
         Assert.True(g.Sound("mainmusic").mute);

@@ -10,7 +10,7 @@ public class AutoplayTests
     [InlineData(3UL)]
     public void The_bot_plays_whole_sessions_through_the_players_controls(ulong seed)
     {
-        var g = new GameWorld("main", seed: seed);
+        var g = new GameWorld(Scenes.Main, seed: seed);
         var bot = new Game.Autoplay(g.World, seed);
         int most = 0;
         for (int i = 0; i < 60 * 60 * 12; i++)

@@ -6,7 +6,7 @@ public class DeterminismTests
 {
     static string Session(ulong seed, int frames)
     {
-        var g = new GameWorld("main", seed: seed);
+        var g = new GameWorld(Scenes.Main, seed: seed);
         var bot = new Game.Autoplay(g.World, seed);
         var dump = new StateDump(new StaticsRegistry(SkyknightGame.StateTypes), [PrefKeys.apples, PrefKeys.inpos_gold, PrefKeys.agreed]);
         for (int i = 0; i < frames; i++)

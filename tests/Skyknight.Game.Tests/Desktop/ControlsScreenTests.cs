@@ -12,19 +12,19 @@ public sealed class ControlsScreenTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     /// <summary>The menu with the Controls screen open by keys, its bindings kept in the test's folder.</summary>
-    GameWorld Open(string scene = "main")
+    GameWorld Open(string scene = Scenes.Main)
     {
         var g = Scene(scene);
         g.World.Services.Set(new ControlBindings(_folder, KeyBindings.Defaults, []));
-        if (scene == "lvl1")
+        if (scene == Scenes.Lvl1)
         {
             g.Step(AfterIntro);
             Tap(g, "<Keyboard>/p");
-            g.Click("PauseSettingsButton");
+            g.Click(ObjectNames.PauseSettingsButton);
         }
-        else g.Click("SettingsButton");
+        else g.Click(ObjectNames.SettingsButton);
         g.Step();
-        g.Click("ControlsButton");
+        g.Click(ObjectNames.ControlsButton);
         g.Step();
         return g;
     }
@@ -38,8 +38,8 @@ public sealed class ControlsScreenTests : IDisposable
     public void Settings_opens_a_row_for_every_action_with_its_keys_and_pad_buttons()
     {
         var g = Open();
-        Assert.True(g.Object("ControlsCanvas").activeSelf);
-        Assert.False(g.Object("SettingsCanvas").activeSelf);
+        Assert.True(g.Object(ObjectNames.ControlsCanvas).activeSelf);
+        Assert.False(g.Object(ObjectNames.SettingsCanvas).activeSelf);
         Assert.Equal("Bind_Move", Focused(g));
         foreach (var (action, _) in KeyNames.Rows) Assert.True(g.Object("Bind_" + action).activeInHierarchy, action);
         Assert.Equal(11, KeyNames.Rows.Length);
@@ -51,9 +51,9 @@ public sealed class ControlsScreenTests : IDisposable
         Assert.Equal("none", g.Text("Bind_BoostPad"));
 
         Tap(g, "<Keyboard>/escape");
-        Assert.False(g.Object("ControlsCanvas").activeSelf);
-        Assert.True(g.Object("SettingsCanvas").activeSelf);
-        Assert.Equal("ControlsButton", Focused(g));
+        Assert.False(g.Object(ObjectNames.ControlsCanvas).activeSelf);
+        Assert.True(g.Object(ObjectNames.SettingsCanvas).activeSelf);
+        Assert.Equal(ObjectNames.ControlsButton, Focused(g));
     }
 
     [Fact]
@@ -97,11 +97,11 @@ public sealed class ControlsScreenTests : IDisposable
 
         Tap(g, "<Keyboard>/escape");
         Assert.Null(g.Component<Controls_Screen>("ControlsPanel").WaitingFor);
-        Assert.True(g.Object("ControlsCanvas").activeSelf);
+        Assert.True(g.Object(ObjectNames.ControlsCanvas).activeSelf);
         Assert.Equal(["<Gamepad>/buttonWest", "<Keyboard>/space", "<Keyboard>/j"], Paths(g, "Atack"));
         Assert.False(File.Exists(Path.Combine(_folder, KeyBindings.FileName)));
         Tap(g, "<Keyboard>/escape");
-        Assert.False(g.Object("ControlsCanvas").activeSelf);
+        Assert.False(g.Object(ObjectNames.ControlsCanvas).activeSelf);
     }
 
     [Fact]
@@ -166,20 +166,20 @@ public sealed class ControlsScreenTests : IDisposable
     [Fact]
     public void Rebinding_from_a_paused_run_takes_the_key_whole_and_the_run_uses_it_after_the_resume()
     {
-        var g = Open("lvl1");
+        var g = Open(Scenes.Lvl1);
         g.Click("Bind_Atack");
         Tap(g, "<Keyboard>/p"); // Pause's own key: refused, and the run stays paused
         Assert.Equal(0f, g.World.Time.timeScale);
         Assert.Contains("Pause", g.Text("ControlsMessage"), StringComparison.Ordinal);
         Tap(g, "<Keyboard>/g");
-        Assert.False(g.Object("Sword").activeSelf); // the captured key struck nothing
+        Assert.False(g.Object(ObjectNames.Sword).activeSelf); // the captured key struck nothing
         Tap(g, "<Keyboard>/escape"); // closes the controls
         Tap(g, "<Keyboard>/escape"); // closes the settings
-        Assert.True(g.Object("PauseCanvas").activeSelf);
+        Assert.True(g.Object(ObjectNames.PauseCanvas).activeSelf);
         Tap(g, "<Keyboard>/p");
         Assert.Equal(1f, g.World.Time.timeScale);
         Down(g, "<Keyboard>/g");
         g.Step();
-        Assert.True(g.Object("Sword").activeSelf);
+        Assert.True(g.Object(ObjectNames.Sword).activeSelf);
     }
 }

@@ -11,7 +11,7 @@ public class KeyboardCombatTests
     public void Holding_a_sword_key_shows_the_sword_until_it_is_let_go(string key)
     {
         var g = RunAfterIntro();
-        var sword = g.Object("Sword");
+        var sword = g.Object(ObjectNames.Sword);
         Assert.False(sword.activeSelf);
         Down(g, key);
         g.Step();
@@ -42,7 +42,7 @@ public class KeyboardCombatTests
     public void Left_shift_boosts_while_held_and_the_hero_levels_out_after()
     {
         var g = RunAfterIntro();
-        var heroT = g.Object("Hero").transform;
+        var heroT = g.Object(ObjectNames.Hero).transform;
         Down(g, "<Keyboard>/leftShift");
         g.Step();
         Assert.True(hero.boost);
@@ -60,7 +60,7 @@ public class KeyboardCombatTests
     public void Q_and_E_push_the_hero_and_turn_the_sword()
     {
         var g = RunAfterIntro();
-        var heroT = g.Object("Hero").transform;
+        var heroT = g.Object(ObjectNames.Hero).transform;
         float x0 = heroT.position.X;
 
         Down(g, "<Keyboard>/q");
@@ -74,7 +74,7 @@ public class KeyboardCombatTests
         Tap(g, "<Keyboard>/space");
         Down(g, "<Keyboard>/space");
         g.Step();
-        Assert.True(g.Object("Sword").transform.position.X < heroT.position.X, "the sword is on the left");
+        Assert.True(g.Object(ObjectNames.Sword).transform.position.X < heroT.position.X, "the sword is on the left");
         Up(g, "<Keyboard>/space");
         g.Step();
 
@@ -89,17 +89,17 @@ public class KeyboardCombatTests
         Assert.False(RightBtn.move);
         Down(g, "<Keyboard>/space");
         g.Step();
-        Assert.True(g.Object("Sword").transform.position.X > heroT.position.X, "the sword is on the right");
+        Assert.True(g.Object(ObjectNames.Sword).transform.position.X > heroT.position.X, "the sword is on the right");
     }
 
     [Fact]
     public void The_intro_takes_no_combat_keys_as_its_controls_are_not_out_yet()
     {
-        var g = Scene("lvl1", apples: 3);
+        var g = Scene(Scenes.Lvl1, apples: 3);
         g.Step(20);
         Down(g, "<Keyboard>/space", "<Keyboard>/k");
         g.Step();
-        Assert.False(g.Object("Sword").activeSelf);
+        Assert.False(g.Object(ObjectNames.Sword).activeSelf);
         Assert.Equal(3, apple_count.count);
     }
 }

@@ -8,17 +8,17 @@ public class OnePressTests
     [Fact]
     public void Esc_on_the_results_goes_to_the_menu_and_nothing_else()
     {
-        var g = Scene("gameover");
+        var g = Scene(Scenes.GameOver);
         Down(g, "<Keyboard>/escape");
         g.Step();
         g.Step(30); // held on in the new scene
-        Assert.Equal("main", g.World.sceneName);
-        Assert.False(g.Object("QuitCanvas").activeSelf);
+        Assert.Equal(Scenes.Main, g.World.sceneName);
+        Assert.False(g.Object(ObjectNames.QuitCanvas).activeSelf);
 
         Up(g, "<Keyboard>/escape");
         g.Step();
         Tap(g, "<Keyboard>/escape"); // a new press is a new "back"
-        Assert.True(g.Object("QuitCanvas").activeSelf);
+        Assert.True(g.Object(ObjectNames.QuitCanvas).activeSelf);
     }
 
     [Fact]
@@ -27,41 +27,41 @@ public class OnePressTests
         var g = RunAfterIntro();
         Down(g, "<Keyboard>/space");
         g.Step();
-        Assert.True(g.Object("Sword").activeSelf);
-        Assert.False(g.Object("PauseCanvas").activeSelf);
+        Assert.True(g.Object(ObjectNames.Sword).activeSelf);
+        Assert.False(g.Object(ObjectNames.PauseCanvas).activeSelf);
         Up(g, "<Keyboard>/space");
         g.Step();
 
         Tap(g, "<Keyboard>/p");
-        Assert.Equal("ResumeButton", Focused(g));
+        Assert.Equal(ObjectNames.ResumeButton, Focused(g));
         Down(g, "<Keyboard>/space");
         g.Step();
-        Assert.False(g.Object("PauseCanvas").activeSelf);
+        Assert.False(g.Object(ObjectNames.PauseCanvas).activeSelf);
         Assert.Equal(1f, g.World.Time.timeScale);
         g.Step(20); // held on after the resume: still no strike
-        Assert.False(g.Object("Sword").activeSelf);
+        Assert.False(g.Object(ObjectNames.Sword).activeSelf);
         Up(g, "<Keyboard>/space");
         g.Step();
         Down(g, "<Keyboard>/space");
         g.Step();
-        Assert.True(g.Object("Sword").activeSelf);
+        Assert.True(g.Object(ObjectNames.Sword).activeSelf);
     }
 
     [Fact]
     public void A_key_held_across_a_scene_change_does_not_act_in_the_new_scene()
     {
-        var g = Scene("gameover");
-        Assert.Equal("ReplayButton", Focused(g));
+        var g = Scene(Scenes.GameOver);
+        Assert.Equal(ObjectNames.ReplayButton, Focused(g));
         Down(g, "<Keyboard>/space"); // presses "Play again"
         g.Step(2);
-        Assert.Equal("lvl1", g.World.sceneName);
+        Assert.Equal(Scenes.Lvl1, g.World.sceneName);
         g.Step(AfterIntro); // the sword control comes out while Space is still held
-        Assert.False(g.Object("Sword").activeSelf);
+        Assert.False(g.Object(ObjectNames.Sword).activeSelf);
         Up(g, "<Keyboard>/space");
         g.Step();
         Down(g, "<Keyboard>/space");
         g.Step();
-        Assert.True(g.Object("Sword").activeSelf);
+        Assert.True(g.Object(ObjectNames.Sword).activeSelf);
     }
 
     [Fact]

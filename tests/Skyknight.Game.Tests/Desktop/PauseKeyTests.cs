@@ -7,12 +7,12 @@ public class PauseKeyTests
     [Fact]
     public void P_pauses_in_the_intro_the_time_keys_wait_and_P_again_goes_on_at_the_speed_picked()
     {
-        var g = new GameWorld("lvl1");
+        var g = new GameWorld(Scenes.Lvl1);
         g.Step(29);
         Tap(g, "<Keyboard>/p"); // down in frame 30
         Assert.Equal(0f, g.World.Time.timeScale);
         Assert.True(pauseBtn.pauseon);
-        Assert.True(g.Object("PauseCanvas").activeSelf);
+        Assert.True(g.Object(ObjectNames.PauseCanvas).activeSelf);
 
         Tap(g, "<Keyboard>/o");
         g.Step(10);
@@ -21,7 +21,7 @@ public class PauseKeyTests
 
         Tap(g, "<Keyboard>/p");
         Assert.False(pauseBtn.pauseon);
-        Assert.False(g.Object("PauseCanvas").activeSelf);
+        Assert.False(g.Object(ObjectNames.PauseCanvas).activeSelf);
         Assert.Equal(2f, g.World.Time.timeScale);
         g.Step(10);
         Assert.True(g.World.Time.timeAsDouble > timer, "the run goes on");
@@ -30,7 +30,7 @@ public class PauseKeyTests
     [Fact]
     public void Without_a_time_key_the_run_goes_on_at_the_speed_it_had()
     {
-        var g = new GameWorld("lvl1");
+        var g = new GameWorld(Scenes.Lvl1);
         g.Step(30);
         Tap(g, "<Keyboard>/p");
         Tap(g, "<Keyboard>/p");
@@ -43,7 +43,7 @@ public class PauseKeyTests
         Tap(g, "<Keyboard>/n");
         Tap(g, "<Keyboard>/l");
         Assert.Equal(0f, g.World.Time.timeScale);
-        g.Click("ResumeButton");
+        g.Click(ObjectNames.ResumeButton);
         Assert.Equal(0.5f, g.World.Time.timeScale); // the last one picked
     }
 
@@ -56,7 +56,7 @@ public class PauseKeyTests
         Assert.Equal(0f, g.World.Time.timeScale);
         Tap(g, "<DualShockGamepad>/start");
         Assert.Equal(1f, g.World.Time.timeScale);
-        Assert.False(g.Object("PauseCanvas").activeSelf);
+        Assert.False(g.Object(ObjectNames.PauseCanvas).activeSelf);
     }
 
     [Fact]
@@ -64,15 +64,15 @@ public class PauseKeyTests
     {
         var g = RunAfterIntro();
         Tap(g, "<Keyboard>/p");
-        g.Click("PauseSettingsButton");
-        Assert.True(g.Object("SettingsCanvas").activeSelf);
+        g.Click(ObjectNames.PauseSettingsButton);
+        Assert.True(g.Object(ObjectNames.SettingsCanvas).activeSelf);
         Tap(g, "<Keyboard>/p");
         Assert.Equal(0f, g.World.Time.timeScale);
-        Assert.True(g.Object("SettingsCanvas").activeSelf);
+        Assert.True(g.Object(ObjectNames.SettingsCanvas).activeSelf);
 
         Tap(g, "<Keyboard>/escape"); // back to the pause panel
-        Assert.False(g.Object("SettingsCanvas").activeSelf);
-        Assert.True(g.Object("PauseCanvas").activeSelf);
+        Assert.False(g.Object(ObjectNames.SettingsCanvas).activeSelf);
+        Assert.True(g.Object(ObjectNames.PauseCanvas).activeSelf);
         Tap(g, "<Keyboard>/p");
         Assert.Equal(1f, g.World.Time.timeScale);
     }
@@ -81,7 +81,7 @@ public class PauseKeyTests
     public void Pausing_twice_with_the_control_keeps_the_speed_to_go_on_at()
     {
         var g = RunAfterIntro();
-        g.Click("PauseButton");
+        g.Click(ObjectNames.PauseButton);
         g.World.FindObjectOfType<pauseBtn>()!.pause();
         Assert.Equal(1f, g.World.FindObjectOfType<pauseBtn>()!.resumeTimeScale);
         Tap(g, "<Keyboard>/escape"); // Esc is the pause panel's way back too

@@ -19,7 +19,7 @@ internal static class Play
 
     public static GameWorld RunAfterIntro(int apples = 0)
     {
-        var g = Scene("lvl1", apples);
+        var g = Scene(Scenes.Lvl1, apples);
         g.Step(AfterIntro);
         return g;
     }

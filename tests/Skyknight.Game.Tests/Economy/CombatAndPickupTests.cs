@@ -9,11 +9,11 @@ public class CombatAndPickupTests
     {
         var prefs = new MemoryPrefsBackend();
         prefs.Save(new Dictionary<string, int> { ["apples"] = apples }, new GameLog(null));
-        var g = new GameWorld("lvl1", prefs: prefs);
+        var g = new GameWorld(Scenes.Lvl1, prefs: prefs);
         g.Step();
-        g.Object("Hero").GetComponent<BoxCollider2D>()!.enabled = false;
+        g.Object(ObjectNames.Hero).GetComponent<BoxCollider2D>()!.enabled = false;
         g.Step(399);
-        g.Object("Hero").transform.position = Vector3.Zero;
+        g.Object(ObjectNames.Hero).transform.position = Vector3.Zero;
         return g;
     }
 
@@ -23,25 +23,25 @@ public class CombatAndPickupTests
     public void The_sword_strikes_on_each_press_lands_on_the_chosen_side_and_hides_on_release()
     {
         var g = QuietRun();
-        var sword = g.Object("Sword");
+        var sword = g.Object(ObjectNames.Sword);
         int swishes = g.Sound("sword").playCount;
-        g.World.Ui.Press("AttackButton");
+        g.World.Ui.Press(ObjectNames.AttackButton);
         g.Step();
         Assert.True(sword.activeSelf);
         Assert.True(g.Object("AttackShadow").activeSelf);
-        var h = g.Object("Hero").transform.position;
+        var h = g.Object(ObjectNames.Hero).transform.position;
         Assert.Equal(new Vector3(h.X + 1.4f, h.Y + 0.7f, -1f), sword.transform.position);
         Assert.Equal("sword", sword.tag);
 
-        g.World.Ui.Press("LeftButton");
-        g.World.Ui.Release("LeftButton");
+        g.World.Ui.Press(ObjectNames.LeftButton);
+        g.World.Ui.Release(ObjectNames.LeftButton);
         g.Step();
-        g.Object("AttackButton").GetComponent<attack>()!.attacknow(); // a pad press on top of the held control
-        h = g.Object("Hero").transform.position;
+        g.Object(ObjectNames.AttackButton).GetComponent<attack>()!.attacknow(); // a pad press on top of the held control
+        h = g.Object(ObjectNames.Hero).transform.position;
         Assert.Equal(h.X - 2.2f, sword.transform.position.X, 3);
         Assert.Equal(swishes + 2, g.Sound("sword").playCount);
 
-        g.World.Ui.Release("AttackButton");
+        g.World.Ui.Release(ObjectNames.AttackButton);
         g.Step();
         Assert.False(sword.activeSelf);
         Assert.False(g.Object("AttackShadow").activeSelf);
@@ -51,18 +51,18 @@ public class CombatAndPickupTests
     public void After_game_over_a_press_does_nothing_but_a_release_still_hides()
     {
         var g = QuietRun();
-        g.World.Ui.Press("AttackButton");
+        g.World.Ui.Press(ObjectNames.AttackButton);
         g.Step();
         health.healthcount = 0f;
         g.Step();
         Assert.True(GameManager.gameover);
-        Assert.True(g.Object("Sword").activeSelf, "a sword that was out stays out");
+        Assert.True(g.Object(ObjectNames.Sword).activeSelf, "a sword that was out stays out");
         int swishes = g.Sound("sword").playCount;
-        var a = g.Object("AttackButton").GetComponent<attack>()!;
+        var a = g.Object(ObjectNames.AttackButton).GetComponent<attack>()!;
         a.attacknow();
         Assert.Equal(swishes, g.Sound("sword").playCount);
         a.cancelnow();
-        Assert.False(g.Object("Sword").activeSelf);
+        Assert.False(g.Object(ObjectNames.Sword).activeSelf);
     }
 
     [Fact]
@@ -70,15 +70,15 @@ public class CombatAndPickupTests
     {
         var g = QuietRun(apples: 2);
         Assert.Equal(2, apple_count.count);
-        Assert.Equal("2X", g.Text("AppleCount"));
-        var btn = g.Object("AppleButton").GetComponent<apple_btn>()!;
+        Assert.Equal("2X", g.Text(ObjectNames.AppleCount));
+        var btn = g.Object(ObjectNames.AppleButton).GetComponent<apple_btn>()!;
         btn.attacknow();
         btn.attacknow();
         btn.attacknow();
         g.Step();
         Assert.Equal(0, apple_count.count);
         Assert.Equal(2, Count(g, "apple_weapon"));
-        Assert.False(g.Object("AppleButton").activeSelf);
+        Assert.False(g.Object(ObjectNames.AppleButton).activeSelf);
         btn.cancelnow();
         Assert.False(g.Object("AppleShadow").activeSelf);
     }
@@ -87,14 +87,14 @@ public class CombatAndPickupTests
     public void An_apple_flies_through_wasps_and_breaks_on_a_bat()
     {
         var g = QuietRun(apples: 1);
-        var btn = g.Object("AppleButton").GetComponent<apple_btn>()!;
+        var btn = g.Object(ObjectNames.AppleButton).GetComponent<apple_btn>()!;
         btn.attacknow();
         g.Step();
         var apple = g.World.Objects.First(o => o.name == "apple_weapon");
         var weapon = apple.GetComponent<apple_weapon>()!;
-        weapon.OnTriggerEnter2D(g.Toucher("wasp"));
+        weapon.OnTriggerEnter2D(g.Toucher(Tags.wasp));
         Assert.Equal(PickupSetup.AppleSpeed, weapon.speed);
-        weapon.OnTriggerEnter2D(g.Toucher("bat"));
+        weapon.OnTriggerEnter2D(g.Toucher(Tags.bat));
         Assert.Equal(0f, weapon.speed);
         Assert.Equal("crash", apple.GetComponent<Animator>()!.currentState);
         g.Step(23);
@@ -110,13 +110,13 @@ public class CombatAndPickupTests
         var c = g.World.Instantiate(PickupTemplates(g).coin, new Vector3(0f, 0f, 0f));
         g.Step(2);
         var coin = c.GetComponent<coin>()!;
-        var hero = g.Toucher("Hero");
+        var hero = g.Toucher(Tags.Hero);
         coin.OnTriggerEnter2D(hero);
         coin.OnTriggerEnter2D(hero);
         Assert.Equal(2, coin_counter.coinscore);
         Assert.Equal(40f, IngameScore.score);
         g.StepUntil(() => c.isDestroyed, 200);
-        Assert.Equal("2", g.Text("CoinCount"));
+        Assert.Equal("2", g.Text(ObjectNames.CoinCount));
     }
 
     [Fact]
@@ -126,9 +126,9 @@ public class CombatAndPickupTests
         var (_, foodT, crateT) = PickupTemplates(g);
         var f = g.World.Instantiate(foodT, new Vector3(2f, 1f, -1f));
         g.Step(2);
-        f.GetComponent<food>()!.OnTriggerEnter2D(g.Toucher("sword"));
+        f.GetComponent<food>()!.OnTriggerEnter2D(g.Toucher(Tags.sword));
         Assert.False(f.isDestroyed);
-        f.GetComponent<food>()!.OnTriggerEnter2D(g.Toucher("Hero"));
+        f.GetComponent<food>()!.OnTriggerEnter2D(g.Toucher(Tags.Hero));
         Assert.True(f.isDestroyed);
         Assert.Equal(15f, IngameScore.score);
 
@@ -137,9 +137,9 @@ public class CombatAndPickupTests
         int foods = Count(g, "food");
         int crashes = g.Sound("wood_crash").playCount;
         var c = crateObject.GetComponent<crate>()!;
-        c.OnTriggerEnter2D(g.Toucher("Hero")); // the hero's own tag does not break crates
-        c.OnTriggerEnter2D(g.Toucher("sword"));
-        c.OnTriggerEnter2D(g.Toucher("apple"));
+        c.OnTriggerEnter2D(g.Toucher(Tags.Hero)); // the hero's own tag does not break crates
+        c.OnTriggerEnter2D(g.Toucher(Tags.sword));
+        c.OnTriggerEnter2D(g.Toucher(Tags.apple));
         g.Step();
         Assert.Equal(20f, IngameScore.score);
         Assert.Equal(1, MonsterManager.objects_count);
@@ -170,10 +170,10 @@ public class CombatAndPickupTests
     {
         var prefs = new MemoryPrefsBackend();
         prefs.Save(new Dictionary<string, int> { ["inpos_gold"] = purse }, new GameLog(null));
-        var g = new GameWorld("lvl1", prefs: prefs);
+        var g = new GameWorld(Scenes.Lvl1, prefs: prefs);
         g.Step();
         coin_counter.coinscore = coins;
-        g.World.LoadScene("gameover");
+        g.World.LoadScene(Scenes.GameOver);
         g.Step(2);
         Assert.Equal(total, g.World.Prefs.GetInt("inpos_gold"));
         Assert.Equal(total, total_gold.total_g);
@@ -187,10 +187,10 @@ public class CombatAndPickupTests
     public void A_run_without_coins_writes_nothing_and_never_ticks()
     {
         var prefs = new MemoryPrefsBackend();
-        var g = new GameWorld("lvl1", prefs: prefs);
+        var g = new GameWorld(Scenes.Lvl1, prefs: prefs);
         g.Step();
         int saves = prefs.SaveCount;
-        g.World.LoadScene("gameover");
+        g.World.LoadScene(Scenes.GameOver);
         g.Step(120);
         Assert.Equal(saves, prefs.SaveCount);
         Assert.Equal(0, g.Sound("counting").playCount);
@@ -199,10 +199,10 @@ public class CombatAndPickupTests
     [Fact]
     public void Forty_coins_tick_from_about_0_4_s_until_the_tally_stops()
     {
-        var g = new GameWorld("lvl1");
+        var g = new GameWorld(Scenes.Lvl1);
         g.Step();
         coin_counter.coinscore = 40;
-        g.World.LoadScene("gameover");
+        g.World.LoadScene(Scenes.GameOver);
         g.StepUntil(() => g.Sound("counting").isPlaying, 60);
         Assert.InRange(g.World.Time.time, 0.38f, 0.5f);
         g.StepUntil(() => !g.Sound("counting").isPlaying, 200);
@@ -213,14 +213,14 @@ public class CombatAndPickupTests
     public void Apples_stored_at_game_over_are_the_next_runs_apples_in_hand()
     {
         var g = QuietRun(apples: 5);
-        var btn = g.Object("AppleButton").GetComponent<apple_btn>()!;
+        var btn = g.Object(ObjectNames.AppleButton).GetComponent<apple_btn>()!;
         btn.attacknow();
         btn.attacknow();
-        g.Object("Hero").GetComponent<hero>()!.OnTriggerEnter2D(g.Toucher("food"));
+        g.Object(ObjectNames.Hero).GetComponent<hero>()!.OnTriggerEnter2D(g.Toucher(Tags.food));
         health.healthcount = 0f;
-        g.StepUntil(() => g.World.sceneName == "gameover", 400);
+        g.StepUntil(() => g.World.sceneName == Scenes.GameOver, 400);
         Assert.Equal(4, g.World.Prefs.GetInt("apples"));
-        g.World.LoadScene("lvl1");
+        g.World.LoadScene(Scenes.Lvl1);
         g.Step(2);
         Assert.Equal(4, apple_count.count);
     }

@@ -16,12 +16,12 @@ public class CountLimitTests
     {
         var prefs = new MemoryPrefsBackend();
         prefs.Save(new Dictionary<string, int> { ["apples"] = int.MaxValue }, new GameLog(null));
-        var g = new GameWorld("lvl1", prefs: prefs);
+        var g = new GameWorld(Scenes.Lvl1, prefs: prefs);
         g.Step();
-        g.Object("Hero").GetComponent<hero>()!.OnTriggerEnter2D(g.Toucher("food"));
+        g.Object(ObjectNames.Hero).GetComponent<hero>()!.OnTriggerEnter2D(g.Toucher(Tags.food));
         g.Step(InterfaceShown);
         Assert.Equal(int.MaxValue, apple_count.count);
-        Assert.Equal(Digits(int.MaxValue) + "X", g.Text("AppleCount"));
+        Assert.Equal(Digits(int.MaxValue) + "X", g.Text(ObjectNames.AppleCount));
 
         health.healthcount = 0f;
         g.Step();
@@ -31,7 +31,7 @@ public class CountLimitTests
     [Fact]
     public void Kills_coins_and_crates_stop_at_the_most_an_int_holds()
     {
-        var g = new GameWorld("lvl1");
+        var g = new GameWorld(Scenes.Lvl1);
         g.Step();
         coin_counter.coinscore = int.MaxValue;
         MonsterManager.Monster_count = int.MaxValue;
@@ -41,22 +41,22 @@ public class CountLimitTests
         var spawner = g.World.FindObjectOfType<MonsterManager>()!;
         var red = g.World.Instantiate(spawner.red_wasp!, new System.Numerics.Vector3(50f, 50f, 0f)).GetComponent<red_wsap>()!;
         var wasp = g.World.Instantiate(spawner.wasp!, new System.Numerics.Vector3(4f, 0f, 0f)).GetComponent<wasp>()!;
-        wasp.OnTriggerEnter2D(g.Toucher("sword"));
+        wasp.OnTriggerEnter2D(g.Toucher(Tags.sword));
         Assert.Equal(int.MaxValue, MonsterManager.Monster_count);
         Assert.Equal(int.MaxValue, MonsterManager.MonsterVal);
         var coin = g.World.Instantiate(red.coins!, new System.Numerics.Vector3(0f, 0f, 0f)).GetComponent<coin>()!;
-        coin.OnTriggerEnter2D(g.Toucher("Hero"));
+        coin.OnTriggerEnter2D(g.Toucher(Tags.Hero));
         var crate = g.World.Instantiate(red.crates!, new System.Numerics.Vector3(2f, 0f, 0f)).GetComponent<crate>()!;
-        crate.OnTriggerEnter2D(g.Toucher("sword"));
+        crate.OnTriggerEnter2D(g.Toucher(Tags.sword));
         g.World.Destroy(red.gameObject);
         g.Step(InterfaceShown);
 
         Assert.True(crate.crashed);
         Assert.Equal(int.MaxValue, coin_counter.coinscore);
         Assert.Equal(int.MaxValue, MonsterManager.objects_count);
-        Assert.Equal(Digits(int.MaxValue), g.Text("CoinCount"));
+        Assert.Equal(Digits(int.MaxValue), g.Text(ObjectNames.CoinCount));
 
-        g.World.LoadScene("gameover");
+        g.World.LoadScene(Scenes.GameOver);
         g.Step(2);
         // Kills plus crates, both at the most: the total stops there too.
         Assert.Equal(Digits(int.MaxValue), g.Text("TotalCount"));
@@ -68,12 +68,12 @@ public class CountLimitTests
     [InlineData(int.MaxValue)]
     public void The_purse_label_shows_any_value_as_it_is(int purse)
     {
-        var g = new GameWorld("main");
+        var g = new GameWorld(Scenes.Main);
         g.Step(2);
         gold_inposition.inpos_gold = purse;
         g.Step();
-        Assert.Equal(Digits(purse), g.Text("PurseLabel"));
-        Assert.StartsWith("Gold coins:     " + Digits(purse) + "\n", g.Text("ProfileText"), StringComparison.Ordinal);
+        Assert.Equal(Digits(purse), g.Text(ObjectNames.PurseLabel));
+        Assert.StartsWith("Gold coins:     " + Digits(purse) + "\n", g.Text(ObjectNames.ProfileText), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -81,13 +81,13 @@ public class CountLimitTests
     {
         var prefs = new MemoryPrefsBackend();
         prefs.Save(new Dictionary<string, int> { ["apples"] = int.MaxValue - 1, ["inpos_gold"] = 1000, ["agreed"] = 1 }, new GameLog(null));
-        var g = new GameWorld("main", prefs: prefs);
+        var g = new GameWorld(Scenes.Main, prefs: prefs);
         g.Step(2);
-        g.World.Ui.Press("ShopButton");
-        g.World.Ui.Release("ShopButton");
+        g.World.Ui.Press(ObjectNames.ShopButton);
+        g.World.Ui.Release(ObjectNames.ShopButton);
         g.Step(2);
-        g.World.Ui.Press("BuyApplesButton");
-        g.World.Ui.Release("BuyApplesButton");
+        g.World.Ui.Press(ObjectNames.BuyApplesButton);
+        g.World.Ui.Release(ObjectNames.BuyApplesButton);
         g.Step();
         Assert.Equal(int.MaxValue, g.World.Prefs.GetInt("apples"));
         Assert.Equal(1000 - ShopSetup.PackPrice, g.World.Prefs.GetInt("inpos_gold"));

@@ -8,10 +8,10 @@ public class EnemyTests
     /// <summary>A run whose hero touches nothing (its collider is off), so only the test changes the score.</summary>
     static GameWorld QuietRun()
     {
-        var g = new GameWorld("lvl1");
+        var g = new GameWorld(Scenes.Lvl1);
         g.Step();
-        g.Object("Hero").GetComponent<BoxCollider2D>()!.enabled = false;
-        g.Object("Hero").transform.position = new Vector3(-10f, 3.5f, 0f);
+        g.Object(ObjectNames.Hero).GetComponent<BoxCollider2D>()!.enabled = false;
+        g.Object(ObjectNames.Hero).transform.position = new Vector3(-10f, 3.5f, 0f);
         return g;
     }
 
@@ -89,7 +89,7 @@ public class EnemyTests
         var target = First(g, "wasp");
         float score = IngameScore.score;
         int kills = MonsterManager.Monster_count;
-        target.GetComponent<wasp>()!.OnTriggerEnter2D(g.Toucher("sword"));
+        target.GetComponent<wasp>()!.OnTriggerEnter2D(g.Toucher(Tags.sword));
         Assert.Equal(1, MonsterManager.MonsterVal);
         Assert.Equal(kills + 1, MonsterManager.Monster_count);
         Assert.Equal(score + 15f, IngameScore.score);
@@ -108,7 +108,7 @@ public class EnemyTests
         var g = QuietRun();
         g.StepUntil(() => Count(g, "wasp") == 2, 600);
         int kills = MonsterManager.Monster_count;
-        First(g, "wasp").GetComponent<wasp>()!.OnTriggerEnter2D(g.Toucher("Hero"));
+        First(g, "wasp").GetComponent<wasp>()!.OnTriggerEnter2D(g.Toucher(Tags.Hero));
         Assert.Equal(1, MonsterManager.MonsterVal);
         Assert.Equal(kills, MonsterManager.Monster_count);
     }
@@ -119,7 +119,7 @@ public class EnemyTests
         var g = QuietRun();
         g.StepUntil(() => Count(g, "wasp") == 2, 600);
         int coins = 0;
-        var sword = g.Toucher("sword");
+        var sword = g.Toucher(Tags.sword);
         for (int i = 0; i < 60; i++)
         {
             var w = g.World.Objects.First(o => o.name == "wasp" && o.GetComponent<BoxCollider2D>()!.enabled);
@@ -164,7 +164,7 @@ public class EnemyTests
         var g = QuietRun();
         g.Step(400);
         var spawner = g.World.FindObjectOfType<MonsterManager>()!;
-        var sword = g.Toucher("sword");
+        var sword = g.Toucher(Tags.sword);
         int crates = 0;
         for (int i = 0; i < 40; i++)
         {
@@ -208,7 +208,7 @@ public class EnemyTests
         g.Step(100);
         Assert.Equal(1, m.starts);
         float score = IngameScore.score;
-        var sword = g.Toucher("sword");
+        var sword = g.Toucher(Tags.sword);
         for (int i = 0; i < 9; i++) m.OnTriggerEnter2D(sword);
         Assert.False(m.dead);
         m.OnTriggerEnter2D(sword);
@@ -232,7 +232,7 @@ public class EnemyTests
         var m = g.World.Instantiate(caller.mummyTemplate!, mummy.BuriedAt).GetComponent<mummy>()!;
         g.Step(100);
         m.speed = 0f;
-        var hero = g.Object("Hero");
+        var hero = g.Object(ObjectNames.Hero);
         hero.GetComponent<hero>()!.enabled = false;
         hero.transform.position = new Vector3(m.transform.position.X - dx, heroY, 0f);
         g.Step();
@@ -249,7 +249,7 @@ public class EnemyTests
         var g = QuietRun();
         g.Step(400);
         var spawner = g.World.FindObjectOfType<MonsterManager>()!;
-        var hero = g.Object("Hero");
+        var hero = g.Object(ObjectNames.Hero);
         hero.GetComponent<hero>()!.enabled = false;
         var b = g.World.Instantiate(spawner.bombat!, new Vector3(0f, 2f, 0f));
         b.GetComponent<dangons>()!.enabled = false;
@@ -268,10 +268,10 @@ public class EnemyTests
         var b = g.World.Instantiate(spawner.bombat!, new Vector3(5f, 2f, 0f));
         g.Step(2); // goes live at the end of the first frame, starts in the next
         var comp = b.GetComponent<bomb>()!;
-        comp.OnTriggerEnter2D(g.Toucher("sword"));
+        comp.OnTriggerEnter2D(g.Toucher(Tags.sword));
         Assert.False(comp.exploded);
         float score = IngameScore.score;
-        comp.OnTriggerEnter2D(g.Toucher("apple"));
+        comp.OnTriggerEnter2D(g.Toucher(Tags.apple));
         Assert.True(comp.exploded);
         Assert.Equal(0.3f, b.GetComponent<Rigidbody2D>()!.gravityScale);
         Assert.Equal(score + 15f, IngameScore.score);
@@ -282,7 +282,7 @@ public class EnemyTests
     [Fact]
     public void Enemy_and_pickup_counts_stay_bounded_over_a_long_busy_run()
     {
-        var g = new GameWorld("lvl1", seed: 11);
+        var g = new GameWorld(Scenes.Lvl1, seed: 11);
         g.Step();
         int most = 0;
         int scene = g.World.Objects.Count; // the scene's own: scenery, interface and its panels
@@ -295,6 +295,6 @@ public class EnemyTests
         }
         // Enemies, pickups and effects come and go on top of the scene's own objects.
         Assert.InRange(most - scene, 10, 106);
-        Assert.Equal("lvl1", g.World.sceneName);
+        Assert.Equal(Scenes.Lvl1, g.World.sceneName);
     }
 }

@@ -8,9 +8,9 @@ public class HealCueTests
 {
     static (GameWorld g, GameObject hero) Run()
     {
-        var g = new GameWorld("lvl1");
+        var g = new GameWorld(Scenes.Lvl1);
         g.Step(400);
-        var hero = g.Object("Hero");
+        var hero = g.Object(ObjectNames.Hero);
         hero.transform.position = Vector3.Zero;
         health.healthcount = 1f;
         g.Step();
@@ -32,7 +32,7 @@ public class HealCueTests
         g.Step();
         Assert.Equal(0, Pluses(g.World));
 
-        hero.GetComponent<hero>()!.OnTriggerEnter2D(g.Toucher("food"));
+        hero.GetComponent<hero>()!.OnTriggerEnter2D(g.Toucher(Tags.food));
         g.Step(2);
 
         Assert.Equal(1, Pluses(g.World));
@@ -63,7 +63,7 @@ public class HealCueTests
     [Fact]
     public void A_new_run_starting_at_full_health_shows_no_plus()
     {
-        var g = new GameWorld("lvl1");
+        var g = new GameWorld(Scenes.Lvl1);
         health.healthcount = -0.3f; // what the run before left behind
         g.Step(30);
         Assert.Equal(0, Pluses(g.World));

@@ -8,9 +8,9 @@ public class HeroTests
     /// <summary>A run past its intro, at time scale 1, with the hero parked at the centre.</summary>
     static (GameWorld g, GameObject hero) Run()
     {
-        var g = new GameWorld("lvl1");
+        var g = new GameWorld(Scenes.Lvl1);
         g.Step(400);
-        var hero = g.Object("Hero");
+        var hero = g.Object(ObjectNames.Hero);
         hero.transform.position = new Vector3(0f, 0f, 0f);
         health.healthcount = 1f;
         return (g, hero);
@@ -25,7 +25,7 @@ public class HeroTests
     {
         var (g, hero) = Run();
         if (key > 0f) g.World.Input.SetControl("<Keyboard>/d", 1f);
-        g.World.Ui.SetStick("Movement", new Vector2(stick, 0f));
+        g.World.Ui.SetStick(ObjectNames.Movement, new Vector2(stick, 0f));
         g.Step(); // the key goes down
         float x0 = hero.transform.position.X;
         g.Step(30);
@@ -53,13 +53,13 @@ public class HeroTests
         var (g, hero) = Run();
         var h = hero.GetComponent<hero>()!;
         int hurts = g.Sound("player_hurt").playCount;
-        var bombHit = g.Toucher("bomb");
+        var bombHit = g.Toucher(Tags.bomb);
         for (int i = 0; i < 4; i++) h.OnTriggerEnter2D(bombHit);
         Assert.Equal(-0.2f, health.healthcount, 4);
 
         health.healthcount = 1f;
-        var bite = g.Toucher("bat");
-        var blade = g.Toucher("mummy_sward");
+        var bite = g.Toucher(Tags.bat);
+        var blade = g.Toucher(Tags.mummy_sward);
         for (int i = 0; i < 6; i++) h.OnTriggerEnter2D(i % 2 == 0 ? bite : blade);
         Assert.Equal(0.1f, health.healthcount, 4);
         h.OnTriggerEnter2D(bite);
@@ -81,7 +81,7 @@ public class HeroTests
         health.healthcount = before;
         apple_count.count = 2;
         int flashes = hero.GetComponent<SpriteFlash>()!.flashCount;
-        h.OnTriggerEnter2D(g.Toucher("food"));
+        h.OnTriggerEnter2D(g.Toucher(Tags.food));
         Assert.Equal(after, health.healthcount, 4);
         Assert.Equal(3, apple_count.count);
         Assert.Equal(flashes + 1, hero.GetComponent<SpriteFlash>()!.flashCount);
@@ -111,7 +111,7 @@ public class HeroTests
         g.World.Time.timeScale = 0f;
         g.World.Input.SetControl("<Keyboard>/r", 1f);
         g.Step(2);
-        Assert.Equal("lvl1", g.World.sceneName);
+        Assert.Equal(Scenes.Lvl1, g.World.sceneName);
         Assert.NotSame(manager, g.World.FindObjectOfType<GameManager>());
         Assert.False(GameManager.gameover);
         Assert.Equal(1f, health.healthcount);
@@ -136,10 +136,10 @@ public class HeroTests
     public void Boost_tilts_up_to_the_cap_and_the_tilt_returns_after_release()
     {
         var (g, hero) = Run();
-        g.World.Ui.Press("BoostButton");
+        g.World.Ui.Press(ObjectNames.BoostButton);
         g.Step(600); // 10 scaled seconds
         Assert.Equal(boster.MaxTilt, hero.transform.eulerZ, 3);
-        g.World.Ui.Release("BoostButton");
+        g.World.Ui.Release(ObjectNames.BoostButton);
         g.Step(60 * 5); // 45 degrees at 12 per second take 3.75 s
         Assert.InRange(hero.transform.eulerZ, -12f / 60f - 1e-3f, 0f);
         Assert.False(Game.hero.boost);
@@ -150,7 +150,7 @@ public class HeroTests
     {
         var (g, hero) = Run();
         hero.transform.position = new Vector3(-9.95f, 0f, 0f);
-        g.World.Ui.Press("LeftButton");
+        g.World.Ui.Press(ObjectNames.LeftButton);
         g.Step(20);
         float x = hero.transform.position.X;
         Assert.InRange(x, -10f - HeroSetup.PushSpeed / 60f - 1e-3f, -10f);
@@ -159,13 +159,13 @@ public class HeroTests
 
         // Two fingers: right pressed while left is held. Both push; equal speeds cancel.
         hero.transform.position = Vector3.Zero;
-        g.World.Ui.Press("RightButton");
+        g.World.Ui.Press(ObjectNames.RightButton);
         g.Step(20);
         Assert.Equal(0f, hero.transform.position.X, 3);
         Assert.True(attack.move);
         Assert.True(LeftBtn.move && RightBtn.move);
-        g.World.Ui.Release("LeftButton");
-        g.World.Ui.Release("RightButton");
+        g.World.Ui.Release(ObjectNames.LeftButton);
+        g.World.Ui.Release(ObjectNames.RightButton);
         g.Step();
         Assert.False(LeftBtn.move || RightBtn.move);
     }
@@ -175,8 +175,8 @@ public class HeroTests
     {
         var (g, hero) = Run();
         g.World.Time.timeScale = 0f;
-        g.World.Ui.Press("LeftButton");
-        g.World.Ui.Press("BoostButton");
+        g.World.Ui.Press(ObjectNames.LeftButton);
+        g.World.Ui.Press(ObjectNames.BoostButton);
         g.Step(30);
         Assert.Equal(Vector3.Zero, hero.transform.position);
         Assert.Equal(0f, hero.transform.eulerZ);
@@ -187,7 +187,7 @@ public class HeroTests
     [Fact]
     public void Camera_mover_rises_only_at_or_above_height_zero()
     {
-        var g = new GameWorld("lvl1");
+        var g = new GameWorld(Scenes.Lvl1);
         var up = g.World.CreateObject("Up").AddComponent<camFolow>();
         up.speed = 1f;
         var down = g.World.CreateObject("Down").AddComponent<camFolow>();

@@ -26,7 +26,7 @@ public class LayoutTests
     {
         var prefs = new MemoryPrefsBackend();
         prefs.Save(new Dictionary<string, int> { ["agreed"] = agreed, ["apples"] = 22, ["inpos_gold"] = 5000 }, new GameLog(null));
-        var g = new GameWorld("main", prefs: prefs);
+        var g = new GameWorld(Scenes.Main, prefs: prefs);
         g.Step(120); // the banner has come
         return g;
     }
@@ -43,32 +43,32 @@ public class LayoutTests
         switch (screen)
         {
             case "consent": return Menu(agreed: 0);
-            case "privacy terms": return Then(Menu(agreed: 0), "PrivacyTermsButton", "PrivacyTermsCanvas");
+            case "privacy terms": return Then(Menu(agreed: 0), ObjectNames.PrivacyTermsButton, ObjectNames.PrivacyTermsCanvas);
             case "menu": return Menu(agreed: 1);
             case "loading":
                 {
                     var g = Menu(agreed: 1);
-                    g.Click("PlayButton", frames: 2);
-                    Assert.True(g.Object("LoadingGroup").activeInHierarchy);
+                    g.Click(ObjectNames.PlayButton, frames: 2);
+                    Assert.True(g.Object(ObjectNames.LoadingGroup).activeInHierarchy);
                     return g;
                 }
-            case "menu settings": return Then(Menu(agreed: 1), "SettingsButton", "SettingsCanvas");
-            case "controls": return Then(Open("menu settings"), "ControlsButton", "ControlsCanvas");
-            case "shop": return Then(Menu(agreed: 1), "ShopButton", "ShopCanvas");
-            case "quit": return Then(Menu(agreed: 1), "QuitButton", "QuitCanvas");
+            case "menu settings": return Then(Menu(agreed: 1), ObjectNames.SettingsButton, ObjectNames.SettingsCanvas);
+            case "controls": return Then(Open("menu settings"), ObjectNames.ControlsButton, ObjectNames.ControlsCanvas);
+            case "shop": return Then(Menu(agreed: 1), ObjectNames.ShopButton, ObjectNames.ShopCanvas);
+            case "quit": return Then(Menu(agreed: 1), ObjectNames.QuitButton, ObjectNames.QuitCanvas);
             case "best runs": return Then(Menu(agreed: 1), "ScoresButton", "ScoresCanvas");
             case "run":
                 {
-                    var g = new GameWorld("lvl1");
+                    var g = new GameWorld(Scenes.Lvl1);
                     g.Step(420); // the intro is over and the whole interface shows
-                    Assert.True(g.Object("UI").activeInHierarchy);
+                    Assert.True(g.Object(ObjectNames.UI).activeInHierarchy);
                     return g;
                 }
-            case "paused": return Then(Open("run"), "PauseButton", "PauseCanvas");
-            case "pause settings": return Then(Open("paused"), "PauseSettingsButton", "SettingsCanvas");
+            case "paused": return Then(Open("run"), ObjectNames.PauseButton, ObjectNames.PauseCanvas);
+            case "pause settings": return Then(Open("paused"), ObjectNames.PauseSettingsButton, ObjectNames.SettingsCanvas);
             case "results":
                 {
-                    var g = new GameWorld("gameover");
+                    var g = new GameWorld(Scenes.GameOver);
                     g.Step(120); // the banner has come
 
                     return g;

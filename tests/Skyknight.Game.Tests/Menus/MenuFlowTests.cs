@@ -10,7 +10,7 @@ public class MenuFlowTests
         var values = new Dictionary<string, int> { ["apples"] = apples, ["inpos_gold"] = gold };
         if (agreed.HasValue) values["agreed"] = agreed.Value;
         prefs.Save(values, new GameLog(null));
-        return new GameWorld("main", prefs: prefs);
+        return new GameWorld(Scenes.Main, prefs: prefs);
     }
 
     [Theory]
@@ -21,21 +21,21 @@ public class MenuFlowTests
     {
         var g = Menu(agreed);
         g.Step(2);
-        Assert.True(g.Object("PrivacyCanvas").activeSelf);
-        Assert.False(g.Object("Buttons").activeSelf);
-        var jiggles = g.Object("ConsentToggle").GetComponent<Animator>()!;
+        Assert.True(g.Object(ObjectNames.PrivacyCanvas).activeSelf);
+        Assert.False(g.Object(ObjectNames.Buttons).activeSelf);
+        var jiggles = g.Object(ObjectNames.ConsentToggle).GetComponent<Animator>()!;
         int saves = g.Prefs.SaveCount;
-        g.Click("ConsentContinue");
+        g.Click(ObjectNames.ConsentContinue);
         Assert.Equal("jiggle", jiggles.lastTrigger);
-        Assert.True(g.Object("PrivacyCanvas").activeSelf);
+        Assert.True(g.Object(ObjectNames.PrivacyCanvas).activeSelf);
         Assert.Equal(saves, g.Prefs.SaveCount);
 
-        g.Click("ConsentToggle");
-        g.Click("ConsentToggle"); // twice still agrees
-        g.Click("ConsentContinue");
+        g.Click(ObjectNames.ConsentToggle);
+        g.Click(ObjectNames.ConsentToggle); // twice still agrees
+        g.Click(ObjectNames.ConsentContinue);
         Assert.Equal(1, g.World.Prefs.GetInt("agreed"));
-        Assert.False(g.Object("PrivacyCanvas").activeSelf);
-        Assert.True(g.Object("Buttons").activeSelf);
+        Assert.False(g.Object(ObjectNames.PrivacyCanvas).activeSelf);
+        Assert.True(g.Object(ObjectNames.Buttons).activeSelf);
     }
 
     [Fact]
@@ -43,9 +43,9 @@ public class MenuFlowTests
     {
         var g = Menu(agreed: 1);
         g.Step(2);
-        Assert.False(g.Object("PrivacyCanvas").activeSelf);
-        Assert.True(g.Object("Buttons").activeSelf);
-        Assert.Equal(0, g.Object("ConsentToggle").GetComponent<Animator>()!.triggerCount);
+        Assert.False(g.Object(ObjectNames.PrivacyCanvas).activeSelf);
+        Assert.True(g.Object(ObjectNames.Buttons).activeSelf);
+        Assert.Equal(0, g.Object(ObjectNames.ConsentToggle).GetComponent<Animator>()!.triggerCount);
     }
 
     [Fact]
@@ -53,11 +53,11 @@ public class MenuFlowTests
     {
         var g = Menu(agreed: 1);
         g.Step(2);
-        g.World.Ui.Press("PlayButton");
+        g.World.Ui.Press(ObjectNames.PlayButton);
         g.Step();
-        Assert.True(g.Object("LoadingGroup").activeSelf);
-        Assert.False(g.Object("Buttons").activeSelf);
-        var bar = g.Component<UiImage>("LoadingBar");
+        Assert.True(g.Object(ObjectNames.LoadingGroup).activeSelf);
+        Assert.False(g.Object(ObjectNames.Buttons).activeSelf);
+        var bar = g.Component<UiImage>(ObjectNames.LoadingBar);
         g.World.Time.timeScale = 0f;
         g.Step(30);
         Assert.Equal(0f, bar.fillAmount);
@@ -65,14 +65,14 @@ public class MenuFlowTests
         int full = g.StepUntil(() => bar.fillAmount >= 1f, 400);
         Assert.InRange(full, 298, 302);
         Assert.Equal(1f, bar.fillAmount);
-        int run = g.StepUntil(() => g.World.sceneName == "lvl1", 200);
+        int run = g.StepUntil(() => g.World.sceneName == Scenes.Lvl1, 200);
         Assert.InRange(run, 83, 86); // 1.4 s
     }
 
     [Fact]
     public void Pause_silences_the_run_music_and_stops_time_and_resume_brings_both_back()
     {
-        var g = new GameWorld("lvl1");
+        var g = new GameWorld(Scenes.Lvl1);
         g.Step(400);
         int pauses = g.Sound("pause").playCount;
         g.World.Input.SetControl("<Keyboard>/p", 1f);
@@ -82,7 +82,7 @@ public class MenuFlowTests
         Assert.Equal(0f, g.Sound("m1").volume);
         Assert.True(g.Sound("m1").isPlaying);
         Assert.Equal(0f, g.World.Time.timeScale);
-        Assert.True(g.Object("PauseCanvas").activeSelf);
+        Assert.True(g.Object(ObjectNames.PauseCanvas).activeSelf);
 
         // Pressing again while paused does nothing.
         g.World.Input.SetControl("<Keyboard>/p", 0f);
@@ -91,10 +91,10 @@ public class MenuFlowTests
         g.Step();
         Assert.Equal(pauses + 1, g.Sound("pause").playCount);
 
-        g.Click("ResumeButton");
+        g.Click(ObjectNames.ResumeButton);
         Assert.Equal(PlayerSettings.DefaultMusicVolume, g.Sound("m1").volume);
         Assert.Equal(1f, g.World.Time.timeScale);
-        Assert.False(g.Object("PauseCanvas").activeSelf);
+        Assert.False(g.Object(ObjectNames.PauseCanvas).activeSelf);
 
         // After a resume the action pauses again.
         g.World.Input.SetControl("<Keyboard>/p", 0f);
@@ -107,14 +107,14 @@ public class MenuFlowTests
     [Fact]
     public void Ending_a_run_from_the_pause_panel_opens_the_results_and_the_next_run_is_audible()
     {
-        var g = new GameWorld("lvl1");
+        var g = new GameWorld(Scenes.Lvl1);
         g.Step(400);
-        g.Click("PauseButton");
-        g.Click("EndGameButton");
+        g.Click(ObjectNames.PauseButton);
+        g.Click(ObjectNames.EndGameButton);
         g.Step();
-        Assert.Equal("gameover", g.World.sceneName);
+        Assert.Equal(Scenes.GameOver, g.World.sceneName);
         Assert.Equal(1f, g.World.Time.timeScale);
-        g.World.LoadScene("lvl1");
+        g.World.LoadScene(Scenes.Lvl1);
         g.Step(2);
         Assert.Equal(PlayerSettings.DefaultMusicVolume, g.Sound("m1").volume);
     }
@@ -124,7 +124,7 @@ public class MenuFlowTests
     {
         var g = Menu(agreed: 1);
         g.Step(2);
-        g.Click("SettingsButton");
+        g.Click(ObjectNames.SettingsButton);
         g.Step();
         Assert.Equal("50%", g.Text("VolumeLabel"));
         Assert.Equal(0.5f, g.Sound("mainmusic").volume);
@@ -133,11 +133,11 @@ public class MenuFlowTests
         Assert.Equal(0f, g.Sound("m1").volume);
         Assert.Equal("0%", g.Text("VolumeLabel"));
 
-        var icon = g.Component<UiImage>("MuteIcon");
-        g.Click("MuteButton");
+        var icon = g.Component<UiImage>(ObjectNames.MuteIcon);
+        g.Click(ObjectNames.MuteButton);
         Assert.True(g.Sound("mainmusic").mute && g.Sound("m1").mute);
         Assert.Equal("icon_sound_off", icon.sprite!.name);
-        g.Click("MuteButton");
+        g.Click(ObjectNames.MuteButton);
         Assert.False(g.Sound("mainmusic").mute || g.Sound("m1").mute);
         Assert.Equal("icon_sound_on", icon.sprite!.name);
     }
@@ -147,10 +147,10 @@ public class MenuFlowTests
     {
         var g = Menu(agreed: 1);
         g.Step(2);
-        g.Click("SettingsButton");
+        g.Click(ObjectNames.SettingsButton);
         g.Step();
         g.World.FindIncludingInactive("VolumeSlider")!.GetComponent<UiSlider>()!.value = 0.3f;
-        g.World.LoadScene("lvl1");
+        g.World.LoadScene(Scenes.Lvl1);
         g.Step(2);
         Assert.Equal(0.3f, g.Sound("m1").volume);
     }
@@ -158,7 +158,7 @@ public class MenuFlowTests
     [Fact]
     public void Losing_focus_pauses_a_run_and_it_stays_paused()
     {
-        var g = new GameWorld("lvl1");
+        var g = new GameWorld(Scenes.Lvl1);
         g.Step(400);
         g.World.Input.WindowFocused = false;
         g.Step();
@@ -166,13 +166,13 @@ public class MenuFlowTests
         g.World.Input.WindowFocused = true;
         g.Step(10);
         Assert.Equal(0f, g.World.Time.timeScale);
-        Assert.True(g.Object("PauseCanvas").activeSelf);
+        Assert.True(g.Object(ObjectNames.PauseCanvas).activeSelf);
     }
 
     [Fact]
     public void Unplugging_the_gamepad_pauses_a_run()
     {
-        var g = new GameWorld("lvl1");
+        var g = new GameWorld(Scenes.Lvl1);
         g.World.Input.GamepadConnected = true;
         g.Step(400);
         g.World.Input.GamepadConnected = false;
@@ -183,13 +183,13 @@ public class MenuFlowTests
     [Fact]
     public void Escape_pauses_then_resumes_a_run()
     {
-        var g = new GameWorld("lvl1");
+        var g = new GameWorld(Scenes.Lvl1);
         g.Step(400);
         Esc(g);
         Assert.Equal(0f, g.World.Time.timeScale);
         Esc(g);
         Assert.Equal(1f, g.World.Time.timeScale);
-        Assert.False(g.Object("PauseCanvas").activeSelf);
+        Assert.False(g.Object(ObjectNames.PauseCanvas).activeSelf);
     }
 
     [Fact]
@@ -197,16 +197,16 @@ public class MenuFlowTests
     {
         var g = Menu(agreed: 1);
         g.Step(2);
-        g.Click("SettingsButton");
-        Assert.True(g.Object("SettingsCanvas").activeSelf);
+        g.Click(ObjectNames.SettingsButton);
+        Assert.True(g.Object(ObjectNames.SettingsCanvas).activeSelf);
         Esc(g);
-        Assert.False(g.Object("SettingsCanvas").activeSelf);
+        Assert.False(g.Object(ObjectNames.SettingsCanvas).activeSelf);
         Esc(g);
-        Assert.True(g.Object("QuitCanvas").activeSelf);
+        Assert.True(g.Object(ObjectNames.QuitCanvas).activeSelf);
         Esc(g);
-        Assert.False(g.Object("QuitCanvas").activeSelf);
+        Assert.False(g.Object(ObjectNames.QuitCanvas).activeSelf);
         Assert.False(g.World.QuitRequested);
-        g.Click("QuitButton");
+        g.Click(ObjectNames.QuitButton);
         g.Click("QuitYes");
         Assert.True(g.World.QuitRequested);
     }
@@ -222,35 +222,35 @@ public class MenuFlowTests
     [Fact]
     public void Results_lead_to_a_new_run_or_back_to_the_menu()
     {
-        var g = new GameWorld("gameover");
+        var g = new GameWorld(Scenes.GameOver);
         g.Step(2);
-        g.World.Ui.Press("ReplayButton");
+        g.World.Ui.Press(ObjectNames.ReplayButton);
         g.Step(2);
-        Assert.Equal("lvl1", g.World.sceneName);
+        Assert.Equal(Scenes.Lvl1, g.World.sceneName);
 
-        g.World.LoadScene("gameover");
+        g.World.LoadScene(Scenes.GameOver);
         g.Step(2);
-        g.Click("MenuButton");
+        g.Click(ObjectNames.MenuButton);
         g.Step();
-        Assert.Equal("main", g.World.sceneName);
+        Assert.Equal(Scenes.Main, g.World.sceneName);
     }
 
     [Fact]
     public void A_scene_control_naming_no_scene_leaves_the_current_one()
     {
-        var g = new GameWorld("gameover");
+        var g = new GameWorld(Scenes.GameOver);
         g.Step(2);
         var bad = g.World.CreateObject("BadLoader").AddComponent<loadScene>();
         bad.Scene = "nowhere";
         bad.LoadScene();
         g.Step(2);
-        Assert.Equal("gameover", g.World.sceneName);
+        Assert.Equal(Scenes.GameOver, g.World.sceneName);
     }
 
     [Fact]
     public void Self_destroy_with_no_time_goes_next_frame_and_never_while_time_stands_still()
     {
-        var g = new GameWorld("gameover");
+        var g = new GameWorld(Scenes.GameOver);
         g.Step();
         var quick = g.World.CreateObject("Quick").AddComponent<SelfDestroy>();
         var frozen = g.World.CreateObject("Frozen").AddComponent<SelfDestroy>();
@@ -265,7 +265,7 @@ public class MenuFlowTests
     [Fact]
     public void Setactive_with_the_same_object_to_show_and_hide_leaves_it_hidden_and_an_empty_sound_warns()
     {
-        var g = new GameWorld("gameover");
+        var g = new GameWorld(Scenes.GameOver);
         g.Step();
         var target = g.World.CreateObject("Target");
         var s = g.World.CreateObject("Toggle").AddComponent<Setactive>();

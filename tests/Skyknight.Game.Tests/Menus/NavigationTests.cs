@@ -8,30 +8,30 @@ public class NavigationTests
     [Fact]
     public void A_panel_opened_by_key_has_its_first_control_focused_and_closing_it_gives_the_focus_back()
     {
-        var g = Scene("main");
-        Assert.Equal("PlayButton", Focused(g));
+        var g = Scene(Scenes.Main);
+        Assert.Equal(ObjectNames.PlayButton, Focused(g));
         Tap(g, "<Keyboard>/downArrow");
-        Assert.Equal("ShopButton", Focused(g));
+        Assert.Equal(ObjectNames.ShopButton, Focused(g));
         Tap(g, "<Keyboard>/s");
-        Assert.Equal("SettingsButton", Focused(g));
+        Assert.Equal(ObjectNames.SettingsButton, Focused(g));
         Tap(g, "<Keyboard>/enter");
-        Assert.True(g.Object("SettingsCanvas").activeSelf);
-        Assert.Equal("SettingsCanvas", CanvasName(g.World.Ui.Focused!));
+        Assert.True(g.Object(ObjectNames.SettingsCanvas).activeSelf);
+        Assert.Equal(ObjectNames.SettingsCanvas, CanvasName(g.World.Ui.Focused!));
 
         Tap(g, "<Keyboard>/escape");
-        Assert.False(g.Object("SettingsCanvas").activeSelf);
-        Assert.Equal("SettingsButton", Focused(g));
+        Assert.False(g.Object(ObjectNames.SettingsCanvas).activeSelf);
+        Assert.Equal(ObjectNames.SettingsButton, Focused(g));
         Tap(g, "<Keyboard>/upArrow");
         Tap(g, "<Keyboard>/upArrow");
         Tap(g, "<Keyboard>/enter"); // one press plays
-        Assert.True(g.Object("LoadingGroup").activeSelf);
+        Assert.True(g.Object(ObjectNames.LoadingGroup).activeSelf);
     }
 
     [Fact]
     public void Left_and_right_move_a_focused_slider_in_whole_steps_of_5_percent()
     {
-        var g = Scene("main");
-        g.Click("SettingsButton");
+        var g = Scene(Scenes.Main);
+        g.Click(ObjectNames.SettingsButton);
         g.Step();
         var slider = g.Component<UiSlider>("VolumeSlider");
         g.World.Ui.ClearFocus();
@@ -60,32 +60,32 @@ public class NavigationTests
     [Fact]
     public void A_panel_opened_by_the_mouse_starts_without_a_focus_and_the_first_enter_only_shows_it()
     {
-        var g = Scene("main");
+        var g = Scene(Scenes.Main);
         g.World.Ui.SetPointers([new PointerState { Id = UiSystem.MouseId, Position = new(10f, 10f) }]);
         g.Step();
         g.World.Ui.SetPointers([new PointerState { Id = UiSystem.MouseId, Position = new(20f, 10f) }]);
         g.Step();
-        g.Click("SettingsButton");
+        g.Click(ObjectNames.SettingsButton);
         g.Step();
         Assert.Null(g.World.Ui.Focused);
         Tap(g, "<Keyboard>/enter");
         Assert.NotNull(g.World.Ui.Focused);
-        Assert.True(g.Object("SettingsCanvas").activeSelf);
+        Assert.True(g.Object(ObjectNames.SettingsCanvas).activeSelf);
     }
 
     [Fact]
     public void The_pad_confirms_consent_and_continues_without_a_mouse()
     {
-        var g = new GameWorld("main");
+        var g = new GameWorld(Scenes.Main);
         g.Step(2);
         g.World.Input.GamepadConnected = true;
-        Assert.Equal("ConsentToggle", Focused(g));
+        Assert.Equal(ObjectNames.ConsentToggle, Focused(g));
         Tap(g, "<DualShockGamepad>/buttonSouth");
         Tap(g, "<DualShockGamepad>/dpad/down");
-        Assert.Equal("ConsentContinue", Focused(g));
+        Assert.Equal(ObjectNames.ConsentContinue, Focused(g));
         Tap(g, "<DualShockGamepad>/buttonSouth");
         Assert.Equal(1, g.World.Prefs.GetInt("agreed"));
-        Assert.True(g.Object("Buttons").activeSelf);
+        Assert.True(g.Object(ObjectNames.Buttons).activeSelf);
     }
 
     [Fact]
@@ -94,12 +94,12 @@ public class NavigationTests
         var g = RunAfterIntro();
         Tap(g, "<Keyboard>/enter");
         Assert.Null(g.World.Ui.Focused);
-        g.Click("PauseButton");
+        g.Click(ObjectNames.PauseButton);
         g.Step();
-        Assert.Equal("ResumeButton", Focused(g));
+        Assert.Equal(ObjectNames.ResumeButton, Focused(g));
         Tap(g, "<Keyboard>/enter");
         Assert.Equal(1f, g.World.Time.timeScale);
-        Assert.False(g.Object("PauseCanvas").activeSelf);
+        Assert.False(g.Object(ObjectNames.PauseCanvas).activeSelf);
     }
 
     [Fact]
@@ -107,28 +107,28 @@ public class NavigationTests
     {
         var g = RunAfterIntro();
         Tap(g, "<Keyboard>/p");
-        Assert.Equal("ResumeButton", Focused(g));
+        Assert.Equal(ObjectNames.ResumeButton, Focused(g));
         Tap(g, "<Keyboard>/downArrow");
         Tap(g, "<Keyboard>/downArrow");
-        Assert.Equal("EndGameButton", Focused(g));
+        Assert.Equal(ObjectNames.EndGameButton, Focused(g));
         Tap(g, "<Keyboard>/p");
         Tap(g, "<Keyboard>/p");
-        Assert.Equal("ResumeButton", Focused(g));
+        Assert.Equal(ObjectNames.ResumeButton, Focused(g));
         Tap(g, "<Keyboard>/downArrow");
         Tap(g, "<Keyboard>/enter"); // settings, over the pause panel
         Tap(g, "<Keyboard>/escape");
-        Assert.Equal("PauseSettingsButton", Focused(g));
+        Assert.Equal(ObjectNames.PauseSettingsButton, Focused(g));
     }
 
     [Fact]
     public void The_quit_question_starts_on_stay_and_esc_answers_it()
     {
-        var g = Scene("main");
+        var g = Scene(Scenes.Main);
         Tap(g, "<Keyboard>/escape");
-        Assert.True(g.Object("QuitCanvas").activeSelf);
-        Assert.Equal("QuitNo", Focused(g));
+        Assert.True(g.Object(ObjectNames.QuitCanvas).activeSelf);
+        Assert.Equal(ObjectNames.QuitNo, Focused(g));
         Tap(g, "<Keyboard>/escape");
-        Assert.False(g.Object("QuitCanvas").activeSelf);
+        Assert.False(g.Object(ObjectNames.QuitCanvas).activeSelf);
         Assert.False(g.World.QuitRequested);
     }
 
@@ -137,24 +137,24 @@ public class NavigationTests
     {
         var prefs = new MemoryPrefsBackend();
         prefs.Save(new Dictionary<string, int> { ["agreed"] = 1 }, new GameLog(null));
-        var g = new GameWorld("main", prefs: prefs);
+        var g = new GameWorld(Scenes.Main, prefs: prefs);
         g.World.Ads.Settings = new AdSettings { FillRate = 1f, LoadDelaySeconds = 0.5f, RewardSeconds = 2f };
         g.Step(2);
-        g.Click("ShopButton");
+        g.Click(ObjectNames.ShopButton);
         g.Step(40);
-        g.Click("WatchAdButton");
+        g.Click(ObjectNames.WatchAdButton);
         Assert.NotNull(g.World.Ads.Showing);
         Tap(g, "<Keyboard>/escape");
         Tap(g, "<Keyboard>/enter");
         Assert.NotNull(g.World.Ads.Showing); // still paying
-        Assert.True(g.Object("ShopCanvas").activeSelf);
+        Assert.True(g.Object(ObjectNames.ShopCanvas).activeSelf);
         g.Step(130);
-        Assert.True(g.Object("AdCloseButton").activeSelf);
+        Assert.True(g.Object(ObjectNames.AdCloseButton).activeSelf);
         Tap(g, "<Keyboard>/escape");
         Assert.Null(g.World.Ads.Showing);
-        Assert.True(g.Object("ShopCanvas").activeSelf); // one panel at a time
+        Assert.True(g.Object(ObjectNames.ShopCanvas).activeSelf); // one panel at a time
         Tap(g, "<Keyboard>/escape");
-        Assert.False(g.Object("ShopCanvas").activeSelf);
+        Assert.False(g.Object(ObjectNames.ShopCanvas).activeSelf);
     }
 
     static string CanvasName(Component c)

@@ -9,7 +9,7 @@ public class PrivacyTermsTests
     /// <summary>A first launch: the consent panel is up.</summary>
     static GameWorld FirstLaunch(PlayerFolders? folders = null)
     {
-        var g = new GameWorld("main", folders: folders);
+        var g = new GameWorld(Scenes.Main, folders: folders);
         g.Step(2);
         return g;
     }
@@ -38,16 +38,16 @@ public class PrivacyTermsTests
     public void The_consent_panel_opens_the_terms_above_it_and_closing_them_leaves_the_choice_open()
     {
         var g = FirstLaunch(Folders);
-        Assert.True(g.Object("PrivacyCanvas").activeSelf);
-        g.Click("PrivacyTermsButton");
+        Assert.True(g.Object(ObjectNames.PrivacyCanvas).activeSelf);
+        g.Click(ObjectNames.PrivacyTermsButton);
         g.Step();
-        Assert.True(g.Object("PrivacyTermsCanvas").activeSelf);
-        Assert.True(g.Component<Canvas>("PrivacyTermsCanvas").sortingOrder > g.Component<Canvas>("PrivacyCanvas").sortingOrder);
+        Assert.True(g.Object(ObjectNames.PrivacyTermsCanvas).activeSelf);
+        Assert.True(g.Component<Canvas>(ObjectNames.PrivacyTermsCanvas).sortingOrder > g.Component<Canvas>(ObjectNames.PrivacyCanvas).sortingOrder);
         Assert.Equal(PrivacyTerms.Title, g.Text("PrivacyTermsTitle"));
 
         g.Click("PrivacyTermsClose");
-        Assert.False(g.Object("PrivacyTermsCanvas").activeSelf);
-        Assert.True(g.Object("PrivacyCanvas").activeSelf);
+        Assert.False(g.Object(ObjectNames.PrivacyTermsCanvas).activeSelf);
+        Assert.True(g.Object(ObjectNames.PrivacyCanvas).activeSelf);
         Assert.NotEqual(1, g.World.Prefs.GetInt("agreed"));
     }
 
@@ -55,7 +55,7 @@ public class PrivacyTermsTests
     public void The_terms_say_what_is_kept_where_that_the_advertisements_collect_nothing_and_how_to_delete_it()
     {
         var g = FirstLaunch(Folders);
-        g.Click("PrivacyTermsButton");
+        g.Click(ObjectNames.PrivacyTermsButton);
         g.Step();
         string text = AllText(g.World.FindObjectOfType<ScrollingText>()!).Replace("\n", " ", StringComparison.Ordinal);
         foreach (var folder in new[] { Folders.Data!, Folders.Config!, Folders.Cache! })
@@ -79,7 +79,7 @@ public class PrivacyTermsTests
     public void The_wheel_the_keys_and_the_pad_scroll_the_terms_within_their_ends()
     {
         var g = FirstLaunch(Folders);
-        g.Click("PrivacyTermsButton");
+        g.Click(ObjectNames.PrivacyTermsButton);
         g.Step();
         var s = g.World.FindObjectOfType<ScrollingText>()!;
         Assert.True(s.maxTop > 3, "the terms should be longer than their window");
@@ -117,7 +117,7 @@ public class PrivacyTermsTests
     public void A_held_key_or_stick_keeps_scrolling_after_a_short_wait()
     {
         var g = FirstLaunch(Folders);
-        g.Click("PrivacyTermsButton");
+        g.Click(ObjectNames.PrivacyTermsButton);
         g.Step();
         var s = g.World.FindObjectOfType<ScrollingText>()!;
         g.World.Input.SetControl("<DualShockGamepad>/leftStick/y", -1f);
@@ -136,7 +136,7 @@ public class PrivacyTermsTests
     public void The_scroll_bar_follows_the_text_and_reopened_terms_start_at_the_top()
     {
         var g = FirstLaunch(Folders);
-        g.Click("PrivacyTermsButton");
+        g.Click(ObjectNames.PrivacyTermsButton);
         g.Step();
         var s = g.World.FindObjectOfType<ScrollingText>()!;
         var thumb = g.Component<UiRect>("PrivacyTermsThumb");
@@ -147,7 +147,7 @@ public class PrivacyTermsTests
         Assert.Equal(-(track.sizeDelta.Y - thumb.sizeDelta.Y) * 0.5f, thumb.anchoredPosition.Y, 2);
 
         g.Click("PrivacyTermsClose");
-        g.Click("PrivacyTermsButton");
+        g.Click(ObjectNames.PrivacyTermsButton);
         g.Step();
         Assert.Equal(0, s.top);
         Assert.Equal(atTop, thumb.anchoredPosition.Y, 2);
@@ -157,12 +157,12 @@ public class PrivacyTermsTests
     public void Escape_closes_the_terms_first_and_then_nothing_else_on_the_consent_panel()
     {
         var g = FirstLaunch();
-        g.Click("PrivacyTermsButton");
+        g.Click(ObjectNames.PrivacyTermsButton);
         g.Step();
         Tap(g, "<Keyboard>/escape");
-        Assert.False(g.Object("PrivacyTermsCanvas").activeSelf);
-        Assert.True(g.Object("PrivacyCanvas").activeSelf);
-        Assert.False(g.Object("QuitCanvas").activeSelf);
+        Assert.False(g.Object(ObjectNames.PrivacyTermsCanvas).activeSelf);
+        Assert.True(g.Object(ObjectNames.PrivacyCanvas).activeSelf);
+        Assert.False(g.Object(ObjectNames.QuitCanvas).activeSelf);
     }
 
     [Theory]
@@ -183,34 +183,34 @@ public class PrivacyTermsTests
     {
         var prefs = new MemoryPrefsBackend();
         prefs.Save(new Dictionary<string, int> { ["agreed"] = 1 }, new GameLog(null));
-        var g = new GameWorld("main", prefs: prefs, folders: Folders);
+        var g = new GameWorld(Scenes.Main, prefs: prefs, folders: Folders);
         g.Step(2);
-        g.Click("SettingsButton");
+        g.Click(ObjectNames.SettingsButton);
         g.Step();
         g.Click("SettingsPrivacyButton");
         g.Step();
-        Assert.True(g.Object("PrivacyTermsCanvas").activeSelf);
-        Assert.True(g.Component<Canvas>("PrivacyTermsCanvas").sortingOrder > g.Component<Canvas>("SettingsCanvas").sortingOrder);
-        Assert.Single(g.World.Objects, o => o.name == "PrivacyTermsCanvas");
+        Assert.True(g.Object(ObjectNames.PrivacyTermsCanvas).activeSelf);
+        Assert.True(g.Component<Canvas>(ObjectNames.PrivacyTermsCanvas).sortingOrder > g.Component<Canvas>(ObjectNames.SettingsCanvas).sortingOrder);
+        Assert.Single(g.World.Objects, o => o.name == ObjectNames.PrivacyTermsCanvas);
         Tap(g, "<Keyboard>/escape");
-        Assert.False(g.Object("PrivacyTermsCanvas").activeSelf);
-        Assert.True(g.Object("SettingsCanvas").activeSelf);
+        Assert.False(g.Object(ObjectNames.PrivacyTermsCanvas).activeSelf);
+        Assert.True(g.Object(ObjectNames.SettingsCanvas).activeSelf);
     }
 
     [Fact]
     public void In_a_paused_run_the_settings_terms_scroll_with_time_standing_still()
     {
-        var g = new GameWorld("lvl1", folders: Folders);
+        var g = new GameWorld(Scenes.Lvl1, folders: Folders);
         g.Step(400);
-        g.World.Ui.Press("PauseButton");
-        g.World.Ui.Release("PauseButton");
+        g.World.Ui.Press(ObjectNames.PauseButton);
+        g.World.Ui.Release(ObjectNames.PauseButton);
         g.Step(2);
         Assert.Equal(0f, g.World.Time.timeScale);
-        g.Click("PauseSettingsButton");
+        g.Click(ObjectNames.PauseSettingsButton);
         g.Step();
         g.Click("SettingsPrivacyButton");
         g.Step();
-        Assert.True(g.Component<Canvas>("PrivacyTermsCanvas").sortingOrder > g.Component<Canvas>("SettingsCanvas").sortingOrder);
+        Assert.True(g.Component<Canvas>(ObjectNames.PrivacyTermsCanvas).sortingOrder > g.Component<Canvas>(ObjectNames.SettingsCanvas).sortingOrder);
         var s = g.World.FindObjectOfType<ScrollingText>()!;
         g.World.Input.SetControl("<Keyboard>/downArrow", 1f);
         g.Step(45);
@@ -218,8 +218,8 @@ public class PrivacyTermsTests
         g.Step();
         Assert.True(s.top > 3);
         Tap(g, "<Keyboard>/escape");
-        Assert.False(g.Object("PrivacyTermsCanvas").activeSelf);
-        Assert.True(g.Object("SettingsCanvas").activeSelf);
+        Assert.False(g.Object(ObjectNames.PrivacyTermsCanvas).activeSelf);
+        Assert.True(g.Object(ObjectNames.SettingsCanvas).activeSelf);
         Assert.Equal(0f, g.World.Time.timeScale);
     }
 }

@@ -10,7 +10,7 @@ public class ShopAndResultsTests
     {
         var prefs = new MemoryPrefsBackend();
         prefs.Save(new Dictionary<string, int> { ["agreed"] = 1, ["inpos_gold"] = gold }, new GameLog(null));
-        var g = new GameWorld("main", prefs: prefs);
+        var g = new GameWorld(Scenes.Main, prefs: prefs);
         g.Step(2);
         return g;
     }
@@ -27,9 +27,9 @@ public class ShopAndResultsTests
     public void A_pack_the_purse_cannot_pay_for_looks_disabled_and_a_press_says_why()
     {
         var g = Menu(gold: ShopSetup.PackPrice - 1);
-        g.Click("ShopButton");
+        g.Click(ObjectNames.ShopButton);
         g.Step();
-        var face = g.Component<UiImage>("BuyApplesButton");
+        var face = g.Component<UiImage>(ObjectNames.BuyApplesButton);
         var label = g.Component<UiText>("BuyApplesButtonLabel");
         var note = g.Component<UiText>("ShopNote");
         Assert.Equal(PriceCheck.Greyed, face.color);
@@ -38,12 +38,12 @@ public class ShopAndResultsTests
 
         int saves = g.Prefs.SaveCount;
         int errors = g.Sound("error").playCount;
-        g.Click("BuyApplesButton");
+        g.Click(ObjectNames.BuyApplesButton);
         Assert.Equal(ShopSetup.NotEnoughGold, note.text);
         Assert.Equal(1f, note.color.a);
         Assert.Equal(errors + 1, g.Sound("error").playCount);
         Assert.Equal(saves, g.Prefs.SaveCount);
-        Assert.True(g.Object("PackOffer").activeSelf);
+        Assert.True(g.Object(ObjectNames.PackOffer).activeSelf);
 
         g.Step((int)(PriceCheck.NoteSeconds * 60) + 2);
         Assert.Equal(0f, note.color.a);
@@ -53,11 +53,11 @@ public class ShopAndResultsTests
     public void A_pack_the_purse_can_pay_for_looks_ready_and_buys_without_a_note()
     {
         var g = Menu(gold: ShopSetup.PackPrice);
-        g.Click("ShopButton");
+        g.Click(ObjectNames.ShopButton);
         g.Step();
-        Assert.Equal(Color.White, g.Component<UiImage>("BuyApplesButton").color);
+        Assert.Equal(Color.White, g.Component<UiImage>(ObjectNames.BuyApplesButton).color);
         Assert.Equal(1f, g.Component<UiText>("BuyApplesButtonLabel").color.a);
-        g.Click("BuyApplesButton");
+        g.Click(ObjectNames.BuyApplesButton);
         Assert.Equal(0f, g.Component<UiText>("ShopNote").color.a);
         Assert.Equal(ShopSetup.PackApples, g.World.Prefs.GetInt("apples"));
     }
@@ -66,12 +66,12 @@ public class ShopAndResultsTests
     public void The_look_follows_the_purse_when_it_changes_while_the_shop_is_open()
     {
         var g = Menu(gold: 0);
-        g.Click("ShopButton");
+        g.Click(ObjectNames.ShopButton);
         g.Step();
-        Assert.Equal(PriceCheck.Greyed, g.Component<UiImage>("BuyApplesButton").color);
+        Assert.Equal(PriceCheck.Greyed, g.Component<UiImage>(ObjectNames.BuyApplesButton).color);
         gold_inposition.inpos_gold = 500;
         g.Step();
-        Assert.Equal(Color.White, g.Component<UiImage>("BuyApplesButton").color);
+        Assert.Equal(Color.White, g.Component<UiImage>(ObjectNames.BuyApplesButton).color);
     }
 
     /// <summary>Results of a run that brought <paramref name="coins"/> to a purse of <paramref name="purse"/>.</summary>
@@ -79,10 +79,10 @@ public class ShopAndResultsTests
     {
         var prefs = new MemoryPrefsBackend();
         prefs.Save(new Dictionary<string, int> { ["agreed"] = 1, ["inpos_gold"] = purse }, new GameLog(null));
-        var g = new GameWorld("lvl1", prefs: prefs);
+        var g = new GameWorld(Scenes.Lvl1, prefs: prefs);
         g.Step(2);
         coin_counter.coinscore = coins;
-        g.World.LoadScene("gameover");
+        g.World.LoadScene(Scenes.GameOver);
         g.Step(30);
         return g;
     }
@@ -116,7 +116,7 @@ public class ShopAndResultsTests
         Assert.Equal("40", g.Text("RunCoins"));
         Assert.Equal("5040", g.Text("PurseTotal"));
         Assert.False(g.Sound("counting").isPlaying);
-        Assert.Equal("gameover", g.World.sceneName);
+        Assert.Equal(Scenes.GameOver, g.World.sceneName);
         Assert.Equal(full.World.Prefs.Values, g.World.Prefs.Values);
         Assert.Equal(full.Prefs.SaveCount, g.Prefs.SaveCount);
     }
@@ -141,15 +141,15 @@ public class ShopAndResultsTests
     public void A_press_on_a_control_during_the_count_does_only_what_the_control_does()
     {
         var g = Results(purse: 3000, coins: 10);
-        g.Click("MenuButton");
-        Assert.Equal("main", g.World.sceneName);
+        g.Click(ObjectNames.MenuButton);
+        Assert.Equal(Scenes.Main, g.World.sceneName);
     }
 
     [Fact]
     public void With_the_shop_open_over_the_results_the_keys_and_clicks_belong_to_the_shop()
     {
         var g = Results(purse: 3000, coins: 10);
-        g.Object("ShopCanvas").SetActive(true);
+        g.Object(ObjectNames.ShopCanvas).SetActive(true);
         g.Step();
         PressOnNothing(g);
         Assert.NotEqual("3010", g.Text("PurseTotal"));

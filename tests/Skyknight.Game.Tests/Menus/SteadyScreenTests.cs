@@ -26,10 +26,10 @@ public class SteadyScreenTests
     [Fact]
     public void The_terms_the_shop_check_and_the_profile_allocate_nothing_per_frame()
     {
-        var g = new GameWorld("main");
+        var g = new GameWorld(Scenes.Main);
         g.Step(2);
-        g.Object("PrivacyTermsCanvas").SetActive(true);
-        g.Object("ShopCanvas").SetActive(true);
+        g.Object(ObjectNames.PrivacyTermsCanvas).SetActive(true);
+        g.Object(ObjectNames.ShopCanvas).SetActive(true);
         g.Step(3);
         var scroll = g.World.FindObjectOfType<ScrollingText>()!;
         var check = g.World.FindObjectOfType<PriceCheck>()!;
@@ -42,12 +42,12 @@ public class SteadyScreenTests
     [Fact]
     public void The_tally_skip_and_the_ad_free_run_allocate_nothing_per_frame()
     {
-        var results = new GameWorld("gameover");
+        var results = new GameWorld(Scenes.GameOver);
         results.Step(3);
         var skip = results.World.FindObjectOfType<TallySkip>()!;
         Assert.Equal(0, Allocated(() => Frames(skip)));
 
-        var run = new GameWorld("lvl1");
+        var run = new GameWorld(Scenes.Lvl1);
         run.Step(3);
         var guard = run.World.FindObjectOfType<AdFreePlay>()!;
         Assert.Equal(0, Allocated(() => Frames(guard)));
@@ -56,7 +56,7 @@ public class SteadyScreenTests
     [Fact]
     public void A_share_with_no_screen_to_capture_warns_without_making_a_screen_sized_picture()
     {
-        var g = new GameWorld("gameover");
+        var g = new GameWorld(Scenes.GameOver);
         g.Step(3);
         Assert.Null(g.World.Sharing.Capture);
         var share = g.World.FindObjectOfType<Share>()!;

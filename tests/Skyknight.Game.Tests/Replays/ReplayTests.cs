@@ -39,12 +39,12 @@ public class ReplayTests
             Seed = seed,
             Prefs = prefs ?? new MemoryPrefsBackend(new Dictionary<string, int> { [PrefKeys.apples] = 4, [PrefKeys.inpos_gold] = 30 }),
             Documents = documents,
-            FirstScene = "main",
+            FirstScene = Scenes.Main,
             StartedUtc = new DateTime(2025, 3, 1, 9, 30, 0, DateTimeKind.Utc),
             BeforeFirstScene = w =>
             {
                 w.Input.BindingOverrides.Add(new InputBindingOverride("Atack", "<Keyboard>/j"));
-                recorder = GameReplays.Record(w, "main", "test-launch", headless: false);
+                recorder = GameReplays.Record(w, Scenes.Main, "test-launch", headless: false);
             },
         });
         world.Sharing.Capture = new FakeScreen(64, 36);
@@ -112,7 +112,7 @@ public class ReplayTests
     public void Quiet_frames_of_the_same_length_take_a_few_bytes_however_many_there_are()
     {
         ReplayRecorder? recorder = null;
-        var world = SkyknightGame.CreateWorld(new GameLaunch { FirstScene = "main", BeforeFirstScene = w => recorder = GameReplays.Record(w, "main", null, headless: true) });
+        var world = SkyknightGame.CreateWorld(new GameLaunch { FirstScene = Scenes.Main, BeforeFirstScene = w => recorder = GameReplays.Record(w, Scenes.Main, null, headless: true) });
         long before = recorder!.StreamBytes;
         for (int i = 0; i < 10_000; i++) world.Step(1f / 60f);
         Assert.Equal(10_000, recorder.Frames);
@@ -125,18 +125,18 @@ public class ReplayTests
         // Esc on the title opens the quit panel through the game's own press: the recording holds only the key.
         ReplayRecorder? recorder = null;
         var prefs = new MemoryPrefsBackend(new Dictionary<string, int> { [PrefKeys.agreed] = 1 });
-        var world = SkyknightGame.CreateWorld(new GameLaunch { Prefs = prefs, FirstScene = "main", BeforeFirstScene = w => recorder = GameReplays.Record(w, "main", null, headless: true) });
+        var world = SkyknightGame.CreateWorld(new GameLaunch { Prefs = prefs, FirstScene = Scenes.Main, BeforeFirstScene = w => recorder = GameReplays.Record(w, Scenes.Main, null, headless: true) });
         for (int i = 0; i < 10; i++) world.Step(1f / 60f);
         world.Input.SetControl("<Keyboard>/escape", 1f);
         world.Step(1f / 60f);
         world.Input.SetControl("<Keyboard>/escape", 0f);
         for (int i = 0; i < 10; i++) world.Step(1f / 60f);
-        Assert.True(world.FindIncludingInactive("QuitCanvas")!.activeSelf);
+        Assert.True(world.FindIncludingInactive(ObjectNames.QuitCanvas)!.activeSelf);
 
         var (replayed, player) = Replay(recorder!.ToFile());
 
         Assert.False(player.Diverged);
-        Assert.True(replayed.FindIncludingInactive("QuitCanvas")!.activeSelf);
+        Assert.True(replayed.FindIncludingInactive(ObjectNames.QuitCanvas)!.activeSelf);
         Assert.Equal(Dump().ToJson(world), Dump().ToJson(replayed));
     }
 

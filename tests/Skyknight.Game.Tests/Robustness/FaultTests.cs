@@ -69,7 +69,7 @@ public sealed class FaultTests : IDisposable
     public void A_bad_value_in_the_store_costs_only_that_value_with_one_warning_naming_it(string values, string badKey, int gold, int apples, int agreed)
     {
         File.WriteAllText(Path.Combine(_dir, "prefs.json"), "{\"format\": 1, \"values\": {" + values + "}}", Encoding.UTF8);
-        var g = new GameWorldOnDisk(_dir, "main");
+        var g = new GameWorldOnDisk(_dir, Scenes.Main);
         g.Step(2);
 
         var warning = Assert.Single(g.World.Log.Lines, l => l.Level == GameLogLevel.Warning);
@@ -78,7 +78,7 @@ public sealed class FaultTests : IDisposable
         Assert.Equal(apples, g.World.Prefs.GetInt("apples"));
         // Consent survives a bad purse: the menu opens without the consent panel.
         Assert.Equal(agreed == 1, !g.World.FindIncludingInactive("PrivacyPanel")!.activeInHierarchy);
-        g.World.LoadScene("lvl1");
+        g.World.LoadScene(Scenes.Lvl1);
         g.Step(2);
         Assert.Equal(apples, apple_count.count);
     }
@@ -100,7 +100,7 @@ public sealed class FaultTests : IDisposable
     [InlineData(60f, 180)]
     public void Frame_times_of_zero_or_far_too_long_never_break_a_run(float dt, int frames)
     {
-        var world = SkyknightGame.CreateWorld(new GameLaunch { FirstScene = "lvl1" });
+        var world = SkyknightGame.CreateWorld(new GameLaunch { FirstScene = Scenes.Lvl1 });
         Play(world, dt, frames);
         foreach (var o in world.Objects) Assert.True(float.IsFinite(o.transform.position.X));
         if (dt > 0f) Assert.True(world.Time.time > 30f);
@@ -109,7 +109,7 @@ public sealed class FaultTests : IDisposable
     [Fact]
     public void A_gamepad_unplugged_mid_run_pauses_it_and_play_goes_on()
     {
-        var world = SkyknightGame.CreateWorld(new GameLaunch { FirstScene = "lvl1" });
+        var world = SkyknightGame.CreateWorld(new GameLaunch { FirstScene = Scenes.Lvl1 });
         world.Input.GamepadConnected = true;
         world.Input.SetControl("<DualShockGamepad>/leftStick/x", 1f);
         for (int i = 0; i < 600; i++) world.Step(1f / 60f);
@@ -132,7 +132,7 @@ public sealed class FaultTests : IDisposable
         Assert.True(at > 0);
         File.WriteAllText(effects, text.Remove(at + 1, 4).Insert(at + 1, "gone"));
         GameAssets.Root = copy;
-        var world = SkyknightGame.CreateWorld(new GameLaunch { FirstScene = "lvl1" });
+        var world = SkyknightGame.CreateWorld(new GameLaunch { FirstScene = Scenes.Lvl1 });
         Assert.Single(world.Log.Lines, l => l.Text == "Sound 'coin' has no definition; it stays silent");
         Play(world, 1f / 60f, 3600);
     }

@@ -42,7 +42,7 @@ public sealed class MonkeyTests : IDisposable
         int minutes = Env("SKYKNIGHT_MONKEY_MINUTES", 4);
         string folder = Path.Combine(_dir, seed.ToString(CultureInfo.InvariantCulture));
         // Half the seeds start in a run, so the run's controls get as much abuse as the menus'.
-        var world = SkyknightGame.CreateWorld(new GameLaunch { Seed = seed, Prefs = new FilePrefsBackend(folder), FirstScene = seed % 2 == 0 ? "main" : "lvl1" });
+        var world = SkyknightGame.CreateWorld(new GameLaunch { Seed = seed, Prefs = new FilePrefsBackend(folder), FirstScene = seed % 2 == 0 ? Scenes.Main : Scenes.Lvl1 });
         var dice = new GameRandom(seed * 7919);
         var held = new List<string>();
         int writes = world.Prefs.WriteCount;
@@ -79,7 +79,7 @@ public sealed class MonkeyTests : IDisposable
             held.RemoveAt(i);
         }
         else if (r < 0.14f) w.Input.SetControl(Keys[dice.Range(0, Keys.Length)], dice.value < 0.5f ? 1f : 0f);
-        else if (r < 0.17f) w.Ui.SetStick("Movement", new Vector2(dice.Range(-1f, 1f), dice.Range(-1f, 1f)));
+        else if (r < 0.17f) w.Ui.SetStick(ObjectNames.Movement, new Vector2(dice.Range(-1f, 1f), dice.Range(-1f, 1f)));
         else if (r < 0.175f)
         {
             foreach (var s in w.Ui.Sliders) if (s.gameObject.activeInHierarchy) s.value = dice.Range(-0.5f, 1.5f);

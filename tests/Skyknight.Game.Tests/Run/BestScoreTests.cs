@@ -24,8 +24,8 @@ public class BestScoreTests
         IngameScore.score = score;
         MonsterManager.Monster_count += kills;
         health.healthcount = 0f;
-        for (int i = 0; i < 600 && w.sceneName != "gameover"; i++) w.Step(Dt);
-        Assert.Equal("gameover", w.sceneName);
+        for (int i = 0; i < 600 && w.sceneName != Scenes.GameOver; i++) w.Step(Dt);
+        Assert.Equal(Scenes.GameOver, w.sceneName);
         w.Step(Dt);
     }
 
@@ -39,7 +39,7 @@ public class BestScoreTests
     public void A_run_that_beats_the_best_is_kept_marked_on_the_results_and_shown_on_the_title_next_launch()
     {
         var docs = new MemoryDocumentStore();
-        var w = Launch(docs, "lvl1");
+        var w = Launch(docs, Scenes.Lvl1);
         PlayRun(w, 230f, 4);
 
         var row = Assert.Single(Rows(docs));
@@ -51,7 +51,7 @@ public class BestScoreTests
         Assert.Equal("Best score 00230", Text(w, "BestScoreLabel"));
         Assert.Equal("Your best run", Text(w, "PlaceLabel"));
 
-        var relaunch = Launch(docs, "main");
+        var relaunch = Launch(docs, Scenes.Main);
         relaunch.Step(Dt);
         Assert.Equal("Best score 00230", Text(relaunch, "BestScoreLabel"));
     }
@@ -60,9 +60,9 @@ public class BestScoreTests
     public void Each_run_counts_only_its_own_kills_and_a_lesser_run_gets_its_place_without_the_badge()
     {
         var docs = new MemoryDocumentStore();
-        var w = Launch(docs, "lvl1");
+        var w = Launch(docs, Scenes.Lvl1);
         PlayRun(w, 300f, 5);
-        w.LoadScene("lvl1");
+        w.LoadScene(Scenes.Lvl1);
         PlayRun(w, 120f, 2);
 
         var rows = Rows(docs);
@@ -83,12 +83,12 @@ public class BestScoreTests
         var docs = new MemoryDocumentStore();
         docs.Save(BestScores.DocumentName, Encoding.UTF8.GetBytes("{\"format\": 1, \"runs\": [" + runs + "]}"), out _);
 
-        var w = Launch(docs, "lvl1");
+        var w = Launch(docs, Scenes.Lvl1);
         PlayRun(w, 100f, 0);
         Assert.Equal("Not in your ten best runs", Text(w, "PlaceLabel"));
         Assert.Equal(100, Rows(docs).Min(r => r.GetProperty("score").GetInt32()));
 
-        w.LoadScene("lvl1");
+        w.LoadScene(Scenes.Lvl1);
         PlayRun(w, 101f, 0);
         Assert.Equal("Your 10th best run", Text(w, "PlaceLabel"));
         var scores = Rows(docs).Select(r => r.GetProperty("score").GetInt32()).ToArray();
@@ -100,7 +100,7 @@ public class BestScoreTests
     public void A_results_screen_without_a_run_adds_nothing()
     {
         var docs = new MemoryDocumentStore();
-        var w = Launch(docs, "gameover");
+        var w = Launch(docs, Scenes.GameOver);
         w.Step(Dt);
         Assert.Null(docs.Peek(BestScores.DocumentName));
         Assert.Equal("Best score: none yet", Text(w, "BestScoreLabel"));
@@ -121,7 +121,7 @@ public class BestScoreTests
               {"score": 90, "seconds": 12.5, "kills": 2, "coins": 3, "date": "2025-01-02T00:00:00Z", "replay": "20250102-000000-000-1", "run": 2}
             ]}
             """), out _);
-        var w = Launch(docs, "main");
+        var w = Launch(docs, Scenes.Main);
         w.Step(Dt);
         var table = BestScores.Of(w);
         Assert.Equal([90, 50], table.Runs.Select(r => r.score));
@@ -140,7 +140,7 @@ public class BestScoreTests
     {
         var docs = new MemoryDocumentStore();
         docs.Save(BestScores.DocumentName, Encoding.UTF8.GetBytes(contents), out _);
-        var w = Launch(docs, "main");
+        var w = Launch(docs, Scenes.Main);
         w.Step(Dt);
         Assert.Empty(BestScores.Of(w).Runs);
         Assert.Equal("Best score: none yet", Text(w, "BestScoreLabel"));
@@ -167,11 +167,11 @@ public class BestScoreTests
     public void The_title_panel_lists_the_runs_best_first_and_chooses_the_best()
     {
         var docs = new MemoryDocumentStore();
-        var w = Launch(docs, "lvl1");
+        var w = Launch(docs, Scenes.Lvl1);
         PlayRun(w, 40f, 1);
-        w.LoadScene("lvl1");
+        w.LoadScene(Scenes.Lvl1);
         PlayRun(w, 80f, 3);
-        w.LoadScene("main");
+        w.LoadScene(Scenes.Main);
         w.Step(Dt);
         w.Ui.Press("ScoresButton");
         w.Ui.Release("ScoresButton");

@@ -24,7 +24,7 @@ public class DumpViewTests
     [Fact]
     public void Two_wasps_alive_are_listed_as_wasp_1_and_wasp_2_with_their_positions_and_looks()
     {
-        var g = new GameWorld("lvl1", seed: 3);
+        var g = new GameWorld(Scenes.Lvl1, seed: 3);
         g.StepUntil(() => ShownWasps(g.World).Count == 2, maxFrames: 1200);
         g.Step(30);
         var wasps = ShownWasps(g.World);
@@ -52,9 +52,9 @@ public class DumpViewTests
     [Fact]
     public void The_health_bar_fill_falls_when_a_bomb_hits_the_hero_and_the_trailing_bar_follows()
     {
-        var g = new GameWorld("lvl1", seed: 3);
+        var g = new GameWorld(Scenes.Lvl1, seed: 3);
         // The bar shows once the intro is over.
-        g.StepUntil(() => g.Object("HealthBar").activeInHierarchy, maxFrames: 1200);
+        g.StepUntil(() => g.Object(ObjectNames.HealthBar).activeInHierarchy, maxFrames: 1200);
         g.Step(10);
         var fills = Dump(g).GetProperty("fills");
         float before = fills.GetProperty("HealthBar").GetSingle();
@@ -65,7 +65,7 @@ public class DumpViewTests
 
         // A bomb dropped right on the hero: the physics reports the contact, the hero's own handling hurts it.
         var spawner = g.World.FindObjectOfType<MonsterManager>()!;
-        g.World.Instantiate(spawner.bombat!, g.Object("Hero").transform.position);
+        g.World.Instantiate(spawner.bombat!, g.Object(ObjectNames.Hero).transform.position);
         g.StepUntil(() => health.healthcount < before, maxFrames: 30);
         g.Step();
 
@@ -86,11 +86,11 @@ public class DumpViewTests
     {
         var prefs = new MemoryPrefsBackend();
         prefs.Save(new Dictionary<string, int> { [PrefKeys.agreed] = 1 }, new GameLog(null));
-        var g = new GameWorld("main", prefs: prefs);
+        var g = new GameWorld(Scenes.Main, prefs: prefs);
         g.Step(2);
         Assert.False(Dump(g).GetProperty("fills").TryGetProperty("LoadingBar", out _));
 
-        g.World.Ui.Press("PlayButton");
+        g.World.Ui.Press(ObjectNames.PlayButton);
         g.Step(60);
         float early = Dump(g).GetProperty("fills").GetProperty("LoadingBar").GetSingle();
         g.Step(60);

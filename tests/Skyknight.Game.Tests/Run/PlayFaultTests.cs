@@ -10,7 +10,7 @@ public class PlayFaultTests
     {
         var prefs = new MemoryPrefsBackend();
         prefs.Save(new Dictionary<string, int> { ["apples"] = apples, ["agreed"] = 1 }, new GameLog(null));
-        return new GameWorld("lvl1", prefs: prefs);
+        return new GameWorld(Scenes.Lvl1, prefs: prefs);
     }
 
     /// <summary>Nothing comes in: no wasps, bats, mummies, bombs or food, so only the test touches the hero.</summary>
@@ -30,9 +30,9 @@ public class PlayFaultTests
     const int PastTheIntro = 400;
 
     [Theory]
-    [InlineData("LeftButton")]
-    [InlineData("RightButton")]
-    [InlineData("BoostButton")]
+    [InlineData(ObjectNames.LeftButton)]
+    [InlineData(ObjectNames.RightButton)]
+    [InlineData(ObjectNames.BoostButton)]
     public void A_control_held_through_a_reload_is_let_go_in_the_new_run(string control)
     {
         var g = Run();
@@ -44,11 +44,11 @@ public class PlayFaultTests
         g.Step();
         g.World.Input.SetControl("<Keyboard>/r", 0f);
         g.Step();
-        var start = g.Object("Hero").transform.position;
+        var start = g.Object(ObjectNames.Hero).transform.position;
         Assert.Equal(HeroSetup.Start, start);
 
         g.Step(PastTheIntro);
-        var heroObject = g.Object("Hero");
+        var heroObject = g.Object(ObjectNames.Hero);
         Assert.False(LeftBtn.move);
         Assert.False(RightBtn.move);
         Assert.False(Game.hero.boost);
@@ -62,12 +62,12 @@ public class PlayFaultTests
         var g = Run();
         Empty(g);
         g.Step(PastTheIntro);
-        float x0 = g.Object("Hero").transform.position.X;
-        g.World.Ui.Press("LeftButton");
+        float x0 = g.Object(ObjectNames.Hero).transform.position.X;
+        g.World.Ui.Press(ObjectNames.LeftButton);
         g.Step(30);
         Assert.True(LeftBtn.move);
-        Assert.True(g.Object("Hero").transform.position.X < x0 - 2f);
-        g.World.Ui.Release("LeftButton");
+        Assert.True(g.Object(ObjectNames.Hero).transform.position.X < x0 - 2f);
+        g.World.Ui.Release(ObjectNames.LeftButton);
         g.Step();
         Assert.False(LeftBtn.move);
     }
@@ -77,12 +77,12 @@ public class PlayFaultTests
     {
         var g = Run();
         g.Step();
-        g.Object("Hero").GetComponent<BoxCollider2D>()!.enabled = false;
+        g.Object(ObjectNames.Hero).GetComponent<BoxCollider2D>()!.enabled = false;
         g.Step(PastTheIntro);
         var caller = g.World.FindObjectOfType<MummyCaller>()!;
         var m = g.World.Instantiate(caller.mummyTemplate!, mummy.BuriedAt).GetComponent<mummy>()!;
         g.Step(100);
-        var sword = g.Toucher("sword");
+        var sword = g.Toucher(Tags.sword);
         float before = IngameScore.score;
         for (int i = 0; i < 10; i++) m.OnTriggerEnter2D(sword);
         Assert.True(m.dead);
@@ -103,7 +103,7 @@ public class PlayFaultTests
         var g = Run(apples: 2);
         Empty(g);
         g.Step(PastTheIntro);
-        var h = g.Object("Hero").GetComponent<hero>()!;
+        var h = g.Object(ObjectNames.Hero).GetComponent<hero>()!;
         health.healthcount = 0f;
         g.Step();
         Assert.True(GameManager.gameover);
@@ -115,7 +115,7 @@ public class PlayFaultTests
         var item = g.World.Instantiate(foodTemplate, new Vector3(5f, 5f, -1f));
         g.Step();
         var f = item.GetComponent<food>()!;
-        var heroCollider = g.Object("Hero").GetComponent<Collider2D>()!;
+        var heroCollider = g.Object(ObjectNames.Hero).GetComponent<Collider2D>()!;
         f.OnTriggerEnter2D(heroCollider);
         h.OnTriggerEnter2D(item.GetComponent<Collider2D>()!);
         g.Step();
@@ -133,9 +133,9 @@ public class PlayFaultTests
         var g = Run();
         Empty(g);
         g.Step(PastTheIntro);
-        var h = g.Object("Hero").GetComponent<hero>()!;
+        var h = g.Object(ObjectNames.Hero).GetComponent<hero>()!;
         health.healthcount = 0f; // gone, but the run controller has not seen it yet
-        h.OnTriggerEnter2D(g.Toucher("food"));
+        h.OnTriggerEnter2D(g.Toucher(Tags.food));
         Assert.Equal(0f, health.healthcount);
     }
 
@@ -149,14 +149,14 @@ public class PlayFaultTests
             g.Step();
             Assert.Equal(0, Count(g, "attack_flash"));
         }
-        Assert.False(g.Object("Sword").activeSelf);
-        g.World.Ui.Press("AttackButton");
+        Assert.False(g.Object(ObjectNames.Sword).activeSelf);
+        g.World.Ui.Press(ObjectNames.AttackButton);
         g.Step();
-        Assert.True(g.Object("Sword").activeSelf);
+        Assert.True(g.Object(ObjectNames.Sword).activeSelf);
         Assert.Equal(1, Count(g, "attack_flash"));
-        g.World.Ui.Release("AttackButton");
+        g.World.Ui.Release(ObjectNames.AttackButton);
         g.Step();
-        Assert.False(g.Object("Sword").activeSelf);
+        Assert.False(g.Object(ObjectNames.Sword).activeSelf);
     }
 
     [Fact]
@@ -176,15 +176,15 @@ public class PlayFaultTests
             coin_counter.coinscore = 6; // collected during the intro, while the interface was hidden
             // What the host would draw: the world after its update, before the frame is finished.
             g.World.Update(GameWorld.Dt);
-            var ui = g.Object("UI");
+            var ui = g.Object(ObjectNames.UI);
             if (ui.activeInHierarchy)
             {
                 shown = true;
-                Assert.Equal("4", g.Text("KillCount"));
-                Assert.Equal("2", g.Text("ObjectCount"));
-                Assert.Equal("6", g.Text("CoinCount"));
-                Assert.Equal("3X", g.Text("AppleCount"));
-                Assert.Equal("00000", g.Text("ScoreLabel"));
+                Assert.Equal("4", g.Text(ObjectNames.KillCount));
+                Assert.Equal("2", g.Text(ObjectNames.ObjectCount));
+                Assert.Equal("6", g.Text(ObjectNames.CoinCount));
+                Assert.Equal("3X", g.Text(ObjectNames.AppleCount));
+                Assert.Equal("00000", g.Text(ObjectNames.ScoreLabel));
             }
             g.World.FinishFrame();
         }
@@ -197,7 +197,7 @@ public class PlayFaultTests
         var g = Run(apples: 1);
         Empty(g);
         g.Step(PastTheIntro);
-        var heroObject = g.Object("Hero");
+        var heroObject = g.Object(ObjectNames.Hero);
         heroObject.transform.position = new Vector3(-6f, 0f, 0f);
         var shotTemplate = g.Object("MonsterManager").GetComponent<MonsterManager>()!.red_wasp!;
         var probe = g.World.Instantiate(shotTemplate, new Vector3(50f, 50f, 0f)).GetComponent<red_wsap>()!;
@@ -222,7 +222,7 @@ public class PlayFaultTests
         var g = Run();
         Empty(g);
         g.Step(PastTheIntro);
-        g.Object("Hero").transform.position = new Vector3(-6f, 0f, 0f);
+        g.Object(ObjectNames.Hero).transform.position = new Vector3(-6f, 0f, 0f);
         var red = g.Object("MonsterManager").GetComponent<MonsterManager>()!.red_wasp!;
         var probe = g.World.Instantiate(red, new Vector3(50f, 50f, 0f)).GetComponent<red_wsap>()!;
         g.World.Destroy(probe.gameObject);
@@ -238,24 +238,24 @@ public class PlayFaultTests
     {
         var prefs = new MemoryPrefsBackend();
         prefs.Save(new Dictionary<string, int> { ["apples"] = stored, ["inpos_gold"] = 100, ["agreed"] = 1 }, new GameLog(null));
-        var g = new GameWorld("main", prefs: prefs);
+        var g = new GameWorld(Scenes.Main, prefs: prefs);
         g.World.Update(GameWorld.Dt);
-        Assert.EndsWith("weapon count: " + stored, g.Text("ProfileText"));
-        Assert.Contains("Gold coins:     100", g.Text("ProfileText"));
+        Assert.EndsWith("weapon count: " + stored, g.Text(ObjectNames.ProfileText));
+        Assert.Contains("Gold coins:     100", g.Text(ObjectNames.ProfileText));
         g.World.FinishFrame();
 
-        g.World.Ui.Press("ShopButton");
-        g.World.Ui.Release("ShopButton");
+        g.World.Ui.Press(ObjectNames.ShopButton);
+        g.World.Ui.Release(ObjectNames.ShopButton);
         g.Step(2);
-        g.World.Ui.Press("BuyApplesButton");
-        g.World.Ui.Release("BuyApplesButton");
+        g.World.Ui.Press(ObjectNames.BuyApplesButton);
+        g.World.Ui.Release(ObjectNames.BuyApplesButton);
         g.Step();
-        Assert.EndsWith("weapon count: " + (stored + ShopSetup.PackApples), g.Text("ProfileText"));
-        Assert.Contains("Gold coins:     " + (100 - ShopSetup.PackPrice), g.Text("ProfileText"));
+        Assert.EndsWith("weapon count: " + (stored + ShopSetup.PackApples), g.Text(ObjectNames.ProfileText));
+        Assert.Contains("Gold coins:     " + (100 - ShopSetup.PackPrice), g.Text(ObjectNames.ProfileText));
 
         // A reward (or anything else that changes the store) shows on the next frame as well.
         g.World.Prefs.SetInt("apples", 77);
         g.Step();
-        Assert.EndsWith("weapon count: 77", g.Text("ProfileText"));
+        Assert.EndsWith("weapon count: 77", g.Text(ObjectNames.ProfileText));
     }
 }

@@ -23,7 +23,7 @@ public class StateTests
         MonsterManager.Monster_count = 9;
         hero.boost = true;
         RunRecord.open = true;
-        var g = new GameWorld("main");
+        var g = new GameWorld(Scenes.Main);
         g.Step();
         var dump = new StateDump(new StaticsRegistry(SkyknightGame.StateTypes));
         var statics = JsonDocument.Parse(dump.ToJson(g.World)).RootElement.GetProperty("statics");

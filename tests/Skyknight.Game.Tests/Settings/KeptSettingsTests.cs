@@ -14,7 +14,7 @@ public class KeptSettingsTests
 
     static GameWorld Menu(MemorySettingsStore? store = null)
     {
-        var g = new GameWorld("main", prefs: Agreed(), settings: store);
+        var g = new GameWorld(Scenes.Main, prefs: Agreed(), settings: store);
         g.Step(2);
         return g;
     }
@@ -29,15 +29,15 @@ public class KeptSettingsTests
     {
         var store = new MemorySettingsStore();
         var g = Menu(store);
-        g.Click("SettingsButton");
+        g.Click(ObjectNames.SettingsButton);
         Slider(g, "VolumeSlider").value = 0.3f;
         Slider(g, "EffectsSlider").value = 0.4f;
-        g.Click("MuteButton");
+        g.Click(ObjectNames.MuteButton);
         Settle(g);
         Assert.NotNull(store.Text);
 
         // The next launch: nothing is opened yet, and the music already plays at the kept level.
-        var next = new GameWorld("main", prefs: Agreed(), settings: store);
+        var next = new GameWorld(Scenes.Main, prefs: Agreed(), settings: store);
         next.Step();
         var music = next.Sound("mainmusic");
         Assert.True(music.isPlaying);
@@ -46,11 +46,11 @@ public class KeptSettingsTests
         Assert.True(next.Sound("m1").mute);
         Assert.Equal(0.4f, next.World.Audio.Bus(AudioManager.EffectsBus).volume, 3);
 
-        next.Click("SettingsButton");
+        next.Click(ObjectNames.SettingsButton);
         Assert.Equal("30%", next.Text("VolumeLabel"));
         Assert.Equal("40%", next.Text("EffectsLabel"));
         Assert.Equal(0.3f, Slider(next, "VolumeSlider").value, 3);
-        Assert.Equal("icon_sound_off", next.Component<UiImage>("MuteIcon").sprite!.name);
+        Assert.Equal("icon_sound_off", next.Component<UiImage>(ObjectNames.MuteIcon).sprite!.name);
     }
 
     [Fact]
@@ -58,7 +58,7 @@ public class KeptSettingsTests
     {
         var g = Menu();
         float heard = g.Sound("mainmusic").volume;
-        g.Click("SettingsButton");
+        g.Click(ObjectNames.SettingsButton);
         Assert.Equal(PlayerSettings.DefaultMusicVolume, heard);
         Assert.Equal(heard, Slider(g, "VolumeSlider").value);
         Assert.Equal("50%", g.Text("VolumeLabel"));
@@ -71,7 +71,7 @@ public class KeptSettingsTests
     {
         var store = new MemorySettingsStore();
         var g = Menu(store);
-        g.Click("SettingsButton");
+        g.Click(ObjectNames.SettingsButton);
         for (int i = 0; i <= 20; i++)
         {
             Slider(g, "VolumeSlider").value = i / 40f;
@@ -89,7 +89,7 @@ public class KeptSettingsTests
     public void The_effects_volume_scales_every_effect_and_interface_sound_but_not_the_music()
     {
         var g = Menu();
-        g.Click("SettingsButton");
+        g.Click(ObjectNames.SettingsButton);
         Slider(g, "EffectsSlider").value = 0.25f;
         var audio = g.World.Audio;
         foreach (var name in new[] { "sword", "coin", "click", "c3", "pause", "enemy_killed" })
@@ -103,24 +103,24 @@ public class KeptSettingsTests
     {
         var store = new MemorySettingsStore();
         var menu = Menu(store);
-        menu.Click("SettingsButton");
+        menu.Click(ObjectNames.SettingsButton);
         Slider(menu, "VolumeSlider").value = 0.3f;
         Slider(menu, "EffectsSlider").value = 0.4f;
-        menu.World.LoadScene("lvl1");
+        menu.World.LoadScene(Scenes.Lvl1);
         menu.Step(400);
 
-        menu.Click("PauseButton");
-        menu.Click("PauseSettingsButton");
-        Assert.True(menu.Object("SettingsCanvas").activeSelf);
-        Assert.False(menu.Object("PauseCanvas").activeSelf);
+        menu.Click(ObjectNames.PauseButton);
+        menu.Click(ObjectNames.PauseSettingsButton);
+        Assert.True(menu.Object(ObjectNames.SettingsCanvas).activeSelf);
+        Assert.False(menu.Object(ObjectNames.PauseCanvas).activeSelf);
         Assert.Equal("30%", menu.Text("VolumeLabel"));
         Assert.Equal("40%", menu.Text("EffectsLabel"));
         Assert.Equal(0.3f, Slider(menu, "VolumeSlider").value, 3);
 
-        menu.Click("SettingsClose");
-        Assert.True(menu.Object("PauseCanvas").activeSelf);
-        Assert.False(menu.Object("SettingsCanvas").activeSelf);
-        menu.Click("ResumeButton");
+        menu.Click(ObjectNames.SettingsClose);
+        Assert.True(menu.Object(ObjectNames.PauseCanvas).activeSelf);
+        Assert.False(menu.Object(ObjectNames.SettingsCanvas).activeSelf);
+        menu.Click(ObjectNames.ResumeButton);
         Assert.Equal(0.3f, menu.Sound("m1").volume, 3);
         Assert.Equal(1f, menu.World.Time.timeScale);
     }
@@ -129,14 +129,14 @@ public class KeptSettingsTests
     public void Resume_keeps_muted_music_silent_at_the_chosen_level()
     {
         var g = Menu();
-        g.Click("SettingsButton");
+        g.Click(ObjectNames.SettingsButton);
         Slider(g, "VolumeSlider").value = 0.7f;
-        g.Click("MuteButton");
-        g.World.LoadScene("lvl1");
+        g.Click(ObjectNames.MuteButton);
+        g.World.LoadScene(Scenes.Lvl1);
         g.Step(400);
-        g.Click("PauseButton");
+        g.Click(ObjectNames.PauseButton);
         Assert.Equal(0f, g.Sound("m1").volume);
-        g.Click("ResumeButton");
+        g.Click(ObjectNames.ResumeButton);
         Assert.Equal(0.7f, g.Sound("m1").volume, 3);
         Assert.True(g.Sound("m1").mute);
     }
@@ -144,13 +144,13 @@ public class KeptSettingsTests
     [Fact]
     public void Changing_the_volume_while_paused_is_what_resume_restores()
     {
-        var g = new GameWorld("lvl1");
+        var g = new GameWorld(Scenes.Lvl1);
         g.Step(400);
-        g.Click("PauseButton");
-        g.Click("PauseSettingsButton");
+        g.Click(ObjectNames.PauseButton);
+        g.Click(ObjectNames.PauseSettingsButton);
         Slider(g, "VolumeSlider").value = 0.2f;
-        g.Click("SettingsClose");
-        g.Click("ResumeButton");
+        g.Click(ObjectNames.SettingsClose);
+        g.Click(ObjectNames.ResumeButton);
         Assert.Equal(0.2f, g.Sound("m1").volume, 3);
     }
 

@@ -9,9 +9,9 @@ public class KeyHintTests
 
     static GameWorld Run(MemorySettingsStore? store = null, Action<World>? beforeRun = null)
     {
-        var g = new GameWorld("main", settings: store);
+        var g = new GameWorld(Scenes.Main, settings: store);
         beforeRun?.Invoke(g.World);
-        g.World.LoadScene("lvl1");
+        g.World.LoadScene(Scenes.Lvl1);
         g.Step(2); // loaded at the end of the first, started in the second
         return g;
     }

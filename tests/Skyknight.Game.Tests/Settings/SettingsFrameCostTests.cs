@@ -25,7 +25,7 @@ public class SettingsFrameCostTests
     [Fact]
     public void The_touch_controls_the_key_hint_and_the_saver_allocate_nothing_per_frame()
     {
-        var g = new GameWorld("lvl1");
+        var g = new GameWorld(Scenes.Lvl1);
         g.Step(200);
         var touch = g.World.FindObjectOfType<TouchControls>()!;
         var hint = g.World.FindObjectOfType<KeyHint>()!;
@@ -40,10 +40,10 @@ public class SettingsFrameCostTests
     {
         var prefs = new MemoryPrefsBackend();
         prefs.Save(new Dictionary<string, int> { ["agreed"] = 1 }, new GameLog(null));
-        var g = new GameWorld("main", prefs: prefs);
+        var g = new GameWorld(Scenes.Main, prefs: prefs);
         g.Step(2);
-        g.World.Ui.Press("SettingsButton");
-        g.World.Ui.Release("SettingsButton");
+        g.World.Ui.Press(ObjectNames.SettingsButton);
+        g.World.Ui.Release(ObjectNames.SettingsButton);
         g.Step(3);
         var screen = g.World.FindObjectOfType<Settings_Screen>()!;
         Assert.Equal(0, Allocated(() => Frames(screen)));

@@ -25,11 +25,11 @@ public class SettingsLayoutTests
     {
         var rows = RowBoxes(w);
         Assert.NotEmpty(rows);
-        Assert.True(w.Ui.TryGetBox(w.FindIncludingInactive("SettingsPanel")!, out var panel));
+        Assert.True(w.Ui.TryGetBox(w.FindIncludingInactive(ObjectNames.SettingsPanel)!, out var panel));
         var screen = new UiBox(0f, 0f, Canvas.ReferenceWidth, Canvas.ReferenceHeight);
         Assert.True(Inside(panel, screen), scene + ": the panel " + panel + " does not fit the smallest canvas " + screen);
         Assert.True(w.Ui.TryGetBox(w.FindIncludingInactive("SettingsTitle")!, out var title));
-        Assert.True(w.Ui.TryGetBox(w.FindIncludingInactive("SettingsClose")!, out var close));
+        Assert.True(w.Ui.TryGetBox(w.FindIncludingInactive(ObjectNames.SettingsClose)!, out var close));
         for (int i = 0; i < rows.Count; i++)
         {
             var (name, box) = rows[i];
@@ -56,8 +56,8 @@ public class SettingsLayoutTests
     }
 
     [Theory]
-    [InlineData("main")]
-    [InlineData("lvl1")]
+    [InlineData(Scenes.Main)]
+    [InlineData(Scenes.Lvl1)]
     public void Every_row_sits_in_the_panel_without_touching_another(string scene)
     {
         var g = new GameWorld(scene);

@@ -7,7 +7,7 @@ namespace Skyknight.Game.Tests.Settings;
 /// <summary>The run's on-screen stick and buttons show only when they help, and hiding them changes no rule of the run.</summary>
 public class TouchControlsTests
 {
-    static readonly string[] Controls = ["Movement", "AttackButton", "AppleButton", "LeftButton", "RightButton", "BoostButton"];
+    static readonly string[] Controls = [ObjectNames.Movement, ObjectNames.AttackButton, ObjectNames.AppleButton, ObjectNames.LeftButton, ObjectNames.RightButton, ObjectNames.BoostButton];
 
     const int AfterIntro = 400;
 
@@ -17,7 +17,7 @@ public class TouchControlsTests
         store.TrySave(new PlayerSettings { TouchControls = mode }, out _);
         var prefs = new MemoryPrefsBackend();
         prefs.Save(new Dictionary<string, int> { ["apples"] = apples }, new GameLog(null));
-        var g = new GameWorld("lvl1", prefs: prefs, settings: store);
+        var g = new GameWorld(Scenes.Lvl1, prefs: prefs, settings: store);
         g.Step(AfterIntro);
         return g;
     }
@@ -27,7 +27,7 @@ public class TouchControlsTests
     static void AssertAll(GameWorld g, bool hidden, string when)
     {
         foreach (var name in Controls) Assert.True(Hidden(g, name) == hidden, name + (hidden ? " shows " : " is hidden ") + when);
-        Assert.False(Hidden(g, "PauseButton"), "the pause control is hidden " + when);
+        Assert.False(Hidden(g, ObjectNames.PauseButton), "the pause control is hidden " + when);
     }
 
     /// <summary>Window pixels of an element's centre (the headless window is 1920x1080 at scale 1).</summary>
@@ -120,28 +120,28 @@ public class TouchControlsTests
     public void A_hidden_control_takes_no_pointer_press_and_a_shown_one_does()
     {
         var g = Run(TouchControlsMode.Never);
-        var sword = g.Object("Sword");
-        var at = ScreenPoint(g, "AttackButton");
+        var sword = g.Object(ObjectNames.Sword);
+        var at = ScreenPoint(g, ObjectNames.AttackButton);
         Pointer(g, at, down: true, touch: false, frames: 2);
         Assert.False(sword.activeSelf);
         Assert.Null(g.World.Ui.HitTest(g.World.Ui.ScreenToCanvas(at)));
         Lift(g);
 
         var shown = Run(TouchControlsMode.Always);
-        Pointer(shown, ScreenPoint(shown, "AttackButton"), down: true, touch: false, frames: 2);
-        Assert.True(shown.Object("Sword").activeSelf);
+        Pointer(shown, ScreenPoint(shown, ObjectNames.AttackButton), down: true, touch: false, frames: 2);
+        Assert.True(shown.Object(ObjectNames.Sword).activeSelf);
     }
 
     [Fact]
     public void The_run_keeps_its_own_rules_for_hidden_controls()
     {
         var g = Run(TouchControlsMode.Never, apples: 1);
-        Assert.True(g.Object("AppleButton").activeSelf); // shown by the run, hidden from view
+        Assert.True(g.Object(ObjectNames.AppleButton).activeSelf); // shown by the run, hidden from view
         apple_count.count = 0;
         g.Step();
-        Assert.False(g.Object("AppleButton").activeSelf);
-        Assert.True(Hidden(g, "Movement"));
-        Assert.True(g.Object("Movement").activeSelf);
+        Assert.False(g.Object(ObjectNames.AppleButton).activeSelf);
+        Assert.True(Hidden(g, ObjectNames.Movement));
+        Assert.True(g.Object(ObjectNames.Movement).activeSelf);
     }
 
     [Fact]
@@ -151,9 +151,9 @@ public class TouchControlsTests
         string Play(TouchControlsMode mode)
         {
             var g = Run(mode);
-            g.World.Ui.Press("LeftButton");
+            g.World.Ui.Press(ObjectNames.LeftButton);
             g.Step(30);
-            g.World.Ui.Release("LeftButton");
+            g.World.Ui.Release(ObjectNames.LeftButton);
             g.Step(30);
             return dump.ToJson(g.World);
         }

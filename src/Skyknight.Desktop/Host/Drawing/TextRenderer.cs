@@ -17,7 +17,9 @@ internal sealed class TextRenderer : IDisposable
 {
     public const string UiFontFile = "Quicksand-Bold.ttf";
     public const string DisplayFontFile = "LeckerliOne-Regular.ttf";
-    const int FontTexture = 1024;
+    // Glyph pages: the game's labels fit one 512x512 page a face even at 1080p (a page more comes
+    // if ever needed), and each 1024x1024 page would cost 4 MiB in memory and on the card.
+    const int FontTexture = 512;
     const int StaleAfterFrames = 120;
 
     sealed class Layout
@@ -179,6 +181,10 @@ internal sealed class TextRenderer : IDisposable
         }
     }
 
+    /// <summary>Lays the label out as a frame does (from the cache when nothing changed); false without fonts.</summary>
+    internal bool Prepare(UiText text, float pixelsPerUnit, float boxWidth, float boxHeight, float textScale = 1f) =>
+        LayoutOf(text, pixelsPerUnit, boxWidth, boxHeight, textScale) != null;
+
     /// <summary>What a label looks like drawn in a box, for layout checks (not the frame's path).</summary>
     public TextMeasure? Measure(UiText text, float pixelsPerUnit, float boxWidth, float boxHeight, float textScale = 1f)
     {
@@ -227,10 +233,7 @@ internal sealed class TextRenderer : IDisposable
         l.BoxHeight = bh;
         l.Scale = scale;
         int drawn = px;
-        var enlarged = scaled
-            ? TextFit.Enlarge(text.text, bw, bh, px, Math.Clamp((int)MathF.Round(px * scale), px, 1024), spacing, wrap,
-                (line, size) => face.GetFont(size).MeasureString(line).X, size => face.GetFont(size).LineHeight)
-            : null;
+        var enlarged = scaled ? Enlarge(face, text.text, bw, bh, px, Math.Clamp((int)MathF.Round(px * scale), px, 1024), spacing, wrap) : null;
         if (enlarged is { } e) (l.Lines, drawn) = e;
         else if (wrap || shrink)
         {
@@ -247,6 +250,10 @@ internal sealed class TextRenderer : IDisposable
     }
 
     // Apart from LayoutOf: the measuring closures would otherwise be made on every call, laid out again or not.
+    static (string[] Lines, int Pixels)? Enlarge(FontSystem face, string text, int width, int height, int px, int scaled, float spacing, bool wrap) =>
+        TextFit.Enlarge(text, width, height, px, scaled, spacing, wrap,
+            (line, size) => face.GetFont(size).MeasureString(line).X, size => face.GetFont(size).LineHeight);
+
     static (string[] Lines, int Pixels) Fit(FontSystem face, string text, int width, int height, int px, float spacing, bool wrap, bool shrink) =>
         TextFit.Layout(text, width, height, px, spacing, wrap, shrink,
             (line, size) => face.GetFont(size).MeasureString(line).X, size => face.GetFont(size).LineHeight);

@@ -1,0 +1,125 @@
+namespace Skyknight.Game;
+
+/// <summary>Keys of the persistent integer store.</summary>
+public static class PrefKeys
+{
+    /// <summary>Apples owned between runs.</summary>
+    public const string apples = "apples";
+    /// <summary>Gold in the purse.</summary>
+    public const string inpos_gold = "inpos_gold";
+    /// <summary>1 once the player has accepted the privacy notice.</summary>
+    public const string agreed = "agreed";
+
+    /// <summary>Every key, in the order a state dump lists them.</summary>
+    public static IReadOnlyList<string> All { get; } = [apples, inpos_gold, agreed];
+}
+
+/// <summary>The tags on objects that contact handlers compare and look-ups find.</summary>
+public static class Tags
+{
+    /// <summary>The hero.</summary>
+    public const string Hero = "Hero";
+    /// <summary>What crates test for besides the sword and apples; nothing carries it (the hero is tagged <see cref="Hero"/>).</summary>
+    public const string hero = "hero";
+    public const string sword = "sword";
+    /// <summary>A thrown apple.</summary>
+    public const string apple = "apple";
+    public const string bomb = "bomb";
+    /// <summary>Bats, and the red wasps' shots, which hurt alike.</summary>
+    public const string bat = "bat";
+    /// <summary>A mummy's sword.</summary>
+    public const string mummy_sward = "mummy_sward";
+    public const string food = "food";
+    public const string crate = "crate";
+    /// <summary>The marker that collected coins fly to.</summary>
+    public const string Player = "Player";
+
+    // Our own, for the bot and the dump: no handler tests them.
+    public const string coin = "coin";
+    public const string wasp = "wasp";
+    public const string red_wasp = "red_wasp";
+    public const string bird = "bird";
+    public const string mummy = "mummy";
+    public const string MainCamera = "MainCamera";
+}
+
+/// <summary>
+/// Names of the objects that something besides the scene that builds them finds or presses: the
+/// game's own look-ups, the bot, scripts (by these names) and the tests.
+/// </summary>
+public static class ObjectNames
+{
+    // Found at run time.
+    public const string Hero = "Hero";
+    /// <summary>The on-screen stick, asked for its axes by the hero and held by scripts' "stick" events.</summary>
+    public const string Movement = "Movement";
+    /// <summary>The sound manager's object, which survives scene loads.</summary>
+    public const string AudioManager = "AudioManager";
+
+    // A run: the on-screen controls, the pause panel and the read-outs.
+    public const string UI = "UI";
+    public const string AttackButton = "AttackButton";
+    public const string AppleButton = "AppleButton";
+    public const string LeftButton = "LeftButton";
+    public const string RightButton = "RightButton";
+    public const string BoostButton = "BoostButton";
+    public const string Sword = "Sword";
+    public const string PauseButton = "PauseButton";
+    public const string PauseCanvas = "PauseCanvas";
+    public const string ResumeButton = "ResumeButton";
+    public const string PauseSettingsButton = "PauseSettingsButton";
+    public const string EndGameButton = "EndGameButton";
+    public const string SpeedLines = "SpeedLines";
+    public const string ScoreLabel = "ScoreLabel";
+    public const string HealthBar = "HealthBar";
+    public const string HealthTrail = "HealthTrail";
+    public const string CoinCount = "CoinCount";
+    public const string AppleCount = "AppleCount";
+    /// <summary>The kills, in a run and on the results.</summary>
+    public const string KillCount = "KillCount";
+    /// <summary>The crates broken, in a run and on the results.</summary>
+    public const string ObjectCount = "ObjectCount";
+
+    // The menu.
+    public const string Buttons = "Buttons";
+    public const string PlayButton = "PlayButton";
+    public const string ShopButton = "ShopButton";
+    public const string SettingsButton = "SettingsButton";
+    public const string QuitButton = "QuitButton";
+    public const string LoadingGroup = "LoadingGroup";
+    public const string LoadingBar = "LoadingBar";
+    public const string PrivacyCanvas = "PrivacyCanvas";
+    public const string ConsentToggle = "ConsentToggle";
+    public const string ConsentContinue = "ConsentContinue";
+    public const string PrivacyTermsButton = "PrivacyTermsButton";
+    public const string PrivacyTermsCanvas = "PrivacyTermsCanvas";
+    public const string QuitCanvas = "QuitCanvas";
+    public const string QuitNo = "QuitNo";
+    public const string ProfileText = "ProfileText";
+    public const string PurseLabel = "PurseLabel";
+
+    // The settings, controls and shop panels.
+    public const string SettingsCanvas = "SettingsCanvas";
+    public const string SettingsPanel = "SettingsPanel";
+    public const string SettingsClose = "SettingsClose";
+    public const string MuteButton = "MuteButton";
+    public const string MuteIcon = "MuteIcon";
+    public const string ControlsButton = "ControlsButton";
+    public const string ControlsCanvas = "ControlsCanvas";
+    public const string ShopCanvas = "ShopCanvas";
+    public const string ShopClose = "ShopClose";
+    public const string PackOffer = "PackOffer";
+    public const string BuyApplesButton = "BuyApplesButton";
+    public const string AdOffer = "AdOffer";
+    public const string WatchAdButton = "WatchAdButton";
+
+    // The results.
+    public const string ReplayButton = "ReplayButton";
+    public const string MenuButton = "MenuButton";
+    public const string ShareButton = "ShareButton";
+
+    // Advertisements on screen.
+    public const string AdBanner = "AdBanner";
+    public const string AdFullScreen = "AdFullScreen";
+    public const string AdCloseButton = "AdCloseButton";
+}
