@@ -63,6 +63,7 @@ public static class SkyknightGame
         var keeper = new SettingsKeeper(launch.Settings ?? new PlayerSettings(), launch.SettingsStore ?? new MemorySettingsStore());
         world.Services.Set(keeper);
         if (launch.SettingsWarning != null) world.Log.Warning(launch.SettingsWarning);
+        Settings_Access.Apply(world, keeper.Settings);
         // Without a window the mode is only remembered; a window host reports its own.
         world.Display.SetFullscreen(keeper.Settings.Fullscreen);
         world.Display.Changed += on =>

@@ -23,7 +23,7 @@ internal static class HeadlessLaunch
         });
         launch.World = world;
         HeadlessRunner.Prepare(world);
-        var player = script != null ? new ScriptPlayer(script, dump) : null;
+        var player = script != null ? new ScriptPlayer(script, dump, ObjectNames.Movement) : null;
         var bot = o.Autoplay ? new Autoplay(world, o.Seed) : null;
         if (o.SoakHours is double hours)
         {

@@ -18,7 +18,7 @@ internal static class WindowedLaunch
         int dumped = Launcher.ExitOk;
         var dump = launch.Dump;
         var hostLog = factory.CreateLogger("Skyknight.Desktop.Host");
-        var player = script != null ? new ScriptPlayer(script, dump) : null;
+        var player = script != null ? new ScriptPlayer(script, dump, ObjectNames.Movement) : null;
         var playback = replay != null ? new ReplayPlayer(replay, dump.Statics) : null;
         var library = playback == null ? new ReplayLibrary(folders.Data, ReplayLibrary.NewLaunchId(DateTime.UtcNow), hostLog) : null;
         Autoplay? bot = null;

@@ -3,7 +3,7 @@ using Skyknight.Platform;
 namespace Skyknight.Game;
 
 /// <summary>The on-screen left control (and its key): pushes the hero left while held and puts the sword on its left.</summary>
-public sealed class LeftBtn : Behaviour
+public sealed class LeftBtn : KeyedControl
 {
     public const float PushLimit = -10f;
 
@@ -11,19 +11,10 @@ public sealed class LeftBtn : Behaviour
     public float speed;
     public SpriteRenderer? sp;
     public static bool move;
-    public DesktopControls? keys;
 
-    Action<InputAction.CallbackContext>? _down;
-    Action<InputAction.CallbackContext>? _up;
+    protected override InputAction Bound(DesktopControls keys) => keys.Left;
 
-    public override void Awake()
-    {
-        keys = new DesktopControls(world.Input);
-        _down = _ => OnPointerDown();
-        _up = _ => OnPointerUp();
-    }
-
-    public override void OnEnable() => keys?.Hold(keys.Left, _down, _up);
+    protected override void LetGo() => move = false;
 
     public override void OnPointerDown()
     {
@@ -33,15 +24,6 @@ public sealed class LeftBtn : Behaviour
     }
 
     public override void OnPointerUp() => move = false;
-
-    // A control that goes (a reload, a hidden interface) can no longer be held: its release would never come.
-    public override void Start() => move = false;
-
-    public override void OnDisable()
-    {
-        keys?.Let(keys.Left, _down, _up);
-        move = false;
-    }
 
     public override void Update()
     {

@@ -3,7 +3,7 @@ using Skyknight.Platform;
 namespace Skyknight.Game;
 
 /// <summary>The on-screen right control (and its key): pushes the hero right while held and puts the sword on its right.</summary>
-public sealed class RightBtn : Behaviour
+public sealed class RightBtn : KeyedControl
 {
     public const float PushLimit = 10f;
 
@@ -11,19 +11,10 @@ public sealed class RightBtn : Behaviour
     public float speed;
     public SpriteRenderer? sp;
     public static bool move;
-    public DesktopControls? keys;
 
-    Action<InputAction.CallbackContext>? _down;
-    Action<InputAction.CallbackContext>? _up;
+    protected override InputAction Bound(DesktopControls keys) => keys.Right;
 
-    public override void Awake()
-    {
-        keys = new DesktopControls(world.Input);
-        _down = _ => OnPointerDown();
-        _up = _ => OnPointerUp();
-    }
-
-    public override void OnEnable() => keys?.Hold(keys.Right, _down, _up);
+    protected override void LetGo() => move = false;
 
     public override void OnPointerDown()
     {
@@ -33,15 +24,6 @@ public sealed class RightBtn : Behaviour
     }
 
     public override void OnPointerUp() => move = false;
-
-    // A control that goes (a reload, a hidden interface) can no longer be held: its release would never come.
-    public override void Start() => move = false;
-
-    public override void OnDisable()
-    {
-        keys?.Let(keys.Right, _down, _up);
-        move = false;
-    }
 
     public override void Update()
     {

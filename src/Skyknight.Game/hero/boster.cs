@@ -3,7 +3,7 @@ using Skyknight.Platform;
 namespace Skyknight.Game;
 
 /// <summary>The boost control (and its key): tilts the hero upwards while held, and lets it level out after.</summary>
-public sealed class boster : Behaviour
+public sealed class boster : KeyedControl
 {
     public const float TiltRate = 9f;
     public const float ReturnRate = -12f;
@@ -11,32 +11,14 @@ public sealed class boster : Behaviour
     public const float MaxTilt = 45f;
 
     public GameObject? Hero;
-    public DesktopControls? keys;
 
-    Action<InputAction.CallbackContext>? _down;
-    Action<InputAction.CallbackContext>? _up;
+    protected override InputAction Bound(DesktopControls keys) => keys.Boost;
 
-    public override void Awake()
-    {
-        keys = new DesktopControls(world.Input);
-        _down = _ => OnPointerDown();
-        _up = _ => OnPointerUp();
-    }
-
-    public override void OnEnable() => keys?.Hold(keys.Boost, _down, _up);
+    protected override void LetGo() => hero.boost = false;
 
     public override void OnPointerDown() => hero.boost = true;
 
     public override void OnPointerUp() => hero.boost = false;
-
-    // A control that goes (a reload, a hidden interface) can no longer be held: its release would never come.
-    public override void Start() => hero.boost = false;
-
-    public override void OnDisable()
-    {
-        keys?.Let(keys.Boost, _down, _up);
-        hero.boost = false;
-    }
 
     public override void Update()
     {

@@ -95,11 +95,14 @@ public sealed class hero : Behaviour
         if (land.Time_slow.triggered) SetSpeed(0.5f);
     }
 
-    /// <summary>A paused run stays still: the speed picked now is the one it goes on at.</summary>
+    /// <summary>
+    /// A paused run stays still: the speed picked now is the one it goes on at. Either way it is
+    /// relative to the player's game speed.
+    /// </summary>
     void SetSpeed(float timeScale)
     {
         if (pauseBtn.pauseon && _pauser != null) _pauser.ChooseSpeed(timeScale);
-        else Time.timeScale = timeScale;
+        else Time.timeScale = RunSpeed.Scaled(world, timeScale);
     }
 
     void DeathStep()

@@ -46,7 +46,8 @@ public sealed class pauseBtn : Behaviour
     public void pause()
     {
         // The speed the run had is what it goes on at; pausing twice must not remember the pause's 0.
-        if (!pauseon) _resumeScale = Time.timeScale > 0f ? Time.timeScale : 1f;
+        // It is kept apart from the game speed, which the player may change in Settings meanwhile.
+        if (!pauseon) _resumeScale = Time.timeScale > 0f ? RunSpeed.Unscaled(world, Time.timeScale) : 1f;
         pauseon = true;
         AudioManager.instance?.PlaySFX("pause");
         AudioManager.instance?.volumedown("m1");
@@ -57,7 +58,10 @@ public sealed class pauseBtn : Behaviour
     /// <summary>True while the run is paused.</summary>
     public bool paused => pauseon;
 
-    /// <summary>The time scale the run goes on at after a resume: the one it had, or one picked with the time keys while paused.</summary>
+    /// <summary>
+    /// The time scale the run goes on at after a resume, at full game speed: the one it had, or one
+    /// picked with the time keys while paused. Resuming multiplies it by the game speed.
+    /// </summary>
     public float resumeTimeScale => _resumeScale;
 
     /// <summary>The time keys while paused: nothing moves now, the speed applies on resume.</summary>
@@ -82,7 +86,7 @@ public sealed class resumeBtn : Behaviour
         AudioManager.instance?.PlaySFX("c3");
         // Back to the volume the player chose (a muted player stays muted), not to full.
         AudioManager.instance?.VolumeMusic("m1", SettingsKeeper.Of(world).Settings.MusicVolume);
-        Time.timeScale = pauser?.resumeTimeScale ?? 1f;
+        Time.timeScale = RunSpeed.Scaled(world, pauser?.resumeTimeScale ?? 1f);
         pause_ui?.SetActive(false);
         pauseBtn.pauseon = false;
     }

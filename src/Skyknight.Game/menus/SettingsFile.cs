@@ -7,7 +7,8 @@ namespace Skyknight.Game;
 
 /// <summary>
 /// The settings file's format: one JSON object with a format number, e.g.
-/// <c>{"format": 1, "musicVolume": 0.3, "effectsVolume": 0.4, "musicMuted": false, "fullscreen": false, "touchControls": "auto", "firstStrikeMade": true}</c>.
+/// <c>{"format": 1, "musicVolume": 0.3, "effectsVolume": 0.4, "musicMuted": false, "fullscreen": false, "touchControls": "auto", "firstStrikeMade": true,
+/// "reduceFlashing": false, "reduceMotion": false, "textScale": 1.25, "gameSpeed": 0.75}</c>.
 /// Keys it does not know are ignored, so a file from a newer game still gives what this one understands.
 /// </summary>
 public static class SettingsFormat
@@ -26,6 +27,10 @@ public static class SettingsFormat
         b.Append(",\n  \"fullscreen\": ").Append(Bool(s.Fullscreen));
         b.Append(",\n  \"touchControls\": \"").Append(NameOf(s.TouchControls)).Append('"');
         b.Append(",\n  \"firstStrikeMade\": ").Append(Bool(s.FirstStrikeMade));
+        b.Append(",\n  \"reduceFlashing\": ").Append(Bool(s.ReduceFlashing));
+        b.Append(",\n  \"reduceMotion\": ").Append(Bool(s.ReduceMotion));
+        b.Append(",\n  \"textScale\": ").Append(Number(s.TextScale));
+        b.Append(",\n  \"gameSpeed\": ").Append(Number(s.GameSpeed));
         b.Append("\n}\n");
         return b.ToString();
     }
@@ -82,6 +87,22 @@ public static class SettingsFormat
                     if (!TryBool(v, out bool struck)) return "firstStrikeMade should be true or false";
                     s.FirstStrikeMade = struck;
                     break;
+                case "reduceFlashing":
+                    if (!TryBool(v, out bool calm)) return "reduceFlashing should be true or false";
+                    s.ReduceFlashing = calm;
+                    break;
+                case "reduceMotion":
+                    if (!TryBool(v, out bool still)) return "reduceMotion should be true or false";
+                    s.ReduceMotion = still;
+                    break;
+                case "textScale":
+                    if (!TryNumber(v, 1, 1.5, out float text)) return "textScale should be 1, 1.25 or 1.5";
+                    s.TextScale = text;
+                    break;
+                case "gameSpeed":
+                    if (!TryNumber(v, PlayerSettings.SlowestGameSpeed, 1, out float speed)) return "gameSpeed should be a number from 0.5 to 1";
+                    s.GameSpeed = speed;
+                    break;
             }
         }
         return null;
@@ -104,6 +125,14 @@ public static class SettingsFormat
             case "never": mode = TouchControlsMode.Never; return true;
             default: return false;
         }
+    }
+
+    static bool TryNumber(JsonElement v, double min, double max, out float number)
+    {
+        number = 0f;
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || !double.IsFinite(d) || d < min || d > max) return false;
+        number = (float)d;
+        return true;
     }
 
     static bool TryVolume(JsonElement v, out float volume)

@@ -10,6 +10,10 @@ public sealed class GameManager : Behaviour
 {
     public static bool gameover;
 
+    public const float IntroTimeScale = 1.6f;
+    public const float EndingTimeScale = 0.3f;
+    /// <summary>World units across the view once the intro's pull-back is done.</summary>
+    public const float WideView = 24f;
     /// <summary>Scaled seconds at the start of a run with the interface and the stick hidden.</summary>
     public const float IntroHiddenSeconds = 3f;
 
@@ -24,12 +28,13 @@ public sealed class GameManager : Behaviour
     {
         UI?.SetActive(false);
         stick?.SetActive(false);
-        Time.timeScale = 1.6f;
+        Time.timeScale = RunSpeed.Scaled(world, IntroTimeScale);
         StartCoroutine(slow());
         feedIn?.SetActive(true);
         gameover = false;
         zoom = FindObjectOfType<ViewportSizer>();
-        if (zoom != null) zoom.size = 6f;
+        // For players bothered by motion the view opens wide instead of pulling back.
+        if (zoom != null) zoom.size = world.Graphics.reduceMotion ? WideView : 6f;
         AudioManager.instance?.MusicControl();
         // A run left from the pause panel leaves its music silenced; every run starts audible again.
         AudioManager.instance?.VolumeMusic("m1", SettingsKeeper.Of(world).Settings.MusicVolume);
@@ -44,12 +49,12 @@ public sealed class GameManager : Behaviour
         ReadOut.RefreshAll(UI);
         yield return Wait.Seconds(3f);
         partspeedp?.SetActive(false);
-        Time.timeScale = 1f;
+        Time.timeScale = RunSpeed.Scaled(world, 1f);
     }
 
     public override void Update()
     {
-        if (zoom != null && zoom.size <= 24f) zoom.size = zoom.size + 0.1f + Time.deltaTime;
+        if (zoom != null && zoom.size <= WideView) zoom.size = zoom.size + 0.1f + Time.deltaTime;
 
         apple?.SetActive(apple_count.count > 0);
 
@@ -58,7 +63,7 @@ public sealed class GameManager : Behaviour
             gameover = true;
             world.Prefs.SetInt(PrefKeys.apples, apple_count.count);
             StartCoroutine(ends());
-            Time.timeScale = 0.3f;
+            Time.timeScale = RunSpeed.Scaled(world, EndingTimeScale);
         }
     }
 

@@ -43,6 +43,7 @@ internal sealed class SettingsPanel
     /// <summary>The panel's canvas with its dimmed backdrop: show it to open the panel.</summary>
     public GameObject Overlay { get; }
     public GameObject Panel { get; }
+    public World World => _w;
     public UiControl Close { get; }
 
     public void Deconstruct(out GameObject overlay, out UiControl close)
@@ -92,6 +93,7 @@ internal sealed class SettingsPanel
         var p = new SettingsPanel(w, order, overlay, panel, close.GetComponent<UiControl>()!);
         p.BuildSound();
         p.BuildScreen();
+        AccessRows.Build(p);
         return p;
     }
 

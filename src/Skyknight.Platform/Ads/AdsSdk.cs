@@ -368,7 +368,7 @@ public sealed class AdsSdk
         }
     }
 
-    /// <summary>The close control of the advertisement on screen (also what a script's "AdCloseButton" press does).</summary>
+    /// <summary>The close control of the advertisement on screen (also what a script's press of its close control does).</summary>
     public void CloseShowing()
     {
         var ad = _showing;

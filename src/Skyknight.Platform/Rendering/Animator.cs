@@ -158,7 +158,7 @@ public sealed class Animator : Component
         float size = (m.scale == 0f ? 1f : m.scale) + m.growPerSecond * t + pulse;
         g.animScale = new Vector2(size, size);
         float bob = m.bobAmount == 0f ? 0f : m.bobAmount * MathF.Sin(t * m.bobHz * MathF.Tau);
-        float shake = m.shakeAmount == 0f ? 0f : m.shakeAmount * MathF.Sin(t * 40f) * MathF.Max(0f, 1f - t * 2f);
+        float shake = m.shakeAmount == 0f || world.Graphics.reduceMotion ? 0f : m.shakeAmount * MathF.Sin(t * 40f) * MathF.Max(0f, 1f - t * 2f);
         g.animOffset = new Vector2(shake, bob);
         float alpha = m.fadeOutSeconds > 0f ? MathF.Max(0f, 1f - t / m.fadeOutSeconds) : 1f;
         if (m.fadeInSeconds > 0f) alpha *= MathF.Min(1f, t / m.fadeInSeconds);

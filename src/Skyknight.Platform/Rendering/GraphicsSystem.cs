@@ -36,6 +36,9 @@ public sealed class GraphicsSystem
     /// </summary>
     public bool reduceFlashing { get; set; }
 
+    /// <summary>For players bothered by motion: pictures do not shake (their clips' shake is left out).</summary>
+    public bool reduceMotion { get; set; }
+
     /// <summary>Width over height of the view; the host sets it from the window.</summary>
     public float Aspect
     {

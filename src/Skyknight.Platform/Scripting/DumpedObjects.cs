@@ -78,7 +78,7 @@ internal static class DumpedObjects
         var keyed = new SortedDictionary<string, GameObject>(StringComparer.Ordinal);
         foreach (var go in shown)
             if (byName[go.name] == 1) keyed.Add(go.name, go);
-        // A number that an object's own name already takes ("wasp#1" beside two "wasp") is skipped,
+        // A number that an object's own name already takes ("Box#1" beside two "Box") is skipped,
         // so every shown object gets a key.
         var lastNumber = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var go in shown)

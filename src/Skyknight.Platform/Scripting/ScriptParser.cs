@@ -174,7 +174,8 @@ public static class ScriptParser
                     Index = index,
                     Frame = frame,
                     Action = ScriptAction.Stick,
-                    Target = ScriptPlayer.StickName,
+                    // The player knows which object is the on-screen stick.
+                    Target = "",
                     Axes = Axes(argument, source, index),
                 });
                 break;

@@ -8,18 +8,19 @@ namespace Skyknight.Platform.Scripting;
 /// </summary>
 public sealed class ScriptPlayer
 {
-    /// <summary>The on-screen stick that "stick" events hold.</summary>
-    public const string StickName = "Movement";
-
     readonly ScriptEvent[] _inputs;
     readonly ScriptEvent[] _dumps;
     readonly StateDump _dump;
     readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+    readonly string _stickName;
     int _nextInput;
     int _nextDump;
 
-    public ScriptPlayer(Script script, StateDump dump)
+    /// <param name="stickName">The object of the on-screen stick that "stick" events hold.</param>
+    public ScriptPlayer(Script script, StateDump dump, string stickName)
     {
+        ArgumentException.ThrowIfNullOrEmpty(stickName);
+        _stickName = stickName;
         var inputs = new List<ScriptEvent>(script.Events.Count);
         var dumps = new List<ScriptEvent>();
         foreach (var e in script.Events) (e.Action == ScriptAction.Dump ? dumps : inputs).Add(e);
@@ -80,9 +81,9 @@ public sealed class ScriptPlayer
                 else world.Ui.Release(e.Target);
                 break;
             case ScriptAction.Stick:
-                if (!HasStick(world, e.Target))
-                    WarnOnce(world, "stick:" + e.Target, e, "no joystick '" + e.Target + "'");
-                world.Ui.SetStick(e.Target, e.Axes);
+                if (!HasStick(world, _stickName))
+                    WarnOnce(world, "stick:" + _stickName, e, "no joystick '" + _stickName + "'");
+                world.Ui.SetStick(_stickName, e.Axes);
                 break;
             case ScriptAction.Slider:
                 world.Recorder?.Slider(e.Target, e.Number);

@@ -6,7 +6,7 @@ namespace Skyknight.Platform;
 /// One game per data folder: a lock on <c>skyknight.lock</c> in the folder, held for as long as the
 /// game runs. The system lets go of it when the process ends, however it ends (a kill, a crash, a
 /// power cut), so a stale lock never keeps the player out. Two games on one folder would each
-/// overwrite the other's gold; the second is told so instead.
+/// overwrite the other's saved data; the second is told so instead.
 /// </summary>
 public sealed class DataFolderLock : IDisposable
 {

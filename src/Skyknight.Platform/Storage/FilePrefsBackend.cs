@@ -6,7 +6,7 @@ namespace Skyknight.Platform;
 
 /// <summary>
 /// The integer store on disk: <c>prefs.json</c> in the data folder, in a small JSON format of our own
-/// (<c>{"format": 1, "values": {"apples": 12, "inpos_gold": 40, "agreed": 1}}</c>, 32-bit integers only).
+/// (<c>{"format": 1, "values": {"key": 12, "other": 40}}</c>, 32-bit integers only).
 /// Every save replaces the file atomically and keeps the previous good file as <c>prefs.json.bak</c>.
 /// A damaged file never stops the game: it is kept aside as <c>prefs.json.bad-&lt;n&gt;</c>, the backup
 /// (or nothing) is used instead, and one warning says so. A file that is whole but holds a bad value

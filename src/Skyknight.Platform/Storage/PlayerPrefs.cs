@@ -33,7 +33,7 @@ public sealed class MemoryPrefsBackend : IPrefsBackend
 
 /// <summary>
 /// The persistent store of integers by key. A key never written reads 0. Every change is written
-/// through to the backend at once, so a crash or a closed window never loses gold or apples; a
+/// through to the backend at once, so a crash or a closed window never loses a saved value; a
 /// change of several keys made inside <see cref="Change"/> is written once, as a whole, so the store
 /// on disk (and its backup) never holds half of it.
 /// </summary>

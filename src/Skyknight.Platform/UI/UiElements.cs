@@ -158,6 +158,8 @@ public sealed class UiSlider : Component
     public float maxValue { get; set; } = 1f;
     public Action<float>? onValueChanged { get; set; }
     public bool interactable { get; set; } = true;
+    /// <summary>How far one press of Left or Right moves it, in its own units; 0 moves it 5% of its range.</summary>
+    public float keyStep { get; set; }
 
     public float value
     {

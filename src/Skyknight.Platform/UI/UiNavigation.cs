@@ -213,14 +213,18 @@ public sealed partial class UiSystem
         Navigate(Ways[way], min);
     }
 
-    /// <summary>Moves a slider one step of <see cref="SliderStep"/> of its range, landing on whole steps.</summary>
+    /// <summary>
+    /// Moves a slider one step (its own <see cref="UiSlider.keyStep"/>, else <see cref="SliderStep"/>
+    /// of its range), landing on whole steps.
+    /// </summary>
     public static void StepSlider(UiSlider slider, int direction)
     {
         float range = slider.maxValue - slider.minValue;
         if (!(range > 0f) || direction == 0) return;
-        float steps = (slider.value - slider.minValue) / range / SliderStep;
+        float share = slider.keyStep > 0f && float.IsFinite(slider.keyStep) ? MathF.Min(1f, slider.keyStep / range) : SliderStep;
+        float steps = (slider.value - slider.minValue) / range / share;
         steps = direction > 0 ? MathF.Floor(steps + 1e-3f) + 1f : MathF.Ceiling(steps - 1e-3f) - 1f;
-        slider.value = slider.minValue + Math.Clamp(steps * SliderStep, 0f, 1f) * range;
+        slider.value = slider.minValue + Math.Clamp(steps * share, 0f, 1f) * range;
     }
 
     /// <summary>

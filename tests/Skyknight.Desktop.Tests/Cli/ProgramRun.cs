@@ -42,6 +42,9 @@ public sealed class ProgramSandbox : IDisposable
 
     public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "skyknight.dll");
 
+    /// <summary>What this sandbox runs: the game, or another program built next to the tests.</summary>
+    public string Program { get; set; } = ProgramPath;
+
     public string PathOf(string name) => Path.Combine(Root, name);
 
     public string Write(string name, string contents)
@@ -75,7 +78,7 @@ public sealed class ProgramSandbox : IDisposable
     /// <summary>Starts the program and leaves it running; <see cref="RunningProgram.Finish"/> waits for its end.</summary>
     public RunningProgram Start(IReadOnlyList<string> args, Action<Process, string>? onErrorLine = null, Action<Process>? onStarted = null)
     {
-        Assert.True(File.Exists(ProgramPath), "the program was not built next to the tests: " + ProgramPath);
+        Assert.True(File.Exists(Program), "the program was not built next to the tests: " + Program);
         var info = new ProcessStartInfo(Wrapper.Count > 0 ? Wrapper[0] : DotnetHost())
         {
             RedirectStandardOutput = true,
@@ -89,7 +92,7 @@ public sealed class ProgramSandbox : IDisposable
             foreach (var w in Wrapper.Skip(1)) info.ArgumentList.Add(w);
             info.ArgumentList.Add(DotnetHost());
         }
-        info.ArgumentList.Add(ProgramPath);
+        info.ArgumentList.Add(Program);
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["XDG_DATA_HOME"] = XdgData;
         info.Environment["XDG_CACHE_HOME"] = XdgCache;

@@ -84,12 +84,12 @@ public class SettingsLayoutTests
     }
 
     [Fact]
-    public void There_is_room_for_the_privacy_terms_and_four_accessibility_rows()
+    public void With_the_accessibility_rows_in_there_is_still_room_for_the_privacy_terms()
     {
         var w = SkyknightGame.CreateWorld(new GameLaunch { FirstScene = null });
         var panel = SettingsPanel.Build(w, 40);
-        int free = panel.FreeRows(SettingsPanel.SoundColumn) + panel.FreeRows(SettingsPanel.ScreenColumn);
+        foreach (var row in new[] { "AccessHeader", "ReduceFlashing", "TextScale", "GameSpeed", "ShakeAndMotion" })
+            Assert.NotNull(w.FindIncludingInactive("SettingsRow_" + row));
         Assert.True(panel.FreeRows(SettingsPanel.ScreenColumn) >= 1, "no room for the privacy terms");
-        Assert.True(free >= 1 + 4, "only " + free + " free rows");
     }
 }

@@ -27,7 +27,7 @@ public class ScriptParserTests
             e => Assert.Equal((2L, ScriptAction.Up, "<DualShockGamepad>/buttonWest"), (e.Frame, e.Action, e.Target)),
             e => Assert.Equal((3L, ScriptAction.Press, "AttackBtn"), (e.Frame, e.Action, e.Target)),
             e => Assert.Equal((4L, ScriptAction.Release, "AttackBtn"), (e.Frame, e.Action, e.Target)),
-            e => Assert.Equal((5L, ScriptAction.Stick, "Movement", new Vector2(0.5f, -1f)), (e.Frame, e.Action, e.Target, e.Axes)),
+            e => Assert.Equal((5L, ScriptAction.Stick, "", new Vector2(0.5f, -1f)), (e.Frame, e.Action, e.Target, e.Axes)),
             e => Assert.Equal((6L, ScriptAction.Slider, "MusicSlider", 0.25f), (e.Frame, e.Action, e.Target, e.Number)),
             e => Assert.Equal((7L, ScriptAction.Set, "GameManager.gameover", ScriptValue.Of(true)), (e.Frame, e.Action, e.Target, e.Value)),
             e => Assert.Equal((8L, ScriptAction.Dump, "out/at8.json"), (e.Frame, e.Action, e.Target)));

@@ -22,7 +22,9 @@ public class ScriptPlayerTests
     }
 
     static ScriptPlayer Player(string json, string source = "test.json") =>
-        new(ScriptParser.Parse(json, source), new StateDump(new StaticsRegistry([typeof(TallyState)])));
+        new(ScriptParser.Parse(json, source), new StateDump(new StaticsRegistry([typeof(TallyState)])), StickName);
+
+    const string StickName = "Pad";
 
     static void Play(World world, ScriptPlayer player, int frames)
     {
@@ -103,7 +105,7 @@ public class ScriptPlayerTests
         var world = ScriptWorlds.With(w =>
         {
             watcher = w.CreateObject("Watcher").AddComponent<Watcher>();
-            watcher.Stick = w.CreateObject(ScriptPlayer.StickName).AddComponent<Joystick>();
+            watcher.Stick = w.CreateObject(StickName).AddComponent<Joystick>();
         });
         var player = Player("""[{"frame": 2, "stick": [0.6, -0.8]}, {"frame": 3, "stick": [0, 0]}]""");
 
@@ -165,7 +167,7 @@ public class ScriptPlayerTests
                 "Script event[2]: no shown on-screen control 'Ghost' to press",
                 "Script event[3]: no input control '<Keyboard>/notAKeyAnywhere'; its events are skipped",
                 "Script event[4]: no slider 'Nope'",
-                "Script event[5]: no joystick 'Movement'",
+                "Script event[5]: no joystick 'Pad'",
             ],
             Warnings(world));
         Assert.Equal(9, TallyState.score);

@@ -9,6 +9,8 @@ internal static class TextFit
     /// <summary>Never below this share of the asked size: past it the words would not read anyway.</summary>
     public const float MinShare = 0.35f;
     const float Step = 0.92f;
+    /// <summary>Grown text leaves this share of its unscaled size clear at each end of its box.</summary>
+    public const float EdgeShare = 0.3f;
 
     /// <param name="measure">Width in pixels of a line at a pixel size.</param>
     /// <param name="lineHeight">Height in pixels of one line at a pixel size.</param>
@@ -28,22 +30,24 @@ internal static class TextFit
 
     /// <summary>
     /// The label at a larger size, as large as its box allows between <paramref name="basePixels"/>
-    /// and <paramref name="scaledPixels"/>: first on its own lines, then wrapped between words, then
-    /// a step smaller each time. Null when not even the base size fits that way: the label is then
-    /// laid out as it would be unscaled.
+    /// and <paramref name="scaledPixels"/>, a step smaller each time it does not fit; text of several
+    /// lines (or a label that wraps) breaks between words as needed. Null when nothing larger than
+    /// the base size fits: the label is then laid out as it would be unscaled.
     /// </summary>
+    /// <param name="centred">Centred text (a button's label) keeps clear of its box's ends when it grows.</param>
     public static (string[] Lines, int Pixels)? Enlarge(string text, float boxWidth, float boxHeight, int basePixels, int scaledPixels, float spacing,
-        bool wrap, Func<string, int, float> measure, Func<int, float> lineHeight)
+        bool wrap, bool centred, Func<string, int, float> measure, Func<int, float> lineHeight)
     {
         string normal = text.Replace("\r\n", "\n", StringComparison.Ordinal);
         var own = normal.Split('\n');
+        // A label that fills a button to its rim looks cut off.
+        float width = boxWidth > 0f && centred ? MathF.Max(1f, boxWidth - 2f * EdgeShare * basePixels) : boxWidth;
+        // Lines of several words may break again; a one-line label (a button's, a caption) stays one line.
+        bool breaks = wrap || own.Length > 1;
         for (int px = scaledPixels; px > basePixels; px = Math.Max(basePixels, Math.Min(px - 1, (int)(px * Step))))
         {
-            var lines = wrap && boxWidth > 0f ? Wrap(normal, boxWidth, px, measure) : own;
-            if (Fits(lines, boxWidth, boxHeight, px, spacing, measure, lineHeight)) return (lines, px);
-            if (wrap || boxWidth <= 0f) continue;
-            var wrapped = Wrap(normal, boxWidth, px, measure);
-            if (wrapped.Length > lines.Length && Fits(wrapped, boxWidth, boxHeight, px, spacing, measure, lineHeight)) return (wrapped, px);
+            var lines = breaks && width > 0f ? Wrap(normal, width, px, measure) : own;
+            if (Fits(lines, width, boxHeight, px, spacing, measure, lineHeight)) return (lines, px);
         }
         return null;
     }

@@ -233,7 +233,7 @@ internal sealed class TextRenderer : IDisposable
         l.BoxHeight = bh;
         l.Scale = scale;
         int drawn = px;
-        var enlarged = scaled ? Enlarge(face, text.text, bw, bh, px, Math.Clamp((int)MathF.Round(px * scale), px, 1024), spacing, wrap) : null;
+        var enlarged = scaled ? Enlarge(face, text.text, bw, bh, px, Math.Clamp((int)MathF.Round(px * scale), px, 1024), spacing, wrap, text.alignment == TextAlign.Center) : null;
         if (enlarged is { } e) (l.Lines, drawn) = e;
         else if (wrap || shrink)
         {
@@ -250,8 +250,8 @@ internal sealed class TextRenderer : IDisposable
     }
 
     // Apart from LayoutOf: the measuring closures would otherwise be made on every call, laid out again or not.
-    static (string[] Lines, int Pixels)? Enlarge(FontSystem face, string text, int width, int height, int px, int scaled, float spacing, bool wrap) =>
-        TextFit.Enlarge(text, width, height, px, scaled, spacing, wrap,
+    static (string[] Lines, int Pixels)? Enlarge(FontSystem face, string text, int width, int height, int px, int scaled, float spacing, bool wrap, bool centred) =>
+        TextFit.Enlarge(text, width, height, px, scaled, spacing, wrap, centred,
             (line, size) => face.GetFont(size).MeasureString(line).X, size => face.GetFont(size).LineHeight);
 
     static (string[] Lines, int Pixels) Fit(FontSystem face, string text, int width, int height, int px, float spacing, bool wrap, bool shrink) =>

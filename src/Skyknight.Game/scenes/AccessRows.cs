@@ -1,0 +1,67 @@
+using System.Numerics;
+using Skyknight.Platform;
+
+namespace Skyknight.Game;
+
+/// <summary>
+/// The accessibility rows of the settings panel: under their own header below the sound rows
+/// (flashing, text size, game speed), and reduced motion with the screen rows.
+/// </summary>
+internal static class AccessRows
+{
+    public static void Build(SettingsPanel p)
+    {
+        var w = p.World;
+        var access = p.Panel.AddComponent<Settings_Access>();
+        access.boxOn = Kit.Spr(w, "checkbox_on");
+        access.boxOff = Kit.Spr(w, "checkbox_off");
+
+        var header = p.AddRow("AccessHeader", SettingsPanel.SoundColumn);
+        Kit.TextNode(w, "AccessHeader", header, Kit.Center, new Vector2(0f, -8f), new Vector2(SettingsPanel.RowSize.X, 70f), "Accessibility", 50f, UiFont.Display, TextAlign.Left);
+
+        access.flashingBox = Toggle(p, "ReduceFlashing", SettingsPanel.SoundColumn, "Reduce flashing", access.ToggleFlashing);
+
+        var textRow = p.AddRow("TextScale", SettingsPanel.SoundColumn);
+        p.Caption(textRow, "TextScaleCaption", "Text size");
+        var cycle = Kit.LabelButton(w, "TextScaleToggle", textRow, Kit.Right, new Vector2(-120f, 0f), new Vector2(240f, 88f), "100%", "button_blue", null, 42f);
+        access.textScaleText = cycle.transform.Find("TextScaleToggleLabel")?.gameObject.GetComponent<UiText>();
+        cycle.OnClick(() =>
+        {
+            access.CycleTextScale();
+            AudioManager.instance?.PlaySFX("click");
+        });
+
+        var speedRow = p.AddRow("GameSpeed", SettingsPanel.SoundColumn);
+        p.Caption(speedRow, "GameSpeedCaption", "Game speed", 330f);
+        // The knob is drawn about twice the track's height and overhangs both ends by half its size.
+        var sliderObject = Kit.Node(w, "GameSpeedSlider", speedRow, Kit.Left, new Vector2(375f + 100f, 0f), new Vector2(200f, 44f));
+        var slider = sliderObject.AddComponent<UiSlider>();
+        slider.minValue = PlayerSettings.SlowestGameSpeed;
+        slider.maxValue = 1f;
+        slider.keyStep = PlayerSettings.GameSpeedStep;
+        slider.SetValueWithoutNotify(1f);
+        var label = Kit.TextNode(w, "GameSpeedLabel", speedRow, Kit.Right, new Vector2(-65f, 0f), new Vector2(130f, SettingsPanel.RowSize.Y), "100%", 46f, UiFont.Ui, TextAlign.Right);
+        access.speedSlider = slider;
+        access.speedText = label.GetComponent<UiText>();
+        slider.onValueChanged = _ => access.SpeedChanged();
+
+        access.motionBox = Toggle(p, "ShakeAndMotion", SettingsPanel.ScreenColumn, "Reduce motion", access.ToggleMotion);
+    }
+
+    /// <summary>A row that is one control: its caption and a box that shows whether it is on.</summary>
+    static UiImage Toggle(SettingsPanel p, string name, int column, string caption, Action toggled)
+    {
+        var w = p.World;
+        var row = p.AddRow(name, column);
+        var toggle = Kit.Button(w, name + "Toggle", row, Kit.Center, Vector2.Zero, SettingsPanel.RowSize, "pixel");
+        toggle.GetComponent<UiImage>()!.color = Color.Clear;
+        p.Caption(toggle, name + "Caption", caption);
+        var box = Kit.ImageNode(w, name + "Box", toggle, Kit.Right, new Vector2(-60f, 0f), new Vector2(80f, 80f), "checkbox_off");
+        toggle.OnClick(() =>
+        {
+            toggled();
+            AudioManager.instance?.PlaySFX("click");
+        });
+        return box.GetComponent<UiImage>()!;
+    }
+}
