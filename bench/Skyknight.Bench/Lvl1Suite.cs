@@ -26,6 +26,8 @@ public static class Lvl1Suite
         int warmup = Options.Int(args, "--warmup", 3_600);
         string which = Options.Str(args, "--driver", "both");
         bool allocations = args.Contains("--allocations");
+        // Recorded as a launch is: what a replay costs per frame.
+        s_record = args.Contains("--record");
         if (which is not ("both" or "hold" or "autoplay"))
         {
             output.WriteLine("--driver must be both, hold or autoplay");
@@ -157,9 +159,17 @@ public static class Lvl1Suite
         return table;
     }
 
+    static bool s_record;
+
     static World NewWorld()
     {
-        var world = SkyknightGame.CreateWorld(new GameLaunch { Seed = 1, FirstScene = Scenes.Lvl1, Prefs = new MemoryPrefsBackend() });
+        var world = SkyknightGame.CreateWorld(new GameLaunch
+        {
+            Seed = 1,
+            FirstScene = Scenes.Lvl1,
+            Prefs = new MemoryPrefsBackend(),
+            BeforeFirstScene = s_record ? static w => GameReplays.Record(w, Scenes.Lvl1, null, headless: true) : null,
+        });
         HeadlessRunner.Prepare(world);
         return world;
     }

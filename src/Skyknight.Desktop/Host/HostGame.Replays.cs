@@ -164,7 +164,7 @@ internal sealed partial class HostGame
         d.End();
     }
 
-    /// <summary>One line in the corner while a replay is on screen: what it is and the way out.</summary>
+    /// <summary>One line in the top corner while a replay is on screen: what it is and the way out.</summary>
     void DrawReplayHint(SpriteDrawer d, int w, int h)
     {
         if (_view == null || _text is not { HasFonts: true } text) return;
@@ -179,6 +179,7 @@ internal sealed partial class HostGame
         };
         _hint.text = _view.Watching ? "Replay: Esc to go back" : "Replay: Esc to close";
         float ppu = MathF.Min(w / Canvas.ReferenceWidth, h / Canvas.ReferenceHeight);
-        text.Draw(d.Batch, _hint, w - 760f * ppu, h - 80f * ppu, 720f * ppu, 60f * ppu, ppu);
+        // Top right, under the run's counters (the pause control it would have is not shown).
+        text.Draw(d.Batch, _hint, w - 760f * ppu, 165f * ppu, 720f * ppu, 60f * ppu, ppu);
     }
 }

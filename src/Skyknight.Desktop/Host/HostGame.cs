@@ -45,6 +45,7 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
     bool _skipPresent;
     KeyboardState _lastKeys;
     bool _frameOpen;
+    bool _escapeTapped;
     bool _exitNotified;
     bool _finalShotTaken;
     bool _windowFlagsWork = true;
@@ -317,7 +318,8 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
         bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
         bool toggle = (keys.IsKeyDown(Keys.F11) && !_lastKeys.IsKeyDown(Keys.F11))
             || (alt && keys.IsKeyDown(Keys.Enter) && !_lastKeys.IsKeyDown(Keys.Enter));
-        bool escape = keys.IsKeyDown(Keys.Escape) && !_lastKeys.IsKeyDown(Keys.Escape);
+        bool escape = (keys.IsKeyDown(Keys.Escape) && !_lastKeys.IsKeyDown(Keys.Escape)) || _escapeTapped;
+        _escapeTapped = false;
         _lastKeys = keys;
         if (!IsActive) return false;
         if (toggle)

@@ -77,13 +77,8 @@ public static class GameReplays
     public static void CaptureSettings(World world, IDictionary<string, string> into)
     {
         var c = CultureInfo.InvariantCulture;
-        var player = SettingsKeeper.Of(world).Settings;
-        into["player.musicVolume"] = player.MusicVolume.ToString("R", c);
-        into["player.effectsVolume"] = player.EffectsVolume.ToString("R", c);
-        into["player.musicMuted"] = player.MusicMuted ? "true" : "false";
-        into["player.fullscreen"] = player.Fullscreen ? "true" : "false";
-        into["player.touchControls"] = player.TouchControls.ToString();
-        into["player.firstStrikeMade"] = player.FirstStrikeMade ? "true" : "false";
+        // The player's settings as settings.json holds them, so every setting (those added later too) goes with the recording.
+        into[PlayerSettingsKey] = SettingsFormat.Write(SettingsKeeper.Of(world).Settings);
         // What the engine was told to do for the player's comfort changes what the scenes hold.
         into["world.reduceFlashing"] = world.Graphics.reduceFlashing ? "true" : "false";
         into["world.textScale"] = world.Ui.textScale.ToString("R", c);
@@ -96,18 +91,11 @@ public static class GameReplays
         into["ads.interstitialEvery"] = ads.InterstitialEvery.ToString(c);
     }
 
-    /// <summary>The player's settings as a recording began (the defaults for what it does not say).</summary>
-    public static PlayerSettings PlayerSettingsOf(IReadOnlyDictionary<string, string> from)
-    {
-        var s = new PlayerSettings();
-        s.MusicVolume = Float(from, "player.musicVolume", s.MusicVolume);
-        s.EffectsVolume = Float(from, "player.effectsVolume", s.EffectsVolume);
-        s.MusicMuted = from.TryGetValue("player.musicMuted", out var m) ? m == "true" : s.MusicMuted;
-        s.Fullscreen = from.TryGetValue("player.fullscreen", out var f) ? f == "true" : s.Fullscreen;
-        if (from.TryGetValue("player.touchControls", out var t) && Enum.TryParse<TouchControlsMode>(t, out var mode) && Enum.IsDefined(mode)) s.TouchControls = mode;
-        s.FirstStrikeMade = from.TryGetValue("player.firstStrikeMade", out var fs) ? fs == "true" : s.FirstStrikeMade;
-        return s;
-    }
+    const string PlayerSettingsKey = "player";
+
+    /// <summary>The player's settings as a recording began (the defaults when it holds none, or none this version reads).</summary>
+    public static PlayerSettings PlayerSettingsOf(IReadOnlyDictionary<string, string> from) =>
+        from.TryGetValue(PlayerSettingsKey, out var text) && SettingsFormat.TryRead(text, out var settings, out _) ? settings : new PlayerSettings();
 
     /// <summary>Puts recorded settings in effect; names it does not know (from a later version) are left alone.</summary>
     public static void ApplySettings(World world, IReadOnlyDictionary<string, string> from)

@@ -12,7 +12,7 @@ public sealed class WorldOptions
     public ILogger? Logger { get; init; }
     /// <summary>Called once, before anything else, to put the game's class-level values back to their launch values and register scenes.</summary>
     public Action<World>? OnCreated { get; init; }
-    /// <summary>Where the game keeps its documents (a score table); null keeps them in memory.</summary>
+    /// <summary>Where the game keeps its documents; null keeps them in memory.</summary>
     public IDocumentStore? Documents { get; init; }
     /// <summary>When the launch began; the world's clock (<see cref="World.UtcNow"/>) counts on from it by the frames' real time.</summary>
     public DateTime StartedUtc { get; init; } = DefaultStart;

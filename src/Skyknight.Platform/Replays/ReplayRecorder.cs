@@ -5,7 +5,7 @@ using Skyknight.Platform.Scripting;
 namespace Skyknight.Platform.Replays;
 
 /// <summary>
-/// Records a launch as it happens: everything the host, a script or the bot feeds the world
+/// Records a launch as it happens: everything the host or a script feeds the world
 /// between frames (controls, pointers, presses by name, the stick, window focus, the pad, the
 /// screen size), each frame's real time before the world clamps it, and the answers the host gives
 /// the game during a frame. Only what changes is written, and quiet frames of the same length

@@ -153,7 +153,7 @@ public sealed class ShareServices
         return _world?.Recorder?.Answer(ok) ?? ok;
     }
 
-    /// <summary>Writes a file of the game's own (the shared picture) atomically; false with the reason when it could not.</summary>
+    /// <summary>Writes a file of the game's own (a picture to share) atomically; false with the reason when it could not.</summary>
     public bool TryWriteFile(string path, byte[] bytes, out string? failure)
     {
         if (_world?.Playback is { } p) return p.NextWrite(out failure);

@@ -1,7 +1,7 @@
 namespace Skyknight.Platform;
 
 /// <summary>
-/// Where the game keeps small documents of its own (a score table) by name, beside the integer
+/// Where the game keeps small documents of its own by name, beside the integer
 /// store. Reads never throw: a missing, unreadable or damaged document reads as nothing, with a
 /// warning for the caller to log.
 /// </summary>

@@ -31,11 +31,12 @@ public class ReplayTests
     /// mouse that moves and clicks, focus lost and back, a screen that changes size, a pad that comes
     /// and goes, and a clipboard and screen capture that answer.
     /// </summary>
-    static Recorded RecordSession(ulong seed, int frames, IPrefsBackend? prefs = null, IDocumentStore? documents = null)
+    static Recorded RecordSession(ulong seed, int frames, IPrefsBackend? prefs = null, IDocumentStore? documents = null, PlayerSettings? settings = null)
     {
         ReplayRecorder? recorder = null;
         var world = SkyknightGame.CreateWorld(new GameLaunch
         {
+            Settings = settings,
             Seed = seed,
             Prefs = prefs ?? new MemoryPrefsBackend(new Dictionary<string, int> { [PrefKeys.apples] = 4, [PrefKeys.inpos_gold] = 30 }),
             Documents = documents,
@@ -93,6 +94,22 @@ public class ReplayTests
         // The session went somewhere: the bot accepted the terms and flew.
         Assert.Equal(1, world.Prefs.GetInt(PrefKeys.agreed));
         Assert.True(world.Replays.RunsStarted >= 1);
+    }
+
+    [Fact]
+    public void The_players_settings_go_with_the_recording()
+    {
+        var settings = new PlayerSettings { GameSpeed = 0.6f, ReduceMotion = true, ReduceFlashing = true, MusicVolume = 0.2f, TouchControls = TouchControlsMode.Always };
+        var recorded = RecordSession(8, 4000, settings: settings);
+
+        var (world, player) = Replay(recorded.Recorder.ToFile());
+
+        Assert.False(player.Diverged);
+        Assert.Equal(recorded.Dump, Dump().ToJson(world));
+        var replayed = SettingsKeeper.Of(world).Settings;
+        Assert.Equal(0.6f, replayed.GameSpeed);
+        Assert.True(replayed.ReduceMotion);
+        Assert.Equal(TouchControlsMode.Always, replayed.TouchControls);
     }
 
     [Fact]

@@ -108,6 +108,12 @@ internal sealed class DeviceInput
         var ks = Keyboard.GetState();
         for (int i = 0; i < _keys.Length; i++) _keyValue[i] = ks.IsKeyDown(_keys[i]) ? 1f : 0f;
         Array.Clear(_padValue);
+        try
+        {
+            var pad = GamePad.GetState(PlayerIndex.One);
+            if (pad.IsConnected) ControlMap.ReadPad(pad, _padValue);
+        }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or EntryPointNotFoundException) { }
     }
 
     void ReleaseAll(World world)
