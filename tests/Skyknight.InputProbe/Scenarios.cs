@@ -22,20 +22,20 @@ internal static class Scenarios
         string? failure = null;
         Step Press(Button b, string what, Func<World, bool> until) => new(what + " (" + b + " down)", _ => pad?.Set(b, true), until);
         Step Let(Button b, string what, Func<World, bool> until) => new(what + " (" + b + " up)", _ => pad?.Set(b, false), until);
-        return StepRunner.Run(folder, "lvl1", _ =>
+        return StepRunner.Run(folder, Scenes.Lvl1, _ =>
         [
             new("plug the pad in", _ => pad = VirtualPad.Attach(out failure), w => w.Input.GamepadConnected),
-            new("the intro ends and the controls come out", _ => { }, w => Active(w, "AttackButton") && w.Time.timeScale == 1f),
-            Press(Button.X, "the sword comes out", w => Active(w, "Sword")),
-            Let(Button.X, "the sword goes back", w => !Active(w, "Sword")),
+            new("the intro ends and the controls come out", _ => { }, w => Active(w, ObjectNames.AttackButton) && w.Time.timeScale == 1f),
+            Press(Button.X, "the sword comes out", w => Active(w, ObjectNames.Sword)),
+            Let(Button.X, "the sword goes back", w => !Active(w, ObjectNames.Sword)),
             Press(Button.A, "an apple is thrown", _ => apple_count.count == 4),
             Let(Button.A, "one apple only", _ => apple_count.count == 4),
-            Press(Button.Start, "Start pauses", w => pauseBtn.pauseon && w.Time.timeScale == 0f && Active(w, "PauseCanvas")),
-            Let(Button.Start, "the pause panel opens on Resume", w => Focused(w) == "ResumeButton"),
-            Press(Button.DpadDown, "the d-pad moves the focus", w => Focused(w) == "PauseSettingsButton"),
-            Let(Button.DpadDown, "it stays", w => Focused(w) == "PauseSettingsButton"),
-            Press(Button.DpadUp, "and back", w => Focused(w) == "ResumeButton"),
-            Let(Button.DpadUp, "it stays", w => Focused(w) == "ResumeButton"),
+            Press(Button.Start, "Start pauses", w => pauseBtn.pauseon && w.Time.timeScale == 0f && Active(w, ObjectNames.PauseCanvas)),
+            Let(Button.Start, "the pause panel opens on Resume", w => Focused(w) == ObjectNames.ResumeButton),
+            Press(Button.DpadDown, "the d-pad moves the focus", w => Focused(w) == ObjectNames.PauseSettingsButton),
+            Let(Button.DpadDown, "it stays", w => Focused(w) == ObjectNames.PauseSettingsButton),
+            Press(Button.DpadUp, "and back", w => Focused(w) == ObjectNames.ResumeButton),
+            Let(Button.DpadUp, "it stays", w => Focused(w) == ObjectNames.ResumeButton),
             Press(Button.A, "A presses Resume", w => !pauseBtn.pauseon && w.Time.timeScale == 1f),
             Let(Button.A, "and throws nothing: still 4 apples", _ => apple_count.count == 4),
             Press(Button.Start, "Start pauses again", _ => pauseBtn.pauseon),
@@ -76,10 +76,10 @@ internal static class Scenarios
             var (x, y) = OnScreen(w, "VolumeSlider", across, 0.5f);
             mouse!.MoveTo(x, y);
         }
-        string Icon(World w) => w.FindIncludingInactive("MuteIcon")?.GetComponent<UiImage>()?.sprite?.name ?? "";
+        string Icon(World w) => w.FindIncludingInactive(ObjectNames.MuteIcon)?.GetComponent<UiImage>()?.sprite?.name ?? "";
         try
         {
-            return StepRunner.Run(folder, "main", _ =>
+            return StepRunner.Run(folder, Scenes.Main, _ =>
             [
                 // Opened once SDL has its own X connection: Xlib's set-up for threads must come first.
                 new("the menu is up", _ =>
@@ -87,7 +87,7 @@ internal static class Scenarios
                     mouse = FakeMouse.Open();
                     if (mouse == null) failure = "no X test extension (libXtst)";
                 }, w => w.FrameCount > 5),
-                new("open the settings", w => { w.Ui.Press("SettingsButton"); w.Ui.Release("SettingsButton"); }, w => Active(w, "VolumeSlider")),
+                new("open the settings", w => { w.Ui.Press(ObjectNames.SettingsButton); w.Ui.Release(ObjectNames.SettingsButton); }, w => Active(w, "VolumeSlider")),
                 new("the settings show their values", w => slider = w.FindIncludingInactive("VolumeSlider")!.GetComponent<UiSlider>(), w => w.FrameCount > 20),
                 new("point at the knob", w => DragTo(w, slider!.normalizedValue), w => w.Ui.Hovered == slider),
                 new("press on it", _ => mouse!.Button(true), w => w.Ui.Focused == slider),
@@ -98,7 +98,7 @@ internal static class Scenarios
                 new("away from it: it stays", w => { var (x, y) = OnScreen(w, "SettingsTitle", 0.5f, 0.5f); mouse!.MoveTo(x, y); }, w => w.Ui.Hovered == null && Near(0.85f)),
                 new("a click within one frame on the mute control", w =>
                 {
-                    var (x, y) = OnScreen(w, "MuteButton", 0.5f, 0.5f);
+                    var (x, y) = OnScreen(w, ObjectNames.MuteButton, 0.5f, 0.5f);
                     mouse!.MoveTo(x, y);
                     mouse.Button(true);
                     mouse.Button(false);

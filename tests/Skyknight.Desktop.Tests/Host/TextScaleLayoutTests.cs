@@ -43,7 +43,7 @@ public sealed class TextScaleLayoutTests : IClassFixture<TextScaleLayoutTests.Fo
     static World Menu(int agreed)
     {
         var prefs = new MemoryPrefsBackend();
-        prefs.Save(new Dictionary<string, int> { ["agreed"] = agreed, ["apples"] = 22, ["inpos_gold"] = 5000 }, new GameLog(null));
+        prefs.Save(new Dictionary<string, int> { [PrefKeys.agreed] = agreed, [PrefKeys.apples] = 22, [PrefKeys.inpos_gold] = 5000 }, new GameLog(null));
         var w = SkyknightGame.CreateWorld(new GameLaunch { Seed = 7, Prefs = prefs, FirstScene = Scenes.Main });
         Step(w, 120);
         return w;

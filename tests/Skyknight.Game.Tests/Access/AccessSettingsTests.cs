@@ -8,13 +8,13 @@ public class AccessSettingsTests
     static MemoryPrefsBackend Agreed()
     {
         var prefs = new MemoryPrefsBackend();
-        prefs.Save(new Dictionary<string, int> { ["agreed"] = 1 }, new GameLog(null));
+        prefs.Save(new Dictionary<string, int> { [PrefKeys.agreed] = 1 }, new GameLog(null));
         return prefs;
     }
 
     static GameWorld Menu(MemorySettingsStore? store = null)
     {
-        var g = new GameWorld("main", prefs: Agreed(), settings: store);
+        var g = new GameWorld(Scenes.Main, prefs: Agreed(), settings: store);
         g.Step(2);
         return g;
     }
@@ -26,7 +26,7 @@ public class AccessSettingsTests
     {
         var store = new MemorySettingsStore();
         var g = Menu(store);
-        Clicks.Click(g, "SettingsButton");
+        Clicks.Click(g, ObjectNames.SettingsButton);
         Assert.Equal("checkbox_off", g.Component<UiImage>("ReduceFlashingBox").sprite!.name);
         Assert.Equal("100%", g.Text("TextScaleToggleLabel"));
         Assert.Equal("100%", g.Text("GameSpeedLabel"));
@@ -52,13 +52,13 @@ public class AccessSettingsTests
         Assert.Contains("\"gameSpeed\": 0.6", store.Text, StringComparison.Ordinal);
 
         // The next launch has them before its first frame.
-        var next = new GameWorld("main", prefs: Agreed(), settings: store);
+        var next = new GameWorld(Scenes.Main, prefs: Agreed(), settings: store);
         Assert.True(next.World.Graphics.reduceFlashing);
         Assert.True(next.World.Graphics.reduceMotion);
         Assert.Equal(1.5f, next.World.Ui.textScale);
         Assert.Equal(0.6f, next.Settings.GameSpeed, 4);
         next.Step(2);
-        Clicks.Click(next, "SettingsButton");
+        Clicks.Click(next, ObjectNames.SettingsButton);
         Assert.Equal("60%", next.Text("GameSpeedLabel"));
         Assert.Equal("150%", next.Text("TextScaleToggleLabel"));
         Assert.Equal("60%", next.Text("GameSpeedLabel"));
@@ -109,7 +109,7 @@ public class AccessSettingsTests
     public void With_motion_reduced_a_run_opens_wide_without_the_pull_back_and_nothing_shakes(bool reduce)
     {
         var store = new MemorySettingsStore(SettingsFormat.Write(new PlayerSettings { ReduceMotion = reduce }));
-        var g = new GameWorld("lvl1", settings: store);
+        var g = new GameWorld(Scenes.Lvl1, settings: store);
         g.Step();
         var sizer = g.World.FindObjectOfType<ViewportSizer>()!;
         if (reduce) Assert.True(sizer.size > GameManager.WideView, "size " + sizer.size);
@@ -117,7 +117,7 @@ public class AccessSettingsTests
         g.Step(300);
         Assert.InRange(sizer.size, GameManager.WideView, GameManager.WideView + 0.2f);
 
-        var hero = g.Object("Hero");
+        var hero = g.Object(ObjectNames.Hero);
         hero.GetComponent<Animator>()!.SetTrigger("hurt");
         float most = 0f;
         for (int i = 0; i < 15; i++)

@@ -8,7 +8,7 @@ public class GameSpeedTests
 {
     static MemorySettingsStore Saved(float speed) => new(SettingsFormat.Write(new PlayerSettings { GameSpeed = speed }));
 
-    static GameWorld Run(float speed, ulong seed = 7) => new("lvl1", seed: seed, settings: Saved(speed));
+    static GameWorld Run(float speed, ulong seed = 7) => new(Scenes.Lvl1, seed: seed, settings: Saved(speed));
 
     static void Tap(GameWorld g, string key)
     {
@@ -27,7 +27,7 @@ public class GameSpeedTests
         var g = Run(speed);
         g.Step();
         Assert.Equal(1.6f * speed, g.World.Time.timeScale, 4);
-        g.StepUntil(() => !g.Object("SpeedLines").activeSelf, 2000);
+        g.StepUntil(() => !g.Object(ObjectNames.SpeedLines).activeSelf, 2000);
         Assert.Equal(speed, g.World.Time.timeScale, 4);
 
         Tap(g, "<Keyboard>/o");
@@ -47,7 +47,7 @@ public class GameSpeedTests
         health.healthcount = 0f;
         g.Step();
         Assert.Equal(0.3f * speed, g.World.Time.timeScale, 4);
-        g.StepUntil(() => g.World.sceneName == "gameover", 2000);
+        g.StepUntil(() => g.World.sceneName == Scenes.GameOver, 2000);
         g.Step();
         Assert.Equal(1f, g.World.Time.timeScale); // the results are not the run: they keep normal speed
     }
@@ -59,7 +59,7 @@ public class GameSpeedTests
         // Well past the intro at either speed (7.5 s of real time at half speed).
         g.Step(520);
         // Low on the left, out of every wasp's way: a wasp that meets it dies and halts them all.
-        var hero = g.Object("Hero");
+        var hero = g.Object(ObjectNames.Hero);
         hero.transform.position = new Vector3(-10.5f, -4.2f, 0f);
         var wasp = g.World.Find("wasp") ?? throw new Xunit.Sdk.XunitException("no wasp in the run yet");
         // Halfway across, so it does not wrap round over the frames measured.
@@ -87,15 +87,15 @@ public class GameSpeedTests
     {
         var g = Run(1f);
         g.Step(420);
-        Clicks.Click(g, "PauseButton");
-        Clicks.Click(g, "PauseSettingsButton");
+        Clicks.Click(g, ObjectNames.PauseButton);
+        Clicks.Click(g, ObjectNames.PauseSettingsButton);
         var slider = g.Component<UiSlider>("GameSpeedSlider");
         slider.value = 0.6f;
         g.Step();
         Assert.Equal("60%", g.Text("GameSpeedLabel"));
         Assert.Equal(0f, g.World.Time.timeScale);
-        Clicks.Click(g, "SettingsClose");
-        Clicks.Click(g, "ResumeButton");
+        Clicks.Click(g, ObjectNames.SettingsClose);
+        Clicks.Click(g, ObjectNames.ResumeButton);
         Assert.Equal(0.6f, g.World.Time.timeScale, 4);
     }
 
@@ -113,7 +113,7 @@ public class GameSpeedTests
     [Fact]
     public void Left_and_Right_on_the_focused_slider_move_the_speed_in_5_percent_steps()
     {
-        var g = new GameWorld("main", settings: Saved(1f));
+        var g = new GameWorld(Scenes.Main, settings: Saved(1f));
         g.Step(2);
         var slider = g.Component<UiSlider>("GameSpeedSlider");
         for (int i = 0; i < 3; i++) UiSystem.StepSlider(slider, -1);

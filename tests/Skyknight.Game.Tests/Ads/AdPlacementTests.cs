@@ -10,7 +10,7 @@ public class AdPlacementTests
     static GameWorld Start(string scene, int gold = 0, AdSettings? ads = null)
     {
         var prefs = new MemoryPrefsBackend();
-        prefs.Save(new Dictionary<string, int> { ["agreed"] = 1, ["inpos_gold"] = gold }, new GameLog(null));
+        prefs.Save(new Dictionary<string, int> { [PrefKeys.agreed] = 1, [PrefKeys.inpos_gold] = gold }, new GameLog(null));
         var g = new GameWorld(scene, prefs: prefs);
         g.World.Ads.Settings = ads ?? Quick;
         return g;
@@ -122,7 +122,7 @@ public class AdPlacementTests
         g.World.Input.SetControl("<Keyboard>/escape", 1f);
         g.Step();
         Assert.Null(g.World.Ads.Showing);
-        Assert.Equal(rewards.RewardApples, g.World.Prefs.GetInt("apples"));
+        Assert.Equal(rewards.RewardApples, g.World.Prefs.GetInt(PrefKeys.apples));
     }
 
     [Fact]
@@ -174,7 +174,7 @@ public class AdPlacementTests
         Assert.True(g.Object(ObjectNames.ShopCanvas).activeSelf);
         g.Step();
         g.Click(ObjectNames.BuyApplesButton);
-        Assert.Equal(ShopSetup.PackApples, g.World.Prefs.GetInt("apples"));
+        Assert.Equal(ShopSetup.PackApples, g.World.Prefs.GetInt(PrefKeys.apples));
     }
 
     sealed class RecordingScreen(GameWorld g) : IScreenCapture
@@ -229,7 +229,7 @@ public class AdPlacementTests
         Assert.Equal(rewards.RewardKind, offer.rewardedAd.Reward.Type);
         g.Click(ObjectNames.WatchAdButton);
         g.Step(70);
-        Assert.Equal(rewards.RewardApples, g.World.Prefs.GetInt("apples"));
+        Assert.Equal(rewards.RewardApples, g.World.Prefs.GetInt(PrefKeys.apples));
     }
 
     [Fact]

@@ -7,7 +7,7 @@ public class ShopAndAdsTests
     static GameWorld Menu(int apples = 0, int gold = 0, AdSettings? ads = null)
     {
         var prefs = new MemoryPrefsBackend();
-        prefs.Save(new Dictionary<string, int> { ["apples"] = apples, ["inpos_gold"] = gold, ["agreed"] = 1 }, new GameLog(null));
+        prefs.Save(new Dictionary<string, int> { [PrefKeys.apples] = apples, [PrefKeys.inpos_gold] = gold, [PrefKeys.agreed] = 1 }, new GameLog(null));
         var g = new GameWorld(Scenes.Main, prefs: prefs);
         if (ads != null) g.World.Ads.Settings = ads;
         g.Step(2);
@@ -31,8 +31,8 @@ public class ShopAndAdsTests
         {
             // Gold paid and apples added in one write of the store.
             Assert.Equal(saves + 1, g.Prefs.SaveCount);
-            Assert.Equal(0, g.World.Prefs.GetInt("inpos_gold"));
-            Assert.Equal(3 + ShopSetup.PackApples, g.World.Prefs.GetInt("apples"));
+            Assert.Equal(0, g.World.Prefs.GetInt(PrefKeys.inpos_gold));
+            Assert.Equal(3 + ShopSetup.PackApples, g.World.Prefs.GetInt(PrefKeys.apples));
             Assert.False(g.Object(ObjectNames.PackOffer).activeSelf);
             Assert.Equal("0", g.Text(ObjectNames.PurseLabel));
         }
@@ -49,7 +49,7 @@ public class ShopAndAdsTests
     public void The_last_runs_coins_are_never_overwritten_by_a_purchase()
     {
         var prefs = new MemoryPrefsBackend();
-        prefs.Save(new Dictionary<string, int> { ["inpos_gold"] = 20, ["agreed"] = 1 }, new GameLog(null));
+        prefs.Save(new Dictionary<string, int> { [PrefKeys.inpos_gold] = 20, [PrefKeys.agreed] = 1 }, new GameLog(null));
         var g = new GameWorld(Scenes.Main, prefs: prefs);
         g.Step(2);
         g.World.LoadScene(Scenes.Lvl1);
@@ -57,13 +57,13 @@ public class ShopAndAdsTests
         coin_counter.coinscore = 25;
         g.World.LoadScene(Scenes.GameOver);
         g.Step(2);
-        Assert.Equal(45, g.World.Prefs.GetInt("inpos_gold"));
+        Assert.Equal(45, g.World.Prefs.GetInt(PrefKeys.inpos_gold));
         g.World.LoadScene(Scenes.Main);
         g.Step(2);
         g.Click(ObjectNames.ShopButton);
         g.Step(); // the panel starts in the frame after it is shown
         g.Click(ObjectNames.BuyApplesButton);
-        Assert.Equal(45 - ShopSetup.PackPrice, g.World.Prefs.GetInt("inpos_gold"));
+        Assert.Equal(45 - ShopSetup.PackPrice, g.World.Prefs.GetInt(PrefKeys.inpos_gold));
     }
 
     [Theory]
@@ -84,8 +84,8 @@ public class ShopAndAdsTests
         int saves = g.Prefs.SaveCount;
         g.Step(130);
         Assert.Equal(saves + 1, g.Prefs.SaveCount);
-        Assert.Equal(134, g.World.Prefs.GetInt("apples"));
-        Assert.Equal(7, g.World.Prefs.GetInt("inpos_gold"));
+        Assert.Equal(134, g.World.Prefs.GetInt(PrefKeys.apples));
+        Assert.Equal(7, g.World.Prefs.GetInt(PrefKeys.inpos_gold));
         Assert.False(g.Object(ObjectNames.AdOffer).activeSelf);
         g.Click(ObjectNames.AdCloseButton);
         g.Step();
@@ -103,7 +103,7 @@ public class ShopAndAdsTests
         Assert.True(g.World.Log.Contains("HandleRewardedAdFailedToLoad event received with message: No fill"));
         g.Click(ObjectNames.WatchAdButton);
         g.Step(400);
-        Assert.Equal(5, g.World.Prefs.GetInt("apples"));
+        Assert.Equal(5, g.World.Prefs.GetInt(PrefKeys.apples));
         Assert.Null(g.World.Ads.Showing);
         Assert.False(g.World.Log.Contains("HandleRewardedAdOpening event received"));
     }
@@ -117,7 +117,7 @@ public class ShopAndAdsTests
         g.Step(30);
         g.Click(ObjectNames.WatchAdButton);
         g.Step(70);
-        Assert.Equal(40, g.World.Prefs.GetInt("apples"));
+        Assert.Equal(40, g.World.Prefs.GetInt(PrefKeys.apples));
         Assert.Null(g.World.Ads.Showing);
         Assert.Null(g.World.Ads.Banner);
     }

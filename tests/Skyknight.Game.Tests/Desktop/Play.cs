@@ -11,7 +11,7 @@ internal static class Play
     public static GameWorld Scene(string scene, int apples = 0)
     {
         var prefs = new MemoryPrefsBackend();
-        prefs.Save(new Dictionary<string, int> { ["agreed"] = 1, ["apples"] = apples }, new GameLog(null));
+        prefs.Save(new Dictionary<string, int> { [PrefKeys.agreed] = 1, [PrefKeys.apples] = apples }, new GameLog(null));
         var g = new GameWorld(scene, prefs: prefs);
         g.Step(2);
         return g;

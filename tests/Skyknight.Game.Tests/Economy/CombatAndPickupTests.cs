@@ -8,7 +8,7 @@ public class CombatAndPickupTests
     static GameWorld QuietRun(int apples = 0)
     {
         var prefs = new MemoryPrefsBackend();
-        prefs.Save(new Dictionary<string, int> { ["apples"] = apples }, new GameLog(null));
+        prefs.Save(new Dictionary<string, int> { [PrefKeys.apples] = apples }, new GameLog(null));
         var g = new GameWorld(Scenes.Lvl1, prefs: prefs);
         g.Step();
         g.Object(ObjectNames.Hero).GetComponent<BoxCollider2D>()!.enabled = false;
@@ -169,13 +169,13 @@ public class CombatAndPickupTests
     public void The_results_add_the_run_to_the_purse_and_count_up_at_the_rate_of_the_total(int purse, int coins, int total, int rate)
     {
         var prefs = new MemoryPrefsBackend();
-        prefs.Save(new Dictionary<string, int> { ["inpos_gold"] = purse }, new GameLog(null));
+        prefs.Save(new Dictionary<string, int> { [PrefKeys.inpos_gold] = purse }, new GameLog(null));
         var g = new GameWorld(Scenes.Lvl1, prefs: prefs);
         g.Step();
         coin_counter.coinscore = coins;
         g.World.LoadScene(Scenes.GameOver);
         g.Step(2);
-        Assert.Equal(total, g.World.Prefs.GetInt("inpos_gold"));
+        Assert.Equal(total, g.World.Prefs.GetInt(PrefKeys.inpos_gold));
         Assert.Equal(total, total_gold.total_g);
         Assert.Equal(rate, total_gold.dubler);
         g.Step(60 * 8);
@@ -219,7 +219,7 @@ public class CombatAndPickupTests
         g.Object(ObjectNames.Hero).GetComponent<hero>()!.OnTriggerEnter2D(g.Toucher(Tags.food));
         health.healthcount = 0f;
         g.StepUntil(() => g.World.sceneName == Scenes.GameOver, 400);
-        Assert.Equal(4, g.World.Prefs.GetInt("apples"));
+        Assert.Equal(4, g.World.Prefs.GetInt(PrefKeys.apples));
         g.World.LoadScene(Scenes.Lvl1);
         g.Step(2);
         Assert.Equal(4, apple_count.count);

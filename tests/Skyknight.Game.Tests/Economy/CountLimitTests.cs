@@ -15,7 +15,7 @@ public class CountLimitTests
     public void Food_eaten_with_the_most_apples_keeps_the_most_and_game_over_stores_it()
     {
         var prefs = new MemoryPrefsBackend();
-        prefs.Save(new Dictionary<string, int> { ["apples"] = int.MaxValue }, new GameLog(null));
+        prefs.Save(new Dictionary<string, int> { [PrefKeys.apples] = int.MaxValue }, new GameLog(null));
         var g = new GameWorld(Scenes.Lvl1, prefs: prefs);
         g.Step();
         g.Object(ObjectNames.Hero).GetComponent<hero>()!.OnTriggerEnter2D(g.Toucher(Tags.food));
@@ -25,7 +25,7 @@ public class CountLimitTests
 
         health.healthcount = 0f;
         g.Step();
-        Assert.Equal(int.MaxValue, g.World.Prefs.GetInt("apples"));
+        Assert.Equal(int.MaxValue, g.World.Prefs.GetInt(PrefKeys.apples));
     }
 
     [Fact]
@@ -80,7 +80,7 @@ public class CountLimitTests
     public void A_pack_bought_with_a_nearly_full_stock_fills_it_to_the_most_and_pays_once()
     {
         var prefs = new MemoryPrefsBackend();
-        prefs.Save(new Dictionary<string, int> { ["apples"] = int.MaxValue - 1, ["inpos_gold"] = 1000, ["agreed"] = 1 }, new GameLog(null));
+        prefs.Save(new Dictionary<string, int> { [PrefKeys.apples] = int.MaxValue - 1, [PrefKeys.inpos_gold] = 1000, [PrefKeys.agreed] = 1 }, new GameLog(null));
         var g = new GameWorld(Scenes.Main, prefs: prefs);
         g.Step(2);
         g.World.Ui.Press(ObjectNames.ShopButton);
@@ -89,8 +89,8 @@ public class CountLimitTests
         g.World.Ui.Press(ObjectNames.BuyApplesButton);
         g.World.Ui.Release(ObjectNames.BuyApplesButton);
         g.Step();
-        Assert.Equal(int.MaxValue, g.World.Prefs.GetInt("apples"));
-        Assert.Equal(1000 - ShopSetup.PackPrice, g.World.Prefs.GetInt("inpos_gold"));
+        Assert.Equal(int.MaxValue, g.World.Prefs.GetInt(PrefKeys.apples));
+        Assert.Equal(1000 - ShopSetup.PackPrice, g.World.Prefs.GetInt(PrefKeys.inpos_gold));
         Assert.Equal(Digits(int.MaxValue), g.Text("StoredApples"));
     }
 }

@@ -25,7 +25,7 @@ public class LayoutTests
     static GameWorld Menu(int agreed)
     {
         var prefs = new MemoryPrefsBackend();
-        prefs.Save(new Dictionary<string, int> { ["agreed"] = agreed, ["apples"] = 22, ["inpos_gold"] = 5000 }, new GameLog(null));
+        prefs.Save(new Dictionary<string, int> { [PrefKeys.agreed] = agreed, [PrefKeys.apples] = 22, [PrefKeys.inpos_gold] = 5000 }, new GameLog(null));
         var g = new GameWorld(Scenes.Main, prefs: prefs);
         g.Step(120); // the banner has come
         return g;

@@ -7,8 +7,8 @@ public class MenuFlowTests
     static GameWorld Menu(int? agreed = null, int apples = 0, int gold = 0)
     {
         var prefs = new MemoryPrefsBackend();
-        var values = new Dictionary<string, int> { ["apples"] = apples, ["inpos_gold"] = gold };
-        if (agreed.HasValue) values["agreed"] = agreed.Value;
+        var values = new Dictionary<string, int> { [PrefKeys.apples] = apples, [PrefKeys.inpos_gold] = gold };
+        if (agreed.HasValue) values[PrefKeys.agreed] = agreed.Value;
         prefs.Save(values, new GameLog(null));
         return new GameWorld(Scenes.Main, prefs: prefs);
     }
@@ -33,7 +33,7 @@ public class MenuFlowTests
         g.Click(ObjectNames.ConsentToggle);
         g.Click(ObjectNames.ConsentToggle); // twice still agrees
         g.Click(ObjectNames.ConsentContinue);
-        Assert.Equal(1, g.World.Prefs.GetInt("agreed"));
+        Assert.Equal(1, g.World.Prefs.GetInt(PrefKeys.agreed));
         Assert.False(g.Object(ObjectNames.PrivacyCanvas).activeSelf);
         Assert.True(g.Object(ObjectNames.Buttons).activeSelf);
     }

@@ -101,7 +101,7 @@ public class NavigationTests
         Tap(g, "<DualShockGamepad>/dpad/down");
         Assert.Equal(ObjectNames.ConsentContinue, Focused(g));
         Tap(g, "<DualShockGamepad>/buttonSouth");
-        Assert.Equal(1, g.World.Prefs.GetInt("agreed"));
+        Assert.Equal(1, g.World.Prefs.GetInt(PrefKeys.agreed));
         Assert.True(g.Object(ObjectNames.Buttons).activeSelf);
     }
 
@@ -153,7 +153,7 @@ public class NavigationTests
     public void Esc_closes_the_rewarded_advertisement_only_once_its_close_control_shows()
     {
         var prefs = new MemoryPrefsBackend();
-        prefs.Save(new Dictionary<string, int> { ["agreed"] = 1 }, new GameLog(null));
+        prefs.Save(new Dictionary<string, int> { [PrefKeys.agreed] = 1 }, new GameLog(null));
         var g = new GameWorld(Scenes.Main, prefs: prefs);
         g.World.Ads.Settings = new AdSettings { FillRate = 1f, LoadDelaySeconds = 0.5f, RewardSeconds = 2f };
         g.Step(2);

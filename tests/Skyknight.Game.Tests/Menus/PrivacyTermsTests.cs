@@ -48,7 +48,7 @@ public class PrivacyTermsTests
         g.Click("PrivacyTermsClose");
         Assert.False(g.Object(ObjectNames.PrivacyTermsCanvas).activeSelf);
         Assert.True(g.Object(ObjectNames.PrivacyCanvas).activeSelf);
-        Assert.NotEqual(1, g.World.Prefs.GetInt("agreed"));
+        Assert.NotEqual(1, g.World.Prefs.GetInt(PrefKeys.agreed));
     }
 
     [Fact]
@@ -61,7 +61,7 @@ public class PrivacyTermsTests
         foreach (var folder in new[] { Folders.Data!, Folders.Config!, Folders.Cache! })
             Assert.Contains(folder, text);
         Assert.Contains("gold", text);
-        Assert.Contains("apples", text);
+        Assert.Contains(PrefKeys.apples, text);
         Assert.Contains("collect nothing", text);
         Assert.Contains("delete the three folders", text);
     }
@@ -182,7 +182,7 @@ public class PrivacyTermsTests
     public void The_settings_open_the_same_terms_over_them_and_closing_them_leaves_the_settings_open()
     {
         var prefs = new MemoryPrefsBackend();
-        prefs.Save(new Dictionary<string, int> { ["agreed"] = 1 }, new GameLog(null));
+        prefs.Save(new Dictionary<string, int> { [PrefKeys.agreed] = 1 }, new GameLog(null));
         var g = new GameWorld(Scenes.Main, prefs: prefs, folders: Folders);
         g.Step(2);
         g.Click(ObjectNames.SettingsButton);

@@ -9,7 +9,7 @@ public class ShopAndResultsTests
     static GameWorld Menu(int gold)
     {
         var prefs = new MemoryPrefsBackend();
-        prefs.Save(new Dictionary<string, int> { ["agreed"] = 1, ["inpos_gold"] = gold }, new GameLog(null));
+        prefs.Save(new Dictionary<string, int> { [PrefKeys.agreed] = 1, [PrefKeys.inpos_gold] = gold }, new GameLog(null));
         var g = new GameWorld(Scenes.Main, prefs: prefs);
         g.Step(2);
         return g;
@@ -59,7 +59,7 @@ public class ShopAndResultsTests
         Assert.Equal(1f, g.Component<UiText>("BuyApplesButtonLabel").color.a);
         g.Click(ObjectNames.BuyApplesButton);
         Assert.Equal(0f, g.Component<UiText>("ShopNote").color.a);
-        Assert.Equal(ShopSetup.PackApples, g.World.Prefs.GetInt("apples"));
+        Assert.Equal(ShopSetup.PackApples, g.World.Prefs.GetInt(PrefKeys.apples));
     }
 
     [Fact]
@@ -78,7 +78,7 @@ public class ShopAndResultsTests
     static GameWorld Results(int purse, int coins)
     {
         var prefs = new MemoryPrefsBackend();
-        prefs.Save(new Dictionary<string, int> { ["agreed"] = 1, ["inpos_gold"] = purse }, new GameLog(null));
+        prefs.Save(new Dictionary<string, int> { [PrefKeys.agreed] = 1, [PrefKeys.inpos_gold] = purse }, new GameLog(null));
         var g = new GameWorld(Scenes.Lvl1, prefs: prefs);
         g.Step(2);
         coin_counter.coinscore = coins;

@@ -56,16 +56,16 @@ public sealed class FaultTests : IDisposable
         var check = new GameLog(null);
         var stored = new FilePrefsBackend(_dir).Load(check);
         Assert.DoesNotContain(check.Lines, l => l.Level == GameLogLevel.Warning);
-        Assert.Equal(world.Prefs.GetInt("agreed"), stored.GetValueOrDefault("agreed"));
+        Assert.Equal(world.Prefs.GetInt(PrefKeys.agreed), stored.GetValueOrDefault(PrefKeys.agreed));
         Assert.Contains(Directory.GetFiles(_dir), f => f.Contains(".bad-", StringComparison.Ordinal));
     }
 
     [Theory]
-    [InlineData("\"inpos_gold\": 99999999999, \"apples\": 5, \"agreed\": 1", "inpos_gold", 0, 5, 1)]
-    [InlineData("\"inpos_gold\": -50, \"apples\": 5, \"agreed\": 1", "inpos_gold", 0, 5, 1)]
-    [InlineData("\"inpos_gold\": 30, \"apples\": -7, \"agreed\": 1", "apples", 30, 0, 1)]
-    [InlineData("\"inpos_gold\": 30, \"apples\": \"many\", \"agreed\": 1", "apples", 30, 0, 1)]
-    [InlineData("\"inpos_gold\": 30, \"apples\": 5, \"agreed\": [1]", "agreed", 30, 5, 0)]
+    [InlineData("\"inpos_gold\": 99999999999, \"apples\": 5, \"agreed\": 1", PrefKeys.inpos_gold, 0, 5, 1)]
+    [InlineData("\"inpos_gold\": -50, \"apples\": 5, \"agreed\": 1", PrefKeys.inpos_gold, 0, 5, 1)]
+    [InlineData("\"inpos_gold\": 30, \"apples\": -7, \"agreed\": 1", PrefKeys.apples, 30, 0, 1)]
+    [InlineData("\"inpos_gold\": 30, \"apples\": \"many\", \"agreed\": 1", PrefKeys.apples, 30, 0, 1)]
+    [InlineData("\"inpos_gold\": 30, \"apples\": 5, \"agreed\": [1]", PrefKeys.agreed, 30, 5, 0)]
     public void A_bad_value_in_the_store_costs_only_that_value_with_one_warning_naming_it(string values, string badKey, int gold, int apples, int agreed)
     {
         File.WriteAllText(Path.Combine(_dir, "prefs.json"), "{\"format\": 1, \"values\": {" + values + "}}", Encoding.UTF8);
@@ -75,7 +75,7 @@ public sealed class FaultTests : IDisposable
         var warning = Assert.Single(g.World.Log.Lines, l => l.Level == GameLogLevel.Warning);
         Assert.Contains("\"" + badKey + "\"", warning.Text, StringComparison.Ordinal);
         Assert.Equal(gold, gold_inposition.inpos_gold);
-        Assert.Equal(apples, g.World.Prefs.GetInt("apples"));
+        Assert.Equal(apples, g.World.Prefs.GetInt(PrefKeys.apples));
         // Consent survives a bad purse: the menu opens without the consent panel.
         Assert.Equal(agreed == 1, !g.World.FindIncludingInactive("PrivacyPanel")!.activeInHierarchy);
         g.World.LoadScene(Scenes.Lvl1);
@@ -91,7 +91,7 @@ public sealed class FaultTests : IDisposable
         var world = SkyknightGame.CreateWorld(new GameLaunch { Prefs = new FilePrefsBackend(Path.Combine(blocker, "data")) });
         int warnings = Play(world, 1f / 60f, 3600);
         Assert.Equal(1, warnings);
-        Assert.Equal(1, world.Prefs.GetInt("agreed")); // consent given and kept in memory
+        Assert.Equal(1, world.Prefs.GetInt(PrefKeys.agreed)); // consent given and kept in memory
     }
 
     [Theory]

@@ -9,7 +9,7 @@ public class PlayFaultTests
     static GameWorld Run(int apples = 0)
     {
         var prefs = new MemoryPrefsBackend();
-        prefs.Save(new Dictionary<string, int> { ["apples"] = apples, ["agreed"] = 1 }, new GameLog(null));
+        prefs.Save(new Dictionary<string, int> { [PrefKeys.apples] = apples, [PrefKeys.agreed] = 1 }, new GameLog(null));
         return new GameWorld(Scenes.Lvl1, prefs: prefs);
     }
 
@@ -237,7 +237,7 @@ public class PlayFaultTests
     public void The_profile_names_the_stored_apples_from_the_first_frame_and_after_each_change(int stored)
     {
         var prefs = new MemoryPrefsBackend();
-        prefs.Save(new Dictionary<string, int> { ["apples"] = stored, ["inpos_gold"] = 100, ["agreed"] = 1 }, new GameLog(null));
+        prefs.Save(new Dictionary<string, int> { [PrefKeys.apples] = stored, [PrefKeys.inpos_gold] = 100, [PrefKeys.agreed] = 1 }, new GameLog(null));
         var g = new GameWorld(Scenes.Main, prefs: prefs);
         g.World.Update(GameWorld.Dt);
         Assert.EndsWith("weapon count: " + stored, g.Text(ObjectNames.ProfileText));
@@ -254,7 +254,7 @@ public class PlayFaultTests
         Assert.Contains("Gold coins:     " + (100 - ShopSetup.PackPrice), g.Text(ObjectNames.ProfileText));
 
         // A reward (or anything else that changes the store) shows on the next frame as well.
-        g.World.Prefs.SetInt("apples", 77);
+        g.World.Prefs.SetInt(PrefKeys.apples, 77);
         g.Step();
         Assert.EndsWith("weapon count: 77", g.Text(ObjectNames.ProfileText));
     }

@@ -8,7 +8,7 @@ public class KeptSettingsTests
     static MemoryPrefsBackend Agreed()
     {
         var prefs = new MemoryPrefsBackend();
-        prefs.Save(new Dictionary<string, int> { ["agreed"] = 1 }, new GameLog(null));
+        prefs.Save(new Dictionary<string, int> { [PrefKeys.agreed] = 1 }, new GameLog(null));
         return prefs;
     }
 

@@ -39,7 +39,7 @@ public class SettingsFrameCostTests
     public void The_open_settings_panel_allocates_nothing_per_frame()
     {
         var prefs = new MemoryPrefsBackend();
-        prefs.Save(new Dictionary<string, int> { ["agreed"] = 1 }, new GameLog(null));
+        prefs.Save(new Dictionary<string, int> { [PrefKeys.agreed] = 1 }, new GameLog(null));
         var g = new GameWorld(Scenes.Main, prefs: prefs);
         g.Step(2);
         g.World.Ui.Press(ObjectNames.SettingsButton);

@@ -16,7 +16,7 @@ public class TouchControlsTests
         var store = new MemorySettingsStore();
         store.TrySave(new PlayerSettings { TouchControls = mode }, out _);
         var prefs = new MemoryPrefsBackend();
-        prefs.Save(new Dictionary<string, int> { ["apples"] = apples }, new GameLog(null));
+        prefs.Save(new Dictionary<string, int> { [PrefKeys.apples] = apples }, new GameLog(null));
         var g = new GameWorld(Scenes.Lvl1, prefs: prefs, settings: store);
         g.Step(AfterIntro);
         return g;
