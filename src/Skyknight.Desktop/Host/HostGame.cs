@@ -8,6 +8,7 @@ using Skyknight.Desktop.Host.Audio;
 using Skyknight.Desktop.Host.Drawing;
 using Skyknight.Desktop.Host.Input;
 using Skyknight.Desktop.Host.Screen;
+using Skyknight.Game;
 using Skyknight.Platform;
 using XColor = Microsoft.Xna.Framework.Color;
 
@@ -26,6 +27,7 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
     readonly HostOptions _options;
     readonly ILogger _log;
     readonly DesktopHost.StartupWork _startup;
+    readonly GameAssets _assets;
     readonly string _spritesDir;
     readonly string _fontsDir;
     readonly GraphicsDeviceManager _graphics;
@@ -51,13 +53,14 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
     long _framesDrawn;
 
     /// <param name="saved">The last launch's window, when the command line named none.</param>
-    public HostGame(HostOptions options, ILogger log, WindowSettings? saved, DesktopHost.StartupWork startup, string spritesDir, string fontsDir)
+    public HostGame(HostOptions options, ILogger log, WindowSettings? saved, DesktopHost.StartupWork startup, GameAssets assets)
     {
         _startup = startup;
-        _fontsDir = fontsDir;
+        _assets = assets;
+        _fontsDir = assets.PathOf("fonts");
         _options = options;
         _log = log;
-        _spritesDir = spritesDir;
+        _spritesDir = assets.PathOf("sprites");
         _screenshots = new ScreenshotRequests(log, _background);
         int w = options.Width > 0 ? options.Width : 1280, h = options.Height > 0 ? options.Height : 720;
         // The mode is the player's setting (or this launch's command line); window.json keeps the size.
