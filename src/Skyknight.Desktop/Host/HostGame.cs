@@ -45,9 +45,7 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
     FramePacer? _pacer;
     readonly RedrawGate _redraw = new();
     bool _skipPresent;
-    KeyboardState _lastKeys;
     bool _frameOpen;
-    bool _escapeTapped;
     bool _exitNotified;
     bool _finalShotTaken;
     bool _windowFlagsWork = true;
@@ -119,7 +117,7 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
         _text = new TextRenderer(_startup.Fonts.GetAwaiter().GetResult(), _fontsDir, _log);
         _worldRenderer = new WorldRenderer();
         _uiRenderer = new UiRenderer();
-        _input = new DeviceInput(_world, _log);
+        _input = new DeviceInput(_world, _log, Window);
         if (_options.Replay == null)
         {
             // Sharing a score: the frame just drawn, the clipboard, and the game's cache folder.
@@ -152,6 +150,7 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
             return;
         }
         _pacer!.WaitForFrame();
+        _input!.PollKeys();
         if (UpdateReplay(gameTime))
         {
             base.Update(gameTime);
@@ -317,13 +316,10 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
     /// <summary>Full screen on F11 or Alt+Enter; true when Esc has just gone down (the way out of a replay).</summary>
     bool HandleWindowKeys()
     {
-        var keys = Keyboard.GetState();
-        bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
-        bool toggle = (keys.IsKeyDown(Keys.F11) && !_lastKeys.IsKeyDown(Keys.F11))
-            || (alt && keys.IsKeyDown(Keys.Enter) && !_lastKeys.IsKeyDown(Keys.Enter));
-        bool escape = (keys.IsKeyDown(Keys.Escape) && !_lastKeys.IsKeyDown(Keys.Escape)) || _escapeTapped;
-        _escapeTapped = false;
-        _lastKeys = keys;
+        var keys = _input!.Latched;
+        bool alt = keys.IsDown(Keys.LeftAlt) || keys.IsDown(Keys.RightAlt);
+        bool toggle = keys.TakePress(Keys.F11) || (alt && keys.TakePress(Keys.Enter));
+        bool escape = keys.TakePress(Keys.Escape);
         if (!IsActive) return false;
         if (toggle)
         {
