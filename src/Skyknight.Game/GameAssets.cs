@@ -1,20 +1,92 @@
+using Skyknight.Platform;
+
 namespace Skyknight.Game;
 
-/// <summary>Finds the game's asset folder: next to the program, or in the source tree when run from a build folder.</summary>
-public static class GameAssets
+/// <summary>
+/// The game's asset folder and what is read from it once per launch: the configuration, the input
+/// descriptions, the desktop's default keys and the synthesised sounds. A launch makes one and hands
+/// it to every world it makes, so nothing read from disk is kept in statics.
+/// </summary>
+public sealed class GameAssets
 {
-    static string? _root;
+    readonly Lock _gate = new();
+    GameSettings? _settings;
+    (InputActionAssetDescription Description, string? Problem)? _land;
+    (InputActionAssetDescription Description, string? Problem)? _desktop;
+    (List<InputBindingOverride> Overrides, string? Problem)? _keys;
+    (SoundBank Bank, LogLine[] Warnings)? _sounds;
 
-    /// <summary>The folder that holds sprites/, sounds/, fonts/, input/ and settings.json.</summary>
-    public static string Root
+    /// <param name="root">The folder that holds sprites/, sounds/, fonts/, input/ and settings.json.</param>
+    /// <param name="settings">The configuration, when the launch has it already; otherwise settings.json is read on first use.</param>
+    public GameAssets(string root, GameSettings? settings = null)
     {
-        get => _root ??= Locate();
-        set => _root = value;
+        ArgumentException.ThrowIfNullOrEmpty(root);
+        Root = root;
+        _settings = settings;
     }
 
-    public static string PathOf(params string[] parts) => Path.Combine([Root, .. parts]);
+    /// <summary>The folder that holds sprites/, sounds/, fonts/, input/ and settings.json.</summary>
+    public string Root { get; }
 
-    static string Locate()
+    public string PathOf(params string[] parts) => Path.Combine([Root, .. parts]);
+
+    /// <summary>The assets of this program: <c>$SKYKNIGHT_ASSETS</c>, else the first assets/ with a settings.json beside the program or above it.</summary>
+    public static GameAssets Locate() => new(LocateRoot());
+
+    /// <summary>
+    /// The assets of the world's launch. A world made without (a bare engine world in a test) locates
+    /// its own on first use and keeps them.
+    /// </summary>
+    public static GameAssets Of(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (world.Services.Get<GameAssets>() is { } assets) return assets;
+        assets = Locate();
+        world.Services.Set(assets);
+        return assets;
+    }
+
+    /// <summary>The configuration from settings.json: advertising and the store link.</summary>
+    public GameSettings Settings
+    {
+        get { lock (_gate) return _settings ??= GameSettings.Load(PathOf("settings.json")); }
+    }
+
+    /// <summary>The description of the map "Land", or its actions unbound and the problem.</summary>
+    internal (InputActionAssetDescription Description, string? Problem) LandControls
+    {
+        get { lock (_gate) return _land ??= PlayerControler.Load(PathOf("input", PlayerControler.FileName)); }
+    }
+
+    /// <summary>The description of the desktop's own keys, or its actions unbound and the problem.</summary>
+    internal (InputActionAssetDescription Description, string? Problem) DesktopKeys
+    {
+        get { lock (_gate) return _desktop ??= DesktopControls.Load(PathOf("input", DesktopControls.FileName)); }
+    }
+
+    /// <summary>The desktop's default keys on top of the descriptions, or none and the problem.</summary>
+    internal (List<InputBindingOverride> Overrides, string? Problem) DefaultKeys
+    {
+        get { lock (_gate) return _keys ??= KeyBindings.ReadDefaults(PathOf("input", KeyBindings.DefaultsFileName)); }
+    }
+
+    /// <summary>The sounds synthesised from the definitions in sounds/, and what was wrong with them.</summary>
+    internal (SoundBank Bank, LogLine[] Warnings) Sounds
+    {
+        get
+        {
+            lock (_gate)
+            {
+                if (_sounds is { } made) return made;
+                var log = new GameLog(null);
+                var bank = SoundBank.Load(PathOf("sounds"), log);
+                _sounds = (bank, log.Lines.ToArray());
+                return _sounds.Value;
+            }
+        }
+    }
+
+    static string LocateRoot()
     {
         var env = Environment.GetEnvironmentVariable("SKYKNIGHT_ASSETS");
         if (!string.IsNullOrEmpty(env) && Directory.Exists(env)) return Path.GetFullPath(env);

@@ -15,8 +15,8 @@ public sealed class GameSettings
     /// <summary>What was wrong with the file, for every world's log.</summary>
     public IReadOnlyList<string> Warnings { get; private set; } = [];
 
-    /// <summary>The settings of this process (the command line may replace them before the first world).</summary>
-    public static GameSettings Current { get; set; } = Load(GameAssets.PathOf("settings.json"));
+    /// <summary>The configuration of the world's launch.</summary>
+    public static GameSettings Of(World world) => GameAssets.Of(world).Settings;
 
     /// <summary>Reads the settings; a missing or bad file gives the defaults and one warning.</summary>
     public static GameSettings Load(string path)

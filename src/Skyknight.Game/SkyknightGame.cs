@@ -25,6 +25,8 @@ public sealed class GameLaunch
     public IDocumentStore? Documents { get; init; }
     /// <summary>When the launch began (the dates of best runs count from it); null uses a fixed moment.</summary>
     public DateTime? StartedUtc { get; init; }
+    /// <summary>The asset folder and what the launch read from it once (configuration, input descriptions, sounds); null locates them for this world alone.</summary>
+    public GameAssets? Assets { get; init; }
     /// <summary>Runs once the world is set up and the bindings are read, right before the first scene is built (recording, replaying).</summary>
     public Action<World>? BeforeFirstScene { get; init; }
 }
@@ -37,12 +39,17 @@ public static class SkyknightGame
     public static World CreateWorld(GameLaunch? launch = null)
     {
         launch ??= new GameLaunch();
+        var assets = launch.Assets ?? GameAssets.Locate();
         var world = new World(new WorldOptions
         {
             Seed = launch.Seed,
             PrefsBackend = launch.Prefs,
             Logger = launch.Logger,
-            OnCreated = w => Setup(w, launch.Folders),
+            OnCreated = w =>
+            {
+                w.Services.Set(assets);
+                Setup(w, launch.Folders);
+            },
             Documents = launch.Documents,
             StartedUtc = launch.StartedUtc ?? WorldOptions.DefaultStart,
         });
@@ -79,9 +86,10 @@ public static class SkyknightGame
         // Counts of things the player owns: never below 0, whatever a saved file says.
         world.Prefs.SetRange(PrefKeys.apples, 0, int.MaxValue);
         world.Prefs.SetRange(PrefKeys.inpos_gold, 0, int.MaxValue);
-        world.Ads.Settings = GameSettings.Current.Ads;
+        var settings = GameSettings.Of(world);
+        world.Ads.Settings = settings.Ads;
         world.Ads.Presenter = new HouseAds();
-        foreach (var warning in GameSettings.Current.Warnings) world.Log.Warning(warning);
+        foreach (var warning in settings.Warnings) world.Log.Warning(warning);
         GameAudio.Register(world);
         Scenes.Register(world, folders);
     }

@@ -7,6 +7,9 @@ internal sealed class GameWorld
 {
     public const float Dt = 1f / 60f;
 
+    /// <summary>What a launch reads once, shared by the tests' worlds as by the worlds of one launch (the sounds are synthesised once).</summary>
+    public static readonly GameAssets Assets = GameAssets.Locate();
+
     public GameWorld(string scene = Scenes.Lvl1, ulong seed = 7, MemoryPrefsBackend? prefs = null, PlayerFolders? folders = null, MemorySettingsStore? settings = null)
     {
         Prefs = prefs ?? new MemoryPrefsBackend();
@@ -15,6 +18,7 @@ internal sealed class GameWorld
         World = SkyknightGame.CreateWorld(new GameLaunch
         {
             Seed = seed,
+            Assets = Assets,
             Prefs = Prefs,
             FirstScene = scene,
             Folders = folders,

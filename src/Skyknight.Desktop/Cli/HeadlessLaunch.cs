@@ -17,7 +17,7 @@ internal static class HeadlessLaunch
 
         // Always recorded, so an unexpected failure leaves its replay; a soak records only when asked (hours of it would be kept in memory).
         bool record = o.RecordPath != null || o.SoakHours == null;
-        var world = Launcher.CreateWorld(o, folders, factory, Launcher.LoadSettings(folders.Config), w =>
+        var world = Launcher.CreateWorld(o, folders, factory, Launcher.LoadSettings(launch.Assets, folders.Config), launch.Assets, w =>
         {
             if (record) launch.Recorder = GameReplays.Record(w, o.Scene, null, headless: true, Launcher.PlayerFoldersOf(folders));
         });
@@ -44,7 +44,7 @@ internal static class HeadlessLaunch
     static int Replay(LaunchOptions o, ReplayFile replay, ILoggerFactory factory, HeadlessRunner runner, TextWriter error, LaunchState launch)
     {
         var player = new ReplayPlayer(replay, launch.Dump.Statics);
-        var world = GameReplays.CreateReplayWorld(player, factory.CreateLogger("Skyknight.Game"));
+        var world = GameReplays.CreateReplayWorld(player, factory.CreateLogger("Skyknight.Game"), launch.Assets);
         launch.World = world;
         world.Audio.Silent = true;
         runner.Replay(world, player, o.Frames);

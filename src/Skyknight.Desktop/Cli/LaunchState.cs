@@ -1,3 +1,4 @@
+using Skyknight.Game;
 using Skyknight.Platform;
 using Skyknight.Platform.Replays;
 using Skyknight.Platform.Scripting;
@@ -8,6 +9,8 @@ namespace Skyknight.Desktop.Cli;
 internal sealed class LaunchState(StateDump dump, string? replayedFile)
 {
     public StateDump Dump { get; } = dump;
+    /// <summary>The game's assets, found once for the whole launch and every world it makes.</summary>
+    public GameAssets Assets { get; } = GameAssets.Locate();
     /// <summary>The replay being played back, when the launch is one.</summary>
     public string? ReplayedFile { get; } = replayedFile;
     public World? World { get; set; }

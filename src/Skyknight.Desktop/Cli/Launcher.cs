@@ -138,9 +138,10 @@ public static class Launcher
     internal static readonly HostOptions DefaultWindow = new() { CreateWorld = static () => new World(), ConfigDir = "", CacheDir = "" };
 
     /// <summary>A world of the game for this launch, with the store, documents and settings of the player's folders.</summary>
-    internal static World CreateWorld(LaunchOptions o, UserFolders folders, ILoggerFactory factory, LoadedSettings settings, Action<World> beforeFirstScene) =>
+    internal static World CreateWorld(LaunchOptions o, UserFolders folders, ILoggerFactory factory, LoadedSettings settings, GameAssets assets, Action<World> beforeFirstScene) =>
         SkyknightGame.CreateWorld(new GameLaunch
         {
+            Assets = assets,
             Seed = o.Seed,
             Prefs = folders.CreatePrefsBackend(),
             Documents = new FileDocumentStore(folders.Data),
@@ -161,14 +162,14 @@ public static class Launcher
     internal sealed record LoadedSettings(PlayerSettings Settings, ISettingsStore Store, string? Warning);
 
     /// <summary>The player's settings from the configuration folder (kept in memory only when there is none).</summary>
-    internal static LoadedSettings LoadSettings(string? configFolder)
+    internal static LoadedSettings LoadSettings(GameAssets assets, string? configFolder)
     {
         if (configFolder == null)
             return new LoadedSettings(new PlayerSettings(), new MemorySettingsStore(), "Settings: no configuration folder is known; settings last only until the game closes");
         var file = new SettingsFile(configFolder);
         var settings = file.Load(out var warning, out bool found);
         // A first launch starts as shipped; one from before settings were kept had full screen remembered with the window's size.
-        if (!found) settings.Fullscreen = FullscreenFromSettings() || WindowSettings.Load(configFolder, NullLogger.Instance) is { Fullscreen: true };
+        if (!found) settings.Fullscreen = FullscreenFromSettings(assets) || WindowSettings.Load(configFolder, NullLogger.Instance) is { Fullscreen: true };
         return new LoadedSettings(settings, file, warning);
     }
 
@@ -283,9 +284,9 @@ public static class Launcher
         }
     }
 
-    internal static (int Width, int Height)? WindowFromSettings()
+    internal static (int Width, int Height)? WindowFromSettings(GameAssets assets)
     {
-        var window = ReadWindowSettings();
+        var window = ReadWindowSettings(assets);
         if (window is not { } w) return null;
         return w.TryGetProperty("width", out var width) && width.TryGetInt32(out int wi)
             && w.TryGetProperty("height", out var height) && height.TryGetInt32(out int he)
@@ -293,15 +294,15 @@ public static class Launcher
             ? (wi, he) : null;
     }
 
-    internal static bool FullscreenFromSettings() =>
-        ReadWindowSettings() is { } w && w.TryGetProperty("fullscreen", out var f) && f.ValueKind == JsonValueKind.True;
+    internal static bool FullscreenFromSettings(GameAssets assets) =>
+        ReadWindowSettings(assets) is { } w && w.TryGetProperty("fullscreen", out var f) && f.ValueKind == JsonValueKind.True;
 
     /// <summary>The "window" section of the shipped settings; null when the file is missing or garbled (defaults apply).</summary>
-    static JsonElement? ReadWindowSettings()
+    static JsonElement? ReadWindowSettings(GameAssets assets)
     {
         try
         {
-            if (SafeFile.TryRead(GameAssets.PathOf("settings.json"), SafeFile.SmallFileLimit, out var bytes, out _) != ReadOutcome.Read) return null;
+            if (SafeFile.TryRead(assets.PathOf("settings.json"), SafeFile.SmallFileLimit, out var bytes, out _) != ReadOutcome.Read) return null;
             using var doc = JsonDocument.Parse(bytes);
             return doc.RootElement.ValueKind == JsonValueKind.Object
                 && doc.RootElement.TryGetProperty("window", out var w) && w.ValueKind == JsonValueKind.Object

@@ -23,8 +23,8 @@ internal static class WindowedLaunch
         var library = playback == null ? new ReplayLibrary(folders.Data, ReplayLibrary.NewLaunchId(DateTime.UtcNow), hostLog) : null;
         Autoplay? bot = null;
         int resultsSeen = 0;
-        var window = o.Window ?? Launcher.WindowFromSettings();
-        var settings = Launcher.LoadSettings(folders.Config);
+        var window = o.Window ?? Launcher.WindowFromSettings(launch.Assets);
+        var settings = Launcher.LoadSettings(launch.Assets, folders.Config);
         // The command line's window options are for this launch only: they neither read nor change what is kept.
         bool fromCommandLine = o.Window != null || o.Fullscreen;
         // Mesa reads its settings when the first GL context is made, which is soon.
@@ -33,10 +33,10 @@ internal static class WindowedLaunch
         World Create()
         {
             World w;
-            if (playback != null) w = GameReplays.CreateReplayWorld(playback, factory.CreateLogger("Skyknight.Game"));
+            if (playback != null) w = GameReplays.CreateReplayWorld(playback, factory.CreateLogger("Skyknight.Game"), launch.Assets);
             else
             {
-                w = Launcher.CreateWorld(o, folders, factory, settings, world =>
+                w = Launcher.CreateWorld(o, folders, factory, settings, launch.Assets, world =>
                 {
                     launch.Recorder = library!.Recorder = GameReplays.Record(world, o.Scene, library.LaunchId, headless: false, Launcher.PlayerFoldersOf(folders));
                     world.Replays.Available = library.CanWatch;
@@ -73,6 +73,7 @@ internal static class WindowedLaunch
         var host = new HostOptions
         {
             CreateWorld = Create,
+            Assets = launch.Assets,
             WindowFromCommandLine = fromCommandLine,
             Width = window?.Width ?? Launcher.DefaultWindow.Width,
             Height = window?.Height ?? Launcher.DefaultWindow.Height,

@@ -53,13 +53,14 @@ public static class DesktopHost
         var saved = options.WindowFromCommandLine ? null : WindowSettings.Load(options.ConfigDir, log);
         float scale = options.Fullscreen ? 1f
             : AtlasBuilder.ScaleFor(saved?.Width ?? options.Width, saved?.Height ?? options.Height);
-        string spritesDir = GameAssets.PathOf("sprites");
+        var assets = options.Assets ?? GameAssets.Locate();
+        string spritesDir = assets.PathOf("sprites");
         var atlas = Task.Run(() =>
         {
             var image = AtlasLoader.Load(spritesDir, string.IsNullOrEmpty(options.CacheDir) || !options.KeepAtlas ? null : Path.Combine(options.CacheDir, "atlas"), log, out bool save, scale);
             return (image, save);
         });
-        string fontsDir = GameAssets.PathOf("fonts");
+        string fontsDir = assets.PathOf("fonts");
         var fonts = Task.Run(() => Drawing.TextRenderer.LoadFaces(fontsDir, log));
         // OpenAL does not care which thread opens it.
         var audio = Task.Run(() => Audio.AudioBridge.Open(options.NoAudio, log));
@@ -72,7 +73,7 @@ public static class DesktopHost
         HostGame? game = null;
         try
         {
-            game = new HostGame(options, log, saved, new StartupWork(atlas, fonts, audio, world), spritesDir, fontsDir);
+            game = new HostGame(options, log, saved, new StartupWork(atlas, fonts, audio, world), assets);
             Volatile.Write(ref _current, game);
             game.Run();
             return game.Failure == null ? 0 : 1;

@@ -96,7 +96,7 @@ internal sealed partial class HostGame
         {
             var clock = Stopwatch.StartNew();
             var player = new ReplayPlayer(file, new StaticsRegistry(SkyknightGame.StateTypes));
-            var world = GameReplays.CreateReplayWorld(player, NullLogger.Instance);
+            var world = GameReplays.CreateReplayWorld(player, NullLogger.Instance, _assets);
             var view = new ReplayView(player, world, end + WatchTailFrames, WatchHoldSeconds, watching: true);
             view.SkipTo(start);
             _log.LogInformation("Watching run {Run} of {Id} (frames {Start} to {End}; the {Skipped} frames before it took {Ms} ms)",

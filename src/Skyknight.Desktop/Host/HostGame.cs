@@ -8,6 +8,7 @@ using Skyknight.Desktop.Host.Audio;
 using Skyknight.Desktop.Host.Drawing;
 using Skyknight.Desktop.Host.Input;
 using Skyknight.Desktop.Host.Screen;
+using Skyknight.Game;
 using Skyknight.Platform;
 using XColor = Microsoft.Xna.Framework.Color;
 
@@ -26,6 +27,7 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
     readonly HostOptions _options;
     readonly ILogger _log;
     readonly DesktopHost.StartupWork _startup;
+    readonly GameAssets _assets;
     readonly string _spritesDir;
     readonly string _fontsDir;
     readonly GraphicsDeviceManager _graphics;
@@ -43,9 +45,7 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
     FramePacer? _pacer;
     readonly RedrawGate _redraw = new();
     bool _skipPresent;
-    KeyboardState _lastKeys;
     bool _frameOpen;
-    bool _escapeTapped;
     bool _exitNotified;
     bool _finalShotTaken;
     bool _windowFlagsWork = true;
@@ -53,13 +53,14 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
     long _framesDrawn;
 
     /// <param name="saved">The last launch's window, when the command line named none.</param>
-    public HostGame(HostOptions options, ILogger log, WindowSettings? saved, DesktopHost.StartupWork startup, string spritesDir, string fontsDir)
+    public HostGame(HostOptions options, ILogger log, WindowSettings? saved, DesktopHost.StartupWork startup, GameAssets assets)
     {
         _startup = startup;
-        _fontsDir = fontsDir;
+        _assets = assets;
+        _fontsDir = assets.PathOf("fonts");
         _options = options;
         _log = log;
-        _spritesDir = spritesDir;
+        _spritesDir = assets.PathOf("sprites");
         _screenshots = new ScreenshotRequests(log, _background);
         int w = options.Width > 0 ? options.Width : 1280, h = options.Height > 0 ? options.Height : 720;
         // The mode is the player's setting (or this launch's command line); window.json keeps the size.
@@ -116,7 +117,7 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
         _text = new TextRenderer(_startup.Fonts.GetAwaiter().GetResult(), _fontsDir, _log);
         _worldRenderer = new WorldRenderer();
         _uiRenderer = new UiRenderer();
-        _input = new DeviceInput(_world, _log);
+        _input = new DeviceInput(_world, _log, Window);
         if (_options.Replay == null)
         {
             // Sharing a score: the frame just drawn, the clipboard, and the game's cache folder.
@@ -149,6 +150,7 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
             return;
         }
         _pacer!.WaitForFrame();
+        _input!.PollKeys();
         if (UpdateReplay(gameTime))
         {
             base.Update(gameTime);
@@ -314,13 +316,10 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
     /// <summary>Full screen on F11 or Alt+Enter; true when Esc has just gone down (the way out of a replay).</summary>
     bool HandleWindowKeys()
     {
-        var keys = Keyboard.GetState();
-        bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
-        bool toggle = (keys.IsKeyDown(Keys.F11) && !_lastKeys.IsKeyDown(Keys.F11))
-            || (alt && keys.IsKeyDown(Keys.Enter) && !_lastKeys.IsKeyDown(Keys.Enter));
-        bool escape = (keys.IsKeyDown(Keys.Escape) && !_lastKeys.IsKeyDown(Keys.Escape)) || _escapeTapped;
-        _escapeTapped = false;
-        _lastKeys = keys;
+        var keys = _input!.Latched;
+        bool alt = keys.IsDown(Keys.LeftAlt) || keys.IsDown(Keys.RightAlt);
+        bool toggle = keys.TakePress(Keys.F11) || (alt && keys.TakePress(Keys.Enter));
+        bool escape = keys.TakePress(Keys.Escape);
         if (!IsActive) return false;
         if (toggle)
         {

@@ -8,6 +8,8 @@ public sealed class HostOptions
 {
     /// <summary>Makes the world; the host calls it once, on another thread while the window opens.</summary>
     public required Func<World> CreateWorld { get; init; }
+    /// <summary>The game's assets (the art and fonts come from them); null finds them beside the program.</summary>
+    public Skyknight.Game.GameAssets? Assets { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }

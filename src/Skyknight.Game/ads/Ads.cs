@@ -20,7 +20,7 @@ public sealed class banner : Behaviour
 
     void RequestBanner()
     {
-        bannerView = world.Ads.CreateBannerView(GameSettings.Current.BannerUnitId, AdSize.FullWidthAdaptive(), AdPosition.Top);
+        bannerView = world.Ads.CreateBannerView(GameSettings.Of(world).BannerUnitId, AdSize.FullWidthAdaptive(), AdPosition.Top);
         bannerView.OnAdClicked += HandleOnAdClicked;
         bannerView.LoadAd(new AdRequest.Builder().Build());
     }
@@ -49,7 +49,7 @@ public sealed class Interstitial : Behaviour
 
     void RequestInterstitial()
     {
-        interstitial = world.Ads.CreateInterstitial(GameSettings.Current.InterstitialUnitId);
+        interstitial = world.Ads.CreateInterstitial(GameSettings.Of(world).InterstitialUnitId);
         interstitial.OnAdLoaded += HandleOnAdLoaded;
         interstitial.OnAdFailedToLoad += HandleOnAdFailedToLoad;
         interstitial.OnAdOpening += HandleOnAdOpening;

@@ -5,13 +5,10 @@ namespace Skyknight.Game;
 /// <summary>Gives each new world the game's sounds, synthesised from the definitions in assets/sounds.</summary>
 internal static class GameAudio
 {
-    static readonly Lock Gate = new();
-    static (string folder, SoundBank bank, LogLine[] warnings)? _cache;
-
     public static void Register(World world)
     {
-        var (bank, warnings) = Bank(GameAssets.PathOf("sounds"));
-        // The definitions are read once per process; each world still hears of what was wrong with them.
+        var (bank, warnings) = GameAssets.Of(world).Sounds;
+        // The definitions are read once per launch; each world still hears of what was wrong with them.
         foreach (var w in warnings) world.Log.Warning(w.Text);
         foreach (var name in AudioTable.Names)
         {
@@ -36,18 +33,5 @@ internal static class GameAudio
         var s = (short[])pcm.Samples.Clone();
         for (int i = 0; i < s.Length; i++) s[i] = (short)Math.Round(s[i] * gain);
         return pcm with { Samples = s };
-    }
-
-    static (SoundBank, LogLine[]) Bank(string folder)
-    {
-        lock (Gate)
-        {
-            if (_cache is { } c && c.folder == folder) return (c.bank, c.warnings);
-            var log = new GameLog(null);
-            var bank = SoundBank.Load(folder, log);
-            var warnings = log.Lines.ToArray();
-            _cache = (folder, bank, warnings);
-            return (bank, warnings);
-        }
     }
 }

@@ -21,13 +21,10 @@ public sealed class DesktopControls
         ("Boost", InputActionType.Value, "Button"),
     ];
 
-    static readonly Lazy<(InputActionAssetDescription Description, string? Problem)> s_loaded =
-        new(() => ActionFile.Load(GameAssets.PathOf("input", FileName), DescriptionName, MapName, Actions));
-
     public DesktopControls(InputSystem input)
     {
         ArgumentNullException.ThrowIfNull(input);
-        var (description, problem) = s_loaded.Value;
+        var (description, problem) = GameAssets.Of(input.world).DesktopKeys;
         if (problem != null && !input.Log.Contains(problem)) input.Log.Error(problem);
         asset = description.Build(input);
         map = asset.FindActionMap(MapName, throwIfNotFound: true)!;
@@ -36,8 +33,10 @@ public sealed class DesktopControls
         Boost = map.FindAction("Boost", throwIfNotFound: true)!;
     }
 
-    /// <summary>The parsed description every wrapper is built from.</summary>
-    public static InputActionAssetDescription Description => s_loaded.Value.Description;
+    /// <summary>Reads and checks the description file; a missing or broken one leaves the three actions unbound, and the problem for the log.</summary>
+    internal static (InputActionAssetDescription Description, string? Problem) Load(string path) =>
+        ActionFile.Load(path, DescriptionName, MapName, Actions);
+
 
     public InputActionAsset asset { get; }
     public InputActionMap map { get; }

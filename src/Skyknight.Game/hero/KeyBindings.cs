@@ -30,11 +30,8 @@ public static class KeyBindings
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    // The shipped defaults are read once per process; a world only copies them.
-    static readonly Lazy<(List<InputBindingOverride> Overrides, string? Problem)> s_defaults = new(ReadDefaults);
-
-    /// <summary>The desktop defaults: the keys a desktop player expects that the input descriptions lack.</summary>
-    public static IReadOnlyList<InputBindingOverride> Defaults => s_defaults.Value.Overrides;
+    /// <summary>The desktop defaults of the world's launch: the keys a desktop player expects that the input descriptions lack.</summary>
+    public static IReadOnlyList<InputBindingOverride> DefaultsOf(World world) => GameAssets.Of(world).DefaultKeys.Overrides;
 
     /// <summary>
     /// Sets the world's bindings to the desktop defaults plus the player's bindings.json in
@@ -43,9 +40,11 @@ public static class KeyBindings
     public static ControlBindings Setup(World world, string? configFolder)
     {
         ArgumentNullException.ThrowIfNull(world);
-        if (s_defaults.Value.Problem is { } problem) world.Log.Warning(problem);
+        // The shipped defaults are read once per launch; a world only copies them.
+        var (defaults, problem) = GameAssets.Of(world).DefaultKeys;
+        if (problem != null) world.Log.Warning(problem);
         var user = string.IsNullOrEmpty(configFolder) ? [] : ReadFile(configFolder, world.Log) ?? [];
-        var bindings = new ControlBindings(configFolder, Defaults, user);
+        var bindings = new ControlBindings(configFolder, defaults, user);
         world.Services.Set(bindings);
         bindings.Apply(world.Input);
         return bindings;
@@ -183,9 +182,8 @@ public static class KeyBindings
         return string.Equals(Bare(a), Bare(b), StringComparison.OrdinalIgnoreCase);
     }
 
-    static (List<InputBindingOverride>, string?) ReadDefaults()
+    internal static (List<InputBindingOverride>, string?) ReadDefaults(string path)
     {
-        string path = GameAssets.PathOf("input", DefaultsFileName);
         if (SafeFile.TryReadText(path, SafeFile.SmallFileLimit, out var text, out var refused) != ReadOutcome.Read)
             return ([], "Key bindings: cannot read " + path + " (" + (refused.Length > 0 ? refused : "it is missing") + "); the keyboard has no sword, apple, boost or push keys");
         if (TryParse(text, out var overrides, out string error)) return (overrides, null);
@@ -193,10 +191,13 @@ public static class KeyBindings
     }
 
     /// <summary>An action of the game by name, without regard to case: one of "Land" or of the desktop's own.</summary>
-    public static InputActionDescription? FindAction(string name)
+    public static (string Name, InputActionType Type, string Control)? FindAction(string name)
     {
-        return PlayerControler.Description.FindMap(PlayerControler.MapName)?.FindAction(name)
-            ?? DesktopControls.Description.FindMap(DesktopControls.MapName)?.FindAction(name);
+        foreach (var a in PlayerControler.Actions)
+            if (string.Equals(a.Name, name, StringComparison.OrdinalIgnoreCase)) return a;
+        foreach (var a in DesktopControls.Actions)
+            if (string.Equals(a.Name, name, StringComparison.OrdinalIgnoreCase)) return a;
+        return null;
     }
 
     /// <summary>Turns the file's text into overrides, or says what is wrong with it (and returns none).</summary>
@@ -223,29 +224,29 @@ public static class KeyBindings
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var entry in root.EnumerateObject())
         {
-            var action = FindAction(entry.Name);
-            if (action == null) return "unknown action '" + entry.Name + "' (the actions are " + ActionList() + ")";
-            if (!seen.Add(action.name)) return "the action '" + action.name + "' appears twice";
+            var found = FindAction(entry.Name);
+            if (found is not { } action) return "unknown action '" + entry.Name + "' (the actions are " + ActionList() + ")";
+            if (!seen.Add(action.Name)) return "the action '" + action.Name + "' appears twice";
             if (entry.Value.ValueKind != JsonValueKind.Object)
-                return "'" + action.name + "' should be an object with \"add\" or \"replace\"";
-            bool vector = string.Equals(action.expectedControlType, "Vector2", StringComparison.OrdinalIgnoreCase);
+                return "'" + action.Name + "' should be an object with \"add\" or \"replace\"";
+            bool vector = string.Equals(action.Control, "Vector2", StringComparison.OrdinalIgnoreCase);
             int before = overrides.Count;
             foreach (var how in entry.Value.EnumerateObject())
             {
                 bool replace = how.NameEquals("replace");
                 if (!replace && !how.NameEquals("add"))
-                    return "'" + action.name + "' has \"" + how.Name + "\"; use \"add\" or \"replace\"";
+                    return "'" + action.Name + "' has \"" + how.Name + "\"; use \"add\" or \"replace\"";
                 if (how.Value.ValueKind != JsonValueKind.Array)
-                    return "'" + action.name + "' \"" + how.Name + "\" should be a list";
+                    return "'" + action.Name + "' \"" + how.Name + "\" should be a list";
                 foreach (var item in how.Value.EnumerateArray())
                 {
-                    string? problem = vector ? ReadComposite(action.name, item, replace, overrides) : ReadPath(action.name, item, replace, overrides);
+                    string? problem = vector ? ReadComposite(action.Name, item, replace, overrides) : ReadPath(action.Name, item, replace, overrides);
                     if (problem != null) return problem;
                 }
                 // "replace": [] takes every binding off the action; it still has to reach the asset.
-                if (replace && how.Value.GetArrayLength() == 0) overrides.Add(new InputBindingOverride(action.name, "", Replace: true));
+                if (replace && how.Value.GetArrayLength() == 0) overrides.Add(new InputBindingOverride(action.Name, "", Replace: true));
             }
-            if (overrides.Count == before) return "'" + action.name + "' neither adds nor replaces a binding";
+            if (overrides.Count == before) return "'" + action.Name + "' neither adds nor replaces a binding";
         }
         return null;
     }

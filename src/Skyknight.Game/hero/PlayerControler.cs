@@ -28,10 +28,6 @@ public sealed class PlayerControler : IEnumerable<InputAction>, IDisposable
         ("Time_slow", InputActionType.Button, "Button"),
     ];
 
-    // Read once per process: every wrapper builds its own actions from the same parsed description.
-    static readonly Lazy<(InputActionAssetDescription Description, string? Problem)> s_loaded =
-        new(() => Load(GameAssets.PathOf("input", FileName)));
-
     public InputActionAsset asset { get; }
     internal readonly InputActionMap m_Land;
     internal ILandActions? m_LandActionsCallbackInterface;
@@ -44,8 +40,14 @@ public sealed class PlayerControler : IEnumerable<InputAction>, IDisposable
     internal readonly InputAction m_Land_Time_normal;
     internal readonly InputAction m_Land_Time_slow;
 
+    /// <summary>A wrapper of its own, built from the description the world's launch read once.</summary>
     public PlayerControler(InputSystem input)
-        : this(input, s_loaded.Value.Description, s_loaded.Value.Problem)
+        : this(input, GameAssets.Of(input.world).LandControls)
+    {
+    }
+
+    PlayerControler(InputSystem input, (InputActionAssetDescription Description, string? Problem) loaded)
+        : this(input, loaded.Description, loaded.Problem)
     {
     }
 
@@ -66,8 +68,9 @@ public sealed class PlayerControler : IEnumerable<InputAction>, IDisposable
         m_Land_Time_slow = m_Land.FindAction("Time_slow", throwIfNotFound: true)!;
     }
 
-    /// <summary>The parsed description every wrapper is built from.</summary>
-    public static InputActionAssetDescription Description => s_loaded.Value.Description;
+    /// <summary>The parsed description every wrapper of the world is built from.</summary>
+    public static InputActionAssetDescription DescriptionOf(World world) => GameAssets.Of(world).LandControls.Description;
+
 
     public LandActions Land => new(this);
 

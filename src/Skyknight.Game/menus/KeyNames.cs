@@ -22,7 +22,7 @@ public static class KeyNames
         ("Time_slow", "Time: slow"),
     ];
 
-    static readonly Dictionary<string, string> Keys = new(StringComparer.OrdinalIgnoreCase)
+    static readonly IReadOnlyDictionary<string, string> Keys = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
     {
         ["space"] = "Space",
         ["enter"] = "Enter",
@@ -58,7 +58,7 @@ public static class KeyNames
         ["insert"] = "Insert",
     };
 
-    static readonly Dictionary<string, string> Pad = new(StringComparer.OrdinalIgnoreCase)
+    static readonly IReadOnlyDictionary<string, string> Pad = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
     {
         ["buttonSouth"] = "A",
         ["buttonEast"] = "B",

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Skyknight.Platform;
 
@@ -31,20 +30,20 @@ public sealed class BestScores
     public const int FormatVersion = 1;
     public const int Size = 10;
 
-    static readonly ConditionalWeakTable<World, BestScores> Tables = new();
-
     readonly World _world;
     readonly List<BestRun> _runs = new(Size + 1);
 
     BestScores(World world) => _world = world;
 
     /// <summary>The table of this world's launch, read on first use.</summary>
-    public static BestScores Of(World world) => Tables.GetValue(world, static w =>
+    public static BestScores Of(World world)
     {
-        var table = new BestScores(w);
+        if (world.Services.Get<BestScores>() is { } kept) return kept;
+        var table = new BestScores(world);
         table.Load();
+        world.Services.Set(table);
         return table;
-    });
+    }
 
     /// <summary>Best first; equal scores keep the older run ahead.</summary>
     public IReadOnlyList<BestRun> Runs => _runs;
@@ -72,7 +71,7 @@ public sealed class BestScores
     {
         var ids = new HashSet<string>(StringComparer.Ordinal);
         IReadOnlyList<BestRun> runs;
-        if (Tables.TryGetValue(world, out var table)) runs = table.Runs;
+        if (world.Services.Get<BestScores>() is { } table) runs = table.Runs;
         else
         {
             // Not read by the game yet: read the file straight from the store, so the host's question

@@ -44,7 +44,7 @@ public static class GameReplays
     const string FolderCache = "folders.cache";
 
     /// <summary>A world that plays <paramref name="player"/>'s recording from its first frame: nothing it does reaches the disk.</summary>
-    public static World CreateReplayWorld(ReplayPlayer player, ILogger? logger = null)
+    public static World CreateReplayWorld(ReplayPlayer player, ILogger? logger = null, GameAssets? assets = null)
     {
         var h = player.Header;
         return SkyknightGame.CreateWorld(new GameLaunch
@@ -55,6 +55,7 @@ public static class GameReplays
             Settings = PlayerSettingsOf(h.Settings),
             SettingsStore = new MemorySettingsStore(),
             Logger = logger,
+            Assets = assets,
             FirstScene = h.Scene,
             // No folder: changes of the bindings in the replay stay in memory.
             ConfigFolder = null,
@@ -64,7 +65,7 @@ public static class GameReplays
             StartedUtc = h.StartedUtc,
             BeforeFirstScene = w =>
             {
-                var bindings = new ControlBindings(null, KeyBindings.Defaults, h.Bindings);
+                var bindings = new ControlBindings(null, KeyBindings.DefaultsOf(w), h.Bindings);
                 w.Services.Set(bindings);
                 bindings.Apply(w.Input);
                 ApplySettings(w, h.Settings);

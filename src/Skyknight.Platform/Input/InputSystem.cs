@@ -29,6 +29,9 @@ public sealed class InputSystem
 
     internal InputSystem(World world) => _world = world;
 
+    /// <summary>The world this input belongs to (what a game's input wrapper finds its launch's descriptions through).</summary>
+    public World world => _world;
+
     /// <summary>False while the game's window is not the one the player is using; the host keeps it current.</summary>
     public bool WindowFocused
     {

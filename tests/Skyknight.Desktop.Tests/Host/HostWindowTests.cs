@@ -14,7 +14,7 @@ public sealed class HostWindowTests : IDisposable
     const int W = 640, H = 360;
     static readonly Skyknight.Platform.Color Sky = Skyknight.Platform.Color.FromHex("#336699");
     readonly TempDir _tmp = new();
-    readonly string _previousAssets = GameAssets.Root;
+    readonly GameAssets _assets;
 
     public HostWindowTests()
     {
@@ -24,15 +24,11 @@ public sealed class HostWindowTests : IDisposable
         Svgs.Write(sprites, "halves", Svgs.Halves(160, 40, "#0000FF", "#00FF00"));
         File.WriteAllText(Path.Combine(sprites, "broken.svg"), "<svg");
         var fonts = _tmp.Sub("assets/fonts");
-        foreach (var f in Directory.GetFiles(Path.Combine(_previousAssets, "fonts"), "*.ttf")) File.Copy(f, Path.Combine(fonts, Path.GetFileName(f)));
-        GameAssets.Root = assets;
+        foreach (var f in Directory.GetFiles(GameAssets.Locate().PathOf("fonts"), "*.ttf")) File.Copy(f, Path.Combine(fonts, Path.GetFileName(f)));
+        _assets = new GameAssets(assets);
     }
 
-    public void Dispose()
-    {
-        GameAssets.Root = _previousAssets;
-        _tmp.Dispose();
-    }
+    public void Dispose() => _tmp.Dispose();
 
     static SpriteRenderer Sprite(World w, string name, Vector3 pos, Vector2 size)
     {
@@ -99,6 +95,7 @@ public sealed class HostWindowTests : IDisposable
     HostOptions Options(ListLoggerFactory log, string shot, Action<World>? after = null, Action<World>? exit = null, Action<World>? before = null) => new()
     {
         CreateWorld = MakeWorld,
+        Assets = _assets,
         Width = W,
         Height = H,
         Frames = 5,
@@ -192,6 +189,7 @@ public sealed class HostWindowTests : IDisposable
         int code = DesktopHost.Run(new HostOptions
         {
             CreateWorld = options.CreateWorld,
+            Assets = _assets,
             Width = W,
             Height = H,
             Frames = Frames,

@@ -57,7 +57,7 @@ public class TextFitTests
     public void The_banners_words_fit_its_plate_in_the_real_face_at_every_window_size(int width, int height)
     {
         using var face = new FontSystem();
-        face.AddFont(File.ReadAllBytes(GameAssets.PathOf("fonts", TextRenderer.UiFontFile)));
+        face.AddFont(File.ReadAllBytes(GameAssets.Locate().PathOf("fonts", TextRenderer.UiFontFile)));
         float scale = MathF.Min(width / 1920f, height / 1080f);
         float boxW = MathF.Round(HouseAds.PlateSize.X * scale), boxH = MathF.Round(HouseAds.PlateSize.Y * scale);
         int px = (int)MathF.Round(HouseAds.BannerFontSize * scale);
@@ -72,7 +72,7 @@ public class TextFitTests
     public void Every_line_of_the_privacy_terms_fits_its_box_in_the_real_face_without_shrinking()
     {
         using var face = new FontSystem();
-        face.AddFont(File.ReadAllBytes(GameAssets.PathOf("fonts", TextRenderer.UiFontFile)));
+        face.AddFont(File.ReadAllBytes(GameAssets.Locate().PathOf("fonts", TextRenderer.UiFontFile)));
         var font = face.GetFont((int)PrivacyTerms.FontSize);
         var folders = new PlayerFolders("/home/someone-with-a-long-name/.local/share/skyknight", "/home/someone-with-a-long-name/.config/skyknight", "/home/someone-with-a-long-name/.cache/skyknight");
         foreach (var line in PrivacyTerms.Wrap(PrivacyTerms.Text(folders), PrivacyTerms.LineLength))

@@ -15,7 +15,7 @@ public sealed class TextFrameAllocationTests
     [InlineData(true, false, 1.4f)]
     public void A_label_that_did_not_change_is_laid_out_again_without_allocating(bool wrap, bool shrink, float textScale)
     {
-        using var text = new TextRenderer(TextRenderer.LoadFaces(GameAssets.PathOf("fonts"), NullLogger.Instance), GameAssets.PathOf("fonts"), NullLogger.Instance);
+        using var text = new TextRenderer(TextRenderer.LoadFaces(GameAssets.Locate().PathOf("fonts"), NullLogger.Instance), GameAssets.Locate().PathOf("fonts"), NullLogger.Instance);
         var world = new World();
         var label = world.CreateObject("label").AddComponent<UiText>();
         label.text = "Gold coins: 120\nweapon count: 3";

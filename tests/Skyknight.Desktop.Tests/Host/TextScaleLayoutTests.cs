@@ -14,7 +14,7 @@ public sealed class TextScaleLayoutTests : IClassFixture<TextScaleLayoutTests.Fo
 {
     public sealed class Fonts : IDisposable
     {
-        internal TextRenderer Renderer { get; } = new(TextRenderer.LoadFaces(GameAssets.PathOf("fonts"), NullLogger.Instance), GameAssets.PathOf("fonts"), NullLogger.Instance);
+        internal TextRenderer Renderer { get; } = new(TextRenderer.LoadFaces(GameAssets.Locate().PathOf("fonts"), NullLogger.Instance), GameAssets.Locate().PathOf("fonts"), NullLogger.Instance);
 
         public void Dispose() => Renderer.Dispose();
     }

@@ -15,7 +15,7 @@ public sealed class ControlsScreenTests : IDisposable
     GameWorld Open(string scene = Scenes.Main)
     {
         var g = Scene(scene);
-        g.World.Services.Set(new ControlBindings(_folder, KeyBindings.Defaults, []));
+        g.World.Services.Set(new ControlBindings(_folder, KeyBindings.DefaultsOf(g.World), []));
         if (scene == Scenes.Lvl1)
         {
             g.Step(AfterIntro);

@@ -153,7 +153,7 @@ public sealed partial class KeyBindingsTests : IDisposable
     [Fact]
     public void Every_example_in_the_bindings_guide_is_a_good_file()
     {
-        string guide = Path.Combine(GameAssets.Root, "..", "docs", "bindings.md");
+        string guide = Path.Combine(GameAssets.Locate().Root, "..", "docs", "bindings.md");
         var blocks = JsonBlock().Matches(File.ReadAllText(guide));
         Assert.True(blocks.Count >= 2);
         foreach (Match block in blocks)

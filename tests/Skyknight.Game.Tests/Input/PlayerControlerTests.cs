@@ -36,12 +36,12 @@ internal static class Keys
 
 public class PlayerControlerDescriptionTests
 {
-    static InputActionMapDescription Land => PlayerControler.Description.FindMap("Land")!;
+    static InputActionMapDescription Land => PlayerControler.DescriptionOf(Keys.World()).FindMap("Land")!;
 
     [Fact]
     public void The_description_has_one_map_of_eight_actions()
     {
-        var d = PlayerControler.Description;
+        var d = PlayerControler.DescriptionOf(Keys.World());
         Assert.Equal("PlayerControler", d.name);
         Assert.Equal(["Land"], d.maps.Select(m => m.name));
         Assert.Empty(d.controlSchemes);

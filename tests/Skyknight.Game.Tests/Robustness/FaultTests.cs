@@ -7,13 +7,10 @@ namespace Skyknight.Game.Tests.Robustness;
 public sealed class FaultTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "skyknight-faults-" + Guid.NewGuid().ToString("N"));
-    string? _assets;
-
     public FaultTests() => Directory.CreateDirectory(_dir);
 
     public void Dispose()
     {
-        if (_assets != null) GameAssets.Root = _assets;
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 
@@ -123,16 +120,14 @@ public sealed class FaultTests : IDisposable
     [Fact]
     public void A_deleted_sound_definition_leaves_that_sound_silent_with_one_line()
     {
-        _assets = GameAssets.Root;
         var copy = Path.Combine(_dir, "assets");
-        CopyTree(_assets, copy);
+        CopyTree(GameAssets.Locate().Root, copy);
         var effects = Path.Combine(copy, "sounds", "effects.json");
         var text = File.ReadAllText(effects);
         int at = text.IndexOf("\"coin\"", StringComparison.Ordinal);
         Assert.True(at > 0);
         File.WriteAllText(effects, text.Remove(at + 1, 4).Insert(at + 1, "gone"));
-        GameAssets.Root = copy;
-        var world = SkyknightGame.CreateWorld(new GameLaunch { FirstScene = Scenes.Lvl1 });
+        var world = SkyknightGame.CreateWorld(new GameLaunch { FirstScene = Scenes.Lvl1, Assets = new GameAssets(copy) });
         Assert.Single(world.Log.Lines, l => l.Text == "Sound 'coin' has no definition; it stays silent");
         Play(world, 1f / 60f, 3600);
     }

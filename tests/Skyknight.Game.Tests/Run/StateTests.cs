@@ -1,3 +1,6 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.Loader;
 using System.Text.Json;
 using Skyknight.Platform.Scripting;
 
@@ -5,15 +8,12 @@ namespace Skyknight.Game.Tests.Run;
 
 public class StateTests
 {
-    static readonly string[] Expected =
-    [
-        "GameManager.gameover", "IngameScore.score", "health.healthcount", "apple_count.count", "coin_counter.coinscore",
-        "MonsterManager.MonsterVal", "MonsterManager.red", "MonsterManager.bomb", "MonsterManager.birdcount",
-        "MonsterManager.Monster_count", "MonsterManager.objects_count", "gold_inposition.inpos_gold", "total_gold.total_g",
-        "total_gold.dubler", "LeftBtn.move", "RightBtn.move", "attack.move", "hero.boost", "pauseBtn.pauseon",
-        "wasp.speed", "red_wsap.speed", "bat.speed", "crate.speed", "dangons.speed", "enemy_moves.speed", "AudioManager.instance",
-        "RunRecord.killsAtStart", "RunRecord.seconds", "RunRecord.number", "RunRecord.open",
-    ];
+    const BindingFlags Statics = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.DeclaredOnly;
+
+    /// <summary>The class-level values: every public, writable static field of the state types.</summary>
+    static IEnumerable<FieldInfo> ClassLevelValues() =>
+        GameState.Types.SelectMany(t => t.GetFields(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly))
+            .Where(f => !f.IsLiteral && !f.IsInitOnly);
 
     [Fact]
     public void Every_class_level_value_is_in_the_dump_and_a_new_world_starts_from_launch_values()
@@ -27,13 +27,82 @@ public class StateTests
         g.Step();
         var dump = new StateDump(new StaticsRegistry(SkyknightGame.StateTypes));
         var statics = JsonDocument.Parse(dump.ToJson(g.World)).RootElement.GetProperty("statics");
-        foreach (var key in Expected) Assert.True(statics.TryGetProperty(key, out _), key);
-        Assert.Equal(Expected.Length, statics.EnumerateObject().Count());
+        var expected = ClassLevelValues().Select(f => f.DeclaringType!.Name + "." + f.Name).ToList();
+        Assert.True(expected.Count >= 20, "the state types hold " + expected.Count + " class-level values");
+        foreach (var key in expected) Assert.True(statics.TryGetProperty(key, out _), key);
+        Assert.Equal(expected.Count, statics.EnumerateObject().Count());
         Assert.Equal(-3f, statics.GetProperty("wasp.speed").GetSingle());
         Assert.Equal(-7f, statics.GetProperty("dangons.speed").GetSingle());
         Assert.Equal(0, statics.GetProperty("MonsterManager.Monster_count").GetInt32());
         Assert.False(statics.GetProperty("hero.boost").GetBoolean());
         Assert.False(statics.GetProperty("RunRecord.open").GetBoolean());
         Assert.Equal("AudioManager", statics.GetProperty("AudioManager.instance").GetString());
+    }
+
+    [Fact]
+    public void Reset_puts_every_class_level_value_back_to_what_a_fresh_launch_holds()
+    {
+        // A second copy of the game, loaded afresh, holds the values its class initialisers give.
+        var fresh = new AssemblyLoadContext("fresh launch", isCollectible: true);
+        try
+        {
+            var game = fresh.LoadFromAssemblyPath(typeof(GameState).Assembly.Location);
+            var fields = ClassLevelValues().ToList();
+            foreach (var f in fields) f.SetValue(null, Other(f.FieldType, f.GetValue(null)));
+            GameState.ResetAll();
+            foreach (var f in fields)
+            {
+                var launch = game.GetType(f.DeclaringType!.FullName!, throwOnError: true)!.GetField(f.Name, Statics)!.GetValue(null);
+                Assert.True(Equals(launch, f.GetValue(null)), f.DeclaringType!.Name + "." + f.Name + ": " + f.GetValue(null) + " after the reset, " + launch + " at launch");
+            }
+        }
+        finally
+        {
+            fresh.Unload();
+        }
+    }
+
+    /// <summary>A value unlike <paramref name="now"/>, so a field the reset forgets shows.</summary>
+    static object? Other(Type type, object? now) => now switch
+    {
+        bool b => !b,
+        int i => i + 7,
+        long l => l + 7,
+        float f => f + 7f,
+        double d => d + 7d,
+        string s => s + "?",
+        null when type.IsClass => RuntimeHelpers.GetUninitializedObject(type),
+        _ => type.IsValueType ? now : null,
+    };
+
+    [Fact]
+    public void Every_static_field_of_the_game_is_a_class_level_value_or_a_constant_table()
+    {
+        var classLevel = ClassLevelValues().ToHashSet();
+        var offenders = new List<string>();
+        foreach (var type in typeof(GameState).Assembly.GetTypes())
+        {
+            // Lambda and iterator classes the compiler makes cache delegates; they hold no state of ours.
+            if (type.IsDefined(typeof(CompilerGeneratedAttribute), inherit: false)) continue;
+            foreach (var f in type.GetFields(Statics))
+            {
+                if (f.IsLiteral || classLevel.Contains(f)) continue;
+                if (f.IsInitOnly && IsTable(f.FieldType)) continue;
+                offenders.Add(type.FullName + "." + f.Name + " (" + f.FieldType.Name + (f.IsInitOnly ? ", readonly" : "") + ")");
+            }
+        }
+        // Settings, asset folders, loaded files and caches travel with the launch and the world.
+        Assert.True(offenders.Count == 0, "statics outside the run state: " + string.Join("; ", offenders));
+    }
+
+    /// <summary>What a readonly static may hold: values, text, and fixed lists of them.</summary>
+    static bool IsTable(Type t)
+    {
+        if (t.IsValueType || t == typeof(string)) return true;
+        if (t.IsArray) return IsTable(t.GetElementType()!);
+        if (!t.IsGenericType) return false;
+        var open = t.GetGenericTypeDefinition();
+        return (open == typeof(IReadOnlyList<>) || open == typeof(IReadOnlyCollection<>) || open == typeof(IReadOnlyDictionary<,>)
+            || open == typeof(IReadOnlySet<>)) && t.GetGenericArguments().All(a => IsTable(a) || a == typeof(Type));
     }
 }
