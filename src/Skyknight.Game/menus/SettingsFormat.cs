@@ -118,13 +118,14 @@ public static class SettingsFormat
     /// <summary>One setting of the file: how it is read, what it should be, and how it is copied from other settings.</summary>
     internal sealed record Entry(string Key, string Expected, Func<JsonElement, PlayerSettings, bool> TryApply, Action<PlayerSettings, PlayerSettings> Copy, Func<PlayerSettings, string> Show);
 
-    static readonly Entry[] Entries =
-    [
-        NumberEntry("musicVolume", 0, 1, "a number from 0 to 1", s => s.MusicVolume, (s, v) => s.MusicVolume = v),
-        NumberEntry("effectsVolume", 0, 1, "a number from 0 to 1", s => s.EffectsVolume, (s, v) => s.EffectsVolume = v),
-        FlagEntry("musicMuted", s => s.MusicMuted, (s, v) => s.MusicMuted = v),
-        FlagEntry("fullscreen", s => s.Fullscreen, (s, v) => s.Fullscreen = v),
-        new("touchControls", "\"auto\", \"always\" or \"never\"",
+    /// <summary>The setting a key of the file names; null for a key this game does not know.</summary>
+    internal static Entry? Find(string key) => key switch
+    {
+        "musicVolume" => NumberEntry(key, 0, 1, "a number from 0 to 1", s => s.MusicVolume, (s, v) => s.MusicVolume = v),
+        "effectsVolume" => NumberEntry(key, 0, 1, "a number from 0 to 1", s => s.EffectsVolume, (s, v) => s.EffectsVolume = v),
+        "musicMuted" => FlagEntry(key, s => s.MusicMuted, (s, v) => s.MusicMuted = v),
+        "fullscreen" => FlagEntry(key, s => s.Fullscreen, (s, v) => s.Fullscreen = v),
+        "touchControls" => new(key, "\"auto\", \"always\" or \"never\"",
             (v, s) =>
             {
                 if (v.ValueKind != JsonValueKind.String || !TryMode(v.GetString()!, out var mode)) return false;
@@ -132,12 +133,13 @@ public static class SettingsFormat
                 return true;
             },
             (from, to) => to.TouchControls = from.TouchControls, s => "\"" + NameOf(s.TouchControls) + "\""),
-        FlagEntry("firstStrikeMade", s => s.FirstStrikeMade, (s, v) => s.FirstStrikeMade = v),
-        FlagEntry("reduceFlashing", s => s.ReduceFlashing, (s, v) => s.ReduceFlashing = v),
-        FlagEntry("reduceMotion", s => s.ReduceMotion, (s, v) => s.ReduceMotion = v),
-        NumberEntry("textScale", 1, 1.5, "1, 1.25 or 1.5", s => s.TextScale, (s, v) => s.TextScale = v),
-        NumberEntry("gameSpeed", PlayerSettings.SlowestGameSpeed, 1, "a number from 0.5 to 1", s => s.GameSpeed, (s, v) => s.GameSpeed = v),
-    ];
+        "firstStrikeMade" => FlagEntry(key, s => s.FirstStrikeMade, (s, v) => s.FirstStrikeMade = v),
+        "reduceFlashing" => FlagEntry(key, s => s.ReduceFlashing, (s, v) => s.ReduceFlashing = v),
+        "reduceMotion" => FlagEntry(key, s => s.ReduceMotion, (s, v) => s.ReduceMotion = v),
+        "textScale" => NumberEntry(key, 1, 1.5, "1, 1.25 or 1.5", s => s.TextScale, (s, v) => s.TextScale = v),
+        "gameSpeed" => NumberEntry(key, PlayerSettings.SlowestGameSpeed, 1, "a number from 0.5 to 1", s => s.GameSpeed, (s, v) => s.GameSpeed = v),
+        _ => null,
+    };
 
     static Entry FlagEntry(string key, Func<PlayerSettings, bool> get, Action<PlayerSettings, bool> set) => new(key, "true or false",
         (v, s) =>
@@ -156,13 +158,6 @@ public static class SettingsFormat
             return true;
         },
         (from, to) => set(to, get(from)), s => Number(get(s)));
-
-    internal static Entry? Find(string key)
-    {
-        foreach (var e in Entries)
-            if (e.Key == key) return e;
-        return null;
-    }
 
     public static string NameOf(TouchControlsMode mode) => mode switch
     {
