@@ -135,8 +135,6 @@ public static class Launcher
         }
     }
 
-    internal static readonly HostOptions DefaultWindow = new() { CreateWorld = static () => new World(), ConfigDir = "", CacheDir = "" };
-
     /// <summary>A world of the game for this launch, with the store, documents and settings of the player's folders.</summary>
     internal static World CreateWorld(LaunchOptions o, UserFolders folders, ILoggerFactory factory, LoadedSettings settings, GameAssets assets, Action<World> beforeFirstScene) =>
         SkyknightGame.CreateWorld(new GameLaunch

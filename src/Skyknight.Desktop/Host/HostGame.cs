@@ -101,7 +101,7 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
 
         var (image, save) = _startup.Atlas.GetAwaiter().GetResult();
         Trace("atlas ready");
-        DesktopHost.AtlasFromCache = image.FromCache;
+        _options.Metrics.AtlasFromCache = image.FromCache;
         _atlas = new SpriteAtlas(GraphicsDevice, image, _log, _spritesDir);
         if (save)
         {
@@ -182,8 +182,8 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
         if (CanDraw() && !_redraw.ShouldDraw(DrawFrame(probe: true), IsActive, _framesDrawn == 0 || last || _screenshots.Pending))
         {
             // The same picture as on screen: neither drawn nor shown again.
-            DesktopHost.LastDrawCalls = 0;
-            DesktopHost.FramesSkipped = _redraw.Skipped;
+            _options.Metrics.LastDrawCalls = 0;
+            _options.Metrics.FramesSkipped = _redraw.Skipped;
             _skipPresent = true;
         }
         else if (CanDraw())
@@ -192,11 +192,11 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
             _framesDrawn++;
             if (_framesDrawn == 1)
             {
-                DesktopHost.StartupSeconds = DesktopHost.SecondsSinceProcessStart();
-                DesktopHost.HostStartupSeconds = DesktopHost.SecondsSinceRun();
+                _options.Metrics.StartupSeconds = DesktopHost.SecondsSinceProcessStart();
+                _options.Metrics.HostStartupSeconds = _startup.SecondsSinceRun();
                 _log.LogInformation("First frame drawn {Ms} ms after the start, {HostMs} ms of it in the host ({Atlas})",
-                    (int)(DesktopHost.StartupSeconds * 1000), (int)(DesktopHost.HostStartupSeconds * 1000),
-                    DesktopHost.AtlasFromCache ? "atlas from the cache" : "art rasterised");
+                    (int)(_options.Metrics.StartupSeconds * 1000), (int)(_options.Metrics.HostStartupSeconds * 1000),
+                    _options.Metrics.AtlasFromCache ? "atlas from the cache" : "art rasterised");
             }
             if (last && _options.ScreenshotPath != null)
             {
@@ -245,8 +245,8 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
         d.End();
         if (probe) return d.EndProbe();
         if (fitted) EndFitted(d, pp.BackBufferWidth, pp.BackBufferHeight);
-        DesktopHost.LastDrawCalls = (int)device.Metrics.DrawCount;
-        DesktopHost.LastSpriteCount = _worldRenderer.LastSprites;
+        _options.Metrics.LastDrawCalls = (int)device.Metrics.DrawCount;
+        _options.Metrics.LastSpriteCount = _worldRenderer.LastSprites;
         return 0;
     }
 
