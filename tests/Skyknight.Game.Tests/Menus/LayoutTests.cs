@@ -32,13 +32,13 @@ public class LayoutTests
     }
 
     /// <summary>Every screen the interface can be in, each made fresh.</summary>
-    static readonly string[] Screens =
+    internal static readonly string[] Screens =
     [
         "consent", "privacy terms", "menu", "loading", "menu settings", "controls", "shop", "quit", "best runs",
         "run", "paused", "pause settings", "results",
     ];
 
-    static GameWorld Open(string screen)
+    internal static GameWorld Open(string screen)
     {
         switch (screen)
         {
