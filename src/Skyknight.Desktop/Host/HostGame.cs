@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -21,8 +20,6 @@ namespace Skyknight.Desktop.Host;
 internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
 {
     const string Title = "Skyknight";
-    const uint SdlWindowHidden = 0x8;
-    const uint SdlWindowMinimized = 0x40;
 
     readonly HostOptions _options;
     readonly ILogger _log;
@@ -48,7 +45,6 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
     bool _frameOpen;
     bool _exitNotified;
     bool _finalShotTaken;
-    bool _windowFlagsWork = true;
     long _framesFinished;
     long _framesDrawn;
 
@@ -62,28 +58,10 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
         _log = log;
         _spritesDir = assets.PathOf("sprites");
         _screenshots = new ScreenshotRequests(log, _background);
-        int w = options.Width > 0 ? options.Width : 1280, h = options.Height > 0 ? options.Height : 720;
-        // The mode is the player's setting (or this launch's command line); window.json keeps the size.
-        bool fullscreen = options.Fullscreen;
-        if (saved != null)
-        {
-            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-            var fitted = saved.FitTo(mode.Width, mode.Height, log);
-            (w, h) = (fitted.Width, fitted.Height);
-        }
-        _graphics = new GraphicsDeviceManager(this)
-        {
-            PreferredBackBufferWidth = w,
-            PreferredBackBufferHeight = h,
-            SynchronizeWithVerticalRetrace = true,
-            HardwareModeSwitch = false, // fullscreen is a borderless window of the desktop's size
-            GraphicsProfile = GraphicsProfile.HiDef,
-        };
-        _modes = new WindowModes(_graphics, Window, new Point(w, h), fullscreen, log);
+        (_graphics, _modes) = WindowModes.Open(this, options.Width, options.Height, options.Fullscreen, saved, log);
         IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.Title = Title;
-        Window.AllowUserResizing = true;
     }
 
     /// <summary>The failure that ended the run, if any.</summary>
@@ -179,14 +157,14 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
     {
         if (!_frameOpen && _view == null) return;
         bool last = _view != null ? !_view.Watching && _view.AtEnd : _options.Frames > 0 && _framesFinished + 1 >= _options.Frames;
-        if (CanDraw() && !_redraw.ShouldDraw(DrawFrame(probe: true), IsActive, _framesDrawn == 0 || last || _screenshots.Pending))
+        if (_modes.CanDraw(GraphicsDevice) && !_redraw.ShouldDraw(DrawFrame(probe: true), IsActive, _framesDrawn == 0 || last || _screenshots.Pending))
         {
             // The same picture as on screen: neither drawn nor shown again.
             _options.Metrics.LastDrawCalls = 0;
             _options.Metrics.FramesSkipped = _redraw.Skipped;
             _skipPresent = true;
         }
-        else if (CanDraw())
+        else if (_modes.CanDraw(GraphicsDevice))
         {
             DrawFrame();
             _framesDrawn++;
@@ -272,29 +250,6 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
         _options.AfterFrame?.Invoke(world);
         if ((_options.Frames > 0 && _framesFinished >= _options.Frames) || world.QuitRequested) Exit();
     }
-
-    bool CanDraw()
-    {
-        var pp = GraphicsDevice.PresentationParameters;
-        if (pp.BackBufferWidth <= 0 || pp.BackBufferHeight <= 0) return false;
-        var bounds = Window.ClientBounds;
-        if (bounds.Width <= 0 || bounds.Height <= 0) return false;
-        if (!_windowFlagsWork) return true;
-        try
-        {
-            uint flags = SDL_GetWindowFlags(Window.Handle);
-            return (flags & (SdlWindowHidden | SdlWindowMinimized)) == 0;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            _windowFlagsWork = false;
-            return true;
-        }
-    }
-
-    [DllImport("libSDL2-2.0.so.0", CallingConvention = CallingConvention.Cdecl)]
-    [DefaultDllImportSearchPaths(DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories)]
-    static extern uint SDL_GetWindowFlags(IntPtr window);
 
     string? EnsureFolder(string dir)
     {
@@ -400,15 +355,7 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
         _atlas = null;
     }
 
-    public void HideWindow()
-    {
-        try { SDL_HideWindow(Window.Handle); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
-    }
-
-    [DllImport("libSDL2-2.0.so.0", CallingConvention = CallingConvention.Cdecl)]
-    [DefaultDllImportSearchPaths(DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories)]
-    static extern void SDL_HideWindow(IntPtr window);
+    public void HideWindow() => _modes.Hide();
 
     protected override void Dispose(bool disposing)
     {
