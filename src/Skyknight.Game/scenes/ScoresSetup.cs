@@ -18,7 +18,11 @@ internal static class ScoresSetup
     public static (GameObject Panel, UiControl Close) Title(World w, GameObject canvas, int panelOrder)
     {
         var button = Kit.Button(w, "ScoresButton", canvas, Kit.TopLeft, new Vector2(95f, -75f), new Vector2(120f, 120f), "button_round", "icon_trophy");
-        Kit.SkyText(w, "BestScoreLabel", canvas, Kit.TopLeft, new Vector2(380f, -75f), new Vector2(420f, 70f), "", 44f, TextAlign.Left)
+        // From beside the trophy to just short of the banner (centred at the top), so a larger text
+        // size grows the words into open sky, never under the banner.
+        const float left = 170f;
+        float width = (Canvas.ReferenceWidth - HouseAds.BannerSize.X) * 0.5f - 10f - left;
+        Kit.SkyText(w, "BestScoreLabel", canvas, Kit.TopLeft, new Vector2(left + width * 0.5f, -75f), new Vector2(width, 70f), "", 44f, TextAlign.Left)
             .AddComponent<BestScoreText>();
         var (panel, close) = Panel(w, panelOrder);
         button.Toggles(panel, null, "open");

@@ -164,6 +164,30 @@ public class LayoutTests
     }
 
     [Theory]
+    [MemberData(nameof(Windows))]
+    public void No_label_of_the_screen_lies_under_the_banner(int width, int height)
+    {
+        // A label grows into its whole box at a larger text size: a box that reaches under the
+        // banner has its words cut off there.
+        var problems = new List<string>();
+        foreach (var screen in Screens)
+        {
+            var g = Open(screen);
+            g.World.Ui.ScreenSize = new Vector2(width, height);
+            var banner = g.World.Objects.FirstOrDefault(o => o.name == "AdBannerImage" && o.activeInHierarchy && !o.isDestroyed);
+            if (banner == null || !g.World.Ui.TryGetBox(banner, out var bannerBox)) continue;
+            foreach (var go in g.World.Objects)
+            {
+                if (go.isDestroyed || !go.activeInHierarchy || go.GetComponent<UiText>() == null || UiSystem.IsHidden(go)) continue;
+                var canvas = CanvasOf(go);
+                if (canvas == null || canvas.GetComponent<Canvas>() is not { worldSpace: false } c || c.sortingOrder >= HouseAds.BannerOrder) continue;
+                if (g.World.Ui.TryGetBox(go, out var box) && Overlap(box, bannerBox)) problems.Add($"{screen}: {go.name} {box} lies under the banner {bannerBox}");
+            }
+        }
+        Assert.True(problems.Count == 0, width + "x" + height + ":\n" + string.Join("\n", problems));
+    }
+
+    [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
     [InlineData(640, 360)]
