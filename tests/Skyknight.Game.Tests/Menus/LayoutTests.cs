@@ -56,7 +56,7 @@ public class LayoutTests
             case "controls": return Then(Open("menu settings"), ObjectNames.ControlsButton, ObjectNames.ControlsCanvas);
             case "shop": return Then(Menu(agreed: 1), ObjectNames.ShopButton, ObjectNames.ShopCanvas);
             case "quit": return Then(Menu(agreed: 1), ObjectNames.QuitButton, ObjectNames.QuitCanvas);
-            case "best runs": return Then(Menu(agreed: 1), "ScoresButton", "ScoresCanvas");
+            case "best runs": return Then(Menu(agreed: 1), ObjectNames.ScoresButton, ObjectNames.ScoresCanvas);
             case "run":
                 {
                     var g = new GameWorld(Scenes.Lvl1);
