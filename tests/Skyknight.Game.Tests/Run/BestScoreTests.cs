@@ -48,12 +48,12 @@ public class BestScoreTests
         Assert.True(row.GetProperty("seconds").GetSingle() > 2f);
         Assert.StartsWith("2025-05-04T10:00:0", row.GetProperty("date").GetString(), StringComparison.Ordinal);
         Assert.True(Shown(w, "NewBestBadge"));
-        Assert.Equal("Best score 00230", Text(w, "BestScoreLabel"));
+        Assert.Equal("Best score: 00230", Text(w, "BestScoreLabel"));
         Assert.Equal("Your best run", Text(w, "PlaceLabel"));
 
         var relaunch = Launch(docs, Scenes.Main);
         relaunch.Step(Dt);
-        Assert.Equal("Best score 00230", Text(relaunch, "BestScoreLabel"));
+        Assert.Equal("Best score: 00230", Text(relaunch, "BestScoreLabel"));
     }
 
     [Fact]
@@ -70,7 +70,7 @@ public class BestScoreTests
         Assert.Equal([5, 2], rows.Select(r => r.GetProperty("kills").GetInt32()));
         Assert.False(Shown(w, "NewBestBadge"));
         Assert.Equal("Your 2nd best run", Text(w, "PlaceLabel"));
-        Assert.Equal("Best score 00300", Text(w, "BestScoreLabel"));
+        Assert.Equal("Best score: 00300", Text(w, "BestScoreLabel"));
         // The kill read-out still counts over every run, as it always did.
         Assert.Equal(7, MonsterManager.Monster_count);
     }
@@ -127,7 +127,7 @@ public class BestScoreTests
         Assert.Equal([90, 50], table.Runs.Select(r => r.score));
         Assert.Equal("20250102-000000-000-1", table.Runs[0].replay);
         Assert.Contains(w.Log.Lines, l => l.Level == GameLogLevel.Warning && l.Text == "Best scores: 2 runs in scores.json could not be read and were left out");
-        Assert.Equal("Best score 00090", Text(w, "BestScoreLabel"));
+        Assert.Equal("Best score: 00090", Text(w, "BestScoreLabel"));
     }
 
     [Theory]
