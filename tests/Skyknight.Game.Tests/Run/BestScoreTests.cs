@@ -97,6 +97,48 @@ public class BestScoreTests
     }
 
     [Fact]
+    public void A_run_that_scored_nothing_is_not_kept_even_in_an_empty_table()
+    {
+        var docs = new MemoryDocumentStore();
+        var w = Launch(docs, Scenes.Lvl1);
+        PlayRun(w, 0f, 0);
+
+        Assert.Null(docs.Peek(BestScores.DocumentName));
+        Assert.Empty(BestScores.Of(w).Runs);
+        Assert.Equal("Not in your ten best runs", Text(w, "PlaceLabel"));
+        Assert.Equal("Best score: none yet", Text(w, "BestScoreLabel"));
+        Assert.False(Shown(w, "NewBestBadge"));
+
+        // Below a real run it does not take a place either.
+        w.LoadScene(Scenes.Lvl1);
+        PlayRun(w, 15f, 0);
+        w.LoadScene(Scenes.Lvl1);
+        PlayRun(w, 0f, 0);
+        Assert.Equal([15], Rows(docs).Select(r => r.GetProperty("score").GetInt32()));
+        Assert.Equal("Not in your ten best runs", Text(w, "PlaceLabel"));
+    }
+
+    [Fact]
+    public void Runs_that_scored_nothing_in_an_older_table_are_dropped_without_a_warning_and_their_replays_are_not_held()
+    {
+        var docs = new MemoryDocumentStore();
+        docs.Save(BestScores.DocumentName, Encoding.UTF8.GetBytes("""
+            {"format": 1, "runs": [
+              {"score": 0, "seconds": 4, "kills": 0, "coins": 0, "date": "2025-01-01T00:00:00Z", "replay": "zero", "run": 1},
+              {"score": 60, "seconds": 20, "kills": 1, "coins": 2, "date": "2025-01-02T00:00:00Z", "replay": "kept", "run": 1},
+              {"score": 0, "seconds": 3, "kills": 0, "coins": 0, "date": "2025-01-03T00:00:00Z"}
+            ]}
+            """), out _);
+        var w = Launch(docs, Scenes.Main);
+        Assert.Equal(["kept"], BestScores.ReplayIdsOf(w));
+        w.Step(Dt);
+
+        Assert.Equal([60], BestScores.Of(w).Runs.Select(r => r.score));
+        Assert.Equal(["kept"], BestScores.ReplayIdsOf(w));
+        Assert.DoesNotContain(w.Log.Lines, l => l.Level == GameLogLevel.Warning);
+    }
+
+    [Fact]
     public void A_results_screen_without_a_run_adds_nothing()
     {
         var docs = new MemoryDocumentStore();
