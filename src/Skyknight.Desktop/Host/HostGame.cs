@@ -167,7 +167,7 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
         world.Sharing.ScreenWidth = pp.BackBufferWidth;
         world.Sharing.ScreenHeight = pp.BackBufferHeight;
         _options.BeforeFrame?.Invoke(world);
-        world.Update((float)gameTime.ElapsedGameTime.TotalSeconds);
+        world.Update((float)(_options.FrameSeconds > 0 ? _options.FrameSeconds : gameTime.ElapsedGameTime.TotalSeconds));
         // Sounds are made once the first frame is on screen (or the window stays hidden a second).
         if (_framesDrawn > 0 || _framesFinished >= 60) _audio!.Start();
         _audio!.Sync();

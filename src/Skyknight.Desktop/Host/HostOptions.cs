@@ -38,6 +38,11 @@ public sealed class HostOptions
     public Skyknight.Platform.Replays.ReplayPlayer? Replay { get; init; }
     /// <summary>A kept recording by name, for watching one of its runs; null when it cannot be had.</summary>
     public Func<string, Skyknight.Platform.Replays.ReplayFile?>? OpenReplay { get; init; }
+    /// <summary>
+    /// Each frame moves the world on by exactly this many seconds instead of the real time since
+    /// the last (screenshots that must come out the same on every run); 0: real time.
+    /// </summary>
+    public double FrameSeconds { get; init; }
     /// <summary>Tests of the failure path: an unexpected failure is raised before this frame (0: never).</summary>
     public long FaultFrame { get; init; }
 }
