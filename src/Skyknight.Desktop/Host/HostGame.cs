@@ -80,6 +80,9 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
             SynchronizeWithVerticalRetrace = true,
             HardwareModeSwitch = false, // fullscreen is a borderless window of the desktop's size
             GraphicsProfile = GraphicsProfile.HiDef,
+            // Sprites need no depth buffer, and without one a software rasteriser can take its fast
+            // path for opaque quads.
+            PreferredDepthStencilFormat = DepthFormat.None,
         };
         _modes = new WindowModes(_graphics, Window, new Point(w, h), fullscreen, log);
         IsFixedTimeStep = false;
@@ -238,6 +241,7 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
         {
             device.Clear(clear);
             _text!.BeginFrame();
+            d.BeginFrame();
         }
         d.Begin();
         _worldRenderer!.Draw(world, d, w, h);

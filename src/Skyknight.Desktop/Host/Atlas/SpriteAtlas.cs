@@ -67,6 +67,8 @@ internal sealed class SpriteAtlas : IDisposable
 
     readonly Rectangle[] _pictures;
     readonly int[] _picturePage;
+    readonly int[] _opaqueFrom;
+    readonly int[]?[] _rows;
     readonly IReadOnlyDictionary<string, int> _byName;
     readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     readonly ILogger _log;
@@ -88,11 +90,15 @@ internal sealed class SpriteAtlas : IDisposable
         int n = image.Entries.Count;
         _pictures = new Rectangle[n];
         _picturePage = new int[n];
+        _opaqueFrom = new int[n];
+        _rows = new int[]?[n];
         for (int i = 0; i < n; i++)
         {
             var e = image.Entries[i];
             _pictures[i] = new Rectangle(e.Picture.X, e.Picture.Y, e.Picture.Width, e.Picture.Height);
             _picturePage[i] = e.Picture.Page;
+            _opaqueFrom[i] = FirstOpaqueRow(e);
+            _rows[i] = PageRows(e.Rows, e.Picture.Y);
         }
         _byName = image.ByName;
         foreach (var f in image.FailedFiles)
@@ -107,6 +113,32 @@ internal sealed class SpriteAtlas : IDisposable
 
     public Texture2D PictureTexture(int index) => _pages[_picturePage[index]];
     public Rectangle Picture(int index) => _pictures[index];
+
+    /// <summary>
+    /// The first row of the page from which the picture can be drawn without blending: its opaque
+    /// rows, less the first of them when linear filtering would mix in the row above it.
+    /// <see cref="int.MaxValue"/> when none can.
+    /// </summary>
+    public int OpaqueFrom(int index) => _opaqueFrom[index];
+
+    static int FirstOpaqueRow(AtlasEntry e)
+    {
+        var r = e.Picture;
+        // Opaque all over: the edge repeated around it in the page is opaque too.
+        if (e.OpaqueRows >= r.Height) return r.Y;
+        return e.OpaqueRows > 1 ? r.Y + r.Height - e.OpaqueRows + 1 : int.MaxValue;
+    }
+
+    /// <summary>The picture's rows worth drawing (see <see cref="AtlasEntry.Rows"/>) as rows of its page; null: all.</summary>
+    public int[]? RowsOf(int index) => _rows[index];
+
+    static int[]? PageRows(int[]? rows, int top)
+    {
+        if (rows == null) return null;
+        var page = new int[rows.Length];
+        for (int i = 0; i < rows.Length; i++) page[i] = rows[i] + top;
+        return page;
+    }
 
     /// <summary>
     /// Streams a cached page from its file into the texture a strip at a time through one borrowed
