@@ -97,7 +97,7 @@ public static class RenderSuite
                 Fmt.F(r.FrameMedianMs, 2) + " / " + Fmt.F(r.FrameP99Ms, 2) + " ms", Fmt.F(r.ProcessCpuPerFrameMs, 2) + " ms");
         }
         table.Note("Window " + window + " under Xvfb (" + Display.XvfbScreen + "), software Mesa (llvmpipe): times are those of a CPU rasteriser, draw calls are what a GPU would get.");
-        table.Note(Warmup + " frames to settle, then " + frames + " measured. Draw calls: the host's `DesktopHost.LastDrawCalls` (MonoGame's draw count of the frame). The goal counts against the most calls of any measured frame.");
+        table.Note(Warmup + " frames to settle, then " + frames + " measured. Draw calls: the host's `HostMetrics.LastDrawCalls` (MonoGame's draw count of the frame). The goal counts against the most calls of any measured frame.");
         table.Note("Update + draw: from the start of the world's update to the end of the frame's drawing, on the game thread. Whole frame: from one frame's start to the next (with the buffer swap). Process CPU: all threads, the rasteriser's included.");
         table.Note("The busy run is played headless for 60 s of game time first (hero kept alive, score above " + HoldDriver.ScoreFloor + "), then drawn with the same hold on.");
         Results.Write("render", "Rendered frames and draw calls", table, output);
@@ -133,8 +133,10 @@ public static class RenderSuite
         TimeSpan cpuStart = default, cpuEnd = default;
         bool fastForwarded = false;
 
+        var metrics = new HostMetrics();
         var options = new HostOptions
         {
+            Metrics = metrics,
             CreateWorld = () =>
             {
                 var w = SkyknightGame.CreateWorld(new GameLaunch { Seed = 1, FirstScene = scene, Prefs = prefs });
@@ -183,8 +185,8 @@ public static class RenderSuite
                 allocAtEnd = bytes;
                 seen++;
                 if (seen <= Warmup) return;
-                drawCalls.Add(DesktopHost.LastDrawCalls);
-                sprites.Add(DesktopHost.LastSpriteCount);
+                drawCalls.Add(metrics.LastDrawCalls);
+                sprites.Add(metrics.LastSpriteCount);
                 updateDraw.Add(ms);
                 objectsMax = Math.Max(objectsMax, w.Objects.Count);
                 if (seen == total)
@@ -225,7 +227,7 @@ public static class RenderSuite
             AllocatedMedian = allocated.Count > 0 ? Stats.Quantile(Stats.Sorted(allocated), 0.5) : double.NaN,
             AllocatedMean = allocated.Count > 0 ? allocated.Average() : double.NaN,
             Gen2Collections = gen2End - gen2Start,
-            FramesNotDrawn = DesktopHost.FramesSkipped,
+            FramesNotDrawn = metrics.FramesSkipped,
             ExitCode = code,
         };
         File.WriteAllText(outFile, JsonSerializer.Serialize(figures));

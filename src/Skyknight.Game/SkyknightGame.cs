@@ -15,8 +15,8 @@ public sealed class GameLaunch
     public PlayerSettings? Settings { get; init; }
     /// <summary>Where changed settings go; null keeps them in memory.</summary>
     public ISettingsStore? SettingsStore { get; init; }
-    /// <summary>What was wrong with the settings file, for the world's log.</summary>
-    public string? SettingsWarning { get; init; }
+    /// <summary>What was wrong with the settings file, for the world's log (a line each).</summary>
+    public IReadOnlyList<string> SettingsWarnings { get; init; } = [];
     /// <summary>Where the player's files are, for the privacy terms to name; null names the usual places.</summary>
     public PlayerFolders? Folders { get; init; }
     /// <summary>Scene opened first; null opens none (tests open their own).</summary>
@@ -69,7 +69,7 @@ public static class SkyknightGame
     {
         var keeper = new SettingsKeeper(launch.Settings ?? new PlayerSettings(), launch.SettingsStore ?? new MemorySettingsStore());
         world.Services.Set(keeper);
-        if (launch.SettingsWarning != null) world.Log.Warning(launch.SettingsWarning);
+        foreach (var warning in launch.SettingsWarnings) world.Log.Warning(warning);
         Settings_Access.Apply(world, keeper.Settings);
         // Without a window the mode is only remembered; a window host reports its own.
         world.Display.SetFullscreen(keeper.Settings.Fullscreen);

@@ -22,9 +22,9 @@ internal sealed class GameWorld
             Prefs = Prefs,
             FirstScene = scene,
             Folders = folders,
-            Settings = SettingsStore.Load(out var warning),
+            Settings = SettingsStore.Load(out var warnings),
             SettingsStore = SettingsStore,
-            SettingsWarning = warning,
+            SettingsWarnings = warnings,
         });
     }
 

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Microsoft.Xna.Framework.Input;
 using Skyknight.Desktop.Host;
 using Skyknight.Game;
 using Skyknight.Platform;
@@ -109,6 +111,51 @@ internal static class Scenarios
         {
             mouse?.Button(false);
             mouse?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Taps quicker than a frame, through the X server's test keyboard: each tap is typed (down and
+    /// up) while the game's thread waits for the typing to finish, so both reach the window between
+    /// two frames and the keyboard's snapshot never holds the key. Space strikes, Esc pauses, Esc
+    /// closes the settings opened over the pause panel.
+    /// </summary>
+    public static int KeyTaps(string folder)
+    {
+        string? failure = null;
+        bool snapshotHeld = false;
+        void Tap(string key) => failure ??= Type(key);
+        // What the steps wait for, with a watch on the snapshot: it must never have held the key.
+        Func<World, bool> Seen(Keys key, Func<World, bool> until) => w =>
+        {
+            if (Keyboard.GetState().IsKeyDown(key)) snapshotHeld = true;
+            return !snapshotHeld && until(w);
+        };
+        return StepRunner.Run(folder, Scenes.Lvl1, _ =>
+        [
+            new("the intro ends", _ => { }, w => Active(w, ObjectNames.AttackButton) && w.Time.timeScale == 1f && w.Input.WindowFocused),
+            new("a tap of Space strikes", _ => Tap("space"), Seen(Keys.Space, w => Active(w, ObjectNames.Sword))),
+            new("and the sword goes back on the next frame", _ => { }, w => !Active(w, ObjectNames.Sword)),
+            new("a tap of Esc pauses", _ => Tap("Escape"), Seen(Keys.Escape, w => pauseBtn.pauseon && Active(w, ObjectNames.PauseCanvas))),
+            new("open the settings over it", w => { w.Ui.Press(ObjectNames.PauseSettingsButton); w.Ui.Release(ObjectNames.PauseSettingsButton); }, w => Active(w, ObjectNames.SettingsCanvas)),
+            new("a tap of Esc closes them, back to the pause panel", _ => Tap("Escape"),
+                Seen(Keys.Escape, w => !Active(w, ObjectNames.SettingsCanvas) && Active(w, ObjectNames.PauseCanvas) && pauseBtn.pauseon)),
+        ], width: 640, height: 360, cannot: () => failure);
+    }
+
+    /// <summary>Types one key (down and up) with xdotool and waits for it; the reason when it cannot.</summary>
+    static string? Type(string key)
+    {
+        try
+        {
+            using var typing = Process.Start(new ProcessStartInfo("xdotool", ["key", key]) { UseShellExecute = false });
+            if (typing == null) return "xdotool did not start";
+            if (!typing.WaitForExit(10_000)) return "xdotool did not finish";
+            return typing.ExitCode == 0 ? null : "xdotool key " + key + " exited with " + typing.ExitCode;
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            return "no xdotool (" + e.Message + ")";
         }
     }
 }

@@ -28,9 +28,6 @@ internal sealed class HeadlessRunner : IDisposable
     /// <summary>Tests of the failure path: an unexpected failure is raised before this frame (0: never).</summary>
     public long FaultFrame { get; init; }
 
-    /// <summary>Asks the loop to stop after the frame in progress.</summary>
-    public void RequestStop() => _signals.Request();
-
     /// <summary>Prepares the world for a run without devices.</summary>
     public static void Prepare(World world)
     {

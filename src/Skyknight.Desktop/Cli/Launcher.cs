@@ -135,8 +135,6 @@ public static class Launcher
         }
     }
 
-    internal static readonly HostOptions DefaultWindow = new() { CreateWorld = static () => new World(), ConfigDir = "", CacheDir = "" };
-
     /// <summary>A world of the game for this launch, with the store, documents and settings of the player's folders.</summary>
     internal static World CreateWorld(LaunchOptions o, UserFolders folders, ILoggerFactory factory, LoadedSettings settings, GameAssets assets, Action<World> beforeFirstScene) =>
         SkyknightGame.CreateWorld(new GameLaunch
@@ -151,7 +149,7 @@ public static class Launcher
             Folders = PlayerFoldersOf(folders),
             Settings = settings.Settings,
             SettingsStore = settings.Store,
-            SettingsWarning = settings.Warning,
+            SettingsWarnings = settings.Warnings,
             StartedUtc = DateTime.UtcNow,
             BeforeFirstScene = beforeFirstScene,
         });
@@ -159,18 +157,18 @@ public static class Launcher
     /// <summary>The player's folders, as the privacy terms name them.</summary>
     internal static PlayerFolders PlayerFoldersOf(UserFolders folders) => new(folders.Data, folders.Config, folders.Cache);
 
-    internal sealed record LoadedSettings(PlayerSettings Settings, ISettingsStore Store, string? Warning);
+    internal sealed record LoadedSettings(PlayerSettings Settings, ISettingsStore Store, IReadOnlyList<string> Warnings);
 
     /// <summary>The player's settings from the configuration folder (kept in memory only when there is none).</summary>
     internal static LoadedSettings LoadSettings(GameAssets assets, string? configFolder)
     {
         if (configFolder == null)
-            return new LoadedSettings(new PlayerSettings(), new MemorySettingsStore(), "Settings: no configuration folder is known; settings last only until the game closes");
+            return new LoadedSettings(new PlayerSettings(), new MemorySettingsStore(), ["Settings: no configuration folder is known; settings last only until the game closes"]);
         var file = new SettingsFile(configFolder);
-        var settings = file.Load(out var warning, out bool found);
+        var settings = file.Load(out var warnings, out bool found);
         // A first launch starts as shipped; one from before settings were kept had full screen remembered with the window's size.
         if (!found) settings.Fullscreen = FullscreenFromSettings(assets) || WindowSettings.Load(configFolder, NullLogger.Instance) is { Fullscreen: true };
-        return new LoadedSettings(settings, file, warning);
+        return new LoadedSettings(settings, file, warnings);
     }
 
     internal static StateDump NewDump() => new(new StaticsRegistry(SkyknightGame.StateTypes), DumpedPrefs);

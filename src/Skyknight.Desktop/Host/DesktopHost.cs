@@ -12,41 +12,21 @@ namespace Skyknight.Desktop.Host;
 /// </summary>
 public static class DesktopHost
 {
+    // The one window of the process while it runs (SDL and its clipboard are the process's).
     static HostGame? _current;
-    static long _runStarted;
-
-    /// <summary>Draw calls of the last drawn frame (benchmarks read it).</summary>
-    public static int LastDrawCalls { get; internal set; }
-
-    /// <summary>Frames of the last run not drawn because they would have looked like the one on screen.</summary>
-    public static long FramesSkipped { get; internal set; }
-
-    /// <summary>World sprites and particles drawn in the last frame, after culling.</summary>
-    public static int LastSpriteCount { get; internal set; }
-
-    /// <summary>Seconds from the process start to the first frame on screen, for the last run.</summary>
-    public static double StartupSeconds { get; internal set; }
-
-    /// <summary>Seconds from <see cref="Run"/> being called to the first frame on screen.</summary>
-    public static double HostStartupSeconds { get; internal set; }
-
-    /// <summary>Whether the last run's atlas came from the cache.</summary>
-    public static bool AtlasFromCache { get; internal set; }
 
     internal static HostGame? Current => Volatile.Read(ref _current);
 
-    /// <summary>Runs the game until the window closes or the frame limit; returns the exit code (0 normal, 1 failure).</summary>
+    /// <summary>
+    /// Runs the game until the window closes or the frame limit; returns the exit code (0 normal, 1
+    /// failure). What the run measures is in the options' <see cref="HostOptions.Metrics"/>.
+    /// </summary>
     public static int Run(HostOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
         var factory = options.LoggerFactory ?? NullLoggerFactory.Instance;
         var log = factory.CreateLogger("Skyknight.Desktop.Host");
-        _runStarted = Stopwatch.GetTimestamp();
-        LastDrawCalls = 0;
-        LastSpriteCount = 0;
-        FramesSkipped = 0;
-        StartupSeconds = 0;
-        HostStartupSeconds = 0;
+        long runStarted = Stopwatch.GetTimestamp();
 
         // The art loads while the window opens: that is where most of the start-up time goes. It
         // is rasterised for the window's size (full screen: the reference size).
@@ -73,7 +53,7 @@ public static class DesktopHost
         HostGame? game = null;
         try
         {
-            game = new HostGame(options, log, saved, new StartupWork(atlas, fonts, audio, world), assets);
+            game = new HostGame(options, log, saved, new StartupWork(atlas, fonts, audio, world, runStarted), assets);
             Volatile.Write(ref _current, game);
             game.Run();
             return game.Failure == null ? 0 : 1;
@@ -108,9 +88,10 @@ public static class DesktopHost
     }
 
     /// <summary>What runs on other threads while the window opens.</summary>
-    internal sealed record StartupWork(Task<(AtlasImage Image, bool Save)> Atlas, Task<FontStashSharp.FontSystem?[]> Fonts, Task<Audio.AudioBridge> Audio, Task<Skyknight.Platform.World> World);
-
-    internal static double SecondsSinceRun() => Stopwatch.GetElapsedTime(_runStarted).TotalSeconds;
+    internal sealed record StartupWork(Task<(AtlasImage Image, bool Save)> Atlas, Task<FontStashSharp.FontSystem?[]> Fonts, Task<Audio.AudioBridge> Audio, Task<Skyknight.Platform.World> World, long RunStarted)
+    {
+        public double SecondsSinceRun() => Stopwatch.GetElapsedTime(RunStarted).TotalSeconds;
+    }
 
     /// <summary>Time since the process started.</summary>
     internal static double SecondsSinceProcessStart()

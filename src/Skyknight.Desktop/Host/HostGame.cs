@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -21,8 +20,6 @@ namespace Skyknight.Desktop.Host;
 internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
 {
     const string Title = "Skyknight";
-    const uint SdlWindowHidden = 0x8;
-    const uint SdlWindowMinimized = 0x40;
 
     readonly HostOptions _options;
     readonly ILogger _log;
@@ -45,12 +42,9 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
     FramePacer? _pacer;
     readonly RedrawGate _redraw = new();
     bool _skipPresent;
-    KeyboardState _lastKeys;
     bool _frameOpen;
-    bool _escapeTapped;
     bool _exitNotified;
     bool _finalShotTaken;
-    bool _windowFlagsWork = true;
     long _framesFinished;
     long _framesDrawn;
 
@@ -64,31 +58,10 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
         _log = log;
         _spritesDir = assets.PathOf("sprites");
         _screenshots = new ScreenshotRequests(log, _background);
-        int w = options.Width > 0 ? options.Width : 1280, h = options.Height > 0 ? options.Height : 720;
-        // The mode is the player's setting (or this launch's command line); window.json keeps the size.
-        bool fullscreen = options.Fullscreen;
-        if (saved != null)
-        {
-            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-            var fitted = saved.FitTo(mode.Width, mode.Height, log);
-            (w, h) = (fitted.Width, fitted.Height);
-        }
-        _graphics = new GraphicsDeviceManager(this)
-        {
-            PreferredBackBufferWidth = w,
-            PreferredBackBufferHeight = h,
-            SynchronizeWithVerticalRetrace = true,
-            HardwareModeSwitch = false, // fullscreen is a borderless window of the desktop's size
-            GraphicsProfile = GraphicsProfile.HiDef,
-            // Sprites need no depth buffer, and without one a software rasteriser can take its fast
-            // path for opaque quads.
-            PreferredDepthStencilFormat = DepthFormat.None,
-        };
-        _modes = new WindowModes(_graphics, Window, new Point(w, h), fullscreen, log);
+        (_graphics, _modes) = WindowModes.Open(this, options.Width, options.Height, options.Fullscreen, saved, log);
         IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.Title = Title;
-        Window.AllowUserResizing = true;
     }
 
     /// <summary>The failure that ended the run, if any.</summary>
@@ -106,7 +79,7 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
 
         var (image, save) = _startup.Atlas.GetAwaiter().GetResult();
         Trace("atlas ready");
-        DesktopHost.AtlasFromCache = image.FromCache;
+        _options.Metrics.AtlasFromCache = image.FromCache;
         _atlas = new SpriteAtlas(GraphicsDevice, image, _log, _spritesDir);
         if (save)
         {
@@ -122,7 +95,7 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
         _text = new TextRenderer(_startup.Fonts.GetAwaiter().GetResult(), _fontsDir, _log);
         _worldRenderer = new WorldRenderer();
         _uiRenderer = new UiRenderer();
-        _input = new DeviceInput(_world, _log);
+        _input = new DeviceInput(_world, _log, Window);
         if (_options.Replay == null)
         {
             // Sharing a score: the frame just drawn, the clipboard, and the game's cache folder.
@@ -155,6 +128,7 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
             return;
         }
         _pacer!.WaitForFrame();
+        _input!.PollKeys();
         if (UpdateReplay(gameTime))
         {
             base.Update(gameTime);
@@ -183,24 +157,24 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
     {
         if (!_frameOpen && _view == null) return;
         bool last = _view != null ? !_view.Watching && _view.AtEnd : _options.Frames > 0 && _framesFinished + 1 >= _options.Frames;
-        if (CanDraw() && !_redraw.ShouldDraw(DrawFrame(probe: true), IsActive, _framesDrawn == 0 || last || _screenshots.Pending))
+        if (_modes.CanDraw(GraphicsDevice) && !_redraw.ShouldDraw(DrawFrame(probe: true), IsActive, _framesDrawn == 0 || last || _screenshots.Pending))
         {
             // The same picture as on screen: neither drawn nor shown again.
-            DesktopHost.LastDrawCalls = 0;
-            DesktopHost.FramesSkipped = _redraw.Skipped;
+            _options.Metrics.LastDrawCalls = 0;
+            _options.Metrics.FramesSkipped = _redraw.Skipped;
             _skipPresent = true;
         }
-        else if (CanDraw())
+        else if (_modes.CanDraw(GraphicsDevice))
         {
             DrawFrame();
             _framesDrawn++;
             if (_framesDrawn == 1)
             {
-                DesktopHost.StartupSeconds = DesktopHost.SecondsSinceProcessStart();
-                DesktopHost.HostStartupSeconds = DesktopHost.SecondsSinceRun();
+                _options.Metrics.StartupSeconds = DesktopHost.SecondsSinceProcessStart();
+                _options.Metrics.HostStartupSeconds = _startup.SecondsSinceRun();
                 _log.LogInformation("First frame drawn {Ms} ms after the start, {HostMs} ms of it in the host ({Atlas})",
-                    (int)(DesktopHost.StartupSeconds * 1000), (int)(DesktopHost.HostStartupSeconds * 1000),
-                    DesktopHost.AtlasFromCache ? "atlas from the cache" : "art rasterised");
+                    (int)(_options.Metrics.StartupSeconds * 1000), (int)(_options.Metrics.HostStartupSeconds * 1000),
+                    _options.Metrics.AtlasFromCache ? "atlas from the cache" : "art rasterised");
             }
             if (last && _options.ScreenshotPath != null)
             {
@@ -250,8 +224,8 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
         d.End();
         if (probe) return d.EndProbe();
         if (fitted) EndFitted(d, pp.BackBufferWidth, pp.BackBufferHeight);
-        DesktopHost.LastDrawCalls = (int)device.Metrics.DrawCount;
-        DesktopHost.LastSpriteCount = _worldRenderer.LastSprites;
+        _options.Metrics.LastDrawCalls = (int)device.Metrics.DrawCount;
+        _options.Metrics.LastSpriteCount = _worldRenderer.LastSprites;
         return 0;
     }
 
@@ -278,29 +252,6 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
         if ((_options.Frames > 0 && _framesFinished >= _options.Frames) || world.QuitRequested) Exit();
     }
 
-    bool CanDraw()
-    {
-        var pp = GraphicsDevice.PresentationParameters;
-        if (pp.BackBufferWidth <= 0 || pp.BackBufferHeight <= 0) return false;
-        var bounds = Window.ClientBounds;
-        if (bounds.Width <= 0 || bounds.Height <= 0) return false;
-        if (!_windowFlagsWork) return true;
-        try
-        {
-            uint flags = SDL_GetWindowFlags(Window.Handle);
-            return (flags & (SdlWindowHidden | SdlWindowMinimized)) == 0;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            _windowFlagsWork = false;
-            return true;
-        }
-    }
-
-    [DllImport("libSDL2-2.0.so.0", CallingConvention = CallingConvention.Cdecl)]
-    [DefaultDllImportSearchPaths(DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories)]
-    static extern uint SDL_GetWindowFlags(IntPtr window);
-
     string? EnsureFolder(string dir)
     {
         if (string.IsNullOrEmpty(dir)) return null;
@@ -321,13 +272,10 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
     /// <summary>Full screen on F11 or Alt+Enter; true when Esc has just gone down (the way out of a replay).</summary>
     bool HandleWindowKeys()
     {
-        var keys = Keyboard.GetState();
-        bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
-        bool toggle = (keys.IsKeyDown(Keys.F11) && !_lastKeys.IsKeyDown(Keys.F11))
-            || (alt && keys.IsKeyDown(Keys.Enter) && !_lastKeys.IsKeyDown(Keys.Enter));
-        bool escape = (keys.IsKeyDown(Keys.Escape) && !_lastKeys.IsKeyDown(Keys.Escape)) || _escapeTapped;
-        _escapeTapped = false;
-        _lastKeys = keys;
+        var keys = _input!.Latched;
+        bool alt = keys.IsDown(Keys.LeftAlt) || keys.IsDown(Keys.RightAlt);
+        bool toggle = keys.TakePress(Keys.F11) || (alt && keys.TakePress(Keys.Enter));
+        bool escape = keys.TakePress(Keys.Escape);
         if (!IsActive) return false;
         if (toggle)
         {
@@ -408,15 +356,7 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
         _atlas = null;
     }
 
-    public void HideWindow()
-    {
-        try { SDL_HideWindow(Window.Handle); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
-    }
-
-    [DllImport("libSDL2-2.0.so.0", CallingConvention = CallingConvention.Cdecl)]
-    [DefaultDllImportSearchPaths(DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories)]
-    static extern void SDL_HideWindow(IntPtr window);
+    public void HideWindow() => _modes.Hide();
 
     protected override void Dispose(bool disposing)
     {

@@ -10,8 +10,13 @@ public sealed class HostOptions
     public required Func<World> CreateWorld { get; init; }
     /// <summary>The game's assets (the art and fonts come from them); null finds them beside the program.</summary>
     public Skyknight.Game.GameAssets? Assets { get; init; }
-    public int Width { get; init; } = 1280;
-    public int Height { get; init; } = 720;
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+    /// <summary>What the run measures (draw calls, start-up time, ...), filled as it goes.</summary>
+    public HostMetrics Metrics { get; init; } = new();
     public bool Fullscreen { get; init; }
     /// <summary>Quit after this many frames (0: play until the window closes).</summary>
     public long Frames { get; init; }

@@ -10,14 +10,7 @@ internal sealed class BackBufferCapture(GraphicsDevice device) : IScreenCapture
     {
         try
         {
-            var rgba = Screenshot.Capture(device, out width, out height);
-            rgb = new byte[width * height * 3];
-            for (int i = 0, j = 0; i < rgba.Length; i += 4, j += 3)
-            {
-                rgb[j] = rgba[i];
-                rgb[j + 1] = rgba[i + 1];
-                rgb[j + 2] = rgba[i + 2];
-            }
+            rgb = Screenshot.ToRgb(Screenshot.Capture(device, out width, out height));
             error = null;
             return true;
         }

@@ -16,14 +16,18 @@ public sealed class KeyHint : Behaviour
     public UiText? text;
     /// <summary>The sword: shown means a strike.</summary>
     public GameObject? sword;
+    /// <summary>The run's on-screen controls: they take the bottom of the screen where the hint sits.</summary>
+    public TouchControls? touch;
 
     SettingsKeeper? _keeper;
+    UiRect? _rect;
     bool _watching;
 
     public override void Awake() => _keeper = SettingsKeeper.Of(world);
 
     public override void Start()
     {
+        _rect = hint?.GetComponent<UiRect>();
         if (_keeper == null || _keeper.Settings.FirstStrikeMade)
         {
             hint?.SetActive(false);
@@ -43,6 +47,12 @@ public sealed class KeyHint : Behaviour
 
     public override void Update()
     {
+        // The hint stands aside while the on-screen controls show, rather than lie over them.
+        if (_rect != null)
+        {
+            bool aside = touch != null && touch.shown;
+            if (_rect.hidden != aside) _rect.hidden = aside;
+        }
         if (!_watching || sword == null || !sword.activeSelf || _keeper == null) return;
         _watching = false;
         _keeper.Settings.FirstStrikeMade = true;

@@ -108,14 +108,20 @@ public sealed class MemorySettingsStore : ISettingsStore
         return true;
     }
 
-    /// <summary>What a launch would read back: the saved settings, or the defaults.</summary>
-    public PlayerSettings Load(out string? warning)
+    /// <summary>What a launch would read back: the saved settings (a bad value at its default, with a warning), or the defaults.</summary>
+    public PlayerSettings Load(out IReadOnlyList<string> warnings)
     {
-        warning = null;
+        var said = new List<string>();
+        warnings = said;
         if (Text == null) return new PlayerSettings();
-        if (SettingsFormat.TryRead(Text, out var s, out var problem)) return s;
-        warning = "Settings: " + problem + "; using the defaults";
-        return new PlayerSettings();
+        var reading = SettingsFormat.Read(Text);
+        if (reading.Problem != null)
+        {
+            said.Add("Settings: " + reading.Problem + "; using the defaults");
+            return new PlayerSettings();
+        }
+        SettingsFormat.Salvage(reading, "the saved settings", null, null, said);
+        return reading.Settings;
     }
 }
 

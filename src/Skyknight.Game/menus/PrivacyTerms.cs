@@ -33,11 +33,11 @@ public static class PrivacyTerms
         string cache = folders?.Cache is { Length: > 0 } k ? k : CacheDefault;
         return
             "WHAT SKYKNIGHT KEEPS\n" +
-            "Your gold, your apples and whether you accepted these terms (prefs.json, with a backup copy), in\n" +
+            "Your gold, your apples and whether you accepted these terms (prefs.json), your ten best runs with their scores and dates (scores.json), each with a backup copy, and recordings of your recent launches, so that a run can be watched again: what you pressed and clicked, with the gold, apples and settings they began with (the replays folder), in\n" +
             data + "\n\n" +
-            "Your settings: volumes, window size and mode, key bindings, in\n" +
+            "Your settings: volumes, screen, on-screen controls and accessibility choices (settings.json, with a backup copy), window size (window.json), key bindings (bindings.json), in\n" +
             config + "\n\n" +
-            "The log of the last launch, the game's prepared pictures and the last score picture you shared, in\n" +
+            "The log of the last launch, the game's prepared pictures, the last score picture you shared and, after a failure, the recording and state it left for a bug report, in\n" +
             cache + "\n\n" +
             "Nothing else is kept, and nothing leaves this computer: the game opens no network connection.\n\n" +
             "ADVERTISEMENTS\n" +

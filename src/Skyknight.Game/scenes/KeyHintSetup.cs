@@ -18,5 +18,6 @@ internal static class KeyHintSetup
         hint.hint = strip;
         hint.text = label.GetComponent<UiText>();
         hint.sword = w.FindIncludingInactive(ObjectNames.Sword);
+        hint.touch = run.Hud.GetComponent<TouchControls>();
     }
 }

@@ -127,19 +127,31 @@ internal static class MainScene
         return overlay;
     }
 
+    const float PrivacyWidth = 1180f;
+    const float PrivacyMargin = 80f;
+    const float PrivacyRowY = 320f;
+    const float PrivacyRowHeight = 100f;
+    const float PrivacyRowGap = 40f;
+    const float PrivacyTermsWidth = 340f;
+
     static GameObject BuildPrivacy(World w, GameObject buttons, GameObject terms)
     {
         var overlay = Panels.Overlay(w, ObjectNames.PrivacyCanvas, 30);
         overlay.SetActive(true);
-        var panel = Kit.Panel(w, "PrivacyPanel", overlay, Kit.Center, new Vector2(0f, -40f), new Vector2(1180f, 700f));
-        Kit.TextNode(w, "PrivacyTitle", panel, Kit.Top, new Vector2(0f, -90f), new Vector2(1000f, 120f), "Before you fly", 84f, UiFont.Display);
-        Kit.TextNode(w, "PrivacyText", panel, Kit.Top, new Vector2(0f, -265f), new Vector2(1040f, 220f),
+        // Top to bottom: title, text, the row (the box to tick beside the terms it accepts), Continue.
+        // Margins clear the panel's rim and its bottom lip; the row spans the panel's inner width.
+        var panel = Kit.Panel(w, "PrivacyPanel", overlay, Kit.Center, new Vector2(0f, -45f), new Vector2(PrivacyWidth, 880f));
+        Kit.TextNode(w, "PrivacyTitle", panel, Kit.Top, new Vector2(0f, -100f), new Vector2(1000f, 120f), "Before you fly", 84f, UiFont.Display);
+        Kit.TextNode(w, "PrivacyText", panel, Kit.Top, new Vector2(0f, -325f), new Vector2(1040f, 250f),
             "Skyknight keeps your gold, apples and settings on this computer.\nThe advertisements are our own and collect nothing about you.\nPlease accept the privacy terms to play.", 40f);
 
-        var toggle = Kit.Button(w, ObjectNames.ConsentToggle, panel, Kit.Bottom, new Vector2(-150f, 225f), new Vector2(660f, 100f), "pixel");
+        float rowLeft = -PrivacyWidth / 2f + PrivacyMargin, rowRight = PrivacyWidth / 2f - PrivacyMargin;
+        var toggleSize = new Vector2(rowRight - rowLeft - PrivacyTermsWidth - PrivacyRowGap, PrivacyRowHeight);
+        var toggle = Kit.Button(w, ObjectNames.ConsentToggle, panel, Kit.Bottom, new Vector2(rowLeft + toggleSize.X / 2f, PrivacyRowY), toggleSize, "pixel");
         toggle.GetComponent<UiImage>()!.color = Color.Clear;
-        var box = Kit.ImageNode(w, "ConsentBox", toggle, Kit.Left, new Vector2(50f, 0f), new Vector2(80f, 80f), "checkbox_off");
-        Kit.TextNode(w, "ConsentLabel", toggle, Kit.Left, new Vector2(370f, 0f), new Vector2(520f, 80f), "I accept the privacy terms", 44f, UiFont.Ui, TextAlign.Left);
+        var box = Kit.ImageNode(w, "ConsentBox", toggle, Kit.Left, new Vector2(60f, 0f), new Vector2(80f, 80f), "checkbox_off");
+        float labelLeft = 125f, labelWidth = toggleSize.X - labelLeft - 20f;
+        Kit.TextNode(w, "ConsentLabel", toggle, Kit.Left, new Vector2(labelLeft + labelWidth / 2f, 0f), new Vector2(labelWidth, 80f), "I accept the privacy terms", 44f, UiFont.Ui, TextAlign.Left);
         var anim = Kit.Animate(toggle, new AnimatorController("still")
             .State(Kit.Clip("still", [], 1f))
             .State(Kit.Clip("jiggle", [], 1f, loop: false, next: "still", motion: new ClipMotion(shakeAmount: 24f), duration: 0.5f))
@@ -148,10 +160,10 @@ internal static class MainScene
         box.AddComponent<FollowShake>().source = toggle.GetComponent<UiImage>();
 
         // The terms the box accepts, beside it: to be read before accepting them.
-        Kit.LabelButton(w, ObjectNames.PrivacyTermsButton, panel, Kit.Bottom, new Vector2(385f, 225f), new Vector2(310f, 100f), PrivacyTerms.Title, "button_blue", null, 40f)
+        Kit.LabelButton(w, ObjectNames.PrivacyTermsButton, panel, Kit.Bottom, new Vector2(rowRight - PrivacyTermsWidth / 2f, PrivacyRowY), new Vector2(PrivacyTermsWidth, PrivacyRowHeight), PrivacyTerms.Title, "button_blue", null, 40f)
             .Toggles(terms, null, "open");
 
-        var continueButton = Kit.LabelButton(w, ObjectNames.ConsentContinue, panel, Kit.Bottom, new Vector2(0f, 90f), new Vector2(420f, 120f), "Continue", "button", "icon_play", 54f);
+        var continueButton = Kit.LabelButton(w, ObjectNames.ConsentContinue, panel, Kit.Bottom, new Vector2(0f, 150f), new Vector2(420f, 120f), "Continue", "button", "icon_play", 54f);
 
         var consent = panel.AddComponent<privacybtn>();
         consent.PUI = overlay;

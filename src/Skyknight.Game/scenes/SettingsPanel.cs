@@ -67,7 +67,10 @@ internal sealed class SettingsPanel
         _used[column]++;
         FitHeight();
         float x = column == 0 ? -ColumnX : ColumnX;
-        return Kit.Node(_w, "SettingsRow_" + name, Panel, Kit.Top, new Vector2(x, FirstRowY - row * RowStep), RowSize);
+        var node = Kit.Node(_w, "SettingsRow_" + name, Panel, Kit.Top, new Vector2(x, FirstRowY - row * RowStep), RowSize);
+        // Keys walk a column down to its end, past the other column's rows in between.
+        node.AddComponent<UiNavColumn>().column = column;
+        return node;
     }
 
     /// <summary>Just tall enough for the longest column; rows hang from the top, so they stay put.</summary>

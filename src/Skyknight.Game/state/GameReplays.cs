@@ -96,7 +96,7 @@ public static class GameReplays
 
     /// <summary>The player's settings as a recording began (the defaults when it holds none, or none this version reads).</summary>
     public static PlayerSettings PlayerSettingsOf(IReadOnlyDictionary<string, string> from) =>
-        from.TryGetValue(PlayerSettingsKey, out var text) && SettingsFormat.TryRead(text, out var settings, out _) ? settings : new PlayerSettings();
+        from.TryGetValue(PlayerSettingsKey, out var text) ? SettingsFormat.Read(text).Settings : new PlayerSettings();
 
     /// <summary>Puts recorded settings in effect; names it does not know (from a later version) are left alone.</summary>
     public static void ApplySettings(World world, IReadOnlyDictionary<string, string> from)

@@ -195,8 +195,6 @@ public sealed class World
         _sceneToLoad = name;
     }
 
-    public bool SceneLoadPending => _sceneToLoad != null;
-
     /// <summary>The game asked to close (the menu's quit control); the host ends the program.</summary>
     public bool QuitRequested { get; private set; }
 

@@ -73,8 +73,6 @@ public sealed class InputAction
     /// <summary>Performed during this frame.</summary>
     public bool triggered => enabled && _performedFrame == CurrentFrame;
 
-    public bool WasPerformedThisFrame() => triggered;
-
     /// <summary>Crossed the press point this frame.</summary>
     public bool WasPressedThisFrame() => enabled && _pressedFrame == CurrentFrame;
 

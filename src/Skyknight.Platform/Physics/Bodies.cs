@@ -67,8 +67,6 @@ public abstract class Collider2D : Component
 
     Vector2 _offset;
 
-    public bool isTrigger { get; set; } = true;
-
     public Vector2 offset
     {
         get => _offset;
@@ -76,9 +74,9 @@ public abstract class Collider2D : Component
     }
 
     /// <summary>Index in the physics' collider list; -1 when not in the world.</summary>
-    internal int proxy = -1;
-    /// <summary>Index in the physics' x-sorted sweep array; -1 when not in the world.</summary>
-    internal int sweepSlot = -1;
+    internal int listIndex = -1;
+    /// <summary>Slot in the broad phase's grid; -1 when not in the world.</summary>
+    internal int slot = -1;
     internal int id;
 
     internal static bool IsFinite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);

@@ -74,8 +74,6 @@ public sealed class GraphicsSystem
         return s;
     }
 
-    public IEnumerable<Sprite> KnownSprites => _sprites.Values;
-
     internal void Add(SpriteRenderer r) => Renderers.Add(r);
     internal void Remove(SpriteRenderer r) => SwapRemove(Renderers, r);
     internal void Add(ParticleSystem p) => ParticleSystems.Add(p);

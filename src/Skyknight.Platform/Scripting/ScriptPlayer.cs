@@ -32,9 +32,6 @@ public sealed class ScriptPlayer
 
     public Script Script { get; }
 
-    /// <summary>Events applied so far (dumps included).</summary>
-    public int Applied => _nextInput + _nextDump;
-
     /// <summary>Every event has had its frame.</summary>
     public bool Finished => _nextInput == _inputs.Length && _nextDump == _dumps.Length;
 

@@ -123,6 +123,16 @@ public sealed class UiText : Component
     public bool shrinkToFit { get; set; }
 }
 
+/// <summary>
+/// Puts the controls inside its object into a column of a panel laid out in columns: Up and Down keep
+/// to the controls of the same column (the same number, on the same canvas) while it has one that
+/// way, so a row that the next column has and this one lacks is not a stop on the way down.
+/// </summary>
+public sealed class UiNavColumn : Component
+{
+    public int column { get; set; }
+}
+
 /// <summary>An on-screen control that reports presses and releases to its object's behaviours.</summary>
 public sealed class UiControl : Component
 {

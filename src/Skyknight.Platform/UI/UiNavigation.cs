@@ -312,6 +312,18 @@ public sealed partial class UiSystem
             return Focused != null;
         }
         var dir = direction.LengthSquared() > 0f ? Vector2.Normalize(direction) : Vector2.Zero;
+        // Up and down keep to the focus's column while it has a control that way; then any will do.
+        int column = MathF.Abs(dir.Y) > MathF.Abs(dir.X) ? ColumnOf(Focused!.gameObject) : NoColumn;
+        var best = Nearest(canvas, fb, dir, column);
+        if (best == null && column != NoColumn) best = Nearest(canvas, fb, dir, NoColumn);
+        if (best != null) Focused = best;
+        return true;
+    }
+
+    const int NoColumn = int.MinValue;
+
+    Component? Nearest(Canvas canvas, UiBox fb, Vector2 dir, int column)
+    {
         Component? best = null;
         UiBox bestBox = default;
         for (int pass = 0; pass < 2; pass++)
@@ -322,6 +334,7 @@ public sealed partial class UiSystem
                 var c = list[i];
                 if (c == Focused || !Usable(c) || CanvasOf(c.gameObject) != canvas || !TryGetBox(c.gameObject, out var box)) continue;
                 if (Vector2.Dot(box.center - fb.center, dir) <= 1e-3f) continue; // not that way at all
+                if (column != NoColumn && ColumnOf(c.gameObject) != column) continue;
                 if (best == null || Better(fb, box, bestBox, dir))
                 {
                     best = c;
@@ -329,8 +342,18 @@ public sealed partial class UiSystem
                 }
             }
         }
-        if (best != null) Focused = best;
-        return true;
+        return best;
+    }
+
+    /// <summary>The number of the <see cref="UiNavColumn"/> an object sits in, up to its canvas; none when it sits in none.</summary>
+    static int ColumnOf(GameObject go)
+    {
+        for (var t = go.transform; t != null; t = t.parent)
+        {
+            if (t.gameObject.GetComponent<UiNavColumn>() is { } c) return c.column;
+            if (t.gameObject.GetComponent<Canvas>() != null) break;
+        }
+        return NoColumn;
     }
 
     /// <summary>
@@ -388,6 +411,14 @@ public sealed partial class UiSystem
     }
 
     public void ClearFocus() => Focused = null;
+
+    /// <summary>Puts the keys' focus on a control or slider that keys can use; false (and no change) otherwise.</summary>
+    public bool Focus(Component control)
+    {
+        if (control is not (UiControl or UiSlider) || !Usable(control)) return false;
+        Focused = control;
+        return true;
+    }
 
     void Click(UiControl c)
     {

@@ -128,18 +128,20 @@ public sealed class HostWindowTests : IDisposable
         long before = -1;
         int exits = 0;
         World? seen = null;
-        int code = DesktopHost.Run(Options(log, shot,
+        var first = Options(log, shot,
             before: w => before = w.FrameCount,
             after: w => frames.Add((before, w.FrameCount)),
-            exit: w => { exits++; seen = w; }));
+            exit: w => { exits++; seen = w; });
+        int code = DesktopHost.Run(first);
 
         Assert.Equal(0, code);
         Assert.Equal(1, exits);
         Assert.Equal([(0L, 1L), (1, 2), (2, 3), (3, 4), (4, 5)], frames);
         Assert.True(seen!.Audio.Silent);
-        Assert.False(DesktopHost.AtlasFromCache);
+        Assert.False(first.Metrics.AtlasFromCache);
         // The flashing block costs two draw calls of its own (the flash passes).
-        Assert.InRange(DesktopHost.LastDrawCalls, 1, 6);
+        Assert.InRange(first.Metrics.LastDrawCalls, 1, 6);
+        Assert.True(first.Metrics.StartupSeconds > 0 && first.Metrics.HostStartupSeconds > 0);
         Assert.Equal(1, log.Count(LogLevel.Warning, "not_drawn_anywhere.svg"));
         Assert.Equal(1, log.Count(LogLevel.Warning, "broken.svg"));
 
@@ -164,12 +166,13 @@ public sealed class HostWindowTests : IDisposable
         var log2 = new ListLoggerFactory();
         var asked = Path.Combine(_tmp.Path, "shots", "asked.png");
         Task<bool>? request = null;
-        code = DesktopHost.Run(Options(log2, shot, after: w =>
+        var second = Options(log2, shot, after: w =>
         {
             if (w.FrameCount == 2) request = DesktopHost.TakeScreenshot(asked);
-        }));
+        });
+        code = DesktopHost.Run(second);
         Assert.Equal(0, code);
-        Assert.True(DesktopHost.AtlasFromCache);
+        Assert.True(second.Metrics.AtlasFromCache);
         Assert.NotNull(request);
         Assert.True(request.Wait(TimeSpan.FromSeconds(10)) && request.Result);
         using var again = SKBitmap.Decode(asked);

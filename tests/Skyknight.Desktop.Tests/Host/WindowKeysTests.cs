@@ -10,7 +10,9 @@ public class WindowKeysTests
     static bool[] Read(WindowKeys keys, params Keys[] held)
     {
         var down = new bool[Watched.Length];
-        keys.Read(new KeyboardState(held), down);
+        var state = new bool[Watched.Length];
+        for (int i = 0; i < Watched.Length; i++) state[i] = held.Contains(Watched[i]);
+        keys.Read(state, down);
         return down;
     }
 

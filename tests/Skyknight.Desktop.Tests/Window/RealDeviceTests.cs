@@ -34,4 +34,15 @@ public sealed class RealDeviceTests : IDisposable
         Assert.Contains("done: up to 85%", run.Output, StringComparison.Ordinal);
         Assert.Contains("done: a click within one frame on the mute control", run.Output, StringComparison.Ordinal);
     }
+
+    [SkippableFact]
+    public void Key_taps_quicker_than_a_frame_strike_pause_and_close_a_panel()
+    {
+        Display.RequireOrSkip();
+        var run = Probe("keys");
+        Skip.If(run.ExitCode == 3, run.Error.Trim());
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("done: a tap of Space strikes", run.Output, StringComparison.Ordinal);
+        Assert.Contains("done: a tap of Esc closes them, back to the pause panel", run.Output, StringComparison.Ordinal);
+    }
 }

@@ -73,11 +73,15 @@ public class AccessSettingsTests
     public void The_settings_file_keeps_the_four_and_a_file_without_them_gives_the_defaults()
     {
         var s = new PlayerSettings { ReduceFlashing = true, ReduceMotion = true, TextScale = 1.25f, GameSpeed = 0.55f };
-        Assert.True(SettingsFormat.TryRead(SettingsFormat.Write(s), out var back, out var problem), problem);
+        var reading = SettingsFormat.Read(SettingsFormat.Write(s));
+        Assert.True(reading.Clean, reading.Problem);
+        var back = reading.Settings;
         Assert.Equal((true, true, 1.25f), (back.ReduceFlashing, back.ReduceMotion, back.TextScale));
         Assert.Equal(0.55f, back.GameSpeed, 4);
 
-        Assert.True(SettingsFormat.TryRead("{\"format\": 1, \"musicVolume\": 0.3}", out var old, out _));
+        var older = SettingsFormat.Read("{\"format\": 1, \"musicVolume\": 0.3}");
+        Assert.True(older.Clean);
+        var old = older.Settings;
         Assert.Equal((false, false, 1f, 1f), (old.ReduceFlashing, old.ReduceMotion, old.TextScale, old.GameSpeed));
     }
 
@@ -89,11 +93,14 @@ public class AccessSettingsTests
     [InlineData("\"gameSpeed\": 2")]
     [InlineData("\"reduceFlashing\": \"yes\"")]
     [InlineData("\"reduceMotion\": 1")]
-    public void A_wrong_value_makes_the_file_bad_and_names_its_key(string entry)
+    public void A_wrong_value_is_named_and_left_at_its_default_and_the_rest_is_kept(string entry)
     {
-        Assert.False(SettingsFormat.TryRead("{\"format\": 1, " + entry + "}", out var s, out var problem));
-        Assert.Contains(entry.Split('"')[1], problem, StringComparison.Ordinal);
-        Assert.Equal(1f, s.GameSpeed);
+        var reading = SettingsFormat.Read("{\"format\": 1, \"musicVolume\": 0.3, " + entry + "}");
+        Assert.Null(reading.Problem);
+        Assert.Equal([entry.Split('"')[1]], reading.BadValues.Keys);
+        var s = reading.Settings;
+        Assert.Equal((1f, 1f, false, false), (s.GameSpeed, s.TextScale, s.ReduceFlashing, s.ReduceMotion));
+        Assert.Equal(0.3f, s.MusicVolume, 3);
     }
 
     [Theory]

@@ -32,13 +32,13 @@ public class LayoutTests
     }
 
     /// <summary>Every screen the interface can be in, each made fresh.</summary>
-    static readonly string[] Screens =
+    internal static readonly string[] Screens =
     [
         "consent", "privacy terms", "menu", "loading", "menu settings", "controls", "shop", "quit", "best runs",
         "run", "paused", "pause settings", "results",
     ];
 
-    static GameWorld Open(string screen)
+    internal static GameWorld Open(string screen)
     {
         switch (screen)
         {
@@ -161,5 +161,41 @@ public class LayoutTests
                 }
         }
         Assert.True(problems.Count == 0, width + "x" + height + ":\n" + string.Join("\n", problems));
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(640, 360)]
+    [InlineData(700, 1000)]
+    public void The_consent_panel_keeps_its_controls_clear_of_its_rim_and_lip_and_its_row_aligned(int width, int height)
+    {
+        var g = Open("consent");
+        var ui = g.World.Ui;
+        ui.ScreenSize = new Vector2(width, height);
+        UiBox Box(string name)
+        {
+            Assert.True(ui.TryGetBox(g.Object(name), out var box), name);
+            return box;
+        }
+        var panel = Box("PrivacyPanel");
+        var toggle = Box(ObjectNames.ConsentToggle);
+        var terms = Box(ObjectNames.PrivacyTermsButton);
+        var go = Box(ObjectNames.ConsentContinue);
+        // The panel's art has a darker lip along its bottom, about 37 units high: controls stay well above it.
+        const float Side = 60f, Bottom = 80f, Gap = 40f;
+        foreach (var (name, b) in new[] { ("toggle", toggle), ("terms", terms), ("continue", go) })
+        {
+            Assert.True(b.x - panel.x >= Side && panel.x + panel.width - (b.x + b.width) >= Side, name + " " + b + " crowds the sides of " + panel);
+            Assert.True(b.y - panel.y >= Bottom, name + " " + b + " sits on the bottom of " + panel);
+        }
+        // One row: the same height and middle, as far from the left rim as the right, with room between.
+        Assert.Equal(toggle.height, terms.height, 2);
+        Assert.Equal(toggle.y + toggle.height / 2f, terms.y + terms.height / 2f, 2);
+        Assert.Equal(toggle.x - panel.x, panel.x + panel.width - (terms.x + terms.width), 2);
+        Assert.True(terms.x - (toggle.x + toggle.width) >= Gap, "the toggle and the terms control crowd each other");
+        Assert.True(toggle.y - (go.y + go.height) >= Gap, "the row crowds Continue");
+        Assert.Equal(panel.x + panel.width / 2f, go.x + go.width / 2f, 2);
+        Assert.True(Box("PrivacyText").y - (toggle.y + toggle.height) >= Gap, "the text crowds the row");
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Skyknight.Platform;
 using static Skyknight.Game.Tests.Desktop.Play;
 
@@ -72,6 +73,69 @@ public class NavigationTests
         Assert.Equal("ControlsButton", Focused(g));
         Tap(g, "<Keyboard>/enter");
         Assert.True(g.Object("ControlsCanvas").activeSelf);
+    }
+
+    [Theory]
+    [InlineData("VolumeSlider", "EffectsSlider", "MuteButton", "ReduceFlashingToggle", "TextScaleToggle", "GameSpeedSlider")]
+    [InlineData("FullscreenToggle", "TouchControlsToggle", "ControlsButton", "ShakeAndMotionToggle", "SettingsPrivacyButton")]
+    public void Down_and_up_walk_each_settings_column_from_end_to_end_and_stop_at_every_control(params string[] column)
+    {
+        var g = Scene(Scenes.Main);
+        g.Click(ObjectNames.SettingsButton);
+        g.Step();
+        Assert.Equal("VolumeSlider", Focused(g));
+        if (column[0] != "VolumeSlider")
+        {
+            Tap(g, "<Keyboard>/upArrow");
+            Tap(g, "<Keyboard>/downArrow"); // from the close control, down into the right column
+        }
+        Assert.Equal(column[0], Focused(g));
+        foreach (var next in column.Skip(1))
+        {
+            Tap(g, "<Keyboard>/downArrow");
+            Assert.Equal(next, Focused(g));
+        }
+        foreach (var previous in column.Reverse().Skip(1))
+        {
+            Tap(g, "<Keyboard>/upArrow");
+            Assert.Equal(previous, Focused(g));
+        }
+    }
+
+    public static TheoryData<string> Screens => new(LayoutTests.Screens);
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void Every_control_of_the_panel_on_top_can_be_reached_with_the_arrow_keys(string screen)
+    {
+        var g = LayoutTests.Open(screen);
+        var ui = g.World.Ui;
+        ui.Navigate(Vector2.Zero);
+        if (ui.Focused is not { } start) return; // nothing for keys here (a run's own controls are for the pointer)
+        var canvas = CanvasOf(start.gameObject);
+        var reached = new HashSet<Component> { start };
+        var queue = new Queue<Component>([start]);
+        Vector2[] ways = [new(0f, 1f), new(0f, -1f), new(-1f, 0f), new(1f, 0f)];
+        while (queue.TryDequeue(out var from))
+            foreach (var way in ways)
+            {
+                Assert.True(ui.Focus(from));
+                ui.Navigate(way);
+                if (ui.Focused is { } to && reached.Add(to)) queue.Enqueue(to);
+            }
+        var missed = new List<string>();
+        foreach (var c in ui.Controls)
+            if (c.navigable && c.interactable && c.gameObject.activeInHierarchy && !UiSystem.IsHidden(c.gameObject) && CanvasOf(c.gameObject) == canvas && !reached.Contains(c)) missed.Add(c.gameObject.name);
+        foreach (var s in ui.Sliders)
+            if (s.interactable && s.gameObject.activeInHierarchy && !UiSystem.IsHidden(s.gameObject) && CanvasOf(s.gameObject) == canvas && !reached.Contains(s)) missed.Add(s.gameObject.name);
+        Assert.True(missed.Count == 0, screen + ": keys never reach " + string.Join(", ", missed));
+    }
+
+    static GameObject? CanvasOf(GameObject go)
+    {
+        for (var t = go.transform; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<Canvas>() != null) return t.gameObject;
+        return null;
     }
 
     [Fact]

@@ -67,6 +67,15 @@ public class PrivacyTermsTests
     }
 
     [Fact]
+    public void The_terms_name_every_file_the_game_keeps_about_the_player()
+    {
+        string text = PrivacyTerms.Text(Folders).Replace("\n", " ", StringComparison.Ordinal);
+        // The best runs carry dates and the replays carry every press: a player must be told of both.
+        foreach (var file in new[] { FilePrefsBackend.FileName, BestScores.DocumentName, "replays", SettingsFile.FileName, "window.json", KeyBindings.FileName })
+            Assert.Contains(file, text);
+    }
+
+    [Fact]
     public void Without_known_folders_the_terms_name_the_usual_places()
     {
         string text = PrivacyTerms.Text(null);

@@ -78,4 +78,21 @@ public class KeyHintTests
         Assert.Contains("Sword  X", g.Text("KeyHintText"));
         Assert.DoesNotContain("Space", g.Text("KeyHintText"));
     }
+
+    [Fact]
+    public void The_hint_stands_aside_while_the_on_screen_controls_show_and_comes_back_when_they_go()
+    {
+        var store = new MemorySettingsStore();
+        store.TrySave(new PlayerSettings { TouchControls = TouchControlsMode.Always }, out _);
+        var g = Run(store);
+        g.Step(150);
+        Assert.True(Shown(g));
+        Assert.False(UiSystem.IsHidden(g.Object(ObjectNames.LeftButton)));
+        Assert.True(UiSystem.IsHidden(g.Object("KeyHint")), "the hint lies over the on-screen controls");
+
+        g.Settings.TouchControls = TouchControlsMode.Never;
+        g.Step(2);
+        Assert.True(UiSystem.IsHidden(g.Object(ObjectNames.LeftButton)));
+        Assert.False(UiSystem.IsHidden(g.Object("KeyHint")));
+    }
 }

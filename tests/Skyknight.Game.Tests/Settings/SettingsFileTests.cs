@@ -32,8 +32,8 @@ public sealed class SettingsFileTests : IDisposable
         };
         Assert.True(file.TrySave(s, out var failure), failure);
 
-        var back = new SettingsFile(_folder).Load(out var warning, out bool found);
-        Assert.Null(warning);
+        var back = new SettingsFile(_folder).Load(out var warnings, out bool found);
+        Assert.Empty(warnings);
         Assert.True(found);
         Assert.Equal(0.3f, back.MusicVolume, 3);
         Assert.Equal(0.4f, back.EffectsVolume, 3);
@@ -46,8 +46,8 @@ public sealed class SettingsFileTests : IDisposable
     [Fact]
     public void No_file_gives_the_defaults_without_a_warning()
     {
-        var s = new SettingsFile(_folder).Load(out var warning, out bool found);
-        Assert.Null(warning);
+        var s = new SettingsFile(_folder).Load(out var warnings, out bool found);
+        Assert.Empty(warnings);
         Assert.False(found);
         Assert.Equal(PlayerSettings.DefaultMusicVolume, s.MusicVolume);
         Assert.Equal(PlayerSettings.DefaultEffectsVolume, s.EffectsVolume);
@@ -60,18 +60,95 @@ public sealed class SettingsFileTests : IDisposable
     [InlineData("{")]
     [InlineData("[1, 2]")]
     [InlineData("{\"musicVolume\": 0.3}")]
-    [InlineData("{\"format\": 1, \"musicVolume\": 3}")]
-    [InlineData("{\"format\": 1, \"musicVolume\": \"loud\"}")]
-    [InlineData("{\"format\": 1, \"musicMuted\": 1}")]
-    [InlineData("{\"format\": 1, \"touchControls\": \"sometimes\"}")]
+    [InlineData("{\"format\": \"1\", \"musicVolume\": 0.3}")]
+    [InlineData("{\"format\": 1, \"musicVolume\": 0.3")]
     [InlineData("\0\0\0garbage")]
-    public void A_bad_file_gives_the_defaults_and_one_warning(string content)
+    public void A_file_that_is_no_settings_file_gives_the_defaults_and_one_warning(string content)
     {
         File.WriteAllText(PathOf(SettingsFile.FileName), content);
-        var s = new SettingsFile(_folder).Load(out var warning);
-        Assert.NotNull(warning);
-        Assert.Contains("using the defaults", warning);
+        var s = new SettingsFile(_folder).Load(out var warnings);
+        Assert.Contains("using the defaults", Assert.Single(warnings));
         Assert.Equal(PlayerSettings.DefaultMusicVolume, s.MusicVolume);
+    }
+
+    // Every setting away from its default, as the file writes it; and each default.
+    static readonly Dictionary<string, (string Set, string Default)> Values = new()
+    {
+        ["musicVolume"] = ("0.3", "0.5"),
+        ["effectsVolume"] = ("0.4", "1"),
+        ["musicMuted"] = ("true", "false"),
+        ["fullscreen"] = ("true", "false"),
+        ["touchControls"] = ("\"never\"", "\"auto\""),
+        ["firstStrikeMade"] = ("true", "false"),
+        ["reduceFlashing"] = ("true", "false"),
+        ["reduceMotion"] = ("true", "false"),
+        ["textScale"] = ("1.25", "1"),
+        ["gameSpeed"] = ("0.75", "1"),
+    };
+
+    /// <summary>A settings file with every value set, but <paramref name="key"/> as <paramref name="value"/>.</summary>
+    static string FileWith(string? key = null, string? value = null) =>
+        "{\"format\": 1, " + string.Join(", ", Values.Select(v => "\"" + v.Key + "\": " + (v.Key == key ? value : v.Value.Set))) + "}";
+
+    static string Written(string json) => SettingsFormat.Write(SettingsFormat.Read(json).Settings);
+
+    [Theory]
+    [InlineData("musicVolume", "3")]
+    [InlineData("musicVolume", "\"loud\"")]
+    [InlineData("effectsVolume", "-0.1")]
+    [InlineData("musicMuted", "1")]
+    [InlineData("fullscreen", "null")]
+    [InlineData("touchControls", "\"sometimes\"")]
+    [InlineData("firstStrikeMade", "\"yes\"")]
+    [InlineData("reduceFlashing", "[true]")]
+    [InlineData("reduceMotion", "{}")]
+    [InlineData("textScale", "3")]
+    [InlineData("gameSpeed", "0.2")]
+    public void One_bad_value_costs_only_that_value_with_one_warning_naming_it(string key, string bad)
+    {
+        File.WriteAllText(PathOf(SettingsFile.FileName), FileWith(key, bad));
+        var s = new SettingsFile(_folder).Load(out var warnings);
+        var warning = Assert.Single(warnings);
+        Assert.Contains("\"" + key + "\"", warning, StringComparison.Ordinal);
+        Assert.Contains("using the default " + Values[key].Default, warning, StringComparison.Ordinal);
+        // Everything else as the player left it; the bad one at its default.
+        Assert.Equal(Written(FileWith(key, Values[key].Default)), SettingsFormat.Write(s));
+    }
+
+    [Fact]
+    public void A_bad_value_takes_the_previous_files_value_and_the_others_stay_the_newer_ones()
+    {
+        File.WriteAllText(PathOf(SettingsFile.FileName + ".bak"), "{\"format\": 1, \"musicVolume\": 0.2, \"effectsVolume\": 0.9, \"textScale\": 9}");
+        File.WriteAllText(PathOf(SettingsFile.FileName), "{\"format\": 1, \"musicVolume\": 7, \"effectsVolume\": 0.4, \"textScale\": \"huge\", \"gameSpeed\": 0.6}");
+        var s = new SettingsFile(_folder).Load(out var warnings);
+        Assert.Equal(0.2f, s.MusicVolume, 3); // from the backup
+        Assert.Equal(0.4f, s.EffectsVolume, 3); // the newer file's good value, not the backup's
+        Assert.Equal(1f, s.TextScale); // bad in both: the default
+        Assert.Equal(0.6f, s.GameSpeed, 3);
+        Assert.Equal(2, warnings.Count);
+        Assert.Contains(warnings, w => w.Contains("\"musicVolume\"", StringComparison.Ordinal) && w.Contains("using the previous value 0.2 from", StringComparison.Ordinal));
+        Assert.Contains(warnings, w => w.Contains("\"textScale\"", StringComparison.Ordinal) && w.Contains("using the default 1", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_mended_file_does_not_push_the_good_backup_out()
+    {
+        var file = new SettingsFile(_folder);
+        Assert.True(file.TrySave(new PlayerSettings { MusicVolume = 0.2f }, out _));
+        Assert.True(file.TrySave(new PlayerSettings { MusicVolume = 0.6f }, out _));
+        string backup = PathOf(SettingsFile.FileName + ".bak");
+        var good = File.ReadAllText(backup);
+        File.WriteAllText(file.FilePath, "{\"format\": 1, \"musicVolume\": 6, \"effectsVolume\": 0.4}");
+
+        var again = new SettingsFile(_folder);
+        var s = again.Load(out _);
+        Assert.True(again.TrySave(s, out _));
+        Assert.Equal(good, File.ReadAllText(backup));
+        Assert.Equal(0.2f, SettingsFormat.Read(File.ReadAllText(again.FilePath)).Settings.MusicVolume, 3);
+        // From then on the file written is good, and the next save keeps it as the backup as usual.
+        var written = File.ReadAllText(again.FilePath);
+        Assert.True(again.TrySave(new PlayerSettings(), out _));
+        Assert.Equal(written, File.ReadAllText(backup));
     }
 
     [Fact]
@@ -81,17 +158,17 @@ public sealed class SettingsFileTests : IDisposable
         Assert.True(file.TrySave(new PlayerSettings { MusicVolume = 0.2f }, out _));
         Assert.True(file.TrySave(new PlayerSettings { MusicVolume = 0.6f }, out _)); // the 0.2 file is now the backup
         File.WriteAllText(file.FilePath, "{\"format\": 1, \"musicVolume\": ");
-        var s = file.Load(out var warning);
+        var s = file.Load(out var warnings);
         Assert.Equal(0.2f, s.MusicVolume, 3);
-        Assert.Contains("previous settings", warning);
+        Assert.Contains("previous settings", Assert.Single(warnings));
     }
 
     [Fact]
     public void A_file_far_too_large_is_not_read()
     {
         File.WriteAllText(PathOf(SettingsFile.FileName), "{\"format\": 1, \"x\": \"" + new string('a', 200_000) + "\"}");
-        new SettingsFile(_folder).Load(out var warning);
-        Assert.Contains("larger than 65536 bytes", warning);
+        new SettingsFile(_folder).Load(out var warnings);
+        Assert.Contains("larger than 65536 bytes", Assert.Single(warnings));
     }
 
     [Fact]
@@ -99,19 +176,19 @@ public sealed class SettingsFileTests : IDisposable
     {
         if (!OperatingSystem.IsLinux()) return;
         using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [PathOf(SettingsFile.FileName)])) mkfifo.WaitForExit();
-        string? warning = null;
-        var load = Task.Run(() => new SettingsFile(_folder).Load(out warning));
+        IReadOnlyList<string> warnings = [];
+        var load = Task.Run(() => new SettingsFile(_folder).Load(out warnings));
         // Only a guard against a hang: the read takes microseconds.
         Assert.True(await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(30))) == load, "the settings read waited on the pipe");
-        Assert.Contains("named pipe", warning);
+        Assert.Contains("named pipe", Assert.Single(warnings));
     }
 
     [Fact]
     public void A_newer_file_gives_what_this_game_knows_and_ignores_the_rest()
     {
         File.WriteAllText(PathOf(SettingsFile.FileName), "{\"format\": 7, \"musicVolume\": 0.25, \"reduceFlashing\": true, \"speed\": {\"x\": 1}}");
-        var s = new SettingsFile(_folder).Load(out var warning);
-        Assert.Null(warning);
+        var s = new SettingsFile(_folder).Load(out var warnings);
+        Assert.Empty(warnings);
         Assert.Equal(0.25f, s.MusicVolume, 3);
     }
 
@@ -125,13 +202,15 @@ public sealed class SettingsFileTests : IDisposable
         Assert.False(string.IsNullOrEmpty(failure));
     }
 
-    [Fact]
-    public void A_bad_file_is_reported_in_the_world_log_at_launch()
+    [Theory]
+    [InlineData("{ nope", 1)]
+    [InlineData("{\"format\": 1, \"musicVolume\": 2, \"gameSpeed\": 0.1, \"textScale\": 1.5}", 2)]
+    public void What_was_wrong_is_reported_in_the_world_log_at_launch_a_line_each(string content, int lines)
     {
-        File.WriteAllText(PathOf(SettingsFile.FileName), "{ nope");
+        File.WriteAllText(PathOf(SettingsFile.FileName), content);
         var file = new SettingsFile(_folder);
-        var settings = file.Load(out var warning);
-        var world = SkyknightGame.CreateWorld(new GameLaunch { Settings = settings, SettingsStore = file, SettingsWarning = warning });
-        Assert.Equal(1, world.Log.Lines.Count(l => l.Level == GameLogLevel.Warning && l.Text.StartsWith("Settings:", StringComparison.Ordinal)));
+        var settings = file.Load(out var warnings);
+        var world = SkyknightGame.CreateWorld(new GameLaunch { Settings = settings, SettingsStore = file, SettingsWarnings = warnings });
+        Assert.Equal(lines, world.Log.Lines.Count(l => l.Level == GameLogLevel.Warning && l.Text.StartsWith("Settings:", StringComparison.Ordinal)));
     }
 }

@@ -120,4 +120,65 @@ public class UiNavigationTests
         Assert.True(w.Input.WasPressedThisFrame(InputControls.IndexOf("<Keyboard>/enter")));
         Assert.Null(w.Ui.Focused);
     }
+
+    [Fact]
+    public void Up_and_down_keep_to_a_column_while_it_has_a_control_that_way_then_take_the_nearest()
+    {
+        // Two columns of rows; the left one skips a row, so the right one's third row is nearer
+        // to the left's second than the left's own third. A close control sits above both.
+        var world = new World();
+        var c = new Dictionary<string, UiControl>();
+        world.Scenes.Register("menu", w =>
+        {
+            var canvas = w.CreateObject("Panel");
+            canvas.AddComponent<Canvas>().sortingOrder = 10;
+            // A row is a box of its column; its control sits at dx from the row's centre.
+            void Row(string name, int column, float y, float dx = 0f, float width = 100f)
+            {
+                var row = w.CreateObject("Row" + name, canvas.transform);
+                var rect = row.AddComponent<UiRect>();
+                rect.anchoredPosition = new(column == 0 ? -350f : 350f, y);
+                rect.sizeDelta = new(600f, 90f);
+                row.AddComponent<UiNavColumn>().column = column;
+                var control = w.CreateObject(name, row.transform);
+                var r = control.AddComponent<UiRect>();
+                r.anchoredPosition = new(dx, 0f);
+                r.sizeDelta = new(width, 90f);
+                c[name] = control.AddComponent<UiControl>();
+            }
+            Row("A1", 0, 300f, 200f);
+            Row("A2", 0, 200f, 200f);
+            Row("A4", 0, 0f, 0f, 600f);
+            Row("B1", 1, 300f, -200f);
+            Row("B2", 1, 200f, -200f);
+            Row("B3", 1, 100f, -200f);
+            var close = w.CreateObject("Close", canvas.transform);
+            close.AddComponent<UiRect>().anchoredPosition = new(0f, 450f);
+            c["Close"] = close.AddComponent<UiControl>();
+            c["Close"].cancel = true;
+            w.Ui.Navigation.enabled = true;
+        });
+        world.LoadSceneNow("menu");
+        world.Step(1f / 60f);
+        Assert.Same(c["A1"], world.Ui.Focused);
+        string Go(Vector2 way)
+        {
+            world.Ui.Navigate(way);
+            return world.Ui.Focused!.gameObject.name;
+        }
+        var down = new Vector2(0f, -1f);
+        var up = new Vector2(0f, 1f);
+        Assert.Equal("A2", Go(down));
+        Assert.Equal("A4", Go(down)); // not B3, nearer but in the other column
+        Assert.Equal("A4", Go(down)); // the end of the column and of the panel
+        Assert.Equal("A2", Go(up));
+        Assert.Equal("A1", Go(up));
+        Assert.Equal("B1", Go(new Vector2(1f, 0f))); // left and right cross columns as before
+        Assert.Equal("B2", Go(down));
+        Assert.Equal("B3", Go(down));
+        Assert.Equal("A4", Go(down)); // nothing more in the column that way: the nearest below
+        Assert.Equal("A2", Go(up));
+        Assert.Equal("A1", Go(up));
+        Assert.Equal("Close", Go(up)); // above both columns
+    }
 }

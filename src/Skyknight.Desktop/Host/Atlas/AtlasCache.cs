@@ -154,7 +154,7 @@ internal static class AtlasCache
     }
 
     /// <summary>Through the game's one atomic writer; a failure is an exception here, where callers already expect one.</summary>
-    internal static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
+    static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
     {
         if (!Skyknight.Platform.AtomicFile.TryWrite(path, bytes, keepBackup: false, out var failure))
             throw new IOException(failure);

@@ -21,6 +21,7 @@ internal sealed class DeviceInput
     readonly int[] _keyIndex;
     readonly float[] _keyValue;
     readonly bool[] _keyDown;
+    readonly KeyLatch _latch;
     readonly WindowKeys _windowKeys;
     readonly int[] _padIndex;
     readonly float[] _padValue;
@@ -35,7 +36,8 @@ internal sealed class DeviceInput
     long _mouseMovedFrame;
     float _scroll;
 
-    public DeviceInput(World world, ILogger log)
+    /// <param name="window">The window whose key events catch taps quicker than a frame (none in tests).</param>
+    public DeviceInput(World world, ILogger log, GameWindow? window)
     {
         _log = log;
         var keys = ControlMap.KeyboardKeys;
@@ -50,6 +52,8 @@ internal sealed class DeviceInput
             _keyIndex[i] = world.Input.ControlIndex(ControlMap.KeyboardPrefix + keys[i].Name);
             if (_keyIndex[i] >= 0) known++;
         }
+        _latch = new KeyLatch(_keys);
+        if (window != null) _latch.Attach(window);
         _windowKeys = new WindowKeys(_keys);
         var pad = ControlMap.PadControls;
         _padIndex = new int[pad.Count];
@@ -65,6 +69,12 @@ internal sealed class DeviceInput
 
     /// <summary>Whether the system cursor should show: not while keys or the pad were used last.</summary>
     public bool CursorVisible { get; private set; } = true;
+
+    /// <summary>The keys as this frame sees them, for the host's own keys too (full screen, leaving a replay).</summary>
+    public KeyLatch Latched => _latch;
+
+    /// <summary>Takes this frame's reading of the keys: once a frame, before anything asks about them.</summary>
+    public void PollKeys() => _latch.Poll(Keyboard.GetState());
 
     /// <summary>Reads every device into the world, before its frame runs.</summary>
     public void Update(World world, bool focused, int screenW, int screenH)
@@ -102,8 +112,9 @@ internal sealed class DeviceInput
     public void Resync(World world)
     {
         world.Input.ReleaseAll();
-        var ks = Keyboard.GetState();
-        for (int i = 0; i < _keys.Length; i++) _keyValue[i] = ks.IsKeyDown(_keys[i]) ? 1f : 0f;
+        _latch.Reset(Keyboard.GetState());
+        var held = _latch.Down;
+        for (int i = 0; i < _keys.Length; i++) _keyValue[i] = held[i] ? 1f : 0f;
         Array.Clear(_padValue);
         try
         {
@@ -122,7 +133,7 @@ internal sealed class DeviceInput
 
     void ReadKeyboard(World world)
     {
-        _windowKeys.Read(Keyboard.GetState(), _keyDown);
+        _windowKeys.Read(_latch.Down, _keyDown);
         for (int i = 0; i < _keys.Length; i++)
         {
             float v = _keyDown[i] ? 1f : 0f;

@@ -15,6 +15,8 @@ internal sealed class WindowModes : IDisplayHost
 {
     const string Sdl = "libSDL2-2.0.so.0";
     const int SdlWindowPosCentered = 0x2FFF0000;
+    const uint SdlWindowHidden = 0x8;
+    const uint SdlWindowMinimized = 0x40;
 
     readonly GraphicsDeviceManager _graphics;
     readonly GameWindow _window;
@@ -25,6 +27,36 @@ internal sealed class WindowModes : IDisplayHost
     bool _resizing;
     bool _ownFullscreen;
     bool _placeOwnFullscreen;
+    bool _windowFlagsWork = true;
+
+    /// <summary>
+    /// The graphics device of <paramref name="game"/>'s window and its modes: at the size asked for,
+    /// or the size the player last left it (fitted to this display), full screen as asked.
+    /// </summary>
+    public static (GraphicsDeviceManager Graphics, WindowModes Modes) Open(Microsoft.Xna.Framework.Game game, int width, int height, bool fullscreen, WindowSettings? saved, ILogger log)
+    {
+        int w = width > 0 ? width : HostOptions.DefaultWidth, h = height > 0 ? height : HostOptions.DefaultHeight;
+        // The mode is the player's setting (or this launch's command line); window.json keeps the size.
+        if (saved != null)
+        {
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            var fitted = saved.FitTo(mode.Width, mode.Height, log);
+            (w, h) = (fitted.Width, fitted.Height);
+        }
+        var graphics = new GraphicsDeviceManager(game)
+        {
+            PreferredBackBufferWidth = w,
+            PreferredBackBufferHeight = h,
+            SynchronizeWithVerticalRetrace = true,
+            HardwareModeSwitch = false, // fullscreen is a borderless window of the desktop's size
+            GraphicsProfile = GraphicsProfile.HiDef,
+            // Sprites need no depth buffer, and without one a software rasteriser can take its fast
+            // path for opaque quads.
+            PreferredDepthStencilFormat = DepthFormat.None,
+        };
+        game.Window.AllowUserResizing = true;
+        return (graphics, new WindowModes(graphics, game.Window, new Point(w, h), fullscreen, log));
+    }
 
     public WindowModes(GraphicsDeviceManager graphics, GameWindow window, Point windowedSize, bool fullscreen, ILogger log)
     {
@@ -187,6 +219,41 @@ internal sealed class WindowModes : IDisplayHost
             return false;
         }
     }
+
+    /// <summary>Whether a frame can be drawn: a back buffer and a window that is neither hidden nor minimised.</summary>
+    public bool CanDraw(GraphicsDevice device)
+    {
+        var pp = device.PresentationParameters;
+        if (pp.BackBufferWidth <= 0 || pp.BackBufferHeight <= 0) return false;
+        var bounds = _window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0) return false;
+        if (!_windowFlagsWork) return true;
+        try
+        {
+            uint flags = SDL_GetWindowFlags(_window.Handle);
+            return (flags & (SdlWindowHidden | SdlWindowMinimized)) == 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _windowFlagsWork = false;
+            return true;
+        }
+    }
+
+    /// <summary>Takes the window off the screen (it stays made: see the host's note on Mesa).</summary>
+    public void Hide()
+    {
+        try { SDL_HideWindow(_window.Handle); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [DllImport(Sdl, CallingConvention = CallingConvention.Cdecl)]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories)]
+    static extern uint SDL_GetWindowFlags(IntPtr window);
+
+    [DllImport(Sdl, CallingConvention = CallingConvention.Cdecl)]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories)]
+    static extern void SDL_HideWindow(IntPtr window);
 
     [DllImport(Sdl, CallingConvention = CallingConvention.Cdecl)]
     [DefaultDllImportSearchPaths(DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories)]
