@@ -30,6 +30,11 @@ public sealed class HostOptions
     public Action<World>? OnExit { get; init; }
     public required string ConfigDir { get; init; }
     public required string CacheDir { get; init; }
+    /// <summary>
+    /// Pictures left out of the start-up atlas and rasterised when first drawn: large, and rarely
+    /// shown (the full-screen advertisements).
+    /// </summary>
+    public IReadOnlyCollection<string> ArtOnDemand { get; init; } = Skyknight.Game.HouseAds.FullScreenArt;
     /// <summary>Keep the rasterised art in <see cref="CacheDir"/> between launches.</summary>
     public bool KeepAtlas { get; init; } = true;
     /// <summary>Cancelled when the game is asked to stop (a signal): it ends after the frame in progress, as if closed.</summary>

@@ -9,7 +9,8 @@ namespace Skyknight.Desktop.Tests.Host;
 
 /// <summary>
 /// Opaque texels are drawn without blending, ahead of the blended ones, wherever that leaves the
-/// picture as it was: layers in front and behind must come out as if everything were blended in order.
+/// picture as it was: layers in front and behind must come out as if everything were blended in
+/// order. Art named to come on demand is left out of the atlas and still drawn.
 /// </summary>
 public sealed class OpaqueDrawingTests : IDisposable
 {
@@ -25,6 +26,7 @@ public sealed class OpaqueDrawingTests : IDisposable
         Svgs.Write(sprites, "backdrop", Svgs.Rect(40, 40, "#008000"));
         Svgs.Write(sprites, "block", Svgs.Rect(40, 40, "#FF0000"));
         Svgs.Write(sprites, "ghost", Svgs.Rect(40, 40, "#FFFFFF", 0.5f));
+        Svgs.Write(sprites, "late", Svgs.Rect(40, 40, "#FFFF00"));
         // Clear above, solid blue below: a strip with ground under its edge.
         Svgs.Write(sprites, "band", "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 80 40\"><rect x=\"0\" y=\"20\" width=\"80\" height=\"20\" fill=\"#0000FF\"/></svg>");
         var fonts = _tmp.Sub("assets/fonts");
@@ -63,6 +65,7 @@ public sealed class OpaqueDrawingTests : IDisposable
             band.material.mainTextureScale = new Vector2(26f / 4f, 1f);
             band.extendDown = 20f;
             Sprite(world, "ghost", -6f, -4.5f, 2f, 1f, -55);
+            Sprite(world, "late", 8f, 2f, 2f, 2f, -50);
         });
         w.LoadSceneNow("test");
         return w;
@@ -80,10 +83,11 @@ public sealed class OpaqueDrawingTests : IDisposable
     }
 
     [SkippableFact]
-    public void Opaque_layers_cover_and_are_covered_as_in_their_order()
+    public void Opaque_layers_cover_and_are_covered_as_in_their_order_and_rare_art_comes_when_first_drawn()
     {
         Display.RequireOrSkip();
         var shot = Path.Combine(_tmp.Path, "opaque.png");
+        var log = new ListLoggerFactory();
         int code = DesktopHost.Run(new HostOptions
         {
             CreateWorld = MakeWorld,
@@ -94,8 +98,9 @@ public sealed class OpaqueDrawingTests : IDisposable
             ScreenshotPath = shot,
             ConfigDir = _tmp.Sub("config"),
             CacheDir = _tmp.Sub("cache"),
-            LoggerFactory = new ListLoggerFactory(),
+            LoggerFactory = log,
             NoAudio = true,
+            ArtOnDemand = ["late"],
         });
         Assert.Equal(0, code);
         using var bmp = SKBitmap.Decode(shot);
@@ -108,5 +113,11 @@ public sealed class OpaqueDrawingTests : IDisposable
         Near("#0000FF", bmp, 2f, -6f, "the strip's bottom row drawn on below it");
         Near("#0000FF", bmp, 6f, -4.5f, "the strip over a half-white behind it");
         Near("#8080FF", bmp, -6f, -4.5f, "half-white in front of the strip");
+        // Left out of the atlas, and drawn all the same once it was needed.
+        Near("#FFFF00", bmp, 8f, 2f, "the picture rasterised when first drawn");
+        Assert.Equal(1, log.Count(Microsoft.Extensions.Logging.LogLevel.Information, "Rasterised late when first drawn"));
+        var index = Assert.Single(Directory.GetFiles(Path.Combine(_tmp.Path, "cache", "atlas"), "*.index"));
+        Assert.DoesNotContain("\tlate\n", File.ReadAllText(index), StringComparison.Ordinal);
+        Assert.Contains("\tghost\n", File.ReadAllText(index), StringComparison.Ordinal);
     }
 }

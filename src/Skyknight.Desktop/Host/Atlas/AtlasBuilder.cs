@@ -150,6 +150,13 @@ internal static class AtlasBuilder
 
     static AtlasRegion Inner(PackedRect r) => new(r.Page, r.X + Padding, r.Y + Padding, r.Width - 2 * Padding, r.Height - 2 * Padding);
 
+    /// <summary>One picture on its own (drawn later than the atlas): its size and premultiplied RGBA, or null pixels when it cannot be read.</summary>
+    public static (string Name, int Width, int Height, byte[]? Pixels) RasteriseOne(string file, float scale)
+    {
+        var p = Rasterise(file, scale);
+        return (p.Name, p.Width, p.Height, p.Pixels);
+    }
+
     /// <summary>Renders one SVG; a file that cannot be read or parsed comes back without pixels.</summary>
     static Picture Rasterise(string file, float scale)
     {

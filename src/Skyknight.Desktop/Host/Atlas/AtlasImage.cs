@@ -97,4 +97,12 @@ internal sealed class AtlasImage
     public IReadOnlyList<string> FailedFiles { get; }
     /// <summary>True when the pages came from the cache rather than from the SVG files.</summary>
     public bool FromCache { get; init; }
+    /// <summary>The scale the pages were rasterised at (1: the 1920x1080 reference).</summary>
+    public float Scale { get; init; } = 1f;
+    /// <summary>SVG files left out of the pages, to be rasterised when first drawn.</summary>
+    public IReadOnlyList<string> OnDemand { get; init; } = [];
+
+    /// <summary>The same pages and pictures, rasterised at <paramref name="scale"/>, with these files for later.</summary>
+    public AtlasImage With(float scale, IReadOnlyList<string> onDemand) =>
+        new(Hash, Pages, Entries, FailedFiles) { FromCache = FromCache, Scale = scale, OnDemand = onDemand };
 }

@@ -10,11 +10,14 @@ namespace Skyknight.Desktop.Host.Atlas;
 internal static class AtlasLoader
 {
     /// <summary>Runs off the main thread while the window opens. Never throws: at worst only the placeholder is there.</summary>
-    public static AtlasImage Load(string spritesDir, string? cacheDir, ILogger log, out bool needsSaving, float scale = 1f)
+    /// <param name="onDemand">Names of pictures left out, to be rasterised when first drawn.</param>
+    public static AtlasImage Load(string spritesDir, string? cacheDir, ILogger log, out bool needsSaving, float scale = 1f, IReadOnlyCollection<string>? onDemand = null)
     {
         needsSaving = false;
         var sw = Stopwatch.StartNew();
-        var files = AtlasBuilder.ListSvgs(spritesDir);
+        var all = AtlasBuilder.ListSvgs(spritesDir);
+        var files = onDemand is { Count: > 0 } ? Array.FindAll(all, f => !onDemand.Contains(Path.GetFileNameWithoutExtension(f))) : all;
+        var later = onDemand is { Count: > 0 } ? Array.FindAll(all, f => onDemand.Contains(Path.GetFileNameWithoutExtension(f))) : [];
         if (files.Length == 0) log.LogWarning("No sprite art found in {Folder}; every sprite shows the placeholder", spritesDir);
         string hash = AtlasBuilder.KeyOf(files, scale);
         if (!string.IsNullOrEmpty(cacheDir) && AtlasCache.FolderProblem(cacheDir) is { } unusable)
@@ -30,7 +33,7 @@ internal static class AtlasLoader
                 if (cached != null)
                 {
                     log.LogInformation("Sprite atlas loaded from the cache in {Ms} ms", sw.ElapsedMilliseconds);
-                    return cached;
+                    return cached.With(scale, later);
                 }
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or FormatException or OverflowException)
@@ -41,7 +44,7 @@ internal static class AtlasLoader
         var built = AtlasBuilder.Build(files, hash, scale);
         needsSaving = !string.IsNullOrEmpty(cacheDir);
         log.LogInformation("Rasterised {Count} sprites into {Pages} atlas page(s) in {Ms} ms", files.Length, built.Pages.Count, sw.ElapsedMilliseconds);
-        return built;
+        return built.With(scale, later);
     }
 
     /// <summary>Writes the cache; failures only cost the next start its speed.</summary>
@@ -61,15 +64,20 @@ internal static class AtlasLoader
 /// </summary>
 internal sealed class SpriteAtlas : IDisposable
 {
-    readonly Texture2D[] _pages;
+    Texture2D[] _pages;
     /// <summary>Bytes of one strip of a cached page on its way to the texture.</summary>
     const int StripBytes = 1 << 20;
 
-    readonly Rectangle[] _pictures;
-    readonly int[] _picturePage;
-    readonly int[] _opaqueFrom;
-    readonly int[]?[] _rows;
+    Rectangle[] _pictures;
+    int[] _picturePage;
+    int[] _opaqueFrom;
+    int[]?[] _rows;
     readonly IReadOnlyDictionary<string, int> _byName;
+    // Pictures rasterised when first drawn: the file of each not yet drawn, and each one's index once it is.
+    readonly Dictionary<string, string> _later = new(StringComparer.Ordinal);
+    readonly Dictionary<string, int> _loaded = new(StringComparer.Ordinal);
+    readonly GraphicsDevice _device;
+    readonly float _scale;
     readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     readonly ILogger _log;
     readonly string _spritesDir;
@@ -78,6 +86,9 @@ internal sealed class SpriteAtlas : IDisposable
     {
         _log = log;
         _spritesDir = spritesDir;
+        _device = device;
+        _scale = image.Scale;
+        foreach (var f in image.OnDemand) _later[Path.GetFileNameWithoutExtension(f)] = f;
         _pages = new Texture2D[image.Pages.Count];
         for (int p = 0; p < _pages.Length; p++)
         {
@@ -183,10 +194,46 @@ internal sealed class SpriteAtlas : IDisposable
     /// <summary>Index by name; unknown names get the placeholder and one warning.</summary>
     public int Find(string name)
     {
-        if (_byName.TryGetValue(name, out int i)) return i;
+        if (_byName.TryGetValue(name, out int i) || _loaded.TryGetValue(name, out i)) return i;
+        if (_later.Remove(name, out var file)) return Load(name, file);
         if (_warned.Add(name))
             _log.LogWarning("Sprite art {File} is missing; it shows as a placeholder", Path.Combine(_spritesDir, name + ".svg"));
         return AtlasImage.Placeholder;
+    }
+
+    /// <summary>
+    /// Rasterises a picture left out of the atlas into a texture of its own, now that it is to be
+    /// drawn (its edges repeat by the texture's clamping, as the atlas's padding does).
+    /// </summary>
+    int Load(string name, string file)
+    {
+        var sw = Stopwatch.StartNew();
+        var (_, w, h, pixels) = AtlasBuilder.RasteriseOne(file, _scale);
+        if (pixels == null)
+        {
+            _warned.Add(name);
+            _log.LogWarning("Sprite art {File} could not be read; it shows as a placeholder", file);
+            _loaded[name] = AtlasImage.Placeholder;
+            return AtlasImage.Placeholder;
+        }
+        var tex = new Texture2D(_device, w, h, false, SurfaceFormat.Color);
+        tex.SetData(pixels);
+        var (opaqueRows, rows) = AtlasBuilder.Coverage(pixels, w, h);
+        int page = _pages.Length, index = _pictures.Length;
+        Array.Resize(ref _pages, page + 1);
+        Array.Resize(ref _pictures, index + 1);
+        Array.Resize(ref _picturePage, index + 1);
+        Array.Resize(ref _opaqueFrom, index + 1);
+        Array.Resize(ref _rows, index + 1);
+        _pages[page] = tex;
+        _pictures[index] = new Rectangle(0, 0, w, h);
+        _picturePage[index] = page;
+        var entry = new AtlasEntry(name, new AtlasRegion(page, 0, 0, w, h)) { OpaqueRows = opaqueRows, Rows = rows };
+        _opaqueFrom[index] = FirstOpaqueRow(entry);
+        _rows[index] = rows;
+        _loaded[name] = index;
+        _log.LogInformation("Rasterised {Name} when first drawn, in {Ms} ms", name, sw.ElapsedMilliseconds);
+        return index;
     }
 
     public void Dispose()
