@@ -216,7 +216,9 @@ public static partial class StartupSuite
         if (code != 0 || !File.Exists(json)) return null;
         using var doc = JsonDocument.Parse(File.ReadAllText(json));
         var r = doc.RootElement.GetProperty("results")[0];
-        return (r.GetProperty("mean").GetDouble() * 1000, r.GetProperty("stddev").GetDouble() * 1000);
+        // One run has no spread: hyperfine writes null there.
+        double spread = r.TryGetProperty("stddev", out var sd) && sd.ValueKind == JsonValueKind.Number ? sd.GetDouble() * 1000 : 0;
+        return (r.GetProperty("mean").GetDouble() * 1000, spread);
     }
 
     static string RunOnce(Subject s)

@@ -122,9 +122,9 @@ public sealed class Autoplay
             Wait(20);
             return;
         }
-        if (Active("ScoresCanvas"))
+        if (Active(ObjectNames.ScoresCanvas))
         {
-            Click("ScoresClose");
+            Click(ObjectNames.ScoresClose);
             Wait(20);
             return;
         }

@@ -17,8 +17,12 @@ internal static class ScoresSetup
     /// <summary>The title's corner: the scores control and the best score beside it; the scores panel it opens.</summary>
     public static (GameObject Panel, UiControl Close) Title(World w, GameObject canvas, int panelOrder)
     {
-        var button = Kit.Button(w, "ScoresButton", canvas, Kit.TopLeft, new Vector2(95f, -75f), new Vector2(120f, 120f), "button_round", "icon_trophy");
-        Kit.SkyText(w, "BestScoreLabel", canvas, Kit.TopLeft, new Vector2(380f, -75f), new Vector2(420f, 70f), "", 44f, TextAlign.Left)
+        var button = Kit.Button(w, ObjectNames.ScoresButton, canvas, Kit.TopLeft, new Vector2(95f, -75f), new Vector2(120f, 120f), "button_round", "icon_trophy");
+        // From beside the trophy to just short of the banner (centred at the top), so a larger text
+        // size grows the words into open sky, never under the banner.
+        const float left = 170f;
+        float width = (Canvas.ReferenceWidth - HouseAds.BannerSize.X) * 0.5f - 10f - left;
+        Kit.SkyText(w, "BestScoreLabel", canvas, Kit.TopLeft, new Vector2(left + width * 0.5f, -75f), new Vector2(width, 70f), "", 44f, TextAlign.Left)
             .AddComponent<BestScoreText>();
         var (panel, close) = Panel(w, panelOrder);
         button.Toggles(panel, null, "open");
@@ -28,7 +32,7 @@ internal static class ScoresSetup
     /// <summary>The panel of the ten best runs, hidden until opened.</summary>
     public static (GameObject Overlay, UiControl Close) Panel(World w, int order)
     {
-        var overlay = Panels.Overlay(w, "ScoresCanvas", order);
+        var overlay = Panels.Overlay(w, ObjectNames.ScoresCanvas, order);
         var panel = Kit.Panel(w, "ScoresPanel", overlay, Kit.Center, Vector2.Zero, new Vector2(1500f, 960f));
         Kit.TextNode(w, "ScoresTitle", panel, Kit.Top, new Vector2(0f, -85f), new Vector2(900f, 110f), "Best runs", 84f, UiFont.Display);
 
@@ -45,7 +49,7 @@ internal static class ScoresSetup
         });
         board.watch = watch.GetComponent<UiControl>();
 
-        var close = Kit.Button(w, "ScoresClose", panel, Kit.TopRight, new Vector2(-30f, -30f), new Vector2(110f, 110f), "button_red", "icon_close");
+        var close = Kit.Button(w, ObjectNames.ScoresClose, panel, Kit.TopRight, new Vector2(-30f, -30f), new Vector2(110f, 110f), "button_red", "icon_close");
         close.Toggles(null, overlay, "close");
         return (overlay, close.GetComponent<UiControl>()!);
     }

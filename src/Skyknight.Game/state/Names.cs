@@ -106,6 +106,9 @@ public static class ObjectNames
     public const string MuteIcon = "MuteIcon";
     public const string ControlsButton = "ControlsButton";
     public const string ControlsCanvas = "ControlsCanvas";
+    public const string ScoresButton = "ScoresButton";
+    public const string ScoresCanvas = "ScoresCanvas";
+    public const string ScoresClose = "ScoresClose";
     public const string ShopCanvas = "ShopCanvas";
     public const string ShopClose = "ShopClose";
     public const string PackOffer = "PackOffer";

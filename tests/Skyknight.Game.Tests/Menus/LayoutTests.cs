@@ -56,7 +56,7 @@ public class LayoutTests
             case "controls": return Then(Open("menu settings"), ObjectNames.ControlsButton, ObjectNames.ControlsCanvas);
             case "shop": return Then(Menu(agreed: 1), ObjectNames.ShopButton, ObjectNames.ShopCanvas);
             case "quit": return Then(Menu(agreed: 1), ObjectNames.QuitButton, ObjectNames.QuitCanvas);
-            case "best runs": return Then(Menu(agreed: 1), "ScoresButton", "ScoresCanvas");
+            case "best runs": return Then(Menu(agreed: 1), ObjectNames.ScoresButton, ObjectNames.ScoresCanvas);
             case "run":
                 {
                     var g = new GameWorld(Scenes.Lvl1);
@@ -159,6 +159,30 @@ public class LayoutTests
                     if ((ca != cb && (Modal(ca) || Modal(cb))) || IsAncestor(a, b) || IsAncestor(b, a)) continue;
                     if (Overlap(ba, bb)) problems.Add($"{screen}: {a.name} {ba} overlaps {b.name} {bb}");
                 }
+        }
+        Assert.True(problems.Count == 0, width + "x" + height + ":\n" + string.Join("\n", problems));
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void No_label_of_the_screen_lies_under_the_banner(int width, int height)
+    {
+        // A label grows into its whole box at a larger text size: a box that reaches under the
+        // banner has its words cut off there.
+        var problems = new List<string>();
+        foreach (var screen in Screens)
+        {
+            var g = Open(screen);
+            g.World.Ui.ScreenSize = new Vector2(width, height);
+            var banner = g.World.Objects.FirstOrDefault(o => o.name == "AdBannerImage" && o.activeInHierarchy && !o.isDestroyed);
+            if (banner == null || !g.World.Ui.TryGetBox(banner, out var bannerBox)) continue;
+            foreach (var go in g.World.Objects)
+            {
+                if (go.isDestroyed || !go.activeInHierarchy || go.GetComponent<UiText>() == null || UiSystem.IsHidden(go)) continue;
+                var canvas = CanvasOf(go);
+                if (canvas == null || canvas.GetComponent<Canvas>() is not { worldSpace: false } c || c.sortingOrder >= HouseAds.BannerOrder) continue;
+                if (g.World.Ui.TryGetBox(go, out var box) && Overlap(box, bannerBox)) problems.Add($"{screen}: {go.name} {box} lies under the banner {bannerBox}");
+            }
         }
         Assert.True(problems.Count == 0, width + "x" + height + ":\n" + string.Join("\n", problems));
     }

@@ -68,16 +68,16 @@ public class NavigationTests
         Tap(g, "<Keyboard>/downArrow");
         Assert.Equal("EffectsSlider", Focused(g));
         Tap(g, "<Keyboard>/downArrow"); // the mute control sits right of the slider's centre, just under it
-        Assert.Equal("MuteButton", Focused(g));
+        Assert.Equal(ObjectNames.MuteButton, Focused(g));
         Tap(g, "<Keyboard>/rightArrow"); // across to the other column, same row
-        Assert.Equal("ControlsButton", Focused(g));
+        Assert.Equal(ObjectNames.ControlsButton, Focused(g));
         Tap(g, "<Keyboard>/enter");
-        Assert.True(g.Object("ControlsCanvas").activeSelf);
+        Assert.True(g.Object(ObjectNames.ControlsCanvas).activeSelf);
     }
 
     [Theory]
-    [InlineData("VolumeSlider", "EffectsSlider", "MuteButton", "ReduceFlashingToggle", "TextScaleToggle", "GameSpeedSlider")]
-    [InlineData("FullscreenToggle", "TouchControlsToggle", "ControlsButton", "ShakeAndMotionToggle", "SettingsPrivacyButton")]
+    [InlineData("VolumeSlider", "EffectsSlider", ObjectNames.MuteButton, "ReduceFlashingToggle", "TextScaleToggle", "GameSpeedSlider")]
+    [InlineData("FullscreenToggle", "TouchControlsToggle", ObjectNames.ControlsButton, "ShakeAndMotionToggle", "SettingsPrivacyButton")]
     public void Down_and_up_walk_each_settings_column_from_end_to_end_and_stop_at_every_control(params string[] column)
     {
         var g = Scene(Scenes.Main);

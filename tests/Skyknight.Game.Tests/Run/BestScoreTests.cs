@@ -173,12 +173,12 @@ public class BestScoreTests
         PlayRun(w, 80f, 3);
         w.LoadScene(Scenes.Main);
         w.Step(Dt);
-        w.Ui.Press("ScoresButton");
-        w.Ui.Release("ScoresButton");
+        w.Ui.Press(ObjectNames.ScoresButton);
+        w.Ui.Release(ObjectNames.ScoresButton);
         w.Step(Dt);
         w.Step(Dt);
 
-        Assert.True(Shown(w, "ScoresCanvas"));
+        Assert.True(Shown(w, ObjectNames.ScoresCanvas));
         Assert.Equal("00080", Text(w, "ScoreRow1Score"));
         Assert.Equal("3", Text(w, "ScoreRow1Kills"));
         Assert.Equal("00040", Text(w, "ScoreRow2Score"));
@@ -199,6 +199,6 @@ public class BestScoreTests
         w.Input.SetControl("<Keyboard>/escape", 0f);
         w.Step(Dt);
         w.Step(Dt);
-        Assert.False(Shown(w, "ScoresCanvas"));
+        Assert.False(Shown(w, ObjectNames.ScoresCanvas));
     }
 }
