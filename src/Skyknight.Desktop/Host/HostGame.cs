@@ -34,6 +34,7 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
     World? _world;
     AudioBridge? _audio;
     SpriteAtlas? _atlas;
+    AtlasRescaler? _rescaler;
     SpriteDrawer? _drawer;
     TextRenderer? _text;
     WorldRenderer? _worldRenderer;
@@ -81,6 +82,7 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
         Trace("atlas ready");
         _options.Metrics.AtlasFromCache = image.FromCache;
         _atlas = new SpriteAtlas(GraphicsDevice, image, _log, _spritesDir);
+        _rescaler = new AtlasRescaler(_atlas, _spritesDir, string.IsNullOrEmpty(_options.CacheDir) || !_options.KeepAtlas ? null : Path.Combine(_options.CacheDir, "atlas"), _options.ArtOnDemand, _log, _background);
         if (save)
         {
             var dir = Path.Combine(_options.CacheDir, "atlas");
@@ -128,6 +130,10 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
             return;
         }
         _pacer!.WaitForFrame();
+        // The art follows the window when it grows.
+        var size = GraphicsDevice.PresentationParameters;
+        _rescaler!.Check(size.BackBufferWidth, size.BackBufferHeight);
+        _options.Metrics.ArtScale = _atlas!.Scale;
         _input!.PollKeys();
         if (UpdateReplay(gameTime))
         {

@@ -6,58 +6,6 @@ using Skyknight.Platform;
 
 namespace Skyknight.Desktop.Host.Atlas;
 
-/// <summary>Gets the atlas pixels: from the cache when the art has not changed, otherwise by rasterising.</summary>
-internal static class AtlasLoader
-{
-    /// <summary>Runs off the main thread while the window opens. Never throws: at worst only the placeholder is there.</summary>
-    /// <param name="onDemand">Names of pictures left out, to be rasterised when first drawn.</param>
-    public static AtlasImage Load(string spritesDir, string? cacheDir, ILogger log, out bool needsSaving, float scale = 1f, IReadOnlyCollection<string>? onDemand = null)
-    {
-        needsSaving = false;
-        var sw = Stopwatch.StartNew();
-        var all = AtlasBuilder.ListSvgs(spritesDir);
-        var files = onDemand is { Count: > 0 } ? Array.FindAll(all, f => !onDemand.Contains(Path.GetFileNameWithoutExtension(f))) : all;
-        var later = onDemand is { Count: > 0 } ? Array.FindAll(all, f => onDemand.Contains(Path.GetFileNameWithoutExtension(f))) : [];
-        if (files.Length == 0) log.LogWarning("No sprite art found in {Folder}; every sprite shows the placeholder", spritesDir);
-        string hash = AtlasBuilder.KeyOf(files, scale);
-        if (!string.IsNullOrEmpty(cacheDir) && AtlasCache.FolderProblem(cacheDir) is { } unusable)
-        {
-            log.LogWarning("The sprite atlas is not cached: {Problem}", unusable);
-            cacheDir = null;
-        }
-        if (!string.IsNullOrEmpty(cacheDir))
-        {
-            try
-            {
-                var cached = AtlasCache.TryLoad(cacheDir, hash);
-                if (cached != null)
-                {
-                    log.LogInformation("Sprite atlas loaded from the cache in {Ms} ms", sw.ElapsedMilliseconds);
-                    return cached.With(scale, later);
-                }
-            }
-            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or FormatException or OverflowException)
-            {
-                log.LogWarning("The cached sprite atlas in {Folder} is damaged ({Reason}); rasterising the art again", cacheDir, e.Message);
-            }
-        }
-        var built = AtlasBuilder.Build(files, hash, scale);
-        needsSaving = !string.IsNullOrEmpty(cacheDir);
-        log.LogInformation("Rasterised {Count} sprites into {Pages} atlas page(s) in {Ms} ms", files.Length, built.Pages.Count, sw.ElapsedMilliseconds);
-        return built.With(scale, later);
-    }
-
-    /// <summary>Writes the cache; failures only cost the next start its speed.</summary>
-    public static void SaveQuietly(string cacheDir, AtlasImage atlas, ILogger log)
-    {
-        try { AtlasCache.Save(cacheDir, atlas); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
-        {
-            log.LogWarning("Could not cache the sprite atlas in {Folder}: {Reason}", cacheDir, e.Message);
-        }
-    }
-}
-
 /// <summary>
 /// The atlas on the GPU: its page textures and every picture's rectangle by index. A sprite's
 /// index is looked up by name once and kept in <see cref="Sprite.HostIndex"/>.
@@ -73,11 +21,11 @@ internal sealed class SpriteAtlas : IDisposable
     int[] _opaqueFrom;
     int[]?[] _rows;
     readonly IReadOnlyDictionary<string, int> _byName;
-    // Pictures rasterised when first drawn: the file of each not yet drawn, and each one's index once it is.
-    readonly Dictionary<string, string> _later = new(StringComparer.Ordinal);
+    readonly string[] _names;
+    // Pictures rasterised when first drawn: the file of each, and each one's index once it is drawn.
+    readonly Dictionary<string, string> _onDemand = new(StringComparer.Ordinal);
     readonly Dictionary<string, int> _loaded = new(StringComparer.Ordinal);
     readonly GraphicsDevice _device;
-    readonly float _scale;
     readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     readonly ILogger _log;
     readonly string _spritesDir;
@@ -87,30 +35,16 @@ internal sealed class SpriteAtlas : IDisposable
         _log = log;
         _spritesDir = spritesDir;
         _device = device;
-        _scale = image.Scale;
-        foreach (var f in image.OnDemand) _later[Path.GetFileNameWithoutExtension(f)] = f;
-        _pages = new Texture2D[image.Pages.Count];
-        for (int p = 0; p < _pages.Length; p++)
-        {
-            var page = image.Pages[p];
-            var tex = new Texture2D(device, page.Width, page.Height, false, SurfaceFormat.Color);
-            if (page.File != null) Upload(tex, page, log);
-            else tex.SetData(page.Pixels);
-            _pages[p] = tex;
-        }
+        Scale = image.Scale;
+        foreach (var f in image.OnDemand) _onDemand[Path.GetFileNameWithoutExtension(f)] = f;
+        _pages = UploadPages(device, image, log);
         int n = image.Entries.Count;
+        _names = new string[n];
         _pictures = new Rectangle[n];
         _picturePage = new int[n];
         _opaqueFrom = new int[n];
         _rows = new int[]?[n];
-        for (int i = 0; i < n; i++)
-        {
-            var e = image.Entries[i];
-            _pictures[i] = new Rectangle(e.Picture.X, e.Picture.Y, e.Picture.Width, e.Picture.Height);
-            _picturePage[i] = e.Picture.Page;
-            _opaqueFrom[i] = FirstOpaqueRow(e);
-            _rows[i] = PageRows(e.Rows, e.Picture.Y);
-        }
+        SetEntries(image);
         _byName = image.ByName;
         foreach (var f in image.FailedFiles)
         {
@@ -118,6 +52,9 @@ internal sealed class SpriteAtlas : IDisposable
             log.LogWarning("Sprite art {File} could not be read; it shows as a placeholder", Path.Combine(spritesDir, f));
         }
     }
+
+    /// <summary>The scale the art is rasterised at (1: the 1920x1080 reference).</summary>
+    public float Scale { get; private set; }
 
     public int PageCount => _pages.Length;
     public int Count => _pictures.Length;
@@ -142,6 +79,53 @@ internal sealed class SpriteAtlas : IDisposable
 
     /// <summary>The picture's rows worth drawing (see <see cref="AtlasEntry.Rows"/>) as rows of its page; null: all.</summary>
     public int[]? RowsOf(int index) => _rows[index];
+
+    static Texture2D[] UploadPages(GraphicsDevice device, AtlasImage image, ILogger log)
+    {
+        var pages = new Texture2D[image.Pages.Count];
+        for (int p = 0; p < pages.Length; p++)
+        {
+            var page = image.Pages[p];
+            var tex = new Texture2D(device, page.Width, page.Height, false, SurfaceFormat.Color);
+            if (page.File != null) Upload(tex, page, log);
+            else tex.SetData(page.Pixels);
+            pages[p] = tex;
+        }
+        return pages;
+    }
+
+    void SetEntries(AtlasImage image)
+    {
+        for (int i = 0; i < image.Entries.Count; i++)
+        {
+            var e = image.Entries[i];
+            _names[i] = e.Name;
+            _pictures[i] = new Rectangle(e.Picture.X, e.Picture.Y, e.Picture.Width, e.Picture.Height);
+            _picturePage[i] = e.Picture.Page;
+            _opaqueFrom[i] = FirstOpaqueRow(e);
+            _rows[i] = PageRows(e.Rows, e.Picture.Y);
+        }
+    }
+
+    /// <summary>
+    /// The same art rasterised again at another scale (the window grew): new pages, every picture
+    /// at the index it had, pictures drawn on demand so far rasterised again too. False (and the
+    /// old art kept) when the art is not the same set of pictures any more.
+    /// </summary>
+    public bool Replace(AtlasImage image)
+    {
+        if (image.Entries.Count != _names.Length) return false;
+        for (int i = 0; i < _names.Length; i++)
+            if (image.Entries[i].Name != _names[i]) return false;
+        var pages = UploadPages(_device, image, _log);
+        foreach (var t in _pages) t.Dispose();
+        _pages = pages;
+        Scale = image.Scale;
+        SetEntries(image);
+        foreach (var (name, index) in _loaded.ToArray())
+            if (index >= _names.Length) Load(name, _onDemand[name], index);
+        return true;
+    }
 
     static int[]? PageRows(int[]? rows, int top)
     {
@@ -195,7 +179,7 @@ internal sealed class SpriteAtlas : IDisposable
     public int Find(string name)
     {
         if (_byName.TryGetValue(name, out int i) || _loaded.TryGetValue(name, out i)) return i;
-        if (_later.Remove(name, out var file)) return Load(name, file);
+        if (_onDemand.TryGetValue(name, out var file)) return Load(name, file, -1);
         if (_warned.Add(name))
             _log.LogWarning("Sprite art {File} is missing; it shows as a placeholder", Path.Combine(_spritesDir, name + ".svg"));
         return AtlasImage.Placeholder;
@@ -203,28 +187,40 @@ internal sealed class SpriteAtlas : IDisposable
 
     /// <summary>
     /// Rasterises a picture left out of the atlas into a texture of its own, now that it is to be
-    /// drawn (its edges repeat by the texture's clamping, as the atlas's padding does).
+    /// drawn (its edges repeat by the texture's clamping, as the atlas's padding does): at a new
+    /// index, or again into the one it has (<paramref name="slot"/>).
     /// </summary>
-    int Load(string name, string file)
+    int Load(string name, string file, int slot)
     {
         var sw = Stopwatch.StartNew();
-        var (_, w, h, pixels) = AtlasBuilder.RasteriseOne(file, _scale);
+        var (_, w, h, pixels) = AtlasBuilder.RasteriseOne(file, Scale);
         if (pixels == null)
         {
             _warned.Add(name);
             _log.LogWarning("Sprite art {File} could not be read; it shows as a placeholder", file);
+            if (slot >= 0)
+            {
+                // Sprites keep the index they were given: it shows the placeholder now.
+                _pictures[slot] = _pictures[AtlasImage.Placeholder];
+                _picturePage[slot] = _picturePage[AtlasImage.Placeholder];
+                _opaqueFrom[slot] = int.MaxValue;
+                _rows[slot] = null;
+            }
             _loaded[name] = AtlasImage.Placeholder;
             return AtlasImage.Placeholder;
         }
         var tex = new Texture2D(_device, w, h, false, SurfaceFormat.Color);
         tex.SetData(pixels);
         var (opaqueRows, rows) = AtlasBuilder.Coverage(pixels, w, h);
-        int page = _pages.Length, index = _pictures.Length;
+        int page = _pages.Length, index = slot >= 0 ? slot : _pictures.Length;
         Array.Resize(ref _pages, page + 1);
-        Array.Resize(ref _pictures, index + 1);
-        Array.Resize(ref _picturePage, index + 1);
-        Array.Resize(ref _opaqueFrom, index + 1);
-        Array.Resize(ref _rows, index + 1);
+        if (slot < 0)
+        {
+            Array.Resize(ref _pictures, index + 1);
+            Array.Resize(ref _picturePage, index + 1);
+            Array.Resize(ref _opaqueFrom, index + 1);
+            Array.Resize(ref _rows, index + 1);
+        }
         _pages[page] = tex;
         _pictures[index] = new Rectangle(0, 0, w, h);
         _picturePage[index] = page;
