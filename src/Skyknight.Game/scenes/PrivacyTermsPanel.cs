@@ -36,7 +36,10 @@ internal static class PrivacyTermsPanel
         scroll.visibleLines = VisibleLines;
         scroll.track = track.GetComponent<UiRect>();
         scroll.thumb = thumb.GetComponent<UiRect>();
-        scroll.SetLines(PrivacyTerms.Wrap(PrivacyTerms.Text(folders), PrivacyTerms.LineLength));
+        var view = panel.AddComponent<PrivacyTermsView>();
+        view.scroll = scroll;
+        view.text = PrivacyTerms.Text(folders);
+        scroll.SetLines(PrivacyTerms.Wrap(view.text, PrivacyTerms.LineLength));
         return (overlay, close.GetComponent<UiControl>()!);
     }
 

@@ -166,8 +166,6 @@ public sealed class ShareServices
 /// <summary>A small PNG writer: 8-bit RGB, no interlace, zlib from the runtime.</summary>
 public static class Png
 {
-    static readonly uint[] CrcTable = BuildCrcTable();
-
     public static byte[] EncodeRgb(byte[] rgb, int width, int height)
     {
         using var ms = new MemoryStream();
@@ -202,11 +200,10 @@ public static class Png
         for (int i = 0; i < 4; i++) head[4 + i] = (byte)type[i];
         s.Write(head);
         s.Write(data);
-        uint crc = 0xFFFFFFFFu;
-        for (int i = 4; i < 8; i++) crc = CrcTable[(crc ^ head[i]) & 0xFF] ^ (crc >> 8);
-        foreach (var b in data) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        // The checksum covers the chunk's type and data, not its length.
+        uint crc = Crc32.Append(Crc32.Of(head.AsSpan(4, 4)), data);
         var tail = new byte[4];
-        WriteBE(tail, 0, crc ^ 0xFFFFFFFFu);
+        WriteBE(tail, 0, crc);
         s.Write(tail);
     }
 
@@ -216,17 +213,5 @@ public static class Png
         b[at + 1] = (byte)(v >> 16);
         b[at + 2] = (byte)(v >> 8);
         b[at + 3] = (byte)v;
-    }
-
-    static uint[] BuildCrcTable()
-    {
-        var t = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[n] = c;
-        }
-        return t;
     }
 }

@@ -216,4 +216,19 @@ public sealed class TextScaleLayoutTests : IClassFixture<TextScaleLayoutTests.Fo
         Assert.True(larger * 2 >= labels.Count, screen + ": only " + larger + " of " + labels.Count + " labels grew: "
             + string.Join(", ", labels.Where(l => l.Pixels < l.BasePixels * 1.2f).Select(l => l.Go.name + " " + l.BasePixels + "->" + l.Pixels)));
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(640, 360)]
+    public void At_150_percent_the_privacy_terms_are_drawn_larger_and_stay_in_their_box(int width, int height)
+    {
+        var w = Open("privacy terms");
+        w.Ui.ScreenSize = new Vector2(width, height);
+        w.Ui.textScale = 1.5f;
+        Step(w, 1); // the terms are laid out again for the new size
+
+        var terms = Labels(w, _text).Single(l => l.Go.name == "PrivacyTermsText");
+        Assert.True(terms.Pixels >= terms.BasePixels * 1.4f, "the terms stay at " + terms.Pixels + " px of " + terms.BasePixels);
+        Assert.True(terms.Ink.Inside(terms.Box, 1.5f), "the terms " + terms.Ink + " spill out of their box " + terms.Box);
+    }
 }

@@ -75,6 +75,34 @@ public class PrivacyTermsTests
             Assert.Contains(file, text);
     }
 
+    [Theory]
+    [InlineData(1.25f)]
+    [InlineData(1.5f)]
+    public void At_a_larger_text_size_the_terms_show_fewer_shorter_lines_and_still_all_of_the_text(float scale)
+    {
+        var g = FirstLaunch(Folders);
+        g.Click(ObjectNames.PrivacyTermsButton);
+        g.Step();
+        var s = g.World.FindObjectOfType<ScrollingText>()!;
+        string all = AllText(s);
+        Assert.Equal(PrivacyTerms.VisibleLines, g.Text("PrivacyTermsText").Split('\n').Length);
+
+        // So that the interface can draw them larger by the same share in the same box.
+        g.World.Ui.textScale = scale;
+        g.Step();
+        Assert.Equal((int)(PrivacyTerms.VisibleLines / scale), s.visibleLines);
+        Assert.Equal(s.visibleLines, g.Text("PrivacyTermsText").Split('\n').Length);
+        string larger = AllText(s);
+        Assert.All(larger.Split('\n'), l => Assert.True(l.Length <= (int)(PrivacyTerms.LineLength / scale), "'" + l + "'"));
+        string Squash(string t) => string.Concat(t.Where(c => !char.IsWhiteSpace(c)));
+        Assert.Equal(Squash(all), Squash(larger));
+
+        g.World.Ui.textScale = 1f;
+        g.Step();
+        Assert.Equal(PrivacyTerms.VisibleLines, s.visibleLines);
+        Assert.Equal(all, AllText(s));
+    }
+
     [Fact]
     public void Without_known_folders_the_terms_name_the_usual_places()
     {
