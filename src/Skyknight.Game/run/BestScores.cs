@@ -53,10 +53,12 @@ public sealed class BestScores
 
     /// <summary>
     /// Adds a run if it belongs among the best (the table not full yet, or a score above its lowest),
-    /// and saves the table at once. Its place from 1, or 0 when it did not get in.
+    /// and saves the table at once. Its place from 1, or 0 when it did not get in. A run that scored
+    /// nothing is never kept: it would only push real runs down.
     /// </summary>
     public int Add(BestRun run)
     {
+        if (!Worth(run)) return 0;
         int place = _runs.Count;
         while (place > 0 && run.score > _runs[place - 1].score) place--;
         if (place >= Size) return 0;
@@ -65,6 +67,9 @@ public sealed class BestScores
         _world.SaveDocument(DocumentName, ToJson());
         return place + 1;
     }
+
+    /// <summary>Whether a run belongs in the table at all: one that scored something.</summary>
+    static bool Worth(BestRun run) => run.score > 0;
 
     /// <summary>The recordings the table's runs are kept in (they are never removed).</summary>
     public static IReadOnlyCollection<string> ReplayIdsOf(World world)
@@ -146,7 +151,8 @@ public sealed class BestScores
             {
                 var run = ReadRun(r);
                 if (run == null) skipped++;
-                else into?.Add(run);
+                // Runs that scored nothing were kept by earlier versions: they are quietly dropped.
+                else if (Worth(run)) into?.Add(run);
             }
             problem = "";
             return true;

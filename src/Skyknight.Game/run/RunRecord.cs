@@ -106,5 +106,5 @@ public sealed class BestScoreText : Behaviour
     }
 
     public static string Of(BestScores table) =>
-        table.Runs.Count == 0 ? "Best score: none yet" : "Best score " + table.Best.ToString("00000", CultureInfo.InvariantCulture);
+        table.Runs.Count == 0 ? "Best score: none yet" : "Best score: " + table.Best.ToString("00000", CultureInfo.InvariantCulture);
 }

@@ -99,6 +99,8 @@ internal static class MainScene
         {
             if (!privacy.activeSelf && !loadingGroup.activeSelf) quitPanel.SetActive(true);
         };
+        // The consent must be answered to play, but never traps a player: back asks to quit instead.
+        privacy.GetComponent<Canvas>()!.onBack = () => quitPanel.SetActive(true);
     }
 
     static playbtn BuildPlayBurst(World w)

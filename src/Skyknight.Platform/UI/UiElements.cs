@@ -22,6 +22,12 @@ public sealed class Canvas : Component
     public Component? firstFocus { get; set; }
 
     /// <summary>
+    /// What back (Esc, the pad's East button) does while this panel is on top and shows no close
+    /// control: a panel that must be answered can still offer a way out (leave the game). None: back does nothing.
+    /// </summary>
+    public Action? onBack { get; set; }
+
+    /// <summary>
     /// Drawn in the world instead of over the screen: its <see cref="referenceSize"/> canvas units
     /// span <see cref="worldSize"/> world units centred on its object (health bars over enemies).
     /// World canvases never catch the pointer.

@@ -193,13 +193,20 @@ public sealed partial class UiSystem
         if (panel != null)
         {
             input.Consume(key);
-            // A panel without a shown close control (the consent) stays.
+            // A panel without a shown close control (the consent) stays; it may have a back of its own.
             if (CancelOf(panel) is { } close) Click(close);
+            else Run(panel.onBack);
             return;
         }
         if (key != EscapeKey || Navigation.onBack == null) return;
         input.Consume(key);
-        try { Navigation.onBack(); }
+        Run(Navigation.onBack);
+    }
+
+    void Run(Action? back)
+    {
+        if (back == null) return;
+        try { back(); }
         catch (Exception e) { _world.ReportException(null, e); }
     }
 

@@ -79,7 +79,7 @@ public sealed class ReplayWindowTests : IDisposable
         var shown = after.GetProperty("objects").GetProperty("byName");
         Assert.True(shown.TryGetProperty("NewBestBadge", out _));
         Assert.True(shown.TryGetProperty("WatchReplayButton", out _));
-        Assert.Equal("Best score 00420", after.GetProperty("texts").GetProperty("BestScoreLabel").GetString());
+        Assert.Equal("Best score: 00420", after.GetProperty("texts").GetProperty("BestScoreLabel").GetString());
 
         // The launch, watching and all, replays to the same end.
         Ok("--headless", "--replay", replay, "--dump-state", again);

@@ -38,6 +38,35 @@ public class MenuFlowTests
         Assert.True(g.Object(ObjectNames.Buttons).activeSelf);
     }
 
+    [Theory]
+    [InlineData("<Keyboard>/escape")]
+    [InlineData("<Gamepad>/buttonEast")]
+    public void Back_over_the_consent_asks_to_quit_and_stay_returns_to_the_consent(string back)
+    {
+        var g = Menu(agreed: 0);
+        g.Step(2);
+        Desktop.Play.Tap(g, back);
+        Assert.True(g.Object(ObjectNames.QuitCanvas).activeSelf);
+        Assert.True(g.Object(ObjectNames.PrivacyCanvas).activeSelf);
+        // The question is on top: the keys start on "Stay", and back again answers it.
+        Assert.Equal(ObjectNames.QuitNo, Desktop.Play.Focused(g));
+        Desktop.Play.Tap(g, back);
+        Assert.False(g.Object(ObjectNames.QuitCanvas).activeSelf);
+        Assert.True(g.Object(ObjectNames.PrivacyCanvas).activeSelf);
+        Assert.False(g.World.QuitRequested);
+
+        Desktop.Play.Tap(g, back);
+        g.Click(ObjectNames.QuitNo, frames: 2);
+        Assert.False(g.Object(ObjectNames.QuitCanvas).activeSelf);
+        Assert.True(g.Object(ObjectNames.PrivacyCanvas).activeSelf);
+        Assert.Equal(0, g.World.Prefs.GetInt(PrefKeys.agreed));
+
+        Desktop.Play.Tap(g, back);
+        g.Click("QuitYes");
+        Assert.True(g.World.QuitRequested);
+        Assert.Equal(0, g.World.Prefs.GetInt(PrefKeys.agreed));
+    }
+
     [Fact]
     public void With_consent_given_the_panel_never_shows_and_nothing_jiggles()
     {

@@ -48,12 +48,12 @@ public class BestScoreTests
         Assert.True(row.GetProperty("seconds").GetSingle() > 2f);
         Assert.StartsWith("2025-05-04T10:00:0", row.GetProperty("date").GetString(), StringComparison.Ordinal);
         Assert.True(Shown(w, "NewBestBadge"));
-        Assert.Equal("Best score 00230", Text(w, "BestScoreLabel"));
+        Assert.Equal("Best score: 00230", Text(w, "BestScoreLabel"));
         Assert.Equal("Your best run", Text(w, "PlaceLabel"));
 
         var relaunch = Launch(docs, Scenes.Main);
         relaunch.Step(Dt);
-        Assert.Equal("Best score 00230", Text(relaunch, "BestScoreLabel"));
+        Assert.Equal("Best score: 00230", Text(relaunch, "BestScoreLabel"));
     }
 
     [Fact]
@@ -70,7 +70,7 @@ public class BestScoreTests
         Assert.Equal([5, 2], rows.Select(r => r.GetProperty("kills").GetInt32()));
         Assert.False(Shown(w, "NewBestBadge"));
         Assert.Equal("Your 2nd best run", Text(w, "PlaceLabel"));
-        Assert.Equal("Best score 00300", Text(w, "BestScoreLabel"));
+        Assert.Equal("Best score: 00300", Text(w, "BestScoreLabel"));
         // The kill read-out still counts over every run, as it always did.
         Assert.Equal(7, MonsterManager.Monster_count);
     }
@@ -94,6 +94,48 @@ public class BestScoreTests
         var scores = Rows(docs).Select(r => r.GetProperty("score").GetInt32()).ToArray();
         Assert.Equal(10, scores.Length);
         Assert.Equal(101, scores[^1]);
+    }
+
+    [Fact]
+    public void A_run_that_scored_nothing_is_not_kept_even_in_an_empty_table()
+    {
+        var docs = new MemoryDocumentStore();
+        var w = Launch(docs, Scenes.Lvl1);
+        PlayRun(w, 0f, 0);
+
+        Assert.Null(docs.Peek(BestScores.DocumentName));
+        Assert.Empty(BestScores.Of(w).Runs);
+        Assert.Equal("Not in your ten best runs", Text(w, "PlaceLabel"));
+        Assert.Equal("Best score: none yet", Text(w, "BestScoreLabel"));
+        Assert.False(Shown(w, "NewBestBadge"));
+
+        // Below a real run it does not take a place either.
+        w.LoadScene(Scenes.Lvl1);
+        PlayRun(w, 15f, 0);
+        w.LoadScene(Scenes.Lvl1);
+        PlayRun(w, 0f, 0);
+        Assert.Equal([15], Rows(docs).Select(r => r.GetProperty("score").GetInt32()));
+        Assert.Equal("Not in your ten best runs", Text(w, "PlaceLabel"));
+    }
+
+    [Fact]
+    public void Runs_that_scored_nothing_in_an_older_table_are_dropped_without_a_warning_and_their_replays_are_not_held()
+    {
+        var docs = new MemoryDocumentStore();
+        docs.Save(BestScores.DocumentName, Encoding.UTF8.GetBytes("""
+            {"format": 1, "runs": [
+              {"score": 0, "seconds": 4, "kills": 0, "coins": 0, "date": "2025-01-01T00:00:00Z", "replay": "zero", "run": 1},
+              {"score": 60, "seconds": 20, "kills": 1, "coins": 2, "date": "2025-01-02T00:00:00Z", "replay": "kept", "run": 1},
+              {"score": 0, "seconds": 3, "kills": 0, "coins": 0, "date": "2025-01-03T00:00:00Z"}
+            ]}
+            """), out _);
+        var w = Launch(docs, Scenes.Main);
+        Assert.Equal(["kept"], BestScores.ReplayIdsOf(w));
+        w.Step(Dt);
+
+        Assert.Equal([60], BestScores.Of(w).Runs.Select(r => r.score));
+        Assert.Equal(["kept"], BestScores.ReplayIdsOf(w));
+        Assert.DoesNotContain(w.Log.Lines, l => l.Level == GameLogLevel.Warning);
     }
 
     [Fact]
@@ -127,7 +169,7 @@ public class BestScoreTests
         Assert.Equal([90, 50], table.Runs.Select(r => r.score));
         Assert.Equal("20250102-000000-000-1", table.Runs[0].replay);
         Assert.Contains(w.Log.Lines, l => l.Level == GameLogLevel.Warning && l.Text == "Best scores: 2 runs in scores.json could not be read and were left out");
-        Assert.Equal("Best score 00090", Text(w, "BestScoreLabel"));
+        Assert.Equal("Best score: 00090", Text(w, "BestScoreLabel"));
     }
 
     [Theory]
