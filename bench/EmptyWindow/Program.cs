@@ -27,6 +27,7 @@ public sealed class EmptyGame : Microsoft.Xna.Framework.Game
             SynchronizeWithVerticalRetrace = true,
             HardwareModeSwitch = false,
             GraphicsProfile = GraphicsProfile.HiDef,
+            PreferredDepthStencilFormat = DepthFormat.None,
         };
         IsFixedTimeStep = seconds > 0;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);

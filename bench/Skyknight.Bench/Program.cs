@@ -12,6 +12,7 @@ public static class Program
           lvl1      headless frames of the run scene [--frames N] [--warmup N] [--driver both|hold|autoplay] [--allocations]
           render    drawn frames of the real window under Xvfb [--frames N] [--window WxH] [--screenshots DIR]
           startup   start to first drawn frame of the published game beside an empty window [--runs N]
+          shots     DIR: screenshots that are the same on every run (menu, privacy panel, a run), to compare a change to the drawing [--window WxH]
           table     every figure of the performance table beside an empty window, in one run [--runs N] [--seconds N]
         """;
 
@@ -35,6 +36,8 @@ public static class Program
                 RenderSuite.ChildCommand => RenderSuite.RunChild(rest, Console.Out),
                 "startup" => StartupSuite.Run(rest, Console.Out),
                 "table" => TableSuite.Run(rest, Console.Out),
+                "shots" => ShotsSuite.Run(rest, Console.Out),
+                ShotsSuite.ChildCommand => ShotsSuite.RunChild(rest, Console.Out),
                 _ => Unknown(args[0]),
             };
         }

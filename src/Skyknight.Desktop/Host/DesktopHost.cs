@@ -37,7 +37,7 @@ public static class DesktopHost
         string spritesDir = assets.PathOf("sprites");
         var atlas = Task.Run(() =>
         {
-            var image = AtlasLoader.Load(spritesDir, string.IsNullOrEmpty(options.CacheDir) || !options.KeepAtlas ? null : Path.Combine(options.CacheDir, "atlas"), log, out bool save, scale);
+            var image = AtlasLoader.Load(spritesDir, string.IsNullOrEmpty(options.CacheDir) || !options.KeepAtlas ? null : Path.Combine(options.CacheDir, "atlas"), log, out bool save, scale, options.ArtOnDemand);
             return (image, save);
         });
         string fontsDir = assets.PathOf("fonts");

@@ -34,6 +34,7 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
     World? _world;
     AudioBridge? _audio;
     SpriteAtlas? _atlas;
+    AtlasRescaler? _rescaler;
     SpriteDrawer? _drawer;
     TextRenderer? _text;
     WorldRenderer? _worldRenderer;
@@ -81,6 +82,7 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
         Trace("atlas ready");
         _options.Metrics.AtlasFromCache = image.FromCache;
         _atlas = new SpriteAtlas(GraphicsDevice, image, _log, _spritesDir);
+        _rescaler = new AtlasRescaler(_atlas, _spritesDir, string.IsNullOrEmpty(_options.CacheDir) || !_options.KeepAtlas ? null : Path.Combine(_options.CacheDir, "atlas"), _options.ArtOnDemand, _log, _background);
         if (save)
         {
             var dir = Path.Combine(_options.CacheDir, "atlas");
@@ -128,6 +130,10 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
             return;
         }
         _pacer!.WaitForFrame();
+        // The art follows the window when it grows.
+        var size = GraphicsDevice.PresentationParameters;
+        _rescaler!.Check(size.BackBufferWidth, size.BackBufferHeight);
+        _options.Metrics.ArtScale = _atlas!.Scale;
         _input!.PollKeys();
         if (UpdateReplay(gameTime))
         {
@@ -144,7 +150,7 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
         world.Sharing.ScreenWidth = pp.BackBufferWidth;
         world.Sharing.ScreenHeight = pp.BackBufferHeight;
         _options.BeforeFrame?.Invoke(world);
-        world.Update((float)gameTime.ElapsedGameTime.TotalSeconds);
+        world.Update((float)(_options.FrameSeconds > 0 ? _options.FrameSeconds : gameTime.ElapsedGameTime.TotalSeconds));
         // Sounds are made once the first frame is on screen (or the window stays hidden a second).
         if (_framesDrawn > 0 || _framesFinished >= 60) _audio!.Start();
         _audio!.Sync();
@@ -216,6 +222,7 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
         {
             device.Clear(clear);
             _text!.BeginFrame();
+            d.BeginFrame();
         }
         d.Begin();
         _worldRenderer!.Draw(world, d, w, h);

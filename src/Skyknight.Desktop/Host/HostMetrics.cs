@@ -20,4 +20,7 @@ public sealed class HostMetrics
 
     /// <summary>Whether the atlas came from the cache.</summary>
     public bool AtlasFromCache { get; internal set; }
+
+    /// <summary>The scale the art on screen was rasterised at (1: for 1920x1080).</summary>
+    public float ArtScale { get; internal set; }
 }

@@ -30,6 +30,11 @@ public sealed class HostOptions
     public Action<World>? OnExit { get; init; }
     public required string ConfigDir { get; init; }
     public required string CacheDir { get; init; }
+    /// <summary>
+    /// Pictures left out of the start-up atlas and rasterised when first drawn: large, and rarely
+    /// shown (the full-screen advertisements).
+    /// </summary>
+    public IReadOnlyCollection<string> ArtOnDemand { get; init; } = Skyknight.Game.HouseAds.FullScreenArt;
     /// <summary>Keep the rasterised art in <see cref="CacheDir"/> between launches.</summary>
     public bool KeepAtlas { get; init; } = true;
     /// <summary>Cancelled when the game is asked to stop (a signal): it ends after the frame in progress, as if closed.</summary>
@@ -43,6 +48,11 @@ public sealed class HostOptions
     public Skyknight.Platform.Replays.ReplayPlayer? Replay { get; init; }
     /// <summary>A kept recording by name, for watching one of its runs; null when it cannot be had.</summary>
     public Func<string, Skyknight.Platform.Replays.ReplayFile?>? OpenReplay { get; init; }
+    /// <summary>
+    /// Each frame moves the world on by exactly this many seconds instead of the real time since
+    /// the last (screenshots that must come out the same on every run); 0: real time.
+    /// </summary>
+    public double FrameSeconds { get; init; }
     /// <summary>Tests of the failure path: an unexpected failure is raised before this frame (0: never).</summary>
     public long FaultFrame { get; init; }
 }

@@ -11,16 +11,26 @@ namespace Skyknight.Platform;
 /// </summary>
 internal sealed class GridBroadPhase
 {
-    /// <summary>A collider's bounds as the grid sees them in the current step.</summary>
+    /// <summary>
+    /// A collider's bounds as the grid sees them in the current step: all that the grid's walks
+    /// read, packed small so that ten thousand of them stay in the processor's cache.
+    /// </summary>
     struct Proxy
     {
         public float MinX, MaxX, MinY, MaxY;
-        // Grid cells of the lower left corner, for the step in progress.
+        // Grid cells of the lower left and upper right corners, for the step in progress.
         public int Cx0, Cy0, Cx1, Cy1;
-        public Collider2D? Collider;
         public bool Live;
-        // Taken with the bounds, so testing a pair reads no object: the owner (to skip a pair on
-        // one object), the id (the pair's key) and, for a circle, its centre and radius.
+    }
+
+    /// <summary>
+    /// The rest of what a collider's slot holds, read only for pairs whose bounds overlap: the
+    /// collider, its owner (to skip a pair on one object), its id (the pair's key) and, for a
+    /// circle, its centre and radius, taken with the bounds so testing a pair reads no object.
+    /// </summary>
+    struct Shape
+    {
+        public Collider2D? Collider;
         public GameObject? Owner;
         public int Id;
         public bool Circle;
@@ -29,11 +39,14 @@ internal sealed class GridBroadPhase
 
     // One slot a collider, in the order they were added; a removed one leaves a hole until the next step.
     Proxy[] _proxies = new Proxy[256];
+    Shape[] _shapes = new Shape[256];
     int _count;
     int _holes;
     // The grid of the current step: bucket starts, then (cell, proxy) entries grouped by bucket.
     int[] _bucketStart = new int[513];
     Entry[] _entries = new Entry[512];
+    // When the buckets are the cells themselves (row-major), an entry needs only its collider.
+    int[] _cellProxies = new int[512];
     int[] _big = new int[16];
 
     /// <summary>One cell a collider covers.</summary>
@@ -54,7 +67,11 @@ internal sealed class GridBroadPhase
 
     public void Add(Collider2D c)
     {
-        if (_count == _proxies.Length) Array.Resize(ref _proxies, _proxies.Length * 2);
+        if (_count == _proxies.Length)
+        {
+            Array.Resize(ref _proxies, _proxies.Length * 2);
+            Array.Resize(ref _shapes, _shapes.Length * 2);
+        }
         // Parked at the far right until its first step measures it.
         _proxies[_count] = new Proxy
         {
@@ -62,8 +79,8 @@ internal sealed class GridBroadPhase
             MaxX = float.PositiveInfinity,
             MinY = float.PositiveInfinity,
             MaxY = float.PositiveInfinity,
-            Collider = c,
         };
+        _shapes[_count] = new Shape { Collider = c };
         c.slot = _count++;
     }
 
@@ -71,9 +88,9 @@ internal sealed class GridBroadPhase
     {
         // The slot becomes a hole, closed up before the next step so the order is kept.
         int slot = c.slot;
-        if (slot >= 0 && slot < _count && ReferenceEquals(_proxies[slot].Collider, c))
+        if (slot >= 0 && slot < _count && ReferenceEquals(_shapes[slot].Collider, c))
         {
-            _proxies[slot].Collider = null;
+            _shapes[slot].Collider = null;
             _holes++;
         }
         c.slot = -1;
@@ -98,12 +115,17 @@ internal sealed class GridBroadPhase
         int n = 0;
         for (int i = 0; i < _count; i++)
         {
-            if (_proxies[i].Collider == null) continue;
+            if (_shapes[i].Collider == null) continue;
             _proxies[n] = _proxies[i];
-            _proxies[n].Collider!.slot = n;
+            _shapes[n] = _shapes[i];
+            _shapes[n].Collider!.slot = n;
             n++;
         }
-        for (int i = n; i < _count; i++) _proxies[i] = default;
+        for (int i = n; i < _count; i++)
+        {
+            _proxies[i] = default;
+            _shapes[i] = default;
+        }
         _count = n;
         _holes = 0;
     }
@@ -114,7 +136,8 @@ internal sealed class GridBroadPhase
         for (int i = 0; i < _count; i++)
         {
             ref var p = ref _proxies[i];
-            var c = p.Collider!;
+            ref var s = ref _shapes[i];
+            var c = s.Collider!;
             p.Live = IsLive(c);
             if (!p.Live) continue;
             Vector2 min, max;
@@ -123,18 +146,18 @@ internal sealed class GridBroadPhase
                 var center = circle.Center();
                 float r = circle.WorldRadius();
                 (min, max) = (center - new Vector2(r, r), center + new Vector2(r, r));
-                p.Circle = true;
-                p.X = center.X;
-                p.Y = center.Y;
-                p.Radius = r;
+                s.Circle = true;
+                s.X = center.X;
+                s.Y = center.Y;
+                s.Radius = r;
             }
             else
             {
                 (min, max) = c.Bounds();
-                p.Circle = false;
+                s.Circle = false;
             }
-            p.Owner = c.gameObject;
-            p.Id = c.id;
+            s.Owner = c.gameObject;
+            s.Id = c.id;
             // Bounds that overflowed to NaN touch nothing (and would break the sorted order).
             if (float.IsNaN(min.X) || float.IsNaN(min.Y) || float.IsNaN(max.X) || float.IsNaN(max.Y))
             {
@@ -221,7 +244,101 @@ internal sealed class GridBroadPhase
         }
         int mask = buckets - 1, width = (int)spanX;
         if (_bucketStart.Length < buckets + 1) _bucketStart = new int[buckets * 2 + 1];
-        if (_entries.Length < entries) _entries = new Entry[entries * 2];
+        int tested;
+        if (direct)
+        {
+            if (_cellProxies.Length < entries) _cellProxies = new int[entries * 2];
+            tested = PairsByCell(began, minCx, minCy, width, (int)spanY);
+        }
+        else
+        {
+            if (_entries.Length < entries) _entries = new Entry[entries * 2];
+            tested = PairsByBucket(began, buckets, mask);
+        }
+        // The very large colliders meet everything.
+        for (int k = 0; k < bigCount; k++)
+        {
+            int i = _big[k];
+            for (int j = 0; j < n; j++)
+            {
+                if (j == i || !proxies[j].Live) continue;
+                // Two large ones meet once, from the one listed first.
+                if (IsBig(j, bigCount, out int otherRank) && otherRank < k) continue;
+                tested++;
+                Test(i, j, began);
+            }
+        }
+        PairsTested = tested;
+    }
+
+    /// <summary>
+    /// The buckets are the occupied cells in row-major order: a counting sort of the colliders by
+    /// cell, then every pair within a cell. Returns the pairs tested.
+    /// </summary>
+    int PairsByCell(List<long> began, int minCx, int minCy, int width, int height)
+    {
+        int n = _count, buckets = width * height;
+        var proxies = _proxies;
+        var start = _bucketStart;
+        var cells = _cellProxies;
+        Array.Clear(start, 0, buckets + 1);
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var p = ref proxies[i];
+            if (!p.Live) continue;
+            for (int cy = p.Cy0; cy <= p.Cy1; cy++)
+            {
+                int row = (cy - minCy) * width - minCx + 1;
+                for (int cx = p.Cx0; cx <= p.Cx1; cx++) start[row + cx]++;
+            }
+        }
+        for (int b = 0; b < buckets; b++) start[b + 1] += start[b];
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var p = ref proxies[i];
+            if (!p.Live) continue;
+            for (int cy = p.Cy0; cy <= p.Cy1; cy++)
+            {
+                int row = (cy - minCy) * width - minCx;
+                for (int cx = p.Cx0; cx <= p.Cx1; cx++) cells[start[row + cx]++] = i;
+            }
+        }
+        for (int b = buckets; b > 0; b--) start[b] = start[b - 1];
+        start[0] = 0;
+
+        int tested = 0;
+        for (int y = 0, b = 0; y < height; y++)
+        {
+            int cy = minCy + y;
+            for (int x = 0; x < width; x++, b++)
+            {
+                int from = start[b], to = start[b + 1];
+                if (to - from < 2) continue;
+                int cx = minCx + x;
+                for (int i = from; i < to; i++)
+                {
+                    int pi = cells[i];
+                    ref readonly var a = ref proxies[pi];
+                    for (int j = i + 1; j < to; j++)
+                    {
+                        int pj = cells[j];
+                        ref readonly var c = ref proxies[pj];
+                        // A pair that shares several cells is taken in the cell of its overlap's lower left corner.
+                        if (Math.Max(a.Cx0, c.Cx0) != cx || Math.Max(a.Cy0, c.Cy0) != cy) continue;
+                        tested++;
+                        Test(pi, pj, began);
+                    }
+                }
+            }
+        }
+        return tested;
+    }
+
+    /// <summary>Hashed buckets (colliders spread thinly): entries carry their cell, as several cells share a bucket.</summary>
+    int PairsByBucket(List<long> began, int buckets, int mask)
+    {
+        int n = _count;
+        var proxies = _proxies;
 
         // Counting sort of the (cell, collider) entries by bucket: count, then place each entry
         // straight into its bucket (a second walk of the proxies costs less than a scratch copy).
@@ -233,7 +350,7 @@ internal sealed class GridBroadPhase
             if (!p.Live) continue;
             for (int cy = p.Cy0; cy <= p.Cy1; cy++)
                 for (int cx = p.Cx0; cx <= p.Cx1; cx++)
-                    start[(direct ? (cy - minCy) * width + (cx - minCx) : Bucket(cx, cy, mask)) + 1]++;
+                    start[Bucket(cx, cy, mask) + 1]++;
         }
         for (int b = 0; b < buckets; b++) start[b + 1] += start[b];
         for (int i = 0; i < n; i++)
@@ -243,7 +360,7 @@ internal sealed class GridBroadPhase
             for (int cy = p.Cy0; cy <= p.Cy1; cy++)
                 for (int cx = p.Cx0; cx <= p.Cx1; cx++)
                 {
-                    int b = direct ? (cy - minCy) * width + (cx - minCx) : Bucket(cx, cy, mask);
+                    int b = Bucket(cx, cy, mask);
                     _entries[start[b]++] = new Entry { Cx = cx, Cy = cy, Proxy = i };
                 }
         }
@@ -272,20 +389,7 @@ internal sealed class GridBroadPhase
                 }
             }
         }
-        // The very large colliders meet everything.
-        for (int k = 0; k < bigCount; k++)
-        {
-            int i = _big[k];
-            for (int j = 0; j < n; j++)
-            {
-                if (j == i || !proxies[j].Live) continue;
-                // Two large ones meet once, from the one listed first.
-                if (IsBig(j, bigCount, out int otherRank) && otherRank < k) continue;
-                tested++;
-                Test(i, j, began);
-            }
-        }
-        PairsTested = tested;
+        return tested;
     }
 
     bool IsBig(int proxy, int count, out int rank)
@@ -302,11 +406,13 @@ internal sealed class GridBroadPhase
 
     void Test(int i, int j, List<long> began)
     {
-        ref readonly var a = ref _proxies[i];
-        ref readonly var b = ref _proxies[j];
-        if (a.MaxX < b.MinX || b.MaxX < a.MinX || a.MaxY < b.MinY || b.MaxY < a.MinY) return;
+        ref readonly var pa = ref _proxies[i];
+        ref readonly var pb = ref _proxies[j];
+        if (pa.MaxX < pb.MinX || pb.MaxX < pa.MinX || pa.MaxY < pb.MinY || pb.MaxY < pa.MinY) return;
+        ref readonly var a = ref _shapes[i];
+        ref readonly var b = ref _shapes[j];
         if (ReferenceEquals(a.Owner, b.Owner)) return;
-        if (!Overlap(a, b)) return;
+        if (!Overlap(a, b, pa, pb)) return;
         int lo = Math.Min(a.Id, b.Id), hi = Math.Max(a.Id, b.Id);
         long key = ((long)lo << 32) | (uint)hi;
         if (!_nowTouching.Add(key) || _touching.Contains(key)) return;
@@ -317,15 +423,15 @@ internal sealed class GridBroadPhase
     }
 
     /// <summary>The exact test of two proxies whose bounds overlap, as <see cref="Physics2D.Overlap(Collider2D, Collider2D)"/> does it.</summary>
-    static bool Overlap(in Proxy a, in Proxy b)
+    static bool Overlap(in Shape a, in Shape b, in Proxy pa, in Proxy pb)
     {
         if (a.Circle && b.Circle)
         {
             float r = a.Radius + b.Radius;
             return Vector2.DistanceSquared(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y)) <= r * r;
         }
-        if (a.Circle) return CircleBox(new Vector2(a.X, a.Y), a.Radius, new Vector2(b.MinX, b.MinY), new Vector2(b.MaxX, b.MaxY));
-        if (b.Circle) return CircleBox(new Vector2(b.X, b.Y), b.Radius, new Vector2(a.MinX, a.MinY), new Vector2(a.MaxX, a.MaxY));
+        if (a.Circle) return CircleBox(new Vector2(a.X, a.Y), a.Radius, new Vector2(pb.MinX, pb.MinY), new Vector2(pb.MaxX, pb.MaxY));
+        if (b.Circle) return CircleBox(new Vector2(b.X, b.Y), b.Radius, new Vector2(pa.MinX, pa.MinY), new Vector2(pa.MaxX, pa.MaxY));
         return true; // two boxes: the bounds test was exact
     }
 

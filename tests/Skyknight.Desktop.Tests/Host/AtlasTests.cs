@@ -164,6 +164,47 @@ public class AtlasTests
         Assert.NotEqual(Key(), AtlasBuilder.KeyOf([]));
     }
 
+    /// <summary>A picture 4 wide whose rows are "c" (clear), "s" (solid) or "h" (half transparent).</summary>
+    static byte[] Rows(string rows)
+    {
+        var px = new byte[rows.Length * 4 * 4];
+        for (int y = 0; y < rows.Length; y++)
+            for (int x = 0; x < 4; x++)
+            {
+                byte a = rows[y] switch { 's' => 255, 'h' => 128, _ => 0 };
+                int o = (y * 4 + x) * 4;
+                px[o] = px[o + 3] = a;
+            }
+        return px;
+    }
+
+    [Theory]
+    // Opaque all over: every row opaque, none worth leaving out.
+    [InlineData("ssssssss", 8, null)]
+    // Clear rows at the top go, but not the one next to the first picture row (filtering reads it).
+    [InlineData("cccccccchhhhssss", 4, new[] { 7, 16 })]
+    // A clear gap in the middle keeps one row on each side.
+    [InlineData("hhcccccccccchhss", 2, new[] { 0, 3, 11, 16 })]
+    // A row that is solid but for one texel is not opaque.
+    [InlineData("hhhhhhhhhhhhhhhh", 0, null)]
+    public void The_atlas_notes_which_rows_are_opaque_and_which_hold_nothing(string rows, int opaque, int[]? drawn)
+    {
+        var (opaqueRows, runs) = AtlasBuilder.Coverage(Rows(rows), 4, rows.Length);
+        Assert.Equal(opaque, opaqueRows);
+        Assert.Equal(drawn, runs);
+    }
+
+    [Fact]
+    public void An_opaque_row_with_one_transparent_texel_is_not_opaque()
+    {
+        var px = Rows("ssss");
+        px[(3 * 4 + 2) * 4 + 3] = 254;
+        Assert.Equal(0, AtlasBuilder.Coverage(px, 4, 4).OpaqueRows);
+        px = Rows("ssss");
+        px[(1 * 4 + 2) * 4 + 3] = 254;
+        Assert.Equal(2, AtlasBuilder.Coverage(px, 4, 4).OpaqueRows);
+    }
+
     [Fact]
     public void A_saved_atlas_loads_back_identical_and_replaces_older_caches()
     {

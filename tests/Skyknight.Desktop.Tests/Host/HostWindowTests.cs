@@ -2,6 +2,7 @@ using System.Numerics;
 using Microsoft.Extensions.Logging;
 using SkiaSharp;
 using Skyknight.Desktop.Host;
+using Skyknight.Desktop.Host.Atlas;
 using Skyknight.Desktop.Tests.Window;
 using Skyknight.Game;
 using Skyknight.Platform;
@@ -22,6 +23,8 @@ public sealed class HostWindowTests : IDisposable
         var sprites = _tmp.Sub("assets/sprites");
         Svgs.Write(sprites, "block", Svgs.Rect(80, 80, "#FF0000"));
         Svgs.Write(sprites, "halves", Svgs.Halves(160, 40, "#0000FF", "#00FF00"));
+        Svgs.Write(sprites, "ghost", Svgs.Rect(40, 40, "#FFFFFF", 0.5f));
+        Svgs.Write(sprites, "late", Svgs.Rect(40, 40, "#FFFF00"));
         File.WriteAllText(Path.Combine(sprites, "broken.svg"), "<svg");
         var fonts = _tmp.Sub("assets/fonts");
         foreach (var f in Directory.GetFiles(GameAssets.Locate().PathOf("fonts"), "*.ttf")) File.Copy(f, Path.Combine(fonts, Path.GetFileName(f)));
@@ -74,6 +77,15 @@ public sealed class HostWindowTests : IDisposable
             var strip = Sprite(world, "halves", new Vector3(0, 5, 0), new Vector2(8, 2));
             strip.tiled = true;
             strip.material.mainTextureOffset = new Vector2(0.5f, 0f);
+            // Opaque pictures go without blending where they can: what is behind the strip and
+            // the block stays behind them, what is in front stays in front.
+            Sprite(world, "ghost", new Vector3(0.5f, 5.5f, 0), new Vector2(1, 0.5f)).sortingOrder = -1;
+            Sprite(world, "ghost", new Vector3(3f, 5.5f, 0), new Vector2(1, 0.5f)).sortingOrder = 1;
+            Sprite(world, "ghost", new Vector3(-10f, 4f, 0), new Vector2(2, 2)).sortingOrder = 10;
+            Sprite(world, "block", new Vector3(-9.5f, 4f, 0), new Vector2(2, 2)).sortingOrder = 11;
+            Sprite(world, "ghost", new Vector3(-8f, 4f, 0), new Vector2(2, 2)).sortingOrder = 12;
+            // Rasterised only when first drawn.
+            Sprite(world, "late", new Vector3(10f, 3f, 0), new Vector2(1.5f, 1.5f));
             Sprite(world, "not_drawn_anywhere", new Vector3(8, -4, 0), new Vector2(1, 1));
             Sprite(world, "not_drawn_anywhere", new Vector3(9, -4, 0), new Vector2(1, 1));
 
@@ -92,24 +104,28 @@ public sealed class HostWindowTests : IDisposable
         return w;
     }
 
-    HostOptions Options(ListLoggerFactory log, string shot, Action<World>? after = null, Action<World>? exit = null, Action<World>? before = null) => new()
+    HostOptions Options(ListLoggerFactory log, string shot, Action<World>? after = null, Action<World>? exit = null, Action<World>? before = null, int frames = 5) => new()
     {
         CreateWorld = MakeWorld,
         Assets = _assets,
         Width = W,
         Height = H,
-        Frames = 5,
+        Frames = frames,
         ScreenshotPath = shot,
         ConfigDir = _tmp.Sub("config"),
         CacheDir = _tmp.Sub("cache"),
         LoggerFactory = log,
         NoAudio = true,
+        ArtOnDemand = ["late"],
         BeforeFrame = before,
         AfterFrame = after,
         OnExit = exit,
     };
 
     static SKColor Pixel(SKBitmap bmp, int x, int y) => bmp.GetPixel(x, y);
+
+    /// <summary>The pixel at a point of the world (the camera fits 24 units across, centred on the origin).</summary>
+    static SKColor At(SKBitmap bmp, float x, float y) => bmp.GetPixel((int)(W / 2 + x * W / 24f), (int)(H / 2 - y * W / 24f));
 
     static void Near(string hex, SKColor actual, string what)
     {
@@ -139,8 +155,9 @@ public sealed class HostWindowTests : IDisposable
         Assert.Equal([(0L, 1L), (1, 2), (2, 3), (3, 4), (4, 5)], frames);
         Assert.True(seen!.Audio.Silent);
         Assert.False(first.Metrics.AtlasFromCache);
-        // The flashing block costs two draw calls of its own (the flash passes).
-        Assert.InRange(first.Metrics.LastDrawCalls, 1, 6);
+        // The flashing block costs two draw calls of its own (the flash passes), the opaque
+        // pictures drawn without blending one, and the picture in a texture of its own two.
+        Assert.InRange(first.Metrics.LastDrawCalls, 1, 9);
         Assert.True(first.Metrics.StartupSeconds > 0 && first.Metrics.HostStartupSeconds > 0);
         Assert.Equal(1, log.Count(LogLevel.Warning, "not_drawn_anywhere.svg"));
         Assert.Equal(1, log.Count(LogLevel.Warning, "broken.svg"));
@@ -158,21 +175,44 @@ public sealed class HostWindowTests : IDisposable
         // The strip scrolled by half a picture: its right half comes first.
         Near("#00FF00", Pixel(bmp, W / 2 - 60, H / 2 - 133), "left of the scrolled strip");
         Near("#0000FF", Pixel(bmp, W / 2 + 60, H / 2 - 133), "right of the scrolled strip");
+        Near("#0000FF", At(bmp, 0.8f, 5.5f), "the strip over a half-white picture behind it");
+        Near("#8080FF", At(bmp, 3f, 5.5f), "half-white in front of the strip");
+        Near("#99B2CC", At(bmp, -10.75f, 4f), "half-white over the sky");
+        Near("#FF0000", At(bmp, -10.25f, 4f), "an opaque block over the half-white");
+        Near("#FF8080", At(bmp, -8.75f, 4f), "half-white over the block");
+        Near("#FFFF00", At(bmp, 10f, 3f), "art left out of the atlas, rasterised when first drawn");
+        Assert.Equal(1, log.Count(LogLevel.Information, "Rasterised late when first drawn"));
+        var index = Assert.Single(Directory.GetFiles(Path.Combine(_tmp.Path, "cache", "atlas"), "*.index"));
+        Assert.DoesNotContain("\tlate\n", File.ReadAllText(index), StringComparison.Ordinal);
         Near("#FFFF00", Pixel(bmp, 50, H - 25), "panel at the bottom left");
         Near("#FF0000", Pixel(bmp, W - 90, H - 25), "filled half of the bottom-right panel");
         Near("#336699", Pixel(bmp, W - 10, H - 25), "empty half of the bottom-right panel");
 
-        // Again, with the atlas from the cache and a screenshot asked for while running.
+        // Again, with the atlas from the cache and a screenshot asked for while running; then full
+        // screen, for which the art is rasterised again.
         var log2 = new ListLoggerFactory();
         var asked = Path.Combine(_tmp.Path, "shots", "asked.png");
         Task<bool>? request = null;
-        var second = Options(log2, shot, after: w =>
-        {
-            if (w.FrameCount == 2) request = DesktopHost.TakeScreenshot(asked);
-        });
+        float startScale = 0f;
+        HostOptions? second = null;
+        second = Options(log2, shot, frames: 90,
+            before: w =>
+            {
+                if (w.FrameCount == 1) startScale = second!.Metrics.ArtScale;
+            },
+            after: w =>
+            {
+                if (w.FrameCount == 2) request = DesktopHost.TakeScreenshot(asked);
+                if (w.FrameCount == 3) w.Display.ToggleFullscreen();
+            });
         code = DesktopHost.Run(second);
         Assert.Equal(0, code);
         Assert.True(second.Metrics.AtlasFromCache);
+        Assert.Equal(AtlasBuilder.ScaleFor(W, H), startScale);
+        Assert.Equal(1, log2.Count(LogLevel.Information, "rasterising the art again"));
+        Assert.Equal(1f, second.Metrics.ArtScale);
+        // The picture drawn on demand is rasterised again with the rest.
+        Assert.Equal(2, log2.Count(LogLevel.Information, "Rasterised late when first drawn"));
         Assert.NotNull(request);
         Assert.True(request.Wait(TimeSpan.FromSeconds(10)) && request.Result);
         using var again = SKBitmap.Decode(asked);

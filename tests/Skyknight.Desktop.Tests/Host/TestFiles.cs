@@ -62,6 +62,6 @@ public sealed class ListLoggerFactory : ILoggerFactory, ILogger
 
     public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
     {
-        lock (_lines) _lines.Add((logLevel, formatter(state, exception)));
+        lock (_lines) _lines.Add((logLevel, formatter(state, exception) + (exception != null ? " (" + exception.GetType().Name + ": " + exception.Message + ")" : "")));
     }
 }

@@ -20,7 +20,7 @@ internal static class AtlasBuilder
     const int CheckerSquare = 8;
     const int WhiteSize = 8;
     // Bump when the layout of the pages or the index changes, so old caches are not trusted.
-    const string FormatVersion = "atlas-v4";
+    const string FormatVersion = "atlas-v5";
     /// <summary>Scales are rounded up to twelfths: a few sizes of cache, and 1280x720 is exactly 8/12.</summary>
     const int ScaleSteps = 12;
     const float MinScale = 0.25f;
@@ -133,7 +133,8 @@ internal static class AtlasBuilder
         {
             var pic = all[i];
             Blit(pages, pictureRects[i], pic.Width, pic.Height, pic.Pixels!);
-            entries.Add(new AtlasEntry(pic.Name, Inner(pictureRects[i])));
+            var (opaqueRows, rows) = Coverage(pic.Pixels!, pic.Width, pic.Height);
+            entries.Add(new AtlasEntry(pic.Name, Inner(pictureRects[i])) { OpaqueRows = opaqueRows, Rows = rows });
         }
         foreach (var p in pictures)
             if (p.Pixels == null) entries.Add(entries[AtlasImage.Placeholder] with { Name = p.Name });
@@ -148,6 +149,13 @@ internal static class AtlasBuilder
     }
 
     static AtlasRegion Inner(PackedRect r) => new(r.Page, r.X + Padding, r.Y + Padding, r.Width - 2 * Padding, r.Height - 2 * Padding);
+
+    /// <summary>One picture on its own (drawn later than the atlas): its size and premultiplied RGBA, or null pixels when it cannot be read.</summary>
+    public static (string Name, int Width, int Height, byte[]? Pixels) RasteriseOne(string file, float scale)
+    {
+        var p = Rasterise(file, scale);
+        return (p.Name, p.Width, p.Height, p.Pixels);
+    }
 
     /// <summary>Renders one SVG; a file that cannot be read or parsed comes back without pixels.</summary>
     static Picture Rasterise(string file, float scale)
@@ -215,6 +223,47 @@ internal static class AtlasBuilder
             return (w, h);
         }
         return null;
+    }
+
+    /// <summary>
+    /// Which texels a picture covers: how many rows at its bottom are opaque, and the rows worth
+    /// drawing (see <see cref="AtlasEntry.Rows"/>; null when leaving rows out would save little).
+    /// </summary>
+    internal static (int OpaqueRows, int[]? Rows) Coverage(byte[] px, int w, int h)
+    {
+        int opaqueRows = 0;
+        var empty = new bool[h];
+        for (int y = 0; y < h; y++)
+        {
+            bool clear = true, solid = true;
+            int o = y * w * 4;
+            for (int x = 0; x < w; x++, o += 4)
+            {
+                if (px[o + 3] != 255) solid = false;
+                if ((px[o] | px[o + 1] | px[o + 2] | px[o + 3]) != 0) clear = false;
+            }
+            empty[y] = clear;
+            opaqueRows = solid ? opaqueRows + 1 : 0;
+        }
+        // A row can go when it and both neighbours are clear (the edge rows repeat beyond the picture).
+        bool Skippable(int y) => empty[y] && empty[Math.Max(0, y - 1)] && empty[Math.Min(h - 1, y + 1)];
+        var runs = new List<int>();
+        int skipped = 0;
+        for (int y = 0; y < h;)
+        {
+            if (Skippable(y))
+            {
+                skipped++;
+                y++;
+                continue;
+            }
+            int start = y;
+            while (y < h && !Skippable(y)) y++;
+            runs.Add(start);
+            runs.Add(y);
+        }
+        bool worth = skipped >= Math.Max(4, h / 16);
+        return (opaqueRows, worth ? runs.ToArray() : null);
     }
 
     static byte[] Checker()

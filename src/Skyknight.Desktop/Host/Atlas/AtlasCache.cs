@@ -11,7 +11,7 @@ namespace Skyknight.Desktop.Host.Atlas;
 /// </summary>
 internal static class AtlasCache
 {
-    const string Header = "skyknight-atlas 2";
+    const string Header = "skyknight-atlas 3";
 
     static string IndexPath(string dir, string key) => Path.Combine(dir, key + ".index");
     static string PagePath(string dir, string key, int page) =>
@@ -44,8 +44,8 @@ internal static class AtlasCache
                 case "failed" when f.Length == 2:
                     failed.Add(f[1]);
                     break;
-                case "entry" when f.Length == 7:
-                    entries.Add(new AtlasEntry(f[6], new AtlasRegion(Int(f[1]), Int(f[2]), Int(f[3]), Int(f[4]), Int(f[5]))));
+                case "entry" when f.Length == 9:
+                    entries.Add(new AtlasEntry(f[8], new AtlasRegion(Int(f[1]), Int(f[2]), Int(f[3]), Int(f[4]), Int(f[5]))) { OpaqueRows = Rows(f[6], Int(f[5])), Rows = Runs(f[7], Int(f[5])) });
                     break;
                 case "end":
                     break;
@@ -101,6 +101,9 @@ internal static class AtlasCache
         {
             var r = e.Picture;
             sb.Append("entry\t").Append(r.Page).Append('\t').Append(r.X).Append('\t').Append(r.Y).Append('\t').Append(r.Width).Append('\t').Append(r.Height);
+            sb.Append('\t').Append(e.OpaqueRows).Append('\t');
+            if (e.Rows == null) sb.Append('-');
+            else sb.AppendJoin(',', e.Rows);
             sb.Append('\t').Append(e.Name).Append('\n');
         }
         sb.Append("end");
@@ -155,6 +158,30 @@ internal static class AtlasCache
     {
         if (!Skyknight.Platform.AtomicFile.TryWrite(path, bytes, keepBackup: false, out var failure))
             throw new IOException(failure);
+    }
+
+    static int Rows(string field, int height)
+    {
+        int n = Int(field);
+        if (n < 0 || n > height) throw new InvalidDataException("Bad opaque rows in the atlas index.");
+        return n;
+    }
+
+    /// <summary>The rows worth drawing, "-" for all of them; checked to be ordered pairs within the picture.</summary>
+    static int[]? Runs(string field, int height)
+    {
+        if (field == "-") return null;
+        var parts = field.Split(',');
+        if (parts.Length % 2 != 0) throw new InvalidDataException("Bad row runs in the atlas index.");
+        var runs = new int[parts.Length];
+        int last = 0;
+        for (int i = 0; i < runs.Length; i++)
+        {
+            runs[i] = Int(parts[i]);
+            if (runs[i] < last || runs[i] > height || (i % 2 == 1 && runs[i] == runs[i - 1])) throw new InvalidDataException("Bad row runs in the atlas index.");
+            last = runs[i];
+        }
+        return runs;
     }
 
     static int Int(string s) => int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);

@@ -4,7 +4,27 @@ namespace Skyknight.Desktop.Host.Atlas;
 internal readonly record struct AtlasRegion(int Page, int X, int Y, int Width, int Height);
 
 /// <summary>One picture of the atlas.</summary>
-internal readonly record struct AtlasEntry(string Name, AtlasRegion Picture);
+internal readonly record struct AtlasEntry(string Name, AtlasRegion Picture)
+{
+    /// <summary>
+    /// How many rows at the picture's bottom are fully opaque (every texel): there it hides whatever
+    /// is behind it. The picture's height when it is opaque all over.
+    /// </summary>
+    public int OpaqueRows { get; init; }
+
+    /// <summary>
+    /// The rows worth drawing, as [start, end) pairs counted from the picture's top: the rows left
+    /// out hold nothing but transparent texels, and so do their neighbours (linear filtering reads
+    /// one row either side), so leaving them out changes no pixel. Null: every row.
+    /// </summary>
+    public int[]? Rows { get; init; }
+
+    public bool Equals(AtlasEntry other) =>
+        Name == other.Name && Picture == other.Picture && OpaqueRows == other.OpaqueRows
+        && (Rows == other.Rows || (Rows != null && other.Rows != null && Rows.AsSpan().SequenceEqual(other.Rows)));
+
+    public override int GetHashCode() => HashCode.Combine(Name, Picture, OpaqueRows, Rows?.Length ?? -1);
+}
 
 /// <summary>
 /// Premultiplied RGBA pixels of one atlas page, rows top to bottom: in memory (just rasterised),
@@ -77,4 +97,12 @@ internal sealed class AtlasImage
     public IReadOnlyList<string> FailedFiles { get; }
     /// <summary>True when the pages came from the cache rather than from the SVG files.</summary>
     public bool FromCache { get; init; }
+    /// <summary>The scale the pages were rasterised at (1: the 1920x1080 reference).</summary>
+    public float Scale { get; init; } = 1f;
+    /// <summary>SVG files left out of the pages, to be rasterised when first drawn.</summary>
+    public IReadOnlyList<string> OnDemand { get; init; } = [];
+
+    /// <summary>The same pages and pictures, rasterised at <paramref name="scale"/>, with these files for later.</summary>
+    public AtlasImage With(float scale, IReadOnlyList<string> onDemand) =>
+        new(Hash, Pages, Entries, FailedFiles) { FromCache = FromCache, Scale = scale, OnDemand = onDemand };
 }

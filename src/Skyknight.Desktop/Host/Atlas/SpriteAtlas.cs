@@ -6,68 +6,26 @@ using Skyknight.Platform;
 
 namespace Skyknight.Desktop.Host.Atlas;
 
-/// <summary>Gets the atlas pixels: from the cache when the art has not changed, otherwise by rasterising.</summary>
-internal static class AtlasLoader
-{
-    /// <summary>Runs off the main thread while the window opens. Never throws: at worst only the placeholder is there.</summary>
-    public static AtlasImage Load(string spritesDir, string? cacheDir, ILogger log, out bool needsSaving, float scale = 1f)
-    {
-        needsSaving = false;
-        var sw = Stopwatch.StartNew();
-        var files = AtlasBuilder.ListSvgs(spritesDir);
-        if (files.Length == 0) log.LogWarning("No sprite art found in {Folder}; every sprite shows the placeholder", spritesDir);
-        string hash = AtlasBuilder.KeyOf(files, scale);
-        if (!string.IsNullOrEmpty(cacheDir) && AtlasCache.FolderProblem(cacheDir) is { } unusable)
-        {
-            log.LogWarning("The sprite atlas is not cached: {Problem}", unusable);
-            cacheDir = null;
-        }
-        if (!string.IsNullOrEmpty(cacheDir))
-        {
-            try
-            {
-                var cached = AtlasCache.TryLoad(cacheDir, hash);
-                if (cached != null)
-                {
-                    log.LogInformation("Sprite atlas loaded from the cache in {Ms} ms", sw.ElapsedMilliseconds);
-                    return cached;
-                }
-            }
-            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or FormatException or OverflowException)
-            {
-                log.LogWarning("The cached sprite atlas in {Folder} is damaged ({Reason}); rasterising the art again", cacheDir, e.Message);
-            }
-        }
-        var built = AtlasBuilder.Build(files, hash, scale);
-        needsSaving = !string.IsNullOrEmpty(cacheDir);
-        log.LogInformation("Rasterised {Count} sprites into {Pages} atlas page(s) in {Ms} ms", files.Length, built.Pages.Count, sw.ElapsedMilliseconds);
-        return built;
-    }
-
-    /// <summary>Writes the cache; failures only cost the next start its speed.</summary>
-    public static void SaveQuietly(string cacheDir, AtlasImage atlas, ILogger log)
-    {
-        try { AtlasCache.Save(cacheDir, atlas); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
-        {
-            log.LogWarning("Could not cache the sprite atlas in {Folder}: {Reason}", cacheDir, e.Message);
-        }
-    }
-}
-
 /// <summary>
 /// The atlas on the GPU: its page textures and every picture's rectangle by index. A sprite's
 /// index is looked up by name once and kept in <see cref="Sprite.HostIndex"/>.
 /// </summary>
 internal sealed class SpriteAtlas : IDisposable
 {
-    readonly Texture2D[] _pages;
+    Texture2D[] _pages;
     /// <summary>Bytes of one strip of a cached page on its way to the texture.</summary>
     const int StripBytes = 1 << 20;
 
-    readonly Rectangle[] _pictures;
-    readonly int[] _picturePage;
+    Rectangle[] _pictures;
+    int[] _picturePage;
+    int[] _opaqueFrom;
+    int[]?[] _rows;
     readonly IReadOnlyDictionary<string, int> _byName;
+    readonly string[] _names;
+    // Pictures rasterised when first drawn: the file of each, and each one's index once it is drawn.
+    readonly Dictionary<string, string> _onDemand = new(StringComparer.Ordinal);
+    readonly Dictionary<string, int> _loaded = new(StringComparer.Ordinal);
+    readonly GraphicsDevice _device;
     readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     readonly ILogger _log;
     readonly string _spritesDir;
@@ -76,24 +34,17 @@ internal sealed class SpriteAtlas : IDisposable
     {
         _log = log;
         _spritesDir = spritesDir;
-        _pages = new Texture2D[image.Pages.Count];
-        for (int p = 0; p < _pages.Length; p++)
-        {
-            var page = image.Pages[p];
-            var tex = new Texture2D(device, page.Width, page.Height, false, SurfaceFormat.Color);
-            if (page.File != null) Upload(tex, page, log);
-            else tex.SetData(page.Pixels);
-            _pages[p] = tex;
-        }
+        _device = device;
+        Scale = image.Scale;
+        foreach (var f in image.OnDemand) _onDemand[Path.GetFileNameWithoutExtension(f)] = f;
+        _pages = UploadPages(device, image, log);
         int n = image.Entries.Count;
+        _names = new string[n];
         _pictures = new Rectangle[n];
         _picturePage = new int[n];
-        for (int i = 0; i < n; i++)
-        {
-            var e = image.Entries[i];
-            _pictures[i] = new Rectangle(e.Picture.X, e.Picture.Y, e.Picture.Width, e.Picture.Height);
-            _picturePage[i] = e.Picture.Page;
-        }
+        _opaqueFrom = new int[n];
+        _rows = new int[]?[n];
+        SetEntries(image);
         _byName = image.ByName;
         foreach (var f in image.FailedFiles)
         {
@@ -102,11 +53,87 @@ internal sealed class SpriteAtlas : IDisposable
         }
     }
 
+    /// <summary>The scale the art is rasterised at (1: the 1920x1080 reference).</summary>
+    public float Scale { get; private set; }
+
     public int PageCount => _pages.Length;
     public int Count => _pictures.Length;
 
     public Texture2D PictureTexture(int index) => _pages[_picturePage[index]];
     public Rectangle Picture(int index) => _pictures[index];
+
+    /// <summary>
+    /// The first row of the page from which the picture can be drawn without blending: its opaque
+    /// rows, less the first of them when linear filtering would mix in the row above it.
+    /// <see cref="int.MaxValue"/> when none can.
+    /// </summary>
+    public int OpaqueFrom(int index) => _opaqueFrom[index];
+
+    static int FirstOpaqueRow(AtlasEntry e)
+    {
+        var r = e.Picture;
+        // Opaque all over: the edge repeated around it in the page is opaque too.
+        if (e.OpaqueRows >= r.Height) return r.Y;
+        return e.OpaqueRows > 1 ? r.Y + r.Height - e.OpaqueRows + 1 : int.MaxValue;
+    }
+
+    /// <summary>The picture's rows worth drawing (see <see cref="AtlasEntry.Rows"/>) as rows of its page; null: all.</summary>
+    public int[]? RowsOf(int index) => _rows[index];
+
+    static Texture2D[] UploadPages(GraphicsDevice device, AtlasImage image, ILogger log)
+    {
+        var pages = new Texture2D[image.Pages.Count];
+        for (int p = 0; p < pages.Length; p++)
+        {
+            var page = image.Pages[p];
+            var tex = new Texture2D(device, page.Width, page.Height, false, SurfaceFormat.Color);
+            if (page.File != null) Upload(tex, page, log);
+            else tex.SetData(page.Pixels);
+            pages[p] = tex;
+        }
+        return pages;
+    }
+
+    void SetEntries(AtlasImage image)
+    {
+        for (int i = 0; i < image.Entries.Count; i++)
+        {
+            var e = image.Entries[i];
+            _names[i] = e.Name;
+            _pictures[i] = new Rectangle(e.Picture.X, e.Picture.Y, e.Picture.Width, e.Picture.Height);
+            _picturePage[i] = e.Picture.Page;
+            _opaqueFrom[i] = FirstOpaqueRow(e);
+            _rows[i] = PageRows(e.Rows, e.Picture.Y);
+        }
+    }
+
+    /// <summary>
+    /// The same art rasterised again at another scale (the window grew): new pages, every picture
+    /// at the index it had, pictures drawn on demand so far rasterised again too. False (and the
+    /// old art kept) when the art is not the same set of pictures any more.
+    /// </summary>
+    public bool Replace(AtlasImage image)
+    {
+        if (image.Entries.Count != _names.Length) return false;
+        for (int i = 0; i < _names.Length; i++)
+            if (image.Entries[i].Name != _names[i]) return false;
+        var pages = UploadPages(_device, image, _log);
+        foreach (var t in _pages) t.Dispose();
+        _pages = pages;
+        Scale = image.Scale;
+        SetEntries(image);
+        foreach (var (name, index) in _loaded.ToArray())
+            if (index >= _names.Length) Load(name, _onDemand[name], index);
+        return true;
+    }
+
+    static int[]? PageRows(int[]? rows, int top)
+    {
+        if (rows == null) return null;
+        var page = new int[rows.Length];
+        for (int i = 0; i < rows.Length; i++) page[i] = rows[i] + top;
+        return page;
+    }
 
     /// <summary>
     /// Streams a cached page from its file into the texture a strip at a time through one borrowed
@@ -151,10 +178,58 @@ internal sealed class SpriteAtlas : IDisposable
     /// <summary>Index by name; unknown names get the placeholder and one warning.</summary>
     public int Find(string name)
     {
-        if (_byName.TryGetValue(name, out int i)) return i;
+        if (_byName.TryGetValue(name, out int i) || _loaded.TryGetValue(name, out i)) return i;
+        if (_onDemand.TryGetValue(name, out var file)) return Load(name, file, -1);
         if (_warned.Add(name))
             _log.LogWarning("Sprite art {File} is missing; it shows as a placeholder", Path.Combine(_spritesDir, name + ".svg"));
         return AtlasImage.Placeholder;
+    }
+
+    /// <summary>
+    /// Rasterises a picture left out of the atlas into a texture of its own, now that it is to be
+    /// drawn (its edges repeat by the texture's clamping, as the atlas's padding does): at a new
+    /// index, or again into the one it has (<paramref name="slot"/>).
+    /// </summary>
+    int Load(string name, string file, int slot)
+    {
+        var sw = Stopwatch.StartNew();
+        var (_, w, h, pixels) = AtlasBuilder.RasteriseOne(file, Scale);
+        if (pixels == null)
+        {
+            _warned.Add(name);
+            _log.LogWarning("Sprite art {File} could not be read; it shows as a placeholder", file);
+            if (slot >= 0)
+            {
+                // Sprites keep the index they were given: it shows the placeholder now.
+                _pictures[slot] = _pictures[AtlasImage.Placeholder];
+                _picturePage[slot] = _picturePage[AtlasImage.Placeholder];
+                _opaqueFrom[slot] = int.MaxValue;
+                _rows[slot] = null;
+            }
+            _loaded[name] = AtlasImage.Placeholder;
+            return AtlasImage.Placeholder;
+        }
+        var tex = new Texture2D(_device, w, h, false, SurfaceFormat.Color);
+        tex.SetData(pixels);
+        var (opaqueRows, rows) = AtlasBuilder.Coverage(pixels, w, h);
+        int page = _pages.Length, index = slot >= 0 ? slot : _pictures.Length;
+        Array.Resize(ref _pages, page + 1);
+        if (slot < 0)
+        {
+            Array.Resize(ref _pictures, index + 1);
+            Array.Resize(ref _picturePage, index + 1);
+            Array.Resize(ref _opaqueFrom, index + 1);
+            Array.Resize(ref _rows, index + 1);
+        }
+        _pages[page] = tex;
+        _pictures[index] = new Rectangle(0, 0, w, h);
+        _picturePage[index] = page;
+        var entry = new AtlasEntry(name, new AtlasRegion(page, 0, 0, w, h)) { OpaqueRows = opaqueRows, Rows = rows };
+        _opaqueFrom[index] = FirstOpaqueRow(entry);
+        _rows[index] = rows;
+        _loaded[name] = index;
+        _log.LogInformation("Rasterised {Name} when first drawn, in {Ms} ms", name, sw.ElapsedMilliseconds);
+        return index;
     }
 
     public void Dispose()

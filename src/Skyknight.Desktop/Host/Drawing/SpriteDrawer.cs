@@ -8,85 +8,46 @@ namespace Skyknight.Desktop.Host.Drawing;
 /// Draws atlas pictures through one SpriteBatch in deferred mode, so consecutive pictures of the
 /// same page become one draw call. Everything is given in screen pixels.
 /// </summary>
-internal sealed class SpriteDrawer : IDisposable
+internal sealed partial class SpriteDrawer : IDisposable
 {
     readonly GraphicsDevice _device;
     readonly SpriteBatch _batch;
+    readonly SpriteBatch _opaqueBatch;
     readonly TileSpan[] _spansX = new TileSpan[Tiling.MaxRepeats + 2];
     readonly TileSpan[] _spansY = new TileSpan[Tiling.MaxRepeats + 2];
     readonly VertexPositionColorTexture[] _fan = new VertexPositionColorTexture[3 * 16];
     BasicEffect? _fanEffect;
     bool _open;
 
-    /// <summary>A piece of a flashing picture, kept to be drawn again by the flash passes.</summary>
-    struct FlashPiece
-    {
-        public Texture2D Texture;
-        public Rectangle Source;
-        public Vector2 Position, Origin, Scale;
-        public float Rotation;
-        public SpriteEffects Effects;
-        public float Strength;
-        public Color Color;
-    }
-
-    // The flash: a colour laid over a picture, as strong as the picture's own coverage times the
-    // flash's strength. First the flashing pieces write one minus that into the back buffer's
-    // alpha (everything else leaves it at 1); then a solid quad over each piece blends the flash
-    // colour in by one minus the destination alpha and puts the alpha back to 1. No baked
-    // silhouettes, no shader of our own, and two more draw calls in a frame with flashes.
-    // (Blend states belong to one graphics device, so each drawer has its own.)
-    readonly BlendState _flashMask = new()
-    {
-        Name = "FlashMask",
-        ColorWriteChannels = ColorWriteChannels.Alpha,
-        AlphaBlendFunction = BlendFunction.Add,
-        AlphaSourceBlend = Blend.Zero,
-        AlphaDestinationBlend = Blend.InverseSourceAlpha,
-        ColorBlendFunction = BlendFunction.Add,
-        ColorSourceBlend = Blend.Zero,
-        ColorDestinationBlend = Blend.One,
-    };
-
-    readonly BlendState _flashColorBlend = new()
-    {
-        Name = "FlashColor",
-        ColorBlendFunction = BlendFunction.Add,
-        ColorSourceBlend = Blend.InverseDestinationAlpha,
-        ColorDestinationBlend = Blend.DestinationAlpha,
-        AlphaBlendFunction = BlendFunction.Add,
-        AlphaSourceBlend = Blend.One,
-        AlphaDestinationBlend = Blend.Zero,
-    };
-
-    readonly List<FlashPiece> _flashPieces = new(64);
-    bool _capturing;
-    bool _maskOnly;
-    float _flashStrength;
-    Color _flashColor;
 
     public SpriteDrawer(GraphicsDevice device, SpriteAtlas atlas)
     {
         _device = device;
         _batch = new SpriteBatch(device);
+        _opaqueBatch = new SpriteBatch(device);
         Atlas = atlas;
     }
 
     public SpriteAtlas Atlas { get; }
-    public SpriteBatch Batch => _batch;
+
 
     public void Begin()
     {
         if (_open || Probing) return;
+        _opaqueBatch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         _open = true;
+        OpenLane();
     }
 
     public void End()
     {
         if (!_open) return;
+        // The opaque quads are behind everything blended since Begin.
+        _opaqueBatch.End();
         _batch.End();
         _open = false;
+        CloseLane();
     }
 
     /// <summary>A straight-alpha colour as the premultiplied colour the blend state expects.</summary>
@@ -105,7 +66,9 @@ internal sealed class SpriteDrawer : IDisposable
     /// unturned piece has its edges rounded to whole pixels, so pieces that share an edge meet
     /// exactly: no hairline of background between the tiles of a strip or the slices of a panel.
     /// </summary>
-    public void DrawPiece(Texture2D texture, Rectangle src, float x0, float y0, float x1, float y1, in PictureFrame f, Color color, bool snap = false)
+    /// <param name="rows">Rows of the page worth drawing, as [start, end) pairs (see <see cref="SpriteAtlas.RowsOf"/>); null: all.</param>
+    /// <param name="opaqueFrom">The first row of the page from which the texels may be drawn without blending (see <see cref="SpriteAtlas.OpaqueFrom"/>).</param>
+    public void DrawPiece(Texture2D texture, Rectangle src, float x0, float y0, float x1, float y1, in PictureFrame f, Color color, bool snap = false, int[]? rows = null, int opaqueFrom = int.MaxValue)
     {
         if (src.Width <= 0 || src.Height <= 0) return;
         var effects = SpriteEffects.None;
@@ -127,18 +90,38 @@ internal sealed class SpriteDrawer : IDisposable
             float top = MathF.Round(f.Position.Y - f.PivotY + y0), bottom = MathF.Round(f.Position.Y - f.PivotY + y1);
             // A piece thinner than half a pixel vanishes; its neighbours' rounded edges close over it.
             if (right <= left || bottom <= top) return;
-            Emit(texture, src, new Vector2(left, top), Vector2.Zero, new Vector2((right - left) / src.Width, (bottom - top) / src.Height), 0f, effects, color);
+            var k = new Vector2((right - left) / src.Width, (bottom - top) / src.Height);
+            if (f.FlipY)
+            {
+                Emit(texture, src, new Vector2(left, top), Vector2.Zero, k, 0f, effects, color, src.Y >= opaqueFrom);
+                return;
+            }
+            // Only the rows that hold something, and the opaque ones apart, each at the place and
+            // scale it has in the whole piece.
+            if (rows == null) EmitRows(texture, src, src.Y, src.Bottom, left, top, k, effects, color, opaqueFrom);
+            else
+                for (int i = 0; i + 1 < rows.Length; i += 2)
+                    EmitRows(texture, src, Math.Max(rows[i], src.Y), Math.Min(rows[i + 1], src.Bottom), left, top, k, effects, color, opaqueFrom);
             return;
         }
         var scale = new Vector2(w / src.Width, h / src.Height);
         // The batch turns the quad about its origin, given in texels of the source rectangle:
         // put the origin on the frame's pivot, so every piece of one frame turns together.
         var origin = new Vector2((f.PivotX - x0) / scale.X, (f.PivotY - y0) / scale.Y);
-        Emit(texture, src, f.Position, origin, scale, f.Rotation, effects, color);
+        Emit(texture, src, f.Position, origin, scale, f.Rotation, effects, color, src.Y >= opaqueFrom);
+    }
+
+    /// <summary>Rows lo to hi of an unturned piece whose top-left is at (left, top): the blended part, then the opaque part.</summary>
+    void EmitRows(Texture2D texture, Rectangle src, int lo, int hi, float left, float top, Vector2 k, SpriteEffects effects, Color color, int opaqueFrom)
+    {
+        if (hi <= lo) return;
+        int split = Math.Clamp(opaqueFrom, lo, hi);
+        if (split > lo) Emit(texture, new Rectangle(src.X, lo, src.Width, split - lo), new Vector2(left, top + (lo - src.Y) * k.Y), Vector2.Zero, k, 0f, effects, color);
+        if (hi > split) Emit(texture, new Rectangle(src.X, split, src.Width, hi - split), new Vector2(left, top + (split - src.Y) * k.Y), Vector2.Zero, k, 0f, effects, color, opaque: true);
     }
 
     /// <summary>One quad: into the batch, kept for the flash passes, or only counted in the frame's signature.</summary>
-    void Emit(Texture2D texture, Rectangle src, Vector2 position, Vector2 origin, Vector2 scale, float rotation, SpriteEffects effects, Color color)
+    void Emit(Texture2D texture, Rectangle src, Vector2 position, Vector2 origin, Vector2 scale, float rotation, SpriteEffects effects, Color color, bool opaque = false)
     {
         if (Probing)
         {
@@ -150,7 +133,15 @@ internal sealed class SpriteDrawer : IDisposable
             if (_capturing) { Mix(_flashStrength); Mix((int)_flashColor.PackedValue); Mix(_maskOnly ? 1 : 0); }
             return;
         }
-        if (!_maskOnly) _batch.Draw(texture, position, src, color, rotation, origin, scale, effects, 0f);
+        if (!_maskOnly)
+        {
+            if (opaque && !_capturing && color.A == 255 && LaneTakes(position, origin, scale, src, rotation)) _opaqueBatch.Draw(texture, position, src, color, rotation, origin, scale, effects, 0f);
+            else
+            {
+                Blended(position, origin, scale, src, rotation);
+                _batch.Draw(texture, position, src, color, rotation, origin, scale, effects, 0f);
+            }
+        }
         if (_capturing)
         {
             _flashPieces.Add(new FlashPiece
@@ -211,67 +202,19 @@ internal sealed class SpriteDrawer : IDisposable
         foreach (char c in value) Mix(c);
     }
 
-    /// <summary>
-    /// The pictures drawn until <see cref="EndFlash"/> flash in this colour, at this strength
-    /// (0 to 1, the share of the colour over the picture); <see cref="ApplyFlashes"/> lays it on.
-    /// </summary>
-    /// <param name="maskOnly">Only the shape counts: the pictures themselves are not drawn (a fill in the shape of a picture).</param>
-    public void BeginFlash(Skyknight.Platform.Color color, float strength, bool maskOnly = false)
-    {
-        _flashStrength = Math.Clamp(strength, 0f, 1f);
-        _capturing = _flashStrength > 0f;
-        _maskOnly = maskOnly;
-        _flashColor = Premultiply(color.WithAlpha(1f));
-    }
-
-    public void EndFlash()
-    {
-        _capturing = false;
-        _maskOnly = false;
-    }
-
-    /// <summary>Whether pictures wait for their flash.</summary>
-    public bool FlashesPending => _flashPieces.Count > 0;
-
-    /// <summary>
-    /// Lays the flash colour over the pictures drawn since the last call, now, so what is drawn
-    /// after stays clear of it (the world calls this after its last flashing sprite).
-    /// </summary>
-    public void ApplyFlashes()
-    {
-        if (Probing) Mix(0x7F1A54);
-        if (_flashPieces.Count == 0) return;
-        bool wasOpen = _open;
-        End();
-        _batch.Begin(SpriteSortMode.Deferred, _flashMask, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
-        foreach (var p in _flashPieces)
-            _batch.Draw(p.Texture, p.Position, p.Source, new Color(0f, 0f, 0f, p.Strength), p.Rotation, p.Origin, p.Scale, p.Effects, 0f);
-        _batch.End();
-        var white = Atlas.PictureTexture(AtlasImage.White);
-        var solid = Atlas.Picture(AtlasImage.White);
-        // The middle of the white block, well inside its edge.
-        solid = new Rectangle(solid.X + solid.Width / 4, solid.Y + solid.Height / 4, Math.Max(1, solid.Width / 2), Math.Max(1, solid.Height / 2));
-        _batch.Begin(SpriteSortMode.Deferred, _flashColorBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
-        foreach (var p in _flashPieces)
-        {
-            // The same quad as the piece's: its size and turning point, in texels of the white block.
-            var k = new Vector2((float)p.Source.Width / solid.Width, (float)p.Source.Height / solid.Height);
-            _batch.Draw(white, p.Position, solid, p.Color, p.Rotation, p.Origin / k, p.Scale * k, SpriteEffects.None, 0f);
-        }
-        _batch.End();
-        _flashPieces.Clear();
-        if (wasOpen) Begin();
-    }
-
     /// <summary>The whole picture stretched over the frame.</summary>
     public void DrawPicture(int index, in PictureFrame f, Color color) =>
-        DrawPiece(TextureOf(index), RegionOf(index), 0f, 0f, f.Width, f.Height, f, color);
+        DrawPiece(TextureOf(index), RegionOf(index), 0f, 0f, f.Width, f.Height, f, color, opaqueFrom: OpaqueFrom(index));
+
+    int OpaqueFrom(int index) => AllowOpaque ? Atlas.OpaqueFrom(index) : int.MaxValue;
 
     /// <summary>The picture repeated inside the frame and scrolled by an offset (fractions of the picture).</summary>
     public void DrawTiled(int index, in PictureFrame f, Color color, Vector2 repeats, Vector2 offset)
     {
         var tex = TextureOf(index);
         var r = RegionOf(index);
+        var rows = Atlas.RowsOf(index);
+        int opaqueFrom = OpaqueFrom(index);
         int nx = Tiling.Split(r.Width, f.Width, repeats.X, offset.X, _spansX);
         int ny = Tiling.Split(r.Height, f.Height, repeats.Y, offset.Y, _spansY);
         for (int j = 0; j < ny; j++)
@@ -283,7 +226,7 @@ internal sealed class SpriteDrawer : IDisposable
             for (int i = 0; i < nx; i++)
             {
                 ref var sx = ref _spansX[i];
-                DrawPiece(tex, new Rectangle(r.X + sx.SourceStart, srcY, sx.SourceLength, sy.SourceLength), sx.FrameStart, y0, sx.FrameEnd, y1, f, color, snap: true);
+                DrawPiece(tex, new Rectangle(r.X + sx.SourceStart, srcY, sx.SourceLength, sy.SourceLength), sx.FrameStart, y0, sx.FrameEnd, y1, f, color, snap: true, rows, opaqueFrom);
             }
         }
     }
@@ -299,10 +242,12 @@ internal sealed class SpriteDrawer : IDisposable
         var r = RegionOf(index);
         int nx = Tiling.Split(r.Width, f.Width, repeats.X, offset.X, _spansX);
         int row = r.Y + r.Height - 1;
+        // The bottom row alone: opaque when the picture's bottom is (its neighbours in the page are copies of it).
+        int opaqueFrom = OpaqueFrom(index) <= row ? row : int.MaxValue;
         for (int i = 0; i < nx; i++)
         {
             ref var sx = ref _spansX[i];
-            DrawPiece(tex, new Rectangle(r.X + sx.SourceStart, row, sx.SourceLength, 1), sx.FrameStart, f.Height, sx.FrameEnd, f.Height + pixels, f, color, snap: true);
+            DrawPiece(tex, new Rectangle(r.X + sx.SourceStart, row, sx.SourceLength, 1), sx.FrameStart, f.Height, sx.FrameEnd, f.Height + pixels, f, color, snap: true, opaqueFrom: opaqueFrom);
         }
     }
 
@@ -439,5 +384,6 @@ internal sealed class SpriteDrawer : IDisposable
         _flashColorBlend.Dispose();
         _fanEffect?.Dispose();
         _batch.Dispose();
+        _opaqueBatch.Dispose();
     }
 }

@@ -125,6 +125,7 @@ internal sealed class WorldRenderer
         LastSprites++;
         bool flash = r.flashAmount > 0f;
         if (flash) d.BeginFlash(r.flashColor, FlashStrength(r, alpha));
+        d.AllowOpaque = !flash;
         if (r.tiled)
         {
             var m = r.material;
@@ -136,6 +137,7 @@ internal sealed class WorldRenderer
             d.DrawPicture(index, frame, color);
             d.DrawBelow(index, frame, color, Vector2.One, Vector2.Zero, below);
         }
+        d.AllowOpaque = false;
         if (flash) d.EndFlash();
     }
 

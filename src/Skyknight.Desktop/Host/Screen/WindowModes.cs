@@ -50,6 +50,9 @@ internal sealed class WindowModes : IDisplayHost
             SynchronizeWithVerticalRetrace = true,
             HardwareModeSwitch = false, // fullscreen is a borderless window of the desktop's size
             GraphicsProfile = GraphicsProfile.HiDef,
+            // Sprites need no depth buffer, and without one a software rasteriser can take its fast
+            // path for opaque quads.
+            PreferredDepthStencilFormat = DepthFormat.None,
         };
         game.Window.AllowUserResizing = true;
         return (graphics, new WindowModes(graphics, game.Window, new Point(w, h), fullscreen, log));
