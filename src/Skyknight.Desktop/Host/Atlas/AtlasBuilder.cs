@@ -8,7 +8,7 @@ namespace Skyknight.Desktop.Host.Atlas;
 
 /// <summary>
 /// Rasterises the SVG art into atlas pages: every picture at its viewBox size (pixels at the
-/// 1920x1080 reference) times the window's scale, shelf-packed with extruded edges so linear
+/// 1920x1080 reference) times the window's scale, skyline-packed with extruded edges so linear
 /// filtering and tiled pieces never pull in a neighbour's pixels.
 /// </summary>
 internal static class AtlasBuilder
@@ -116,7 +116,7 @@ internal static class AtlasBuilder
         }
         int pageWidth = 256;
         while (pageWidth < MaxPageSize && ((long)pageWidth * pageWidth < area * 5 / 4 || pageWidth < widest)) pageWidth *= 2;
-        var packer = new ShelfPacker(pageWidth, MaxPageSize);
+        var packer = new SkylinePacker(pageWidth, MaxPageSize);
 
         var order = Enumerable.Range(0, all.Count).OrderByDescending(i => all[i].Height).ThenBy(i => i).ToArray();
         var pictureRects = new PackedRect[all.Count];
@@ -141,7 +141,7 @@ internal static class AtlasBuilder
         return new AtlasImage(hash, pages, entries, failed);
     }
 
-    static PackedRect Place(ShelfPacker packer, string name, int w, int h)
+    static PackedRect Place(SkylinePacker packer, string name, int w, int h)
     {
         if (!packer.TryPack(w + 2 * Padding, h + 2 * Padding, out var r))
             throw new InvalidOperationException("Picture " + name + " does not fit an atlas page.");

@@ -14,7 +14,7 @@ internal sealed class SpriteAtlas : IDisposable
 {
     Texture2D[] _pages;
     /// <summary>Bytes of one strip of a cached page on its way to the texture.</summary>
-    const int StripBytes = 1 << 20;
+    const int StripBytes = 256 << 10;
 
     Rectangle[] _pictures;
     int[] _picturePage;

@@ -17,9 +17,10 @@ internal sealed class TextRenderer : IDisposable
 {
     public const string UiFontFile = "Quicksand-Bold.ttf";
     public const string DisplayFontFile = "LeckerliOne-Regular.ttf";
-    // Glyph pages: the game's labels fit one 512x512 page a face even at 1080p (a page more comes
-    // if ever needed), and each 1024x1024 page would cost 4 MiB in memory and on the card.
-    const int FontTexture = 512;
+    // Glyph pages: the menu's, the privacy panel's and a run's labels fit one 256x256 page a face
+    // even at 1080p; screens with more text get another 256 KiB page when they fill one, rather
+    // than every face holding a larger page from the start.
+    const int FontTexture = 256;
     const int StaleAfterFrames = 120;
 
     sealed class Layout
