@@ -88,7 +88,7 @@ public static class DesktopHost
     }
 
     /// <summary>What runs on other threads while the window opens.</summary>
-    internal sealed record StartupWork(Task<(AtlasImage Image, bool Save)> Atlas, Task<FontStashSharp.FontSystem?[]> Fonts, Task<Audio.AudioBridge> Audio, Task<Skyknight.Platform.World> World, long RunStarted)
+    internal sealed record StartupWork(Task<(AtlasImage Image, bool Save)> Atlas, Task<Drawing.FontFace?[]> Fonts, Task<Audio.AudioBridge> Audio, Task<Skyknight.Platform.World> World, long RunStarted)
     {
         public double SecondsSinceRun() => Stopwatch.GetElapsedTime(RunStarted).TotalSeconds;
     }

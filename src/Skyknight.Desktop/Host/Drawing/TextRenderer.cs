@@ -17,10 +17,6 @@ internal sealed class TextRenderer : IDisposable
 {
     public const string UiFontFile = "Quicksand-Bold.ttf";
     public const string DisplayFontFile = "LeckerliOne-Regular.ttf";
-    // Glyph pages: the menu's, the privacy panel's and a run's labels fit one 256x256 page a face
-    // even at 1080p; screens with more text get another 256 KiB page when they fill one, rather
-    // than every face holding a larger page from the start.
-    const int FontTexture = 256;
     const int StaleAfterFrames = 120;
 
     sealed class Layout
@@ -40,7 +36,7 @@ internal sealed class TextRenderer : IDisposable
         public long LastFrame;
     }
 
-    readonly FontSystem?[] _faces = new FontSystem?[2];
+    readonly FontFace?[] _faces = new FontFace?[2];
     readonly Dictionary<UiText, Layout> _layouts = new(64, ReferenceEqualityComparer.Instance);
     readonly List<UiText> _stale = new(16);
     readonly Vector2[] _ring8 = Ring(8);
@@ -48,7 +44,7 @@ internal sealed class TextRenderer : IDisposable
     long _frame;
 
     /// <summary>Takes faces loaded by <see cref="LoadFaces"/>; a missing face is stood in for by the other.</summary>
-    public TextRenderer(FontSystem?[] faces, string fontsDir, ILogger log)
+    public TextRenderer(FontFace?[] faces, string fontsDir, ILogger log)
     {
         _faces[(int)UiFont.Ui] = faces.Length > 0 ? faces[0] : null;
         _faces[(int)UiFont.Display] = faces.Length > 1 ? faces[1] : null;
@@ -59,48 +55,27 @@ internal sealed class TextRenderer : IDisposable
     }
 
     /// <summary>
-    /// Reads both faces (safe off the main thread: glyph textures are made only when drawing) and
-    /// runs the glyph rasteriser once, so the first frame's text does not wait for it to compile.
+    /// Reads both faces (safe off the main thread: glyph textures are made only when drawing).
     /// </summary>
-    public static FontSystem?[] LoadFaces(string fontsDir, ILogger log)
+    public static FontFace?[] LoadFaces(string fontsDir, ILogger log)
     {
-        var faces = new FontSystem?[2];
+        var faces = new FontFace?[2];
         faces[(int)UiFont.Ui] = Load(Path.Combine(fontsDir, UiFontFile), log);
         faces[(int)UiFont.Display] = Load(Path.Combine(fontsDir, DisplayFontFile), log);
         return faces;
     }
 
-    static FontSystem? Load(string path, ILogger log)
+    static FontFace? Load(string path, ILogger log)
     {
         try
         {
-            var settings = new FontSystemSettings { TextureWidth = FontTexture, TextureHeight = FontTexture, PremultiplyAlpha = true };
             var bytes = File.ReadAllBytes(path);
-            var fs = new FontSystem(settings);
-            fs.AddFont(bytes);
-            try { WarmUp(settings, bytes); }
-            catch (Exception) { } // only a head start: drawing works without it
-            return fs;
+            return new FontFace(bytes);
         }
         catch (Exception e)
         {
             log.LogWarning("Font {File} could not be loaded ({Reason})", path, e.Message);
             return null;
-        }
-    }
-
-    static void WarmUp(FontSystemSettings settings, byte[] bytes)
-    {
-        var source = settings.FontLoader?.Load(bytes);
-        if (source == null) return;
-        var buffer = new byte[128 * 128];
-        foreach (char c in "Sky0")
-        {
-            var id = source.GetGlyphId(c);
-            if (id == null) continue;
-            source.GetGlyphMetrics(id.Value, 48f, out _, out _, out _, out int w, out int h);
-            if (w <= 0 || h <= 0 || w > 128 || h > 128) continue;
-            source.RasterizeGlyphBitmap(id.Value, 48f, buffer, 0, w, h, w);
         }
     }
 
@@ -251,11 +226,11 @@ internal sealed class TextRenderer : IDisposable
     }
 
     // Apart from LayoutOf: the measuring closures would otherwise be made on every call, laid out again or not.
-    static (string[] Lines, int Pixels)? Enlarge(FontSystem face, string text, int width, int height, int px, int scaled, float spacing, bool wrap, bool centred) =>
+    static (string[] Lines, int Pixels)? Enlarge(FontFace face, string text, int width, int height, int px, int scaled, float spacing, bool wrap, bool centred) =>
         TextFit.Enlarge(text, width, height, px, scaled, spacing, wrap, centred,
             (line, size) => face.GetFont(size).MeasureString(line).X, size => face.GetFont(size).LineHeight);
 
-    static (string[] Lines, int Pixels) Fit(FontSystem face, string text, int width, int height, int px, float spacing, bool wrap, bool shrink) =>
+    static (string[] Lines, int Pixels) Fit(FontFace face, string text, int width, int height, int px, float spacing, bool wrap, bool shrink) =>
         TextFit.Layout(text, width, height, px, spacing, wrap, shrink,
             (line, size) => face.GetFont(size).MeasureString(line).X, size => face.GetFont(size).LineHeight);
 
