@@ -3,7 +3,9 @@ using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
 using Skyknight.Desktop.Host.Drawing;
+using Skyknight.Desktop.Host.Input;
 using Skyknight.Game;
 using Skyknight.Platform;
 using Skyknight.Platform.Replays;
@@ -15,7 +17,8 @@ namespace Skyknight.Desktop.Host;
 /// <summary>
 /// Replays in the window: a launch that is a replay (<c>--replay</c>), and watching a run from the
 /// game ("Watch"), which plays the run in a world of its own while the launch's world waits, then
-/// returns to it as it was. Either way the controls are hidden and Esc is the way out.
+/// returns to it as it was. Either way the run's controls are hidden; the way out is Esc, the pad's
+/// B, or the Back control the host draws over the replay.
 /// </summary>
 internal sealed partial class HostGame
 {
@@ -30,7 +33,9 @@ internal sealed partial class HostGame
     (string Id, int Run)? _watchRequest;
     GameStateSnapshot? _liveState;
     RenderTarget2D? _fitTarget;
-    UiText? _hint;
+    ReplayBack? _back;
+    readonly float[] _padNow = new float[ControlMap.PadControls.Count];
+    readonly float[] _padWas = new float[ControlMap.PadControls.Count];
 
     /// <summary>The world on screen: the replay being watched, else the launch's own.</summary>
     World Drawn => _view?.World ?? _world!;
@@ -43,6 +48,7 @@ internal sealed partial class HostGame
         if (_options.Replay is { } player)
         {
             _view = new ReplayView(player, _world!, _options.Frames, 0, watching: false);
+            _back = new ReplayBack(watching: false);
             _uiRenderer!.HideControls = true;
             return;
         }
@@ -61,7 +67,8 @@ internal sealed partial class HostGame
         var view = _view;
         if (view == null) return false;
         bool escape = HandleWindowKeys();
-        if (escape || view.Done)
+        bool leave = UpdateBack(escape);
+        if (leave || view.Done)
         {
             if (!view.Watching)
             {
@@ -70,7 +77,7 @@ internal sealed partial class HostGame
                 Exit();
                 return true;
             }
-            EndWatch(escape ? "left" : "ended");
+            EndWatch(leave ? "left" : "ended");
             return false;
         }
         _frameOpen = view.Advance(gameTime.ElapsedGameTime.TotalSeconds);
@@ -103,6 +110,9 @@ internal sealed partial class HostGame
                 run, id, start, end, start - 1, clock.ElapsedMilliseconds);
             _liveState = live;
             _view = view;
+            _back = new ReplayBack(watching: true);
+            // The press that asked for the watch (the pad's A) is not taken for one on the watch.
+            DeviceInput.ReadPadNow(_padWas);
             _audio!.Attach(world);
             _uiRenderer!.HideControls = true;
         }
@@ -117,6 +127,7 @@ internal sealed partial class HostGame
     {
         var world = _world!;
         _view = null;
+        _back = null;
         _liveState?.Restore();
         _liveState = null;
         _audio!.Attach(world);
@@ -156,30 +167,64 @@ internal sealed partial class HostGame
         device.SetRenderTarget(null);
         device.Clear(XColor.Black);
         var t = _fitTarget!;
-        float k = MathF.Min((float)w / t.Width, (float)h / t.Height);
-        int dw = (int)(t.Width * k), dh = (int)(t.Height * k);
+        var picture = Letterbox(w, h, t.Width, t.Height);
         d.Begin();
-        d.Batch.Draw(t, new Rectangle((w - dw) / 2, (h - dh) / 2, dw, dh), XColor.White);
-        DrawReplayHint(d, w, h);
+        d.Batch.Draw(t, picture, XColor.White);
+        DrawBack(d, picture);
         d.End();
     }
 
-    /// <summary>One line in the top corner while a replay is on screen: what it is and the way out.</summary>
-    void DrawReplayHint(SpriteDrawer d, int w, int h)
+    /// <summary>A picture of <paramref name="pw"/> x <paramref name="ph"/> as large as it fits in the window, centred: black bars round it.</summary>
+    internal static Rectangle Letterbox(int w, int h, int pw, int ph)
     {
-        if (_view == null || _text is not { HasFonts: true } text) return;
-        _hint ??= new UiText
-        {
-            text = _view.Watching ? "Replay: Esc to go back" : "Replay: Esc to close",
-            fontSize = 34f,
-            color = Skyknight.Platform.Color.White,
-            outlineWidth = 3f,
-            outlineColor = Skyknight.Platform.Color.FromHex("#2B2233"),
-            alignment = TextAlign.Right,
-        };
-        _hint.text = _view.Watching ? "Replay: Esc to go back" : "Replay: Esc to close";
-        float ppu = MathF.Min(w / Canvas.ReferenceWidth, h / Canvas.ReferenceHeight);
-        // Top right, under the run's counters (the pause control it would have is not shown).
-        text.Draw(d.Batch, _hint, w - 760f * ppu, 165f * ppu, 720f * ppu, 60f * ppu, ppu);
+        float k = MathF.Min((float)w / pw, (float)h / ph);
+        int dw = (int)(pw * k), dh = (int)(ph * k);
+        return new Rectangle((w - dw) / 2, (h - dh) / 2, dw, dh);
+    }
+
+    /// <summary>Where the replay's picture is in the window: all of it, or fitted in with bars round it.</summary>
+    Rectangle ReplayPicture()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
+        int rw = w, rh = h;
+        if (_view != null && FittedSize(_view.World, ref rw, ref rh)) return Letterbox(w, h, rw, rh);
+        return new Rectangle(0, 0, w, h);
+    }
+
+    /// <summary>The way out of the replay this frame: Esc, the pad's B, or the Back control pressed.</summary>
+    bool UpdateBack(bool escape)
+    {
+        if (_back == null) return escape;
+        var keys = _input!.Latched;
+        bool alt = keys.IsDown(Keys.LeftAlt) || keys.IsDown(Keys.RightAlt);
+        var read = new ReplayKeys { PadConnected = DeviceInput.ReadPadNow(_padNow) };
+        bool submit = (!alt && keys.TakePress(Keys.Enter)) | keys.TakePress(Keys.Space);
+        bool move = false;
+        foreach (var k in MoveKeys) move |= keys.TakePress(k);
+        read.Back = escape || Tipped(PadEast);
+        read.Submit = submit || Tipped(PadSouth);
+        foreach (int i in PadMoves) move |= Tipped(i);
+        move |= Tipped(PadStickX, -1f) || Tipped(PadStickX, 1f) || Tipped(PadStickY, -1f) || Tipped(PadStickY, 1f);
+        read.Move = move;
+        Array.Copy(_padNow, _padWas, _padNow.Length);
+        if (!IsActive) return false;
+        var pointers = _input.ReadPointersNow(_world!.FrameCount + 1);
+        return _back.Update(read, pointers, ReplayPicture());
+    }
+
+    // The pad's controls in ControlMap.PadControls order.
+    const int PadSouth = 0, PadEast = 1, PadStickX = 12, PadStickY = 13;
+    static readonly int[] PadMoves = [16, 17, 18, 19];
+    static readonly Keys[] MoveKeys = [Keys.Up, Keys.Down, Keys.Left, Keys.Right, Keys.W, Keys.A, Keys.S, Keys.D, Keys.Tab];
+
+    /// <summary>A pad button (or the stick, one way) that went past half way this frame.</summary>
+    bool Tipped(int i, float way = 1f) => _padNow[i] * way >= 0.5f && _padWas[i] * way < 0.5f;
+
+    /// <summary>The Back control and the line naming the keys, over the replay's picture.</summary>
+    void DrawBack(SpriteDrawer d, Rectangle picture)
+    {
+        if (_back == null || _text == null) return;
+        _back.Draw(d, _text, picture, _world!.Ui.textScale);
     }
 }

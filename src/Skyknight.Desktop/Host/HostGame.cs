@@ -216,6 +216,7 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
             d.Mix(w);
             d.Mix(h);
             d.Mix(_view == null ? 0 : _view.Watching ? 1 : 2);
+            d.Mix(_back?.Look ?? -1);
         }
         else
         {
@@ -226,7 +227,7 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
         d.Begin();
         _worldRenderer!.Draw(world, d, w, h);
         _uiRenderer!.Draw(world, d, _text!, w, h);
-        if (!fitted && !probe) DrawReplayHint(d, w, h);
+        if (!fitted && !probe) DrawBack(d, new Rectangle(0, 0, w, h));
         d.End();
         if (probe) return d.EndProbe();
         if (fitted) EndFitted(d, pp.BackBufferWidth, pp.BackBufferHeight);

@@ -1,4 +1,6 @@
 using System.Text.Json;
+using SkiaSharp;
+using Skyknight.Desktop.Host;
 using Skyknight.Desktop.Tests.Cli;
 using Skyknight.Platform.Replays;
 
@@ -84,6 +86,42 @@ public sealed class ReplayWindowTests : IDisposable
         // The launch, watching and all, replays to the same end.
         Ok("--headless", "--replay", replay, "--dump-state", again);
         Assert.Empty(ReplayRunTests.Differences(end, again));
+    }
+
+    [SkippableTheory]
+    [InlineData(700, 1000)]
+    [InlineData(1280, 400)]
+    public void A_replay_fitted_into_a_window_of_another_shape_keeps_its_close_control_and_line_off_the_bars(int width, int height)
+    {
+        Display.RequireOrSkip();
+        string replay = _box.PathOf("shape.skyreplay"), shot = _box.PathOf($"shape-{width}x{height}.png");
+        Ok("--autoplay", "--frames", "240", "--window", "640x360", "--data-dir", _box.DataDir, "--record", replay);
+        Ok("--replay", replay, "--window", width + "x" + height, "--screenshot", shot);
+
+        using var bmp = SKBitmap.Decode(shot);
+        Assert.True(bmp != null && bmp.Width == width && bmp.Height == height, "no screenshot of " + width + "x" + height);
+        var picture = HostGame.Letterbox(width, height, 640, 360);
+        // The bars round the picture are black through and through: nothing is drawn on them.
+        var lit = new List<string>();
+        for (int y = 0; y < height && lit.Count < 10; y++)
+            for (int x = 0; x < width && lit.Count < 10; x++)
+            {
+                if (picture.Contains(x, y)) continue;
+                var c = bmp.GetPixel(x, y);
+                if (c.Red > 8 || c.Green > 8 || c.Blue > 8) lit.Add($"({x},{y}) {c}");
+            }
+        Assert.True(lit.Count == 0, "drawn on the bars of a " + width + "x" + height + " window at " + string.Join(", ", lit));
+
+        // The control's yellow face is where its box says, in the picture.
+        var box = ReplayBack.ControlBox(picture);
+        int yellow = 0, total = 0;
+        for (int y = (int)box.Top + 2; y < (int)box.Bottom - 2; y++)
+            for (int x = (int)box.Left + 2; x < (int)box.Right - 2; x++, total++)
+            {
+                var c = bmp.GetPixel(x, y);
+                if (c.Red > 200 && c.Green > 150 && c.Blue < 120) yellow++;
+            }
+        Assert.True(yellow * 3 >= total, $"only {yellow} of {total} pixels of the close control at {box} are its face");
     }
 
     [SkippableFact]

@@ -70,14 +70,21 @@ public class NavigationTests
         Tap(g, "<Keyboard>/downArrow"); // the mute control sits right of the slider's centre, just under it
         Assert.Equal(ObjectNames.MuteButton, Focused(g));
         Tap(g, "<Keyboard>/rightArrow"); // across to the other column, same row
+        Assert.Equal("TextScaleToggle", Focused(g));
+        Tap(g, "<Keyboard>/leftArrow");
+        Assert.Equal(ObjectNames.MuteButton, Focused(g));
+        Tap(g, "<Keyboard>/downArrow"); // past the screen section's header
+        Assert.Equal("FullscreenToggle", Focused(g));
+        Tap(g, "<Keyboard>/downArrow");
+        Tap(g, "<Keyboard>/downArrow");
         Assert.Equal(ObjectNames.ControlsButton, Focused(g));
         Tap(g, "<Keyboard>/enter");
         Assert.True(g.Object(ObjectNames.ControlsCanvas).activeSelf);
     }
 
     [Theory]
-    [InlineData("VolumeSlider", "EffectsSlider", ObjectNames.MuteButton, "ReduceFlashingToggle", "TextScaleToggle", "GameSpeedSlider")]
-    [InlineData("FullscreenToggle", "TouchControlsToggle", ObjectNames.ControlsButton, "ShakeAndMotionToggle", "SettingsPrivacyButton")]
+    [InlineData("VolumeSlider", "EffectsSlider", ObjectNames.MuteButton, "FullscreenToggle", "TouchControlsToggle", ObjectNames.ControlsButton)]
+    [InlineData("ReduceFlashingToggle", "ShakeAndMotionToggle", "TextScaleToggle", "GameSpeedSlider", "SettingsPrivacyButton")]
     public void Down_and_up_walk_each_settings_column_from_end_to_end_and_stop_at_every_control(params string[] column)
     {
         var g = Scene(Scenes.Main);

@@ -124,6 +124,29 @@ internal sealed class DeviceInput
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or EntryPointNotFoundException) { }
     }
 
+    /// <summary>
+    /// The pad as it is now, in <see cref="ControlMap.PadControls"/> order, for the host's own use
+    /// while no world takes it (a replay on screen); false (and all at rest) when none is connected.
+    /// </summary>
+    public static bool ReadPadNow(Span<float> values)
+    {
+        values.Clear();
+        try
+        {
+            var pad = GamePad.GetState(PlayerIndex.One);
+            if (!pad.IsConnected) return false;
+            ControlMap.ReadPad(pad, values);
+            return true;
+        }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The mouse and any touches as they are now (window pixels), for the host's own use while no world takes them.</summary>
+    public ReadOnlySpan<PointerState> ReadPointersNow(long frame) => _pointers.AsSpan(0, ReadPointers(frame));
+
     void ReleaseAll(World world)
     {
         world.Input.ReleaseAll();
