@@ -4,8 +4,8 @@ using Skyknight.Platform;
 namespace Skyknight.Game;
 
 /// <summary>
-/// The accessibility rows of the settings panel: under their own header below the sound rows
-/// (flashing, text size, game speed), and reduced motion with the screen rows.
+/// The accessibility rows of the settings panel, the right column under its header: flashing,
+/// motion, text size and game speed.
 /// </summary>
 internal static class AccessRows
 {
@@ -16,12 +16,10 @@ internal static class AccessRows
         access.boxOn = Kit.Spr(w, "checkbox_on");
         access.boxOff = Kit.Spr(w, "checkbox_off");
 
-        var header = p.AddRow("AccessHeader", SettingsPanel.SoundColumn);
-        Kit.TextNode(w, "AccessHeader", header, Kit.Center, new Vector2(0f, -8f), new Vector2(SettingsPanel.RowSize.X, 70f), "Accessibility", 50f, UiFont.Display, TextAlign.Left);
+        access.flashingBox = Toggle(p, "ReduceFlashing", SettingsPanel.AccessColumn, "Reduce flashing", access.ToggleFlashing);
+        access.motionBox = Toggle(p, "ShakeAndMotion", SettingsPanel.AccessColumn, "Reduce motion", access.ToggleMotion);
 
-        access.flashingBox = Toggle(p, "ReduceFlashing", SettingsPanel.SoundColumn, "Reduce flashing", access.ToggleFlashing);
-
-        var textRow = p.AddRow("TextScale", SettingsPanel.SoundColumn);
+        var textRow = p.AddRow("TextScale", SettingsPanel.AccessColumn);
         p.Caption(textRow, "TextScaleCaption", "Text size");
         var cycle = Kit.LabelButton(w, "TextScaleToggle", textRow, Kit.Right, new Vector2(-120f, 0f), new Vector2(240f, 88f), "100%", "button_blue", null, 42f);
         access.textScaleText = cycle.transform.Find("TextScaleToggleLabel")?.gameObject.GetComponent<UiText>();
@@ -31,7 +29,7 @@ internal static class AccessRows
             AudioManager.instance?.PlaySFX("click");
         });
 
-        var speedRow = p.AddRow("GameSpeed", SettingsPanel.SoundColumn);
+        var speedRow = p.AddRow("GameSpeed", SettingsPanel.AccessColumn);
         p.Caption(speedRow, "GameSpeedCaption", "Game speed", 330f);
         // The knob is drawn about twice the track's height and overhangs both ends by half its size.
         var sliderObject = Kit.Node(w, "GameSpeedSlider", speedRow, Kit.Left, new Vector2(375f + 100f, 0f), new Vector2(200f, 44f));
@@ -44,8 +42,6 @@ internal static class AccessRows
         access.speedSlider = slider;
         access.speedText = label.GetComponent<UiText>();
         slider.onValueChanged = _ => access.SpeedChanged();
-
-        access.motionBox = Toggle(p, "ShakeAndMotion", SettingsPanel.ScreenColumn, "Reduce motion", access.ToggleMotion);
     }
 
     /// <summary>A row that is one control: its caption and a box that shows whether it is on.</summary>

@@ -46,7 +46,9 @@ internal static class PrivacyTermsPanel
     /// <summary>A row of the settings that opens the terms over them; closing the terms shows the settings again.</summary>
     public static GameObject AddTo(World w, SettingsPanel settings, GameObject terms)
     {
-        var row = settings.AddRow("Privacy", SettingsPanel.ScreenColumn);
+        // Under the accessibility rows, in a section of its own.
+        settings.Header("AboutHeader", SettingsPanel.AccessColumn, "About");
+        var row = settings.AddRow("Privacy", SettingsPanel.AccessColumn);
         settings.Caption(row, "PrivacyCaption", "Privacy", 400f);
         var button = Kit.LabelButton(w, "SettingsPrivacyButton", row, Kit.Right, new Vector2(-150f, 0f), new Vector2(300f, 88f), PrivacyTerms.Title, "button_blue", null, 40f);
         button.Toggles(terms, null, "open");

@@ -4,8 +4,8 @@ using Skyknight.Platform;
 namespace Skyknight.Game;
 
 /// <summary>
-/// The settings panel: two columns of rows under a title, sound on the left, screen and controls on
-/// the right. Each row is a box of its own ("SettingsRow_" + its name) that its caption and control sit
+/// The settings panel: two columns of rows under a title, sound and then screen and controls on the
+/// left, accessibility on the right. Each row is a box of its own ("SettingsRow_" + its name) that its caption and control sit
 /// in, handed out top to bottom, so rows added later can never overlap the ones already there.
 /// </summary>
 internal sealed class SettingsPanel
@@ -13,7 +13,9 @@ internal sealed class SettingsPanel
     public const int Columns = 2;
     public const int RowsPerColumn = 7;
     public const int SoundColumn = 0;
-    public const int ScreenColumn = 1;
+    /// <summary>The screen and controls rows follow the sound rows, under a header of their own.</summary>
+    public const int ScreenColumn = 0;
+    public const int AccessColumn = 1;
 
     /// <summary>The panel at its tallest (every row used); it is only as tall as its longest column needs.</summary>
     public static readonly Vector2 PanelSize = new(1720f, 1020f);
@@ -26,6 +28,8 @@ internal sealed class SettingsPanel
     const float BottomMargin = 70f;
     /// <summary>Captions sit a little in from the row's edge, so a focus or hover outline around a whole row does not touch them.</summary>
     const float CaptionInset = 18f;
+    /// <summary>A slider row's caption ("Music", "Effects"): wide enough for the word at the largest text size.</summary>
+    const float SliderCaptionWidth = 220f;
 
     readonly World _w;
     readonly int _order;
@@ -81,6 +85,14 @@ internal sealed class SettingsPanel
         Panel.GetComponent<UiRect>()!.sizeDelta = new Vector2(PanelSize.X, MathF.Min(PanelSize.Y, height));
     }
 
+    /// <summary>A section's header that takes a row of a column, for a section that does not open the column.</summary>
+    public GameObject Header(string name, int column, string text)
+    {
+        var row = AddRow(name, column);
+        Kit.TextNode(_w, name, row, Kit.Center, new Vector2(0f, -8f), new Vector2(RowSize.X, 70f), text, 50f, UiFont.Display, TextAlign.Left);
+        return row;
+    }
+
     /// <summary>A row's caption on its left.</summary>
     public GameObject Caption(GameObject row, string name, string text, float width = 420f) =>
         Kit.TextNode(_w, name, row, Kit.Left, new Vector2(CaptionInset + width * 0.5f, 0f), new Vector2(width, RowSize.Y), text, 44f, UiFont.Ui, TextAlign.Left);
@@ -91,7 +103,7 @@ internal sealed class SettingsPanel
         var panel = Kit.Panel(w, ObjectNames.SettingsPanel, overlay, Kit.Center, Vector2.Zero, PanelSize);
         Kit.TextNode(w, "SettingsTitle", panel, Kit.Top, new Vector2(0f, -82f), new Vector2(900f, 110f), "Settings", 84f, UiFont.Display);
         Kit.TextNode(w, "SoundHeader", panel, Kit.Top, new Vector2(-ColumnX, HeaderY), new Vector2(RowSize.X, 70f), "Sound", 50f, UiFont.Display, TextAlign.Left);
-        Kit.TextNode(w, "ScreenHeader", panel, Kit.Top, new Vector2(ColumnX, HeaderY), new Vector2(RowSize.X, 70f), "Screen and controls", 50f, UiFont.Display, TextAlign.Left);
+        Kit.TextNode(w, "AccessHeader", panel, Kit.Top, new Vector2(ColumnX, HeaderY), new Vector2(RowSize.X, 70f), "Accessibility", 50f, UiFont.Display, TextAlign.Left);
         var close = Kit.Button(w, ObjectNames.SettingsClose, panel, Kit.TopRight, new Vector2(-80f, -80f), new Vector2(110f, 110f), "button_red", "icon_close");
         var p = new SettingsPanel(w, order, overlay, panel, close.GetComponent<UiControl>()!);
         p.BuildSound();
@@ -125,9 +137,10 @@ internal sealed class SettingsPanel
     (UiSlider slider, UiText label) SliderRow(string name, string caption, string sliderName, string labelName)
     {
         var row = AddRow(name, SoundColumn);
-        Caption(row, name + "Caption", caption, 160f);
-        // The knob is drawn about twice the track's height and overhangs both ends by half its size.
-        var sliderObject = Kit.Node(_w, sliderName, row, Kit.Left, new Vector2(400f, 0f), new Vector2(350f, 44f));
+        // Room for the caption at the largest text size; the knob (about twice the track's height)
+        // overhangs the track's ends by half its size, clear of the caption and the value.
+        Caption(row, name + "Caption", caption, SliderCaptionWidth);
+        var sliderObject = Kit.Node(_w, sliderName, row, Kit.Left, new Vector2(440f, 0f), new Vector2(290f, 44f));
         var slider = sliderObject.AddComponent<UiSlider>();
         slider.minValue = 0f;
         slider.maxValue = 1f;
@@ -138,6 +151,7 @@ internal sealed class SettingsPanel
     void BuildScreen()
     {
         var screen = Panel.AddComponent<Settings_Screen>();
+        Header("ScreenHeader", ScreenColumn, "Screen and controls");
 
         var fullRow = AddRow("Fullscreen", ScreenColumn);
         // The whole row is the control: the caption can be clicked as well as the box.
@@ -155,8 +169,8 @@ internal sealed class SettingsPanel
         });
 
         var touchRow = AddRow("TouchControls", ScreenColumn);
-        Caption(touchRow, "TouchControlsCaption", "On-screen controls", 480f);
-        var cycle = Kit.LabelButton(_w, "TouchControlsToggle", touchRow, Kit.Right, new Vector2(-120f, 0f), new Vector2(240f, 88f), "Auto", "button_blue", null, 42f);
+        Caption(touchRow, "TouchControlsCaption", "On-screen controls", 530f);
+        var cycle = Kit.LabelButton(_w, "TouchControlsToggle", touchRow, Kit.Right, new Vector2(-100f, 0f), new Vector2(200f, 88f), "Auto", "button_blue", null, 42f);
         screen.touchText = cycle.transform.Find("TouchControlsToggleLabel")?.gameObject.GetComponent<UiText>();
         cycle.OnClick(() =>
         {

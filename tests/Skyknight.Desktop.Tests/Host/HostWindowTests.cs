@@ -221,14 +221,21 @@ public sealed class HostWindowTests : IDisposable
         Assert.False(DesktopHost.TakeScreenshot(asked).Result); // no game running any more
     }
 
+    // Also: a steady frame in the window allocates nothing on the game thread. In this run, not a window
+    // of its own: one more window here, opened after the full-screen one above, has crashed the test
+    // process (an X error in shared-memory drawing).
     [SkippableFact]
     public void Frames_keep_to_the_display_refresh_even_where_the_swap_does_not_wait()
     {
         Display.RequireOrSkip();
         // Xvfb ignores the swap interval: without pacing these frames would take a few milliseconds.
-        const int Frames = 40;
+        const int Frames = 60, Settle = 15;
         var starts = new List<long>(Frames);
-        var options = Options(new ListLoggerFactory(), Path.Combine(_tmp.Path, "paced.png"), before: _ => starts.Add(System.Diagnostics.Stopwatch.GetTimestamp()));
+        // The game thread's bytes from one frame's end to the next: the whole loop, the host's and MonoGame's.
+        var bytes = new long[Frames];
+        int finished = 0;
+        long last = 0;
+        var options = Options(new ListLoggerFactory(), Path.Combine(_tmp.Path, "paced.png"));
         int code = DesktopHost.Run(new HostOptions
         {
             CreateWorld = options.CreateWorld,
@@ -239,7 +246,20 @@ public sealed class HostWindowTests : IDisposable
             ConfigDir = options.ConfigDir,
             CacheDir = options.CacheDir,
             NoAudio = true,
-            BeforeFrame = options.BeforeFrame,
+            BeforeFrame = w =>
+            {
+                starts.Add(System.Diagnostics.Stopwatch.GetTimestamp());
+                // Something moves, so every frame is drawn and not only signed.
+                var camera = w.Graphics.MainCamera!.transform;
+                camera.position = new Vector3(0.01f * w.FrameCount, 0f, camera.position.Z);
+            },
+            AfterFrame = _ =>
+            {
+                long now = GC.GetAllocatedBytesForCurrentThread();
+                if (finished > 0) bytes[finished] = now - last;
+                last = now;
+                finished++;
+            },
         });
 
         Assert.Equal(0, code);
@@ -247,5 +267,9 @@ public sealed class HostWindowTests : IDisposable
         double seconds = (starts[^1] - starts[1]) / (double)System.Diagnostics.Stopwatch.Frequency;
         // At most the refresh rate (60 Hz under Xvfb), allowing a little for the clock's grain.
         Assert.True(seconds >= (Frames - 2) / 60.0 * 0.95, (Frames - 2) + " frames in " + seconds.ToString("F3", System.Globalization.CultureInfo.InvariantCulture) + " s");
+        // Once settled, nothing is made per frame (a small allowance for a one-off, such as a method reaching its next tier).
+        var steady = bytes[Settle..];
+        int allocating = steady.Count(b => b != 0);
+        Assert.True(allocating <= steady.Length / 10, allocating + " of " + steady.Length + " steady frames allocated: " + string.Join(", ", steady));
     }
 }

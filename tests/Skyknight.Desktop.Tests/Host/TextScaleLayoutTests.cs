@@ -231,4 +231,25 @@ public sealed class TextScaleLayoutTests : IClassFixture<TextScaleLayoutTests.Fo
         Assert.True(terms.Pixels >= terms.BasePixels * 1.4f, "the terms stay at " + terms.Pixels + " px of " + terms.BasePixels);
         Assert.True(terms.Ink.Inside(terms.Box, 1.5f), "the terms " + terms.Ink + " spill out of their box " + terms.Box);
     }
+
+    /// <summary>Share of the chosen text size a settings caption must reach: room to grow is part of the layout.</summary>
+    const float CaptionGrowth = 1.4f;
+
+    [Theory]
+    [InlineData("menu settings", 1280, 720)]
+    [InlineData("menu settings", 640, 360)]
+    [InlineData("pause settings", 1280, 720)]
+    [InlineData("pause settings", 640, 360)]
+    public void At_150_percent_every_settings_caption_is_drawn_about_that_much_larger(string screen, int width, int height)
+    {
+        var w = Open(screen);
+        w.Ui.ScreenSize = new Vector2(width, height);
+        w.Ui.textScale = 1.5f;
+
+        var captions = Labels(w, _text).Where(l => l.Go.name.EndsWith("Caption", StringComparison.Ordinal)).ToList();
+
+        Assert.True(captions.Count >= 8, "only " + captions.Count + " captions on the settings panel");
+        var small = captions.Where(l => l.Pixels < l.BasePixels * CaptionGrowth).Select(l => $"{l.Go.name} {l.BasePixels}->{l.Pixels} px in {l.Box}").ToList();
+        Assert.True(small.Count == 0, screen + " at " + width + "x" + height + ": captions kept small by their boxes:\n" + string.Join("\n", small));
+    }
 }

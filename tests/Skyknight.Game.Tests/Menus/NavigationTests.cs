@@ -70,14 +70,21 @@ public class NavigationTests
         Tap(g, "<Keyboard>/downArrow"); // the mute control sits right of the slider's centre, just under it
         Assert.Equal(ObjectNames.MuteButton, Focused(g));
         Tap(g, "<Keyboard>/rightArrow"); // across to the other column, same row
+        Assert.Equal("TextScaleToggle", Focused(g));
+        Tap(g, "<Keyboard>/leftArrow");
+        Assert.Equal(ObjectNames.MuteButton, Focused(g));
+        Tap(g, "<Keyboard>/downArrow"); // past the screen section's header
+        Assert.Equal("FullscreenToggle", Focused(g));
+        Tap(g, "<Keyboard>/downArrow");
+        Tap(g, "<Keyboard>/downArrow");
         Assert.Equal(ObjectNames.ControlsButton, Focused(g));
         Tap(g, "<Keyboard>/enter");
         Assert.True(g.Object(ObjectNames.ControlsCanvas).activeSelf);
     }
 
     [Theory]
-    [InlineData("VolumeSlider", "EffectsSlider", ObjectNames.MuteButton, "ReduceFlashingToggle", "TextScaleToggle", "GameSpeedSlider")]
-    [InlineData("FullscreenToggle", "TouchControlsToggle", ObjectNames.ControlsButton, "ShakeAndMotionToggle", "SettingsPrivacyButton")]
+    [InlineData("VolumeSlider", "EffectsSlider", ObjectNames.MuteButton, "FullscreenToggle", "TouchControlsToggle", ObjectNames.ControlsButton)]
+    [InlineData("ReduceFlashingToggle", "ShakeAndMotionToggle", "TextScaleToggle", "GameSpeedSlider", "SettingsPrivacyButton")]
     public void Down_and_up_walk_each_settings_column_from_end_to_end_and_stop_at_every_control(params string[] column)
     {
         var g = Scene(Scenes.Main);
@@ -136,6 +143,52 @@ public class NavigationTests
         for (var t = go.transform; t != null; t = t.parent)
             if (t.gameObject.GetComponent<Canvas>() != null) return t.gameObject;
         return null;
+    }
+
+    /// <summary>The mouse over the middle of a shown object, in window pixels.</summary>
+    static void MouseOver(GameWorld g, string name, bool down = false)
+    {
+        var ui = g.World.Ui;
+        Assert.True(ui.TryGetBox(g.Object(name), out var box), name + " is not on a canvas");
+        var at = new Vector2(box.center.X * ui.Scale, ui.ScreenSize.Y - box.center.Y * ui.Scale);
+        ui.SetPointers([new PointerState { Id = UiSystem.MouseId, Position = at, Down = down }]);
+        g.Step();
+    }
+
+    [Theory]
+    [InlineData(ObjectNames.AttackButton)]
+    [InlineData(ObjectNames.BoostButton)]
+    [InlineData(ObjectNames.AppleButton)]
+    [InlineData(ObjectNames.PauseButton)]
+    public void In_play_the_runs_own_controls_are_not_highlighted_under_the_mouse_and_the_pause_panels_are(string control)
+    {
+        var g = RunAfterIntro(apples: 3);
+        g.Settings.TouchControls = TouchControlsMode.Always;
+        g.Step(2);
+        Assert.True(g.Object(control).activeInHierarchy && !UiSystem.IsHidden(g.Object(control)), control + " is not shown");
+        MouseOver(g, control);
+        Assert.Null(g.World.Ui.Hovered);
+        Tap(g, "<Keyboard>/p");
+        Assert.True(g.Object(ObjectNames.PauseCanvas).activeInHierarchy);
+        MouseOver(g, ObjectNames.ResumeButton);
+        Assert.Equal(ObjectNames.ResumeButton, g.World.Ui.Hovered?.gameObject.name);
+    }
+
+    [Fact]
+    public void A_click_on_a_menu_control_leaves_no_outline_until_the_keys_are_used_again()
+    {
+        var g = Scene(Scenes.Main);
+        Assert.Equal(ObjectNames.PlayButton, g.World.Ui.ShownFocus?.gameObject.name);
+        MouseOver(g, ObjectNames.SettingsButton, down: true);
+        MouseOver(g, ObjectNames.SettingsButton);
+        Assert.True(g.Object(ObjectNames.SettingsCanvas).activeSelf);
+        g.Click(ObjectNames.SettingsClose);
+        g.Step();
+        // The control the click landed on has the focus, outlined only once a key moves it.
+        Assert.Equal(ObjectNames.SettingsButton, Focused(g));
+        Assert.Null(g.World.Ui.ShownFocus);
+        Tap(g, "<Keyboard>/upArrow");
+        Assert.Equal(ObjectNames.ShopButton, g.World.Ui.ShownFocus?.gameObject.name);
     }
 
     [Fact]

@@ -88,8 +88,27 @@ public class SettingsLayoutTests
     {
         var w = SkyknightGame.CreateWorld(new GameLaunch { FirstScene = null });
         var panel = SettingsPanel.Build(w, 40);
-        foreach (var row in new[] { "AccessHeader", "ReduceFlashing", "TextScale", "GameSpeed", "ShakeAndMotion" })
+        foreach (var row in new[] { "ScreenHeader", "ReduceFlashing", "TextScale", "GameSpeed", "ShakeAndMotion" })
             Assert.NotNull(w.FindIncludingInactive("SettingsRow_" + row));
-        Assert.True(panel.FreeRows(SettingsPanel.ScreenColumn) >= 1, "no room for the privacy terms");
+        Assert.True(panel.FreeRows(SettingsPanel.AccessColumn) >= 2, "no room for the privacy terms and their header");
+    }
+
+    [Theory]
+    [InlineData(Scenes.Main)]
+    [InlineData(Scenes.Lvl1)]
+    public void Every_accessibility_row_sits_under_the_accessibility_header_and_no_other(string scene)
+    {
+        var g = new GameWorld(scene);
+        g.Step();
+        var w = g.World;
+        Assert.True(w.Ui.TryGetBox(w.FindIncludingInactive("AccessHeader")!, out var header));
+        Assert.True(w.Ui.TryGetBox(w.FindIncludingInactive("SettingsRow_AboutHeader")!, out var next));
+        foreach (var name in new[] { "ReduceFlashing", "ShakeAndMotion", "TextScale", "GameSpeed" })
+        {
+            Assert.True(w.Ui.TryGetBox(w.FindIncludingInactive("SettingsRow_" + name)!, out var row));
+            // Below the header, above the next section, in the header's column.
+            Assert.True(row.y + row.height <= header.y && row.y >= next.y + next.height, name + " " + row + " is not in the accessibility section");
+            Assert.True(row.x < header.x + header.width && header.x < row.x + row.width, name + " " + row + " is not in the accessibility column");
+        }
     }
 }

@@ -24,13 +24,17 @@ internal sealed class AtlasRescaler(SpriteAtlas atlas, string spritesDir, string
         float scale = AtlasBuilder.ScaleFor(width, height);
         if (scale <= atlas.Scale || scale == _failedAt) return;
         log.LogInformation("The window grew to {Width}x{Height}: rasterising the art again for it", width, height);
-        _pending = Task.Run(() =>
-        {
-            var image = AtlasLoader.Load(spritesDir, cacheDir, log, out bool save, scale, onDemand);
-            return (image, save);
-        });
+        _pending = Rasterise(scale);
         _failedAt = scale;
     }
+
+    // Apart from Check: a lambda's captured locals are made where their scope starts, so in Check
+    // they would cost an allocation on every frame, not only on the rare one that starts the work.
+    Task<(AtlasImage Image, bool Save)> Rasterise(float scale) => Task.Run(() =>
+    {
+        var image = AtlasLoader.Load(spritesDir, cacheDir, log, out bool save, scale, onDemand);
+        return (image, save);
+    });
 
     void Finish(Task<(AtlasImage Image, bool Save)> task)
     {
