@@ -9,18 +9,26 @@ namespace Skyknight.Platform;
 /// are spread), and only colliders sharing a cell are compared; a pair is compared in one cell only.
 /// Colliders that would cover very many cells are compared with every other one instead.
 /// </summary>
-internal sealed class GridBroadPhase
+/// <remarks>
+/// With ten thousand colliders the grid no longer fits in the processor's nearest caches, so the
+/// walks are laid out to read memory in sequence: the proxies are small, and the cells that
+/// colliders share are laid out by cell with the bounds they compare, so a walk of them touches
+/// nothing else until a pair's bounds overlap.
+/// </remarks>
+internal sealed partial class GridBroadPhase
 {
     /// <summary>
     /// A collider's bounds as the grid sees them in the current step: all that the grid's walks
-    /// read, packed small so that ten thousand of them stay in the processor's cache.
+    /// read, packed small (two to a cache line) so that ten thousand of them stay in the
+    /// processor's cache. A collider that takes no part in the step has NaN bounds.
     /// </summary>
     struct Proxy
     {
         public float MinX, MaxX, MinY, MaxY;
         // Grid cells of the lower left and upper right corners, for the step in progress.
         public int Cx0, Cy0, Cx1, Cy1;
-        public bool Live;
+
+        public readonly bool Live => !float.IsNaN(MinX);
     }
 
     /// <summary>
@@ -42,12 +50,22 @@ internal sealed class GridBroadPhase
     Shape[] _shapes = new Shape[256];
     int _count;
     int _holes;
-    // The grid of the current step: bucket starts, then (cell, proxy) entries grouped by bucket.
+    // The grid of the current step: per bucket a start (hashed) or a count (cells), then the entries.
     int[] _bucketStart = new int[513];
     Entry[] _entries = new Entry[512];
-    // When the buckets are the cells themselves (row-major), an entry needs only its collider.
-    int[] _cellProxies = new int[512];
+    // When the buckets are the cells themselves (row-major): the entries of the shared cells.
+    CellEntry[] _cellProxies = new CellEntry[512];
+    // The cells two or more colliders share, and where each one's colliders start in _cellProxies.
+    int[] _shared = new int[513];
+    int[] _sharedStart = new int[513];
     int[] _big = new int[16];
+
+    /// <summary>A collider in a cell it shares: its bounds, its lower left cell and its proxy.</summary>
+    struct CellEntry
+    {
+        public float MinX, MaxX, MinY, MaxY;
+        public int Cx0, Cy0, Proxy;
+    }
 
     /// <summary>One cell a collider covers.</summary>
     struct Entry
@@ -72,14 +90,8 @@ internal sealed class GridBroadPhase
             Array.Resize(ref _proxies, _proxies.Length * 2);
             Array.Resize(ref _shapes, _shapes.Length * 2);
         }
-        // Parked at the far right until its first step measures it.
-        _proxies[_count] = new Proxy
-        {
-            MinX = float.PositiveInfinity,
-            MaxX = float.PositiveInfinity,
-            MinY = float.PositiveInfinity,
-            MaxY = float.PositiveInfinity,
-        };
+        // Out of play until its first step measures it.
+        _proxies[_count] = new Proxy { MinX = float.NaN, MaxX = float.NaN, MinY = float.NaN, MaxY = float.NaN };
         _shapes[_count] = new Shape { Collider = c };
         c.slot = _count++;
     }
@@ -130,7 +142,7 @@ internal sealed class GridBroadPhase
         _holes = 0;
     }
 
-    /// <summary>Takes every live collider's bounds for this step. Dead ones keep their old place.</summary>
+    /// <summary>Takes every live collider's bounds for this step.</summary>
     void Measure()
     {
         for (int i = 0; i < _count; i++)
@@ -138,8 +150,8 @@ internal sealed class GridBroadPhase
             ref var p = ref _proxies[i];
             ref var s = ref _shapes[i];
             var c = s.Collider!;
-            p.Live = IsLive(c);
-            if (!p.Live) continue;
+            p.MinX = float.NaN;
+            if (!IsLive(c)) continue;
             Vector2 min, max;
             if (c is CircleCollider2D circle)
             {
@@ -156,14 +168,12 @@ internal sealed class GridBroadPhase
                 (min, max) = c.Bounds();
                 s.Circle = false;
             }
-            s.Owner = c.gameObject;
+            // Only when it changes: a reference stored costs the collector's bookkeeping.
+            var owner = c.gameObject;
+            if (!ReferenceEquals(s.Owner, owner)) s.Owner = owner;
             s.Id = c.id;
             // Bounds that overflowed to NaN touch nothing (and would break the sorted order).
-            if (float.IsNaN(min.X) || float.IsNaN(min.Y) || float.IsNaN(max.X) || float.IsNaN(max.Y))
-            {
-                p.Live = false;
-                continue;
-            }
+            if (float.IsNaN(min.X) || float.IsNaN(min.Y) || float.IsNaN(max.X) || float.IsNaN(max.Y)) continue;
             p.MinX = min.X;
             p.MaxX = max.X;
             p.MinY = min.Y;
@@ -247,8 +257,7 @@ internal sealed class GridBroadPhase
         int tested;
         if (direct)
         {
-            if (_cellProxies.Length < entries) _cellProxies = new int[entries * 2];
-            tested = PairsByCell(began, minCx, minCy, width, (int)spanY);
+            tested = PairsByCell(began, minCx, minCy, width, (int)spanY, entries);
         }
         else
         {
@@ -269,176 +278,6 @@ internal sealed class GridBroadPhase
             }
         }
         PairsTested = tested;
-    }
-
-    /// <summary>
-    /// The buckets are the occupied cells in row-major order: a counting sort of the colliders by
-    /// cell, then every pair within a cell. Returns the pairs tested.
-    /// </summary>
-    int PairsByCell(List<long> began, int minCx, int minCy, int width, int height)
-    {
-        int n = _count, buckets = width * height;
-        var proxies = _proxies;
-        var start = _bucketStart;
-        var cells = _cellProxies;
-        Array.Clear(start, 0, buckets + 1);
-        for (int i = 0; i < n; i++)
-        {
-            ref readonly var p = ref proxies[i];
-            if (!p.Live) continue;
-            for (int cy = p.Cy0; cy <= p.Cy1; cy++)
-            {
-                int row = (cy - minCy) * width - minCx + 1;
-                for (int cx = p.Cx0; cx <= p.Cx1; cx++) start[row + cx]++;
-            }
-        }
-        for (int b = 0; b < buckets; b++) start[b + 1] += start[b];
-        for (int i = 0; i < n; i++)
-        {
-            ref readonly var p = ref proxies[i];
-            if (!p.Live) continue;
-            for (int cy = p.Cy0; cy <= p.Cy1; cy++)
-            {
-                int row = (cy - minCy) * width - minCx;
-                for (int cx = p.Cx0; cx <= p.Cx1; cx++) cells[start[row + cx]++] = i;
-            }
-        }
-        for (int b = buckets; b > 0; b--) start[b] = start[b - 1];
-        start[0] = 0;
-
-        int tested = 0;
-        for (int y = 0, b = 0; y < height; y++)
-        {
-            int cy = minCy + y;
-            for (int x = 0; x < width; x++, b++)
-            {
-                int from = start[b], to = start[b + 1];
-                if (to - from < 2) continue;
-                int cx = minCx + x;
-                for (int i = from; i < to; i++)
-                {
-                    int pi = cells[i];
-                    ref readonly var a = ref proxies[pi];
-                    for (int j = i + 1; j < to; j++)
-                    {
-                        int pj = cells[j];
-                        ref readonly var c = ref proxies[pj];
-                        // A pair that shares several cells is taken in the cell of its overlap's lower left corner.
-                        if (Math.Max(a.Cx0, c.Cx0) != cx || Math.Max(a.Cy0, c.Cy0) != cy) continue;
-                        tested++;
-                        Test(pi, pj, began);
-                    }
-                }
-            }
-        }
-        return tested;
-    }
-
-    /// <summary>Hashed buckets (colliders spread thinly): entries carry their cell, as several cells share a bucket.</summary>
-    int PairsByBucket(List<long> began, int buckets, int mask)
-    {
-        int n = _count;
-        var proxies = _proxies;
-
-        // Counting sort of the (cell, collider) entries by bucket: count, then place each entry
-        // straight into its bucket (a second walk of the proxies costs less than a scratch copy).
-        var start = _bucketStart;
-        Array.Clear(start, 0, buckets + 1);
-        for (int i = 0; i < n; i++)
-        {
-            ref readonly var p = ref proxies[i];
-            if (!p.Live) continue;
-            for (int cy = p.Cy0; cy <= p.Cy1; cy++)
-                for (int cx = p.Cx0; cx <= p.Cx1; cx++)
-                    start[Bucket(cx, cy, mask) + 1]++;
-        }
-        for (int b = 0; b < buckets; b++) start[b + 1] += start[b];
-        for (int i = 0; i < n; i++)
-        {
-            ref readonly var p = ref proxies[i];
-            if (!p.Live) continue;
-            for (int cy = p.Cy0; cy <= p.Cy1; cy++)
-                for (int cx = p.Cx0; cx <= p.Cx1; cx++)
-                {
-                    int b = Bucket(cx, cy, mask);
-                    _entries[start[b]++] = new Entry { Cx = cx, Cy = cy, Proxy = i };
-                }
-        }
-        // Each start now points at the next bucket's beginning; shift back.
-        for (int b = buckets; b > 0; b--) start[b] = start[b - 1];
-        start[0] = 0;
-
-        int tested = 0;
-        for (int b = 0; b < buckets; b++)
-        {
-            int from = start[b], to = start[b + 1];
-            for (int i = from; i < to; i++)
-            {
-                ref readonly var ei = ref _entries[i];
-                for (int j = i + 1; j < to; j++)
-                {
-                    ref readonly var ej = ref _entries[j];
-                    // Another cell that landed in the same bucket, or the same collider.
-                    if (ei.Cx != ej.Cx || ei.Cy != ej.Cy || ei.Proxy == ej.Proxy) continue;
-                    ref readonly var a = ref proxies[ei.Proxy];
-                    ref readonly var c = ref proxies[ej.Proxy];
-                    // A pair that shares several cells is taken in the cell of its overlap's lower left corner.
-                    if (Math.Max(a.Cx0, c.Cx0) != ei.Cx || Math.Max(a.Cy0, c.Cy0) != ei.Cy) continue;
-                    tested++;
-                    Test(ei.Proxy, ej.Proxy, began);
-                }
-            }
-        }
-        return tested;
-    }
-
-    bool IsBig(int proxy, int count, out int rank)
-    {
-        for (int k = 0; k < count; k++)
-        {
-            if (_big[k] != proxy) continue;
-            rank = k;
-            return true;
-        }
-        rank = -1;
-        return false;
-    }
-
-    void Test(int i, int j, List<long> began)
-    {
-        ref readonly var pa = ref _proxies[i];
-        ref readonly var pb = ref _proxies[j];
-        if (pa.MaxX < pb.MinX || pb.MaxX < pa.MinX || pa.MaxY < pb.MinY || pb.MaxY < pa.MinY) return;
-        ref readonly var a = ref _shapes[i];
-        ref readonly var b = ref _shapes[j];
-        if (ReferenceEquals(a.Owner, b.Owner)) return;
-        if (!Overlap(a, b, pa, pb)) return;
-        int lo = Math.Min(a.Id, b.Id), hi = Math.Max(a.Id, b.Id);
-        long key = ((long)lo << 32) | (uint)hi;
-        if (!_nowTouching.Add(key) || _touching.Contains(key)) return;
-        var ca = a.Collider!;
-        var cb = b.Collider!;
-        int plo = Math.Min(ca.listIndex, cb.listIndex), phi = Math.Max(ca.listIndex, cb.listIndex);
-        began.Add(((long)plo << 32) | (uint)phi);
-    }
-
-    /// <summary>The exact test of two proxies whose bounds overlap, as <see cref="Physics2D.Overlap(Collider2D, Collider2D)"/> does it.</summary>
-    static bool Overlap(in Shape a, in Shape b, in Proxy pa, in Proxy pb)
-    {
-        if (a.Circle && b.Circle)
-        {
-            float r = a.Radius + b.Radius;
-            return Vector2.DistanceSquared(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y)) <= r * r;
-        }
-        if (a.Circle) return CircleBox(new Vector2(a.X, a.Y), a.Radius, new Vector2(pb.MinX, pb.MinY), new Vector2(pb.MaxX, pb.MaxY));
-        if (b.Circle) return CircleBox(new Vector2(b.X, b.Y), b.Radius, new Vector2(pa.MinX, pa.MinY), new Vector2(pa.MaxX, pa.MaxY));
-        return true; // two boxes: the bounds test was exact
-    }
-
-    static bool CircleBox(Vector2 center, float r, Vector2 min, Vector2 max)
-    {
-        var nearest = Vector2.Clamp(center, min, max);
-        return Vector2.DistanceSquared(center, nearest) <= r * r;
     }
 
     static bool IsLive(Collider2D c) => c.enabled && c.gameObject.activeInHierarchy && !c.gameObject.isDestroyed;

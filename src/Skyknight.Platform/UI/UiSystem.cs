@@ -192,6 +192,7 @@ public sealed partial class UiSystem
             var (name, press) = _scripted[i];
             var target = FindTarget(name);
             if (target == null) continue;
+            if (press) FocusVisible = false;
             if (press && target is UiControl { navigable: true } or UiSlider) Focused = target;
             if (press) BeginPress(target, null);
             else EndPress(target, over: true);
@@ -218,6 +219,7 @@ public sealed partial class UiSystem
                 cap.Target = HitTest(pos);
                 LastPointerFrame = _world.Time.frameCount;
                 LastPressHit = cap.Target != null;
+                FocusVisible = false;
                 // A click focuses what it lands on, as desktop toolkits do; the keys carry on from there.
                 if (cap.Target is UiControl { navigable: true } or UiSlider) Focused = cap.Target;
                 if (cap.Target != null) BeginPress(cap.Target, pos);

@@ -145,6 +145,52 @@ public class NavigationTests
         return null;
     }
 
+    /// <summary>The mouse over the middle of a shown object, in window pixels.</summary>
+    static void MouseOver(GameWorld g, string name, bool down = false)
+    {
+        var ui = g.World.Ui;
+        Assert.True(ui.TryGetBox(g.Object(name), out var box), name + " is not on a canvas");
+        var at = new Vector2(box.center.X * ui.Scale, ui.ScreenSize.Y - box.center.Y * ui.Scale);
+        ui.SetPointers([new PointerState { Id = UiSystem.MouseId, Position = at, Down = down }]);
+        g.Step();
+    }
+
+    [Theory]
+    [InlineData(ObjectNames.AttackButton)]
+    [InlineData(ObjectNames.BoostButton)]
+    [InlineData(ObjectNames.AppleButton)]
+    [InlineData(ObjectNames.PauseButton)]
+    public void In_play_the_runs_own_controls_are_not_highlighted_under_the_mouse_and_the_pause_panels_are(string control)
+    {
+        var g = RunAfterIntro(apples: 3);
+        g.Settings.TouchControls = TouchControlsMode.Always;
+        g.Step(2);
+        Assert.True(g.Object(control).activeInHierarchy && !UiSystem.IsHidden(g.Object(control)), control + " is not shown");
+        MouseOver(g, control);
+        Assert.Null(g.World.Ui.Hovered);
+        Tap(g, "<Keyboard>/p");
+        Assert.True(g.Object(ObjectNames.PauseCanvas).activeInHierarchy);
+        MouseOver(g, ObjectNames.ResumeButton);
+        Assert.Equal(ObjectNames.ResumeButton, g.World.Ui.Hovered?.gameObject.name);
+    }
+
+    [Fact]
+    public void A_click_on_a_menu_control_leaves_no_outline_until_the_keys_are_used_again()
+    {
+        var g = Scene(Scenes.Main);
+        Assert.Equal(ObjectNames.PlayButton, g.World.Ui.ShownFocus?.gameObject.name);
+        MouseOver(g, ObjectNames.SettingsButton, down: true);
+        MouseOver(g, ObjectNames.SettingsButton);
+        Assert.True(g.Object(ObjectNames.SettingsCanvas).activeSelf);
+        g.Click(ObjectNames.SettingsClose);
+        g.Step();
+        // The control the click landed on has the focus, outlined only once a key moves it.
+        Assert.Equal(ObjectNames.SettingsButton, Focused(g));
+        Assert.Null(g.World.Ui.ShownFocus);
+        Tap(g, "<Keyboard>/upArrow");
+        Assert.Equal(ObjectNames.ShopButton, g.World.Ui.ShownFocus?.gameObject.name);
+    }
+
     [Fact]
     public void A_panel_opened_by_the_mouse_starts_without_a_focus_and_the_first_enter_only_shows_it()
     {

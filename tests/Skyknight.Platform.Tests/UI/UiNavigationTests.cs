@@ -111,6 +111,64 @@ public class UiNavigationTests
     }
 
     [Fact]
+    public void A_click_takes_the_focus_without_its_outline_and_the_next_key_brings_the_outline_back()
+    {
+        var (w, _) = Build(out var left, out var right, out _, out _);
+        w.Step(1f / 60f);
+        Assert.True(w.Ui.FocusVisible);
+        Assert.Same(left, w.Ui.ShownFocus);
+        w.Ui.SetPointers([new PointerState { Id = UiSystem.MouseId, Position = new(1160f, 440f), Down = true }]);
+        w.Step(1f / 60f);
+        w.Ui.SetPointers([new PointerState { Id = UiSystem.MouseId, Position = new(1160f, 440f) }]);
+        w.Step(1f / 60f);
+        Assert.Same(right, w.Ui.Focused);
+        Assert.False(w.Ui.FocusVisible);
+        Assert.Null(w.Ui.ShownFocus);
+        // Moving the mouse about does not bring it back; the keys do, carrying on from the clicked control.
+        w.Ui.SetPointers([new PointerState { Id = UiSystem.MouseId, Position = new(10f, 10f) }]);
+        w.Step(1f / 60f);
+        Assert.Null(w.Ui.ShownFocus);
+        Tap(w, "<Keyboard>/leftArrow");
+        Assert.Same(left, w.Ui.ShownFocus);
+        // A finger hides it too; the pad brings it back.
+        w.Ui.SetPointers([new PointerState { Id = 3, Position = new(760f, 440f), Down = true, Touch = true }]);
+        w.Step(1f / 60f);
+        w.Ui.SetPointers([]);
+        w.Step(1f / 60f);
+        Assert.Null(w.Ui.ShownFocus);
+        Tap(w, "<Gamepad>/dpad/right");
+        Assert.Same(right, w.Ui.ShownFocus);
+    }
+
+    [Fact]
+    public void Controls_the_keys_do_not_walk_are_not_highlighted_under_the_mouse_and_the_panels_ones_are()
+    {
+        var (w, _) = Build(out _, out var right, out _, out _);
+        // A run's own control, on a canvas under the walked ones, right under the panel's right button.
+        var hud = w.CreateObject("Hud");
+        hud.AddComponent<Canvas>().sortingOrder = 0;
+        var stickGo = w.CreateObject("Sword", hud.transform);
+        var rect = stickGo.AddComponent<UiRect>();
+        rect.anchoredPosition = new(200f, -400f);
+        rect.sizeDelta = new(200f, 200f);
+        stickGo.AddComponent<UiControl>();
+        w.Ui.Navigation.minCanvasOrder = 5;
+        w.Step(1f / 60f);
+
+        w.Ui.SetPointers([new PointerState { Id = UiSystem.MouseId, Position = new(1160f, 940f) }]);
+        w.Step(1f / 60f);
+        Assert.Null(w.Ui.Hovered);
+        w.Ui.SetPointers([new PointerState { Id = UiSystem.MouseId, Position = new(1160f, 440f) }]);
+        w.Step(1f / 60f);
+        Assert.Same(right, w.Ui.Hovered);
+        // Without walking keys (a scene that has none), every control answers the mouse.
+        w.Ui.Navigation.enabled = false;
+        w.Ui.SetPointers([new PointerState { Id = UiSystem.MouseId, Position = new(1160f, 940f) }]);
+        w.Step(1f / 60f);
+        Assert.Equal("Sword", w.Ui.Hovered?.gameObject.name);
+    }
+
+    [Fact]
     public void Without_navigation_turned_on_keys_pass_to_the_game()
     {
         var (w, _) = Build(out _, out _, out _, out _);

@@ -145,7 +145,7 @@ internal sealed class UiRenderer
             bool hovered = pressable != null && ReferenceEquals(pressable, ui.Hovered) && !(control?.pressed ?? false);
             if (image != null) DrawImage(image, drawer, left, top, w, h, ppu, hovered && control != null);
             if (slider != null) DrawSlider(slider, drawer, left, top, w, h, hovered);
-            if (pressable != null && ReferenceEquals(pressable, ui.Focused)) DrawFocusRing(drawer, left, top, w, h, ppu, 1f);
+            if (pressable != null && ReferenceEquals(pressable, ui.ShownFocus)) DrawFocusRing(drawer, left, top, w, h, ppu, 1f);
             else if (hovered) DrawFocusRing(drawer, left, top, w, h, ppu, HoverRingAlpha);
             if (stick != null) DrawStick(stick, drawer, left, top, w, h, ppu);
             if (label != null)
