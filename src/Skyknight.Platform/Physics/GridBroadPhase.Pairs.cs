@@ -55,39 +55,46 @@ internal sealed partial class GridBroadPhase
         // own goes to a spare place after the last (no branch to mispredict).
         if (_cellProxies.Length <= used) _cellProxies = new CellEntry[used * 2 + 1];
         var cells = _cellProxies;
+        var solids = _solids;
         for (int i = 0; i < n; i++)
         {
             ref readonly var p = ref proxies[i];
             if (!p.Live) continue;
-            var entry = new CellEntry { MinX = p.MinX, MaxX = p.MaxX, MinY = p.MinY, MaxY = p.MaxY, Cx0 = p.Cx0, Cy0 = p.Cy0, Proxy = i };
+            var entry = new CellEntry { Solid = solids[i] };
+            uint tag = (uint)i | FirstRow;
             for (int cy = p.Cy0; cy <= p.Cy1; cy++)
             {
                 int row = (cy - minCy) * width - minCx;
+                entry.Tag = tag | FirstColumn;
                 for (int cx = p.Cx0; cx <= p.Cx1; cx++)
                 {
                     int v = counts[row + cx], alone = ~(v >> 31); // all ones unless the cell is shared
                     cells[((-2 - v) & ~alone) | (used & alone)] = entry;
                     counts[row + cx] = v + ~alone;
+                    entry.Tag = tag;
                 }
+                tag = (uint)i;
             }
         }
 
         int tested = 0;
         for (int m = 0; m < sharedCount; m++)
         {
-            int b = shared[m], from = sharedStart[m], to = sharedStart[m + 1];
-            int row = b / width, cy = minCy + row, cx = minCx + b - row * width;
+            int from = sharedStart[m], to = sharedStart[m + 1];
             for (int i = from; i < to; i++)
             {
                 ref readonly var a = ref cells[i];
                 for (int j = i + 1; j < to; j++)
                 {
                     ref readonly var c = ref cells[j];
-                    // A pair that shares several cells is taken in the cell of its overlap's lower left corner.
-                    if (Math.Max(a.Cx0, c.Cx0) != cx || Math.Max(a.Cy0, c.Cy0) != cy) continue;
+                    // Both cover this cell, so it is their overlap's lower left corner when it is the
+                    // first column of one and the first row of one.
+                    if (((a.Tag | c.Tag) & Corner) != Corner) continue;
                     tested++;
-                    if (a.MaxX < c.MinX || c.MaxX < a.MinX || a.MaxY < c.MinY || c.MaxY < a.MinY) continue;
-                    Touch(a.Proxy, c.Proxy, began);
+                    ref readonly var sa = ref a.Solid;
+                    ref readonly var sc = ref c.Solid;
+                    if (sa.MaxX < sc.MinX || sc.MaxX < sa.MinX || sa.MaxY < sc.MinY || sc.MaxY < sa.MinY) continue;
+                    Touch(sa, sc, (int)(a.Tag & ProxyMask), (int)(c.Tag & ProxyMask), began);
                 }
             }
         }
@@ -166,40 +173,36 @@ internal sealed partial class GridBroadPhase
 
     void Test(int i, int j, List<long> began)
     {
-        ref readonly var pa = ref _proxies[i];
-        ref readonly var pb = ref _proxies[j];
-        if (pa.MaxX < pb.MinX || pb.MaxX < pa.MinX || pa.MaxY < pb.MinY || pb.MaxY < pa.MinY) return;
-        Touch(i, j, began);
+        ref readonly var a = ref _solids[i];
+        ref readonly var b = ref _solids[j];
+        if (a.MaxX < b.MinX || b.MaxX < a.MinX || a.MaxY < b.MinY || b.MaxY < a.MinY) return;
+        Touch(a, b, i, j, began);
     }
 
     /// <summary>The rest of a pair's test, once its bounds overlap.</summary>
-    void Touch(int i, int j, List<long> began)
+    void Touch(in Solid a, in Solid b, int i, int j, List<long> began)
     {
-        ref readonly var pa = ref _proxies[i];
-        ref readonly var pb = ref _proxies[j];
-        ref readonly var a = ref _shapes[i];
-        ref readonly var b = ref _shapes[j];
-        if (ReferenceEquals(a.Owner, b.Owner)) return;
-        if (!Overlap(a, b, pa, pb)) return;
+        if (a.Owner == b.Owner) return;
+        if (!Overlap(a, b)) return;
         int lo = Math.Min(a.Id, b.Id), hi = Math.Max(a.Id, b.Id);
         long key = ((long)lo << 32) | (uint)hi;
-        if (!_nowTouching.Add(key) || _touching.Contains(key)) return;
-        var ca = a.Collider!;
-        var cb = b.Collider!;
+        if (!_touching.Begin(key)) return;
+        var ca = _colliders[i]!;
+        var cb = _colliders[j]!;
         int plo = Math.Min(ca.listIndex, cb.listIndex), phi = Math.Max(ca.listIndex, cb.listIndex);
         began.Add(((long)plo << 32) | (uint)phi);
     }
 
-    /// <summary>The exact test of two proxies whose bounds overlap, as <see cref="Physics2D.Overlap(Collider2D, Collider2D)"/> does it.</summary>
-    static bool Overlap(in Shape a, in Shape b, in Proxy pa, in Proxy pb)
+    /// <summary>The exact test of two colliders whose bounds overlap, as <see cref="Physics2D.Overlap(Collider2D, Collider2D)"/> does it.</summary>
+    static bool Overlap(in Solid a, in Solid b)
     {
         if (a.Circle && b.Circle)
         {
             float r = a.Radius + b.Radius;
             return Vector2.DistanceSquared(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y)) <= r * r;
         }
-        if (a.Circle) return CircleBox(new Vector2(a.X, a.Y), a.Radius, new Vector2(pb.MinX, pb.MinY), new Vector2(pb.MaxX, pb.MaxY));
-        if (b.Circle) return CircleBox(new Vector2(b.X, b.Y), b.Radius, new Vector2(pa.MinX, pa.MinY), new Vector2(pa.MaxX, pa.MaxY));
+        if (a.Circle) return CircleBox(new Vector2(a.X, a.Y), a.Radius, new Vector2(b.MinX, b.MinY), new Vector2(b.MaxX, b.MaxY));
+        if (b.Circle) return CircleBox(new Vector2(b.X, b.Y), b.Radius, new Vector2(a.MinX, a.MinY), new Vector2(a.MaxX, a.MaxY));
         return true; // two boxes: the bounds test was exact
     }
 

@@ -32,24 +32,28 @@ internal sealed partial class GridBroadPhase
     }
 
     /// <summary>
-    /// The rest of what a collider's slot holds, read only for pairs whose bounds overlap: the
-    /// collider, its owner (to skip a pair on one object), its id (the pair's key) and, for a
-    /// circle, its centre and radius, taken with the bounds so testing a pair reads no object.
+    /// What the exact test of a pair reads: the bounds, for a circle its centre and radius (a box
+    /// has a negative radius), the collider's id (the pair's key) and its owner's creation number
+    /// (to skip a pair on one object), taken with the bounds so testing a pair reads no object.
     /// </summary>
-    struct Shape
+    struct Solid
     {
-        public Collider2D? Collider;
-        public GameObject? Owner;
-        public int Id;
-        public bool Circle;
+        public float MinX, MaxX, MinY, MaxY;
         public float X, Y, Radius;
+        public int Id, Owner;
+
+        public readonly bool Circle => Radius >= 0f;
     }
 
     // One slot a collider, in the order they were added; a removed one leaves a hole until the next step.
     Proxy[] _proxies = new Proxy[256];
-    Shape[] _shapes = new Shape[256];
+    Solid[] _solids = new Solid[256];
+    Collider2D?[] _colliders = new Collider2D?[256];
     int _count;
     int _holes;
+    // Extents of the live colliders, summed while measuring, for the cell size.
+    double _extentSum;
+    int _extentCount;
     // The grid of the current step: per bucket a start (hashed) or a count (cells), then the entries.
     int[] _bucketStart = new int[513];
     Entry[] _entries = new Entry[512];
@@ -60,12 +64,18 @@ internal sealed partial class GridBroadPhase
     int[] _sharedStart = new int[513];
     int[] _big = new int[16];
 
-    /// <summary>A collider in a cell it shares: its bounds, its lower left cell and its proxy.</summary>
+    /// <summary>
+    /// A collider in a cell it shares: all that testing it against the others there reads, and a
+    /// tag of its proxy with whether the cell is in its first column and its first row (a pair is
+    /// taken only in the cell of its overlap's lower left corner, where both hold for one of the two).
+    /// </summary>
     struct CellEntry
     {
-        public float MinX, MaxX, MinY, MaxY;
-        public int Cx0, Cy0, Proxy;
+        public Solid Solid;
+        public uint Tag;
     }
+
+    const uint FirstColumn = 1u << 31, FirstRow = 1u << 30, Corner = FirstColumn | FirstRow, ProxyMask = (1u << 30) - 1;
 
     /// <summary>One cell a collider covers.</summary>
     struct Entry
@@ -77,8 +87,7 @@ internal sealed partial class GridBroadPhase
     const float MinCell = 0.25f;
     const float MaxCell = 64f;
     const int CellLimit = 1 << 20;
-    HashSet<long> _touching = new(256);
-    HashSet<long> _nowTouching = new(256);
+    readonly TouchSet _touching = new();
 
     /// <summary>Pairs of live colliders the last step compared (what the grid let through).</summary>
     public int PairsTested { get; private set; }
@@ -88,11 +97,13 @@ internal sealed partial class GridBroadPhase
         if (_count == _proxies.Length)
         {
             Array.Resize(ref _proxies, _proxies.Length * 2);
-            Array.Resize(ref _shapes, _shapes.Length * 2);
+            Array.Resize(ref _solids, _solids.Length * 2);
+            Array.Resize(ref _colliders, _colliders.Length * 2);
         }
         // Out of play until its first step measures it.
         _proxies[_count] = new Proxy { MinX = float.NaN, MaxX = float.NaN, MinY = float.NaN, MaxY = float.NaN };
-        _shapes[_count] = new Shape { Collider = c };
+        _solids[_count] = default;
+        _colliders[_count] = c;
         c.slot = _count++;
     }
 
@@ -100,9 +111,9 @@ internal sealed partial class GridBroadPhase
     {
         // The slot becomes a hole, closed up before the next step so the order is kept.
         int slot = c.slot;
-        if (slot >= 0 && slot < _count && ReferenceEquals(_shapes[slot].Collider, c))
+        if (slot >= 0 && slot < _count && ReferenceEquals(_colliders[slot], c))
         {
-            _shapes[slot].Collider = null;
+            _colliders[slot] = null;
             _holes++;
         }
         c.slot = -1;
@@ -117,9 +128,8 @@ internal sealed partial class GridBroadPhase
         began.Clear();
         if (_holes > 0) CloseHoles();
         Measure();
-        _nowTouching.Clear();
+        _touching.NextStep();
         FindPairs(began);
-        (_touching, _nowTouching) = (_nowTouching, _touching);
     }
 
     void CloseHoles()
@@ -127,29 +137,34 @@ internal sealed partial class GridBroadPhase
         int n = 0;
         for (int i = 0; i < _count; i++)
         {
-            if (_shapes[i].Collider == null) continue;
+            var c = _colliders[i];
+            if (c == null) continue;
             _proxies[n] = _proxies[i];
-            _shapes[n] = _shapes[i];
-            _shapes[n].Collider!.slot = n;
+            _solids[n] = _solids[i];
+            _colliders[n] = c;
+            c.slot = n;
             n++;
         }
         for (int i = n; i < _count; i++)
         {
             _proxies[i] = default;
-            _shapes[i] = default;
+            _solids[i] = default;
+            _colliders[i] = null;
         }
         _count = n;
         _holes = 0;
     }
 
-    /// <summary>Takes every live collider's bounds for this step.</summary>
+    /// <summary>Takes every live collider's bounds for this step, and sums their extents.</summary>
     void Measure()
     {
+        double sum = 0;
+        int live = 0;
         for (int i = 0; i < _count; i++)
         {
             ref var p = ref _proxies[i];
-            ref var s = ref _shapes[i];
-            var c = s.Collider!;
+            ref var s = ref _solids[i];
+            var c = _colliders[i]!;
             p.MinX = float.NaN;
             if (!IsLive(c)) continue;
             Vector2 min, max;
@@ -158,7 +173,6 @@ internal sealed partial class GridBroadPhase
                 var center = circle.Center();
                 float r = circle.WorldRadius();
                 (min, max) = (center - new Vector2(r, r), center + new Vector2(r, r));
-                s.Circle = true;
                 s.X = center.X;
                 s.Y = center.Y;
                 s.Radius = r;
@@ -166,36 +180,29 @@ internal sealed partial class GridBroadPhase
             else
             {
                 (min, max) = c.Bounds();
-                s.Circle = false;
+                s.Radius = -1f;
             }
-            // Only when it changes: a reference stored costs the collector's bookkeeping.
-            var owner = c.gameObject;
-            if (!ReferenceEquals(s.Owner, owner)) s.Owner = owner;
+            s.Owner = c.gameObject.order;
             s.Id = c.id;
             // Bounds that overflowed to NaN touch nothing (and would break the sorted order).
             if (float.IsNaN(min.X) || float.IsNaN(min.Y) || float.IsNaN(max.X) || float.IsNaN(max.Y)) continue;
-            p.MinX = min.X;
-            p.MaxX = max.X;
-            p.MinY = min.Y;
-            p.MaxY = max.Y;
+            p.MinX = s.MinX = min.X;
+            p.MaxX = s.MaxX = max.X;
+            p.MinY = s.MinY = min.Y;
+            p.MaxY = s.MaxY = max.Y;
+            float extent = MathF.Max(max.X - min.X, max.Y - min.Y);
+            if (!float.IsFinite(extent)) continue;
+            sum += extent;
+            live++;
         }
+        _extentSum = sum;
+        _extentCount = live;
     }
 
     /// <summary>Cell size: about twice the typical collider, so most colliders cover one to four cells.</summary>
     float CellSize()
     {
-        double sum = 0;
-        int live = 0;
-        for (int i = 0; i < _count; i++)
-        {
-            ref readonly var p = ref _proxies[i];
-            if (!p.Live) continue;
-            float extent = MathF.Max(p.MaxX - p.MinX, p.MaxY - p.MinY);
-            if (!float.IsFinite(extent)) continue;
-            sum += extent;
-            live++;
-        }
-        float size = live > 0 ? (float)(sum / live) * 2f : 1f;
+        float size = _extentCount > 0 ? (float)(_extentSum / _extentCount) * 2f : 1f;
         return Math.Clamp(float.IsFinite(size) ? size : 1f, MinCell, MaxCell);
     }
 
