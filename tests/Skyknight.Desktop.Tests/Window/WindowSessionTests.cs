@@ -49,9 +49,10 @@ public sealed partial class WindowSessionTests : IDisposable
         var box = WaitForWindow("Skyknight is already running", second);
         Assert.True(box != null, "no message window appeared: " + second.Error);
         Assert.True(second.Error.Contains("another Skyknight is already running", StringComparison.Ordinal), second.Error);
-        // Its one button sits at the bottom, in the middle.
+        // Its one button answers Return. Without a window manager the keyboard follows the pointer, so the
+        // pointer goes over the box first; the button's place depends on the X server's fonts, so no click.
         var (x, y, w, h) = box.Value;
-        Run("xdotool", "mousemove", (x + w / 2).ToString(CultureInfo.InvariantCulture), (y + h - 40).ToString(CultureInfo.InvariantCulture), "click", "1");
+        Run("xdotool", "mousemove", (x + w / 2).ToString(CultureInfo.InvariantCulture), (y + h / 2).ToString(CultureInfo.InvariantCulture), "key", "Return");
         var run = second.Finish();
 
         Assert.True(run.ExitCode == 2, run.ToString());
