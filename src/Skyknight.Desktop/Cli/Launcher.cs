@@ -54,7 +54,8 @@ public static class Launcher
         // Before anything is written (the log included): a second game must not disturb the first.
         // A replay never touches the data folder, so it can play beside a game.
         bool usesData = options.ReplayPath == null;
-        using var dataLock = usesData && folders.Data is { } data ? DataFolderLock.TryTake(data, out _, out _) : null;
+        string? lockProblem = null;
+        using var dataLock = usesData && folders.Data is { } data ? DataFolderLock.TryTake(data, out _, out lockProblem) : null;
         if (usesData && folders.Data != null && dataLock == null)
             return InUse(error, folders.Data, options.Headless);
         using var signals = new StopSignals();
@@ -75,6 +76,9 @@ public static class Launcher
                 else log.LogWarning("The cache folder is not available ({Failure}) and no private folder could be made; running without a cache", cache.Problem);
             }
             if (file == null && cache.Path != null) log.LogWarning("No log file ({Failure}); logging to the console only", fileFailure);
+            // Not held by another game, but not held at all: say so, and play on as the store allows.
+            if (dataLock is { Holds: false } && lockProblem != null)
+                log.LogWarning("The data folder is not locked ({Problem}); the game goes on, but a second game on the folder would not be stopped", lockProblem);
             log.LogInformation("Skyknight {Mode}, seed {Seed}, scene {Scene}, data folder {Data}",
                 options.Headless ? "headless" : "windowed", options.Seed, options.Scene, folders.Data ?? "none (the store stays in memory)");
             var launch = new LaunchState(NewDump(), options.ReplayPath != null ? Path.GetFullPath(options.ReplayPath) : null);

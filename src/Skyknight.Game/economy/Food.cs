@@ -117,9 +117,5 @@ public sealed class crate : Behaviour
         AudioManager.instance?.PlaySFX("wood_crash");
     }
 
-    IEnumerator<W> wait()
-    {
-        yield return W.Seconds(0.5f);
-        Destroy(gameObject);
-    }
+    IEnumerator<W> wait() => DestroyAfter(0.5f);
 }

@@ -32,7 +32,7 @@ internal static class AccessRows
         var speedRow = p.AddRow("GameSpeed", SettingsPanel.AccessColumn);
         p.Caption(speedRow, "GameSpeedCaption", "Game speed", 330f);
         // The knob is drawn about twice the track's height and overhangs both ends by half its size.
-        var sliderObject = Kit.Node(w, "GameSpeedSlider", speedRow, Kit.Left, new Vector2(375f + 100f, 0f), new Vector2(200f, 44f));
+        var sliderObject = Kit.Node(w, "GameSpeedSlider", speedRow, Kit.Left, new Vector2(375f + 85f, 0f), new Vector2(170f, 44f));
         var slider = sliderObject.AddComponent<UiSlider>();
         slider.minValue = PlayerSettings.SlowestGameSpeed;
         slider.maxValue = 1f;

@@ -18,6 +18,9 @@ internal static class EnemySetup
     public const float BirdSpeed = -5f;
     public const float MummySpeed = 1.8f;
 
+    /// <summary>What every wasp is called: the dump counts them by it, and the tests look for them by it.</summary>
+    public const string WaspName = "wasp";
+
     /// <summary>Shots hurt like a bat's bite (the hero's contact table has no row of their own).</summary>
     public const string ShotTag = Tags.bat;
 
@@ -73,7 +76,7 @@ internal static class EnemySetup
     static Template WaspTemplate(World scene, Template? coin)
     {
         var anim = FlyAndSpin(scene, "wasp", 2, 16f, "death", 420f);
-        return Kit.Actor("wasp", Tags.wasp, "wasp_fly_0", new(1.125f, 0.875f), 18, anim, (go, _) =>
+        return Kit.Actor(WaspName, Tags.wasp, "wasp_fly_0", new(1.125f, 0.875f), 18, anim, (go, _) =>
         {
             Flyer(go, new(0.9f, 0.65f));
             var c = go.AddComponent<wasp>();

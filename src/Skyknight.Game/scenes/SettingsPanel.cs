@@ -138,9 +138,10 @@ internal sealed class SettingsPanel
     {
         var row = AddRow(name, SoundColumn);
         // Room for the caption at the largest text size; the knob (about twice the track's height)
-        // overhangs the track's ends by half its size, clear of the caption and the value.
+        // overhangs the track's ends by half its size, clear of the caption and of a "100%" at 150 %
+        // text in a small window, where letters round up to whole pixels and come out wider.
         Caption(row, name + "Caption", caption, SliderCaptionWidth);
-        var sliderObject = Kit.Node(_w, sliderName, row, Kit.Left, new Vector2(440f, 0f), new Vector2(290f, 44f));
+        var sliderObject = Kit.Node(_w, sliderName, row, Kit.Left, new Vector2(425f, 0f), new Vector2(260f, 44f));
         var slider = sliderObject.AddComponent<UiSlider>();
         slider.minValue = 0f;
         slider.maxValue = 1f;

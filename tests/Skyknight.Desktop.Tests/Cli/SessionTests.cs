@@ -1,4 +1,6 @@
 using System.Text.Json;
+using Skyknight.Desktop.Cli;
+using Skyknight.Platform;
 
 namespace Skyknight.Desktop.Tests.Cli;
 
@@ -66,6 +68,30 @@ public sealed class SessionTests : IDisposable
         foreach (var key in new[] { "agreed", "apples", "inpos_gold" })
             Assert.Equal(prefs.GetProperty(key).GetInt32(), stored.TryGetProperty(key, out var v) ? v.GetInt32() : 0);
         Assert.Equal(1, stored.GetProperty("agreed").GetInt32());
+    }
+
+    [SkippableTheory]
+    [InlineData("folder")]
+    [InlineData("link")]
+    public void A_lock_that_cannot_be_taken_for_another_reason_is_one_warning_and_the_game_plays_on_unlocked(string planted)
+    {
+        // Making a link on Windows takes rights a test does not have.
+        Skip.If(planted == "link" && OperatingSystem.IsWindows());
+        string lockFile = Path.Combine(_box.DataDir, DataFolderLock.FileName);
+        string elsewhere = _box.PathOf("elsewhere");
+        if (planted == "folder") Directory.CreateDirectory(lockFile);
+        else File.CreateSymbolicLink(lockFile, elsewhere);
+        string dump = _box.PathOf("unlocked.json");
+
+        var run = _box.Run("--headless", "--frames", "30", "--data-dir", _box.DataDir, "--dump-state", dump);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal(30, Read(dump).GetProperty("frame").GetInt64());
+        string warning = "The data folder is not locked (cannot lock " + lockFile + ": ";
+        Assert.Single(run.ErrorLines, l => l.Contains(warning, StringComparison.Ordinal));
+        string log = File.ReadAllText(Path.Combine(_box.XdgCache, "skyknight", Launcher.LogFileName));
+        Assert.Single(log.Split('\n'), l => l.Contains("warning skyknight: " + warning, StringComparison.Ordinal));
+        Assert.False(File.Exists(elsewhere) || Directory.Exists(elsewhere), "something was made through the link");
     }
 
     [SkippableFact]

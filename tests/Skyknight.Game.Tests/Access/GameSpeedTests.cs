@@ -61,7 +61,7 @@ public class GameSpeedTests
         // Low on the left, out of every wasp's way: a wasp that meets it dies and halts them all.
         var hero = g.Object(ObjectNames.Hero);
         hero.transform.position = new Vector3(-10.5f, -4.2f, 0f);
-        var wasp = g.World.Find("wasp") ?? throw new Xunit.Sdk.XunitException("no wasp in the run yet");
+        var wasp = g.World.Find(EnemySetup.WaspName) ?? throw new Xunit.Sdk.XunitException("no wasp in the run yet");
         // Halfway across, so it does not wrap round over the frames measured.
         wasp.transform.position = new Vector3(8f, 3f, 0f);
         global::Skyknight.Game.wasp.speed = -3f;

@@ -28,11 +28,11 @@ public class EnemyTests
     public void The_first_two_wasps_come_in_consecutive_frames_six_scaled_seconds_in()
     {
         var g = QuietRun();
-        int first = g.StepUntil(() => Count(g, "wasp") > 0, 600);
-        Assert.Equal(1, Count(g, "wasp"));
+        int first = g.StepUntil(() => Count(g, EnemySetup.WaspName) > 0, 600);
+        Assert.Equal(1, Count(g, EnemySetup.WaspName));
         Assert.InRange(g.World.Time.time, 6f, 6.05f);
         g.Step();
-        Assert.Equal(2, Count(g, "wasp"));
+        Assert.Equal(2, Count(g, EnemySetup.WaspName));
         Assert.Equal(0, MonsterManager.MonsterVal);
         Assert.True(first > 200);
     }
@@ -84,9 +84,9 @@ public class EnemyTests
     public void A_sword_kill_returns_a_token_counts_a_kill_halts_all_wasps_and_is_replaced_next_frame()
     {
         var g = QuietRun();
-        g.StepUntil(() => Count(g, "wasp") == 2, 600);
+        g.StepUntil(() => Count(g, EnemySetup.WaspName) == 2, 600);
         g.Step(5);
-        var target = First(g, "wasp");
+        var target = First(g, EnemySetup.WaspName);
         float score = IngameScore.score;
         int kills = MonsterManager.Monster_count;
         target.GetComponent<wasp>()!.OnTriggerEnter2D(g.Toucher(Tags.sword));
@@ -97,7 +97,7 @@ public class EnemyTests
         Assert.False(target.GetComponent<BoxCollider2D>()!.enabled);
         g.Step();
         Assert.Equal(0, MonsterManager.MonsterVal);
-        Assert.Equal(3, Count(g, "wasp"));
+        Assert.Equal(3, Count(g, EnemySetup.WaspName));
         g.Step();
         Assert.Equal(-3f, wasp.speed);
     }
@@ -106,9 +106,9 @@ public class EnemyTests
     public void A_touch_by_the_hero_returns_the_token_but_counts_no_kill()
     {
         var g = QuietRun();
-        g.StepUntil(() => Count(g, "wasp") == 2, 600);
+        g.StepUntil(() => Count(g, EnemySetup.WaspName) == 2, 600);
         int kills = MonsterManager.Monster_count;
-        First(g, "wasp").GetComponent<wasp>()!.OnTriggerEnter2D(g.Toucher(Tags.Hero));
+        First(g, EnemySetup.WaspName).GetComponent<wasp>()!.OnTriggerEnter2D(g.Toucher(Tags.Hero));
         Assert.Equal(1, MonsterManager.MonsterVal);
         Assert.Equal(kills, MonsterManager.Monster_count);
     }
@@ -117,12 +117,12 @@ public class EnemyTests
     public void Wasp_coins_drop_about_half_the_time_on_sword_kills()
     {
         var g = QuietRun();
-        g.StepUntil(() => Count(g, "wasp") == 2, 600);
+        g.StepUntil(() => Count(g, EnemySetup.WaspName) == 2, 600);
         int coins = 0;
         var sword = g.Toucher(Tags.sword);
         for (int i = 0; i < 60; i++)
         {
-            var w = g.World.Objects.First(o => o.name == "wasp" && o.GetComponent<BoxCollider2D>()!.enabled);
+            var w = g.World.Objects.First(o => o.name == EnemySetup.WaspName && o.GetComponent<BoxCollider2D>()!.enabled);
             int before = Count(g, "coin");
             w.GetComponent<wasp>()!.OnTriggerEnter2D(sword);
             g.Step();

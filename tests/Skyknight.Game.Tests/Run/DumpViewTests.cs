@@ -8,14 +8,14 @@ namespace Skyknight.Game.Tests.Run;
 public class DumpViewTests
 {
     static JsonElement Dump(GameWorld g) =>
-        JsonDocument.Parse(new StateDump(new StaticsRegistry(SkyknightGame.StateTypes), [PrefKeys.apples, PrefKeys.inpos_gold, PrefKeys.agreed])
+        JsonDocument.Parse(new StateDump(new StaticsRegistry(SkyknightGame.StateTypes), PrefKeys.All)
             .ToJson(g.World)).RootElement;
 
     static List<GameObject> ShownWasps(World w)
     {
         var wasps = new List<GameObject>();
         foreach (var go in w.Objects)
-            if (go.name == "wasp" && go.activeInHierarchy && !go.isDestroyed) wasps.Add(go);
+            if (go.name == EnemySetup.WaspName && go.activeInHierarchy && !go.isDestroyed) wasps.Add(go);
         return wasps;
     }
 
@@ -33,17 +33,17 @@ public class DumpViewTests
         var root = Dump(g);
 
         var positions = root.GetProperty("positions");
-        Assert.False(positions.TryGetProperty("wasp", out _));
-        Assert.False(positions.TryGetProperty("wasp#3", out _));
+        Assert.False(positions.TryGetProperty(EnemySetup.WaspName, out _));
+        Assert.False(positions.TryGetProperty(EnemySetup.WaspName + "#3", out _));
         for (int i = 0; i < 2; i++)
         {
             var p = wasps[i].transform.position;
-            Assert.Equal([p.X, p.Y, p.Z], Floats(positions.GetProperty("wasp#" + (i + 1))));
-            var look = root.GetProperty("looks").GetProperty("wasp#" + (i + 1));
+            Assert.Equal([p.X, p.Y, p.Z], Floats(positions.GetProperty(EnemySetup.WaspName + "#" + (i + 1))));
+            var look = root.GetProperty("looks").GetProperty(EnemySetup.WaspName + "#" + (i + 1));
             Assert.Equal("fly", look.GetProperty("animator").GetString());
             Assert.Equal(0, look.GetProperty("flash").GetProperty("count").GetInt32());
         }
-        Assert.Equal(2, root.GetProperty("objects").GetProperty("byName").GetProperty("wasp").GetInt32());
+        Assert.Equal(2, root.GetProperty("objects").GetProperty("byName").GetProperty(EnemySetup.WaspName).GetInt32());
         // The run's camera and its music are there too.
         Assert.Equal(2, Floats(root.GetProperty("camera").GetProperty("size")).Length);
         Assert.Equal(1, root.GetProperty("sounds").GetProperty("m1").GetProperty("starts").GetInt32());
