@@ -22,7 +22,7 @@ internal static class CrashReport
     {
         string replay = replayedFile != null
             ? "replay: " + replayedFile + " (the one played back)"
-            : recorder == null ? "no replay (the game had not started)"
+            : recorder == null ? (world == null ? "no replay (the game had not started)" : "no replay (this launch was not recorded: a soak records only with --record)")
             : TryWrite(Path.Combine(folder, ReplayName), () => recorder.ToFile(), out var replayPath, out var replayFailure)
                 ? "replay: " + replayPath
                 : "no replay (" + replayFailure + ")";
