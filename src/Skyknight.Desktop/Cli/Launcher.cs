@@ -59,8 +59,12 @@ public static class Launcher
         if (usesData && folders.Data != null && dataLock == null)
             return InUse(error, folders.Data, options.Headless);
         using var signals = new StopSignals();
+        // The window's video system starts on another thread while the rest of the launch is read;
+        // after the stop signals are taken, as before, since SDL only takes signals nobody holds.
+        if (!options.Headless) EarlyVideo.Start();
 
         var cache = folders.ResolveCache();
+        if (!options.Headless && cache.IsUsersCache && cache.Path != null) StartupJitProfile.Start(cache.Path);
         string? fileFailure = "no cache folder";
         var file = cache.Path != null ? FileLoggerProvider.TryOpen(Path.Combine(cache.Path, LogFileName), error, out fileFailure) : null;
         // Made directly rather than through a service container, and with the console set up only
