@@ -98,6 +98,24 @@ public sealed class apple_count : Behaviour, IReadOut
     }
 }
 
+/// <summary>The apples in hand, as a plain number beside the apple under the coins.</summary>
+public sealed class apple_tally : Behaviour, IReadOut
+{
+    UiText? _text;
+    // Outside the range of int, so the first value (any int) is always written.
+    long _shown = long.MinValue;
+
+    public override void Start()
+    {
+        _text = GetComponent<UiText>();
+        Refresh();
+    }
+
+    public override void Update() => Refresh();
+
+    public void Refresh() => ReadOut.Show(_text, apple_count.count, ref _shown);
+}
+
 /// <summary>The stored apples, read from the store every frame.</summary>
 public sealed class apple_possision : Behaviour
 {

@@ -17,6 +17,9 @@ public sealed class TouchControls : Behaviour
     /// <summary>The controls this shows and hides.</summary>
     public UiRect[] controls = [];
 
+    /// <summary>What stands in for the controls while they are hidden (the apples in hand), hidden while they show.</summary>
+    public UiRect[] standIns = [];
+
     SettingsKeeper? _keeper;
     bool _applied;
     bool _shownNow;
@@ -50,5 +53,7 @@ public sealed class TouchControls : Behaviour
         _shownNow = show;
         foreach (var c in controls)
             if (c != null) c.hidden = !show;
+        foreach (var c in standIns)
+            if (c != null) c.hidden = show;
     }
 }

@@ -34,6 +34,7 @@ internal static class HudLayout
     public static readonly Vector2 ScorePos = new(0f, -72f);
     public static readonly Vector2 TimerPos = new(0f, -150f);
     public static readonly Vector2 CoinPos = new(-330f, -80f);
+    public static readonly Vector2 AppleTallyPos = new(-330f, -155f);
     public static readonly Vector2 PausePos = new(-95f, -90f);
     public static readonly Vector2 StickPos = new(250f, 250f);
     public const float StickSize = 300f;
@@ -84,7 +85,10 @@ internal static class Lvl1Scene
         foreach (var name in TouchControlNames)
             if (run.World.FindIncludingInactive(name)?.GetComponent<UiRect>() is { } rect) rects.Add(rect);
         // On the interface's canvas, so the run has no extra object.
-        run.Hud.AddComponent<TouchControls>().controls = [.. rects];
+        var touch = run.Hud.AddComponent<TouchControls>();
+        touch.controls = [.. rects];
+        // Without the apple control on screen, its count would be nowhere: the tally stands in for it.
+        if (run.World.FindIncludingInactive(ObjectNames.AppleTally)?.GetComponent<UiRect>() is { } tally) touch.standIns = [tally];
     }
 
     static Animator BuildTopBar(World w, GameObject ui)

@@ -154,5 +154,9 @@ internal static class PickupSetup
         Kit.ImageNode(w, "CoinIcon", run.UI, Kit.TopRight, HudLayout.CoinPos, new Vector2(70f, 70f), "icon_coin");
         Kit.SkyText(w, ObjectNames.CoinCount, run.UI, Kit.TopRight, HudLayout.CoinPos + new Vector2(-100f, 0f), new Vector2(140f, 70f), "0", 52f, TextAlign.Right)
             .AddComponent<coin_counter>();
+        // The apples in hand, under the coins: the icon holds the count, so one rect shows and hides both.
+        var tally = Kit.ImageNode(w, ObjectNames.AppleTally, run.UI, Kit.TopRight, HudLayout.AppleTallyPos, new Vector2(60f, 60f), "icon_apple");
+        Kit.SkyText(w, "AppleTallyCount", tally, Kit.Left, new Vector2(-80f, 0f), new Vector2(140f, 60f), "0", 44f, TextAlign.Right)
+            .AddComponent<apple_tally>();
     }
 }

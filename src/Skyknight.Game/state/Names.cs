@@ -75,6 +75,8 @@ public static class ObjectNames
     public const string HealthTrail = "HealthTrail";
     public const string CoinCount = "CoinCount";
     public const string AppleCount = "AppleCount";
+    /// <summary>The apples in hand under the coins, shown while the on-screen controls (and the apple control's count) are hidden.</summary>
+    public const string AppleTally = "AppleTally";
     /// <summary>The kills, in a run and on the results.</summary>
     public const string KillCount = "KillCount";
     /// <summary>The crates broken, in a run and on the results.</summary>

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Skyknight.Desktop.Tests.Cli;
@@ -49,10 +48,14 @@ public sealed partial class WindowSessionTests : IDisposable
         var box = WaitForWindow("Skyknight is already running", second);
         Assert.True(box != null, "no message window appeared: " + second.Error);
         Assert.True(second.Error.Contains("another Skyknight is already running", StringComparison.Ordinal), second.Error);
-        // Its one button answers Return. Without a window manager the keyboard follows the pointer, so the
-        // pointer goes over the box first; the button's place depends on the X server's fonts, so no click.
-        var (x, y, w, h) = box.Value;
-        Run("xdotool", "mousemove", (x + w / 2).ToString(CultureInfo.InvariantCulture), (y + h / 2).ToString(CultureInfo.InvariantCulture), "key", "Return");
+        // Its one button answers Return (its place depends on the X server's fonts, so no click). Without
+        // a window manager the keyboard stays with whichever window took it (another test's game, say), so
+        // the box is given the focus first; a box that shows before it takes keys gets the key again.
+        for (int tries = 0; tries < 20 && !second.HasExited; tries++)
+        {
+            Run("xdotool", "windowfocus", box, "key", "Return");
+            for (int i = 0; i < 10 && !second.HasExited; i++) Thread.Sleep(50);
+        }
         var run = second.Finish();
 
         Assert.True(run.ExitCode == 2, run.ToString());
@@ -94,8 +97,8 @@ public sealed partial class WindowSessionTests : IDisposable
         return output;
     }
 
-    /// <summary>The geometry of the top-level window with this title, once it shows; null if the run ends or time runs out first.</summary>
-    static (int X, int Y, int W, int H)? WaitForWindow(string title, RunningProgram program)
+    /// <summary>The id of the top-level window with this title, once it shows; null if the run ends or time runs out first.</summary>
+    static string? WaitForWindow(string title, RunningProgram program)
     {
         var until = DateTime.UtcNow + Soon;
         while (DateTime.UtcNow < until && !program.HasExited)
@@ -103,16 +106,14 @@ public sealed partial class WindowSessionTests : IDisposable
             foreach (var line in Run("xwininfo", "-root", "-tree").Split('\n'))
             {
                 if (!line.Contains("\"" + title + "\"", StringComparison.Ordinal)) continue;
-                var m = Geometry().Match(line);
-                if (m.Success)
-                    return (int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture),
-                        int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+                var m = WindowId().Match(line);
+                if (m.Success) return m.Value;
             }
             Thread.Sleep(200);
         }
         return null;
     }
 
-    [GeneratedRegex(@"(\d+)x(\d+)\+(-?\d+)\+(-?\d+)")]
-    private static partial Regex Geometry();
+    [GeneratedRegex(@"0x[0-9a-fA-F]+")]
+    private static partial Regex WindowId();
 }

@@ -144,6 +144,22 @@ public class TouchControlsTests
         Assert.True(g.Object(ObjectNames.Movement).activeSelf);
     }
 
+    [Theory]
+    [InlineData(TouchControlsMode.Never, false)]
+    [InlineData(TouchControlsMode.Always, true)]
+    public void The_apples_in_hand_show_under_the_coins_while_the_apple_control_is_hidden(TouchControlsMode mode, bool tallyHidden)
+    {
+        var g = Run(mode, apples: 5);
+        Assert.Equal(tallyHidden, Hidden(g, ObjectNames.AppleTally));
+        Assert.Equal("5", g.Text("AppleTallyCount"));
+        g.World.Input.SetControl("<Keyboard>/k", 1f);
+        g.Step(2);
+        g.World.Input.SetControl("<Keyboard>/k", 0f);
+        g.Step(2);
+        Assert.Equal(4, apple_count.count);
+        Assert.Equal("4", g.Text("AppleTallyCount"));
+    }
+
     [Fact]
     public void The_state_dump_is_the_same_whether_the_controls_show_or_not()
     {
