@@ -64,7 +64,6 @@ public static class Launcher
         if (!options.Headless) EarlyVideo.Start();
 
         var cache = folders.ResolveCache();
-        if (!options.Headless && cache.IsUsersCache && cache.Path != null) StartupJitProfile.Start(cache.Path);
         string? fileFailure = "no cache folder";
         var file = cache.Path != null ? FileLoggerProvider.TryOpen(Path.Combine(cache.Path, LogFileName), error, out fileFailure) : null;
         // Made directly rather than through a service container, and with the console set up only
