@@ -59,6 +59,9 @@ public static class Launcher
         if (usesData && folders.Data != null && dataLock == null)
             return InUse(error, folders.Data, options.Headless);
         using var signals = new StopSignals();
+        // The window's video system starts on another thread while the rest of the launch is read;
+        // after the stop signals are taken, as before, since SDL only takes signals nobody holds.
+        if (!options.Headless) EarlyVideo.Start();
 
         var cache = folders.ResolveCache();
         string? fileFailure = "no cache folder";

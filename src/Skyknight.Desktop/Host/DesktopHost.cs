@@ -53,6 +53,7 @@ public static class DesktopHost
         HostGame? game = null;
         try
         {
+            EarlyVideo.Wait();
             game = new HostGame(options, log, saved, new StartupWork(atlas, fonts, audio, world, runStarted), assets);
             Volatile.Write(ref _current, game);
             game.Run();

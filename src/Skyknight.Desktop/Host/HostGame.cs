@@ -21,6 +21,9 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
 {
     const string Title = "Skyknight";
 
+    /// <summary>Undrawn frames run unpaced while the window opens (a window that stays hidden is paced after these).</summary>
+    const int UnpacedOpeningFrames = 4;
+
     readonly HostOptions _options;
     readonly ILogger _log;
     readonly DesktopHost.StartupWork _startup;
@@ -78,6 +81,8 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
         if (_options.Replay == null) _world.Display.Host = _modes;
         _audio.Attach(_world);
 
+        // Art still being made (a first start): the driver can compile the first frame's shaders meanwhile.
+        if (!_startup.Atlas.IsCompleted) ShaderWarmup.Run(GraphicsDevice, () => _startup.Atlas.IsCompleted);
         var (image, save) = _startup.Atlas.GetAwaiter().GetResult();
         Trace("atlas ready");
         _options.Metrics.AtlasFromCache = image.FromCache;
@@ -129,7 +134,9 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
             Exit();
             return;
         }
-        _pacer!.WaitForFrame();
+        // Until the first picture is drawn the window is still opening, with nothing on screen to keep
+        // in step with: waiting for the next refresh then only makes the first frame a refresh late.
+        if (_framesDrawn > 0 || _framesFinished >= UnpacedOpeningFrames) _pacer!.WaitForFrame();
         // The art follows the window when it grows.
         var size = GraphicsDevice.PresentationParameters;
         _rescaler!.Check(size.BackBufferWidth, size.BackBufferHeight);

@@ -15,6 +15,9 @@ internal static class Warmup
 
     static Task Run()
     {
+        // A published build carries code compiled ahead of time for the system it was published on
+        // (the portable one too): where the runtime took that code, there is nothing to warm up.
+        if (Precompiled()) return Task.CompletedTask;
         var types = new List<Type>(512);
         Add(types, typeof(Warmup).Assembly, "Skyknight.Desktop.Host");
         Add(types, typeof(Skyknight.Platform.World).Assembly, null);
@@ -35,6 +38,18 @@ internal static class Warmup
         }
         return Task.WhenAll(tasks);
     }
+
+    /// <summary>Whether a method of this assembly not called yet is ready without the JIT.</summary>
+    static bool Precompiled()
+    {
+        var probe = typeof(Warmup).GetMethod(nameof(Probe), All)!.MethodHandle;
+        long before = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        RuntimeHelpers.PrepareMethod(probe);
+        return System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) == before;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int Probe(int x) => (x * 31) + 7;
 
     static void Add(List<Type> types, Assembly assembly, string? ns)
     {

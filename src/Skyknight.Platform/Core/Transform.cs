@@ -8,7 +8,9 @@ namespace Skyknight.Platform;
 /// </summary>
 public sealed class Transform
 {
-    readonly List<Transform> _children = new(0);
+    // Made when first asked for: most objects never have children, and a list each would sit
+    // between the transforms that every frame walks.
+    List<Transform>? _children;
     Vector3 _localPosition;
     float _localAngle;
     Vector3 _localScale = Vector3.One;
@@ -17,8 +19,8 @@ public sealed class Transform
 
     public GameObject gameObject { get; }
     public Transform? parent { get; private set; }
-    public int childCount => _children.Count;
-    public Transform GetChild(int index) => _children[index];
+    public int childCount => _children?.Count ?? 0;
+    public Transform GetChild(int index) => Children[index];
 
     public Vector3 localPosition
     {
@@ -121,9 +123,9 @@ public sealed class Transform
             if (p == this) throw new InvalidOperationException("A transform cannot become its own ancestor.");
         var worldPos = position;
         float worldAngle = eulerZ;
-        parent?._children.Remove(this);
+        parent?.Children.Remove(this);
         parent = newParent;
-        newParent?._children.Add(this);
+        newParent?.Children.Add(this);
         if (worldPositionStays)
         {
             position = worldPos;
@@ -134,12 +136,13 @@ public sealed class Transform
 
     public Transform? Find(string childName)
     {
+        if (_children == null) return null;
         foreach (var c in _children)
             if (c.gameObject.name == childName) return c;
         return null;
     }
 
-    internal List<Transform> Children => _children;
+    internal List<Transform> Children => _children ??= new(0);
 
     static Vector2 Rotate(Vector2 v, float degrees)
     {

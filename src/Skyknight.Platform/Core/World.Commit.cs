@@ -23,7 +23,11 @@ public sealed partial class World
     void Register(Component c)
     {
         c.OnWorldEnter();
-        if (c is Behaviour b) _behaviours.Add(b);
+        if (c is Behaviour b)
+        {
+            _behaviours.Add(b);
+            if (!b.started) _notStarted.Add(b);
+        }
     }
 
     /// <summary>Applies the frame's queued changes. Callbacks may queue more; they are applied in the same commit.</summary>
@@ -42,6 +46,7 @@ public sealed partial class World
         {
             _behavioursRemoved = false;
             _behaviours.RemoveAll(static b => b.gameObject.isDestroyed && !b.gameObject.committed);
+            _notStarted.RemoveAll(static b => b.gameObject.isDestroyed && !b.gameObject.committed);
         }
     }
 

@@ -33,6 +33,9 @@ public sealed partial class World
     readonly List<GameObject> _dirty = new(32);
     readonly List<Behaviour> _behaviours = new(256);
     readonly List<Behaviour> _toStart = new(64);
+    // The behaviours not started yet, in the order of _behaviours: the frame looks for the ones to
+    // start among these rather than walking every behaviour in the world.
+    readonly List<Behaviour> _notStarted = new(64);
     readonly List<GameObject> _scratch = new(256);
     readonly HashSet<string> _reportedFaults = new(StringComparer.Ordinal);
     string? _sceneToLoad;
@@ -292,7 +295,7 @@ public sealed partial class World
 
         _toStart.Clear();
         // Only once Awake and OnEnable have been told: something shown between frames waits for the commit.
-        foreach (var b in _behaviours)
+        foreach (var b in _notStarted)
             if (!b.started && b.enabledNotified && b.isActiveAndEnabled) _toStart.Add(b);
         // Everything that was live when the pass began starts, even if an earlier Start hid it:
         // a scene's components all reset their state before its first frame, whatever their order.
@@ -303,6 +306,7 @@ public sealed partial class World
             try { b.Start(); }
             catch (Exception e) { ReportException(b, e); }
         }
+        if (_toStart.Count > 0) _notStarted.RemoveAll(static b => b.started);
 
         int count = _behaviours.Count;
         for (int i = 0; i < count; i++)

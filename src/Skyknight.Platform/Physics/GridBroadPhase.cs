@@ -32,13 +32,12 @@ internal sealed partial class GridBroadPhase
     }
 
     /// <summary>
-    /// What the exact test of a pair reads: the bounds, for a circle its centre and radius (a box
-    /// has a negative radius), the collider's id (the pair's key) and its owner's creation number
-    /// (to skip a pair on one object), taken with the bounds so testing a pair reads no object.
+    /// What the exact test of a pair reads besides the proxies' bounds: for a circle its centre and
+    /// radius (a box has a negative radius), the collider's id (the pair's key) and its owner's
+    /// creation number (to skip a pair on one object), so testing a pair reads no object.
     /// </summary>
     struct Solid
     {
-        public float MinX, MaxX, MinY, MaxY;
         public float X, Y, Radius;
         public int Id, Owner;
 
@@ -62,16 +61,23 @@ internal sealed partial class GridBroadPhase
     // The cells two or more colliders share, and where each one's colliders start in _cellProxies.
     int[] _shared = new int[513];
     int[] _sharedStart = new int[513];
+    // The step's (cell, collider) entries when the buckets are the cells: each one's cell, and its proxy's tag.
+    int[] _entryCell = new int[512];
+    uint[] _entryTag = new uint[512];
+    // Whether _bucketStart may hold anything but zeros (the cell walk leaves it cleared).
+    bool _countsDirty;
     int[] _big = new int[16];
 
     /// <summary>
-    /// A collider in a cell it shares: all that testing it against the others there reads, and a
-    /// tag of its proxy with whether the cell is in its first column and its first row (a pair is
-    /// taken only in the cell of its overlap's lower left corner, where both hold for one of the two).
+    /// A collider in a cell it shares: its bounds, all that testing it against the others there
+    /// reads (kept small, as these are written all over the array), and a tag of its proxy with
+    /// whether the cell is in its first column and its first row (a pair is taken only in the cell
+    /// of its overlap's lower left corner, where both hold for one of the two). A pair whose bounds
+    /// overlap reads the rest from the colliders' solids.
     /// </summary>
     struct CellEntry
     {
-        public Solid Solid;
+        public float MinX, MaxX, MinY, MaxY;
         public uint Tag;
     }
 
@@ -102,7 +108,8 @@ internal sealed partial class GridBroadPhase
         }
         // Out of play until its first step measures it.
         _proxies[_count] = new Proxy { MinX = float.NaN, MaxX = float.NaN, MinY = float.NaN, MaxY = float.NaN };
-        _solids[_count] = default;
+        // The pair's key and the owner's creation number never change.
+        _solids[_count] = new Solid { Id = c.id, Owner = c.gameObject.order };
         _colliders[_count] = c;
         c.slot = _count++;
     }
@@ -182,14 +189,12 @@ internal sealed partial class GridBroadPhase
                 (min, max) = c.Bounds();
                 s.Radius = -1f;
             }
-            s.Owner = c.gameObject.order;
-            s.Id = c.id;
             // Bounds that overflowed to NaN touch nothing (and would break the sorted order).
             if (float.IsNaN(min.X) || float.IsNaN(min.Y) || float.IsNaN(max.X) || float.IsNaN(max.Y)) continue;
-            p.MinX = s.MinX = min.X;
-            p.MaxX = s.MaxX = max.X;
-            p.MinY = s.MinY = min.Y;
-            p.MaxY = s.MaxY = max.Y;
+            p.MinX = min.X;
+            p.MaxX = max.X;
+            p.MinY = min.Y;
+            p.MaxY = max.Y;
             float extent = MathF.Max(max.X - min.X, max.Y - min.Y);
             if (!float.IsFinite(extent)) continue;
             sum += extent;
@@ -264,11 +269,12 @@ internal sealed partial class GridBroadPhase
         int tested;
         if (direct)
         {
-            tested = PairsByCell(began, minCx, minCy, width, (int)spanY, entries);
+            tested = PairsByCell(began, minCx, minCy, width, entries);
         }
         else
         {
             if (_entries.Length < entries) _entries = new Entry[entries * 2];
+            _countsDirty = true; // the buckets' starts are left in the array the cells count in
             tested = PairsByBucket(began, buckets, mask);
         }
         // The very large colliders meet everything.
