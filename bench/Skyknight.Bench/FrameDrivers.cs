@@ -47,9 +47,14 @@ public sealed class AutoplayDriver(World world, ulong seed) : IFrameDriver
     /// <summary>The bot's tally so far: runs, strikes, throws, purchases.</summary>
     public Autoplay Bot => _bot;
 
+    readonly FrameInput _input = new();
+
     public void BeforeFrame(World world)
     {
-        _bot.Tick();
+        // What the bot decides is fed at once, before the frame.
+        _input.Clear();
+        _bot.Tick(_input);
+        world.Feed(_input);
         if (world.sceneName == Scenes.Lvl1) HoldDriver.KeepScore();
     }
 }

@@ -151,7 +151,7 @@ public static class RenderSuite
             ScreenshotPath = screenshot,
             ConfigDir = Path.Combine(work, "config"),
             CacheDir = Path.Combine(work, "cache"),
-            BeforeFrame = w =>
+            BeforeFrame = (w, _) =>
             {
                 if (!fastForwarded)
                 {

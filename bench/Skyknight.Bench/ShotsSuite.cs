@@ -74,7 +74,7 @@ public static class ShotsSuite
                 ScreenshotPath = shot,
                 ConfigDir = Path.Combine(work, "config"),
                 CacheDir = Path.Combine(work, "cache"),
-                BeforeFrame = w => bot?.BeforeFrame(w),
+                BeforeFrame = (w, _) => bot?.BeforeFrame(w),
             };
             int code = DesktopHost.Run(options);
             return code != 0 ? code : File.Exists(shot) ? 0 : 1;

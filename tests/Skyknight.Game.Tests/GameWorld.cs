@@ -40,6 +40,17 @@ internal sealed class GameWorld
         for (int i = 0; i < frames; i++) World.Step(Dt);
     }
 
+    readonly FrameInput _input = new();
+
+    /// <summary>One frame of what the bot decides.</summary>
+    public void Step(Game.Autoplay bot)
+    {
+        _input.Clear();
+        _input.RealSeconds = Dt;
+        bot.Tick(_input);
+        World.Step(_input);
+    }
+
     /// <summary>Steps until the condition holds; fails after <paramref name="maxFrames"/>.</summary>
     public int StepUntil(Func<bool> condition, int maxFrames = 10_000)
     {

@@ -36,7 +36,7 @@ internal static class StepRunner
             ConfigDir = Directory.CreateDirectory(Path.Combine(folder, "config")).FullName,
             CacheDir = Directory.CreateDirectory(Path.Combine(folder, "cache")).FullName,
             NoAudio = true,
-            BeforeFrame = w =>
+            BeforeFrame = (w, _) =>
             {
                 list ??= steps(w);
                 if (stuck != null || unable != null || at >= list.Count) return;

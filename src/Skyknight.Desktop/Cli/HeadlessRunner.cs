@@ -15,6 +15,7 @@ internal sealed class HeadlessRunner : IDisposable
 
     readonly StopSignals _signals;
     readonly bool _ownsSignals;
+    readonly FrameInput _input = new();
 
     /// <param name="signals">The launch's stop signals; null listens for its own.</param>
     public HeadlessRunner(StopSignals? signals = null)
@@ -42,9 +43,11 @@ internal sealed class HeadlessRunner : IDisposable
         while (!_signals.Requested && (frames <= 0 || played < frames))
         {
             CheckFault(world);
-            script?.BeforeFrame(world);
-            bot?.Tick();
-            world.Step(frameTime);
+            _input.Clear();
+            _input.RealSeconds = frameTime;
+            script?.BeforeFrame(world, _input);
+            bot?.Tick(_input);
+            world.Step(_input);
             script?.AfterFrame(world);
             played++;
         }
@@ -58,8 +61,8 @@ internal sealed class HeadlessRunner : IDisposable
         while (!_signals.Requested && (frames <= 0 || played < frames))
         {
             CheckFault(world);
-            if (!player.TryBeginFrame(out float dt)) break;
-            world.Step(dt);
+            if (!player.TryNextFrame(_input)) break;
+            world.Step(_input);
             played++;
         }
         return played;

@@ -81,10 +81,10 @@ internal static class WindowedLaunch
             Frames = o.Frames,
             ScreenshotPath = o.ScreenshotPath != null ? Path.GetFullPath(o.ScreenshotPath) : null,
             BeforeFrame = player != null || o.Autoplay
-                ? w =>
+                ? (w, input) =>
                 {
-                    player?.BeforeFrame(w);
-                    bot?.Tick();
+                    player?.BeforeFrame(w, input);
+                    bot?.Tick(input);
                 }
             : null,
             AfterFrame = AfterFrame,

@@ -43,6 +43,7 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
     WorldRenderer? _worldRenderer;
     UiRenderer? _uiRenderer;
     DeviceInput? _input;
+    readonly FrameInput _frameInput = new();
     FramePacer? _pacer;
     readonly RedrawGate _redraw = new();
     bool _skipPresent;
@@ -153,11 +154,14 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
         HandleWindowKeys();
         _modes.ApplyPending();
         var pp = GraphicsDevice.PresentationParameters;
-        _input!.Update(world, IsActive, pp.BackBufferWidth, pp.BackBufferHeight);
+        var input = _frameInput;
+        input.Clear();
+        input.RealSeconds = (float)(_options.FrameSeconds > 0 ? _options.FrameSeconds : gameTime.ElapsedGameTime.TotalSeconds);
+        _input!.Update(world, input, IsActive, pp.BackBufferWidth, pp.BackBufferHeight);
         world.Sharing.ScreenWidth = pp.BackBufferWidth;
         world.Sharing.ScreenHeight = pp.BackBufferHeight;
-        _options.BeforeFrame?.Invoke(world);
-        world.Update((float)(_options.FrameSeconds > 0 ? _options.FrameSeconds : gameTime.ElapsedGameTime.TotalSeconds));
+        _options.BeforeFrame?.Invoke(world, input);
+        world.Update(input);
         // Sounds are made once the first frame is on screen (or the window stays hidden a second).
         if (_framesDrawn > 0 || _framesFinished >= 60) _audio!.Start();
         _audio!.Sync();
@@ -296,7 +300,13 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
             // The same switch as the settings' full-screen control, so the setting follows the key;
             // a launch that is a replay switches only the window (the replay keeps what it recorded).
             if (_options.Replay != null) _modes.SetFullscreen(!_modes.Fullscreen);
-            else _world?.Display.ToggleFullscreen();
+            else if (_world is { } world)
+            {
+                // Fed at once, between frames (the launch's world may be waiting while a run is watched).
+                var input = new FrameInput();
+                input.Fullscreen(!world.Display.Fullscreen);
+                world.Feed(input);
+            }
         }
         return escape;
     }

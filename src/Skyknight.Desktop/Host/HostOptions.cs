@@ -23,7 +23,7 @@ public sealed class HostOptions
     /// <summary>PNG of the last drawn frame, written at exit.</summary>
     public string? ScreenshotPath { get; init; }
     /// <summary>Runs at the start of each frame, before the world's update (scripted input).</summary>
-    public Action<World>? BeforeFrame { get; init; }
+    public Action<World, FrameInput>? BeforeFrame { get; init; }
     /// <summary>Runs after each frame has been finished.</summary>
     public Action<World>? AfterFrame { get; init; }
     /// <summary>Runs once when the game ends, with the world as it is then (state dump).</summary>

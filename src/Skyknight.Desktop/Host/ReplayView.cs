@@ -15,6 +15,7 @@ internal sealed class ReplayView
     const int MaxStepsPerTick = 4;
 
     readonly ReplayPlayer _player;
+    readonly FrameInput _input = new();
     double _real;
     double _played;
     double _held;
@@ -63,13 +64,14 @@ internal sealed class ReplayView
             // Ahead of the clock: show this picture a little longer. The first frame always plays.
             if (_played > _real && _player.Played > 0) break;
             if (open) World.FinishFrame();
-            if (!_player.TryBeginFrame(out float dt))
+            if (!_player.TryNextFrame(_input))
             {
                 open = false;
                 AtEnd = true;
                 break;
             }
-            World.Update(dt);
+            World.Update(_input);
+            float dt = _input.RealSeconds;
             open = true;
             _played += float.IsFinite(dt) && dt > 0f ? Math.Min(dt, Time.MaximumDeltaTime) : 0f;
             if (_player.Played >= EndFrame) AtEnd = true;
@@ -82,6 +84,6 @@ internal sealed class ReplayView
     /// <summary>Plays frames without drawing them, up to (not including) <paramref name="frame"/>: how a watch reaches the start of its run.</summary>
     public void SkipTo(long frame)
     {
-        while (_player.Played < frame - 1 && _player.TryBeginFrame(out float dt)) World.Step(dt);
+        while (_player.Played < frame - 1 && _player.TryNextFrame(_input)) World.Step(_input);
     }
 }

@@ -21,6 +21,7 @@ public sealed class Autoplay
 
     readonly World _w;
     readonly GameRandom _dice;
+    FrameInput _input = new();
     readonly (string name, long at)[] _releases = new (string, long)[16];
     int _releaseCount;
     string _scene = "";
@@ -51,9 +52,10 @@ public sealed class Autoplay
     float SceneSeconds => (float)(_w.Time.unscaledTimeAsDouble - _sceneStartReal);
     double _sceneStartReal;
 
-    /// <summary>Decides this frame's input; call before each frame's update.</summary>
-    public void Tick()
+    /// <summary>Decides this frame's input and adds it to <paramref name="input"/>; call before each frame's update with it.</summary>
+    public void Tick(FrameInput input)
     {
+        _input = input;
         if (_kw < 0)
         {
             _kw = _w.Input.ControlIndex("<Keyboard>/w");
@@ -294,12 +296,12 @@ public sealed class Autoplay
         if (want.LengthSquared() > 1f) want = Vector2.Normalize(want);
         if (_useStick)
         {
-            _w.Ui.SetStick(ObjectNames.Movement, want);
+            _input.Stick(ObjectNames.Movement, want);
             SetKeys(Vector2.Zero);
         }
         else
         {
-            _w.Ui.SetStick(ObjectNames.Movement, Vector2.Zero);
+            _input.Stick(ObjectNames.Movement, Vector2.Zero);
             SetKeys(want);
         }
     }
@@ -307,10 +309,10 @@ public sealed class Autoplay
     void SetKeys(Vector2 want)
     {
         const float dead = 0.15f;
-        _w.Input.SetControl(_kw, want.Y > dead ? 1f : 0f);
-        _w.Input.SetControl(_ks, want.Y < -dead ? 1f : 0f);
-        _w.Input.SetControl(_kd, want.X > dead ? 1f : 0f);
-        _w.Input.SetControl(_ka, want.X < -dead ? 1f : 0f);
+        _input.Control(_kw, want.Y > dead ? 1f : 0f);
+        _input.Control(_ks, want.Y < -dead ? 1f : 0f);
+        _input.Control(_kd, want.X > dead ? 1f : 0f);
+        _input.Control(_ka, want.X < -dead ? 1f : 0f);
     }
 
     // ----- the results -----
@@ -353,9 +355,9 @@ public sealed class Autoplay
 
     void Click(string control)
     {
-        _w.Ui.Press(control);
+        _input.Press(control);
         if (_releaseCount < _releases.Length) _releases[_releaseCount++] = (control, Frame + ClickHold);
-        else _w.Ui.Release(control);
+        else _input.Release(control);
     }
 
     void ReleaseDue()
@@ -363,7 +365,7 @@ public sealed class Autoplay
         for (int i = 0; i < _releaseCount; i++)
         {
             if (_releases[i].at > Frame) continue;
-            _w.Ui.Release(_releases[i].name);
+            _input.Release(_releases[i].name);
             _releases[i] = _releases[--_releaseCount];
             i--;
         }

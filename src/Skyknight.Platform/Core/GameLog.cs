@@ -25,10 +25,10 @@ public sealed class GameLog
 
     internal void SetFrame(long frame) => _frame = frame;
 
-    /// <summary>The world whose recorder hears the lines written outside its frames.</summary>
+    /// <summary>The world told of each line, so whoever watches what it is fed hears the ones written from outside.</summary>
     internal World? Owner { get; set; }
 
-    /// <summary>A replay's own start: the recorded launch's first lines take the place of this world's, unforwarded.</summary>
+    /// <summary>Lines written before this world began (as another run of it heard them) take the place of its own, unforwarded.</summary>
     internal void ReplaceAll(IEnumerable<(GameLogLevel Level, string Text)> lines)
     {
         _lines.Clear();
@@ -36,8 +36,8 @@ public sealed class GameLog
         foreach (var (level, text) in lines) Keep(level, text);
     }
 
-    /// <summary>A line of the recorded launch, kept without going to the host's logger again.</summary>
-    internal void Replay(GameLogLevel level, string text) => Keep(level, text);
+    /// <summary>A line the outside has logged already: kept without going to the host's logger again.</summary>
+    internal void KeepLogged(GameLogLevel level, string text) => Keep(level, text);
 
     void Keep(GameLogLevel level, string text)
     {
@@ -68,8 +68,7 @@ public sealed class GameLog
     void Write(GameLogLevel level, string text)
     {
         Keep(level, text);
-        // A line from outside the frames (the host, a script) is part of what the world was fed.
-        if (Owner is { Recorder: { } recorder, Simulating: false }) recorder.Log(level, text);
+        Owner?.Logged(level, text);
         if (_logger == null) return;
         var msLevel = level switch
         {

@@ -21,9 +21,23 @@ public sealed class WorldOptions
     public static readonly DateTime DefaultStart = new(2024, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 }
 
+/// <summary>Hears what a world is fed from outside, and when its frames begin (recording a launch).</summary>
+internal interface IFeedListener
+{
+    /// <summary>Event <paramref name="index"/> of the input changed the world (what changed nothing is not news).</summary>
+    void Fed(FrameInput input, int index, in FrameInputEvent applied);
+
+    /// <summary>A line written to the log from outside the world's own work (the host, a script).</summary>
+    void LoggedOutside(GameLogLevel level, string text);
+
+    /// <summary>A frame of this real time begins, after its input.</summary>
+    void FrameBegun(float realSeconds);
+}
+
 /// <summary>
-/// One running game. <see cref="Update"/> runs a frame up to the point where the host draws;
-/// <see cref="FinishFrame"/> runs the end-of-frame waits and commits the frame's structural changes.
+/// One running game. <see cref="Update(FrameInput)"/> takes the frame's input and runs the frame up
+/// to the point where the host draws; <see cref="FinishFrame"/> runs the end-of-frame waits and
+/// commits the frame's structural changes. What the world asks of the outside goes to <see cref="Outside"/>.
 /// </summary>
 public sealed partial class World
 {
@@ -38,7 +52,10 @@ public sealed partial class World
     readonly List<Behaviour> _notStarted = new(64);
     readonly List<GameObject> _scratch = new(256);
     readonly HashSet<string> _reportedFaults = new(StringComparer.Ordinal);
+    readonly FrameInput _noInput = new();
     string? _sceneToLoad;
+    // Above 0 while the world does its own work (a frame, a scene load): what happens then is not fed from outside.
+    int _ownWork;
     double _realSeconds;
     bool _behavioursRemoved;
     bool _frameOpen;
@@ -63,6 +80,7 @@ public sealed partial class World
         Display = new DisplayService(this);
         Replays = new ReplayServices(this);
         Documents = options.Documents ?? new MemoryDocumentStore();
+        Outside = new HostOutside(this);
         StartedUtc = DateTime.SpecifyKind(options.StartedUtc, DateTimeKind.Utc);
         Log.Owner = this;
         options.OnCreated?.Invoke(this);
@@ -93,17 +111,14 @@ public sealed partial class World
     /// <summary>Where the game's documents are kept; read and write them through <see cref="LoadDocument"/> and <see cref="SaveDocument"/>.</summary>
     public IDocumentStore Documents { get; }
 
-    /// <summary>Records what this world is fed, when the launch is recorded.</summary>
-    public ReplayRecorder? Recorder { get; internal set; }
-
-    /// <summary>Feeds this world a recording, when it replays one.</summary>
-    public ReplayPlayer? Playback { get; internal set; }
-
     /// <summary>
-    /// True while the world itself runs (a frame, a scene load): what is fed to it then comes from the
-    /// game, not from outside, and is not recorded.
+    /// What the world asks of the outside (documents, the screen, the clipboard, the display...).
+    /// By default the host's services of this world; whoever keeps or replays a launch stands here instead.
     /// </summary>
-    public bool Simulating { get; private set; }
+    public IOutside Outside { get; internal set; }
+
+    /// <summary>Hears what the world is fed (one at a time).</summary>
+    internal IFeedListener? FeedListener { get; set; }
 
     /// <summary>When the launch began.</summary>
     public DateTime StartedUtc { get; }
@@ -117,31 +132,17 @@ public sealed partial class World
     /// </summary>
     public byte[]? LoadDocument(string name, Func<byte[], string?> check)
     {
-        if (Playback is { } p)
-        {
-            var replayed = p.NextBytes(out var replayedWarning);
-            if (replayedWarning != null) Log.Warning(replayedWarning);
-            return replayed;
-        }
-        var bytes = Documents.Load(name, check, out var warning);
-        Recorder?.AnswerBytes(bytes, warning);
-        if (warning != null) Log.Warning(warning);
-        return bytes;
+        var answer = Outside.LoadDocument(name, check);
+        if (answer.Warning != null) Log.Warning(answer.Warning);
+        return answer.Bytes;
     }
 
     /// <summary>Writes a document of the game at once and safely; false (with one warning the first time) when it could not be.</summary>
     public bool SaveDocument(string name, ReadOnlySpan<byte> bytes)
     {
-        bool ok;
-        string? warning;
-        if (Playback is { } p) ok = p.NextWrite(out warning);
-        else
-        {
-            ok = Documents.Save(name, bytes, out warning);
-            Recorder?.AnswerWrite(ok, warning);
-        }
-        if (warning != null) Log.Warning(warning);
-        return ok;
+        var answer = Outside.SaveDocument(name, bytes);
+        if (answer.Failure != null) Log.Warning(answer.Failure);
+        return answer.Ok;
     }
 
     /// <summary>Name of the scene that is loaded now ("" before the first load).</summary>
@@ -206,14 +207,13 @@ public sealed partial class World
     /// <summary>Loads a scene at once (outside a frame): used to open the first scene.</summary>
     public void LoadSceneNow(string name)
     {
-        bool was = Simulating;
-        Simulating = true;
+        _ownWork++;
         try
         {
             LoadScene(name);
             Commit();
         }
-        finally { Simulating = was; }
+        finally { _ownWork--; }
     }
 
     public GameObject? Find(string name)
@@ -263,26 +263,120 @@ public sealed partial class World
 
     // ----- the frame -----
 
-    /// <summary>One whole frame without a host: update, then finish.</summary>
+    /// <summary>One whole frame without a host and with nothing fed: update, then finish.</summary>
     public void Step(float realSeconds)
     {
         Update(realSeconds);
         FinishFrame();
     }
 
-    /// <summary>Runs the frame up to drawing: time, input, physics, Start, Update, timed sequences, animation.</summary>
+    /// <summary>One whole frame of this input: update, then finish.</summary>
+    public void Step(FrameInput input)
+    {
+        Update(input);
+        FinishFrame();
+    }
+
+    /// <summary>Runs a frame with nothing fed (see <see cref="Update(FrameInput)"/>).</summary>
     public void Update(float realSeconds)
     {
+        _noInput.Clear();
+        _noInput.RealSeconds = realSeconds;
+        Update(_noInput);
+    }
+
+    /// <summary>
+    /// Takes the frame's input, then runs the frame up to drawing: time, input, physics, Start,
+    /// Update, timed sequences, animation.
+    /// </summary>
+    public void Update(FrameInput input)
+    {
         if (_frameOpen) FinishFrame();
+        Feed(input);
         _frameOpen = true;
-        Simulating = true;
-        try { RunFrame(realSeconds); }
-        finally { Simulating = false; }
+        _ownWork++;
+        try { RunFrame(input.RealSeconds); }
+        finally { _ownWork--; }
+    }
+
+    /// <summary>
+    /// Applies what the outside fed, in order, without running a frame (the frame's own input is fed
+    /// by <see cref="Update(FrameInput)"/>; this is for what comes before the first frame or after the last).
+    /// </summary>
+    public void Feed(FrameInput input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        for (int i = 0; i < input.Count; i++)
+        {
+            var e = input[i];
+            if (Apply(input, ref e)) FeedListener?.Fed(input, i, e);
+        }
+    }
+
+    /// <summary>The one place input reaches the systems; false when it changed nothing.</summary>
+    bool Apply(FrameInput input, ref FrameInputEvent e)
+    {
+        switch (e.Kind)
+        {
+            case FrameInputKind.Control:
+                {
+                    float value = e.X;
+                    if (!Input.TrySetControl(e.Index, ref value)) return false;
+                    e = e with { X = value };
+                    return true;
+                }
+            case FrameInputKind.ReleaseAll:
+                Input.ReleaseAll();
+                return true;
+            case FrameInputKind.Focus: return Input.TrySetFocus(e.On);
+            case FrameInputKind.Gamepad: return Input.TrySetGamepad(e.On);
+            case FrameInputKind.Pointers:
+                {
+                    var pointers = input.PointersOf(e);
+                    if (!Ui.TrySetPointers(pointers)) return false;
+                    e = e with { Count = UiSystem.KeptPointers(pointers.Length) };
+                    return true;
+                }
+            case FrameInputKind.ScreenSize:
+                {
+                    var size = new Vector2(e.X, e.Y);
+                    if (!Ui.TrySetScreenSize(ref size)) return false;
+                    e = e with { X = size.X, Y = size.Y };
+                    return true;
+                }
+            case FrameInputKind.Aspect: return Graphics.TrySetAspect(e.X);
+            case FrameInputKind.Scroll: return Ui.TryAddScroll(e.X);
+            case FrameInputKind.Press:
+                Ui.Press(e.Name ?? "");
+                return true;
+            case FrameInputKind.Release:
+                Ui.Release(e.Name ?? "");
+                return true;
+            case FrameInputKind.Stick: return Ui.TrySetStick(e.Name ?? "", new Vector2(e.X, e.Y));
+            case FrameInputKind.Slider:
+                if (UiSystem.FindSlider(this, e.Name ?? "") is { } slider) slider.value = e.X;
+                return true;
+            case FrameInputKind.Set:
+                e.Statics?.TrySet(e.Name ?? "", e.Value, out _);
+                return true;
+            case FrameInputKind.Fullscreen: return Display.TrySetFullscreen(e.On);
+            case FrameInputKind.LoggedLine:
+                Log.KeepLogged((GameLogLevel)e.Index, e.Name ?? "");
+                return false;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>A line went to the log; from outside the world's own work, it is part of what the world was fed.</summary>
+    internal void Logged(GameLogLevel level, string text)
+    {
+        if (_ownWork == 0) FeedListener?.LoggedOutside(level, text);
     }
 
     void RunFrame(float realSeconds)
     {
-        Recorder?.BeginFrame(realSeconds);
+        FeedListener?.FrameBegun(realSeconds);
         if (float.IsFinite(realSeconds) && realSeconds > 0f) _realSeconds += realSeconds;
         Time.BeginFrame(realSeconds);
         Log.SetFrame(Time.frameCount);
@@ -328,14 +422,14 @@ public sealed partial class World
     {
         if (!_frameOpen) return;
         _frameOpen = false;
-        Simulating = true;
+        _ownWork++;
         try
         {
             Coroutines.ResumeEndOfFrame();
             Commit();
             Input.EndFrame();
         }
-        finally { Simulating = false; }
+        finally { _ownWork--; }
     }
 
     /// <summary>A component threw: log it once per place and keep the game running.</summary>

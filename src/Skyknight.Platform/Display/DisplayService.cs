@@ -12,38 +12,33 @@ public interface IDisplayHost
 
 /// <summary>
 /// The window's mode as the game sees it. Every way of switching (a settings control, a key) comes
-/// through here, so they cannot disagree; the host does the switching. Without a host (headless) the
-/// mode is only remembered.
+/// through here, so they cannot disagree; the world's outside does the switching (the host's
+/// window, or without one a remembered mode).
 /// </summary>
 public sealed class DisplayService
 {
-    readonly World? _world;
-    bool _remembered;
-
-    public DisplayService() { }
+    readonly World _world;
 
     internal DisplayService(World world) => _world = world;
 
     /// <summary>The window host; null when there is no window.</summary>
     public IDisplayHost? Host { get; set; }
 
-    public bool Fullscreen => Host?.Fullscreen ?? _remembered;
+    public bool Fullscreen => _world.Outside.Fullscreen;
 
     /// <summary>Heard after every change of mode, with the new mode (the game keeps the player's choice).</summary>
     public event Action<bool>? Changed;
 
-    public void SetFullscreen(bool on)
+    public void SetFullscreen(bool on) => TrySetFullscreen(on);
+
+    /// <summary>As <see cref="SetFullscreen"/>; false when the mode was already that.</summary>
+    internal bool TrySetFullscreen(bool on)
     {
-        if (on == Fullscreen) return;
-        // A switch from outside (a key the host reads) is part of what the world was fed.
-        if (_world is { Recorder: { } r, Simulating: false }) r.SetFullscreen(on);
-        if (Host != null) Host.SetFullscreen(on);
-        else _remembered = on;
+        if (on == Fullscreen) return false;
+        _world.Outside.SetFullscreen(on);
         Changed?.Invoke(on);
+        return true;
     }
 
     public void ToggleFullscreen() => SetFullscreen(!Fullscreen);
-
-    /// <summary>A replay's world takes the mode its recording saw, without anything hearing of it.</summary>
-    internal void Remember(bool on) => _remembered = on;
 }

@@ -36,27 +36,31 @@ public sealed class InputSystem
     public bool WindowFocused
     {
         get => _focused;
-        set
-        {
-            if (value == _focused) return;
-            _focused = value;
-            if (_world.Recorder is { } r && !_world.Simulating) r.Focus(value);
-        }
+        set => TrySetFocus(value);
+    }
+
+    internal bool TrySetFocus(bool value)
+    {
+        if (value == _focused) return false;
+        _focused = value;
+        return true;
     }
 
     /// <summary>True while a gamepad is plugged in; the host keeps it current. Unplugging releases the pad's controls.</summary>
     public bool GamepadConnected
     {
         get => _gamepadConnected;
-        set
-        {
-            if (value == _gamepadConnected) return;
-            if (_gamepadConnected && !value)
-                for (int i = 0; i < _values.Length; i++)
-                    if (InputControls.IsGamepad(i)) Write(i, 0f);
-            _gamepadConnected = value;
-            if (_world.Recorder is { } r && !_world.Simulating) r.Gamepad(value);
-        }
+        set => TrySetGamepad(value);
+    }
+
+    internal bool TrySetGamepad(bool value)
+    {
+        if (value == _gamepadConnected) return false;
+        if (_gamepadConnected && !value)
+            for (int i = 0; i < _values.Length; i++)
+                if (InputControls.IsGamepad(i)) Write(i, 0f);
+        _gamepadConnected = value;
+        return true;
     }
 
     /// <summary>Frame of the last key or pad activity (the host hides the cursor while it is recent).</summary>
@@ -118,15 +122,17 @@ public sealed class InputSystem
     /// Sets a control by index. Buttons and directions are kept in 0..1, axes in -1..1; a stick axis moves
     /// its two directions, and a direction moves its axis (releasing one direction leaves the opposite one alone).
     /// </summary>
-    public void SetControl(int index, float value)
+    public void SetControl(int index, float value) => TrySetControl(index, ref value);
+
+    /// <summary>As <see cref="SetControl(int, float)"/>; false when nothing changed, else true with the value as kept.</summary>
+    internal bool TrySetControl(int index, ref float value)
     {
-        if (!InputControls.IsValid(index)) return;
+        if (!InputControls.IsValid(index)) return false;
         if (!float.IsFinite(value)) value = 0f;
         var kind = InputControls.KindOf(index);
         value = kind == InputControlKind.Axis ? Math.Clamp(value, -1f, 1f) : Math.Clamp(value, 0f, 1f);
         // Writing what is already there changes nothing (the controls are kept consistent), so it is not news.
-        if (value == _values[index]) return;
-        if (_world.Recorder is { } recorder && !_world.Simulating) recorder.Control(index, value);
+        if (value == _values[index]) return false;
         switch (kind)
         {
             case InputControlKind.Axis:
@@ -146,6 +152,7 @@ public sealed class InputSystem
                 Write(index, value);
                 break;
         }
+        return true;
     }
 
     public float GetControl(int index) => InputControls.IsValid(index) ? _values[index] : 0f;
@@ -159,7 +166,6 @@ public sealed class InputSystem
         Array.Clear(_values);
         Array.Clear(_effective);
         Array.Clear(_consumed);
-        if (_world.Recorder is { } r && !_world.Simulating) r.ReleaseAll();
     }
 
     /// <summary>What the actions see: a consumed control reads as 0 until it is let go.</summary>

@@ -43,12 +43,14 @@ public sealed class GraphicsSystem
     public float Aspect
     {
         get => _aspect;
-        set
-        {
-            if (value == _aspect) return;
-            _aspect = value;
-            if (_world.Recorder is { } r && !_world.Simulating) r.Aspect(value);
-        }
+        set => TrySetAspect(value);
+    }
+
+    internal bool TrySetAspect(float value)
+    {
+        if (value == _aspect) return false;
+        _aspect = value;
+        return true;
     }
 
     float _aspect = 16f / 9f;

@@ -5,8 +5,8 @@ namespace Skyknight.Platform.Replays;
 
 /// <summary>
 /// Plays a recording into a world made with the recording's seed, first scene, store and
-/// bindings: before each frame it feeds what was fed then, gives the frame its recorded real time,
-/// and during the frame answers the game's questions to the host as the host answered them. The
+/// bindings: it fills each frame's input as it was fed then, with its recorded real time, and
+/// stands in for the world's outside, answering the game's questions as they were answered. The
 /// world then runs exactly as it ran. Should the game ask for something the recording does not
 /// hold (a different build of the game), one warning says where it stopped following.
 /// </summary>
@@ -18,6 +18,8 @@ public sealed class ReplayPlayer
     readonly StaticsRegistry? _statics;
     readonly PointerState[] _pointers = new PointerState[MaxPointers];
     readonly int[] _controlOfString;
+    readonly FrameInput _between = new();
+    ReplayOutside? _outside;
     World? _world;
     int _pos;
     float _lastFrameTime;
@@ -61,8 +63,11 @@ public sealed class ReplayPlayer
     {
         if (_world != null) throw new InvalidOperationException("a replay plays into one world");
         _world = world;
-        world.Playback = this;
+        world.Replays.Player = this;
+        _outside = new ReplayOutside(this, world.Outside.Fullscreen);
+        world.Outside = _outside;
         world.Log.ReplaceAll(Header.Log);
+        _between.Clear();
         var r = new ReplayReader(Stream, _pos);
         while (!r.AtEnd)
         {
@@ -72,20 +77,23 @@ public sealed class ReplayPlayer
                 ScanAnswers(ref r);
                 break;
             }
-            Apply(world, op, ref r);
+            Read(world, _between, op, ref r);
         }
         _pos = r.Position;
+        world.Feed(_between);
     }
 
     /// <summary>
-    /// Feeds what came before the next frame and gives its real time; false when the recording has
-    /// no more frames. Call right before the world's update.
+    /// Fills <paramref name="input"/> with what came before the next frame and its real time; false
+    /// when the recording has no more frames. Call right before the world's update with it.
     /// </summary>
-    public bool TryBeginFrame(out float realSeconds)
+    public bool TryNextFrame(FrameInput input)
     {
+        ArgumentNullException.ThrowIfNull(input);
         var world = _world ?? throw new InvalidOperationException("prepare the world first");
+        input.Clear();
         CheckAnswersUsed();
-        realSeconds = _lastFrameTime;
+        input.RealSeconds = _lastFrameTime;
         if (_runLeft > 0)
         {
             _runLeft--;
@@ -104,7 +112,7 @@ public sealed class ReplayPlayer
             {
                 case ReplayOp.Frame:
                     _lastFrameTime = r.Float();
-                    realSeconds = _lastFrameTime;
+                    input.RealSeconds = _lastFrameTime;
                     ScanAnswers(ref r);
                     break;
                 case ReplayOp.FrameAgain:
@@ -116,7 +124,7 @@ public sealed class ReplayPlayer
                     else _answerPos = _answerEnd = r.Position;
                     break;
                 default:
-                    Apply(world, op, ref r);
+                    Read(world, input, op, ref r);
                     continue;
             }
             _pos = r.Position;
@@ -124,6 +132,9 @@ public sealed class ReplayPlayer
             return true;
         }
         _pos = r.Position;
+        // What came after the last frame (lines logged at the end) is fed now: there is no frame to take it.
+        world.Feed(input);
+        input.Clear();
         return false;
     }
 
@@ -132,19 +143,23 @@ public sealed class ReplayPlayer
     {
         var world = _world ?? throw new InvalidOperationException("prepare the world first");
         CheckAnswersUsed();
+        _between.Clear();
         var r = new ReplayReader(Stream, _pos);
         while (!r.AtEnd)
         {
             var op = (ReplayOp)r.Byte();
             if (op is ReplayOp.Frame or ReplayOp.FrameAgain or ReplayOp.FrameRun) break;
-            Apply(world, op, ref r);
+            Read(world, _between, op, ref r);
         }
         _pos = r.Position;
+        world.Feed(_between);
     }
 
-    void Apply(World w, ReplayOp op, ref ReplayReader r)
+    /// <summary>One operation fed between frames: into the input, or (what the outside held then) into the stand-in outside.</summary>
+    void Read(World w, FrameInput input, ReplayOp op, ref ReplayReader r)
     {
         var strings = _file.Strings;
+        var outside = _outside!;
         switch (op)
         {
             case ReplayOp.Control:
@@ -153,13 +168,13 @@ public sealed class ReplayPlayer
                     float v = r.Float();
                     int index = _controlOfString[id];
                     if (index == -2) index = _controlOfString[id] = InputControls.IndexOf(strings[id]);
-                    if (index >= 0) w.Input.SetControl(index, v);
+                    if (index >= 0) input.Control(index, v);
                     else Diverge("the control '" + strings[id] + "' is not known to this version of the game");
                     break;
                 }
-            case ReplayOp.ReleaseAll: w.Input.ReleaseAll(); break;
-            case ReplayOp.Focus: w.Input.WindowFocused = r.Bool(); break;
-            case ReplayOp.Gamepad: w.Input.GamepadConnected = r.Bool(); break;
+            case ReplayOp.ReleaseAll: input.ReleaseAll(); break;
+            case ReplayOp.Focus: input.Focus(r.Bool()); break;
+            case ReplayOp.Gamepad: input.Gamepad(r.Bool()); break;
             case ReplayOp.Pointers:
                 {
                     int n = r.Int();
@@ -170,40 +185,40 @@ public sealed class ReplayPlayer
                         _pointers[i].Position = new Vector2(x, y);
                         _pointers[i].Down = r.Bool();
                     }
-                    w.Ui.SetPointers(_pointers.AsSpan(0, n));
+                    input.Pointers(_pointers.AsSpan(0, n));
                     break;
                 }
             case ReplayOp.ScreenSize:
                 {
                     float x = r.Float(), y = r.Float();
-                    w.Ui.ScreenSize = new Vector2(x, y);
+                    input.ScreenSize(new Vector2(x, y));
                     break;
                 }
-            case ReplayOp.Aspect: w.Graphics.Aspect = r.Float(); break;
-            case ReplayOp.Scroll: w.Ui.AddScroll(r.Float()); break;
-            case ReplayOp.DisplayMode: w.Display.Remember(r.Bool()); break;
-            case ReplayOp.SetFullscreen: w.Display.SetFullscreen(r.Bool()); break;
+            case ReplayOp.Aspect: input.Aspect(r.Float()); break;
+            case ReplayOp.Scroll: input.Scroll(r.Float()); break;
+            case ReplayOp.DisplayMode: outside.Remember(r.Bool()); break;
+            case ReplayOp.SetFullscreen: input.Fullscreen(r.Bool()); break;
             case ReplayOp.ShareScreen:
                 {
                     int width = r.Int(), height = r.Int();
-                    w.Sharing.ScreenWidth = width;
-                    w.Sharing.ScreenHeight = height;
+                    outside.ScreenWidth = width;
+                    outside.ScreenHeight = height;
                     break;
                 }
-            case ReplayOp.Press: w.Ui.Press(strings[r.Int()]); break;
-            case ReplayOp.Release: w.Ui.Release(strings[r.Int()]); break;
+            case ReplayOp.Press: input.Press(strings[r.Int()]); break;
+            case ReplayOp.Release: input.Release(strings[r.Int()]); break;
             case ReplayOp.Stick:
                 {
                     string name = strings[r.Int()];
                     float x = r.Float(), y = r.Float();
-                    w.Ui.SetStick(name, new Vector2(x, y));
+                    input.Stick(name, new Vector2(x, y));
                     break;
                 }
             case ReplayOp.Slider:
                 {
                     string name = strings[r.Int()];
                     float v = r.Float();
-                    if (UiSystem.FindSlider(w, name) is { } slider) slider.value = v;
+                    input.Slider(name, v);
                     break;
                 }
             case ReplayOp.Set:
@@ -217,16 +232,16 @@ public sealed class ReplayPlayer
                         ScriptValueKind.String => ScriptValue.Of(strings[r.Int()]),
                         _ => ScriptValue.Null,
                     };
-                    _statics?.TrySet(key, value, out _);
+                    if (_statics != null) input.Set(_statics, key, value);
                     break;
                 }
             case ReplayOp.Log:
                 {
                     var level = (GameLogLevel)r.Byte();
-                    w.Log.Replay(level, strings[r.Int()]);
+                    input.LoggedLine(level, strings[r.Int()]);
                     break;
                 }
-            case ReplayOp.CacheFolder: w.Sharing.CacheFolder = Optional(r.Int()); break;
+            case ReplayOp.CacheFolder: outside.CacheFolder = Optional(r.Int()); break;
             case ReplayOp.LaunchId: w.Replays.LaunchId = Optional(r.Int()); break;
             case ReplayOp.String: r.Text(); break;
             default:
@@ -356,4 +371,55 @@ public sealed class ReplayPlayer
         _divergenceReported = true;
         _world.Log.Warning("Replay: from frame " + _world.FrameCount + " on the game no longer follows the recording (" + what + ")");
     }
+}
+
+/// <summary>Stands in for a replayed world's outside: every answer comes from the recording, nothing touches the screen, the clipboard or the disk.</summary>
+internal sealed class ReplayOutside(ReplayPlayer player, bool fullscreen) : IOutside
+{
+    bool _fullscreen = fullscreen;
+
+    public DocumentAnswer LoadDocument(string name, Func<byte[], string?> check)
+    {
+        var bytes = player.NextBytes(out var warning);
+        return new DocumentAnswer(bytes, warning);
+    }
+
+    public WriteAnswer SaveDocument(string name, ReadOnlySpan<byte> bytes)
+    {
+        bool ok = player.NextWrite(out var failure);
+        return new WriteAnswer(ok, failure);
+    }
+
+    /// <summary>A replay hears what the recorded screen gave.</summary>
+    public bool CanCapture => true;
+
+    public CaptureAnswer CaptureScreen()
+    {
+        bool ok = player.NextCapture(out int width, out int height, out var error);
+        return new CaptureAnswer(ok, width, height, ok ? new byte[Math.Max(0, width) * Math.Max(0, height) * 3] : [], error);
+    }
+
+    public bool CopyText(string text) => player.NextBool(false);
+
+    public WriteAnswer WriteFile(string path, byte[] bytes)
+    {
+        bool ok = player.NextWrite(out var failure);
+        return new WriteAnswer(ok, failure);
+    }
+
+    public bool CanWatch(string id, int run) => player.NextBool(false);
+
+    /// <summary>A world that is itself a replay only notes the wish.</summary>
+    public void Watch(string id, int run) { }
+
+    public string? CacheFolder { get; set; }
+    public int ScreenWidth { get; set; } = 1920;
+    public int ScreenHeight { get; set; } = 1080;
+
+    public bool Fullscreen => _fullscreen;
+
+    public void SetFullscreen(bool on) => _fullscreen = on;
+
+    /// <summary>The mode the recording saw, taken without anything hearing of it.</summary>
+    public void Remember(bool on) => _fullscreen = on;
 }

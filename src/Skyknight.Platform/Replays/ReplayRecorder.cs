@@ -5,13 +5,13 @@ using Skyknight.Platform.Scripting;
 namespace Skyknight.Platform.Replays;
 
 /// <summary>
-/// Records a launch as it happens: everything the host or a script feeds the world
-/// between frames (controls, pointers, presses by name, the stick, window focus, the pad, the
-/// screen size), each frame's real time before the world clamps it, and the answers the host gives
-/// the game during a frame. Only what changes is written, and quiet frames of the same length
-/// collapse into one count, so a recording stays small and costs almost nothing per frame.
+/// Records a launch as it happens: each frame's input as the world took it (what changed
+/// nothing is left out), each frame's real time before the world clamps it, the lines the outside
+/// logged, and every answer the outside gave the world (it stands in front of the world's
+/// <see cref="World.Outside"/>). Quiet frames of the same length collapse into one count, so a
+/// recording stays small and costs almost nothing per frame.
 /// </summary>
-public sealed class ReplayRecorder
+public sealed class ReplayRecorder : IFeedListener
 {
     /// <summary>A recording stops growing here (one warning); it replays up to the frame it reached.</summary>
     public const long DefaultMaxStreamBytes = 48L << 20;
@@ -21,8 +21,12 @@ public sealed class ReplayRecorder
     readonly int[] _controlIds;
     readonly List<ReplayMark> _marks = new(16);
     World? _world;
+    IOutside? _outside;
     float _lastFrameTime = float.NaN;
     bool _fullscreen;
+    int _shareWidth;
+    int _shareHeight;
+    string? _cacheFolder;
     long _run;
     bool _wroteSinceFrame = true;
 
@@ -57,7 +61,10 @@ public sealed class ReplayRecorder
     {
         if (_world != null) throw new InvalidOperationException("a recorder records one world");
         _world = world;
-        world.Recorder = this;
+        _outside = world.Outside;
+        world.Replays.Recorder = this;
+        world.FeedListener = this;
+        world.Outside = new RecordingOutside(world.Outside, this);
         Header.Seed = world.Seed;
         Header.StartedUtc = world.StartedUtc;
         Header.Prefs.Clear();
@@ -71,12 +78,39 @@ public sealed class ReplayRecorder
         Aspect(world.Graphics.Aspect);
         Focus(world.Input.WindowFocused);
         Gamepad(world.Input.GamepadConnected);
-        ShareScreen(world.Sharing.ScreenWidth, world.Sharing.ScreenHeight);
-        DisplayMode(world.Display.Fullscreen);
-        if (world.Sharing.CacheFolder != null) CacheFolder(world.Sharing.CacheFolder);
+        ShareScreen(_outside.ScreenWidth, _outside.ScreenHeight);
+        DisplayMode(_outside.Fullscreen);
+        if (_outside.CacheFolder != null) CacheFolder(_outside.CacheFolder);
         if (world.Replays.LaunchId != null) LaunchId(world.Replays.LaunchId);
         Begin(ReplayOp.Start);
     }
+
+    // ----- what the world was fed -----
+
+    void IFeedListener.Fed(FrameInput input, int index, in FrameInputEvent e)
+    {
+        switch (e.Kind)
+        {
+            case FrameInputKind.Control: Control(e.Index, e.X); break;
+            case FrameInputKind.ReleaseAll: ReleaseAll(); break;
+            case FrameInputKind.Focus: Focus(e.On); break;
+            case FrameInputKind.Gamepad: Gamepad(e.On); break;
+            case FrameInputKind.Pointers: Pointers(input.PointersOf(e)); break;
+            case FrameInputKind.ScreenSize: ScreenSize(new Vector2(e.X, e.Y)); break;
+            case FrameInputKind.Aspect: Aspect(e.X); break;
+            case FrameInputKind.Scroll: Scroll(e.X); break;
+            case FrameInputKind.Press: Press(e.Name ?? "", true); break;
+            case FrameInputKind.Release: Press(e.Name ?? "", false); break;
+            case FrameInputKind.Stick: Stick(e.Name ?? "", new Vector2(e.X, e.Y)); break;
+            case FrameInputKind.Slider: Slider(e.Name ?? "", e.X); break;
+            case FrameInputKind.Set: Set(e.Name ?? "", e.Value); break;
+            case FrameInputKind.Fullscreen: SetFullscreen(e.On); break;
+        }
+    }
+
+    void IFeedListener.LoggedOutside(GameLogLevel level, string text) => Log(level, text);
+
+    void IFeedListener.FrameBegun(float realSeconds) => BeginFrame(realSeconds);
 
     bool Open => _world != null && !Truncated;
 
@@ -93,8 +127,12 @@ public sealed class ReplayRecorder
             return;
         }
         Frames++;
+        // What the outside holds may change between frames; a change comes before the frame.
+        var outside = _outside!;
+        if (outside.ScreenWidth != _shareWidth || outside.ScreenHeight != _shareHeight) ShareScreen(outside.ScreenWidth, outside.ScreenHeight);
+        if (outside.CacheFolder != _cacheFolder) CacheFolder(outside.CacheFolder);
         // The window's mode is the host's; a change the game did not make itself comes before the frame.
-        bool fullscreen = _world!.Display.Fullscreen;
+        bool fullscreen = outside.Fullscreen;
         if (fullscreen != _fullscreen) DisplayMode(fullscreen);
         bool same = BitConverter.SingleToInt32Bits(realSeconds) == BitConverter.SingleToInt32Bits(_lastFrameTime);
         if (same && !_wroteSinceFrame)
@@ -154,9 +192,7 @@ public sealed class ReplayRecorder
 
     int OptionalId(string? s) => s == null ? 0 : Id(s) + 1;
 
-    // ----- fed between frames -----
-
-    internal void Control(int index, float value)
+    void Control(int index, float value)
     {
         if (!Open) return;
         int id = ControlId(index);
@@ -165,26 +201,26 @@ public sealed class ReplayRecorder
         _stream.Float(value);
     }
 
-    internal void ReleaseAll()
+    void ReleaseAll()
     {
         if (Open) Begin(ReplayOp.ReleaseAll);
     }
 
-    internal void Focus(bool focused)
+    void Focus(bool focused)
     {
         if (!Open) return;
         Begin(ReplayOp.Focus);
         _stream.Bool(focused);
     }
 
-    internal void Gamepad(bool connected)
+    void Gamepad(bool connected)
     {
         if (!Open) return;
         Begin(ReplayOp.Gamepad);
         _stream.Bool(connected);
     }
 
-    internal void Pointers(ReadOnlySpan<PointerState> pointers)
+    void Pointers(ReadOnlySpan<PointerState> pointers)
     {
         if (!Open) return;
         Begin(ReplayOp.Pointers);
@@ -198,7 +234,7 @@ public sealed class ReplayRecorder
         }
     }
 
-    internal void ScreenSize(Vector2 size)
+    void ScreenSize(Vector2 size)
     {
         if (!Open) return;
         Begin(ReplayOp.ScreenSize);
@@ -213,7 +249,7 @@ public sealed class ReplayRecorder
         _stream.Bool(fullscreen);
     }
 
-    internal void SetFullscreen(bool on)
+    void SetFullscreen(bool on)
     {
         if (!Open) return;
         _fullscreen = on;
@@ -221,29 +257,30 @@ public sealed class ReplayRecorder
         _stream.Bool(on);
     }
 
-    internal void Scroll(float notches)
+    void Scroll(float notches)
     {
         if (!Open) return;
         Begin(ReplayOp.Scroll);
         _stream.Float(notches);
     }
 
-    internal void Aspect(float aspect)
+    void Aspect(float aspect)
     {
         if (!Open) return;
         Begin(ReplayOp.Aspect);
         _stream.Float(aspect);
     }
 
-    internal void ShareScreen(int width, int height)
+    void ShareScreen(int width, int height)
     {
         if (!Open) return;
+        (_shareWidth, _shareHeight) = (width, height);
         Begin(ReplayOp.ShareScreen);
         _stream.Varint(width);
         _stream.Varint(height);
     }
 
-    internal void Press(string name, bool press)
+    void Press(string name, bool press)
     {
         if (!Open) return;
         int id = Id(name);
@@ -251,7 +288,7 @@ public sealed class ReplayRecorder
         _stream.Varint(id);
     }
 
-    internal void Stick(string name, Vector2 axes)
+    void Stick(string name, Vector2 axes)
     {
         if (!Open) return;
         int id = Id(name);
@@ -261,8 +298,7 @@ public sealed class ReplayRecorder
         _stream.Float(axes.Y);
     }
 
-    /// <summary>A script moved a slider.</summary>
-    public void Slider(string name, float value)
+    void Slider(string name, float value)
     {
         if (!Open) return;
         int id = Id(name);
@@ -271,8 +307,7 @@ public sealed class ReplayRecorder
         _stream.Float(value);
     }
 
-    /// <summary>A script set a class-level value.</summary>
-    public void Set(string key, ScriptValue value)
+    void Set(string key, ScriptValue value)
     {
         if (!Open) return;
         int id = Id(key);
@@ -284,7 +319,7 @@ public sealed class ReplayRecorder
         else if (value.Kind is ScriptValueKind.Number or ScriptValueKind.String) _stream.Varint(text);
     }
 
-    internal void Log(GameLogLevel level, string text)
+    void Log(GameLogLevel level, string text)
     {
         if (!Open) return;
         int id = Id(text);
@@ -293,9 +328,10 @@ public sealed class ReplayRecorder
         _stream.Varint(id);
     }
 
-    internal void CacheFolder(string? folder)
+    void CacheFolder(string? folder)
     {
         if (!Open) return;
+        _cacheFolder = folder;
         int id = OptionalId(folder);
         Begin(ReplayOp.CacheFolder);
         _stream.Varint(id);
@@ -309,10 +345,10 @@ public sealed class ReplayRecorder
         _stream.Varint(id);
     }
 
-    // ----- answers given during a frame -----
+    // ----- answers the outside gave -----
 
-    /// <summary>Keeps a yes or no the host gave the game; returns it.</summary>
-    public bool Answer(bool answer)
+    /// <summary>Keeps a yes or no the outside gave the game; returns it.</summary>
+    internal bool Answer(bool answer)
     {
         if (!Open) return answer;
         Begin(ReplayOp.AnswerBool);
@@ -320,7 +356,7 @@ public sealed class ReplayRecorder
         return answer;
     }
 
-    public void AnswerCapture(bool ok, int width, int height, string? error)
+    internal void AnswerCapture(bool ok, int width, int height, string? error)
     {
         if (!Open) return;
         int id = OptionalId(error);
@@ -331,7 +367,7 @@ public sealed class ReplayRecorder
         _stream.Varint(id);
     }
 
-    public void AnswerWrite(bool ok, string? failure)
+    internal void AnswerWrite(bool ok, string? failure)
     {
         if (!Open) return;
         int id = OptionalId(failure);
@@ -340,8 +376,8 @@ public sealed class ReplayRecorder
         _stream.Varint(id);
     }
 
-    /// <summary>Keeps a document the host read for the game (null: none) and the warning it gave.</summary>
-    public void AnswerBytes(byte[]? bytes, string? warning)
+    /// <summary>Keeps a document the outside read for the game (null: none) and the warning it gave.</summary>
+    internal void AnswerBytes(byte[]? bytes, string? warning)
     {
         if (!Open) return;
         int id = OptionalId(warning);
@@ -421,4 +457,51 @@ public sealed class ReplayRecorder
             write(w);
         return ms.ToArray();
     }
+}
+
+/// <summary>Stands in front of a world's outside while its launch is recorded: each answer goes into the recording.</summary>
+internal sealed class RecordingOutside(IOutside inner, ReplayRecorder recorder) : IOutside
+{
+    public DocumentAnswer LoadDocument(string name, Func<byte[], string?> check)
+    {
+        var a = inner.LoadDocument(name, check);
+        recorder.AnswerBytes(a.Bytes, a.Warning);
+        return a;
+    }
+
+    public WriteAnswer SaveDocument(string name, ReadOnlySpan<byte> bytes)
+    {
+        var a = inner.SaveDocument(name, bytes);
+        recorder.AnswerWrite(a.Ok, a.Failure);
+        return a;
+    }
+
+    public bool CanCapture => inner.CanCapture;
+
+    public CaptureAnswer CaptureScreen()
+    {
+        var a = inner.CaptureScreen();
+        recorder.AnswerCapture(a.Ok, a.Width, a.Height, a.Ok ? null : a.Error);
+        return a;
+    }
+
+    public bool CopyText(string text) => recorder.Answer(inner.CopyText(text));
+
+    public WriteAnswer WriteFile(string path, byte[] bytes)
+    {
+        var a = inner.WriteFile(path, bytes);
+        recorder.AnswerWrite(a.Ok, a.Failure);
+        return a;
+    }
+
+    public bool CanWatch(string id, int run) => recorder.Answer(inner.CanWatch(id, run));
+
+    public void Watch(string id, int run) => inner.Watch(id, run);
+
+    public string? CacheFolder => inner.CacheFolder;
+    public int ScreenWidth => inner.ScreenWidth;
+    public int ScreenHeight => inner.ScreenHeight;
+    public bool Fullscreen => inner.Fullscreen;
+
+    public void SetFullscreen(bool on) => inner.SetFullscreen(on);
 }

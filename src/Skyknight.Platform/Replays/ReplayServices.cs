@@ -2,8 +2,8 @@ namespace Skyknight.Platform.Replays;
 
 /// <summary>
 /// What the game may ask about recordings: which recording this launch is kept in, marks for the
-/// runs in it, and whether the host can play a run back (and to do it). The host's answers are
-/// kept in the recording, so a replayed launch hears the same answers.
+/// runs in it, and whether the host can play a run back (and to do it). The questions go to the
+/// world's outside, so a replayed launch hears the answers the recorded one heard.
 /// </summary>
 public sealed class ReplayServices
 {
@@ -25,9 +25,15 @@ public sealed class ReplayServices
         {
             if (value == _launchId) return;
             _launchId = value;
-            if (!_world.Simulating) _world.Recorder?.LaunchId(value);
+            Recorder?.LaunchId(value);
         }
     }
+
+    /// <summary>Records what this world is fed, when the launch is recorded.</summary>
+    public ReplayRecorder? Recorder { get; internal set; }
+
+    /// <summary>Feeds this world a recording, when it plays one.</summary>
+    public ReplayPlayer? Player { get; internal set; }
 
     /// <summary>Runs begun in this launch.</summary>
     public int RunsStarted { get; private set; }
@@ -42,32 +48,20 @@ public sealed class ReplayServices
     public int BeginRun()
     {
         RunsStarted++;
-        _world.Recorder?.Mark(RunMark, RunsStarted);
+        Recorder?.Mark(RunMark, RunsStarted);
         return RunsStarted;
     }
 
     /// <summary>The results of a run show now.</summary>
-    public void EndRun(int run) => _world.Recorder?.Mark(ResultsMark, run);
+    public void EndRun(int run) => Recorder?.Mark(ResultsMark, run);
 
     /// <summary>Whether run <paramref name="run"/> of the recording <paramref name="id"/> can be watched.</summary>
     public bool CanWatch(string? id, int run)
     {
         if (id == null || run < 1) return false;
-        if (_world.Playback is { } p) return p.NextBool(false);
-        bool available;
-        try { available = Available?.Invoke(id, run) ?? false; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            available = false;
-        }
-        _world.Recorder?.Answer(available);
-        return available;
+        return _world.Outside.CanWatch(id, run);
     }
 
     /// <summary>Asks the host to play the run back. A world that is itself a replay only notes the wish.</summary>
-    public void RequestWatch(string id, int run)
-    {
-        if (_world.Playback != null) return;
-        Watch?.Invoke(id, run);
-    }
+    public void RequestWatch(string id, int run) => _world.Outside.Watch(id, run);
 }

@@ -1,8 +1,8 @@
 namespace Skyknight.Platform.Scripting;
 
 /// <summary>
-/// Plays a script into a world. Call <see cref="BeforeFrame"/> at the start of each frame (before
-/// the world's update) and <see cref="AfterFrame"/> once the frame is finished. Events name things
+/// Plays a script into a world. Call <see cref="BeforeFrame"/> as the input of each frame is
+/// gathered (its events go into that input) and <see cref="AfterFrame"/> once the frame is finished. Events name things
 /// that only a running world knows (binding paths, objects, class members); one that names nothing
 /// is skipped with one warning in the world's log, and the run goes on.
 /// </summary>
@@ -35,12 +35,12 @@ public sealed class ScriptPlayer
     /// <summary>Every event has had its frame.</summary>
     public bool Finished => _nextInput == _inputs.Length && _nextDump == _dumps.Length;
 
-    /// <summary>Applies the events of the frame about to run (and any whose frame has passed unseen).</summary>
-    public void BeforeFrame(World world)
+    /// <summary>Adds the events of the frame about to run (and any whose frame has passed unseen) to its input.</summary>
+    public void BeforeFrame(World world, FrameInput input)
     {
         long frame = world.FrameCount + 1;
         while (_nextInput < _inputs.Length && _inputs[_nextInput].Frame <= frame)
-            Apply(world, _inputs[_nextInput++]);
+            Add(world, input, _inputs[_nextInput++]);
     }
 
     /// <summary>Writes the dumps of the frame that has just finished.</summary>
@@ -61,35 +61,34 @@ public sealed class ScriptPlayer
         }
     }
 
-    void Apply(World world, ScriptEvent e)
+    void Add(World world, FrameInput input, ScriptEvent e)
     {
         switch (e.Action)
         {
             case ScriptAction.Down:
             case ScriptAction.Up:
-                if (!world.Input.SetControl(e.Target, e.Action == ScriptAction.Down ? 1f : 0f))
+                if (!input.Control(e.Target, e.Action == ScriptAction.Down ? 1f : 0f))
                     WarnOnce(world, "control:" + e.Target, e, "no input control '" + e.Target + "'; its events are skipped");
                 break;
             case ScriptAction.Press:
             case ScriptAction.Release:
                 if (!HasUiTarget(world, e.Target))
                     WarnOnce(world, "ui:" + e.Target, e, "no shown on-screen control '" + e.Target + "' to " + (e.Action == ScriptAction.Press ? "press" : "release"));
-                if (e.Action == ScriptAction.Press) world.Ui.Press(e.Target);
-                else world.Ui.Release(e.Target);
+                if (e.Action == ScriptAction.Press) input.Press(e.Target);
+                else input.Release(e.Target);
                 break;
             case ScriptAction.Stick:
                 if (!HasStick(world, _stickName))
                     WarnOnce(world, "stick:" + _stickName, e, "no joystick '" + _stickName + "'");
-                world.Ui.SetStick(_stickName, e.Axes);
+                input.Stick(_stickName, e.Axes);
                 break;
             case ScriptAction.Slider:
-                world.Recorder?.Slider(e.Target, e.Number);
-                if (UiSystem.FindSlider(world, e.Target) is { } slider) slider.value = e.Number;
-                else WarnOnce(world, "slider:" + e.Target, e, "no slider '" + e.Target + "'");
+                input.Slider(e.Target, e.Number);
+                if (UiSystem.FindSlider(world, e.Target) == null) WarnOnce(world, "slider:" + e.Target, e, "no slider '" + e.Target + "'");
                 break;
             case ScriptAction.Set:
-                world.Recorder?.Set(e.Target, e.Value);
-                if (!_dump.Statics.TrySet(e.Target, e.Value, out var error))
+                input.Set(_dump.Statics, e.Target, e.Value);
+                if (!_dump.Statics.CanSet(e.Target, e.Value, out var error))
                     WarnOnce(world, "set:" + e.Target, e, error);
                 break;
         }

@@ -54,7 +54,18 @@ public sealed class StaticsRegistry
     /// <summary>Sets a value from a script. False with the reason when the member is unknown or the value does not fit.</summary>
     public bool TrySet(string key, ScriptValue value, out string error)
     {
-        if (!_fields.TryGetValue(key, out var f))
+        if (!TryPrepare(key, value, out var f, out var converted, out error)) return false;
+        f.SetValue(null, converted);
+        return true;
+    }
+
+    /// <summary>Whether <see cref="TrySet"/> would set the value, without setting it; false with the reason.</summary>
+    public bool CanSet(string key, ScriptValue value, out string error) => TryPrepare(key, value, out _, out _, out error);
+
+    bool TryPrepare(string key, ScriptValue value, out FieldInfo f, out object? converted, out string error)
+    {
+        converted = null;
+        if (!_fields.TryGetValue(key, out f!))
         {
             error = "no class-level value \"" + key + "\"";
             return false;
@@ -64,12 +75,11 @@ public sealed class StaticsRegistry
             error = "\"" + key + "\" is read-only";
             return false;
         }
-        if (!TryConvert(f.FieldType, value, out var converted))
+        if (!TryConvert(f.FieldType, value, out converted))
         {
             error = "\"" + key + "\" holds " + Describe(f.FieldType) + "; " + value + " does not fit";
             return false;
         }
-        f.SetValue(null, converted);
         error = "";
         return true;
     }

@@ -65,101 +65,68 @@ public sealed class ScreenTexture : IDisposable
 }
 
 /// <summary>
-/// The share and screen-capture services of a world. The game asks through <see cref="TryCapture"/>,
-/// <see cref="TryCopy"/> and <see cref="TryWriteFile"/>; what the host answered is kept in a recording,
-/// and a replay hears the same answers without touching the screen, the clipboard or the disk.
+/// The share and screen-capture services of a world. The host puts the screen, the clipboard, the
+/// cache folder and the screen's size here; the game asks through <see cref="TryCapture"/>,
+/// <see cref="TryCopy"/> and <see cref="TryWriteFile"/>, which go to the world's outside.
 /// </summary>
 public sealed class ShareServices
 {
-    readonly World? _world;
+    readonly World _world;
     int _width = 1920;
     int _height = 1080;
     string? _cacheFolder;
-
-    public ShareServices() { }
 
     internal ShareServices(World world) => _world = world;
 
     public IScreenCapture? Capture { get; set; }
 
-    /// <summary>There is a screen to capture (a replay hears what the recorded one gave).</summary>
-    public bool CanCapture => Capture != null || _world?.Playback != null;
+    /// <summary>There is a screen to capture.</summary>
+    public bool CanCapture => _world.Outside.CanCapture;
     public IShareSheet? Sheet { get; set; }
     /// <summary>Puts text on the system clipboard; false when it could not. Null without a desktop.</summary>
     public Func<string, bool>? Clipboard { get; set; }
 
-    /// <summary>The app's temporary cache folder; null when there is none.</summary>
+    /// <summary>The app's temporary cache folder; null when there is none. The host sets it; the game reads the world's outside's.</summary>
     public string? CacheFolder
     {
-        get => _cacheFolder;
-        set
-        {
-            if (value == _cacheFolder) return;
-            _cacheFolder = value;
-            if (_world is { Recorder: { } r, Simulating: false }) r.CacheFolder(value);
-        }
+        get => _world.Outside.CacheFolder;
+        set => _cacheFolder = value;
     }
 
-    /// <summary>Screen size in pixels as the host last drew it.</summary>
+    /// <summary>Screen size in pixels as the host last drew it (the host sets it; the game reads the world's outside's).</summary>
     public int ScreenWidth
     {
-        get => _width;
-        set => SetSize(value, _height);
+        get => _world.Outside.ScreenWidth;
+        set => _width = value;
     }
 
     public int ScreenHeight
     {
-        get => _height;
-        set => SetSize(_width, value);
+        get => _world.Outside.ScreenHeight;
+        set => _height = value;
     }
 
-    void SetSize(int width, int height)
-    {
-        if (width == _width && height == _height) return;
-        _width = width;
-        _height = height;
-        if (_world is { Recorder: { } r, Simulating: false }) r.ShareScreen(width, height);
-    }
+    internal string? HostCacheFolder => _cacheFolder;
+    internal int HostScreenWidth => _width;
+    internal int HostScreenHeight => _height;
 
     /// <summary>Reads the drawn frame (24-bit RGB, rows top to bottom); false with the reason when it cannot.</summary>
     public bool TryCapture(out int width, out int height, out byte[] rgb, out string? error)
     {
-        if (_world?.Playback is { } p)
-        {
-            bool replayed = p.NextCapture(out width, out height, out error);
-            rgb = replayed ? new byte[Math.Max(0, width) * Math.Max(0, height) * 3] : [];
-            return replayed;
-        }
-        bool ok;
-        if (Capture == null)
-        {
-            (ok, width, height, rgb, error) = (false, 0, 0, [], "no screen to capture");
-        }
-        else ok = Capture.TryCapture(out width, out height, out rgb, out error);
-        _world?.Recorder?.AnswerCapture(ok, width, height, ok ? null : error);
-        return ok;
+        var a = _world.Outside.CaptureScreen();
+        (width, height, rgb, error) = (a.Width, a.Height, a.Rgb, a.Error);
+        return a.Ok;
     }
 
     /// <summary>Puts text on the clipboard; false when there is none or it could not.</summary>
-    public bool TryCopy(string text)
-    {
-        if (_world?.Playback is { } p) return p.NextBool(false);
-        bool ok;
-        try { ok = Clipboard?.Invoke(text) ?? false; }
-        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception)
-        {
-            ok = false;
-        }
-        return _world?.Recorder?.Answer(ok) ?? ok;
-    }
+    public bool TryCopy(string text) => _world.Outside.CopyText(text);
 
     /// <summary>Writes a file of the game's own (a picture to share) atomically; false with the reason when it could not.</summary>
     public bool TryWriteFile(string path, byte[] bytes, out string? failure)
     {
-        if (_world?.Playback is { } p) return p.NextWrite(out failure);
-        bool ok = AtomicFile.TryWrite(path, bytes, keepBackup: false, out failure);
-        _world?.Recorder?.AnswerWrite(ok, failure);
-        return ok;
+        var a = _world.Outside.WriteFile(path, bytes);
+        failure = a.Failure;
+        return a.Ok;
     }
 }
 

@@ -49,13 +49,16 @@ public sealed partial class UiSystem
     public Vector2 ScreenSize
     {
         get => _screen;
-        set
-        {
-            var size = new Vector2(MathF.Max(1f, value.X), MathF.Max(1f, value.Y));
-            if (size == _screen) return;
-            _screen = size;
-            if (_world.Recorder is { } r && !_world.Simulating) r.ScreenSize(size);
-        }
+        set => TrySetScreenSize(ref value);
+    }
+
+    /// <summary>As setting <see cref="ScreenSize"/>; false when nothing changed, else true with the size as kept.</summary>
+    internal bool TrySetScreenSize(ref Vector2 value)
+    {
+        var size = new Vector2(MathF.Max(1f, value.X), MathF.Max(1f, value.Y));
+        if (size == _screen) return false;
+        _screen = value = size;
+        return true;
     }
 
     /// <summary>The largest share the player can set interface text to.</summary>
@@ -98,23 +101,31 @@ public sealed partial class UiSystem
     public float ScrollThisFrame { get; private set; }
 
     /// <summary>The host (or a test) reports wheel notches turned since the last frame.</summary>
-    public void AddScroll(float notches)
+    public void AddScroll(float notches) => TryAddScroll(notches);
+
+    internal bool TryAddScroll(float notches)
     {
-        if (!float.IsFinite(notches) || notches == 0f) return;
+        if (!float.IsFinite(notches) || notches == 0f) return false;
         _scrollPending += notches;
-        if (_world.Recorder is { } r && !_world.Simulating) r.Scroll(notches);
+        return true;
     }
 
     /// <summary>The pointers as the host sees them now; they stay as they are until the next call.</summary>
-    public void SetPointers(ReadOnlySpan<PointerState> pointers)
+    public void SetPointers(ReadOnlySpan<PointerState> pointers) => TrySetPointers(pointers);
+
+    /// <summary>As <see cref="SetPointers"/>; false when they are as they were.</summary>
+    internal bool TrySetPointers(ReadOnlySpan<PointerState> pointers)
     {
         int n = Math.Min(pointers.Length, MaxPointers);
         pointers = pointers[..n];
-        if (n == _pointerCount && Same(pointers)) return;
+        if (n == _pointerCount && Same(pointers)) return false;
         _pointerCount = n;
         pointers.CopyTo(_pointers);
-        if (_world.Recorder is { } r && !_world.Simulating) r.Pointers(pointers);
+        return true;
     }
+
+    /// <summary>How many pointers of a snapshot are kept.</summary>
+    internal static int KeptPointers(int count) => Math.Min(count, MaxPointers);
 
     bool Same(ReadOnlySpan<PointerState> pointers)
     {
@@ -128,17 +139,9 @@ public sealed partial class UiSystem
     }
 
     /// <summary>Presses the on-screen control (or slider, or stick) on the named object, as a finger would.</summary>
-    public void Press(string objectName)
-    {
-        _scripted.Add((objectName, true));
-        if (_world.Recorder is { } r && !_world.Simulating) r.Press(objectName, true);
-    }
+    public void Press(string objectName) => _scripted.Add((objectName, true));
 
-    public void Release(string objectName)
-    {
-        _scripted.Add((objectName, false));
-        if (_world.Recorder is { } r && !_world.Simulating) r.Press(objectName, false);
-    }
+    public void Release(string objectName) => _scripted.Add((objectName, false));
 
     public Vector2 ScreenToCanvas(Vector2 screen)
     {
@@ -354,7 +357,10 @@ public sealed partial class UiSystem
     }
 
     /// <summary>Sets the stick as a script or the autoplayer would hold it.</summary>
-    public void SetStick(string objectName, Vector2 axes)
+    public void SetStick(string objectName, Vector2 axes) => TrySetStick(objectName, axes);
+
+    /// <summary>As <see cref="SetStick"/>; false when every stick of that name was held so already.</summary>
+    internal bool TrySetStick(string objectName, Vector2 axes)
     {
         // Holding the stick where it already is changes nothing; only a change is news for a recording.
         bool change = false;
@@ -367,7 +373,7 @@ public sealed partial class UiSystem
             if (j.held != held || before != new Vector2(j.Horizontal, j.Vertical)) change = true;
             j.held = held;
         }
-        if (change && _world.Recorder is { } r && !_world.Simulating) r.Stick(objectName, axes);
+        return change;
     }
 
     /// <summary>The shown slider of that name, else a hidden one (a settings panel not open yet).</summary>

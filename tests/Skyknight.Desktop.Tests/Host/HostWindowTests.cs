@@ -117,7 +117,7 @@ public sealed class HostWindowTests : IDisposable
         LoggerFactory = log,
         NoAudio = true,
         ArtOnDemand = ["late"],
-        BeforeFrame = before,
+        BeforeFrame = before != null ? (w, _) => before(w) : null,
         AfterFrame = after,
         OnExit = exit,
     };
@@ -246,7 +246,7 @@ public sealed class HostWindowTests : IDisposable
             ConfigDir = options.ConfigDir,
             CacheDir = options.CacheDir,
             NoAudio = true,
-            BeforeFrame = w =>
+            BeforeFrame = (w, _) =>
             {
                 starts.Add(System.Diagnostics.Stopwatch.GetTimestamp());
                 // Something moves, so every frame is drawn and not only signed.

@@ -15,8 +15,7 @@ public class ReducedFlashingRunTests
         int hits = 0, flashes = 0;
         for (int frame = 0; frame < 60 * 90; frame++)
         {
-            bot.Tick();
-            g.Step();
+            g.Step(bot);
             if (health.healthcount < hurtBefore - 0.01f) hits++;
             hurtBefore = health.healthcount;
             foreach (var o in g.World.Objects)

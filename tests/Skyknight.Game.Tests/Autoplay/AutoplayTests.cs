@@ -15,8 +15,7 @@ public class AutoplayTests
         int most = 0;
         for (int i = 0; i < 60 * 60 * 12; i++)
         {
-            bot.Tick();
-            g.Step();
+            g.Step(bot);
             most = Math.Max(most, g.World.Objects.Count);
         }
         Assert.DoesNotContain(g.World.Log.Lines, l => l.Level == GameLogLevel.Error);

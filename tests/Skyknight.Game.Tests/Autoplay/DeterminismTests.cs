@@ -11,8 +11,7 @@ public class DeterminismTests
         var dump = new StateDump(new StaticsRegistry(SkyknightGame.StateTypes), [PrefKeys.apples, PrefKeys.inpos_gold, PrefKeys.agreed]);
         for (int i = 0; i < frames; i++)
         {
-            bot.Tick();
-            g.Step();
+            g.Step(bot);
         }
         return dump.ToJson(g.World);
     }

@@ -55,17 +55,20 @@ public class ReplayTests
         var bot = new Game.Autoplay(world, seed);
         var rng = new Random((int)seed);
         var pointers = new PointerState[1];
+        var input = new FrameInput();
         for (int i = 1; i <= frames; i++)
         {
-            if (i % 97 == 0) world.Ui.ScreenSize = new Vector2(1280 + (i % 3) * 100, 720);
-            if (i % 211 == 0) world.Input.WindowFocused = false;
-            if (i % 211 == 5) world.Input.WindowFocused = true;
-            if (i == 300) world.Input.GamepadConnected = true;
-            if (i == 900) world.Input.GamepadConnected = false;
+            input.Clear();
+            if (i % 97 == 0) input.ScreenSize(new Vector2(1280 + (i % 3) * 100, 720));
+            if (i % 211 == 0) input.Focus(false);
+            if (i % 211 == 5) input.Focus(true);
+            if (i == 300) input.Gamepad(true);
+            if (i == 900) input.Gamepad(false);
             pointers[0] = new PointerState { Id = 0, Position = new Vector2(rng.Next(0, 1280), rng.Next(0, 720)), Down = i % 50 < 3 };
-            world.Ui.SetPointers(pointers);
-            bot.Tick();
-            world.Step(1f / 60f + (float)(rng.NextDouble() * 0.004 - 0.002));
+            input.Pointers(pointers);
+            bot.Tick(input);
+            input.RealSeconds = 1f / 60f + (float)(rng.NextDouble() * 0.004 - 0.002);
+            world.Step(input);
         }
         world.Log.Info("Stopped after the last frame");
         return new Recorded(world, recorder!, Dump().ToJson(world));
@@ -75,7 +78,8 @@ public class ReplayTests
     {
         var player = new ReplayPlayer(ReplayFile.Parse(file, "test"), Statics);
         var world = GameReplays.CreateReplayWorld(player);
-        while (player.TryBeginFrame(out float dt)) world.Step(dt);
+        var input = new FrameInput();
+        while (player.TryNextFrame(input)) world.Step(input);
         player.Finish();
         return (world, player);
     }
@@ -144,10 +148,16 @@ public class ReplayTests
         var prefs = new MemoryPrefsBackend(new Dictionary<string, int> { [PrefKeys.agreed] = 1 });
         var world = SkyknightGame.CreateWorld(new GameLaunch { Prefs = prefs, FirstScene = Scenes.Main, BeforeFirstScene = w => recorder = GameReplays.Record(w, Scenes.Main, null, headless: true) });
         for (int i = 0; i < 10; i++) world.Step(1f / 60f);
-        world.Input.SetControl("<Keyboard>/escape", 1f);
-        world.Step(1f / 60f);
-        world.Input.SetControl("<Keyboard>/escape", 0f);
-        for (int i = 0; i < 10; i++) world.Step(1f / 60f);
+        var esc = new FrameInput { RealSeconds = 1f / 60f };
+        esc.Control("<Keyboard>/escape", 1f);
+        world.Step(esc);
+        esc.Clear();
+        esc.Control("<Keyboard>/escape", 0f);
+        for (int i = 0; i < 10; i++)
+        {
+            world.Step(esc);
+            esc.Clear();
+        }
         Assert.True(world.FindIncludingInactive(ObjectNames.QuitCanvas)!.activeSelf);
 
         var (replayed, player) = Replay(recorder!.ToFile());
@@ -163,10 +173,11 @@ public class ReplayTests
         var recorded = RecordSession(3, 600);
         var player = new ReplayPlayer(ReplayFile.Parse(recorded.Recorder.ToFile(), "test"), Statics);
         var world = GameReplays.CreateReplayWorld(player);
-        Assert.True(player.TryBeginFrame(out float dt));
+        var input = new FrameInput();
+        Assert.True(player.TryNextFrame(input));
         // Something the recorded game never asked during that frame.
         world.Sharing.TryCopy("extra");
-        world.Step(dt);
+        world.Step(input);
         Assert.True(player.Diverged);
         Assert.Contains(world.Log.Lines, l => l.Level == GameLogLevel.Warning && l.Text.StartsWith("Replay: from frame", StringComparison.Ordinal));
     }

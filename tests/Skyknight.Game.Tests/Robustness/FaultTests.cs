@@ -28,10 +28,12 @@ public sealed class FaultTests : IDisposable
     static int Play(World world, float dt, int frames, ulong seed = 9)
     {
         var bot = new Game.Autoplay(world, seed);
+        var input = new FrameInput { RealSeconds = dt };
         for (int i = 0; i < frames; i++)
         {
-            bot.Tick();
-            world.Step(dt);
+            input.Clear();
+            bot.Tick(input);
+            world.Step(input);
         }
         Assert.DoesNotContain(world.Log.Lines, l => l.Level == GameLogLevel.Error);
         return world.Log.Lines.Count(l => l.Level == GameLogLevel.Warning);

@@ -12,13 +12,16 @@ public class ReplayFileTests
         var recorder = new ReplayRecorder(new ReplayHeader { Scene = "none", Id = "t" });
         recorder.Attach(world);
         var pointers = new PointerState[1];
+        var input = new FrameInput();
         for (int i = 1; i <= frames; i++)
         {
-            if (i % 10 == 0) world.Input.SetControl("<Keyboard>/w", i % 20 == 0 ? 0f : 1f);
+            input.Clear();
+            if (i % 10 == 0) input.Control("<Keyboard>/w", i % 20 == 0 ? 0f : 1f);
             pointers[0] = new PointerState { Id = 0, Position = new Vector2(i, 2 * i), Down = i % 30 == 0 };
-            world.Ui.SetPointers(pointers);
-            if (i == 50) world.Ui.Press("Nothing");
-            world.Step(i < 60 ? 1f / 60f : 1f / 30f);
+            input.Pointers(pointers);
+            if (i == 50) input.Press("Nothing");
+            input.RealSeconds = i < 60 ? 1f / 60f : 1f / 30f;
+            world.Step(input);
         }
         return (world, recorder);
     }
@@ -48,10 +51,11 @@ public class ReplayFileTests
         var world = new World(new WorldOptions { Seed = 9 });
         player.Prepare(world);
         var times = new List<float>();
-        while (player.TryBeginFrame(out float dt))
+        var input = new FrameInput();
+        while (player.TryNextFrame(input))
         {
-            times.Add(dt);
-            world.Step(dt);
+            times.Add(input.RealSeconds);
+            world.Step(input);
         }
 
         Assert.Equal(120, times.Count);
@@ -137,20 +141,23 @@ public class ReplayFileTests
         var world = new World();
         var recorder = new ReplayRecorder(new ReplayHeader { Scene = "none" });
         recorder.Attach(world);
-        world.Input.SetControl("<Keyboard>/w", 1f);
-        world.Step(1f / 60f);
+        var input = new FrameInput { RealSeconds = 1f / 60f };
+        input.Control("<Keyboard>/w", 1f);
+        world.Step(input);
         long after = recorder.StreamBytes;
         var pointers = new PointerState[] { new() { Id = 0, Position = new Vector2(5, 5) } };
-        world.Ui.SetPointers(pointers);
-        world.Step(1f / 60f);
+        input.Clear();
+        input.Pointers(pointers);
+        world.Step(input);
         long withPointer = recorder.StreamBytes;
         for (int i = 0; i < 1000; i++)
         {
-            world.Input.SetControl("<Keyboard>/w", 1f);
-            world.Ui.SetPointers(pointers);
-            world.Ui.ScreenSize = world.Ui.ScreenSize;
-            world.Input.WindowFocused = true;
-            world.Step(1f / 60f);
+            input.Clear();
+            input.Control("<Keyboard>/w", 1f);
+            input.Pointers(pointers);
+            input.ScreenSize(world.Ui.ScreenSize);
+            input.Focus(true);
+            world.Step(input);
         }
         Assert.True(withPointer > after);
         Assert.True(recorder.StreamBytes - withPointer <= 8, "1,000 frames of unchanged input took " + (recorder.StreamBytes - withPointer) + " bytes");

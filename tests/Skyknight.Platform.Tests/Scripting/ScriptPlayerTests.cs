@@ -28,10 +28,12 @@ public class ScriptPlayerTests
 
     static void Play(World world, ScriptPlayer player, int frames)
     {
+        var input = new FrameInput { RealSeconds = ScriptWorlds.Sixtieth };
         for (int i = 0; i < frames; i++)
         {
-            player.BeforeFrame(world);
-            world.Step(ScriptWorlds.Sixtieth);
+            input.Clear();
+            player.BeforeFrame(world, input);
+            world.Step(input);
             player.AfterFrame(world);
         }
     }

@@ -76,31 +76,31 @@ internal sealed class DeviceInput
     /// <summary>Takes this frame's reading of the keys: once a frame, before anything asks about them.</summary>
     public void PollKeys() => _latch.Poll(Keyboard.GetState());
 
-    /// <summary>Reads every device into the world, before its frame runs.</summary>
-    public void Update(World world, bool focused, int screenW, int screenH)
+    /// <summary>Reads every device into the frame's input, before the world's frame runs.</summary>
+    public void Update(World world, FrameInput input, bool focused, int screenW, int screenH)
     {
-        world.Ui.ScreenSize = new System.Numerics.Vector2(screenW, screenH);
-        if (screenW > 0 && screenH > 0) world.Graphics.Aspect = (float)screenW / screenH;
+        input.ScreenSize(new System.Numerics.Vector2(screenW, screenH));
+        if (screenW > 0 && screenH > 0) input.Aspect((float)screenW / screenH);
         long frame = world.FrameCount + 1; // the frame about to run
-        world.Input.WindowFocused = focused;
+        input.Focus(focused);
 
         if (!focused)
         {
             // Keys let go while the window was away would otherwise stay held.
-            if (_focused) ReleaseAll(world);
+            if (_focused) ReleaseAll(input);
             _focused = false;
-            world.Ui.SetPointers(ReadOnlySpan<PointerState>.Empty);
+            input.Pointers(ReadOnlySpan<PointerState>.Empty);
             return;
         }
         _focused = true;
 
-        ReadKeyboard(world);
-        ReadPad(world);
+        ReadKeyboard(input);
+        ReadPad(input);
 
         _scroll = 0f;
         int n = ReadPointers(frame);
-        world.Ui.SetPointers(_pointers.AsSpan(0, n));
-        if (_scroll != 0f) world.Ui.AddScroll(_scroll);
+        input.Pointers(_pointers.AsSpan(0, n));
+        if (_scroll != 0f) input.Scroll(_scroll);
         long pointerFrame = Math.Max(world.Ui.LastPointerFrame, _mouseMovedFrame);
         CursorVisible = world.Input.LastDeviceFrame <= pointerFrame;
     }
@@ -111,7 +111,9 @@ internal sealed class DeviceInput
     /// </summary>
     public void Resync(World world)
     {
-        world.Input.ReleaseAll();
+        var release = new FrameInput();
+        release.ReleaseAll();
+        world.Feed(release);
         _latch.Reset(Keyboard.GetState());
         var held = _latch.Down;
         for (int i = 0; i < _keys.Length; i++) _keyValue[i] = held[i] ? 1f : 0f;
@@ -147,14 +149,14 @@ internal sealed class DeviceInput
     /// <summary>The mouse and any touches as they are now (window pixels), for the host's own use while no world takes them.</summary>
     public ReadOnlySpan<PointerState> ReadPointersNow(long frame) => _pointers.AsSpan(0, ReadPointers(frame));
 
-    void ReleaseAll(World world)
+    void ReleaseAll(FrameInput input)
     {
-        world.Input.ReleaseAll();
+        input.ReleaseAll();
         Array.Clear(_keyValue);
         Array.Clear(_padValue);
     }
 
-    void ReadKeyboard(World world)
+    void ReadKeyboard(FrameInput input)
     {
         _windowKeys.Read(_latch.Down, _keyDown);
         for (int i = 0; i < _keys.Length; i++)
@@ -163,11 +165,11 @@ internal sealed class DeviceInput
             if (v == _keyValue[i]) continue;
             _keyValue[i] = v;
             if (_keyIndex[i] < 0) continue;
-            world.Input.SetControl(_keyIndex[i], v);
+            input.Control(_keyIndex[i], v);
         }
     }
 
-    void ReadPad(World world)
+    void ReadPad(FrameInput input)
     {
         GamePadState state;
         try { state = GamePad.GetState(PlayerIndex.One); }
@@ -179,7 +181,7 @@ internal sealed class DeviceInput
         if (connected != _padConnected)
         {
             _padConnected = connected;
-            world.Input.GamepadConnected = connected;
+            input.Gamepad(connected);
             _log.LogInformation(connected ? "Gamepad connected" : "Gamepad disconnected");
         }
         if (!connected)
@@ -193,7 +195,7 @@ internal sealed class DeviceInput
             if (MathF.Abs(v - _padValue[i]) < AxisEpsilon && (v == 0f) == (_padValue[i] == 0f)) continue;
             _padValue[i] = v;
             if (_padIndex[i] < 0) continue;
-            world.Input.SetControl(_padIndex[i], v);
+            input.Control(_padIndex[i], v);
         }
     }
 
