@@ -21,7 +21,7 @@ public sealed record LaunchOptions
     public string? RecordPath { get; init; }
     /// <summary>Play this replay file back instead of playing.</summary>
     public string? ReplayPath { get; init; }
-    /// <summary>Tests of the failure path: an unexpected failure is raised before this frame (from SKYKNIGHT_TEST_FAULT_FRAME).</summary>
+    /// <summary>Tests of the failure path: an unexpected failure is raised before this frame (set only by the tests' own launcher).</summary>
     public long FaultFrame { get; init; }
     public bool Fullscreen { get; init; }
     /// <summary>A bot plays through the player's controls.</summary>

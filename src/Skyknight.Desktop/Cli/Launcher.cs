@@ -27,11 +27,14 @@ public static class Launcher
     /// <summary>Store keys the state dump always lists, written or not.</summary>
     public static readonly IReadOnlyList<string> DumpedPrefs = PrefKeys.All;
 
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    public static int Run(string[] args, TextWriter output, TextWriter error) => Run(args, output, error, faultFrame: 0);
+
+    /// <summary>As <see cref="Run(string[], TextWriter, TextWriter)"/>; tests of the failure path have an unexpected failure raised before <paramref name="faultFrame"/> (0: never).</summary>
+    internal static int Run(string[] args, TextWriter output, TextWriter error, long faultFrame)
     {
         try
         {
-            return RunChecked(args, output, error);
+            return RunChecked(args, output, error, faultFrame);
         }
         catch (Exception e)
         {
@@ -41,12 +44,12 @@ public static class Launcher
         }
     }
 
-    static int RunChecked(string[] args, TextWriter output, TextWriter error)
+    static int RunChecked(string[] args, TextWriter output, TextWriter error, long faultFrame)
     {
         var parsed = CommandLine.Parse(args);
         if (parsed.Informational is { } info) return CommandLine.RunInformational(info, output, error);
         if (parsed.Error != null) return BadArguments(error, parsed.Error);
-        var options = parsed.Options! with { FaultFrame = FaultFrameFromEnvironment() };
+        var options = parsed.Options! with { FaultFrame = faultFrame };
         string? problem = Validate(options, out var script, out var replay);
         if (problem != null) return BadArguments(error, problem);
 
@@ -179,10 +182,6 @@ public static class Launcher
     }
 
     internal static StateDump NewDump() => new(new StaticsRegistry(SkyknightGame.StateTypes), DumpedPrefs);
-
-    /// <summary>The frame before which a test of the failure path wants an unexpected failure (0: none).</summary>
-    static long FaultFrameFromEnvironment() =>
-        long.TryParse(Environment.GetEnvironmentVariable("SKYKNIGHT_TEST_FAULT_FRAME"), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long f) ? f : 0;
 
     /// <summary>Checks what can be checked before a world exists; the problem as one line, or null.</summary>
     internal static string? Validate(LaunchOptions o, out Script? script) => Validate(o, out script, out _);

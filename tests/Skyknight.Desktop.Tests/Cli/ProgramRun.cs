@@ -45,6 +45,9 @@ public sealed class ProgramSandbox : IDisposable
     /// <summary>What this sandbox runs: the game, or another program built next to the tests.</summary>
     public string Program { get; set; } = ProgramPath;
 
+    /// <summary>Above 0: the game is run through Skyknight.FaultProbe, which raises an unexpected failure before this frame.</summary>
+    public long FaultFrame { get; set; }
+
     public string PathOf(string name) => Path.Combine(Root, name);
 
     public string Write(string name, string contents)
@@ -92,7 +95,12 @@ public sealed class ProgramSandbox : IDisposable
             foreach (var w in Wrapper.Skip(1)) info.ArgumentList.Add(w);
             info.ArgumentList.Add(DotnetHost());
         }
-        info.ArgumentList.Add(Program);
+        if (FaultFrame > 0)
+        {
+            info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Skyknight.FaultProbe.dll"));
+            info.ArgumentList.Add(FaultFrame.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        else info.ArgumentList.Add(Program);
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["XDG_DATA_HOME"] = XdgData;
         info.Environment["XDG_CACHE_HOME"] = XdgCache;

@@ -137,7 +137,7 @@ public sealed class ReplayRunTests : IDisposable
     [Fact]
     public void An_unexpected_failure_leaves_the_replay_and_a_state_dump_beside_the_log_and_names_them()
     {
-        _box.Environment["SKYKNIGHT_TEST_FAULT_FRAME"] = "700";
+        _box.FaultFrame = 700;
 
         var run = _box.Run("--headless", "--autoplay", "--seed", "4", "--frames", "2000", "--data-dir", _box.DataDir);
 
@@ -152,7 +152,7 @@ public sealed class ReplayRunTests : IDisposable
         Assert.Equal(699, JsonDocument.Parse(File.ReadAllBytes(state)).RootElement.GetProperty("frame").GetInt64());
 
         // The replay brings the game back to where it failed.
-        _box.Environment.Remove("SKYKNIGHT_TEST_FAULT_FRAME");
+        _box.FaultFrame = 0;
         string again = _box.PathOf("again.json");
         Ok("--headless", "--replay", replay, "--dump-state", again);
         Assert.Empty(Differences(state, again));

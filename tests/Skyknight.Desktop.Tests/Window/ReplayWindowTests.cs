@@ -128,7 +128,7 @@ public sealed class ReplayWindowTests : IDisposable
     public void A_failure_in_the_window_leaves_its_replay_and_state_beside_the_log()
     {
         Display.RequireOrSkip();
-        _box.Environment["SKYKNIGHT_TEST_FAULT_FRAME"] = "200";
+        _box.FaultFrame = 200;
 
         var run = _box.Run("--autoplay", "--frames", "600", "--window", "640x360", "--data-dir", _box.DataDir);
 
