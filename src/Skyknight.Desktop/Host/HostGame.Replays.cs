@@ -214,8 +214,9 @@ internal sealed partial class HostGame
     }
 
     // The pad's controls in ControlMap.PadControls order.
-    const int PadSouth = 0, PadEast = 1, PadStickX = 12, PadStickY = 13;
-    static readonly int[] PadMoves = [16, 17, 18, 19];
+    static readonly int PadSouth = ControlMap.Slot("buttonSouth"), PadEast = ControlMap.Slot("buttonEast");
+    static readonly int PadStickX = ControlMap.Slot("leftStick/x"), PadStickY = ControlMap.Slot("leftStick/y");
+    static readonly int[] PadMoves = [ControlMap.Slot("dpad/up"), ControlMap.Slot("dpad/down"), ControlMap.Slot("dpad/left"), ControlMap.Slot("dpad/right")];
     static readonly Keys[] MoveKeys = [Keys.Up, Keys.Down, Keys.Left, Keys.Right, Keys.W, Keys.A, Keys.S, Keys.D, Keys.Tab];
 
     /// <summary>A pad button (or the stick, one way) that went past half way this frame.</summary>

@@ -22,7 +22,9 @@ public static class InputControls
     public const string KeyboardLayout = "Keyboard";
     public const string GamepadLayout = "Gamepad";
 
-    static readonly string[] KeyboardNames = BuildKeyboardNames();
+    // The one table of keys: the game's name for each, and the desktop host's (its key enumeration's) where they differ.
+    static readonly (string Name, string HostKey)[] Keys = BuildKeys();
+    static readonly string[] KeyboardNames = Array.ConvertAll(Keys, k => k.Name);
 
     static readonly string[] GamepadButtonNames =
     [
@@ -108,24 +110,27 @@ public static class InputControls
         }
     }
 
-    static string[] BuildKeyboardNames()
+    static (string, string)[] BuildKeys()
     {
-        var names = new List<string>(120);
-        for (char c = 'a'; c <= 'z'; c++) names.Add(c.ToString());
-        for (char c = '0'; c <= '9'; c++) names.Add(c.ToString());
-        names.AddRange([
-            "space", "enter", "escape", "tab", "backspace",
-            "upArrow", "downArrow", "leftArrow", "rightArrow",
-            "leftShift", "rightShift", "leftCtrl", "rightCtrl", "leftAlt", "rightAlt",
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var keys = new List<(string, string)>(120);
+        for (char c = 'a'; c <= 'z'; c++) keys.Add((c.ToString(), char.ToUpperInvariant(c).ToString()));
+        for (char c = '0'; c <= '9'; c++) keys.Add((c.ToString(), "D" + c));
+        keys.AddRange([
+            ("space", "Space"), ("enter", "Enter"), ("escape", "Escape"), ("tab", "Tab"), ("backspace", "Back"),
+            ("upArrow", "Up"), ("downArrow", "Down"), ("leftArrow", "Left"), ("rightArrow", "Right"),
+            ("leftShift", "LeftShift"), ("rightShift", "RightShift"), ("leftCtrl", "LeftControl"), ("rightCtrl", "RightControl"),
+            ("leftAlt", "LeftAlt"), ("rightAlt", "RightAlt"),
         ]);
-        for (int f = 1; f <= 12; f++) names.Add("f" + f.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        names.AddRange([
-            "minus", "equals", "comma", "period", "slash", "semicolon", "quote",
-            "leftBracket", "rightBracket", "backslash", "backquote",
-            "delete", "home", "end", "pageUp", "pageDown", "insert",
+        for (int f = 1; f <= 12; f++) keys.Add(("f" + f.ToString(inv), "F" + f.ToString(inv)));
+        keys.AddRange([
+            ("minus", "OemMinus"), ("equals", "OemPlus"), ("comma", "OemComma"), ("period", "OemPeriod"), ("slash", "OemQuestion"),
+            ("semicolon", "OemSemicolon"), ("quote", "OemQuotes"), ("leftBracket", "OemOpenBrackets"), ("rightBracket", "OemCloseBrackets"),
+            ("backslash", "OemPipe"), ("backquote", "OemTilde"),
+            ("delete", "Delete"), ("home", "Home"), ("end", "End"), ("pageUp", "PageUp"), ("pageDown", "PageDown"), ("insert", "Insert"),
         ]);
-        for (int n = 0; n <= 9; n++) names.Add("numpad" + n.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        return [.. names];
+        for (int n = 0; n <= 9; n++) keys.Add(("numpad" + n.ToString(inv), "NumPad" + n.ToString(inv)));
+        return [.. keys];
     }
 
     /// <summary>Number of controls; valid indices are 0 to Count - 1.</summary>
@@ -145,6 +150,16 @@ public static class InputControls
 
     /// <summary>The keyboard's control names without the device ("a", "upArrow", "numpad0"), in table order.</summary>
     public static IReadOnlyList<string> KeyboardControlNames => KeyboardNames;
+
+    /// <summary>
+    /// Every key by the game's name and by the name the desktop host's key enumeration gives it
+    /// ("upArrow" is "Up", "backquote" "OemTilde"), in table order: the host reads these keys and no others.
+    /// </summary>
+    public static IReadOnlyList<(string Name, string HostKey)> KeyboardKeys => Keys;
+
+    /// <summary>The pad's buttons and stick axes a host writes, without the device ("buttonSouth", "leftStick/x"), in table order.</summary>
+    public static IReadOnlyList<string> GamepadControlNames { get; } =
+        [.. GamepadButtonNames[..12], "leftStick/x", "leftStick/y", "rightStick/x", "rightStick/y", .. GamepadButtonNames[12..]];
 
     /// <summary>Every canonical path, in index order.</summary>
     public static IReadOnlyList<string> Paths => s_paths;

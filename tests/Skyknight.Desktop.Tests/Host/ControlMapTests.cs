@@ -1,3 +1,5 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Input;
 using Skyknight.Desktop.Host.Audio;
 using Skyknight.Desktop.Host.Input;
 
@@ -28,6 +30,55 @@ public class ControlMapTests
         }
         for (int i = 1; i <= 12; i++) Assert.Contains("f" + i, names);
         Assert.Equal(expected.Length + 26 + 10 + 10 + 12, keys.Count);
+    }
+
+    [Fact]
+    public void Every_key_of_the_games_table_is_a_monogame_key_and_every_key_the_host_reads_is_a_control()
+    {
+        Assert.Empty(ControlMap.UnknownKeys);
+        Assert.Equal(Skyknight.Platform.InputControls.KeyboardKeys.Count, ControlMap.KeyboardKeys.Count);
+        foreach (var (key, name) in ControlMap.KeyboardKeys)
+        {
+            Assert.True(Enum.IsDefined(key), name);
+            Assert.True(Skyknight.Platform.InputControls.IndexOf(ControlMap.KeyboardPrefix + name) >= 0, name);
+        }
+        // The host's own keys (full screen, leaving a replay, the menus' moves) are among them.
+        var read = ControlMap.KeyboardKeys.Select(k => k.Key).ToHashSet();
+        foreach (var key in new[] { Keys.F11, Keys.Enter, Keys.LeftAlt, Keys.RightAlt, Keys.Escape, Keys.Space, Keys.Up, Keys.Down, Keys.Left, Keys.Right, Keys.Tab })
+            Assert.Contains(key, read);
+    }
+
+    [Fact]
+    public void Every_pad_input_the_host_reads_lands_on_a_control_of_its_own()
+    {
+        var slots = ControlMap.PadControls;
+        Assert.Equal(slots.Count, slots.Distinct().Count());
+        foreach (var name in slots) Assert.True(Skyknight.Platform.InputControls.IndexOf(ControlMap.PadPrefix + name) >= 0, name);
+        // Every button of MonoGame's pad state the host reads moves exactly one of them; the sticks and triggers the rest.
+        Buttons[] all =
+        [
+            Buttons.A, Buttons.B, Buttons.X, Buttons.Y, Buttons.LeftShoulder, Buttons.RightShoulder, Buttons.Back, Buttons.Start,
+            Buttons.LeftStick, Buttons.RightStick, Buttons.DPadUp, Buttons.DPadDown, Buttons.DPadLeft, Buttons.DPadRight,
+        ];
+        var moved = new HashSet<int>();
+        foreach (var button in all)
+        {
+            var values = new float[slots.Count];
+            ControlMap.ReadPad(new GamePadState(Vector2.Zero, Vector2.Zero, 0f, 0f, button), values);
+            int slot = Assert.Single(Enumerable.Range(0, values.Length), i => values[i] != 0f);
+            Assert.True(moved.Add(slot), button + " shares a control");
+        }
+        var sticks = new float[slots.Count];
+        ControlMap.ReadPad(new GamePadState(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), 0.5f, 0.5f, 0), sticks);
+        Assert.Equal(6, sticks.Count(v => v != 0f));
+        Assert.Equal(slots.Count, moved.Count + 6);
+    }
+
+    [Fact]
+    public void A_pad_control_the_table_lacks_is_refused_by_name()
+    {
+        var e = Assert.Throws<InvalidOperationException>(() => ControlMap.Slot("buttonCentre"));
+        Assert.Contains("buttonCentre", e.Message, StringComparison.Ordinal);
     }
 
     [Theory]

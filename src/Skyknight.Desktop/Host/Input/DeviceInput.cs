@@ -45,12 +45,12 @@ internal sealed class DeviceInput
         _keyIndex = new int[keys.Count];
         _keyValue = new float[keys.Count];
         _keyDown = new bool[keys.Count];
-        int known = 0;
+        var unknown = new List<string>(ControlMap.UnknownKeys);
         for (int i = 0; i < keys.Count; i++)
         {
             _keys[i] = keys[i].Key;
             _keyIndex[i] = world.Input.ControlIndex(ControlMap.KeyboardPrefix + keys[i].Name);
-            if (_keyIndex[i] >= 0) known++;
+            if (_keyIndex[i] < 0) unknown.Add(keys[i].Name);
         }
         _latch = new KeyLatch(_keys);
         if (window != null) _latch.Attach(window);
@@ -62,9 +62,10 @@ internal sealed class DeviceInput
         for (int i = 0; i < pad.Count; i++)
         {
             _padIndex[i] = world.Input.ControlIndex(ControlMap.PadPrefix + pad[i]);
-            if (_padIndex[i] >= 0) known++;
+            if (_padIndex[i] < 0) unknown.Add(pad[i]);
         }
-        if (known == 0) log.LogInformation("The input layer knows none of the keyboard or pad controls yet; only pointers reach the game");
+        // A name the game's table and MonoGame do not share would be a key that silently does nothing.
+        if (unknown.Count > 0) log.LogWarning("These controls cannot be read on this system and do nothing: {Names}", string.Join(", ", unknown));
     }
 
     /// <summary>Whether the system cursor should show: not while keys or the pad were used last.</summary>
