@@ -118,7 +118,14 @@ public sealed class UiText : Component
     public int version { get; private set; }
     public UiFont font { get; set; }
     public float fontSize { get; set; } = 48f;
-    public Color color { get; set; } = Color.FromHex("#2B2233");
+    Color? _color;
+
+    /// <summary>The text's colour; until one is set, the world's <see cref="UiSystem.DefaultTextColor"/>.</summary>
+    public Color color
+    {
+        get => _color ?? (IsAttached ? world.Ui.DefaultTextColor : UiSystem.NeutralTextColor);
+        set => _color = value;
+    }
     public Color outlineColor { get; set; } = Color.Clear;
     public float outlineWidth { get; set; }
     public TextAlign alignment { get; set; } = TextAlign.Center;

@@ -61,6 +61,12 @@ public sealed partial class UiSystem
         return true;
     }
 
+    /// <summary>Text colour of a label that sets none, until the game chooses one: plain black.</summary>
+    public static readonly Color NeutralTextColor = Color.Black;
+
+    /// <summary>The colour of labels that set none (the game sets its ink here).</summary>
+    public Color DefaultTextColor { get; set; } = NeutralTextColor;
+
     /// <summary>The largest share the player can set interface text to.</summary>
     public const float MaxTextScale = 2f;
 
