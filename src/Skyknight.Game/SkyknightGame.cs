@@ -83,8 +83,7 @@ public static class SkyknightGame
     static void Setup(World world, PlayerFolders? folders)
     {
         GameState.ResetAll();
-        // The game's labels are in its ink unless they say otherwise.
-        world.Ui.DefaultTextColor = Kit.Ink;
+        Kit.Style(world);
         // Counts of things the player owns: never below 0, whatever a saved file says.
         world.Prefs.SetRange(PrefKeys.apples, 0, int.MaxValue);
         world.Prefs.SetRange(PrefKeys.inpos_gold, 0, int.MaxValue);

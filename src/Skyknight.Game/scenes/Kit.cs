@@ -25,6 +25,20 @@ internal static class Kit
 
     public static Sprite Spr(World w, string name) => w.Graphics.Sprite(name);
 
+    /// <summary>The game's look for what the interface layer draws itself: its labels' ink, the sliders, the stick, the focus outline.</summary>
+    public static void Style(World w)
+    {
+        w.Ui.DefaultTextColor = Ink;
+        var style = w.Ui.Style;
+        style.sliderTrack = Spr(w, "slider_track");
+        style.sliderKnob = Spr(w, "slider_knob");
+        style.joystickRing = Spr(w, "joystick_ring");
+        style.joystickKnob = Spr(w, "joystick_knob");
+        style.focusRing = Spr(w, "focus_ring");
+        style.sliderFill = Gold;
+        style.hoverTint = Color.White.WithAlpha(0.28f);
+    }
+
     public static Sprite[] Frames(World w, string name, int count)
     {
         var frames = new Sprite[count];

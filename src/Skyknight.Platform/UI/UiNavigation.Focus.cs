@@ -31,7 +31,7 @@ public sealed partial class UiSystem
         var again = Recall(top);
         Forget(top);
         if (again != null && Usable(again) && CanvasOf(again.gameObject) == top) Focused = again;
-        else Focused = PointerInUse ? null : FirstIn(top);
+        else Focused = PointerInUse || !Navigation.focusOnOpen ? null : FirstIn(top);
         // A panel the keys or the pad brought up shows where they are.
         if (!PointerInUse) FocusVisible = true;
     }

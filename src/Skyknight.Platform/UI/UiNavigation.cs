@@ -20,9 +20,13 @@ public sealed class UiNavigation
     /// <summary>Asked first when a submit press comes: true when it used the press, which then presses no control.</summary>
     public Func<bool>? takeSubmit { get; set; }
 
+    /// <summary>A panel that comes up while the keys are in use has its first control in focus (false: none until a key is used).</summary>
+    public bool focusOnOpen { get; set; } = true;
+
     internal void Reset()
     {
         enabled = false;
+        focusOnOpen = true;
         minCanvasOrder = int.MinValue;
         panelOrder = 1;
         onBack = null;

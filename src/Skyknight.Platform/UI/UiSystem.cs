@@ -35,6 +35,7 @@ public sealed partial class UiSystem
     readonly Capture[] _captures = new Capture[MaxPointers];
     readonly List<(string name, bool press)> _scripted = new(8);
     int _pointerCount;
+    bool _heldPointersConsumed;
     Vector2 _lastMouse = new(float.NaN, float.NaN);
     Vector2 _screen = new(1920f, 1080f);
 
@@ -63,6 +64,9 @@ public sealed partial class UiSystem
 
     /// <summary>Text colour of a label that sets none, until the game chooses one: plain black.</summary>
     public static readonly Color NeutralTextColor = Color.Black;
+
+    /// <summary>The pictures and colours the interface's own parts are drawn with (the game sets them).</summary>
+    public UiStyle Style { get; } = new();
 
     /// <summary>The colour of labels that set none (the game sets its ink here).</summary>
     public Color DefaultTextColor { get; set; } = NeutralTextColor;
@@ -144,6 +148,12 @@ public sealed partial class UiSystem
         return true;
     }
 
+    /// <summary>
+    /// Pointers down at the next snapshot press nothing until they are lifted and pressed again (a
+    /// screen that comes up under a held click or finger does not take it).
+    /// </summary>
+    public void ConsumeHeldPointers() => _heldPointersConsumed = true;
+
     /// <summary>Presses the on-screen control (or slider, or stick) on the named object, as a finger would.</summary>
     public void Press(string objectName) => _scripted.Add((objectName, true));
 
@@ -221,7 +231,14 @@ public sealed partial class UiSystem
             ref var cap = ref _captures[slot];
             var pos = ScreenToCanvas(p.Position);
             if (p.Id == MouseId) TrackMouse(p, pos);
-            if (p.Down && !cap.Down)
+            if (p.Down && !cap.Down && _heldPointersConsumed)
+            {
+                // Held from before: down on nothing until it lifts.
+                cap.Down = true;
+                cap.Origin = pos;
+                cap.Target = null;
+            }
+            else if (p.Down && !cap.Down)
             {
                 cap.Down = true;
                 cap.Origin = pos;
@@ -248,6 +265,7 @@ public sealed partial class UiSystem
                 cap.Target = null;
             }
         }
+        _heldPointersConsumed = false;
         // Pointers that vanished from the snapshot (window lost, device gone) count as lifted.
         for (int s = 0; s < _captures.Length; s++)
         {

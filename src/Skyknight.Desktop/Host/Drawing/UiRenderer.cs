@@ -18,8 +18,6 @@ internal sealed class UiRenderer
     const float RingCorner = 48f;
     /// <summary>Under the mouse a control gets a fainter outline, so hover and focus read apart.</summary>
     const float HoverRingAlpha = 0.4f;
-    static readonly Skyknight.Platform.Color Gold = Skyknight.Platform.Color.FromHex("#FFC93C");
-    static readonly Skyknight.Platform.Color HoverTint = Skyknight.Platform.Color.White.WithAlpha(0.28f);
 
     struct TextItem
     {
@@ -37,28 +35,25 @@ internal sealed class UiRenderer
     TextItem[] _texts = new TextItem[64];
     int _textCount;
     Canvas[] _canvases = new Canvas[8];
-    World? _spritesOf;
-    Sprite? _track, _knob, _ring, _stickKnob, _focusRing;
+    UiStyle _style = new();
     float _scale;
     int _screenH;
+    float _originX, _originY;
 
     /// <summary>The controls (buttons, sliders, sticks) are not drawn: a replay is watched, not played.</summary>
     public bool HideControls { get; set; }
 
-    public void Draw(World world, SpriteDrawer d, TextRenderer text, int screenW, int screenH)
+    public void Draw(World world, SpriteDrawer d, TextRenderer text, int screenW, int screenH) => Draw(world, d, text, 0, 0, screenW, screenH);
+
+    /// <summary>Draws the world's interface into the area of the window at (<paramref name="left"/>, <paramref name="top"/>).</summary>
+    public void Draw(World world, SpriteDrawer d, TextRenderer text, int left, int top, int screenW, int screenH)
     {
         var ui = world.Ui;
         _scale = ui.Scale;
         _screenH = screenH;
-        if (_spritesOf != world)
-        {
-            _spritesOf = world;
-            _track = world.Graphics.Sprite("slider_track");
-            _knob = world.Graphics.Sprite("slider_knob");
-            _ring = world.Graphics.Sprite("joystick_ring");
-            _stickKnob = world.Graphics.Sprite("joystick_knob");
-            _focusRing = world.Graphics.Sprite("focus_ring");
-        }
+        _originX = left;
+        _originY = top;
+        _style = ui.Style;
 
         // Stable insertion sort by sorting order: ties keep the order the canvases were made in.
         var list = ui.Canvases;
@@ -138,7 +133,7 @@ internal sealed class UiRenderer
             var min = map.Apply(new Vector2(box.x, box.y));
             float bw = box.width * map.K, bh = box.height * map.K;
             float ppu = _scale * map.K;
-            float left = min.X * _scale, top = _screenH - (min.Y + bh) * _scale;
+            float left = _originX + min.X * _scale, top = _originY + _screenH - (min.Y + bh) * _scale;
             float w = bw * _scale, h = bh * _scale;
 
             Component? pressable = (Component?)control ?? slider;
@@ -182,11 +177,11 @@ internal sealed class UiRenderer
     /// <summary>A clear outline around the control keys or a pad would press.</summary>
     void DrawFocusRing(SpriteDrawer d, float left, float top, float w, float h, float ppu, float alpha)
     {
-        if (!(w > 0f) || !(h > 0f) || _focusRing == null) return;
+        if (!(w > 0f) || !(h > 0f) || _style.focusRing is not { } ring) return;
         float pad = RingPad * ppu;
         var frame = Centered(left + w * 0.5f, top + h * 0.5f, w + pad * 2f, h + pad * 2f);
         float corner = MathF.Min(RingCorner * ppu, MathF.Min(frame.Width, frame.Height) * 0.5f);
-        d.DrawSliced(d.Atlas.IndexOf(_focusRing), frame, XColor.White * alpha, corner, frame.Width, 0f);
+        d.DrawSliced(d.Atlas.IndexOf(ring), frame, XColor.White * alpha, corner, frame.Width, 0f);
     }
 
     void DrawImage(UiImage image, SpriteDrawer d, float left, float top, float w, float h, float ppu, bool hovered = false)
@@ -225,7 +220,7 @@ internal sealed class UiRenderer
         // Under the mouse: the control's own shape, lightened.
         if (hovered)
         {
-            d.BeginFlash(HoverTint, Math.Clamp(HoverTint.a * image.animAlpha, 0f, 1f), maskOnly: true);
+            d.BeginFlash(_style.hoverTint, Math.Clamp(_style.hoverTint.a * image.animAlpha, 0f, 1f), maskOnly: true);
             DrawPicture(image, index, frame, color, ppu, d);
             d.EndFlash();
         }
@@ -264,30 +259,33 @@ internal sealed class UiRenderer
         if (!(w > 0f) || !(h > 0f)) return;
         float cy = top + h * 0.5f;
         var track = Centered(left + w * 0.5f, cy, w, h);
-        int trackIndex = d.Atlas.IndexOf(_track!);
+        int trackIndex = IndexOf(d, _style.sliderTrack);
         d.DrawPicture(trackIndex, track, XColor.White);
         // The gold part: the track's own shape, up to the value.
         float v = Math.Clamp(slider.normalizedValue, 0f, 1f);
         if (v > 0f)
         {
-            d.BeginFlash(Gold, 1f, maskOnly: true);
+            d.BeginFlash(_style.sliderFill, 1f, maskOnly: true);
             d.DrawCropped(trackIndex, track, XColor.White, w * v, 0f);
             d.EndFlash();
             d.ApplyFlashes(); // under the knob
         }
         // The knob keeps its size relative to the track, as the art draws them.
-        int knobIndex = d.Atlas.IndexOf(_knob!);
+        int knobIndex = IndexOf(d, _style.sliderKnob);
         float knob = h * RatioOf(d, knobIndex, trackIndex);
         var knobFrame = Centered(left + w * v, cy, knob, knob);
         d.DrawPicture(knobIndex, knobFrame, XColor.White);
         if (hovered)
         {
-            d.BeginFlash(HoverTint, Math.Clamp(HoverTint.a, 0f, 1f), maskOnly: true);
+            d.BeginFlash(_style.hoverTint, Math.Clamp(_style.hoverTint.a, 0f, 1f), maskOnly: true);
             d.DrawPicture(knobIndex, knobFrame, XColor.White);
             d.EndFlash();
             d.ApplyFlashes();
         }
     }
+
+    /// <summary>The picture of a style's part; a plain white shape when the game gave none.</summary>
+    static int IndexOf(SpriteDrawer d, Sprite? sprite) => sprite != null ? d.Atlas.IndexOf(sprite) : AtlasImage.White;
 
     /// <summary>Height of one picture over another's, as drawn at the reference size (1 if unknown).</summary>
     static float RatioOf(SpriteDrawer d, int index, int relativeTo)
@@ -300,7 +298,7 @@ internal sealed class UiRenderer
     {
         if (!(w > 0f) || !(h > 0f)) return;
         float cx = left + w * 0.5f, cy = top + h * 0.5f;
-        int ringIndex = d.Atlas.IndexOf(_ring!), knobIndex = d.Atlas.IndexOf(_stickKnob!);
+        int ringIndex = IndexOf(d, _style.joystickRing), knobIndex = IndexOf(d, _style.joystickKnob);
         d.DrawPicture(ringIndex, Centered(cx, cy, w, h), XColor.White);
         float ratio = ringIndex == AtlasImage.Placeholder || knobIndex == AtlasImage.Placeholder ? 0.5f : RatioOf(d, knobIndex, ringIndex);
         float knob = MathF.Min(w, h) * ratio;
