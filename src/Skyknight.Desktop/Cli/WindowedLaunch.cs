@@ -80,9 +80,12 @@ internal static class WindowedLaunch
             Fullscreen = fromCommandLine ? o.Fullscreen : settings.Settings.Fullscreen,
             Frames = o.Frames,
             ScreenshotPath = o.ScreenshotPath != null ? Path.GetFullPath(o.ScreenshotPath) : null,
-            BeforeFrame = player != null || o.Autoplay
+            BeforeFrame = player != null || o.Autoplay || o.FaultFrame > 0
                 ? (w, input) =>
                 {
+                    // The tests' own launcher can ask for a failure, before the frame takes its input.
+                    if (o.FaultFrame > 0 && w.FrameCount + 1 == o.FaultFrame)
+                        throw new InvalidOperationException("the test fault asked for before frame " + o.FaultFrame);
                     player?.BeforeFrame(w, input);
                     bot?.Tick(input);
                 }
@@ -97,7 +100,6 @@ internal static class WindowedLaunch
             LoggerFactory = factory,
             Replay = playback,
             OpenReplay = library != null ? library.Open : null,
-            FaultFrame = o.FaultFrame,
         };
         int code = WindowedRunner.Run(host);
         return code == Launcher.ExitOk ? dumped : code;

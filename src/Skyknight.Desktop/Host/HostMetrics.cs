@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging;
+
 namespace Skyknight.Desktop.Host;
 
 /// <summary>What a windowed run measures as it goes, for benchmarks and tests: one per run, handed in with its options.</summary>
@@ -23,4 +25,13 @@ public sealed class HostMetrics
 
     /// <summary>The scale the art on screen was rasterised at (1: for 1920x1080).</summary>
     public float ArtScale { get; internal set; }
+
+    /// <summary>The first frame is on screen: how long it took, kept and logged.</summary>
+    internal void FirstFrameDrawn(double hostSeconds, ILogger log)
+    {
+        StartupSeconds = DesktopHost.SecondsSinceProcessStart();
+        HostStartupSeconds = hostSeconds;
+        log.LogInformation("First frame drawn {Ms} ms after the start, {HostMs} ms of it in the host ({Atlas})",
+            (int)(StartupSeconds * 1000), (int)(HostStartupSeconds * 1000), AtlasFromCache ? "atlas from the cache" : "art rasterised");
+    }
 }

@@ -53,6 +53,4 @@ public sealed class HostOptions
     /// the last (screenshots that must come out the same on every run); 0: real time.
     /// </summary>
     public double FrameSeconds { get; init; }
-    /// <summary>Tests of the failure path: an unexpected failure is raised before this frame (0: never).</summary>
-    public long FaultFrame { get; init; }
 }

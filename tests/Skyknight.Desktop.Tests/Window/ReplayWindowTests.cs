@@ -100,7 +100,7 @@ public sealed class ReplayWindowTests : IDisposable
 
         using var bmp = SKBitmap.Decode(shot);
         Assert.True(bmp != null && bmp.Width == width && bmp.Height == height, "no screenshot of " + width + "x" + height);
-        var picture = HostGame.Letterbox(width, height, 640, 360);
+        var picture = ReplayViewing.Letterbox(width, height, 640, 360);
         // The bars round the picture are black through and through: nothing is drawn on them.
         var lit = new List<string>();
         for (int y = 0; y < height && lit.Count < 10; y++)
@@ -113,7 +113,8 @@ public sealed class ReplayWindowTests : IDisposable
         Assert.True(lit.Count == 0, "drawn on the bars of a " + width + "x" + height + " window at " + string.Join(", ", lit));
 
         // The control's yellow face is where its box says, in the picture.
-        var box = ReplayBack.ControlBox(picture);
+        var on = Skyknight.Game.ReplayViewer.ControlBoxOn(picture.Width, picture.Height);
+        var box = new System.Drawing.RectangleF(picture.X + on.X, picture.Y + on.Y, on.Width, on.Height);
         int yellow = 0, total = 0;
         for (int y = (int)box.Top + 2; y < (int)box.Bottom - 2; y++)
             for (int x = (int)box.Left + 2; x < (int)box.Right - 2; x++, total++)

@@ -78,8 +78,13 @@ internal sealed class DeviceInput
     public void PollKeys() => _latch.Poll(Keyboard.GetState());
 
     /// <summary>Reads every device into the frame's input, before the world's frame runs.</summary>
-    public void Update(World world, FrameInput input, bool focused, int screenW, int screenH)
+    public void Update(World world, FrameInput input, bool focused, int screenW, int screenH) =>
+        Update(world, input, focused, new Rectangle(0, 0, screenW, screenH));
+
+    /// <summary>As above, for a world shown in <paramref name="area"/> of the window: its screen, with pointers from its top left corner.</summary>
+    public void Update(World world, FrameInput input, bool focused, Rectangle area)
     {
+        int screenW = area.Width, screenH = area.Height;
         input.ScreenSize(new System.Numerics.Vector2(screenW, screenH));
         if (screenW > 0 && screenH > 0) input.Aspect((float)screenW / screenH);
         long frame = world.FrameCount + 1; // the frame about to run
@@ -100,6 +105,8 @@ internal sealed class DeviceInput
 
         _scroll = 0f;
         int n = ReadPointers(frame);
+        if (area.X != 0 || area.Y != 0)
+            for (int i = 0; i < n; i++) _pointers[i].Position -= new System.Numerics.Vector2(area.X, area.Y);
         input.Pointers(_pointers.AsSpan(0, n));
         if (_scroll != 0f) input.Scroll(_scroll);
         long pointerFrame = Math.Max(world.Ui.LastPointerFrame, _mouseMovedFrame);
@@ -126,29 +133,6 @@ internal sealed class DeviceInput
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or EntryPointNotFoundException) { }
     }
-
-    /// <summary>
-    /// The pad as it is now, in <see cref="ControlMap.PadControls"/> order, for the host's own use
-    /// while no world takes it (a replay on screen); false (and all at rest) when none is connected.
-    /// </summary>
-    public static bool ReadPadNow(Span<float> values)
-    {
-        values.Clear();
-        try
-        {
-            var pad = GamePad.GetState(PlayerIndex.One);
-            if (!pad.IsConnected) return false;
-            ControlMap.ReadPad(pad, values);
-            return true;
-        }
-        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or EntryPointNotFoundException)
-        {
-            return false;
-        }
-    }
-
-    /// <summary>The mouse and any touches as they are now (window pixels), for the host's own use while no world takes them.</summary>
-    public ReadOnlySpan<PointerState> ReadPointersNow(long frame) => _pointers.AsSpan(0, ReadPointers(frame));
 
     void ReleaseAll(FrameInput input)
     {

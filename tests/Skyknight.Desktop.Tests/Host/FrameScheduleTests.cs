@@ -1,0 +1,61 @@
+using Microsoft.Xna.Framework.Input;
+using Skyknight.Desktop.Host;
+using Skyknight.Desktop.Host.Input;
+
+namespace Skyknight.Desktop.Tests.Host;
+
+public class FrameScheduleTests
+{
+    [Fact]
+    public void A_window_still_opening_is_not_paced_and_makes_no_sound_until_it_shows_or_stays_hidden_long()
+    {
+        var s = new FrameSchedule(0);
+        for (int i = 0; i < FrameSchedule.UnpacedOpeningFrames; i++)
+        {
+            Assert.False(s.Paced);
+            s.FrameFinished();
+        }
+        Assert.True(s.Paced);
+        Assert.False(s.SoundMayStart);
+        for (int i = FrameSchedule.UnpacedOpeningFrames; i < FrameSchedule.SoundAfterHiddenFrames; i++) s.FrameFinished();
+        Assert.True(s.SoundMayStart);
+
+        var shown = new FrameSchedule(0);
+        Assert.True(shown.PictureDrawn());
+        Assert.False(shown.PictureDrawn());
+        Assert.True(shown.Paced);
+        Assert.True(shown.SoundMayStart);
+    }
+
+    [Theory]
+    [InlineData(0, 1000, false)]
+    [InlineData(3, 2, false)]
+    [InlineData(3, 3, true)]
+    [InlineData(1, 1, true)]
+    public void A_frame_budget_is_spent_after_its_last_frame(long budget, int finished, bool spent)
+    {
+        var s = new FrameSchedule(budget);
+        for (int i = 0; i < finished; i++)
+        {
+            Assert.Equal(budget > 0 && i + 1 >= budget, s.DrawingLast);
+            s.FrameFinished();
+        }
+        Assert.Equal(spent, s.Spent);
+    }
+
+    [Theory]
+    [InlineData(new[] { Keys.F11 }, true, true)]
+    [InlineData(new[] { Keys.F11 }, false, false)]
+    [InlineData(new[] { Keys.LeftAlt, Keys.Enter }, true, true)]
+    [InlineData(new[] { Keys.RightAlt, Keys.Enter }, true, true)]
+    [InlineData(new[] { Keys.Enter }, true, false)]
+    [InlineData(new[] { Keys.LeftAlt }, true, false)]
+    public void F11_or_Alt_Enter_switches_full_screen_in_an_active_window(Keys[] held, bool active, bool toggles)
+    {
+        var latch = new KeyLatch([Keys.F11, Keys.Enter, Keys.LeftAlt, Keys.RightAlt]);
+        latch.Poll(new KeyboardState(held));
+        Assert.Equal(toggles, WindowShortcuts.TakeToggle(latch, active));
+        // The press is taken either way: the same press does not switch twice.
+        Assert.False(WindowShortcuts.TakeToggle(latch, active));
+    }
+}
