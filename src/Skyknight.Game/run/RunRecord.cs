@@ -6,44 +6,58 @@ namespace Skyknight.Game;
 /// <summary>
 /// What the best-score table needs of the run in progress, kept from its first frame to its
 /// results: the kills it began with (the kill read-out counts over every run), the seconds flown
-/// and its number in the launch's recording.
+/// and its number in the launch's recording. One per world, so a replay watched in a world of its
+/// own keeps its own record and leaves the launch's alone.
 /// </summary>
-public sealed class RunRecord : Behaviour
+public sealed class RunRecord
 {
     /// <summary>The kill count when this run began.</summary>
-    public static int killsAtStart;
+    public int KillsAtStart { get; private set; }
     /// <summary>Seconds of the run, as its timer counts them.</summary>
-    public static float seconds;
+    public float Seconds { get; private set; }
     /// <summary>The run's number in this launch, from 1.</summary>
-    public static int number;
+    public int Number { get; private set; }
     /// <summary>A run is under way whose results have not been taken yet.</summary>
-    public static bool open;
+    public bool Open { get; private set; }
 
-    public override void Start()
+    RunRecord() { }
+
+    /// <summary>The world's record, made (closed) the first time it is asked for.</summary>
+    public static RunRecord Of(World world)
     {
-        killsAtStart = MonsterManager.Monster_count;
-        seconds = 0f;
-        number = world.Replays.BeginRun();
-        open = true;
+        if (world.Services.Get<RunRecord>() is { } kept) return kept;
+        var record = new RunRecord();
+        world.Services.Set(record);
+        return record;
     }
 
-    public override void Update() => seconds += Time.deltaTime;
+    /// <summary>A run begins: its kills count from here and its clock from 0.</summary>
+    public void Begin(World world)
+    {
+        KillsAtStart = MonsterManager.Monster_count;
+        Seconds = 0f;
+        Number = world.Replays.BeginRun();
+        Open = true;
+    }
+
+    /// <summary>One frame of the run went by.</summary>
+    public void Add(float seconds) => Seconds += seconds;
 
     /// <summary>The run just ended, as the table keeps it; null when no run is waiting for its results.</summary>
-    public static BestRun? Take(World world)
+    public BestRun? Take(World world)
     {
-        if (!open) return null;
-        open = false;
-        world.Replays.EndRun(number);
+        if (!Open) return null;
+        Open = false;
+        world.Replays.EndRun(Number);
         return new BestRun
         {
             score = (int)Math.Clamp(MathF.Round(IngameScore.score, MidpointRounding.AwayFromZero), 0f, int.MaxValue),
-            seconds = seconds,
-            kills = Math.Max(0, MonsterManager.Monster_count - killsAtStart),
+            seconds = Seconds,
+            kills = Math.Max(0, MonsterManager.Monster_count - KillsAtStart),
             coins = Math.Max(0, coin_counter.coinscore),
             date = world.UtcNow,
             replay = world.Replays.LaunchId,
-            run = number,
+            run = Number,
         };
     }
 }
@@ -68,7 +82,7 @@ public sealed class RunResults : Behaviour
     {
         var table = BestScores.Of(world);
         int before = table.Best;
-        _run = RunRecord.Take(world);
+        _run = RunRecord.Of(world).Take(world);
         if (_run != null) place = table.Add(_run);
         bool beat = _run != null && place == 1 && _run.score > before;
         if (bestLabel != null) bestLabel.text = BestScoreText.Of(table);

@@ -55,7 +55,7 @@ internal static class Lvl1Scene
         w.CreateObject("AdFreePlay").AddComponent<AdFreePlay>();
         var managerObject = w.CreateObject("GameManager");
         var manager = managerObject.AddComponent<GameManager>();
-        w.CreateObject("RunRecord").AddComponent<RunRecord>();
+        w.CreateObject(ObjectNames.RunRecord).AddComponent<RunClock>();
 
         var hud = Kit.Canvas(w, "HUD", 0);
         var ui = Kit.Fill(w, ObjectNames.UI, hud);

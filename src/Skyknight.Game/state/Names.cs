@@ -55,6 +55,8 @@ public static class ObjectNames
     public const string Movement = "Movement";
     /// <summary>The sound manager's object, which survives scene loads.</summary>
     public const string AudioManager = "AudioManager";
+    /// <summary>The run scene's object that opens and times the run for the best-score table.</summary>
+    public const string RunRecord = "RunRecord";
 
     // A run: the on-screen controls, the pause panel and the read-outs.
     public const string UI = "UI";
