@@ -129,12 +129,12 @@ public sealed class AudioManager : Behaviour
         {
             case Scenes.Main:
             case Scenes.GameOver:
-                PlayMusic("mainmusic");
-                StopMusic("m1");
+                PlayMusic(SoundNames.MenuMusic);
+                StopMusic(SoundNames.RunMusic);
                 break;
             case Scenes.Lvl1:
-                PlayMusic("m1");
-                StopMusic("mainmusic");
+                PlayMusic(SoundNames.RunMusic);
+                StopMusic(SoundNames.MenuMusic);
                 break;
         }
     }

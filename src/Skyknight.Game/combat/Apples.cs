@@ -26,7 +26,7 @@ public sealed class apple_btn : WeaponControl
         if (apple_count.count <= 0) return;
         apple_count.count -= 1;
         heroAnim?.SetTrigger("apple");
-        AudioManager.instance?.PlaySFX("sword");
+        AudioManager.instance?.PlaySFX(SoundNames.Sword);
         shadow?.SetActive(true);
         if (apple == null || hero == null) return;
         var h = hero.transform.position;

@@ -33,7 +33,7 @@ public sealed class attack : WeaponControl
         if (GameManager.gameover) return;
         heroAnim?.SetTrigger("attack");
         sword?.SetActive(true);
-        AudioManager.instance?.PlaySFX("sword");
+        AudioManager.instance?.PlaySFX(SoundNames.Sword);
         shadow?.SetActive(true);
         if (sword == null || Hero == null) return;
         var h = Hero.transform.position;

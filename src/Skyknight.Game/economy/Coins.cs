@@ -38,7 +38,7 @@ public sealed class coin : Behaviour
     public override void OnTriggerEnter2D(Collider2D other)
     {
         if (other.tag != Tags.Hero) return;
-        AudioManager.instance?.PlaySFX("coin");
+        AudioManager.instance?.PlaySFX(SoundNames.Coin);
         colected = true;
         Saturating.Increment(ref coin_counter.coinscore);
         IngameScore.score += 20f;
@@ -93,9 +93,9 @@ public sealed class collected_gold : Behaviour
         if (counter < coins && soundon)
         {
             soundon = false;
-            AudioManager.instance?.PlaySFX("counting");
+            AudioManager.instance?.PlaySFX(SoundNames.Counting);
         }
-        if (coins <= counter) AudioManager.instance?.StopSFX("counting");
+        if (coins <= counter) AudioManager.instance?.StopSFX(SoundNames.Counting);
         if (coins > counter) counter = MathF.Min(counter + Time.deltaTime * Rate, coins);
         Refresh();
     }

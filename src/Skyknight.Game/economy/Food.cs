@@ -68,7 +68,7 @@ public sealed class food : Behaviour
     {
         if (other.tag != Tags.Hero || RunOver) return;
         IngameScore.score += 15f;
-        AudioManager.instance?.PlaySFX("food");
+        AudioManager.instance?.PlaySFX(SoundNames.Food);
         var p = transform.position;
         if (effect != null) Instantiate(effect, new Vector3(p.X, p.Y, -1f));
         Destroy(gameObject);
@@ -114,7 +114,7 @@ public sealed class crate : Behaviour
             Instantiate(foodpref, new Vector3(p.X + 1f, p.Y + Random.Range(-1f, 1f), -1f));
         }
         Saturating.Increment(ref MonsterManager.objects_count);
-        AudioManager.instance?.PlaySFX("wood_crash");
+        AudioManager.instance?.PlaySFX(SoundNames.WoodCrash);
     }
 
     IEnumerator<W> wait() => DestroyAfter(0.5f);

@@ -16,7 +16,7 @@ public sealed class buy_apples : Behaviour
     {
         if (gold_inposition.inpos_gold < price)
         {
-            AudioManager.instance?.PlaySFX("error");
+            AudioManager.instance?.PlaySFX(SoundNames.Error);
             coin_anim?.SetTrigger("jiggle");
             return;
         }
@@ -28,7 +28,7 @@ public sealed class buy_apples : Behaviour
             p.SetInt(PrefKeys.apples, Saturating.Add(p.GetInt(PrefKeys.apples), apples));
         });
         box?.SetActive(false);
-        AudioManager.instance?.PlaySFX("buy");
+        AudioManager.instance?.PlaySFX(SoundNames.Buy);
     }
 }
 
@@ -79,7 +79,7 @@ public sealed class rewards : Behaviour
             p.SetInt(PrefKeys.inpos_gold, gold_inposition.inpos_gold);
         });
         box?.SetActive(false);
-        AudioManager.instance?.PlaySFX("buy");
+        AudioManager.instance?.PlaySFX(SoundNames.Buy);
     }
 
     public void HandleRewardedAdClosed(object? sender, EventArgs args) => world.Log.Info("HandleRewardedAdClosed event received");

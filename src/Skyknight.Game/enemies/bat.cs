@@ -84,7 +84,7 @@ public sealed class smallBirds : Behaviour
         if (other.tag == Tags.Hero) Die(1f, 50f);
         else if (other.tag == Tags.sword) Die(2f, 300f);
         else return;
-        AudioManager.instance?.PlaySFX("bird_hit");
+        AudioManager.instance?.PlaySFX(SoundNames.BirdHit);
     }
 
     void Die(float gravity, float push)

@@ -50,7 +50,7 @@ public sealed class bomb : Behaviour
         }
         anim?.SetTrigger("death");
         IngameScore.score += 15f;
-        AudioManager.instance?.PlaySFX("explosion");
+        AudioManager.instance?.PlaySFX(SoundNames.Explosion);
         StartCoroutine(kill());
     }
 

@@ -57,12 +57,12 @@ public sealed class red_wsap : Behaviour
         speed = 0f;
         Spawn(effect, -0.4f);
         yield return Wait.Seconds(0.4f);
-        AudioManager.instance?.PlaySFX("red_wasp_shoot");
+        AudioManager.instance?.PlaySFX(SoundNames.RedWaspShoot);
         Spawn(wsapfire, -0.4f);
         yield return Wait.Seconds(Random.Range(2f, 5f));
         Spawn(effect, -0.4f);
         yield return Wait.Seconds(0.4f);
-        AudioManager.instance?.PlaySFX("red_wasp_shoot");
+        AudioManager.instance?.PlaySFX(SoundNames.RedWaspShoot);
         Spawn(wsapfire, 0f);
         yield return Wait.Seconds(3f);
         var h = Find(ObjectNames.Hero);
@@ -84,14 +84,14 @@ public sealed class red_wsap : Behaviour
         {
             case Tags.Hero:
                 Die();
-                AudioManager.instance?.PlaySFX("enemy_killed");
+                AudioManager.instance?.PlaySFX(SoundNames.EnemyKilled);
                 MonsterManager.red = 1;
                 break;
             case Tags.sword:
             case Tags.apple:
                 Die();
                 Saturating.Increment(ref MonsterManager.Monster_count);
-                AudioManager.instance?.PlaySFX("enemy_killed");
+                AudioManager.instance?.PlaySFX(SoundNames.EnemyKilled);
                 MonsterManager.red = 1;
                 if (Random.Range(0, 2) == 1 && crates != null)
                 {

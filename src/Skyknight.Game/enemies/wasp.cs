@@ -37,13 +37,13 @@ public sealed class wasp : Behaviour
         {
             case Tags.Hero:
                 Die(3);
-                AudioManager.instance?.PlaySFX("enemy_killed");
+                AudioManager.instance?.PlaySFX(SoundNames.EnemyKilled);
                 break;
             case Tags.sword:
             case Tags.apple:
                 Die(2);
                 Saturating.Increment(ref MonsterManager.Monster_count);
-                AudioManager.instance?.PlaySFX("enemy_killed");
+                AudioManager.instance?.PlaySFX(SoundNames.EnemyKilled);
                 break;
         }
     }

@@ -138,6 +138,6 @@ public sealed class hero : Behaviour
         heroanim?.SetTrigger("hurt");
         iconAnim?.SetTrigger("hurt");
         health.healthcount -= amount;
-        AudioManager.instance?.PlaySFX("player_hurt");
+        AudioManager.instance?.PlaySFX(SoundNames.PlayerHurt);
     }
 }

@@ -45,7 +45,7 @@ public sealed class Controls_Screen : Behaviour
         _waitingFor = action;
         _step = 0;
         world.Input.BeginCapture();
-        AudioManager.instance?.PlaySFX("click");
+        AudioManager.instance?.PlaySFX(SoundNames.Click);
         SetRowText(_row, "press...", "");
         Ask(null);
     }
@@ -57,7 +57,7 @@ public sealed class Controls_Screen : Behaviour
         Stop();
         bool saved = _rebinding.Reset();
         Refresh();
-        AudioManager.instance?.PlaySFX("click");
+        AudioManager.instance?.PlaySFX(SoundNames.Click);
         Say(Saved("Every action is back on its default keys and buttons.", saved));
     }
 
@@ -120,7 +120,7 @@ public sealed class Controls_Screen : Behaviour
         Stop();
         bool saved = group ? r.BindGroup(action, _group[0], _group[1], _group[2], _group[3]) : r.Bind(action, control);
         Refresh();
-        AudioManager.instance?.PlaySFX("c3");
+        AudioManager.instance?.PlaySFX(SoundNames.Chime);
         string now = group ? KeyNames.OfGroup(_group[0], _group[1], _group[2], _group[3]) : (InputControls.IsGamepad(control) ? "pad " : "") + KeyNames.Of(control);
         Say(Saved(title + " is now on " + now + ".", saved));
     }
@@ -130,7 +130,7 @@ public sealed class Controls_Screen : Behaviour
     {
         bool group = string.Equals(_waitingFor, "Move", StringComparison.OrdinalIgnoreCase);
         string wanted = group ? "the key for " + Ways[_step] : refusal != null ? "another" : "a key or a pad button";
-        if (refusal != null) AudioManager.instance?.PlaySFX("error");
+        if (refusal != null) AudioManager.instance?.PlaySFX(SoundNames.Error);
         Say((refusal ?? KeyNames.TitleOf(_waitingFor!)) + ": press " + wanted + " (Esc cancels).");
         world.Input.BeginCapture();
     }

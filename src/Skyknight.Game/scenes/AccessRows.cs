@@ -26,7 +26,7 @@ internal static class AccessRows
         cycle.OnClick(() =>
         {
             access.CycleTextScale();
-            AudioManager.instance?.PlaySFX("click");
+            AudioManager.instance?.PlaySFX(SoundNames.Click);
         });
 
         var speedRow = p.AddRow("GameSpeed", SettingsPanel.AccessColumn);
@@ -56,7 +56,7 @@ internal static class AccessRows
         toggle.OnClick(() =>
         {
             toggled();
-            AudioManager.instance?.PlaySFX("click");
+            AudioManager.instance?.PlaySFX(SoundNames.Click);
         });
         return box.GetComponent<UiImage>()!;
     }

@@ -24,8 +24,8 @@ internal static class ControlsSetup
     {
         var button = Kit.LabelButton(w, ObjectNames.ControlsButton, parent, anchor, pos, size, "Controls", "button_blue", "icon_settings", 44f);
         var (overlay, close) = Build(w, settingsOrder + 2);
-        button.Toggles(overlay, settingsOverlay, "open");
-        close.gameObject.Toggles(settingsOverlay, overlay, "close");
+        button.Toggles(overlay, settingsOverlay, SoundNames.Open);
+        close.gameObject.Toggles(settingsOverlay, overlay, SoundNames.Close);
         return button;
     }
 

@@ -151,8 +151,8 @@ internal static class Lvl1Scene
 
         var settingsPanel = Panels.Settings(w, 25);
         var (settings, close) = settingsPanel;
-        settingsButton.Toggles(settings, overlay, "open");
-        close.gameObject.Toggles(overlay, settings, "close");
+        settingsButton.Toggles(settings, overlay, SoundNames.Open);
+        close.gameObject.Toggles(overlay, settings, SoundNames.Close);
         var (terms, termsClose) = PrivacyTermsPanel.Build(w, 27, run.Folders);
         PrivacyTermsPanel.AddTo(w, settingsPanel, terms);
 

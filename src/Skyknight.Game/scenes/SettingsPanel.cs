@@ -166,7 +166,7 @@ internal sealed class SettingsPanel
         toggle.OnClick(() =>
         {
             screen.ToggleFullscreen();
-            AudioManager.instance?.PlaySFX("click");
+            AudioManager.instance?.PlaySFX(SoundNames.Click);
         });
 
         var touchRow = AddRow("TouchControls", ScreenColumn);
@@ -176,7 +176,7 @@ internal sealed class SettingsPanel
         cycle.OnClick(() =>
         {
             screen.CycleTouchControls();
-            AudioManager.instance?.PlaySFX("click");
+            AudioManager.instance?.PlaySFX(SoundNames.Click);
         });
 
         var controlsRow = AddRow("Controls", ScreenColumn);

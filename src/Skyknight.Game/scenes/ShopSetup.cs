@@ -67,7 +67,7 @@ internal static class ShopSetup
         watch.OnClick(reward.UserChoseToWatchAd);
 
         var closeButton = Kit.Button(w, ObjectNames.ShopClose, panel, Kit.TopRight, new Vector2(-30f, -30f), new Vector2(110f, 110f), "button_red", "icon_close");
-        closeButton.Toggles(null, overlay, "close");
+        closeButton.Toggles(null, overlay, SoundNames.Close);
         close = closeButton.GetComponent<UiControl>()!;
         return overlay;
     }
