@@ -70,7 +70,7 @@ public static class SkyknightGame
         var keeper = new SettingsKeeper(launch.Settings ?? new PlayerSettings(), launch.SettingsStore ?? new MemorySettingsStore());
         world.Services.Set(keeper);
         foreach (var warning in launch.SettingsWarnings) world.Log.Warning(warning);
-        Settings_Access.Apply(world, keeper.Settings);
+        SettingsAccess.Apply(world, keeper.Settings);
         // Without a window the mode is only remembered; a window host reports its own.
         world.Display.SetFullscreen(keeper.Settings.Fullscreen);
         world.Display.Changed += on =>

@@ -57,10 +57,10 @@ public sealed class apple_weapon : Behaviour
     {
         switch (other.tag)
         {
-            case Tags.bomb:
-            case Tags.bat:
-            case Tags.mummy_sward:
-            case Tags.crate:
+            case Tags.Bomb:
+            case Tags.Bat:
+            case Tags.MummySword:
+            case Tags.Crate:
                 speed = 0f;
                 anim?.SetTrigger("crash");
                 // The apple goes 0.4 s after its first break, whatever touches it after.
@@ -99,7 +99,7 @@ public sealed class apple_count : Behaviour, IReadOut
 }
 
 /// <summary>The apples in hand, as a plain number beside the apple under the coins.</summary>
-public sealed class apple_tally : Behaviour, IReadOut
+public sealed class AppleTally : Behaviour, IReadOut
 {
     UiText? _text;
     // Outside the range of int, so the first value (any int) is always written.

@@ -37,7 +37,7 @@ public sealed class coin : Behaviour
 
     public override void OnTriggerEnter2D(Collider2D other)
     {
-        if (other.tag != Tags.Hero) return;
+        if (other.tag != Tags.HeroBody) return;
         AudioManager.instance?.PlaySFX(SoundNames.Coin);
         colected = true;
         Saturating.Increment(ref coin_counter.coinscore);

@@ -66,7 +66,7 @@ public sealed class food : Behaviour
 
     public override void OnTriggerEnter2D(Collider2D other)
     {
-        if (other.tag != Tags.Hero || RunOver) return;
+        if (other.tag != Tags.HeroBody || RunOver) return;
         IngameScore.score += 15f;
         AudioManager.instance?.PlaySFX(SoundNames.Food);
         var p = transform.position;
@@ -100,7 +100,7 @@ public sealed class crate : Behaviour
 
     public override void OnTriggerEnter2D(Collider2D other)
     {
-        if (crashed || (other.tag != Tags.hero && other.tag != Tags.sword && other.tag != Tags.apple)) return;
+        if (crashed || (other.tag != Tags.HeroForCrates && other.tag != Tags.Sword && other.tag != Tags.Apple)) return;
         crashed = true;
         speed = 0f;
         IngameScore.score += 5f;

@@ -32,7 +32,7 @@ public sealed class bat : Behaviour
 
     public override void OnTriggerEnter2D(Collider2D other)
     {
-        if (other.tag != Tags.Hero && other.tag != Tags.sword) return;
+        if (other.tag != Tags.HeroBody && other.tag != Tags.Sword) return;
         if (b2d != null) b2d.enabled = false;
         if (rg != null)
         {
@@ -81,8 +81,8 @@ public sealed class smallBirds : Behaviour
 
     public override void OnTriggerEnter2D(Collider2D other)
     {
-        if (other.tag == Tags.Hero) Die(1f, 50f);
-        else if (other.tag == Tags.sword) Die(2f, 300f);
+        if (other.tag == Tags.HeroBody) Die(1f, 50f);
+        else if (other.tag == Tags.Sword) Die(2f, 300f);
         else return;
         AudioManager.instance?.PlaySFX(SoundNames.BirdHit);
     }

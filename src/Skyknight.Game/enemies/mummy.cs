@@ -94,7 +94,7 @@ public sealed class mummy : Behaviour
     public override void OnTriggerEnter2D(Collider2D other)
     {
         // A dead mummy is only leaving: it takes no more hits and scores nothing.
-        if (other.tag != Tags.sword || dead) return;
+        if (other.tag != Tags.Sword || dead) return;
         if (Health != null && Health.fillAmount <= 0.1f)
         {
             dead = true;

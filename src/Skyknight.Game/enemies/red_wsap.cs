@@ -82,13 +82,13 @@ public sealed class red_wsap : Behaviour
     {
         switch (other.tag)
         {
-            case Tags.Hero:
+            case Tags.HeroBody:
                 Die();
                 AudioManager.instance?.PlaySFX(SoundNames.EnemyKilled);
                 MonsterManager.red = 1;
                 break;
-            case Tags.sword:
-            case Tags.apple:
+            case Tags.Sword:
+            case Tags.Apple:
                 Die();
                 Saturating.Increment(ref MonsterManager.Monster_count);
                 AudioManager.instance?.PlaySFX(SoundNames.EnemyKilled);
@@ -135,7 +135,7 @@ public sealed class wsap_fire : Behaviour
     public override void OnTriggerEnter2D(Collider2D other)
     {
         // A thrown apple stops the shot: both go, and the shot can hurt nobody after.
-        if (!other.CompareTag(Tags.Hero) && !other.CompareTag(Tags.apple)) return;
+        if (!other.CompareTag(Tags.HeroBody) && !other.CompareTag(Tags.Apple)) return;
         var p = transform.position;
         if (effect != null) Instantiate(effect, new Vector3(p.X - 0.4f, p.Y, -0.4f));
         Destroy(gameObject);

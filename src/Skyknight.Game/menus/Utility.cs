@@ -11,7 +11,7 @@ public sealed class Setactive : Behaviour
 
     public override void OnPointerDown()
     {
-        AudioManager.instance?.PlaySFX(Audio);
+        AudioManager.instance?.PlaySFX(Audio ?? "");
         show?.SetActive(true);
         hide?.SetActive(false);
     }

@@ -54,28 +54,28 @@ public static class SoundNames
 public static class Tags
 {
     /// <summary>The hero.</summary>
-    public const string Hero = "Hero";
-    /// <summary>What crates test for besides the sword and apples; nothing carries it (the hero is tagged <see cref="Hero"/>).</summary>
-    public const string hero = "hero";
-    public const string sword = "sword";
+    public const string HeroBody = "Hero";
+    /// <summary>What crates test for besides the sword and apples; nothing carries it (the hero is tagged <see cref="HeroBody"/>).</summary>
+    public const string HeroForCrates = "hero";
+    public const string Sword = "sword";
     /// <summary>A thrown apple.</summary>
-    public const string apple = "apple";
-    public const string bomb = "bomb";
+    public const string Apple = "apple";
+    public const string Bomb = "bomb";
     /// <summary>Bats, and the red wasps' shots, which hurt alike.</summary>
-    public const string bat = "bat";
+    public const string Bat = "bat";
     /// <summary>A mummy's sword.</summary>
-    public const string mummy_sward = "mummy_sward";
-    public const string food = "food";
-    public const string crate = "crate";
+    public const string MummySword = "mummy_sward";
+    public const string Food = "food";
+    public const string Crate = "crate";
     /// <summary>The marker that collected coins fly to.</summary>
     public const string Player = "Player";
 
     // Our own, for the bot and the dump: no handler tests them.
-    public const string coin = "coin";
-    public const string wasp = "wasp";
-    public const string red_wasp = "red_wasp";
-    public const string bird = "bird";
-    public const string mummy = "mummy";
+    public const string Coin = "coin";
+    public const string Wasp = "wasp";
+    public const string RedWasp = "red_wasp";
+    public const string Bird = "bird";
+    public const string Mummy = "mummy";
     public const string MainCamera = "MainCamera";
 }
 

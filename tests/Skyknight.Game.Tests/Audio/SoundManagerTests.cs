@@ -41,7 +41,8 @@ public partial class SoundManagerTests
     [GeneratedRegex(@"(?<!void |bool |Source\? )\b(PlaySFX|StopSFX|PlayMusic|StopMusic|volumedown|volumeup|VolumeMusic|MuteMusic|SourceOf|Toggles)\(([^;]*?)\)\s*[;,)]")]
     private static partial Regex SoundCall();
 
-    [GeneratedRegex("\"[^\"]*\"")]
+    /// <summary>A name in quotes; "" (no sound, as an unset name is) names nothing.</summary>
+    [GeneratedRegex("\"[^\"]+\"")]
     private static partial Regex Literal();
 
     [Fact]

@@ -82,7 +82,7 @@ public class PlayFaultTests
         var caller = g.World.FindObjectOfType<MummyCaller>()!;
         var m = g.World.Instantiate(caller.mummyTemplate!, mummy.BuriedAt).GetComponent<mummy>()!;
         g.Step(100);
-        var sword = g.Toucher(Tags.sword);
+        var sword = g.Toucher(Tags.Sword);
         float before = IngameScore.score;
         for (int i = 0; i < 10; i++) m.OnTriggerEnter2D(sword);
         Assert.True(m.dead);
@@ -135,7 +135,7 @@ public class PlayFaultTests
         g.Step(PastTheIntro);
         var h = g.Object(ObjectNames.Hero).GetComponent<hero>()!;
         health.healthcount = 0f; // gone, but the run controller has not seen it yet
-        h.OnTriggerEnter2D(g.Toucher(Tags.food));
+        h.OnTriggerEnter2D(g.Toucher(Tags.Food));
         Assert.Equal(0f, health.healthcount);
     }
 

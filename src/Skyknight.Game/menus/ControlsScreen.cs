@@ -7,7 +7,7 @@ namespace Skyknight.Game;
 /// next key or pad button (all of it: the press reaches neither the game nor the menus), Esc cancels,
 /// and a key another action has is refused with a word on which. Flying takes four keys in turn.
 /// </summary>
-public sealed class Controls_Screen : Behaviour
+public sealed class ControlsScreen : Behaviour
 {
     public const string Hint = "Pick an action, then press its new key or pad button.";
     static readonly string[] Ways = ["up", "down", "left", "right"];

@@ -6,7 +6,7 @@ namespace Skyknight.Game;
 /// The settings panel's screen rows: full screen (the same switch as F11) and when the on-screen
 /// controls of a run show. Both are kept for the next launch.
 /// </summary>
-public sealed class Settings_Screen : Behaviour
+public sealed class SettingsScreen : Behaviour
 {
     public UiImage? fullscreenBox;
     public Sprite? boxOn;

@@ -7,7 +7,7 @@ namespace Skyknight.Game;
 /// The settings panel's accessibility rows: reduced flashing, reduced motion, the size of interface
 /// text and the game speed. Each change applies at once and is kept for the next launch.
 /// </summary>
-public sealed class Settings_Access : Behaviour
+public sealed class SettingsAccess : Behaviour
 {
     public UiImage? flashingBox;
     public UiImage? motionBox;
