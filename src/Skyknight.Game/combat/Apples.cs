@@ -99,21 +99,9 @@ public sealed class apple_count : Behaviour, IReadOut
 }
 
 /// <summary>The apples in hand, as a plain number beside the apple under the coins.</summary>
-public sealed class AppleTally : Behaviour, IReadOut
+public sealed class AppleTally : CountLabel
 {
-    UiText? _text;
-    // Outside the range of int, so the first value (any int) is always written.
-    long _shown = long.MinValue;
-
-    public override void Start()
-    {
-        _text = GetComponent<UiText>();
-        Refresh();
-    }
-
-    public override void Update() => Refresh();
-
-    public void Refresh() => ReadOut.Show(_text, apple_count.count, ref _shown);
+    protected override int Count => apple_count.count;
 }
 
 /// <summary>The stored apples, read from the store every frame.</summary>

@@ -46,23 +46,17 @@ public sealed class coin : Behaviour
 }
 
 /// <summary>The coins of the current run.</summary>
-public sealed class coin_counter : Behaviour, IReadOut
+public sealed class coin_counter : CountLabel
 {
     public static int coinscore;
-    public UiText? mytext;
-    // Outside the range of int, so the first value (any int) is always written.
-    long _shown = long.MinValue;
+
+    protected override int Count => coinscore;
 
     public override void Start()
     {
         coinscore = 0;
-        mytext = GetComponent<UiText>();
-        Refresh();
+        base.Start();
     }
-
-    public override void Update() => Refresh();
-
-    public void Refresh() => ReadOut.Show(mytext, coinscore, ref _shown);
 }
 
 /// <summary>The results' tally of the run's coins, counting up with a ticking sound.</summary>

@@ -91,39 +91,15 @@ public sealed class Total_damage : Behaviour
 }
 
 /// <summary>Wasps killed since launch.</summary>
-public sealed class monster_count : Behaviour, IReadOut
+public sealed class monster_count : CountLabel
 {
-    public UiText? mytext;
-    // Outside the range of int, so the first value (any int) is always written.
-    long _shown = long.MinValue;
-
-    public override void Start()
-    {
-        mytext = GetComponent<UiText>();
-        Refresh();
-    }
-
-    public override void Update() => Refresh();
-
-    public void Refresh() => ReadOut.Show(mytext, MonsterManager.Monster_count, ref _shown);
+    protected override int Count => MonsterManager.Monster_count;
 }
 
 /// <summary>Crates broken since launch.</summary>
-public sealed class object_count : Behaviour, IReadOut
+public sealed class object_count : CountLabel
 {
-    public UiText? mytext;
-    // Outside the range of int, so the first value (any int) is always written.
-    long _shown = long.MinValue;
-
-    public override void Start()
-    {
-        mytext = GetComponent<UiText>();
-        Refresh();
-    }
-
-    public override void Update() => Refresh();
-
-    public void Refresh() => ReadOut.Show(mytext, MonsterManager.objects_count, ref _shown);
+    protected override int Count => MonsterManager.objects_count;
 }
 
 /// <summary>The hero's health bar and the trailing bar that drains after a hit.</summary>
