@@ -254,28 +254,28 @@ public sealed class InstallTests : IClassFixture<PublishedFolder>, IDisposable
                 List("d " + Path.Combine(outside, "empty"), "d " + lib + "/../../../../outside/empty");
                 return (2, []);
             case "the program's assets folder replaced by a link":
-            {
-                string assets = Path.Combine(lib, "assets");
-                int listed = File.ReadAllLines(manifest).Count(l => l == "d " + assets || l.StartsWith("f " + assets + "/", StringComparison.Ordinal) || l.StartsWith("d " + assets + "/", StringComparison.Ordinal));
-                CopyFolder(assets, Path.Combine(outside, "assets"));
-                Link(assets, Path.Combine(outside, "assets"));
-                return (listed, []);
-            }
+                {
+                    string assets = Path.Combine(lib, "assets");
+                    int listed = File.ReadAllLines(manifest).Count(l => l == "d " + assets || l.StartsWith("f " + assets + "/", StringComparison.Ordinal) || l.StartsWith("d " + assets + "/", StringComparison.Ordinal));
+                    CopyFolder(assets, Path.Combine(outside, "assets"));
+                    Link(assets, Path.Combine(outside, "assets"));
+                    return (listed, []);
+                }
             case "the launcher's folder replaced by a link":
                 File.WriteAllText(Path.Combine(outside, "bin", "skyknight"), "someone else's skyknight");
                 Link(Path.Combine(_home, ".local", "bin"), Path.Combine(outside, "bin"));
                 return (2, []); // the folder and the launcher in it
             case "a listed file that is a link, a listed file that is a folder, a listed folder that is a file":
-            {
-                string dll = Path.Combine(lib, "Skyknight.Game.dll");
-                File.Delete(dll);
-                File.CreateSymbolicLink(dll, Path.Combine(outside, "v1.txt"));
-                string shots = Directory.CreateDirectory(Path.Combine(lib, "screenshots")).FullName;
-                File.WriteAllText(Path.Combine(shots, "one.png"), "the player's");
-                File.WriteAllText(Path.Combine(lib, "notes.txt"), "the player's");
-                List("f " + shots, "d " + Path.Combine(lib, "notes.txt"));
-                return (3, [dll, Path.Combine(shots, "one.png"), Path.Combine(lib, "notes.txt")]);
-            }
+                {
+                    string dll = Path.Combine(lib, "Skyknight.Game.dll");
+                    File.Delete(dll);
+                    File.CreateSymbolicLink(dll, Path.Combine(outside, "v1.txt"));
+                    string shots = Directory.CreateDirectory(Path.Combine(lib, "screenshots")).FullName;
+                    File.WriteAllText(Path.Combine(shots, "one.png"), "the player's");
+                    File.WriteAllText(Path.Combine(lib, "notes.txt"), "the player's");
+                    List("f " + shots, "d " + Path.Combine(lib, "notes.txt"));
+                    return (3, [dll, Path.Combine(shots, "one.png"), Path.Combine(lib, "notes.txt")]);
+                }
             default:
                 throw new ArgumentException(tampering);
         }
