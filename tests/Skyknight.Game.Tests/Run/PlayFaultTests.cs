@@ -260,6 +260,7 @@ public class PlayFaultTests
         g.Step();
         Assert.EndsWith("weapon count: 77", g.Text(ObjectNames.ProfileText));
     }
+
     /// <summary>
     /// A run played from a script: <paramref name="throws"/> presses of the apple control, five coins
     /// picked up, then the run ends from the pause panel's end control or by losing the last health.
@@ -328,5 +329,22 @@ public class PlayFaultTests
         Assert.Equal(kept, prefs.Load(new GameLog(null))[PrefKeys.apples]);
         // The run's coins went into the purse as the results opened.
         Assert.Equal(7 + 5, prefs.Load(new GameLog(null))[PrefKeys.inpos_gold]);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(60)]
+    public void A_run_ended_in_its_intro_keeps_the_stored_apples(int frame)
+    {
+        // The apple control is still hidden then; the apples in hand are the stored ones all the same.
+        var g = Run(apples: 44);
+        g.Step(frame);
+        g.World.Input.SetControl("<Keyboard>/p", 1f);
+        g.Step(2);
+        g.World.Input.SetControl("<Keyboard>/p", 0f);
+        g.Click(ObjectNames.EndGameButton);
+        g.Step(3);
+        Assert.Equal(Scenes.GameOver, g.World.sceneName);
+        Assert.Equal(44, g.World.Prefs.GetInt(PrefKeys.apples));
     }
 }
