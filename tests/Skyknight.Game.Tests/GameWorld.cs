@@ -42,6 +42,14 @@ internal sealed class GameWorld
 
     readonly FrameInput _input = new();
 
+    /// <summary>One frame of this input (at the tests' frame time); the input is emptied for the next.</summary>
+    public void Step(FrameInput input)
+    {
+        input.RealSeconds = Dt;
+        World.Step(input);
+        input.Clear();
+    }
+
     /// <summary>One frame of what the bot decides.</summary>
     public void Step(Game.Autoplay bot)
     {

@@ -13,12 +13,15 @@ public sealed class MenuNavigation : Behaviour
     public int minCanvasOrder = int.MinValue;
     /// <summary>Asked first when a submit press comes: true when it used the press, which then presses no control.</summary>
     public Func<bool>? takeSubmit;
+    /// <summary>A panel that comes up while the keys are in use has its first control in focus.</summary>
+    public bool focusOnOpen = true;
 
     public override void OnEnable()
     {
         world.Ui.Navigation.enabled = true;
         world.Ui.Navigation.minCanvasOrder = minCanvasOrder;
         world.Ui.Navigation.takeSubmit = takeSubmit;
+        world.Ui.Navigation.focusOnOpen = focusOnOpen;
     }
 
     public override void OnDisable() => world.Ui.Navigation.enabled = false;

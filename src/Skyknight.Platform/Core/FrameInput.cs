@@ -60,7 +60,8 @@ public readonly struct FrameInputEvent
 /// buttons and sticks, pointers with the window size, the wheel, focus, a pad plugged in or out,
 /// on-screen presses by name, a script's events, and the frame's real time. The host fills one
 /// (and reuses it: <see cref="Clear"/>), the world takes it in <see cref="World.Update(FrameInput)"/>.
-/// A new kind of input is a new <see cref="FrameInputKind"/>, a method here and its case in the world.
+/// A new kind of input is a new <see cref="FrameInputKind"/>, a method and its case here, and its
+/// case in the recording's codec (Replays/FrameInputCodec.cs).
 /// </summary>
 public sealed class FrameInput
 {
@@ -135,4 +136,59 @@ public sealed class FrameInput
     public void LoggedLine(GameLogLevel level, string text) => Add(new FrameInputEvent { Kind = FrameInputKind.LoggedLine, Index = (int)level, Name = text });
 
     void Add(in FrameInputEvent e) => _events.Add(e);
+
+    /// <summary>Where each kind of input reaches the world's systems; false when it changed nothing (the event then as the world kept it).</summary>
+    internal bool ApplyTo(World world, ref FrameInputEvent e)
+    {
+        switch (e.Kind)
+        {
+            case FrameInputKind.Control:
+                {
+                    float value = e.X;
+                    if (!world.Input.TrySetControl(e.Index, ref value)) return false;
+                    e = e with { X = value };
+                    return true;
+                }
+            case FrameInputKind.ReleaseAll:
+                world.Input.ReleaseAll();
+                return true;
+            case FrameInputKind.Focus: return world.Input.TrySetFocus(e.On);
+            case FrameInputKind.Gamepad: return world.Input.TrySetGamepad(e.On);
+            case FrameInputKind.Pointers:
+                {
+                    var pointers = PointersOf(e);
+                    if (!world.Ui.TrySetPointers(pointers)) return false;
+                    e = e with { Count = UiSystem.KeptPointers(pointers.Length) };
+                    return true;
+                }
+            case FrameInputKind.ScreenSize:
+                {
+                    var size = new Vector2(e.X, e.Y);
+                    if (!world.Ui.TrySetScreenSize(ref size)) return false;
+                    e = e with { X = size.X, Y = size.Y };
+                    return true;
+                }
+            case FrameInputKind.Aspect: return world.Graphics.TrySetAspect(e.X);
+            case FrameInputKind.Scroll: return world.Ui.TryAddScroll(e.X);
+            case FrameInputKind.Press:
+                world.Ui.Press(e.Name ?? "");
+                return true;
+            case FrameInputKind.Release:
+                world.Ui.Release(e.Name ?? "");
+                return true;
+            case FrameInputKind.Stick: return world.Ui.TrySetStick(e.Name ?? "", new Vector2(e.X, e.Y));
+            case FrameInputKind.Slider:
+                if (UiSystem.FindSlider(world, e.Name ?? "") is { } slider) slider.value = e.X;
+                return true;
+            case FrameInputKind.Set:
+                e.Statics?.TrySet(e.Name ?? "", e.Value, out _);
+                return true;
+            case FrameInputKind.Fullscreen: return world.Display.TrySetFullscreen(e.On);
+            case FrameInputKind.LoggedLine:
+                world.Log.KeepLogged((GameLogLevel)e.Index, e.Name ?? "");
+                return false;
+            default:
+                return false;
+        }
+    }
 }

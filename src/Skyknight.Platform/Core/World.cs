@@ -309,62 +309,7 @@ public sealed partial class World
         for (int i = 0; i < input.Count; i++)
         {
             var e = input[i];
-            if (Apply(input, ref e)) FeedListener?.Fed(input, i, e);
-        }
-    }
-
-    /// <summary>The one place input reaches the systems; false when it changed nothing.</summary>
-    bool Apply(FrameInput input, ref FrameInputEvent e)
-    {
-        switch (e.Kind)
-        {
-            case FrameInputKind.Control:
-                {
-                    float value = e.X;
-                    if (!Input.TrySetControl(e.Index, ref value)) return false;
-                    e = e with { X = value };
-                    return true;
-                }
-            case FrameInputKind.ReleaseAll:
-                Input.ReleaseAll();
-                return true;
-            case FrameInputKind.Focus: return Input.TrySetFocus(e.On);
-            case FrameInputKind.Gamepad: return Input.TrySetGamepad(e.On);
-            case FrameInputKind.Pointers:
-                {
-                    var pointers = input.PointersOf(e);
-                    if (!Ui.TrySetPointers(pointers)) return false;
-                    e = e with { Count = UiSystem.KeptPointers(pointers.Length) };
-                    return true;
-                }
-            case FrameInputKind.ScreenSize:
-                {
-                    var size = new Vector2(e.X, e.Y);
-                    if (!Ui.TrySetScreenSize(ref size)) return false;
-                    e = e with { X = size.X, Y = size.Y };
-                    return true;
-                }
-            case FrameInputKind.Aspect: return Graphics.TrySetAspect(e.X);
-            case FrameInputKind.Scroll: return Ui.TryAddScroll(e.X);
-            case FrameInputKind.Press:
-                Ui.Press(e.Name ?? "");
-                return true;
-            case FrameInputKind.Release:
-                Ui.Release(e.Name ?? "");
-                return true;
-            case FrameInputKind.Stick: return Ui.TrySetStick(e.Name ?? "", new Vector2(e.X, e.Y));
-            case FrameInputKind.Slider:
-                if (UiSystem.FindSlider(this, e.Name ?? "") is { } slider) slider.value = e.X;
-                return true;
-            case FrameInputKind.Set:
-                e.Statics?.TrySet(e.Name ?? "", e.Value, out _);
-                return true;
-            case FrameInputKind.Fullscreen: return Display.TrySetFullscreen(e.On);
-            case FrameInputKind.LoggedLine:
-                Log.KeepLogged((GameLogLevel)e.Index, e.Name ?? "");
-                return false;
-            default:
-                return false;
+            if (input.ApplyTo(this, ref e)) FeedListener?.Fed(input, i, e);
         }
     }
 

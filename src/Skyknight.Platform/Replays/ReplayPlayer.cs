@@ -1,4 +1,3 @@
-using System.Numerics;
 using Skyknight.Platform.Scripting;
 
 namespace Skyknight.Platform.Replays;
@@ -158,87 +157,16 @@ public sealed class ReplayPlayer
     /// <summary>One operation fed between frames: into the input, or (what the outside held then) into the stand-in outside.</summary>
     void Read(World w, FrameInput input, ReplayOp op, ref ReplayReader r)
     {
-        var strings = _file.Strings;
+        if (FrameInputCodec.TryRead(op, ref r, this, input)) return;
         var outside = _outside!;
         switch (op)
         {
-            case ReplayOp.Control:
-                {
-                    int id = r.Int();
-                    float v = r.Float();
-                    int index = _controlOfString[id];
-                    if (index == -2) index = _controlOfString[id] = InputControls.IndexOf(strings[id]);
-                    if (index >= 0) input.Control(index, v);
-                    else Diverge("the control '" + strings[id] + "' is not known to this version of the game");
-                    break;
-                }
-            case ReplayOp.ReleaseAll: input.ReleaseAll(); break;
-            case ReplayOp.Focus: input.Focus(r.Bool()); break;
-            case ReplayOp.Gamepad: input.Gamepad(r.Bool()); break;
-            case ReplayOp.Pointers:
-                {
-                    int n = r.Int();
-                    for (int i = 0; i < n; i++)
-                    {
-                        _pointers[i].Id = (int)(uint)r.Varint();
-                        float x = r.Float(), y = r.Float();
-                        _pointers[i].Position = new Vector2(x, y);
-                        _pointers[i].Down = r.Bool();
-                    }
-                    input.Pointers(_pointers.AsSpan(0, n));
-                    break;
-                }
-            case ReplayOp.ScreenSize:
-                {
-                    float x = r.Float(), y = r.Float();
-                    input.ScreenSize(new Vector2(x, y));
-                    break;
-                }
-            case ReplayOp.Aspect: input.Aspect(r.Float()); break;
-            case ReplayOp.Scroll: input.Scroll(r.Float()); break;
             case ReplayOp.DisplayMode: outside.Remember(r.Bool()); break;
-            case ReplayOp.SetFullscreen: input.Fullscreen(r.Bool()); break;
             case ReplayOp.ShareScreen:
                 {
                     int width = r.Int(), height = r.Int();
                     outside.ScreenWidth = width;
                     outside.ScreenHeight = height;
-                    break;
-                }
-            case ReplayOp.Press: input.Press(strings[r.Int()]); break;
-            case ReplayOp.Release: input.Release(strings[r.Int()]); break;
-            case ReplayOp.Stick:
-                {
-                    string name = strings[r.Int()];
-                    float x = r.Float(), y = r.Float();
-                    input.Stick(name, new Vector2(x, y));
-                    break;
-                }
-            case ReplayOp.Slider:
-                {
-                    string name = strings[r.Int()];
-                    float v = r.Float();
-                    input.Slider(name, v);
-                    break;
-                }
-            case ReplayOp.Set:
-                {
-                    string key = strings[r.Int()];
-                    var kind = (ScriptValueKind)r.Byte();
-                    var value = kind switch
-                    {
-                        ScriptValueKind.Bool => ScriptValue.Of(r.Bool()),
-                        ScriptValueKind.Number => ScriptValue.Number(strings[r.Int()]),
-                        ScriptValueKind.String => ScriptValue.Of(strings[r.Int()]),
-                        _ => ScriptValue.Null,
-                    };
-                    if (_statics != null) input.Set(_statics, key, value);
-                    break;
-                }
-            case ReplayOp.Log:
-                {
-                    var level = (GameLogLevel)r.Byte();
-                    input.LoggedLine(level, strings[r.Int()]);
                     break;
                 }
             case ReplayOp.CacheFolder: outside.CacheFolder = Optional(r.Int()); break;
@@ -250,6 +178,20 @@ public sealed class ReplayPlayer
                 break;
         }
     }
+
+    /// <summary>The control a string of the recording names (-1: none this version knows).</summary>
+    internal int ControlOf(int stringId)
+    {
+        int index = _controlOfString[stringId];
+        if (index == -2) index = _controlOfString[stringId] = InputControls.IndexOf(_file.Strings[stringId]);
+        return index;
+    }
+
+    /// <summary>Where recorded pointers are read into.</summary>
+    internal PointerState[] PointerBuffer => _pointers;
+
+    /// <summary>The class-level values a recorded script may set (null: such events are skipped).</summary>
+    internal StaticsRegistry? Statics => _statics;
 
     string? Optional(int id) => id == 0 ? null : _file.Strings[id - 1];
 
@@ -364,7 +306,7 @@ public sealed class ReplayPlayer
         return bytes;
     }
 
-    void Diverge(string what)
+    internal void Diverge(string what)
     {
         Diverged = true;
         if (_divergenceReported || _world == null) return;

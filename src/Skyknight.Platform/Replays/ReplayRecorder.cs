@@ -1,6 +1,4 @@
-using System.Numerics;
 using System.Text.Json;
-using Skyknight.Platform.Scripting;
 
 namespace Skyknight.Platform.Replays;
 
@@ -74,10 +72,11 @@ public sealed class ReplayRecorder : IFeedListener
         Header.Log.Clear();
         foreach (var line in world.Log.Lines) Header.Log.Add((line.Level, line.Text));
 
-        ScreenSize(world.Ui.ScreenSize);
-        Aspect(world.Graphics.Aspect);
-        Focus(world.Input.WindowFocused);
-        Gamepad(world.Input.GamepadConnected);
+        var size = world.Ui.ScreenSize;
+        FrameInputCodec.Write(this, null, new FrameInputEvent { Kind = FrameInputKind.ScreenSize, X = size.X, Y = size.Y });
+        FrameInputCodec.Write(this, null, new FrameInputEvent { Kind = FrameInputKind.Aspect, X = world.Graphics.Aspect });
+        FrameInputCodec.Write(this, null, new FrameInputEvent { Kind = FrameInputKind.Focus, On = world.Input.WindowFocused });
+        FrameInputCodec.Write(this, null, new FrameInputEvent { Kind = FrameInputKind.Gamepad, On = world.Input.GamepadConnected });
         ShareScreen(_outside.ScreenWidth, _outside.ScreenHeight);
         DisplayMode(_outside.Fullscreen);
         if (_outside.CacheFolder != null) CacheFolder(_outside.CacheFolder);
@@ -89,26 +88,13 @@ public sealed class ReplayRecorder : IFeedListener
 
     void IFeedListener.Fed(FrameInput input, int index, in FrameInputEvent e)
     {
-        switch (e.Kind)
-        {
-            case FrameInputKind.Control: Control(e.Index, e.X); break;
-            case FrameInputKind.ReleaseAll: ReleaseAll(); break;
-            case FrameInputKind.Focus: Focus(e.On); break;
-            case FrameInputKind.Gamepad: Gamepad(e.On); break;
-            case FrameInputKind.Pointers: Pointers(input.PointersOf(e)); break;
-            case FrameInputKind.ScreenSize: ScreenSize(new Vector2(e.X, e.Y)); break;
-            case FrameInputKind.Aspect: Aspect(e.X); break;
-            case FrameInputKind.Scroll: Scroll(e.X); break;
-            case FrameInputKind.Press: Press(e.Name ?? "", true); break;
-            case FrameInputKind.Release: Press(e.Name ?? "", false); break;
-            case FrameInputKind.Stick: Stick(e.Name ?? "", new Vector2(e.X, e.Y)); break;
-            case FrameInputKind.Slider: Slider(e.Name ?? "", e.X); break;
-            case FrameInputKind.Set: Set(e.Name ?? "", e.Value); break;
-            case FrameInputKind.Fullscreen: SetFullscreen(e.On); break;
-        }
+        if (Open) FrameInputCodec.Write(this, input, e);
     }
 
-    void IFeedListener.LoggedOutside(GameLogLevel level, string text) => Log(level, text);
+    void IFeedListener.LoggedOutside(GameLogLevel level, string text)
+    {
+        if (Open) FrameInputCodec.Write(this, null, new FrameInputEvent { Kind = FrameInputKind.LoggedLine, Index = (int)level, Name = text });
+    }
 
     void IFeedListener.FrameBegun(float realSeconds) => BeginFrame(realSeconds);
 
@@ -163,15 +149,19 @@ public sealed class ReplayRecorder : IFeedListener
         _run = 0;
     }
 
+    /// <summary>The event stream, for what writes into it.</summary>
+    internal ReplayBuffer Stream => _stream;
+
     /// <summary>Starts an operation: frames counted but not yet written go first.</summary>
-    void Begin(ReplayOp op)
+    internal void Begin(ReplayOp op)
     {
         FlushRun();
         _wroteSinceFrame = true;
         _stream.Op(op);
     }
 
-    int Id(string s)
+    /// <summary>The id of a string of the stream, written the first time it is used.</summary>
+    internal int Id(string s)
     {
         if (_strings.TryGetValue(s, out int id)) return id;
         id = _strings.Count;
@@ -183,7 +173,7 @@ public sealed class ReplayRecorder : IFeedListener
         return id;
     }
 
-    int ControlId(int index)
+    internal int ControlId(int index)
     {
         int id = _controlIds[index];
         if (id < 0) id = _controlIds[index] = Id(InputControls.PathOf(index));
@@ -192,83 +182,14 @@ public sealed class ReplayRecorder : IFeedListener
 
     int OptionalId(string? s) => s == null ? 0 : Id(s) + 1;
 
-    void Control(int index, float value)
-    {
-        if (!Open) return;
-        int id = ControlId(index);
-        Begin(ReplayOp.Control);
-        _stream.Varint(id);
-        _stream.Float(value);
-    }
-
-    void ReleaseAll()
-    {
-        if (Open) Begin(ReplayOp.ReleaseAll);
-    }
-
-    void Focus(bool focused)
-    {
-        if (!Open) return;
-        Begin(ReplayOp.Focus);
-        _stream.Bool(focused);
-    }
-
-    void Gamepad(bool connected)
-    {
-        if (!Open) return;
-        Begin(ReplayOp.Gamepad);
-        _stream.Bool(connected);
-    }
-
-    void Pointers(ReadOnlySpan<PointerState> pointers)
-    {
-        if (!Open) return;
-        Begin(ReplayOp.Pointers);
-        _stream.Varint(pointers.Length);
-        foreach (ref readonly var p in pointers)
-        {
-            _stream.Varint((ulong)(uint)p.Id);
-            _stream.Float(p.Position.X);
-            _stream.Float(p.Position.Y);
-            _stream.Bool(p.Down);
-        }
-    }
-
-    void ScreenSize(Vector2 size)
-    {
-        if (!Open) return;
-        Begin(ReplayOp.ScreenSize);
-        _stream.Float(size.X);
-        _stream.Float(size.Y);
-    }
+    /// <summary>A switch of the window's mode fed from outside: the recording knows the mode from here on.</summary>
+    internal void NoteFullscreen(bool on) => _fullscreen = on;
 
     void DisplayMode(bool fullscreen)
     {
         _fullscreen = fullscreen;
         Begin(ReplayOp.DisplayMode);
         _stream.Bool(fullscreen);
-    }
-
-    void SetFullscreen(bool on)
-    {
-        if (!Open) return;
-        _fullscreen = on;
-        Begin(ReplayOp.SetFullscreen);
-        _stream.Bool(on);
-    }
-
-    void Scroll(float notches)
-    {
-        if (!Open) return;
-        Begin(ReplayOp.Scroll);
-        _stream.Float(notches);
-    }
-
-    void Aspect(float aspect)
-    {
-        if (!Open) return;
-        Begin(ReplayOp.Aspect);
-        _stream.Float(aspect);
     }
 
     void ShareScreen(int width, int height)
@@ -278,54 +199,6 @@ public sealed class ReplayRecorder : IFeedListener
         Begin(ReplayOp.ShareScreen);
         _stream.Varint(width);
         _stream.Varint(height);
-    }
-
-    void Press(string name, bool press)
-    {
-        if (!Open) return;
-        int id = Id(name);
-        Begin(press ? ReplayOp.Press : ReplayOp.Release);
-        _stream.Varint(id);
-    }
-
-    void Stick(string name, Vector2 axes)
-    {
-        if (!Open) return;
-        int id = Id(name);
-        Begin(ReplayOp.Stick);
-        _stream.Varint(id);
-        _stream.Float(axes.X);
-        _stream.Float(axes.Y);
-    }
-
-    void Slider(string name, float value)
-    {
-        if (!Open) return;
-        int id = Id(name);
-        Begin(ReplayOp.Slider);
-        _stream.Varint(id);
-        _stream.Float(value);
-    }
-
-    void Set(string key, ScriptValue value)
-    {
-        if (!Open) return;
-        int id = Id(key);
-        int text = value.Kind is ScriptValueKind.Number or ScriptValueKind.String ? Id(value.Text ?? "") : 0;
-        Begin(ReplayOp.Set);
-        _stream.Varint(id);
-        _stream.Byte((byte)value.Kind);
-        if (value.Kind == ScriptValueKind.Bool) _stream.Bool(value.Bool);
-        else if (value.Kind is ScriptValueKind.Number or ScriptValueKind.String) _stream.Varint(text);
-    }
-
-    void Log(GameLogLevel level, string text)
-    {
-        if (!Open) return;
-        int id = Id(text);
-        Begin(ReplayOp.Log);
-        _stream.Byte((byte)level);
-        _stream.Varint(id);
     }
 
     void CacheFolder(string? folder)

@@ -39,11 +39,12 @@ public class AutoplayTests
         int rewards = 0;
         int before = 0;
         bool watching = false;
+        var input = new FrameInput();
         for (int i = 0; i < 60 * 60 * 2; i++)
         {
-            bot.Tick();
+            bot.Tick(input);
             int stored = g.World.Prefs.GetInt(PrefKeys.apples);
-            g.Step();
+            g.Step(input);
             bool shown = g.World.Ads.Showing is RewardedAd;
             if (shown && !watching) before = stored;
             // Paid (with advertising off the advertisement closes itself as it pays): the 35 apples

@@ -307,6 +307,7 @@ public class PlayFaultTests
         Empty(g);
         var script = new ScriptPlayer(ThrowThenEnd(throws, fromPausePanel), new StateDump(new StaticsRegistry(SkyknightGame.StateTypes), PrefKeys.All), ObjectNames.Movement);
         int frames = 0;
+        var input = new FrameInput();
         while (g.World.sceneName != Scenes.GameOver)
         {
             Assert.True(++frames < 5000, "the run never ended");
@@ -316,8 +317,8 @@ public class PlayFaultTests
                 Assert.Equal(stored - throws, apple_count.count);
                 for (int i = 0; i < eaten; i++) g.Object(ObjectNames.Hero).GetComponent<hero>()!.OnTriggerEnter2D(g.Toucher(Tags.Food));
             }
-            script.BeforeFrame(g.World);
-            g.Step();
+            script.BeforeFrame(g.World, input);
+            g.Step(input);
             script.AfterFrame(g.World);
         }
         g.Step(3);
