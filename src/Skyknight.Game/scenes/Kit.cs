@@ -30,13 +30,13 @@ internal static class Kit
     {
         w.Ui.DefaultTextColor = Ink;
         var style = w.Ui.Style;
-        style.sliderTrack = Spr(w, "slider_track");
-        style.sliderKnob = Spr(w, "slider_knob");
-        style.joystickRing = Spr(w, "joystick_ring");
-        style.joystickKnob = Spr(w, "joystick_knob");
-        style.focusRing = Spr(w, "focus_ring");
-        style.sliderFill = Gold;
-        style.hoverTint = Color.White.WithAlpha(0.28f);
+        style.SliderTrack = Spr(w, "slider_track");
+        style.SliderKnob = Spr(w, "slider_knob");
+        style.JoystickRing = Spr(w, "joystick_ring");
+        style.JoystickKnob = Spr(w, "joystick_knob");
+        style.FocusRing = Spr(w, "focus_ring");
+        style.SliderFill = Gold;
+        style.HoverTint = Color.White.WithAlpha(0.28f);
     }
 
     public static Sprite[] Frames(World w, string name, int count)

@@ -7,14 +7,14 @@ namespace Skyknight.Platform;
 /// </summary>
 public sealed class UiStyle
 {
-    public Sprite? sliderTrack { get; set; }
-    public Sprite? sliderKnob { get; set; }
-    public Sprite? joystickRing { get; set; }
-    public Sprite? joystickKnob { get; set; }
+    public Sprite? SliderTrack { get; set; }
+    public Sprite? SliderKnob { get; set; }
+    public Sprite? JoystickRing { get; set; }
+    public Sprite? JoystickKnob { get; set; }
     /// <summary>The outline round the control keys or a pad would press.</summary>
-    public Sprite? focusRing { get; set; }
+    public Sprite? FocusRing { get; set; }
     /// <summary>The filled part of a slider's track.</summary>
-    public Color sliderFill { get; set; } = Color.White;
+    public Color SliderFill { get; set; } = Color.White;
     /// <summary>Laid over a control under the mouse.</summary>
-    public Color hoverTint { get; set; } = Color.White.WithAlpha(0.28f);
+    public Color HoverTint { get; set; } = Color.White.WithAlpha(0.28f);
 }

@@ -177,7 +177,7 @@ internal sealed class UiRenderer
     /// <summary>A clear outline around the control keys or a pad would press.</summary>
     void DrawFocusRing(SpriteDrawer d, float left, float top, float w, float h, float ppu, float alpha)
     {
-        if (!(w > 0f) || !(h > 0f) || _style.focusRing is not { } ring) return;
+        if (!(w > 0f) || !(h > 0f) || _style.FocusRing is not { } ring) return;
         float pad = RingPad * ppu;
         var frame = Centered(left + w * 0.5f, top + h * 0.5f, w + pad * 2f, h + pad * 2f);
         float corner = MathF.Min(RingCorner * ppu, MathF.Min(frame.Width, frame.Height) * 0.5f);
@@ -220,7 +220,7 @@ internal sealed class UiRenderer
         // Under the mouse: the control's own shape, lightened.
         if (hovered)
         {
-            d.BeginFlash(_style.hoverTint, Math.Clamp(_style.hoverTint.a * image.animAlpha, 0f, 1f), maskOnly: true);
+            d.BeginFlash(_style.HoverTint, Math.Clamp(_style.HoverTint.a * image.animAlpha, 0f, 1f), maskOnly: true);
             DrawPicture(image, index, frame, color, ppu, d);
             d.EndFlash();
         }
@@ -259,25 +259,25 @@ internal sealed class UiRenderer
         if (!(w > 0f) || !(h > 0f)) return;
         float cy = top + h * 0.5f;
         var track = Centered(left + w * 0.5f, cy, w, h);
-        int trackIndex = IndexOf(d, _style.sliderTrack);
+        int trackIndex = IndexOf(d, _style.SliderTrack);
         d.DrawPicture(trackIndex, track, XColor.White);
         // The gold part: the track's own shape, up to the value.
         float v = Math.Clamp(slider.normalizedValue, 0f, 1f);
         if (v > 0f)
         {
-            d.BeginFlash(_style.sliderFill, 1f, maskOnly: true);
+            d.BeginFlash(_style.SliderFill, 1f, maskOnly: true);
             d.DrawCropped(trackIndex, track, XColor.White, w * v, 0f);
             d.EndFlash();
             d.ApplyFlashes(); // under the knob
         }
         // The knob keeps its size relative to the track, as the art draws them.
-        int knobIndex = IndexOf(d, _style.sliderKnob);
+        int knobIndex = IndexOf(d, _style.SliderKnob);
         float knob = h * RatioOf(d, knobIndex, trackIndex);
         var knobFrame = Centered(left + w * v, cy, knob, knob);
         d.DrawPicture(knobIndex, knobFrame, XColor.White);
         if (hovered)
         {
-            d.BeginFlash(_style.hoverTint, Math.Clamp(_style.hoverTint.a, 0f, 1f), maskOnly: true);
+            d.BeginFlash(_style.HoverTint, Math.Clamp(_style.HoverTint.a, 0f, 1f), maskOnly: true);
             d.DrawPicture(knobIndex, knobFrame, XColor.White);
             d.EndFlash();
             d.ApplyFlashes();
@@ -298,7 +298,7 @@ internal sealed class UiRenderer
     {
         if (!(w > 0f) || !(h > 0f)) return;
         float cx = left + w * 0.5f, cy = top + h * 0.5f;
-        int ringIndex = IndexOf(d, _style.joystickRing), knobIndex = IndexOf(d, _style.joystickKnob);
+        int ringIndex = IndexOf(d, _style.JoystickRing), knobIndex = IndexOf(d, _style.JoystickKnob);
         d.DrawPicture(ringIndex, Centered(cx, cy, w, h), XColor.White);
         float ratio = ringIndex == AtlasImage.Placeholder || knobIndex == AtlasImage.Placeholder ? 0.5f : RatioOf(d, knobIndex, ringIndex);
         float knob = MathF.Min(w, h) * ratio;
