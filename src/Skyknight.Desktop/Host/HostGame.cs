@@ -41,7 +41,6 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
     bool _skipPresent;
     bool _frameOpen;
     bool _exitNotified;
-    bool _finalShotTaken;
 
     /// <param name="saved">The last launch's window, when the command line named none.</param>
     public HostGame(HostOptions options, ILogger log, WindowSettings? saved, DesktopHost.StartupWork startup, GameAssets assets)
@@ -153,11 +152,7 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
         {
             DrawFrame();
             if (_schedule.PictureDrawn()) _options.Metrics.FirstFrameDrawn(_startup.SecondsSinceRun(), _log);
-            if (last && _options.ScreenshotPath != null)
-            {
-                _screenshots.SaveNow(GraphicsDevice, _options.ScreenshotPath);
-                _finalShotTaken = true;
-            }
+            if (last && _options.ScreenshotPath != null) _screenshots.KeepLast(GraphicsDevice, _options.ScreenshotPath);
             _screenshots.Serve(GraphicsDevice);
             base.Draw(gameTime);
         }
@@ -194,18 +189,8 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
-        // Also when no frame was drawn yet ("--frames 1" can end before the window first shows).
-        if (_options.ScreenshotPath != null && !_finalShotTaken && _world != null && _painter != null)
-        {
-            // Closed by the user: draw the last state once more and keep it.
-            try
-            {
-                DrawFrame();
-                _screenshots.SaveNow(GraphicsDevice, _options.ScreenshotPath);
-            }
-            catch (Exception e) { _log.LogWarning("The last frame could not be saved ({Reason})", e.Message); }
-            _finalShotTaken = true;
-        }
+        if (_options.ScreenshotPath != null && _world != null && _painter != null)
+            _screenshots.KeepLastAtExit(GraphicsDevice, _options.ScreenshotPath, () => DrawFrame());
         _log.LogInformation("{Drawn} frames drawn, {Skipped} not drawn again (nothing on screen had changed)", _schedule.Drawn, _redraw.Skipped);
         // A size or mode from the command line is for this launch only.
         if (!_options.WindowFromCommandLine) new WindowSettings(_modes.WindowedSize.X, _modes.WindowedSize.Y, false).Save(_options.ConfigDir, _log);

@@ -69,6 +69,31 @@ internal sealed class ScreenshotRequests(ILogger log, List<Task> background)
         _shots.Clear();
     }
 
+    bool _lastKept;
+
+    /// <summary>The launch's last picture (<c>--screenshot</c>): the frame just drawn, kept once.</summary>
+    public void KeepLast(GraphicsDevice device, string path)
+    {
+        SaveNow(device, path);
+        _lastKept = true;
+    }
+
+    /// <summary>
+    /// At the exit, when the last picture is not kept yet (closed by the user, or "--frames 1" ending
+    /// before the window first showed): the state drawn once more by <paramref name="draw"/> and kept.
+    /// </summary>
+    public void KeepLastAtExit(GraphicsDevice device, string path, Action draw)
+    {
+        if (_lastKept) return;
+        try
+        {
+            draw();
+            SaveNow(device, path);
+        }
+        catch (Exception e) { log.LogWarning("The last frame could not be saved ({Reason})", e.Message); }
+        _lastKept = true;
+    }
+
     /// <summary>The frame just drawn, written at once (the last frame of a run).</summary>
     public bool SaveNow(GraphicsDevice device, string path)
     {
