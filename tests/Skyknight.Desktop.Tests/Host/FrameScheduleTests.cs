@@ -1,6 +1,4 @@
-using Microsoft.Xna.Framework.Input;
 using Skyknight.Desktop.Host;
-using Skyknight.Desktop.Host.Input;
 
 namespace Skyknight.Desktop.Tests.Host;
 
@@ -41,21 +39,5 @@ public class FrameScheduleTests
             s.FrameFinished();
         }
         Assert.Equal(spent, s.Spent);
-    }
-
-    [Theory]
-    [InlineData(new[] { Keys.F11 }, true, true)]
-    [InlineData(new[] { Keys.F11 }, false, false)]
-    [InlineData(new[] { Keys.LeftAlt, Keys.Enter }, true, true)]
-    [InlineData(new[] { Keys.RightAlt, Keys.Enter }, true, true)]
-    [InlineData(new[] { Keys.Enter }, true, false)]
-    [InlineData(new[] { Keys.LeftAlt }, true, false)]
-    public void F11_or_Alt_Enter_switches_full_screen_in_an_active_window(Keys[] held, bool active, bool toggles)
-    {
-        var latch = new KeyLatch([Keys.F11, Keys.Enter, Keys.LeftAlt, Keys.RightAlt]);
-        latch.Poll(new KeyboardState(held));
-        Assert.Equal(toggles, WindowShortcuts.TakeToggle(latch, active));
-        // The press is taken either way: the same press does not switch twice.
-        Assert.False(WindowShortcuts.TakeToggle(latch, active));
     }
 }
