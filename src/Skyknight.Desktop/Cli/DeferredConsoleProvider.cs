@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Skyknight.Platform;
 
 namespace Skyknight.Desktop.Cli;
 
@@ -63,7 +64,8 @@ internal sealed class DeferredConsoleProvider : ILoggerProvider
         {
             if (!IsEnabled(logLevel)) return;
             var inner = _inner ??= owner.ConsoleLogger(category);
-            inner?.Log(logLevel, eventId, state, exception, formatter);
+            // A line may carry a file's text (a replay's, a script's): escaped, so it cannot act on the terminal.
+            inner?.Log(logLevel, eventId, state, exception, (s, e) => PrintableText.Escape(formatter(s, e)));
         }
     }
 }

@@ -118,7 +118,7 @@ public static class Launcher
     static int InUse(TextWriter error, string dataFolder, bool headless)
     {
         string line = "another Skyknight is already running on the data folder " + dataFolder + "; close it first, or give this one its own --data-dir";
-        error.WriteLine("skyknight: " + line.ReplaceLineEndings(" "));
+        error.WriteLine("skyknight: " + PrintableText.Escape(line.ReplaceLineEndings(" ")));
         if (!headless) MessageBox.ShowError("Skyknight is already running", "Another Skyknight is already running on the data folder\n" + dataFolder + "\n\nClose it first.");
         return ExitBadArguments;
     }
@@ -137,7 +137,7 @@ public static class Launcher
         }
         catch (IOException e)
         {
-            error.WriteLine("skyknight: --dump-state: " + e.Message.ReplaceLineEndings(" "));
+            error.WriteLine("skyknight: --dump-state: " + PrintableText.Escape(e.Message.ReplaceLineEndings(" ")));
             return ExitFailureSaid;
         }
     }
@@ -321,9 +321,10 @@ public static class Launcher
 
     static int BadArguments(TextWriter error, string problem)
     {
-        error.WriteLine("skyknight: " + problem.ReplaceLineEndings(" "));
+        // The problem may quote a file (a replay's scene, a script's name) or an argument: escaped, one line.
+        error.WriteLine("skyknight: " + PrintableText.Escape(problem.ReplaceLineEndings(" ")));
         return ExitBadArguments;
     }
 
-    static string OneLine(Exception e) => (e.GetType().Name + ": " + e.Message).ReplaceLineEndings(" ");
+    static string OneLine(Exception e) => PrintableText.Escape((e.GetType().Name + ": " + e.Message).ReplaceLineEndings(" "));
 }

@@ -27,21 +27,16 @@ public static class GameReplays
         world.Replays.LaunchId = launchId;
         var header = new ReplayHeader { Scene = firstScene, Id = launchId, Headless = headless, GameVersion = GameVersion };
         CaptureSettings(world, header.Settings);
-        // The folders the privacy terms name, so the replay shows the same words.
-        if (folders?.Data != null) header.Settings[FolderData] = folders.Data;
-        if (folders?.Config != null) header.Settings[FolderConfig] = folders.Config;
-        if (folders?.Cache != null) header.Settings[FolderCache] = folders.Cache;
-        var recorder = new ReplayRecorder(header);
+        // Where the player's folders are stays out of the recording: it names their home folder
+        // and user name, and nothing the game plays by depends on it (a replay's privacy terms
+        // name the folders in general words).
+        var recorder = new ReplayRecorder(header) { Redaction = ReplayRedaction.ForFolders(folders?.Data, folders?.Config, folders?.Cache) };
         recorder.Attach(world);
         // The player's own bindings (the defaults come with the game).
         header.Bindings.Clear();
         header.Bindings.AddRange(ControlBindings.Of(world).User);
         return recorder;
     }
-
-    const string FolderData = "folders.data";
-    const string FolderConfig = "folders.config";
-    const string FolderCache = "folders.cache";
 
     /// <summary>A world that plays <paramref name="player"/>'s recording from its first frame: nothing it does reaches the disk.</summary>
     public static World CreateReplayWorld(ReplayPlayer player, ILogger? logger = null, GameAssets? assets = null)
@@ -59,9 +54,8 @@ public static class GameReplays
             FirstScene = h.Scene,
             // No folder: changes of the bindings in the replay stay in memory.
             ConfigFolder = null,
-            Folders = h.Settings.ContainsKey(FolderData) || h.Settings.ContainsKey(FolderConfig) || h.Settings.ContainsKey(FolderCache)
-                ? new PlayerFolders(h.Settings.GetValueOrDefault(FolderData), h.Settings.GetValueOrDefault(FolderConfig), h.Settings.GetValueOrDefault(FolderCache))
-                : null,
+            // Where the recorder's folders were is not in the file (nor shown from an older one that held it).
+            Folders = null,
             StartedUtc = h.StartedUtc,
             BeforeFirstScene = w =>
             {
