@@ -38,7 +38,8 @@ public sealed class RunRecord : Behaviour
         return new BestRun
         {
             score = (int)Math.Clamp(MathF.Round(IngameScore.score, MidpointRounding.AwayFromZero), 0f, int.MaxValue),
-            seconds = seconds,
+            // A run sped up beyond measure still goes into the table (a number it can write and read back).
+            seconds = float.IsFinite(seconds) ? Math.Max(0f, seconds) : float.MaxValue,
             kills = Math.Max(0, MonsterManager.Monster_count - killsAtStart),
             coins = Math.Max(0, coin_counter.coinscore),
             date = world.UtcNow,
