@@ -62,5 +62,6 @@ public sealed class ReplayRedaction
         return text;
     }
 
-    static bool IsNameChar(char c) => char.IsLetterOrDigit(c) || c is '.' or '-' or '_' or '~';
+    // A dot after the folder is taken as the end of a sentence: "/home/al.old" says no more as "~.old".
+    static bool IsNameChar(char c) => char.IsLetterOrDigit(c) || c is '-' or '_';
 }
