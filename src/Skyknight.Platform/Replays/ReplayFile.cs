@@ -289,8 +289,8 @@ public sealed class ReplayFile
         return [.. strings];
     }
 
-    /// <summary>The most frames a stream of this many bytes can hold: every two bytes a run of the longest kind.</summary>
-    internal static long MostFrames(long streamBytes) => Math.Max(streamBytes, streamBytes / 2 * ReplayFormat.MaxRunFrames);
+    /// <summary>The most frames a stream (or a file) of this many bytes can hold: every two bytes a run of the longest kind.</summary>
+    public static long MostFrames(long streamBytes) => Math.Max(streamBytes, streamBytes / 2 * ReplayFormat.MaxRunFrames);
 
     static string OneLine(Exception e) => e.Message.ReplaceLineEndings(" ");
 }
