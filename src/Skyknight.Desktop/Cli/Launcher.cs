@@ -215,8 +215,7 @@ public static class Launcher
             {
                 return e.Message;
             }
-            if (!scenes.Contains(replay.Header.Scene))
-                return "replay '" + o.ReplayPath + "': it begins in the scene '" + replay.Header.Scene + "', which this version of the game does not have";
+            if (SceneProblem(replay, o.ReplayPath) is { } sceneProblem) return sceneProblem;
         }
 
         if (o.ScriptPath != null)
@@ -237,6 +236,11 @@ public static class Launcher
         }
         return null;
     }
+
+    /// <summary>Why a replay that reads well still cannot be played here (it begins in a scene this version lacks), or null.</summary>
+    internal static string? SceneProblem(ReplayFile replay, string source) =>
+        SceneNames().Contains(replay.Header.Scene) ? null
+            : "replay '" + PrintableText.Escape(source) + "': it begins in the scene '" + PrintableText.Escape(replay.Header.Scene) + "', which this version of the game does not have";
 
     /// <summary>The scenes the game registers (no world is made for it: that would cost start-up time).</summary>
     static SortedSet<string> SceneNames() => new(Scenes.All, StringComparer.Ordinal);
