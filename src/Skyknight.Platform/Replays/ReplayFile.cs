@@ -269,6 +269,8 @@ public sealed class ReplayFile
                     break;
                 case ReplayOp.CacheFolder or ReplayOp.LaunchId: Id(ref r, optional: true); break;
                 case ReplayOp.String:
+                    // Each costs far more held than written: many tiny ones must not fill the memory.
+                    if (strings.Count == ReplayFormat.MaxStrings) throw new FormatException("more than " + ReplayFormat.MaxStrings + " strings, at byte " + at);
                     strings.Add(r.Text());
                     break;
                 case ReplayOp.AnswerBool: r.Bool(); break;
@@ -298,6 +300,8 @@ public sealed class ReplayFile
 /// <summary>Reads the stream's operands; running past the end throws FormatException.</summary>
 internal ref struct ReplayReader
 {
+    static readonly UTF8Encoding Strict = new(false, true);
+
     readonly ReadOnlySpan<byte> _s;
     int _pos;
 
@@ -393,7 +397,7 @@ internal ref struct ReplayReader
         var bytes = Take((int)n);
         try
         {
-            return new UTF8Encoding(false, true).GetString(bytes);
+            return Strict.GetString(bytes);
         }
         catch (DecoderFallbackException)
         {

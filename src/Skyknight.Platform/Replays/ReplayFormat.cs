@@ -61,6 +61,9 @@ public static class ReplayFormat
     /// <summary>UTF-8 bytes of one string of the stream (a name, a log line, a message).</summary>
     public const int MaxTextBytes = 1 << 20;
 
+    /// <summary>Strings of one stream: every name and line a long session uses, many times over.</summary>
+    public const int MaxStrings = 1 << 20;
+
     /// <summary>Characters of a name in the header or footer (a scene, an action, a control, a mark's kind).</summary>
     public const int MaxNameLength = 1024;
 

@@ -117,6 +117,7 @@ public class ReplayLimitTests
         { "aspect of nothing", Craft(s => { Floats(s, ReplayOp.Aspect, 0f); Frame(s, 0.016f); }, 1), "a screen's shape of 0" },
         { "wheel turned for ever", Craft(s => { Floats(s, ReplayOp.Scroll, float.NegativeInfinity); Frame(s, 0.016f); }, 1), "a turn of the wheel" },
         { "stick past its edge", Craft(s => { s.Op(ReplayOp.String); s.Text("Stick"); s.Op(ReplayOp.Stick); s.Varint(0); s.Float(0f); s.Float(-3f); Frame(s, 0.016f); }, 1), "a stick's tilt of -3" },
+        { "a million and one names", Craft(s => { for (int i = 0; i <= ReplayFormat.MaxStrings; i++) { s.Op(ReplayOp.String); s.Varint(0); } Frame(s, 0.016f); }, 1), "more than 1048576 strings" },
         { "footer counting more than the file holds", Craft(s => Frame(s, 0.016f), 1_000_000), "more than" },
         { "footer counting fewer than the stream", Craft(s => { Frame(s, 0.016f); Frame(s, 0.016f); }, 1), "more frames than the footer counts" },
         { "mark after the last frame", Craft(s => Frame(s, 0.016f), 1, footer: "{\"frames\": 1, \"marks\": [{\"frame\": 5, \"kind\": \"run\", \"number\": 1}]}"), "a mark at frame 5 of 1" },
