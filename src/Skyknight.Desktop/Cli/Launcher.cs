@@ -215,7 +215,7 @@ public static class Launcher
             {
                 return e.Message;
             }
-            if (SceneProblem(replay, o.ReplayPath) is { } sceneProblem) return sceneProblem;
+            if (ReplayProblem(replay, o.ReplayPath) is { } replayProblem) return replayProblem;
         }
 
         if (o.ScriptPath != null)
@@ -237,10 +237,17 @@ public static class Launcher
         return null;
     }
 
-    /// <summary>Why a replay that reads well still cannot be played here (it begins in a scene this version lacks), or null.</summary>
-    internal static string? SceneProblem(ReplayFile replay, string source) =>
-        SceneNames().Contains(replay.Header.Scene) ? null
-            : "replay '" + PrintableText.Escape(source) + "': it begins in the scene '" + PrintableText.Escape(replay.Header.Scene) + "', which this version of the game does not have";
+    /// <summary>
+    /// Why a replay that reads well still cannot be played by this game (it begins in a scene this
+    /// version lacks, or holds settings no launch can have), or null.
+    /// </summary>
+    internal static string? ReplayProblem(ReplayFile replay, string source)
+    {
+        string? problem = !SceneNames().Contains(replay.Header.Scene)
+            ? "it begins in the scene '" + replay.Header.Scene + "', which this version of the game does not have"
+            : GameReplays.SettingsProblem(replay.Header.Settings);
+        return problem == null ? null : "replay '" + PrintableText.Escape(source) + "': " + PrintableText.Escape(problem);
+    }
 
     /// <summary>The scenes the game registers (no world is made for it: that would cost start-up time).</summary>
     static SortedSet<string> SceneNames() => new(Scenes.All, StringComparer.Ordinal);

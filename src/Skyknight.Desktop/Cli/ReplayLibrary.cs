@@ -91,7 +91,7 @@ internal sealed class ReplayLibrary
             if (path == null) return null;
             var file = ReplayFile.Load(path);
             // Refused as the command line refuses it: a kept file is a file like any other.
-            if (Launcher.SceneProblem(file, path) is { } problem)
+            if (Launcher.ReplayProblem(file, path) is { } problem)
             {
                 _log.LogWarning("The replay cannot be watched: {Problem}", problem);
                 return null;

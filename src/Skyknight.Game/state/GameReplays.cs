@@ -92,6 +92,39 @@ public static class GameReplays
     public static PlayerSettings PlayerSettingsOf(IReadOnlyDictionary<string, string> from) =>
         from.TryGetValue(PlayerSettingsKey, out var text) ? SettingsFormat.Read(text).Settings : new PlayerSettings();
 
+    /// <summary>
+    /// Why a recording's settings cannot be a launch's of this game, or null: a replay may come from
+    /// anyone, so each value the game reads back is checked against what a launch can have (names
+    /// it does not know, from a later version, are left alone).
+    /// </summary>
+    public static string? SettingsProblem(IReadOnlyDictionary<string, string> from)
+    {
+        var c = CultureInfo.InvariantCulture;
+        foreach (var key in (ReadOnlySpan<string>)["world.reduceFlashing", "ads.enabled"])
+        {
+            if (from.TryGetValue(key, out var b) && b is not ("true" or "false")) return "its setting " + key + " is '" + b + "', not true or false";
+        }
+        (string Key, float Min, float Max)[] ranges =
+        [
+            ("world.textScale", 1f, UiSystem.MaxTextScale), ("ads.loadDelaySeconds", 0f, MaxAdSeconds), ("ads.fillRate", 0f, 1f),
+            ("ads.rewardSeconds", 0f, MaxAdSeconds), ("ads.noAdsRewardSeconds", 0f, MaxAdSeconds),
+        ];
+        foreach (var (key, min, max) in ranges)
+        {
+            if (!from.TryGetValue(key, out var text)) continue;
+            if (!float.TryParse(text, NumberStyles.Float, c, out float v) || !float.IsFinite(v) || v < min || v > max)
+                return "its setting " + key + " is '" + text + "', not a number from " + min.ToString(c) + " to " + max.ToString(c);
+        }
+        if (from.TryGetValue("ads.interstitialEvery", out var every) && (!int.TryParse(every, NumberStyles.None, c, out int n) || n < 1))
+            return "its setting ads.interstitialEvery is '" + every + "', not a whole number from 1";
+        if (from.TryGetValue(PlayerSettingsKey, out var player) && SettingsFormat.Read(player) is { Clean: false } reading)
+            return "the player's settings it holds cannot be used (" + (reading.Problem ?? string.Join("; ", reading.BadValues.Values)) + ")";
+        return null;
+    }
+
+    /// <summary>Longest wait of an advertisement a launch can be set to (the settings file allows a minute).</summary>
+    const float MaxAdSeconds = 3600f;
+
     /// <summary>Puts recorded settings in effect; names it does not know (from a later version) are left alone.</summary>
     public static void ApplySettings(World world, IReadOnlyDictionary<string, string> from)
     {

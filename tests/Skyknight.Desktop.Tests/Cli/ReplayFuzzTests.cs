@@ -56,8 +56,6 @@ public sealed class ReplayFuzzTests(RecordingsFixture recordings) : IClassFixtur
     /// <summary>No case may allocate more than this (the largest screen a replay may claim, twice, and room).</summary>
     const long MemoryCap = 300L << 20;
 
-    static readonly SortedSet<string> SceneNames = new(Scenes.All, StringComparer.Ordinal);
-
     enum Change { BitFlip, Truncate, Length, Number, Insert, Footer, Header }
 
     sealed record Outcome(int Code, long Played, long Claimed, long Allocated, string Error);
@@ -70,7 +68,7 @@ public sealed class ReplayFuzzTests(RecordingsFixture recordings) : IClassFixtur
         try
         {
             file = ReplayFile.Parse(bytes, "fuzz.skyreplay");
-            if (!SceneNames.Contains(file.Header.Scene)) return new Outcome(2, 0, 0, GC.GetAllocatedBytesForCurrentThread() - before, "unknown scene");
+            if (Launcher.ReplayProblem(file, "fuzz.skyreplay") is { } problem) return new Outcome(2, 0, 0, GC.GetAllocatedBytesForCurrentThread() - before, problem);
         }
         catch (ReplayFormatException e)
         {
