@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
@@ -247,7 +248,8 @@ public sealed class ReplayFile
                     {
                         float w = r.FloatIn(0f, ReplayFormat.MaxScreenSide, "a screen's width");
                         float h = r.FloatIn(0f, ReplayFormat.MaxScreenSide, "a screen's height");
-                        if (!ReplayFormat.IsScreenSize((long)w, (long)h)) throw new FormatException("a screen of " + w + "x" + h + " at byte " + at + ", larger than any display");
+                        if (!ReplayFormat.IsScreenSize((long)w, (long)h))
+                            throw new FormatException("a screen of " + w.ToString(CultureInfo.InvariantCulture) + "x" + h.ToString(CultureInfo.InvariantCulture) + " at byte " + at + ", larger than any display");
                         break;
                     }
                 case ReplayOp.Aspect: r.FloatIn(1f / ReplayFormat.MaxScreenSide, ReplayFormat.MaxScreenSide, "a screen's shape"); break;
@@ -360,7 +362,7 @@ internal ref struct ReplayReader
         int at = _pos;
         float f = Float();
         if (!float.IsFinite(f) || f < min || f > max)
-            throw new FormatException(what + " of " + f.ToString("R", System.Globalization.CultureInfo.InvariantCulture) + " at byte " + at);
+            throw new FormatException(what + " of " + f.ToString("R", CultureInfo.InvariantCulture) + " at byte " + at);
         return f;
     }
 
