@@ -156,7 +156,7 @@ public static class Launcher
             Settings = settings.Settings,
             SettingsStore = settings.Store,
             SettingsWarnings = settings.Warnings,
-            StartedUtc = DateTime.UtcNow,
+            StartedUtc = SaturatingTime.UtcNow(),
             BeforeFirstScene = beforeFirstScene,
         });
 

@@ -7,6 +7,16 @@ namespace Skyknight.Platform;
 /// </summary>
 public static class SaturatingTime
 {
+    /// <summary>
+    /// The system's clock, held within the calendar: a clock set past the end of 9999 gives a moment
+    /// no date can name (it prints as garbage, and nothing reads it back).
+    /// </summary>
+    public static DateTime UtcNow()
+    {
+        var now = DateTime.UtcNow;
+        return now.Ticks > DateTime.MaxValue.Ticks ? new DateTime(DateTime.MaxValue.Ticks, DateTimeKind.Utc) : now;
+    }
+
     /// <summary><paramref name="start"/> plus <paramref name="seconds"/>, held within the years 1 to 9999 (the start itself when the seconds are not a number).</summary>
     public static DateTime AddSeconds(DateTime start, double seconds)
     {
