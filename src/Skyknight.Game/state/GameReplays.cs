@@ -27,9 +27,12 @@ public static class GameReplays
         world.Replays.LaunchId = launchId;
         var header = new ReplayHeader { Scene = firstScene, Id = launchId, Headless = headless, GameVersion = GameVersion };
         CaptureSettings(world, header.Settings);
-        // Where the player's folders are stays out of the recording: it names their home folder
-        // and user name, and nothing the game plays by depends on it (a replay's privacy terms
-        // name the folders in general words).
+        // Where the player's folders are stays out of the recording: it names their home folder and
+        // user name. Only whether the launch had each is kept (the privacy terms name the folders
+        // it had), and the text names them by stand-ins.
+        if (folders?.Data != null) header.Settings[FolderData] = ReplayRedaction.DataFolder;
+        if (folders?.Config != null) header.Settings[FolderConfig] = ReplayRedaction.ConfigFolder;
+        if (folders?.Cache != null) header.Settings[FolderCache] = ReplayRedaction.CacheFolder;
         var recorder = new ReplayRecorder(header) { Redaction = ReplayRedaction.ForFolders(folders?.Data, folders?.Config, folders?.Cache) };
         recorder.Attach(world);
         // The player's own bindings (the defaults come with the game).
@@ -37,6 +40,10 @@ public static class GameReplays
         header.Bindings.AddRange(ControlBindings.Of(world).User);
         return recorder;
     }
+
+    const string FolderData = "folders.data";
+    const string FolderConfig = "folders.config";
+    const string FolderCache = "folders.cache";
 
     /// <summary>A world that plays <paramref name="player"/>'s recording from its first frame: nothing it does reaches the disk.</summary>
     public static World CreateReplayWorld(ReplayPlayer player, ILogger? logger = null, GameAssets? assets = null)
@@ -54,8 +61,13 @@ public static class GameReplays
             FirstScene = h.Scene,
             // No folder: changes of the bindings in the replay stay in memory.
             ConfigFolder = null,
-            // Where the recorder's folders were is not in the file (nor shown from an older one that held it).
-            Folders = null,
+            // The folders the recorded launch had, by their stand-ins (an older file's paths are not shown).
+            Folders = h.Settings.ContainsKey(FolderData) || h.Settings.ContainsKey(FolderConfig) || h.Settings.ContainsKey(FolderCache)
+                ? new PlayerFolders(
+                    h.Settings.ContainsKey(FolderData) ? ReplayRedaction.DataFolder : null,
+                    h.Settings.ContainsKey(FolderConfig) ? ReplayRedaction.ConfigFolder : null,
+                    h.Settings.ContainsKey(FolderCache) ? ReplayRedaction.CacheFolder : null)
+                : null,
             StartedUtc = h.StartedUtc,
             BeforeFirstScene = w =>
             {

@@ -28,12 +28,15 @@ public sealed class ReplayRedaction
         _folders = [.. list];
     }
 
+    /// <summary>What a recording says in place of the player's data, config and cache folders.</summary>
+    public const string DataFolder = "<data folder>", ConfigFolder = "<config folder>", CacheFolder = "<cache folder>";
+
     /// <summary>The player's own folders, named by what they are, and the home and temporary folders around them.</summary>
     public static ReplayRedaction ForFolders(string? data, string? config, string? cache) => new(
     [
-        (data, "<data folder>"),
-        (config, "<config folder>"),
-        (cache, "<cache folder>"),
+        (data, DataFolder),
+        (config, ConfigFolder),
+        (cache, CacheFolder),
         (Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "~"),
         (Path.GetTempPath(), "<temporary folder>"),
     ]);

@@ -60,6 +60,25 @@ public sealed class ReplayRunTests : IDisposable
     }
 
     [Fact]
+    public void A_replay_names_the_recorded_folders_by_stand_ins_and_tells_the_rest_as_it_was()
+    {
+        // The privacy terms name the player's folders; the recording keeps only that there were some.
+        string script = _box.Write("terms.json", """[{"frame": 30, "press": "PrivacyTermsButton"}, {"frame": 32, "release": "PrivacyTermsButton"}]""");
+        string replay = _box.PathOf("terms.skyreplay"), first = _box.PathOf("first.json"), second = _box.PathOf("second.json");
+
+        Ok("--headless", "--frames", "90", "--script", script, "--data-dir", _box.DataDir, "--record", replay, "--dump-state", first);
+        Ok("--headless", "--replay", replay, "--dump-state", second);
+
+        string recorded = System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(replay));
+        Assert.DoesNotContain(_box.Root, recorded, StringComparison.Ordinal);
+        Assert.DoesNotContain(Path.GetTempPath(), recorded, StringComparison.Ordinal);
+        string terms = JsonDocument.Parse(File.ReadAllBytes(second)).RootElement.GetProperty("texts").GetProperty("PrivacyTermsText").GetString()!;
+        Assert.Contains("\n" + ReplayRedaction.DataFolder + "\n", terms, StringComparison.Ordinal);
+        Assert.Contains(ReplayRedaction.ConfigFolder, terms, StringComparison.Ordinal);
+        Assert.Equal(File.ReadAllBytes(AsReplayed(first, _box, _box.DataDir)), File.ReadAllBytes(second));
+    }
+
+    [Fact]
     public void A_replay_stops_early_when_given_fewer_frames_and_never_writes_the_store()
     {
         string replay = _box.PathOf("run.skyreplay"), dump = _box.PathOf("early.json");
