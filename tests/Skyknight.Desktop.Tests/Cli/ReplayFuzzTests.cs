@@ -5,6 +5,7 @@ using Skyknight.Desktop.Cli;
 using Skyknight.Game;
 using Skyknight.Platform;
 using Skyknight.Platform.Replays;
+using Skyknight.Platform.Scripting;
 using static Skyknight.Desktop.Tests.Cli.ReplayCraft;
 
 namespace Skyknight.Desktop.Tests.Cli;
@@ -15,14 +16,19 @@ public sealed class RecordingsFixture
     public RecordingsFixture()
     {
         Assets = GameAssets.Locate();
-        Recordings = [Record(3, 2000, bot: true), Record(7, 2400, bot: true), Record(11, 1600, bot: true), Record(5, 1200, bot: false)];
+        Shared = Record(9, 700, bot: false, Scenes.Lvl1,
+            """[{"frame": 60, "set": {"IngameScore.score": 420, "health.healthcount": 0}}, {"frame": 500, "press": "ShareButton"}, {"frame": 502, "release": "ShareButton"}]""");
+        Recordings = [Record(3, 2000, bot: true), Record(7, 2400, bot: true), Record(11, 1600, bot: true), Record(5, 1200, bot: false), Shared];
     }
 
     public GameAssets Assets { get; }
     public IReadOnlyList<byte[]> Recordings { get; }
 
-    /// <summary>A headless launch as the command line makes one with --record.</summary>
-    byte[] Record(ulong seed, int frames, bool bot)
+    /// <summary>A run that ends and shares its score: the recording holds the capture the game asked for.</summary>
+    public byte[] Shared { get; }
+
+    /// <summary>A headless launch as the command line makes one with --record (with a bot, or a script).</summary>
+    byte[] Record(ulong seed, int frames, bool bot, string scene = SkyknightGame.FirstScene, string? script = null)
     {
         ReplayRecorder? recorder = null;
         var world = SkyknightGame.CreateWorld(new GameLaunch
@@ -31,14 +37,15 @@ public sealed class RecordingsFixture
             Seed = seed,
             Prefs = new MemoryPrefsBackend(),
             Documents = new MemoryDocumentStore(),
-            FirstScene = SkyknightGame.FirstScene,
+            FirstScene = scene,
             StartedUtc = new DateTime(2025, 6, 1, 12, 0, 0, DateTimeKind.Utc),
-            BeforeFirstScene = w => recorder = GameReplays.Record(w, SkyknightGame.FirstScene, null, headless: true),
+            BeforeFirstScene = w => recorder = GameReplays.Record(w, scene, null, headless: true),
         });
         HeadlessRunner.Prepare(world);
         using var signals = new StopSignals();
         using var runner = new HeadlessRunner(signals);
-        runner.Run(world, 1f / 60f, frames, null, bot ? new Autoplay(world, seed) : null);
+        var player = script != null ? new ScriptPlayer(ScriptParser.Parse(script, "fixture"), Launcher.NewDump(), ObjectNames.Movement) : null;
+        runner.Run(world, 1f / 60f, frames, player, bot ? new Autoplay(world, seed) : null);
         SkyknightGame.Finish(world);
         return recorder!.ToFile();
     }
@@ -79,6 +86,35 @@ public sealed class ReplayFuzzTests(RecordingsFixture recordings) : IClassFixtur
         var error = new StringWriter();
         int code = HeadlessLaunch.Replay(new LaunchOptions { Headless = true }, file, NullLoggerFactory.Instance, runner, error, launch);
         return new Outcome(code, launch.World!.FrameCount, file.Frames, GC.GetAllocatedBytesForCurrentThread() - before, error.ToString());
+    }
+
+    [Theory]
+    [InlineData(7680, 4320, 0)]
+    [InlineData(16384, 2048, 0)]
+    [InlineData(1920, 1080, 0)]
+    [InlineData(26700, 26700, 2)]
+    [InlineData(50000, 50000, 2)]
+    [InlineData(16384, 16384, 2)]
+    public void The_capture_a_replay_answers_with_is_at_most_a_displays_worth_of_memory(int width, int height, int code)
+    {
+        // The share's capture, answered as given instead of "no screen": the game makes a picture that size.
+        var (header, stream, footer) = Split(recordings.Shared);
+        var capture = Ops(stream).Single(o => o.Code == AnswerCapture);
+        var answer = Concat([AnswerCapture, 1], VarintBytes((ulong)width), VarintBytes((ulong)height), VarintBytes(0));
+        var bytes = Join(header, Splice(stream, capture.At, capture.End, answer), footer);
+        using var signals = new StopSignals();
+
+        var o = Play(bytes, signals);
+
+        Assert.True(o.Code == code, "exit " + o.Code + ": " + o.Error);
+        Assert.True(o.Allocated < MemoryCap, (o.Allocated >> 20) + " MiB for a capture of " + width + "x" + height);
+        if (code == 2) Assert.Contains("a capture of " + width + "x" + height, o.Error, StringComparison.Ordinal);
+        else
+        {
+            Assert.Equal(o.Claimed, o.Played);
+            // The picture was made (and then found to be of another size than the screen): the cap is what bounds it.
+            Assert.True(o.Allocated >= 3L * width * height, (o.Allocated >> 20) + " MiB");
+        }
     }
 
     [Fact]
