@@ -93,6 +93,8 @@ public sealed class ReplayPlayer
         input.Clear();
         CheckAnswersUsed();
         input.RealSeconds = _lastFrameTime;
+        // Never more frames than the recording claims (and its file was checked to hold).
+        if (Played >= Frames) return false;
         if (_runLeft > 0)
         {
             _runLeft--;
