@@ -33,7 +33,10 @@ internal sealed class HeadlessRunner : IDisposable
     public static void Prepare(World world)
     {
         world.Audio.Silent = true;
-        world.Ui.ScreenSize = ScreenSize;
+        // Fed as a window's size is, so a recording holds it.
+        var screen = new FrameInput();
+        screen.ScreenSize(ScreenSize);
+        world.Feed(screen);
     }
 
     /// <summary>Plays frames until <paramref name="frames"/> have run (0: until stopped). Returns the frames played.</summary>
