@@ -215,7 +215,7 @@ public sealed class UserFolders
     }
 
     /// <summary>The integer store on disk in the data folder (in memory only, with a warning, when there is none).</summary>
-    public FilePrefsBackend CreatePrefsBackend() => new(Data, OverrideProblem);
+    public FilePrefsBackend CreatePrefsBackend(SetAsideFiles? setAside = null) => new(Data, OverrideProblem, setAside);
 
     internal static bool TryCreateDirectory(string path, [NotNullWhen(false)] out string? failure)
     {
