@@ -133,7 +133,7 @@ public sealed class HostileFilesTests : IDisposable
 
             Assert.True(run.ExitCode == 0, what + ": " + run);
             Assert.Equal(30, JsonDocument.Parse(File.ReadAllBytes(dump)).RootElement.GetProperty("frame").GetInt64());
-            if (name == "bindings.json") Assert.Contains(run.ErrorLines, l => l.Contains("Key bindings: " + path + " ignored: it is ", StringComparison.Ordinal));
+            if (name == "bindings.json") Assert.Contains(run.ErrorLines, l => l.Contains("Key bindings: " + path + " cannot be used (it is ", StringComparison.Ordinal));
         }
     }
 
