@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
-using Microsoft.Extensions.Logging.Abstractions;
 using Skyknight.Desktop.Host;
 using Skyknight.Game;
 using Skyknight.Platform;
@@ -174,7 +173,7 @@ public static class Launcher
         var file = new SettingsFile(configFolder);
         var settings = file.Load(out var warnings, out bool found);
         // A first launch starts as shipped; one from before settings were kept had full screen remembered with the window's size.
-        if (!found) settings.Fullscreen = FullscreenFromSettings(assets) || WindowSettings.Load(configFolder, NullLogger.Instance) is { Fullscreen: true };
+        if (!found) settings.Fullscreen = FullscreenFromSettings(assets) || WindowSettings.OlderFullscreen(configFolder);
         return new LoadedSettings(settings, file, warnings);
     }
 
