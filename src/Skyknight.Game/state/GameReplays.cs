@@ -31,6 +31,8 @@ public static class GameReplays
         if (folders?.Data != null) header.Settings[FolderData] = folders.Data;
         if (folders?.Config != null) header.Settings[FolderConfig] = folders.Config;
         if (folders?.Cache != null) header.Settings[FolderCache] = folders.Cache;
+        // The files set aside so far, by name: the replay's menu tells of them as this launch's does.
+        if (world.Services.Get<SetAsideFiles>() is { } setAside && setAside.Names is { Count: > 0 } names) header.Settings[SetAsideKey] = string.Join('\n', names);
         var recorder = new ReplayRecorder(header);
         recorder.Attach(world);
         // The player's own bindings (the defaults come with the game).
@@ -39,6 +41,7 @@ public static class GameReplays
         return recorder;
     }
 
+    const string SetAsideKey = "files.setAside";
     const string FolderData = "folders.data";
     const string FolderConfig = "folders.config";
     const string FolderCache = "folders.cache";
@@ -63,6 +66,7 @@ public static class GameReplays
                 ? new PlayerFolders(h.Settings.GetValueOrDefault(FolderData), h.Settings.GetValueOrDefault(FolderConfig), h.Settings.GetValueOrDefault(FolderCache))
                 : null,
             StartedUtc = h.StartedUtc,
+            SetAside = SetAsideOf(h.Settings),
             BeforeFirstScene = w =>
             {
                 var bindings = new ControlBindings(null, KeyBindings.DefaultsOf(w), h.Bindings);
@@ -72,6 +76,15 @@ public static class GameReplays
                 player.Prepare(w);
             },
         });
+    }
+
+    /// <summary>The files a recorded launch had set aside when it began (none: an empty list, as a launch with none has).</summary>
+    static SetAsideFiles SetAsideOf(IReadOnlyDictionary<string, string> from)
+    {
+        var files = new SetAsideFiles();
+        if (from.TryGetValue(SetAsideKey, out var names))
+            foreach (var name in names.Split('\n', StringSplitOptions.RemoveEmptyEntries)) files.Add(name);
+        return files;
     }
 
     /// <summary>The settings in effect that change how the game plays, by name.</summary>

@@ -264,17 +264,23 @@ public sealed class KeptDocument
     }
 }
 
-/// <summary>The names of the files a launch set aside as damaged, for the game to tell the player. Safe to use from any thread.</summary>
+/// <summary>The names of the files a launch set aside as damaged, for the game to tell the player once. Safe to use from any thread.</summary>
 public sealed class SetAsideFiles
 {
     readonly object _gate = new();
     readonly List<string> _names = [];
+    int _count;
+    int _told;
 
     /// <summary>A file was set aside (its name, not its path).</summary>
     public void Add(string name)
     {
         lock (_gate)
-            if (!_names.Contains(name)) _names.Add(name);
+        {
+            if (_names.Contains(name)) return;
+            _names.Add(name);
+            Volatile.Write(ref _count, _names.Count);
+        }
     }
 
     /// <summary>The names so far, in the order they were set aside.</summary>
@@ -286,6 +292,17 @@ public sealed class SetAsideFiles
         }
     }
 
-    /// <summary>Whether the player has been told (the game tells once a launch).</summary>
-    public bool Told { get; set; }
+    /// <summary>Whether some are not told yet; cheap enough to ask every frame.</summary>
+    public bool AnyUntold => Volatile.Read(ref _count) > Volatile.Read(ref _told);
+
+    /// <summary>The names not told yet, now counted as told.</summary>
+    public IReadOnlyList<string> TakeUntold()
+    {
+        lock (_gate)
+        {
+            var untold = _names.GetRange(_told, _names.Count - _told);
+            Volatile.Write(ref _told, _names.Count);
+            return untold;
+        }
+    }
 }
