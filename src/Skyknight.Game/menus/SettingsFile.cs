@@ -13,8 +13,6 @@ public sealed class SettingsFile : ISettingsStore
 {
     public const string FileName = "settings.json";
 
-    static readonly System.Text.UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-
     readonly KeptDocument _document;
 
     /// <param name="folder">The configuration folder.</param>
@@ -65,7 +63,8 @@ public sealed class SettingsFile : ISettingsStore
         string text;
         try
         {
-            text = StrictUtf8.GetString(bytes);
+            // Made here, not kept: the game holds no state of its own outside a world.
+            text = new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true).GetString(bytes);
         }
         catch (System.Text.DecoderFallbackException)
         {
