@@ -194,8 +194,8 @@ public static class Launcher
             return new LoadedSettings(new PlayerSettings(), new MemorySettingsStore(), ["Settings: no configuration folder is known; settings last only until the game closes"]);
         var file = new SettingsFile(configFolder, setAside);
         var settings = file.Load(out var warnings, out bool found);
-        // A first launch starts as shipped; one from before settings were kept had full screen remembered with the window's size.
-        if (!found) settings.Fullscreen = FullscreenFromSettings(assets) || WindowSettings.OlderFullscreen(configFolder);
+        // A first launch starts as shipped.
+        if (!found) settings.Fullscreen = FullscreenFromSettings(assets);
         return new LoadedSettings(settings, file, warnings);
     }
 

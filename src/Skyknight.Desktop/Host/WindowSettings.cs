@@ -37,15 +37,6 @@ internal sealed record WindowSettings(int Width, int Height, bool Fullscreen)
         return settings;
     }
 
-    /// <summary>Whether the window's file (of a version that kept it there) asks for full screen; reads it and nothing else.</summary>
-    public static bool OlderFullscreen(string? configDir)
-    {
-        if (string.IsNullOrEmpty(configDir)) return false;
-        if (SafeFile.TryRead(Path.Combine(configDir, FileName), KeptDocument.MaxBytes, out var bytes, out _) != ReadOutcome.Read) return false;
-        if (bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
-        return Parse(bytes).Settings is { Fullscreen: true };
-    }
-
     static DocumentCheck Check(byte[] bytes)
     {
         var (settings, problem, whole) = Parse(bytes);

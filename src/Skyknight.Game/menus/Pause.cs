@@ -94,6 +94,8 @@ public sealed class resumeBtn : Behaviour
     public void endgame()
     {
         AudioManager.instance?.PlaySFX("c3");
+        // Ended here or lost, a run counts the same: what was thrown is spent, what was eaten kept.
+        GameManager.KeepApples(world);
         world.LoadScene(Scenes.GameOver);
     }
 }

@@ -151,8 +151,7 @@ public sealed class BestScores
             {
                 var run = ReadRun(r);
                 if (run == null) skipped++;
-                // Runs that scored nothing were kept by earlier versions: they are quietly dropped.
-                else if (Worth(run)) into?.Add(run);
+                else into?.Add(run);
             }
             problem = "";
             return true;
