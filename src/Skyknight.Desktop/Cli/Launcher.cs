@@ -132,13 +132,12 @@ public static class Launcher
         }
     }
 
-    /// <summary>Another game holds the data folder: one line (and a small window for a windowed launch, gone by itself in a few seconds), exit code 2.</summary>
+    /// <summary>Another game holds the data folder: one line (and a small window for a windowed launch), exit code 2.</summary>
     static int InUse(TextWriter error, string dataFolder, bool headless)
     {
         string line = "another Skyknight is already running on the data folder " + dataFolder + "; close it first, or give this one its own --data-dir";
         error.WriteLine("skyknight: " + line.ReplaceLineEndings(" "));
-        if (!headless)
-            MessageBox.ShowBriefly("Skyknight is already running", "Another Skyknight is already running on the data folder\n" + dataFolder + "\n\nClose it first.", MessageBox.ShownFor, ExitBadArguments);
+        if (!headless) MessageBox.ShowError("Skyknight is already running", "Another Skyknight is already running on the data folder\n" + dataFolder + "\n\nClose it first.");
         return ExitBadArguments;
     }
 

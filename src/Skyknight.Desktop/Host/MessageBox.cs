@@ -12,11 +12,13 @@ internal static class MessageBox
     public static readonly TimeSpan ShownFor = TimeSpan.FromSeconds(4);
 
     /// <summary>
-    /// Shows the message for <paramref name="showFor"/> at most (the player may close it sooner), then
-    /// returns: a launch that stops never waits for a click. The box still open goes when the process
-    /// ends, which the caller does at once, with <paramref name="exitCode"/>. Nothing shows where no
-    /// one could see it (no display).
+    /// Shows the message for <see cref="ShownFor"/> at most (the player may close it sooner), then
+    /// returns: a launch that stops never waits for a click. The caller ends the process at once, with
+    /// <paramref name="exitCode"/>. Nothing shows where no one could see it (no display).
     /// </summary>
+    public static void ShowError(string title, string message, int exitCode = Cli.Launcher.ExitBadArguments) => ShowBriefly(title, message, ShownFor, exitCode);
+
+    /// <summary>As <see cref="ShowError"/>, for <paramref name="showFor"/> at most.</summary>
     public static void ShowBriefly(string title, string message, TimeSpan showFor, int exitCode)
     {
         if (!SomeoneCanSee()) return;

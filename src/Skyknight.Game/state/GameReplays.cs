@@ -31,17 +31,16 @@ public static class GameReplays
         if (folders?.Data != null) header.Settings[FolderData] = folders.Data;
         if (folders?.Config != null) header.Settings[FolderConfig] = folders.Config;
         if (folders?.Cache != null) header.Settings[FolderCache] = folders.Cache;
-        // The files set aside so far, by name: the replay's menu tells of them as this launch's does.
-        if (world.Services.Get<SetAsideFiles>() is { } setAside && setAside.Names is { Count: > 0 } names) header.Settings[SetAsideKey] = string.Join('\n', names);
         var recorder = new ReplayRecorder(header);
         recorder.Attach(world);
         // The player's own bindings (the defaults come with the game).
         header.Bindings.Clear();
         header.Bindings.AddRange(ControlBindings.Of(world).User);
+        // The files set aside so far, by name: the replay's menu tells of them as this launch's does.
+        if (world.Services.Get<SetAsideFiles>() is { } setAside && setAside.Names is { Count: > 0 } names) header.Settings[SetAsideKey] = string.Join('\n', names);
         return recorder;
     }
 
-    const string SetAsideKey = "files.setAside";
     const string FolderData = "folders.data";
     const string FolderConfig = "folders.config";
     const string FolderCache = "folders.cache";
@@ -106,6 +105,7 @@ public static class GameReplays
     }
 
     const string PlayerSettingsKey = "player";
+    const string SetAsideKey = "files.setAside";
 
     /// <summary>The player's settings as a recording began (the defaults when it holds none, or none this version reads).</summary>
     public static PlayerSettings PlayerSettingsOf(IReadOnlyDictionary<string, string> from) =>
