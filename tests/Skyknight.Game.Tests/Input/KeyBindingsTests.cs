@@ -151,6 +151,62 @@ public sealed partial class KeyBindingsTests : IDisposable
         Assert.Equal([KeyBindings.FileName], Directory.GetFileSystemEntries(_folder).Select(Path.GetFileName));
     }
 
+    [Fact]
+    public void A_byte_order_mark_is_accepted()
+    {
+        File.WriteAllBytes(Path.Combine(_folder, KeyBindings.FileName), [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(SwordAndApple)]);
+        var world = Keys.World();
+        Assert.Equal(2, KeyBindings.Load(world, _folder));
+        Assert.Empty(world.Log.Lines);
+    }
+
+    [Fact]
+    public void The_warning_goes_to_the_log_it_is_given()
+    {
+        File.WriteAllText(Path.Combine(_folder, KeyBindings.FileName), "nonsense");
+        var world = Keys.World();
+        var log = new GameLog(null);
+        Assert.Equal(0, KeyBindings.Load(world.Input, _folder, log));
+        Assert.Single(log.Lines);
+        Assert.Empty(world.Log.Lines);
+    }
+
+    [Fact]
+    public void Action_names_match_without_case_and_keep_their_own_spelling()
+    {
+        Assert.True(KeyBindings.TryParse("""{"ATACK": {"add": ["<keyboard>/J"]}, "time_slow": {"replace": ["<Gamepad>/leftTrigger"]}}""", out var overrides, out _));
+        Assert.Equal(
+            [new InputBindingOverride("Atack", "<keyboard>/J"), new InputBindingOverride("Time_slow", "<Gamepad>/leftTrigger", Replace: true)],
+            overrides);
+    }
+
+    [Fact]
+    public void Every_example_in_the_bindings_guide_is_a_good_file()
+    {
+        string guide = Path.Combine(GameAssets.Locate().Root, "..", "docs", "bindings.md");
+        var blocks = JsonBlock().Matches(File.ReadAllText(guide));
+        Assert.True(blocks.Count >= 2);
+        foreach (Match block in blocks)
+        {
+            Assert.True(KeyBindings.TryParse(block.Groups[1].Value, out var overrides, out string error), error);
+            Assert.NotEmpty(overrides);
+        }
+        Assert.Contains("\"Atack\": { \"replace\": [\"<Keyboard>/f\", \"<Gamepad>/buttonWest\"] }", blocks[0].Value, StringComparison.Ordinal);
+    }
+
+    [GeneratedRegex("```json\\n(.*?)```", RegexOptions.Singleline)]
+    private static partial Regex JsonBlock();
+}
+
+/// <summary>bindings.json through whole game worlds: rebinding from the controls screen, damage and the backup.</summary>
+public sealed class BindingsFileTests : IDisposable
+{
+    readonly string _folder = Path.Combine(Path.GetTempPath(), "skyknight-bindings-" + Guid.NewGuid().ToString("N"));
+
+    public BindingsFileTests() => Directory.CreateDirectory(_folder);
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
     const string HandMade = """
         {
           "apple": {"add": ["<Keyboard>/g"]},
@@ -218,50 +274,4 @@ public sealed partial class KeyBindingsTests : IDisposable
         Assert.Contains("is missing; restored the backup", Assert.Single(next.Log.Lines, l => l.Level == GameLogLevel.Warning).Text, StringComparison.Ordinal);
         Assert.Equal([new InputBindingOverride("apple", "<Keyboard>/g", Replace: true)], ControlBindings.Of(next).User);
     }
-
-    [Fact]
-    public void A_byte_order_mark_is_accepted()
-    {
-        File.WriteAllBytes(Path.Combine(_folder, KeyBindings.FileName), [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(SwordAndApple)]);
-        var world = Keys.World();
-        Assert.Equal(2, KeyBindings.Load(world, _folder));
-        Assert.Empty(world.Log.Lines);
-    }
-
-    [Fact]
-    public void The_warning_goes_to_the_log_it_is_given()
-    {
-        File.WriteAllText(Path.Combine(_folder, KeyBindings.FileName), "nonsense");
-        var world = Keys.World();
-        var log = new GameLog(null);
-        Assert.Equal(0, KeyBindings.Load(world.Input, _folder, log));
-        Assert.Single(log.Lines);
-        Assert.Empty(world.Log.Lines);
-    }
-
-    [Fact]
-    public void Action_names_match_without_case_and_keep_their_own_spelling()
-    {
-        Assert.True(KeyBindings.TryParse("""{"ATACK": {"add": ["<keyboard>/J"]}, "time_slow": {"replace": ["<Gamepad>/leftTrigger"]}}""", out var overrides, out _));
-        Assert.Equal(
-            [new InputBindingOverride("Atack", "<keyboard>/J"), new InputBindingOverride("Time_slow", "<Gamepad>/leftTrigger", Replace: true)],
-            overrides);
-    }
-
-    [Fact]
-    public void Every_example_in_the_bindings_guide_is_a_good_file()
-    {
-        string guide = Path.Combine(GameAssets.Locate().Root, "..", "docs", "bindings.md");
-        var blocks = JsonBlock().Matches(File.ReadAllText(guide));
-        Assert.True(blocks.Count >= 2);
-        foreach (Match block in blocks)
-        {
-            Assert.True(KeyBindings.TryParse(block.Groups[1].Value, out var overrides, out string error), error);
-            Assert.NotEmpty(overrides);
-        }
-        Assert.Contains("\"Atack\": { \"replace\": [\"<Keyboard>/f\", \"<Gamepad>/buttonWest\"] }", blocks[0].Value, StringComparison.Ordinal);
-    }
-
-    [GeneratedRegex("```json\\n(.*?)```", RegexOptions.Singleline)]
-    private static partial Regex JsonBlock();
 }
