@@ -58,10 +58,10 @@ public static class SkyknightGame
         // Counts of things the player owns: never below 0, whatever a saved file says.
         world.Prefs.SetRange(PrefKeys.apples, 0, int.MaxValue);
         world.Prefs.SetRange(PrefKeys.inpos_gold, 0, int.MaxValue);
-        var settings = GameSettings.Of(world);
-        world.Ads.Settings = settings.Ads;
+        var config = GameConfig.Of(world);
+        world.Ads.Settings = config.Ads;
         world.Ads.Presenter = new HouseAds();
-        foreach (var warning in settings.Warnings) world.Log.Warning(warning);
+        foreach (var warning in config.Warnings) world.Log.Warning(warning);
         GameAudio.Register(world);
         Scenes.Register(world, folders);
     }
