@@ -27,8 +27,8 @@ public static class SkyknightGame
         });
         // Bindings first: every component builds its controls as its scene loads.
         KeyBindings.Setup(world, launch.ConfigFolder);
-        // Settings before the first scene: its sound manager applies them before anything plays.
-        KeepSettings(world, launch);
+        // Settings before the first scene: in effect before anything plays or draws.
+        SettingsInEffect.Keep(world, launch);
         launch.BeforeFirstScene?.Invoke(world);
         if (launch.FirstScene != null) world.LoadSceneNow(launch.FirstScene);
         return world;
@@ -36,21 +36,6 @@ public static class SkyknightGame
 
     /// <summary>The launch is ending: whatever the player changed last is written now.</summary>
     public static void Finish(World world) => SettingsKeeper.Of(world).Flush(world.Log);
-
-    static void KeepSettings(World world, GameLaunch launch)
-    {
-        var keeper = new SettingsKeeper(launch.Settings ?? new PlayerSettings(), launch.SettingsStore ?? new MemorySettingsStore());
-        world.Services.Set(keeper);
-        foreach (var warning in launch.SettingsWarnings) world.Log.Warning(warning);
-        SettingsAccess.Apply(world, keeper.Settings);
-        // Without a window the mode is only remembered; a window host reports its own.
-        world.Display.SetFullscreen(keeper.Settings.Fullscreen);
-        world.Display.Changed += on =>
-        {
-            keeper.Settings.Fullscreen = on;
-            keeper.Changed(world);
-        };
-    }
 
     static void Setup(World world, PlayerFolders? folders)
     {

@@ -40,9 +40,7 @@ public sealed class Settings_Audio : Behaviour
     {
         if (volSlider == null) return;
         float v = volSlider.value;
-        var am = AudioManager.instance;
-        am?.VolumeMusic(SoundNames.MenuMusic, v);
-        am?.VolumeMusic(SoundNames.RunMusic, v);
+        world.Audio.Bus(AudioManager.MusicBus).volume = v;
         if (mytext != null) mytext.text = Percent(v);
         Keeper.Settings.MusicVolume = v;
         Keeper.Changed(world);
