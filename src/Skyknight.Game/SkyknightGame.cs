@@ -29,6 +29,8 @@ public sealed class GameLaunch
     public GameAssets? Assets { get; init; }
     /// <summary>Runs once the world is set up and the bindings are read, right before the first scene is built (recording, replaying).</summary>
     public Action<World>? BeforeFirstScene { get; init; }
+    /// <summary>The host's version (1.1.0+433eec8), shown in the settings panel's About line; empty shows the name alone.</summary>
+    public string Version { get; init; } = "";
 }
 
 public static class SkyknightGame
@@ -48,6 +50,7 @@ public static class SkyknightGame
             OnCreated = w =>
             {
                 w.Services.Set(assets);
+                w.Services.Set(new About(launch.Version));
                 Setup(w, launch.Folders);
             },
             Documents = launch.Documents,
