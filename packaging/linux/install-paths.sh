@@ -29,7 +29,11 @@ lib_dir="$HOME/.local/lib/skyknight"
 bin_dir="$HOME/.local/bin"
 launcher="$bin_dir/skyknight"
 apps_dir="$data_home/applications"
-entry="$apps_dir/skyknight.desktop"
+# The desktop entry is named by the game's reverse-DNS application id.
+entry_name=example.skyknight.Skyknight.desktop
+entry="$apps_dir/$entry_name"
+# Where installs of earlier versions put it; still taken away when they are replaced or removed.
+old_entry="$apps_dir/skyknight.desktop"
 icons="$data_home/icons/hicolor"
 manifest="$lib_dir/installed-files"
 
@@ -52,7 +56,7 @@ desktop_exec_quote() {
 # Only paths in the places the install writes to are ever taken away, whatever a manifest says.
 ours() {
     case "$1" in
-        "$lib_dir" | "$lib_dir"/* | "$launcher" | "$entry" | "$icons"/*) return 0 ;;
+        "$lib_dir" | "$lib_dir"/* | "$launcher" | "$entry" | "$old_entry" | "$icons"/*) return 0 ;;
         "$HOME/.local" | "$HOME/.local/lib" | "$bin_dir" | "$data_home" | "$apps_dir" | "$data_home/icons" | "$icons") return 0 ;;
     esac
     return 1
