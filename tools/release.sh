@@ -133,7 +133,14 @@ add_docs() { # target-folder publish-folder rid
     cp packaging/licenses/LGPL-2.1.txt "$lic/LGPL-2.1.txt"
     package_licence "$from" NVorbis LICENSE "$lic/NVorbis-LICENSE.txt"
     package_licence "$from" SkiaSharp LICENSE.txt "$lic/SkiaSharp-LICENSE.txt"
-    package_licence "$from" HarfBuzzSharp.NativeAssets.Linux THIRD-PARTY-NOTICES.txt "$lic/Skia-THIRD-PARTY-NOTICES.txt"
+    local natives
+    case "$rid" in
+        win-*) natives=SkiaSharp.NativeAssets.Win32 ;;
+        osx-*) natives=SkiaSharp.NativeAssets.macOS ;;
+        *) natives=SkiaSharp.NativeAssets.Linux.NoDependencies ;;
+    esac
+    # The notices of Skia, HarfBuzz and the code they include (the same file in each native package).
+    package_licence "$from" "$natives" THIRD-PARTY-NOTICES.txt "$lic/Skia-THIRD-PARTY-NOTICES.txt"
     cp assets/fonts/*-LICENSE.txt "$lic/"
     # Every licence file the notices point to is there.
     local missing
@@ -243,5 +250,8 @@ PY
 fi
 
 step "writing SHA256SUMS"
-(cd "$dist" && sha256sum -- skyknight-* skyknight_* >SHA256SUMS)
-(cd "$dist" && ls -l -- skyknight-* skyknight_* SHA256SUMS)
+cd "$dist"
+shopt -s nullglob
+made=(skyknight-*.zip skyknight-*.tar.gz skyknight_*.deb)
+sha256sum -- "${made[@]}" >SHA256SUMS
+ls -l -- "${made[@]}" SHA256SUMS
