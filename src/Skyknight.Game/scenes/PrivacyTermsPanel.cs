@@ -45,7 +45,6 @@ internal static class PrivacyTermsPanel
 
     /// <summary>The About line: the game's name and version.</summary>
     public const string AboutVersion = "AboutVersion";
-    static readonly Color VersionColour = new(1f, 1f, 1f, 0.75f);
 
     /// <summary>A row of the settings that opens the terms over them; closing the terms shows the settings again.</summary>
     public static GameObject AddTo(World w, SettingsPanel settings, GameObject terms)
@@ -53,7 +52,7 @@ internal static class PrivacyTermsPanel
         // Under the accessibility rows, in a section of its own, with the build's version beside the
         // header, small, so a player can tell which one they play.
         var header = settings.Header("AboutHeader", SettingsPanel.AccessColumn, "About", 280f);
-        Kit.TextNode(w, AboutVersion, header, Kit.Right, new Vector2(-245f, 0f), new Vector2(450f, 60f), About.Of(w).Line, 30f, UiFont.Ui, TextAlign.Right, VersionColour);
+        Kit.TextNode(w, AboutVersion, header, Kit.Right, new Vector2(-245f, 0f), new Vector2(450f, 60f), About.Of(w).Line, 30f, UiFont.Ui, TextAlign.Right, Hint);
         var row = settings.AddRow("Privacy", SettingsPanel.AccessColumn);
         settings.Caption(row, "PrivacyCaption", "Privacy", 400f);
         var button = Kit.LabelButton(w, "SettingsPrivacyButton", row, Kit.Right, new Vector2(-150f, 0f), new Vector2(300f, 88f), PrivacyTerms.Title, "button_blue", null, 40f);
