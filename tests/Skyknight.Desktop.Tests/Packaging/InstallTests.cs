@@ -208,6 +208,23 @@ public sealed class InstallTests : IClassFixture<PublishedFolder>, IDisposable
     }
 
     [SkippableFact]
+    public void Installing_over_an_earlier_version_takes_away_its_desktop_entry_of_the_old_name()
+    {
+        LinuxOnly();
+        Assert.Equal(0, Script("install.sh").ExitCode);
+        // Earlier versions named the entry skyknight.desktop, and their manifest lists it so.
+        string apps = Path.Combine(_home, ".local", "share", "applications");
+        string old = Path.Combine(apps, "skyknight.desktop");
+        File.Copy(Path.Combine(apps, EntryName), old);
+        File.AppendAllText(Path.Combine(_home, ".local", "lib", "skyknight", "installed-files"), "f " + old + "\n");
+
+        var again = Script("install.sh");
+        Assert.True(again.ExitCode == 0, again.ToString());
+        Assert.False(File.Exists(old), "the earlier version's desktop entry stayed beside the new one");
+        Assert.Equal(DocumentedFiles(), Files(_home));
+    }
+
+    [SkippableFact]
     public void A_damaged_manifest_never_takes_away_files_outside_the_install()
     {
         LinuxOnly();
