@@ -49,10 +49,14 @@ bad() {
 check() {
     local name=$1
     shift
-    if "$@" >>"$log" 2>&1; then ok "$name"; else bad "$name (see $log)"; fi
+    if "$@" >>"$log" 2>&1; then ok "$name"; else bad "$name (see $kept_log)"; fi
 }
 finish() {
     echo "check-downloads: timings: $timings"
+    # The log of a failed run is kept where CI's output points to it.
+    if [ "$failed" -gt 0 ] && cp "$log" "$kept_log" 2>/dev/null; then
+        echo "check-downloads: the full log is in $kept_log" >&2
+    fi
     echo "check-downloads: $passed passed, $failed failed"
     [ "$failed" -eq 0 ]
     exit $?
@@ -64,14 +68,10 @@ timed_since() { # label start-seconds
 
 work=$(mktemp -d "${TMPDIR:-/tmp}/skyknight-downloads.XXXXXX")
 log="$work/check.log"
+kept_log="${TMPDIR:-/tmp}/skyknight-check-downloads.log"
 : >"$log"
 cleanup() {
     if [ -n "${WINEPREFIX:-}" ] && command -v wineserver >/dev/null 2>&1; then wineserver -k >/dev/null 2>&1 || true; fi
-    # Keep the log of a failed run where CI's output can point to it.
-    if [ "$failed" -gt 0 ]; then
-        cp "$log" "${TMPDIR:-/tmp}/skyknight-check-downloads.log" 2>/dev/null &&
-            echo "check-downloads: the full log is in ${TMPDIR:-/tmp}/skyknight-check-downloads.log" >&2
-    fi
     rm -rf "$work"
 }
 trap cleanup EXIT
@@ -87,7 +87,7 @@ dist="$root/dist"
 start=$(date +%s)
 if [ "$build" -eq 1 ]; then
     if tools/release.sh >>"$log" 2>&1; then ok "tools/release.sh made the downloads"; else
-        bad "tools/release.sh failed (see $log)"
+        bad "tools/release.sh failed (see $kept_log)"
         tail -n 20 "$log" >&2
         finish
     fi
@@ -306,7 +306,7 @@ else
         if [ -z "$left" ]; then ok "nothing of the package is left after removal"; else bad "removing the package left: $left"; fi
         if dpkg -s skyknight >/dev/null 2>&1; then bad "dpkg still knows the package after purging it"; fi
     else
-        bad "dpkg -i failed to install the package (see $log)"
+        bad "dpkg -i failed to install the package (see $kept_log)"
     fi
 fi
 timed_since deb "$start"
@@ -361,6 +361,29 @@ for archive, arch in zip(args[::2], args[1::2]):
             magic, cpu = struct.unpack("<II", head)
             if magic != 0xFEEDFACF or cpu != CPU[arch]:
                 problems.append("the launcher is not a Mach-O program for %s" % arch)
+    # Apple silicon runs no arm64 code without a signature (an ad-hoc one will do): the launcher
+    # and every native library in the bundle must carry one in their arm64 part.
+    if arch == "arm64":
+        for path in sorted(n for n in names if n.startswith(app + "MacOS/") and not n.endswith("/")):
+            code = z.read(path)
+            slices = []
+            if code[:4] == b"\xca\xfe\xba\xbe":
+                for i in range(struct.unpack(">I", code[4:8])[0]):
+                    cpu, _, off, size, _ = struct.unpack(">IIIII", code[8 + 20 * i:28 + 20 * i])
+                    slices.append((cpu, code[off:off + size]))
+            elif code[:4] == b"\xcf\xfa\xed\xfe":
+                slices.append((struct.unpack("<I", code[4:8])[0], code))
+            for cpu, part in slices:
+                if cpu != CPU["arm64"]:
+                    continue
+                ncmds = struct.unpack("<I", part[16:20])[0]
+                pos, signed = 32, False
+                for _ in range(ncmds):
+                    cmd, size = struct.unpack("<II", part[pos:pos + 8])
+                    signed = signed or cmd == 0x1D
+                    pos += size
+                if not signed:
+                    problems.append("%s has no code signature for arm64" % path[len(app):])
     for lib in ["MacOS/skyknight.dll", "MacOS/libSDL2-2.0.0.dylib", "MacOS/libopenal.dylib", "MacOS/libSkiaSharp.dylib", "MacOS/assets/settings.json"]:
         if app + lib not in names:
             problems.append("no " + lib)
