@@ -407,7 +407,7 @@ for archive, arch in zip(args[::2], args[1::2]):
                         problems.append("icon %s is not a %d px PNG" % (kind.decode(), PNG_KINDS[kind]))
                 kinds.append(kind)
                 pos += n
-            for kind in (b"ic07", b"ic08", b"ic09"):
+            for kind in (b"ic07", b"ic08", b"ic09", b"ic10"):
                 if kind not in kinds:
                     problems.append("the icon lacks its %s picture" % kind.decode())
     if problems:

@@ -166,7 +166,7 @@ if want macos; then
     for size in 16 32 64 128 256 512; do
         icons+=("packaging/linux/share/icons/hicolor/${size}x${size}/apps/skyknight.png")
     done
-    pack icns "$work/skyknight.icns" "${icons[@]}"
+    pack icns "$work/skyknight.icns" "${icons[@]}" packaging/macos/skyknight-1024.png
     for arch in arm64 x64; do
         name="skyknight-$version-macos-$arch"
         app="$work/$name/Skyknight.app"
