@@ -63,6 +63,8 @@ public static class GameReplays
                 ? new PlayerFolders(h.Settings.GetValueOrDefault(FolderData), h.Settings.GetValueOrDefault(FolderConfig), h.Settings.GetValueOrDefault(FolderCache))
                 : null,
             StartedUtc = h.StartedUtc,
+            // The build that recorded it, as its own settings panel showed.
+            Version = h.GameVersion,
             BeforeFirstScene = w =>
             {
                 var bindings = new ControlBindings(null, KeyBindings.DefaultsOf(w), h.Bindings);
