@@ -17,7 +17,5 @@ public sealed class About
     public string Line => Version.Length == 0 ? "Skyknight" : "Skyknight " + Version;
 
     /// <summary>The world's version; a world whose launch gave none shows the name alone.</summary>
-    public static About Of(World world) => world.Services.Get<About>() ?? Unknown;
-
-    static readonly About Unknown = new(null);
+    public static About Of(World world) => world.Services.Get<About>() ?? new About(null);
 }
