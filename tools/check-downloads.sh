@@ -18,6 +18,14 @@
 # Needs root for the .deb, Wine (wine, wine64), Xvfb, python3, desktop-file-validate, appstreamcli.
 set -uo pipefail
 
+case "${1:-}" in
+    -h | --help)
+        # The comment at the top of this file is its help.
+        sed -n '2,/^set -/p' "$0" | sed -e '/^set -/d' -e 's/^# \{0,1\}//'
+        exit 0
+        ;;
+esac
+
 cd "$(dirname "$0")/.."
 root=$(pwd -P)
 

@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Makes every download of the game into dist/, from the checked-out commit:
 #   skyknight-VERSION-windows-x64.zip     the game's folder for Windows (skyknight.exe)
-#   skyknight-VERSION-macos-arm64.zip     Skyknight.app for Apple silicon, unsigned
-#   skyknight-VERSION-macos-x64.zip       Skyknight.app for Intel Macs, unsigned
+#   skyknight-VERSION-macos-arm64.zip     Skyknight.app for Apple silicon (not notarised)
+#   skyknight-VERSION-macos-x64.zip       Skyknight.app for Intel Macs (not notarised)
 #   skyknight-VERSION-linux-x64.tar.gz    the game's folder for Linux, with install.sh / uninstall.sh
 #   skyknight_VERSION_amd64.deb           the Debian/Ubuntu package
 #   SHA256SUMS                            the checksums of all of them
@@ -15,6 +15,14 @@
 #   tools/release.sh            every download
 #   tools/release.sh linux      only the ones named: windows, macos, linux (the tarball and the .deb)
 set -euo pipefail
+
+case "${1:-}" in
+    -h | --help)
+        # The comment at the top of this file is its help.
+        sed -n '2,/^set -/p' "$0" | sed -e '/^set -/d' -e 's/^# \{0,1\}//'
+        exit 0
+        ;;
+esac
 
 cd "$(dirname "$0")/.."
 root=$(pwd -P)
