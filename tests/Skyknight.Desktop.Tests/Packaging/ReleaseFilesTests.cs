@@ -150,4 +150,19 @@ public sealed class ReleaseFilesTests
             Assert.True(File.Exists(Repo("docs", "screenshots", name)), url + " names no picture in docs/screenshots");
         }
     }
+
+    [Fact]
+    public void The_readme_opens_with_download_and_play_naming_each_download_of_this_version()
+    {
+        string version = BuildProperty("Version");
+        var readme = File.ReadAllLines(Repo("README.md"));
+        Assert.Equal("## Download and play", readme.First(l => l.StartsWith("## ", StringComparison.Ordinal)));
+        string text = string.Join("\n", readme);
+        foreach (var download in new[] { "windows-x64.zip", "macos-arm64.zip", "macos-x64.zip", "linux-x64.tar.gz" })
+            Assert.Contains("skyknight-" + version + "-" + download, text, StringComparison.Ordinal);
+        Assert.Contains("skyknight_" + version + "_amd64.deb", text, StringComparison.Ordinal);
+        // The files the README and every download point players to.
+        foreach (var file in new[] { "LICENSE", "THIRD-PARTY-NOTICES.md", "CHANGELOG.md" })
+            Assert.True(File.Exists(Repo(file)), "no " + file);
+    }
 }
