@@ -223,11 +223,33 @@ if want linux; then
     sed -e 's|^Exec=.*|Exec=/usr/games/skyknight|' -e 's|^TryExec=.*|TryExec=/usr/games/skyknight|' \
         "$linux/share/applications/$app_id.desktop" >"$deb/usr/share/applications/$app_id.desktop"
     cp -r "$linux/share/icons" "$deb/usr/share/icons"
-    releases=$(sed -n 's/^## \[\([0-9][^]]*\)\] - \([0-9-]*\).*/    <release version="\1" date="\2"\/>/p' CHANGELOG.md)
-    python3 - "$app_id" "$releases" packaging/debian/metainfo.xml "$deb/usr/share/metainfo/$app_id.metainfo.xml" <<'PY'
-import sys
-app_id, releases, source, target = sys.argv[1:]
-text = open(source, encoding="utf-8").read().replace("@APP_ID@", app_id).replace("@RELEASES@", releases)
+    # Each release of the changelog, newest first, with the paragraph that opens its entry.
+    python3 - "$app_id" CHANGELOG.md packaging/debian/metainfo.xml "$deb/usr/share/metainfo/$app_id.metainfo.xml" <<'PY'
+import re, sys
+from xml.sax.saxutils import escape, quoteattr
+app_id, changelog, source, target = sys.argv[1:]
+entries, current = [], None
+for line in open(changelog, encoding="utf-8").read().split("\n"):
+    m = re.match(r"^## \[(\d[^\]]*)\] - (\d{4}-\d{2}-\d{2})", line)
+    if m:
+        current = {"version": m.group(1), "date": m.group(2), "lines": [], "done": False}
+        entries.append(current)
+    elif line.startswith("#") or line.startswith("["):
+        if current and current["lines"]:
+            current["done"] = True
+    elif current and not current["done"]:
+        if line.strip():
+            current["lines"].append(line.strip())
+        elif current["lines"]:
+            current["done"] = True
+out = []
+for e in entries:
+    out.append("    <release version=%s date=%s>" % (quoteattr(e["version"]), quoteattr(e["date"])))
+    if e["lines"]:
+        text = " ".join(e["lines"]).replace("`", "")
+        out.append("      <description><p>%s</p></description>" % escape(text))
+    out.append("    </release>")
+text = open(source, encoding="utf-8").read().replace("@APP_ID@", app_id).replace("@RELEASES@", "\n".join(out))
 open(target, "w", encoding="utf-8").write(text)
 PY
     man_date=$(date -u -d "@$SOURCE_DATE_EPOCH" +%Y-%m-%d)
