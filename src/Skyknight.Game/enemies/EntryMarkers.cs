@@ -63,7 +63,7 @@ public sealed class EntryMarkers : Behaviour
         var go = marker.gameObject;
         go.transform.position = new System.Numerics.Vector3(x, y, go.transform.position.Z);
         // Fades in as the enemy nears: a warning that grows, never a blink.
-        marker.color = Color.White.WithAlpha(0.35f + 0.65f * near);
+        marker.color = Color.White.WithAlpha(0.6f + 0.4f * near);
         if (!go.activeSelf) go.SetActive(true);
     }
 }

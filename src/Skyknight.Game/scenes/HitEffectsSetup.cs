@@ -19,7 +19,7 @@ internal static class HitEffectsSetup
     const int MarkerOrder = 31;
 
     public static readonly Vector2 PopSize = new(1.2f, 1.2f);
-    public static readonly Vector2 MarkerSize = new(0.35f, 0.9f);
+    public static readonly Vector2 MarkerSize = new(0.42f, 1.08f);
     /// <summary>World size of a rising score, and the canvas units its text is laid out in.</summary>
     public static readonly Vector2 NumberSize = new(2.2f, 0.8f);
     public static readonly Vector2 NumberCanvas = new(220f, 80f);
