@@ -10,6 +10,8 @@ public sealed class RisingNumber : Behaviour
     /// <summary>World units a second at the start; it slows as it rises.</summary>
     public const float RiseSpeed = 2.2f;
     public const float StartAbove = 0.5f;
+    /// <summary>Share of its life after which it fades.</summary>
+    public const float FadeFrom = 0.7f;
 
     public UiText? label;
     public Color ink = Kit.Gold;
@@ -39,8 +41,8 @@ public sealed class RisingNumber : Behaviour
         }
         float t = _age / Life;
         transform.Translate(0f, RiseSpeed * (1f - t) * dt, 0f);
-        // Full for the first half, then gone by the end.
-        Tint(t < 0.5f ? 1f : 1f - (t - 0.5f) * 2f);
+        // Full for most of its rise, then a quick fade: a long fade reads as a smudge of outline.
+        Tint(t < FadeFrom ? 1f : (1f - t) / (1f - FadeFrom));
     }
 
     void Tint(float alpha)
