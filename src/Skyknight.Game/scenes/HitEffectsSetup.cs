@@ -19,6 +19,7 @@ internal static class HitEffectsSetup
     const int MarkerOrder = 31;
 
     public static readonly Vector2 PopSize = new(1.2f, 1.2f);
+    public static readonly Vector2 AppleRingSize = new(92f, 92f);
     public static readonly Vector2 MarkerSize = new(0.42f, 1.08f);
     /// <summary>World size of a rising score, and the canvas units its text is laid out in.</summary>
     public static readonly Vector2 NumberSize = new(2.2f, 0.8f);
@@ -65,6 +66,8 @@ internal static class HitEffectsSetup
             fx.numbers[i] = number;
         }
 
+        BuildAppleRing(w);
+
         var markers = w.CreateObject("EntryMarkers").AddComponent<EntryMarkers>();
         markers.view = camera?.GetComponent<Camera>();
         markers.markers = new SpriteRenderer[Markers];
@@ -75,4 +78,16 @@ internal static class HitEffectsSetup
             markers.markers[i] = go.GetComponent<SpriteRenderer>()!;
         }
     }
+
+    /// <summary>The ring round the apples in hand (under the coins) that a throw with none left shows.</summary>
+    static void BuildAppleRing(World w)
+    {
+        if (w.FindIncludingInactive(ObjectNames.AppleTally) is not { } tally) return;
+        var ring = Kit.ImageNode(w, "AppleRing", tally, Kit.Center, Vector2.Zero, AppleRingSize, "apple_ring");
+        ring.SetActive(false);
+        var refusal = tally.AddComponent<AppleRefusal>();
+        refusal.ring = ring.GetComponent<UiImage>();
+        refusal.ringRect = ring.GetComponent<UiRect>();
+    }
+
 }

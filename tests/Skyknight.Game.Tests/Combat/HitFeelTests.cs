@@ -272,6 +272,39 @@ public class HitFeelTests
         return list;
     }
 
+    // ---- A throw with no apple in hand ----
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(2, false)]
+    public void K_with_no_apple_in_hand_rings_the_apple_count_and_with_apples_throws(int apples, bool rings)
+    {
+        var g = Desktop.Play.RunAfterIntro(apples);
+        var refusal = g.Object(ObjectNames.AppleTally).GetComponent<AppleRefusal>()!;
+        var ring = g.Object("AppleRing");
+        Assert.False(ring.activeSelf);
+
+        Desktop.Play.Tap(g, "<Keyboard>/k");
+
+        Assert.Equal(rings, ring.activeInHierarchy);
+        Assert.Equal(rings, refusal.showing);
+        if (rings) Assert.True(g.Component<UiRect>("AppleRing").scale > 1f, "the ring swells as it shows");
+        Assert.Equal(Math.Max(0, apples - 1), apple_count.count);
+        g.Step(40);
+        Assert.False(ring.activeSelf, "the ring goes again");
+    }
+
+    [Fact]
+    public void The_ring_does_not_swell_with_motion_reduced()
+    {
+        var g = Desktop.Play.RunAfterIntro();
+        g.World.Graphics.reduceMotion = true;
+        Desktop.Play.Down(g, "<Keyboard>/k");
+        g.Step();
+        Assert.True(g.Object("AppleRing").activeInHierarchy);
+        Assert.Equal(1f, g.Component<UiRect>("AppleRing").scale);
+    }
+
     // ---- Cost ----
 
     /// <summary>
