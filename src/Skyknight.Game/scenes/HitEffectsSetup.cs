@@ -13,6 +13,8 @@ internal static class HitEffectsSetup
     public const int Numbers = 8;
     public const int Markers = 6;
     public const int MaxSparks = 72;
+    /// <summary>Objects the run scene holds for these, live or not: the pools, their keepers, the sparks and the apple ring.</summary>
+    public const int PooledObjects = Pops + Numbers * 2 + Markers + 4;
 
     // Drawn over the enemies and the slash, under the interface.
     const int EffectOrder = 30;

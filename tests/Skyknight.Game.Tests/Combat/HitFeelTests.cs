@@ -305,6 +305,28 @@ public class HitFeelTests
         Assert.Equal(1f, g.Component<UiRect>("AppleRing").scale);
     }
 
+    [Fact]
+    public void The_run_holds_as_many_effect_objects_as_it_pools_and_makes_no_more_while_played()
+    {
+        var g = Run();
+        int Count()
+        {
+            int n = 0;
+            foreach (var o in g.World.Objects)
+                if (IsEffect(o.name) || o.name == "EntryMarkers" || o.name == "AppleRing") n++;
+            return n;
+        }
+        Assert.Equal(HitEffectsSetup.PooledObjects, Count());
+        var bot = new Game.Autoplay(g.World, 7);
+        for (int i = 0; i < 1200 && g.World.sceneName == Scenes.Lvl1; i++)
+        {
+            bot.Tick();
+            g.Step();
+        }
+        Assert.True(g.Sound(SoundNames.KillCrunch).playCount > 0, "nothing was killed");
+        Assert.Equal(HitEffectsSetup.PooledObjects, Count());
+    }
+
     // ---- Cost ----
 
     /// <summary>
