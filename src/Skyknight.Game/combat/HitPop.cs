@@ -28,7 +28,9 @@ public sealed class HitPop : Behaviour
     {
         if (_age < 0f) return;
         _age += Time.deltaTime;
-        if (_age >= Life)
+        // Steady, it is held long enough that pops one after another never blink faster than the limit.
+        float life = world.Graphics.reduceFlashing ? MathF.Max(Life, 1f / GraphicsSystem.MaxBlinkHz) : Life;
+        if (_age >= life)
         {
             _age = -1f;
             gameObject.SetActive(false);

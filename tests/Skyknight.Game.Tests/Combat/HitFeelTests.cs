@@ -132,24 +132,29 @@ public class HitFeelTests
         int before = sparks.particleCount;
 
         sword.GetComponent<StrikeContact>()!.OnTriggerEnter2D(box);
+        int shownFrames = 0;
 
         Assert.True(sparks.particleCount > before, "no sparks");
         var pop = Assert.Single(Shown<HitPop>(g));
         var at = pop.transform.position;
         Assert.Equal(max.X, at.X, 3);
         Assert.Equal(Math.Clamp(wasp.transform.position.Y + 0.1f, min.Y, max.Y), at.Y, 3);
-        // Short: gone within a quarter of a second, and with flashing reduced never more than a faint tint.
-        for (int i = 0; i < 15; i++)
+        // Short: gone within half a second, and with flashing reduced never more than a faint tint, held
+        // long enough that pops one after another cannot blink.
+        for (int i = 0; i < 30; i++)
         {
             float alpha = pop.look!.color.a;
             if (pop.gameObject.activeInHierarchy)
             {
                 if (reduceFlashing) Assert.Equal(GraphicsSystem.SteadyFlashTint, alpha);
                 else if (i == 0) Assert.True(alpha > 0.8f, "a pop starts bright, not " + alpha);
+                shownFrames++;
             }
             g.Step();
         }
         Assert.Empty(Shown<HitPop>(g));
+        if (reduceFlashing) Assert.True(shownFrames >= 60 / GraphicsSystem.MaxBlinkHz, "held " + shownFrames + " frames");
+        else Assert.InRange(shownFrames, 4, 12);
     }
 
     // ---- Kills ----
