@@ -79,8 +79,7 @@ public class HitFeelTests
                 if (HitEffects.Of(g.World) is { } fx && !fx.gameObject.isDestroyed) g.World.Destroy(fx.gameObject);
                 if (g.World.FindObjectOfType<EntryMarkers>() is { } m && !m.gameObject.isDestroyed) g.World.Destroy(m.gameObject);
             }
-            bot.Tick();
-            g.Step();
+            g.Step(bot);
         }
         int crunches = AudioManager.instance?.SourceOf(SoundNames.KillCrunch)?.playCount ?? 0;
         return (Rules(dump.ToJson(g.World)), crunches);
@@ -325,8 +324,7 @@ public class HitFeelTests
         var bot = new Game.Autoplay(g.World, 7);
         for (int i = 0; i < 1200 && g.World.sceneName == Scenes.Lvl1; i++)
         {
-            bot.Tick();
-            g.Step();
+            g.Step(bot);
         }
         Assert.True(g.Sound(SoundNames.KillCrunch).playCount > 0, "nothing was killed");
         Assert.Equal(HitEffectsSetup.PooledObjects, Count());
@@ -355,8 +353,7 @@ public class HitFeelTests
                 if (i % 7 == 0) fx?.Strike(new Vector2(i % 11 - 5f, 1f));
                 if (i % 13 == 0) fx?.Kill(new Vector3(i % 9 - 4f, 0f, 0f), 15);
                 if (i % 29 == 0) fx?.Hurt();
-                bot.Tick();
-                g.Step();
+                g.Step(bot);
             }
         }
         // Every pop, number and marker used, every score's text made.
