@@ -143,6 +143,26 @@ internal static class Scenarios
         ], width: 640, height: 360, cannot: () => failure);
     }
 
+    /// <summary>
+    /// P typed 0.2 s into a run, while the opening veil is still thick: two screenshots of the pause
+    /// 1.5 s apart, written to the scratch folder as pause-a.png and pause-b.png for the test to compare.
+    /// </summary>
+    public static int PauseInIntro(string folder)
+    {
+        string? failure = null;
+        Task<bool>? shot = null;
+        double shotAt = 0;
+        bool Written() => shot is { IsCompleted: true } && (shot.Result || (failure ??= "a screenshot was not written") == null);
+        return StepRunner.Run(folder, Scenes.Lvl1, _ =>
+        [
+            new("the run is 0.2 s old", _ => { }, w => w.Time.unscaledTime >= 0.2f && w.Input.WindowFocused),
+            new("P pauses under the veil", _ => failure ??= Type("p"), w => pauseBtn.pauseon && Active(w, ObjectNames.PauseCanvas)),
+            new("a first screenshot", w => { shotAt = w.Time.unscaledTimeAsDouble; shot = DesktopHost.TakeScreenshot(Path.Combine(folder, "pause-a.png")); }, _ => Written()),
+            new("1.5 s later", _ => { }, w => w.Time.unscaledTimeAsDouble - shotAt >= 1.5),
+            new("a second screenshot", w => shot = DesktopHost.TakeScreenshot(Path.Combine(folder, "pause-b.png")), w => Written() && pauseBtn.pauseon),
+        ], width: 640, height: 360, cannot: () => failure);
+    }
+
     /// <summary>Types one key (down and up) with xdotool and waits for it; the reason when it cannot.</summary>
     static string? Type(string key)
     {

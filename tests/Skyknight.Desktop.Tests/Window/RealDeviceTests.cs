@@ -1,3 +1,4 @@
+using SkiaSharp;
 using Skyknight.Desktop.Tests.Cli;
 
 namespace Skyknight.Desktop.Tests.Window;
@@ -44,5 +45,33 @@ public sealed class RealDeviceTests : IDisposable
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("done: a tap of Space strikes", run.Output, StringComparison.Ordinal);
         Assert.Contains("done: a tap of Esc closes them, back to the pause panel", run.Output, StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
+    public void A_pause_in_the_first_moment_of_a_run_holds_still_and_shows_its_panel_over_the_opening_veil()
+    {
+        Display.RequireOrSkip();
+        var run = Probe("pause-in-intro");
+        Skip.If(run.ExitCode == 3, run.Error.Trim());
+        Assert.True(run.ExitCode == 0, run.ToString());
+        using var first = SKBitmap.Decode(_box.PathOf("pause-a.png"));
+        using var second = SKBitmap.Decode(_box.PathOf("pause-b.png"));
+        Assert.True(first != null && second != null, "no screenshots");
+        Assert.Equal((first.Width, first.Height), (second.Width, second.Height));
+        int differ = 0;
+        for (int y = 0; y < first.Height; y++)
+            for (int x = 0; x < first.Width; x++)
+                if (first.GetPixel(x, y) != second.GetPixel(x, y)) differ++;
+        Assert.True(differ == 0, differ + " pixels changed during the pause");
+
+        // The panel's title and labels are in dark ink; under the cream veil they would be pale.
+        int darkest = 255 * 3;
+        for (int y = first.Height / 4; y < first.Height * 3 / 4; y++)
+            for (int x = first.Width / 3; x < first.Width * 2 / 3; x++)
+            {
+                var c = first.GetPixel(x, y);
+                darkest = Math.Min(darkest, c.Red + c.Green + c.Blue);
+            }
+        Assert.True(darkest < 3 * 90, "the pause panel looks washed out: its darkest pixel sums to " + darkest);
     }
 }
