@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework.Input;
 using Skyknight.Desktop.Host;
+using Skyknight.Desktop.Host.Screen;
 using Skyknight.Game;
 using Skyknight.Platform;
 using Button = Skyknight.InputProbe.VirtualPad.Button;
@@ -162,6 +163,53 @@ internal static class Scenarios
             new("a second screenshot", w => shot = DesktopHost.TakeScreenshot(Path.Combine(folder, "pause-b.png")), w => Written() && pauseBtn.pauseon),
         ], width: 640, height: 360, cannot: () => failure);
     }
+
+    /// <summary>
+    /// Five trips to full screen and back: after each the window is where it was and its size, under
+    /// whatever window manager runs (one "at: x,y wxh" line a trip on standard output).
+    /// </summary>
+    public static int FullscreenTrips(string folder, bool underManager)
+    {
+        const int Trips = 5;
+        (int X, int Y, int W, int H) start = default;
+        long settledFrom = 0;
+        var steps = new List<Step>
+        {
+            new("the window is up", _ => { }, w => w.FrameCount > 30 && (!underManager || X11Probe.HasWindowManager(DesktopHost.Current!.Window.Handle) == true)),
+            // Away from the middle, where a window left alone would come back to anyway.
+            new("moved by the player", _ => SDL_SetWindowPosition(DesktopHost.Current!.Window.Handle, 130, 170), _ => Place() is { X: 130, Y: 170 }),
+            new("settled", w => settledFrom = w.FrameCount, w => w.FrameCount > settledFrom + 20),
+            new("where it starts", _ =>
+            {
+                start = Place();
+                Console.WriteLine("from: " + start);
+            }, _ => true),
+        };
+        for (int i = 1; i <= Trips; i++)
+        {
+            int trip = i;
+            steps.Add(new("full screen " + trip, w => w.Display.SetFullscreen(true), w => w.Display.Fullscreen && Place().W > start.W));
+            steps.Add(new("back " + trip, w => w.Display.SetFullscreen(false), w => !w.Display.Fullscreen && Place().W == start.W));
+            // A window manager places the frame a little after the size comes back.
+            steps.Add(new("settled " + trip, w => settledFrom = w.FrameCount, w => w.FrameCount > settledFrom + 20));
+            steps.Add(new("in place " + trip, _ => Console.WriteLine("at: " + Place()), _ => Place() == start));
+        }
+        return StepRunner.Run(folder, Scenes.Main, _ => steps, width: 800, height: 500);
+    }
+
+    static (int X, int Y, int W, int H) Place()
+    {
+        var handle = DesktopHost.Current!.Window.Handle;
+        SDL_GetWindowPosition(handle, out int x, out int y);
+        SDL_GetWindowSize(handle, out int w, out int h);
+        return (x, y, w, h);
+    }
+
+    [DllImport("libSDL2-2.0.so.0", CallingConvention = CallingConvention.Cdecl)]
+    static extern void SDL_SetWindowPosition(IntPtr window, int x, int y);
+
+    [DllImport("libSDL2-2.0.so.0", CallingConvention = CallingConvention.Cdecl)]
+    static extern void SDL_GetWindowSize(IntPtr window, out int w, out int h);
 
     /// <summary>Types one key (down and up) with xdotool and waits for it; the reason when it cannot.</summary>
     static string? Type(string key)

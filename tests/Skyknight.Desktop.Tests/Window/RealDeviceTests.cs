@@ -74,4 +74,40 @@ public sealed class RealDeviceTests : IDisposable
             }
         Assert.True(darkest < 3 * 90, "the pause panel looks washed out: its darkest pixel sums to " + darkest);
     }
+
+    [SkippableFact]
+    public void After_full_screen_the_window_comes_back_where_it_was_without_a_window_manager()
+    {
+        Display.RequireOrSkip();
+        var run = Probe("fullscreen-trips");
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("done: in place 5", run.Output, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// On a display of its own, so the manager touches no other test's window. A manager that puts a
+    /// window back by its frame rather than its picture moved it a little further on every trip.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData("fluxbox")]
+    public void After_full_screen_the_window_comes_back_where_it_was_under_a_window_manager(string manager)
+    {
+        Display.RequireOrSkip();
+        Skip.IfNot(OnPath(manager) && OnPath("xvfb-run") && OnPath("xprop"), manager + ", xvfb-run and xprop are needed (apt-get install " + manager + " xvfb x11-utils)");
+        // The window opens once the manager has taken the display: a window mapped while it starts
+        // up can lose the focus it is being given, which SDL takes as a fatal X error.
+        const string ManagerUp = "xprop -root _NET_SUPPORTING_WM_CHECK 2>/dev/null | grep -q 'window id'";
+        _box.Wrapper.AddRange(["xvfb-run", "-a", "-s", "-screen 0 1920x1080x24", "sh", "-c",
+            manager + " >/dev/null 2>&1 & i=0; until " + ManagerUp + " || [ $i -ge 100 ]; do i=$((i+1)); sleep 0.1; done; exec \"$0\" \"$@\""]);
+        var run = Probe("fullscreen-trips-managed");
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("done: in place 5", run.Output, StringComparison.Ordinal);
+    }
+
+    static bool OnPath(string tool)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+            if (dir.Length > 0 && File.Exists(Path.Combine(dir, tool))) return true;
+        return false;
+    }
 }
