@@ -1,5 +1,6 @@
 using SkiaSharp;
 using Skyknight.Desktop.Tests.Cli;
+using Skyknight.Desktop.Tests.Packaging;
 
 namespace Skyknight.Desktop.Tests.Window;
 
@@ -93,7 +94,9 @@ public sealed class RealDeviceTests : IDisposable
     public void After_full_screen_the_window_comes_back_where_it_was_under_a_window_manager(string manager)
     {
         Display.RequireOrSkip();
-        Skip.IfNot(OnPath(manager) && OnPath("xvfb-run") && OnPath("xprop"), manager + ", xvfb-run and xprop are needed (apt-get install " + manager + " xvfb x11-utils)");
+        Tools.Require(manager, manager);
+        Tools.Require("xvfb-run", "xvfb");
+        Tools.Require("xprop", "x11-utils");
         // The window opens once the manager has taken the display: a window mapped while it starts
         // up can lose the focus it is being given, which SDL takes as a fatal X error.
         const string ManagerUp = "xprop -root _NET_SUPPORTING_WM_CHECK 2>/dev/null | grep -q 'window id'";
@@ -102,12 +105,5 @@ public sealed class RealDeviceTests : IDisposable
         var run = Probe("fullscreen-trips-managed");
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("done: in place 5", run.Output, StringComparison.Ordinal);
-    }
-
-    static bool OnPath(string tool)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
-            if (dir.Length > 0 && File.Exists(Path.Combine(dir, tool))) return true;
-        return false;
     }
 }
