@@ -171,6 +171,7 @@ internal static class MainScene
         consent.PUI = overlay;
         consent.buttons = buttons;
         consent.anim = anim;
+        continueButton.AddComponent<ContinueLook>().consent = consent;
         toggle.OnClick(() =>
         {
             consent.Agreement();
