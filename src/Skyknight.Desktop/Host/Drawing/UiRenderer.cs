@@ -142,7 +142,7 @@ internal sealed class UiRenderer
             float w = bw * _scale, h = bh * _scale;
 
             Component? pressable = (Component?)control ?? slider;
-            bool hovered = pressable != null && ReferenceEquals(pressable, ui.Hovered) && !(control?.pressed ?? false);
+            bool hovered = pressable != null && ReferenceEquals(pressable, ui.ShownHover) && !(control?.pressed ?? false);
             if (image != null) DrawImage(image, drawer, left, top, w, h, ppu, hovered && control != null);
             if (slider != null) DrawSlider(slider, drawer, left, top, w, h, hovered);
             if (pressable != null && ReferenceEquals(pressable, ui.ShownFocus)) DrawFocusRing(drawer, left, top, w, h, ppu, 1f);
