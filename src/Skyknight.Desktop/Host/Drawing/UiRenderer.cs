@@ -89,6 +89,13 @@ internal sealed class UiRenderer
                 Visit(canvas.gameObject, box, mapping, d, isRoot: true);
                 d.ApplyFlashes();
                 if (_textCount == 0 || !text.HasFonts) continue;
+                // Labels that share a size first tell it what room each has.
+                text.BeginGroups();
+                for (int t = 0; t < _textCount; t++)
+                {
+                    ref var it = ref _texts[t];
+                    if (it.Text.sizeGroup != 0 && !d.Probing) text.NoteGroup(it.Text, it.Ppu, it.Width, it.Height, ui.textScale);
+                }
                 // Labels grouped by face: each face has its own glyph texture.
                 for (int face = 0; face < 2; face++)
                     for (int t = 0; t < _textCount; t++)
