@@ -246,21 +246,21 @@ public sealed class Autoplay
             string tag = o.tag;
             var p = o.transform.position;
             float dx = p.X - h.X, dy = p.Y - h.Y;
-            bool harmful = tag is Tags.bat or Tags.bomb or Tags.mummy_sward;
-            bool prey = tag is Tags.wasp or Tags.red_wasp or Tags.bird or Tags.crate or Tags.mummy;
-            bool pickup = tag is Tags.coin or Tags.food;
+            bool harmful = tag is Tags.Bat or Tags.Bomb or Tags.MummySword;
+            bool prey = tag is Tags.Wasp or Tags.RedWasp or Tags.Bird or Tags.Crate or Tags.Mummy;
+            bool pickup = tag is Tags.Coin or Tags.Food;
             if (harmful && !careless && dx > -ThreatBehind && dx < ThreatAhead && MathF.Abs(dy) < ThreatHeight)
             {
                 threat = true;
                 want.Y += dy > 0f ? -1f : 1f;
-                if (tag == Tags.bomb && MathF.Abs(dx) < 1.5f) want.X -= 1f;
+                if (tag == Tags.Bomb && MathF.Abs(dx) < 1.5f) want.X -= 1f;
             }
-            if (prey || harmful && tag == Tags.bat)
+            if (prey || harmful && tag == Tags.Bat)
             {
                 if (dx > 0.2f && dx < SwordReachX && MathF.Abs(dy - 0.7f) < SwordReachY) strike = true;
-                if (dx > 2.5f && dx < 11f && MathF.Abs(dy) < 0.5f && tag is not Tags.bird) shot = true;
+                if (dx > 2.5f && dx < 11f && MathF.Abs(dy) < 0.5f && tag is not Tags.Bird) shot = true;
             }
-            if ((prey && tag != Tags.mummy) || pickup)
+            if ((prey && tag != Tags.Mummy) || pickup)
             {
                 if (dx < -1f || dx > 12f || p.Y < ReachBottom || p.Y > ReachTop) continue;
                 float d = dx * dx + dy * dy * 2f + (pickup ? -4f : 0f);
@@ -275,7 +275,7 @@ public sealed class Autoplay
         if (!threat && target != null)
         {
             var t = target.transform.position;
-            bool isPickup = target.tag is Tags.coin or Tags.food;
+            bool isPickup = target.tag is Tags.Coin or Tags.Food;
             float aimX = isPickup ? t.X : t.X - 1.7f;
             float aimY = isPickup ? t.Y : t.Y - 0.6f;
             want = new Vector2(Math.Clamp((aimX - h.X) * 0.6f, -1f, 1f), Math.Clamp((aimY - h.Y) * 1.2f, -1f, 1f));

@@ -37,7 +37,7 @@ public sealed class GameManager : Behaviour
         if (zoom != null) zoom.size = world.Graphics.reduceMotion ? WideView : 6f;
         AudioManager.instance?.MusicControl();
         // A run left from the pause panel leaves its music silenced; every run starts audible again.
-        AudioManager.instance?.VolumeMusic("m1", SettingsKeeper.Of(world).Settings.MusicVolume);
+        AudioManager.instance?.VolumeMusic(SoundNames.RunMusic, SettingsKeeper.Of(world).Settings.MusicVolume);
     }
 
     IEnumerator<Wait> slow()

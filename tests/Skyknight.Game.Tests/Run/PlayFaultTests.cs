@@ -84,7 +84,7 @@ public class PlayFaultTests
         var caller = g.World.FindObjectOfType<MummyCaller>()!;
         var m = g.World.Instantiate(caller.mummyTemplate!, mummy.BuriedAt).GetComponent<mummy>()!;
         g.Step(100);
-        var sword = g.Toucher(Tags.sword);
+        var sword = g.Toucher(Tags.Sword);
         float before = IngameScore.score;
         for (int i = 0; i < 10; i++) m.OnTriggerEnter2D(sword);
         Assert.True(m.dead);
@@ -137,7 +137,7 @@ public class PlayFaultTests
         g.Step(PastTheIntro);
         var h = g.Object(ObjectNames.Hero).GetComponent<hero>()!;
         health.healthcount = 0f; // gone, but the run controller has not seen it yet
-        h.OnTriggerEnter2D(g.Toucher(Tags.food));
+        h.OnTriggerEnter2D(g.Toucher(Tags.Food));
         Assert.Equal(0f, health.healthcount);
     }
 
@@ -314,7 +314,7 @@ public class PlayFaultTests
             if (frames == PastTheIntro + throws * 6 + 10)
             {
                 Assert.Equal(stored - throws, apple_count.count);
-                for (int i = 0; i < eaten; i++) g.Object(ObjectNames.Hero).GetComponent<hero>()!.OnTriggerEnter2D(g.Toucher(Tags.food));
+                for (int i = 0; i < eaten; i++) g.Object(ObjectNames.Hero).GetComponent<hero>()!.OnTriggerEnter2D(g.Toucher(Tags.Food));
             }
             script.BeforeFrame(g.World);
             g.Step();
