@@ -145,6 +145,50 @@ internal static class Scenarios
     }
 
     /// <summary>
+    /// The X server's test mouse left over End run on the pause panel while the keys walk it: the
+    /// hover shows while the mouse moves and goes once the keys are used, so only the focus looks
+    /// chosen. Screenshots of both, hover-mouse.png and hover-keys.png, go to the scratch folder.
+    /// </summary>
+    public static int ParkedMouse(string folder)
+    {
+        FakeMouse? mouse = null;
+        string? failure = null;
+        Task<bool>? shot = null;
+        string? Hovered(World w) => w.Ui.ShownHover?.gameObject.name;
+        bool Written() => shot is { IsCompleted: true } && (shot.Result || (failure ??= "a screenshot was not written") == null);
+        try
+        {
+            return StepRunner.Run(folder, Scenes.Lvl1, _ =>
+            [
+                new("the window is up", _ =>
+                {
+                    mouse = FakeMouse.Open();
+                    if (mouse == null) failure = "no X test extension (libXtst)";
+                }, w => w.FrameCount > 5 && w.Input.WindowFocused),
+                new("paused", w => w.FindObjectOfType<pauseBtn>()!.pause(), w => Active(w, ObjectNames.PauseCanvas)),
+                new("the mouse comes over End run", w =>
+                {
+                    var (x, y) = OnScreen(w, ObjectNames.EndGameButton, 0.5f, 0.5f);
+                    mouse!.MoveTo(x, y);
+                }, w => Hovered(w) == ObjectNames.EndGameButton),
+                new("and moves on it", w =>
+                {
+                    var (x, y) = OnScreen(w, ObjectNames.EndGameButton, 0.6f, 0.5f);
+                    mouse!.MoveTo(x, y);
+                }, w => Hovered(w) == ObjectNames.EndGameButton && w.Ui.ShownFocus == null),
+                new("a screenshot with the mouse in use", _ => shot = DesktopHost.TakeScreenshot(Path.Combine(folder, "hover-mouse.png")), _ => Written()),
+                new("the keys walk up to Resume", _ => failure ??= Type("Up"), w => w.Ui.ShownFocus != null),
+                new("once more", _ => failure ??= Type("Up"), w => Focused(w) == ObjectNames.ResumeButton && Hovered(w) == null && w.Ui.Hovered?.gameObject.name == ObjectNames.EndGameButton),
+                new("a screenshot with the keys in use", _ => shot = DesktopHost.TakeScreenshot(Path.Combine(folder, "hover-keys.png")), _ => Written()),
+            ], width: 640, height: 360, cannot: () => failure);
+        }
+        finally
+        {
+            mouse?.Dispose();
+        }
+    }
+
+    /// <summary>
     /// P typed 0.2 s into a run, while the opening veil is still thick: two screenshots of the pause
     /// 1.5 s apart, written to the scratch folder as pause-a.png and pause-b.png for the test to compare.
     /// </summary>

@@ -77,6 +77,23 @@ public sealed class RealDeviceTests : IDisposable
     }
 
     [SkippableFact]
+    public void A_mouse_left_over_a_control_shows_no_hover_once_the_keys_are_used()
+    {
+        Display.RequireOrSkip();
+        var run = Probe("parked-mouse");
+        Skip.If(run.ExitCode == 3, run.Error.Trim());
+        Assert.True(run.ExitCode == 0, run.ToString());
+        using var mouse = SKBitmap.Decode(_box.PathOf("hover-mouse.png"));
+        using var keys = SKBitmap.Decode(_box.PathOf("hover-keys.png"));
+        Assert.True(mouse != null && keys != null, "no screenshots");
+        // End run's red face, right of its label (a 640x360 window): lightened under the hover, plain once the keys took over.
+        var hovered = mouse.GetPixel(395, 240);
+        var plain = keys.GetPixel(395, 240);
+        Assert.True(plain.Red > 180 && plain.Green < 100, "End run's face with the keys in use is " + plain);
+        Assert.True(hovered.Green > plain.Green + 20, "End run under the moving mouse " + hovered + " looks as without it " + plain);
+    }
+
+    [SkippableFact]
     public void After_full_screen_the_window_comes_back_where_it_was_without_a_window_manager()
     {
         Display.RequireOrSkip();
