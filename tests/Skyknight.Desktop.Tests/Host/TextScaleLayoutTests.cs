@@ -230,10 +230,14 @@ public sealed class TextScaleLayoutTests : IClassFixture<TextScaleLayoutTests.Fo
     }
 
     [Theory]
-    [InlineData("results", 1280, 720, new[] { ObjectNames.ReplayButton, ObjectNames.MenuButton, ObjectNames.ShareButton })]
-    [InlineData("results", 640, 360, new[] { ObjectNames.ReplayButton, ObjectNames.MenuButton, ObjectNames.ShareButton })]
-    [InlineData("quit", 1280, 720, new[] { "QuitYes", ObjectNames.QuitNo })]
-    public void At_150_percent_the_labels_of_a_row_of_buttons_share_one_size(string screen, int width, int height, string[] row)
+    [InlineData("results", 1280, 720, new[] { "ReplayButtonLabel", "MenuButtonLabel", "ShareButtonLabel" })]
+    [InlineData("results", 640, 360, new[] { "ReplayButtonLabel", "MenuButtonLabel", "ShareButtonLabel" })]
+    [InlineData("quit", 1280, 720, new[] { "QuitYesLabel", "QuitNoLabel" })]
+    [InlineData("controls", 1280, 720, new[] { "Bind_MoveTitle", "Bind_MoveKeys", "Bind_MovePad" })]
+    [InlineData("controls", 1280, 720, new[] { "Bind_Time_normalTitle", "Bind_Time_normalKeys", "Bind_Time_normalPad" })]
+    [InlineData("shop", 1280, 720, new[] { "BuyApplesButtonLabel", "WatchAdButtonLabel" })]
+    [InlineData("shop", 640, 360, new[] { "PackName", "AdName" })]
+    public void At_150_percent_the_one_line_labels_of_a_row_share_one_size(string screen, int width, int height, string[] row)
     {
         var w = Open(screen);
         w.Ui.ScreenSize = new Vector2(width, height);
@@ -241,7 +245,7 @@ public sealed class TextScaleLayoutTests : IClassFixture<TextScaleLayoutTests.Fo
 
         var labels = Labels(w, _text);
 
-        var sizes = row.Select(b => labels.Single(l => l.Go.name == b + "Label")).Select(l => (l.Go.name, l.Pixels, l.BasePixels)).ToList();
+        var sizes = row.Select(name => labels.Single(l => l.Go.name == name)).Select(l => (l.Go.name, l.Pixels, l.BasePixels)).ToList();
         Assert.True(sizes.Select(s => s.Pixels).Distinct().Count() == 1, screen + ": " + string.Join(", ", sizes));
         Assert.True(sizes[0].Pixels > sizes[0].BasePixels, screen + ": the row did not grow: " + string.Join(", ", sizes));
     }
