@@ -145,8 +145,9 @@ internal static class Scenarios
     }
 
     /// <summary>
-    /// The X server's test mouse left over End run on the pause panel while the keys walk it: the
-    /// hover shows while the mouse moves and goes once the keys are used, so only the focus looks
+    /// A mouse that is not moved is no use of it: not when the window opens under it, nor when the
+    /// window goes full screen and back. The X server's test mouse over End run on the pause panel
+    /// shows its hover while it moves, and none once the keys walk the panel, so only the focus looks
     /// chosen. Screenshots of both, hover-mouse.png and hover-keys.png, go to the scratch folder.
     /// </summary>
     public static int ParkedMouse(string folder)
@@ -154,6 +155,7 @@ internal static class Scenarios
         FakeMouse? mouse = null;
         string? failure = null;
         Task<bool>? shot = null;
+        long settledFrom = 0;
         string? Hovered(World w) => w.Ui.ShownHover?.gameObject.name;
         bool Written() => shot is { IsCompleted: true } && (shot.Result || (failure ??= "a screenshot was not written") == null);
         try
@@ -165,6 +167,9 @@ internal static class Scenarios
                     mouse = FakeMouse.Open();
                     if (mouse == null) failure = "no X test extension (libXtst)";
                 }, w => w.FrameCount > 5 && w.Input.WindowFocused),
+                // The window opened under the mouse, which has not moved since.
+                new("a launch under the parked mouse", w => settledFrom = w.FrameCount, w => w.FrameCount > settledFrom + 60),
+                new("is no use of the mouse", _ => { }, w => !w.Ui.PointerInUse),
                 new("paused", w => w.FindObjectOfType<pauseBtn>()!.pause(), w => Active(w, ObjectNames.PauseCanvas)),
                 new("the mouse comes over End run", w =>
                 {
@@ -175,11 +180,24 @@ internal static class Scenarios
                 {
                     var (x, y) = OnScreen(w, ObjectNames.EndGameButton, 0.6f, 0.5f);
                     mouse!.MoveTo(x, y);
-                }, w => Hovered(w) == ObjectNames.EndGameButton && w.Ui.ShownFocus == null),
+                }, w => Hovered(w) == ObjectNames.EndGameButton),
                 new("a screenshot with the mouse in use", _ => shot = DesktopHost.TakeScreenshot(Path.Combine(folder, "hover-mouse.png")), _ => Written()),
-                new("the keys walk up to Resume", _ => failure ??= Type("Up"), w => w.Ui.ShownFocus != null),
-                new("once more", _ => failure ??= Type("Up"), w => Focused(w) == ObjectNames.ResumeButton && Hovered(w) == null && w.Ui.Hovered?.gameObject.name == ObjectNames.EndGameButton),
+                new("the keys walk down to Settings", _ => failure ??= Type("Down"), w => Focused(w) == ObjectNames.PauseSettingsButton && w.Ui.ShownFocus != null),
+                new("and up to Resume", _ => failure ??= Type("Up"), w => Focused(w) == ObjectNames.ResumeButton && Hovered(w) == null && w.Ui.Hovered?.gameObject.name == ObjectNames.EndGameButton),
                 new("a screenshot with the keys in use", _ => shot = DesktopHost.TakeScreenshot(Path.Combine(folder, "hover-keys.png")), _ => Written()),
+                // The window changes under the parked mouse: that is no use of the mouse either.
+                new("full screen", w =>
+                {
+                    w.Display.SetFullscreen(true);
+                    settledFrom = w.FrameCount;
+                }, w => w.Display.Fullscreen && w.FrameCount > settledFrom + 30),
+                new("still no hover in full screen", _ => { }, w => !w.Ui.PointerInUse && w.Ui.ShownFocus != null),
+                new("a window again", w =>
+                {
+                    w.Display.SetFullscreen(false);
+                    settledFrom = w.FrameCount;
+                }, w => !w.Display.Fullscreen && w.FrameCount > settledFrom + 30),
+                new("still no hover in the window", _ => { }, w => !w.Ui.PointerInUse && w.Ui.ShownFocus != null),
             ], width: 640, height: 360, cannot: () => failure);
         }
         finally
