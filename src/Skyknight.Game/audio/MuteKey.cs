@@ -16,7 +16,6 @@ public sealed class MuteKey : Behaviour
     {
         _keeper = SettingsKeeper.Of(world);
         _keys = new DesktopControls(world.Input);
-        Apply();
     }
 
     public override void OnEnable() => _keys?.Enable();
@@ -26,18 +25,9 @@ public sealed class MuteKey : Behaviour
     public override void Update()
     {
         // A later scene's sound manager removes itself; only the one that stays answers the key.
-        if (_keeper == null || AudioManager.instance?.gameObject != gameObject) return;
-        if (_keys != null && _keys.Mute.triggered)
-        {
-            _keeper.Settings.SoundMuted = !_keeper.Settings.SoundMuted;
-            _keeper.Changed(world);
-        }
-        Apply();
-    }
-
-    /// <summary>The whole mix at nothing or at full, on top of every volume the player set.</summary>
-    void Apply()
-    {
-        if (_keeper != null) world.Audio.MasterVolume = _keeper.Settings.SoundMuted ? 0f : 1f;
+        if (_keeper == null || _keys == null || !_keys.Mute.triggered || AudioManager.instance?.gameObject != gameObject) return;
+        _keeper.Settings.SoundMuted = !_keeper.Settings.SoundMuted;
+        SettingsInEffect.Audio(world, _keeper.Settings);
+        _keeper.Changed(world);
     }
 }

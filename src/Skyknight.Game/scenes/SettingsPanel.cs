@@ -105,6 +105,8 @@ internal sealed class SettingsPanel
         Kit.TextNode(w, "SoundHeader", panel, Kit.Top, new Vector2(-ColumnX, HeaderY), new Vector2(RowSize.X, 70f), "Sound", 50f, UiFont.Display, TextAlign.Left);
         Kit.TextNode(w, "AccessHeader", panel, Kit.Top, new Vector2(ColumnX, HeaderY), new Vector2(RowSize.X, 70f), "Accessibility", 50f, UiFont.Display, TextAlign.Left);
         var close = Kit.Button(w, ObjectNames.SettingsClose, panel, Kit.TopRight, new Vector2(-80f, -80f), new Vector2(110f, 110f), "button_red", "icon_close");
+        // What the panel changes is written when it settles, and the rest when the panel closes.
+        panel.AddComponent<SettingsSaver>();
         var p = new SettingsPanel(w, order, overlay, panel, close.GetComponent<UiControl>()!);
         p.BuildSound();
         p.BuildScreen();
