@@ -60,6 +60,26 @@ public sealed class MuteKeyTests : IDisposable
     }
 
     [Fact]
+    public void A_word_says_which_for_a_moment_of_real_time_also_over_a_paused_run()
+    {
+        var g = RunAfterIntro();
+        Tap(g, "<Keyboard>/p");
+        Tap(g, "<Keyboard>/m");
+        Assert.True(g.Object(MuteKey.NoticeName).activeInHierarchy);
+        Assert.Equal(MuteKey.SoundOff, g.Text("MuteNoticeText"));
+        Tap(g, "<Keyboard>/m");
+        Assert.Equal(MuteKey.SoundOn, g.Text("MuteNoticeText"));
+        g.Step((int)(MuteKey.NoticeSeconds * 60) + 2);
+        Assert.False(g.Object(MuteKey.NoticeName).activeSelf);
+
+        // A new scene has a word of its own.
+        g.World.LoadScene(Scenes.Main);
+        g.Step(2);
+        Tap(g, "<Keyboard>/m");
+        Assert.Equal(MuteKey.SoundOff, g.Text("MuteNoticeText"));
+    }
+
+    [Fact]
     public void The_mute_key_is_rebound_on_the_controls_screen_like_any_other()
     {
         var g = Scene(Scenes.Main);
