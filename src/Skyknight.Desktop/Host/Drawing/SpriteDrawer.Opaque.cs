@@ -47,7 +47,11 @@ internal sealed partial class SpriteDrawer
     /// A new frame: its first batch may take opaque quads. Only the first: each batch of them
     /// costs a draw call, and later ones would find little that nothing blended covers.
     /// </summary>
-    public void BeginFrame() => _laneFresh = true;
+    public void BeginFrame()
+    {
+        _laneFresh = true;
+        _shaded = 0;
+    }
 
     void OpenLane()
     {

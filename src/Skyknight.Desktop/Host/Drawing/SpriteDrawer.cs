@@ -135,6 +135,7 @@ internal sealed partial class SpriteDrawer : IDisposable
         }
         if (!_maskOnly)
         {
+            CountShaded(position, origin, scale, src, rotation);
             if (opaque && !_capturing && color.A == 255 && LaneTakes(position, origin, scale, src, rotation)) _opaqueBatch.Draw(texture, position, src, color, rotation, origin, scale, effects, 0f);
             else
             {
@@ -157,6 +158,58 @@ internal sealed partial class SpriteDrawer : IDisposable
                 Color = _flashColor,
             });
         }
+    }
+
+    // ----- pixels shaded -----
+
+    long _shaded;
+
+    /// <summary>
+    /// Pixels the quads drawn since <see cref="BeginFrame"/> cover, each clipped to the viewport
+    /// and counted as often as it is drawn over: what a rasteriser shades (text is counted by the
+    /// text renderer).
+    /// </summary>
+    public long PixelsShaded => _shaded;
+
+    void CountShaded(Vector2 position, Vector2 origin, Vector2 scale, Rectangle src, float rotation)
+    {
+        var vp = _device.Viewport;
+        _shaded += (long)ShadedArea(position, origin, scale, src.Width, src.Height, rotation, vp.Width, vp.Height);
+    }
+
+    /// <summary>
+    /// The part of a quad inside a viewport of <paramref name="vw"/> x <paramref name="vh"/>, in
+    /// pixels; a turned quad counts its own area times the share of its bounds inside.
+    /// </summary>
+    internal static double ShadedArea(Vector2 position, Vector2 origin, Vector2 scale, float texelsW, float texelsH, float rotation, int vw, int vh)
+    {
+        float x0 = -origin.X * scale.X, y0 = -origin.Y * scale.Y;
+        float x1 = x0 + texelsW * scale.X, y1 = y0 + texelsH * scale.Y;
+        double area = Math.Abs((double)(x1 - x0) * (y1 - y0));
+        if (!(area > 0)) return 0;
+        float l, t, r, b;
+        if (rotation == 0f)
+        {
+            l = position.X + MathF.Min(x0, x1); r = position.X + MathF.Max(x0, x1);
+            t = position.Y + MathF.Min(y0, y1); b = position.Y + MathF.Max(y0, y1);
+        }
+        else
+        {
+            float c = MathF.Cos(rotation), s = MathF.Sin(rotation);
+            l = t = float.MaxValue;
+            r = b = float.MinValue;
+            for (int k = 0; k < 4; k++)
+            {
+                float x = (k & 1) == 0 ? x0 : x1, y = (k & 2) == 0 ? y0 : y1;
+                float px = position.X + x * c - y * s, py = position.Y + x * s + y * c;
+                l = MathF.Min(l, px); r = MathF.Max(r, px);
+                t = MathF.Min(t, py); b = MathF.Max(b, py);
+            }
+        }
+        double bounds = (double)(r - l) * (b - t);
+        double inside = Math.Max(0.0, Math.Min(r, vw) - Math.Max(l, 0f)) * Math.Max(0.0, Math.Min(b, vh) - Math.Max(t, 0f));
+        if (!(bounds > 0)) return 0;
+        return rotation == 0f ? inside : area * (inside / bounds);
     }
 
     // ----- the frame's signature -----
@@ -345,6 +398,7 @@ internal sealed partial class SpriteDrawer : IDisposable
         _device.SamplerStates[0] = SamplerState.LinearClamp;
         _device.DepthStencilState = DepthStencilState.None;
         _device.RasterizerState = RasterizerState.CullNone;
+        _shaded += (long)(ShadedArea(f.Position, new Vector2(f.PivotX, f.PivotY), Vector2.One, f.Width, f.Height, f.Rotation, vp.Width, vp.Height) * amount);
         foreach (var pass in _fanEffect.CurrentTechnique.Passes)
         {
             pass.Apply();
