@@ -227,7 +227,8 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
         }
         else
         {
-            device.Clear(clear);
+            // Cleared when the drawer first draws, unless its opaque pictures cover the frame.
+            d.ClearTo(clear);
             _text!.BeginFrame();
             d.BeginFrame();
         }

@@ -20,7 +20,7 @@ internal static class AtlasBuilder
     const int CheckerSquare = 8;
     const int WhiteSize = 8;
     // Bump when the layout of the pages or the index changes, so old caches are not trusted.
-    const string FormatVersion = "atlas-v5";
+    const string FormatVersion = "atlas-v6";
     /// <summary>Scales are rounded up to twelfths: a few sizes of cache, and 1280x720 is exactly 8/12.</summary>
     const int ScaleSteps = 12;
     const float MinScale = 0.25f;
@@ -134,7 +134,7 @@ internal static class AtlasBuilder
             var pic = all[i];
             Blit(pages, pictureRects[i], pic.Width, pic.Height, pic.Pixels!);
             var (opaqueRows, rows) = Coverage(pic.Pixels!, pic.Width, pic.Height);
-            entries.Add(new AtlasEntry(pic.Name, Inner(pictureRects[i])) { OpaqueRows = opaqueRows, Rows = rows });
+            entries.Add(new AtlasEntry(pic.Name, Inner(pictureRects[i])) { OpaqueRows = opaqueRows, Rows = rows, Pieces = Pieces(pic.Pixels!, pic.Width, pic.Height) });
         }
         foreach (var p in pictures)
             if (p.Pixels == null) entries.Add(entries[AtlasImage.Placeholder] with { Name = p.Name });
@@ -264,6 +264,100 @@ internal static class AtlasBuilder
         }
         bool worth = skipped >= Math.Max(4, h / 16);
         return (opaqueRows, worth ? runs.ToArray() : null);
+    }
+
+    /// <summary>Pictures smaller than this many texels are drawn whole: pieces would save little.</summary>
+    const int PiecesFromArea = 48 * 48;
+    /// <summary>Cells across and down a picture is looked at in, at most.</summary>
+    const int Cells = 16;
+
+    /// <summary>
+    /// The parts of a picture worth drawing, as (x, y, width, height) quadruples counted from its
+    /// top-left: the picture is looked at in cells (up to 16 across and down), each cell shrunk to
+    /// the texels within one texel of anything not fully transparent (linear filtering reads one
+    /// texel either side), neighbouring cells of a row of cells joined, and parts of the same
+    /// columns in rows of cells one under the other joined again. The parts never overlap, and
+    /// what they leave out is clear texels that no drawn pixel reads, so drawing only them changes
+    /// no pixel. Null when they would leave out less than a tenth of the picture.
+    /// </summary>
+    internal static int[]? Pieces(byte[] px, int w, int h)
+    {
+        if (w <= 0 || h <= 0 || (long)w * h < PiecesFromArea) return null;
+        // Texels within one of a texel that is not clear.
+        var near = new bool[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int o = (y * w + x) * 4;
+                if ((px[o] | px[o + 1] | px[o + 2] | px[o + 3]) == 0) continue;
+                for (int yy = Math.Max(0, y - 1); yy <= Math.Min(h - 1, y + 1); yy++)
+                    for (int xx = Math.Max(0, x - 1); xx <= Math.Min(w - 1, x + 1); xx++)
+                        near[yy * w + xx] = true;
+            }
+        int cw = Math.Max(8, (w + Cells - 1) / Cells), ch = Math.Max(8, (h + Cells - 1) / Cells);
+        var parts = new List<(int X0, int Y0, int X1, int Y1)>();
+        var row = new List<(int X0, int Y0, int X1, int Y1)>();
+        var above = new List<(int X0, int Y0, int X1, int Y1)>();
+        long kept = 0;
+        for (int cy = 0; cy < h; cy += ch)
+        {
+            int cyEnd = Math.Min(h, cy + ch);
+            row.Clear();
+            int runX0 = -1, runX1 = 0, runY0 = 0, runY1 = 0;
+            // One step past the last cell closes the last run.
+            for (int cx = 0; cx < w + cw; cx += cw)
+            {
+                // The cell's texels near something, as a box; none past the last cell.
+                int bx0 = int.MaxValue, by0 = int.MaxValue, bx1 = -1, by1 = -1;
+                if (cx < w)
+                {
+                    int cxEnd = Math.Min(w, cx + cw);
+                    for (int y = cy; y < cyEnd; y++)
+                        for (int x = cx; x < cxEnd; x++)
+                        {
+                            if (!near[y * w + x]) continue;
+                            bx0 = Math.Min(bx0, x); bx1 = Math.Max(bx1, x + 1);
+                            by0 = Math.Min(by0, y); by1 = Math.Max(by1, y + 1);
+                        }
+                }
+                if (bx1 > 0)
+                {
+                    if (runX0 < 0) (runX0, runY0, runY1) = (bx0, by0, by1);
+                    else (runY0, runY1) = (Math.Min(runY0, by0), Math.Max(runY1, by1));
+                    runX1 = bx1;
+                    continue;
+                }
+                if (runX0 >= 0) row.Add((runX0, runY0, runX1, runY1));
+                runX0 = -1;
+            }
+            // A part under one of the same columns that reaches down to it continues it.
+            var next = new List<(int X0, int Y0, int X1, int Y1)>(row.Count);
+            foreach (var r in row)
+            {
+                int i = above.FindIndex(a => a.X0 == r.X0 && a.X1 == r.X1 && a.Y1 == r.Y0);
+                if (i >= 0)
+                {
+                    next.Add((r.X0, above[i].Y0, r.X1, r.Y1));
+                    above.RemoveAt(i);
+                }
+                else next.Add(r);
+            }
+            parts.AddRange(above);
+            above = next;
+        }
+        parts.AddRange(above);
+        foreach (var r in parts) kept += (long)(r.X1 - r.X0) * (r.Y1 - r.Y0);
+        if (kept > (long)w * h * 9 / 10) return null;
+        var result = new int[parts.Count * 4];
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var r = parts[i];
+            result[4 * i] = r.X0;
+            result[4 * i + 1] = r.Y0;
+            result[4 * i + 2] = r.X1 - r.X0;
+            result[4 * i + 3] = r.Y1 - r.Y0;
+        }
+        return result;
     }
 
     static byte[] Checker()
