@@ -74,6 +74,7 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         Trace("window open");
+        SoftwareRaster.LogRenderer(_log);
         // Both were made while the window opened; a failure to make the world ends the run here.
         _audio = _startup.Audio.GetAwaiter().GetResult();
         _world = _startup.World.GetAwaiter().GetResult();
