@@ -88,24 +88,27 @@ internal static class AtlasBuilder
         public required string Name;
         public int Width;
         public int Height;
-        public byte[]? Pixels; // premultiplied RGBA; null when the file failed
+        public byte[]? Pixels; // premultiplied RGBA; null when the file failed or is still to be rasterised
+        public string? File;   // still to be rasterised into its page
     }
 
-    /// <summary>Rasterises and packs the files. Files that fail to parse become the placeholder and are listed.</summary>
+    /// <summary>
+    /// Rasterises and packs the files. Files that fail to parse become the placeholder and are listed.
+    /// Each picture's size comes from its viewBox, so the pages are laid out first and every SVG
+    /// is rasterised straight into its place in its page, its model let go at once: the art is
+    /// never in memory twice, nor all its models at once.
+    /// </summary>
     public static AtlasImage Build(IReadOnlyList<string> files, string hash, float scale = 1f)
     {
         var pictures = new Picture[files.Count];
-        Parallel.For(0, files.Count, i => pictures[i] = Rasterise(files[i], scale));
-
-        var failed = new List<string>();
-        foreach (var (p, f) in pictures.Zip(files))
-            if (p.Pixels == null) failed.Add(Path.GetFileName(f));
+        // Sizes first; a file without a viewBox is rasterised on its own to find its size.
+        Parallel.For(0, files.Count, i => pictures[i] = Plan(files[i], scale) ?? Rasterise(files[i], scale));
 
         // The two built-in pictures first, then the art.
         var placeholder = new Picture { Name = AtlasImage.PlaceholderName, Width = PlaceholderSize, Height = PlaceholderSize, Pixels = Checker() };
         var white = new Picture { Name = AtlasImage.WhiteName, Width = WhiteSize, Height = WhiteSize, Pixels = Solid(WhiteSize, WhiteSize) };
         var all = new List<Picture>(pictures.Length + 2) { placeholder, white };
-        foreach (var p in pictures) if (p.Pixels != null) all.Add(p);
+        foreach (var p in pictures) if (p.Pixels != null || p.File != null) all.Add(p);
 
         long area = 0;
         int widest = 0;
@@ -128,17 +131,109 @@ internal static class AtlasBuilder
             int h = (packer.UsedHeight(p) + 3) & ~3;
             pages[p] = new AtlasPage(pageWidth, h, new byte[pageWidth * h * 4]);
         }
-        var entries = new List<AtlasEntry>(all.Count + failed.Count);
-        for (int i = 0; i < all.Count; i++)
+        var found = new AtlasEntry?[all.Count];
+        var handles = new GCHandle[pages.Length];
+        try
         {
-            var pic = all[i];
-            Blit(pages, pictureRects[i], pic.Width, pic.Height, pic.Pixels!);
-            var (opaqueRows, rows) = Coverage(pic.Pixels!, pic.Width, pic.Height);
-            entries.Add(new AtlasEntry(pic.Name, Inner(pictureRects[i])) { OpaqueRows = opaqueRows, Rows = rows, Pieces = Pieces(pic.Pixels!, pic.Width, pic.Height) });
+            for (int p = 0; p < pages.Length; p++) handles[p] = GCHandle.Alloc(pages[p].Pixels, GCHandleType.Pinned);
+            Parallel.For(0, all.Count, i =>
+            {
+                var pic = all[i];
+                var slot = pictureRects[i];
+                if (pic.Pixels != null) Blit(pages, slot, pic.Width, pic.Height, pic.Pixels);
+                else if (!RasteriseInto(pic, pages[slot.Page], handles[slot.Page].AddrOfPinnedObject(), slot)) return;
+                else Extrude(pages[slot.Page], slot, pic.Width, pic.Height);
+                found[i] = Describe(pic, pages[slot.Page], slot);
+                pic.Pixels = null; // in the page now
+            });
         }
-        foreach (var p in pictures)
-            if (p.Pixels == null) entries.Add(entries[AtlasImage.Placeholder] with { Name = p.Name });
+        finally
+        {
+            foreach (var h in handles) if (h.IsAllocated) h.Free();
+        }
+        var entries = new List<AtlasEntry>(all.Count + pictures.Length);
+        for (int i = 0; i < all.Count; i++)
+            if (found[i] is { } e) entries.Add(e);
+        var failed = new List<string>();
+        var placed = new HashSet<Picture>(ReferenceEqualityComparer.Instance);
+        for (int i = 0; i < all.Count; i++) if (found[i] != null) placed.Add(all[i]);
+        for (int i = 0; i < pictures.Length; i++)
+        {
+            if (placed.Contains(pictures[i])) continue;
+            failed.Add(Path.GetFileName(files[i]));
+            entries.Add(entries[AtlasImage.Placeholder] with { Name = pictures[i].Name });
+        }
         return new AtlasImage(hash, pages, entries, failed);
+    }
+
+    /// <summary>The entry of a picture now in its page: where it is, and which of its texels are worth drawing.</summary>
+    static AtlasEntry Describe(Picture pic, AtlasPage page, PackedRect slot)
+    {
+        int w = pic.Width, h = pic.Height, rowBytes = w * 4;
+        var px = System.Buffers.ArrayPool<byte>.Shared.Rent(rowBytes * h);
+        try
+        {
+            int stride = page.Width * 4, ox = slot.X + Padding, oy = slot.Y + Padding;
+            for (int y = 0; y < h; y++) Buffer.BlockCopy(page.Pixels, (oy + y) * stride + ox * 4, px, y * rowBytes, rowBytes);
+            var (opaqueRows, rows) = Coverage(px, w, h);
+            return new AtlasEntry(pic.Name, Inner(slot)) { OpaqueRows = opaqueRows, Rows = rows, Pieces = Pieces(px, w, h) };
+        }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(px); }
+    }
+
+    /// <summary>A picture whose size its viewBox gives, to be rasterised into its page later; null when it has none (or cannot be read).</summary>
+    static Picture? Plan(string file, float scale)
+    {
+        try
+        {
+            if (ReadViewBox(file) is not { } box || !(box.Width >= 1f && box.Height >= 1f)) return null;
+            var (pw, ph) = PixelSize(box.Width * scale, box.Height * scale, scale);
+            return new Picture { Name = Path.GetFileNameWithoutExtension(file), Width = pw, Height = ph, File = file };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or XmlException) { return null; }
+    }
+
+    /// <summary>Pixels for a picture of w x h at the window's scale: within a page, and the largest pictures kept at a lower resolution.</summary>
+    static (int Width, int Height) PixelSize(float w, float h, float scale)
+    {
+        // Art wider than a page keeps its shape at a lower resolution.
+        float fit = MathF.Min(1f, (MaxPageSize - 2 * Padding) / MathF.Max(w, h));
+        float large = LargeArea * scale * scale;
+        if (w * h > large) fit = MathF.Min(fit, MathF.Sqrt(large / (w * h)));
+        const int MaxSide = MaxPageSize - 2 * Padding;
+        int pw = Math.Clamp((int)MathF.Ceiling(w * fit - 1e-3f), 1, MaxSide);
+        int ph = Math.Clamp((int)MathF.Ceiling(h * fit - 1e-3f), 1, MaxSide);
+        return (pw, ph);
+    }
+
+    /// <summary>Renders a planned picture straight into its slot of the page (pinned at <paramref name="page"/>); false when the file cannot be read.</summary>
+    static bool RasteriseInto(Picture pic, AtlasPage atlasPage, IntPtr page, PackedRect slot)
+    {
+        try
+        {
+            using var svg = new SKSvg();
+            using var stream = File.OpenRead(pic.File!);
+            var picture = svg.Load(stream);
+            if (picture == null) return false;
+            var cull = picture.CullRect;
+            if (cull.Width <= 0f || cull.Height <= 0f) return false;
+            int stride = atlasPage.Width * 4;
+            var info = new SKImageInfo(pic.Width, pic.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+            using var surface = SKSurface.Create(info, page + (slot.Y + Padding) * stride + (slot.X + Padding) * 4, stride);
+            if (surface == null) return false;
+            Draw(surface.Canvas, picture, cull, pic.Width, pic.Height);
+            return true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException) { return false; }
+    }
+
+    static void Draw(SKCanvas canvas, SKPicture picture, SKRect cull, int pw, int ph)
+    {
+        canvas.Clear(SKColors.Transparent);
+        canvas.Scale(pw / cull.Width, ph / cull.Height);
+        canvas.Translate(-cull.Left, -cull.Top);
+        canvas.DrawPicture(picture);
+        canvas.Flush();
     }
 
     static PackedRect Place(SkylinePacker packer, string name, int w, int h)
@@ -172,15 +267,7 @@ internal static class AtlasBuilder
             float w = box?.Width ?? cull.Width;
             float h = box?.Height ?? cull.Height;
             if (!(w >= 1f && h >= 1f) || cull.Width <= 0f || cull.Height <= 0f) return pic;
-            w *= scale;
-            h *= scale;
-            // Art wider than a page keeps its shape at a lower resolution.
-            float fit = MathF.Min(1f, (MaxPageSize - 2 * Padding) / MathF.Max(w, h));
-            float large = LargeArea * scale * scale;
-            if (w * h > large) fit = MathF.Min(fit, MathF.Sqrt(large / (w * h)));
-            const int MaxSide = MaxPageSize - 2 * Padding;
-            int pw = Math.Clamp((int)MathF.Ceiling(w * fit - 1e-3f), 1, MaxSide);
-            int ph = Math.Clamp((int)MathF.Ceiling(h * fit - 1e-3f), 1, MaxSide);
+            var (pw, ph) = PixelSize(w * scale, h * scale, scale);
             var info = new SKImageInfo(pw, ph, SKColorType.Rgba8888, SKAlphaType.Premul);
             var pixels = new byte[pw * ph * 4];
             var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
@@ -188,12 +275,7 @@ internal static class AtlasBuilder
             {
                 using var surface = SKSurface.Create(info, handle.AddrOfPinnedObject(), pw * 4);
                 if (surface == null) return pic;
-                var canvas = surface.Canvas;
-                canvas.Clear(SKColors.Transparent);
-                canvas.Scale(pw / cull.Width, ph / cull.Height);
-                canvas.Translate(-cull.Left, -cull.Top);
-                canvas.DrawPicture(picture);
-                canvas.Flush();
+                Draw(surface.Canvas, picture, cull, pw, ph);
             }
             finally { handle.Free(); }
             pic.Width = pw;
@@ -381,6 +463,30 @@ internal static class AtlasBuilder
         var px = new byte[w * h * 4];
         Array.Fill(px, (byte)255);
         return px;
+    }
+
+    /// <summary>Repeats the edge texels of a picture already in its slot into the slot's padding.</summary>
+    static void Extrude(AtlasPage page, PackedRect slot, int w, int h)
+    {
+        int stride = page.Width * 4;
+        var px = page.Pixels;
+        int ox = slot.X + Padding, oy = slot.Y + Padding;
+        for (int y = 0; y < h; y++)
+        {
+            int row = (oy + y) * stride;
+            for (int p = 1; p <= Padding; p++)
+            {
+                Buffer.BlockCopy(px, row + ox * 4, px, row + (ox - p) * 4, 4);
+                Buffer.BlockCopy(px, row + (ox + w - 1) * 4, px, row + (ox + w - 1 + p) * 4, 4);
+            }
+        }
+        // The rows above and below, padding included, as copies of the first and last.
+        int rowBytes = (w + 2 * Padding) * 4, left = (ox - Padding) * 4;
+        for (int p = 1; p <= Padding; p++)
+        {
+            Buffer.BlockCopy(px, oy * stride + left, px, (oy - p) * stride + left, rowBytes);
+            Buffer.BlockCopy(px, (oy + h - 1) * stride + left, px, (oy + h - 1 + p) * stride + left, rowBytes);
+        }
     }
 
     /// <summary>Copies a picture into its padded slot and repeats its edge texels into the padding.</summary>

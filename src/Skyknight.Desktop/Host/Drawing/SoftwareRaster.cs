@@ -37,14 +37,10 @@ internal static class SoftwareRaster
         }
         int threads = Math.Clamp(Environment.ProcessorCount, 1, Threads);
         string value = threads.ToString(CultureInfo.InvariantCulture);
-        try
-        {
-            // The C library's environment, which Mesa reads; .NET's own copy is kept in step.
-            if (setenv(Variable, value, 0) != 0) return;
-            Environment.SetEnvironmentVariable(Variable, value);
-            _choice = value + " rasteriser threads (of " + Environment.ProcessorCount.ToString(CultureInfo.InvariantCulture) + " cores), chosen by the game";
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        // The C library's environment, which Mesa reads; .NET's own copy is kept in step.
+        if (!Skyknight.Platform.Posix.SetNativeEnvironment(Variable, value)) return;
+        Environment.SetEnvironmentVariable(Variable, value);
+        _choice = value + " rasteriser threads (of " + Environment.ProcessorCount.ToString(CultureInfo.InvariantCulture) + " cores), chosen by the game";
     }
 
     /// <summary>Once the GL context is current: names the renderer, and the thread count when it is a software rasteriser.</summary>
@@ -75,9 +71,6 @@ internal static class SoftwareRaster
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
     }
-
-    [DllImport("libc", CallingConvention = CallingConvention.Cdecl)]
-    static extern int setenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
 
     [DllImport("libSDL2-2.0.so.0", CallingConvention = CallingConvention.Cdecl)]
     [DefaultDllImportSearchPaths(DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories)]
