@@ -351,7 +351,7 @@ internal static class AtlasBuilder
     /// <summary>Pictures smaller than this many texels are drawn whole: pieces would save little.</summary>
     const int PiecesFromArea = 48 * 48;
     /// <summary>Cells across and down a picture is looked at in, at most.</summary>
-    const int Cells = 16;
+    const int Cells = 32;
 
     /// <summary>
     /// The parts of a picture worth drawing, as (x, y, width, height) quadruples counted from its

@@ -13,7 +13,7 @@ namespace Skyknight.Desktop.Host.Drawing;
 internal sealed partial class SpriteDrawer
 {
     /// <summary>Opaque quads a batch keeps back; beyond this they go straight to the batch, uncut.</summary>
-    const int MaxHeldQuads = 128;
+    const int MaxHeldQuads = 512;
     /// <summary>Quads smaller than this share of the frame are not worth cutting.</summary>
     const float CutFromShare = 1f / 16f;
 

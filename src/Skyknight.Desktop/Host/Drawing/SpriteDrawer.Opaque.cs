@@ -14,7 +14,7 @@ namespace Skyknight.Desktop.Host.Drawing;
 internal sealed partial class SpriteDrawer
 {
     /// <summary>Blended quads (their bounds) since Begin; more than this closes the lane for the batch.</summary>
-    const int MaxBlendedBounds = 256;
+    const int MaxBlendedBounds = 2048;
 
     readonly RectangleF[] _blended = new RectangleF[MaxBlendedBounds];
     int _blendedCount;

@@ -122,10 +122,13 @@ internal sealed partial class SpriteDrawer : IDisposable
             EmitSub(texture, src, src, position, origin, scale, rotation, effects, color, opaqueFrom);
             return;
         }
+        // The opaque rows hold nothing clear: one quad for them, few and large for the opaque batch to sort out.
+        int split = Math.Clamp(opaqueFrom, src.Y, src.Bottom);
+        if (split < src.Bottom) EmitSub(texture, src, new Rectangle(src.X, split, src.Width, src.Bottom - split), position, origin, scale, rotation, effects, color, opaqueFrom);
         for (int i = 0; i + 3 < pieces.Length; i += 4)
         {
             int px0 = Math.Max(pieces[i], src.X), py0 = Math.Max(pieces[i + 1], src.Y);
-            int px1 = Math.Min(pieces[i] + pieces[i + 2], src.Right), py1 = Math.Min(pieces[i + 1] + pieces[i + 3], src.Bottom);
+            int px1 = Math.Min(pieces[i] + pieces[i + 2], src.Right), py1 = Math.Min(pieces[i + 1] + pieces[i + 3], split);
             if (px1 > px0 && py1 > py0) EmitSub(texture, src, new Rectangle(px0, py0, px1 - px0, py1 - py0), position, origin, scale, rotation, effects, color, opaqueFrom);
         }
     }
