@@ -254,6 +254,32 @@ public class AtlasTests
     }
 
     [Fact]
+    public void Only_parts_opaque_with_the_texels_around_them_count_as_hiding_what_is_behind()
+    {
+        // A 64x64 block inside a 128x128 clear picture: the cells wholly inside it (with a texel to spare) are solid.
+        var px = Blocks(128, 128, (32, 32, 64, 64));
+        var solid = AtlasBuilder.Solid(px, 128, 128);
+        Assert.NotNull(solid);
+        for (int i = 0; i < solid.Length; i += 4)
+            for (int y = Math.Max(0, solid[i + 1] - 1); y < Math.Min(128, solid[i + 1] + solid[i + 3] + 1); y++)
+                for (int x = Math.Max(0, solid[i] - 1); x < Math.Min(128, solid[i] + solid[i + 2] + 1); x++)
+                    Assert.Equal(255, px[(y * 128 + x) * 4 + 3]);
+        Assert.Null(AtlasBuilder.Solid(Blocks(128, 128, (0, 0, 7, 128)), 128, 128)); // nothing a cell wide
+    }
+
+    [Fact]
+    public void A_picture_whose_rows_are_each_one_colour_is_told_apart()
+    {
+        var px = new byte[16 * 8 * 4];
+        for (int y = 0; y < 8; y++)
+            for (int x = 0; x < 16; x++)
+                for (int c = 0; c < 4; c++) px[(y * 16 + x) * 4 + c] = (byte)(y * 30 + c);
+        Assert.True(AtlasBuilder.UniformRows(px, 16, 8));
+        px[(3 * 16 + 9) * 4 + 1]++;
+        Assert.False(AtlasBuilder.UniformRows(px, 16, 8));
+    }
+
+    [Fact]
     public void An_opaque_row_with_one_transparent_texel_is_not_opaque()
     {
         var px = Rows("ssss");

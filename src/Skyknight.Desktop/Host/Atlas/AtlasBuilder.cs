@@ -20,7 +20,7 @@ internal static class AtlasBuilder
     const int CheckerSquare = 8;
     const int WhiteSize = 8;
     // Bump when the layout of the pages or the index changes, so old caches are not trusted.
-    const string FormatVersion = "atlas-v6";
+    const string FormatVersion = "atlas-v7";
     /// <summary>Scales are rounded up to twelfths: a few sizes of cache, and 1280x720 is exactly 8/12.</summary>
     const int ScaleSteps = 12;
     const float MinScale = 0.25f;
@@ -176,7 +176,7 @@ internal static class AtlasBuilder
             int stride = page.Width * 4, ox = slot.X + Padding, oy = slot.Y + Padding;
             for (int y = 0; y < h; y++) Buffer.BlockCopy(page.Pixels, (oy + y) * stride + ox * 4, px, y * rowBytes, rowBytes);
             var (opaqueRows, rows) = Coverage(px, w, h);
-            return new AtlasEntry(pic.Name, Inner(slot)) { OpaqueRows = opaqueRows, Rows = rows, Pieces = Pieces(px, w, h) };
+            return new AtlasEntry(pic.Name, Inner(slot)) { OpaqueRows = opaqueRows, Rows = rows, Pieces = Pieces(px, w, h), Solid = Solid(px, w, h), UniformRows = UniformRows(px, w, h) };
         }
         finally { System.Buffers.ArrayPool<byte>.Shared.Return(px); }
     }
@@ -440,6 +440,61 @@ internal static class AtlasBuilder
             result[4 * i + 3] = r.Y1 - r.Y0;
         }
         return result;
+    }
+
+    /// <summary>
+    /// The parts of a picture that hide whatever is behind them, as (x, y, width, height)
+    /// quadruples from its top-left: cells (as for <see cref="Pieces"/>) whose texels, and those
+    /// within one texel around them (linear filtering reads them), are all fully opaque; cells of
+    /// a row of cells joined. Null when there are none.
+    /// </summary>
+    internal static int[]? Solid(byte[] px, int w, int h)
+    {
+        if (w <= 0 || h <= 0 || (long)w * h < PiecesFromArea) return null;
+        int cw = Math.Max(8, (w + Cells - 1) / Cells), ch = Math.Max(8, (h + Cells - 1) / Cells);
+        var parts = new List<int>();
+        for (int cy = 0; cy < h; cy += ch)
+        {
+            int cyEnd = Math.Min(h, cy + ch);
+            int run = -1;
+            for (int cx = 0; cx < w + cw; cx += cw)
+            {
+                bool solid = cx < w;
+                if (solid)
+                {
+                    int cxEnd = Math.Min(w, cx + cw);
+                    for (int y = Math.Max(0, cy - 1); solid && y < Math.Min(h, cyEnd + 1); y++)
+                        for (int x = Math.Max(0, cx - 1); x < Math.Min(w, cxEnd + 1); x++)
+                            if (px[(y * w + x) * 4 + 3] != 255)
+                            {
+                                solid = false;
+                                break;
+                            }
+                }
+                if (solid)
+                {
+                    if (run < 0) run = cx;
+                    continue;
+                }
+                if (run >= 0) parts.AddRange([run, cy, Math.Min(w, cx) - run, cyEnd - cy]);
+                run = -1;
+            }
+        }
+        return parts.Count > 0 ? parts.ToArray() : null;
+    }
+
+    /// <summary>Whether every row of the picture is one colour (a vertical gradient, the sky): such a picture looks the same cut anywhere across.</summary>
+    internal static bool UniformRows(byte[] px, int w, int h)
+    {
+        if (w <= 1 || h <= 0) return false;
+        for (int y = 0; y < h; y++)
+        {
+            int o = y * w * 4;
+            for (int x = 1; x < w; x++)
+                for (int c = 0; c < 4; c++)
+                    if (px[o + x * 4 + c] != px[o + c]) return false;
+        }
+        return true;
     }
 
     static byte[] Checker()

@@ -11,7 +11,7 @@ namespace Skyknight.Desktop.Host.Atlas;
 /// </summary>
 internal static class AtlasCache
 {
-    const string Header = "skyknight-atlas 4";
+    const string Header = "skyknight-atlas 5";
 
     static string IndexPath(string dir, string key) => Path.Combine(dir, key + ".index");
     static string PagePath(string dir, string key, int page) =>
@@ -44,8 +44,15 @@ internal static class AtlasCache
                 case "failed" when f.Length == 2:
                     failed.Add(f[1]);
                     break;
-                case "entry" when f.Length == 10:
-                    entries.Add(new AtlasEntry(f[9], new AtlasRegion(Int(f[1]), Int(f[2]), Int(f[3]), Int(f[4]), Int(f[5]))) { OpaqueRows = Rows(f[6], Int(f[5])), Rows = Runs(f[7], Int(f[5])), Pieces = Parts(f[8], Int(f[4]), Int(f[5])) });
+                case "entry" when f.Length == 12:
+                    entries.Add(new AtlasEntry(f[11], new AtlasRegion(Int(f[1]), Int(f[2]), Int(f[3]), Int(f[4]), Int(f[5])))
+                    {
+                        OpaqueRows = Rows(f[6], Int(f[5])),
+                        Rows = Runs(f[7], Int(f[5])),
+                        Pieces = Parts(f[8], Int(f[4]), Int(f[5])),
+                        Solid = Parts(f[9], Int(f[4]), Int(f[5])),
+                        UniformRows = f[10] switch { "u" => true, "-" => false, _ => throw new InvalidDataException("Bad row flag in the atlas index.") },
+                    });
                     break;
                 case "end":
                     break;
@@ -107,6 +114,10 @@ internal static class AtlasCache
             sb.Append('\t');
             if (e.Pieces == null) sb.Append('-');
             else sb.AppendJoin(',', e.Pieces);
+            sb.Append('\t');
+            if (e.Solid == null) sb.Append('-');
+            else sb.AppendJoin(',', e.Solid);
+            sb.Append('\t').Append(e.UniformRows ? 'u' : '-');
             sb.Append('\t').Append(e.Name).Append('\n');
         }
         sb.Append("end");

@@ -26,9 +26,15 @@ internal readonly record struct AtlasEntry(string Name, AtlasRegion Picture)
     /// </summary>
     public int[]? Pieces { get; init; }
 
+    /// <summary>The parts that hide what is behind them (see <see cref="AtlasBuilder.Solid(byte[], int, int)"/>), as for <see cref="Pieces"/>; null: none.</summary>
+    public int[]? Solid { get; init; }
+
+    /// <summary>Every row is one colour: the picture may be cut anywhere across without a change.</summary>
+    public bool UniformRows { get; init; }
+
     public bool Equals(AtlasEntry other) =>
         Name == other.Name && Picture == other.Picture && OpaqueRows == other.OpaqueRows
-        && Same(Rows, other.Rows) && Same(Pieces, other.Pieces);
+        && Same(Rows, other.Rows) && Same(Pieces, other.Pieces) && Same(Solid, other.Solid) && UniformRows == other.UniformRows;
 
     static bool Same(int[]? a, int[]? b) => a == b || (a != null && b != null && a.AsSpan().SequenceEqual(b));
 

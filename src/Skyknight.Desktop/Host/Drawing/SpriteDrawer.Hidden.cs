@@ -27,6 +27,61 @@ internal sealed partial class SpriteDrawer
         public Color Color;
         // Pixel rows and columns the quad covers (pixel centres inside it); empty when turned.
         public int Row0, Row1, Col0, Col1;
+        // Every row of its picture is one colour: it may be cut anywhere across.
+        public bool Uniform;
+    }
+
+    /// <summary>Pixels a quad drawn since Begin hides whatever it is drawn over (from <see cref="SpriteAtlas.SolidOf"/>).</summary>
+    struct Hider
+    {
+        public int Row0, Row1, Col0, Col1;
+    }
+
+    const int MaxHiders = 1024;
+    readonly Hider[] _hiders = new Hider[MaxHiders];
+    int _hiderCount;
+    readonly Span1[] _spansA = new Span1[MaxHiders + MaxHeldQuads + 1];
+    readonly Span1[] _spansB = new Span1[MaxHiders + MaxHeldQuads + 1];
+    readonly Span1[] _hidden = new Span1[MaxHiders + MaxHeldQuads];
+    // The picture being drawn: its solid parts (page rectangles) and whether its rows are uniform.
+    int[]? _solid;
+    bool _uniform;
+
+    /// <summary>The picture the next pieces come from, for what they hide and how they may be cut.</summary>
+    void Source(int index)
+    {
+        _solid = Atlas.SolidOf(index);
+        _uniform = Atlas.UniformRows(index);
+    }
+
+    void EndSource()
+    {
+        _solid = null;
+        _uniform = false;
+    }
+
+    /// <summary>
+    /// A blended quad with solid parts hides the held quads under them: whatever is drawn there
+    /// before it (even nothing) ends up under its opaque texels.
+    /// </summary>
+    void NoteHider(Rectangle part, Vector2 position, Vector2 origin, Vector2 scale, float rotation, SpriteEffects effects, Color color)
+    {
+        var solid = _solid;
+        if (solid == null || _heldCount == 0 || color.A != 255 || rotation != 0f || !(scale.X > 0f) || !(scale.Y > 0f)) return;
+        for (int i = 0; i + 3 < solid.Length && _hiderCount < MaxHiders; i += 4)
+        {
+            int x0 = Math.Max(solid[i], part.X), y0 = Math.Max(solid[i + 1], part.Y);
+            int x1 = Math.Min(solid[i] + solid[i + 2], part.Right), y1 = Math.Min(solid[i + 1] + solid[i + 3], part.Bottom);
+            if (x1 <= x0 || y1 <= y0) continue;
+            // Texels of the part to the quad's place in it (a flip mirrors them inside the quad).
+            float u0 = x0 - part.X, u1 = x1 - part.X, v0 = y0 - part.Y, v1 = y1 - part.Y;
+            if ((effects & SpriteEffects.FlipHorizontally) != 0) (u0, u1) = (part.Width - u1, part.Width - u0);
+            if ((effects & SpriteEffects.FlipVertically) != 0) (v0, v1) = (part.Height - v1, part.Height - v0);
+            float l = position.X + (u0 - origin.X) * scale.X, r = position.X + (u1 - origin.X) * scale.X;
+            float t = position.Y + (v0 - origin.Y) * scale.Y, b = position.Y + (v1 - origin.Y) * scale.Y;
+            var h = new Hider { Col0 = (int)MathF.Ceiling(l - 0.5f), Col1 = (int)MathF.Ceiling(r - 0.5f), Row0 = (int)MathF.Ceiling(t - 0.5f), Row1 = (int)MathF.Ceiling(b - 0.5f) };
+            if (h.Col1 > h.Col0 && h.Row1 > h.Row0) _hiders[_hiderCount++] = h;
+        }
     }
 
     readonly record struct Span1(int Start, int End);
@@ -61,7 +116,7 @@ internal sealed partial class SpriteDrawer
             return;
         }
         ref var q = ref _held[_heldCount++];
-        q = new HeldQuad { Texture = texture, Source = src, Position = position, Origin = origin, Scale = scale, Rotation = rotation, Effects = effects, Color = color };
+        q = new HeldQuad { Texture = texture, Source = src, Position = position, Origin = origin, Scale = scale, Rotation = rotation, Effects = effects, Color = color, Uniform = _uniform };
         if (rotation == 0f && scale.X > 0f && scale.Y > 0f)
         {
             float l = position.X - origin.X * scale.X, t = position.Y - origin.Y * scale.Y;
@@ -91,6 +146,7 @@ internal sealed partial class SpriteDrawer
         }
         FlushHeld(cut: true);
         _heldFull = false;
+        _hiderCount = 0;
     }
 
     void FlushHeld(bool cut)
@@ -110,23 +166,99 @@ internal sealed partial class SpriteDrawer
                 int v0 = Math.Max(v, (int)MathF.Ceiling((_bands[k].Start - top) / q.Scale.Y - 1e-4f));
                 int v1 = Math.Min(q.Source.Height, (int)MathF.Floor((_bands[k].End - top) / q.Scale.Y + 1e-4f));
                 if (v1 <= v0) continue;
-                DrawHeldRows(q, v, v0);
+                DrawHeldRows(q, v, v0, cut ? i : -1);
                 v = v1;
             }
-            DrawHeldRows(q, v, q.Source.Height);
+            DrawHeldRows(q, v, q.Source.Height, cut ? i : -1);
             q.Texture = null!;
         }
         _heldCount = 0;
     }
 
-    /// <summary>Texel rows lo to hi of a held quad, at the place and scale they have in the whole quad.</summary>
-    void DrawHeldRows(in HeldQuad q, int lo, int hi)
+    /// <summary>
+    /// Texel rows lo to hi of held quad <paramref name="index"/>, at the place and scale they have
+    /// in the whole quad; a quad of uniform rows leaves out, row by row of texels, the pixels that
+    /// quads drawn after it hide (index -1: nothing is left out).
+    /// </summary>
+    void DrawHeldRows(in HeldQuad q, int lo, int hi, int index)
     {
         if (hi <= lo) return;
+        if (index >= 0 && q.Uniform && q.Row1 > q.Row0 && (q.Effects & SpriteEffects.FlipVertically) == 0)
+        {
+            DrawUncovered(q, lo, hi, index);
+            return;
+        }
         var src = new Rectangle(q.Source.X, q.Source.Y + lo, q.Source.Width, hi - lo);
         var origin = new Vector2(q.Origin.X, q.Origin.Y - lo);
         CountShaded(q.Position, origin, q.Scale, src, q.Rotation);
         _opaqueBatch.Draw(q.Texture, q.Position, src, q.Color, q.Rotation, origin, q.Scale, q.Effects, 0f);
+    }
+
+    void DrawUncovered(in HeldQuad q, int lo, int hi, int index)
+    {
+        var vp = _device.Viewport;
+        int c0 = Math.Max(q.Col0, 0), c1 = Math.Min(q.Col1, vp.Width);
+        if (c1 <= c0) return;
+        float top = q.Position.Y - q.Origin.Y * q.Scale.Y;
+        int na = -1, start = lo;
+        for (int t = lo; t < hi; t++)
+        {
+            int r0 = (int)MathF.Ceiling(top + t * q.Scale.Y - 0.5f), r1 = (int)MathF.Ceiling(top + (t + 1) * q.Scale.Y - 0.5f);
+            if (r1 <= r0 && na >= 0) continue; // no pixel of its own: it goes with its neighbours
+            int nb = Uncovered(index, r0, r1, c0, c1);
+            if (na >= 0 && _spansA.AsSpan(0, na).SequenceEqual(_spansB.AsSpan(0, nb))) continue;
+            if (na >= 0) DrawSpans(q, start, t, na);
+            _spansB.AsSpan(0, nb).CopyTo(_spansA);
+            na = nb;
+            start = t;
+        }
+        if (na >= 0) DrawSpans(q, start, hi, na);
+    }
+
+    /// <summary>Texel rows lo to hi of a uniform held quad across the pixel columns of <see cref="_spansA"/> only.</summary>
+    void DrawSpans(in HeldQuad q, int lo, int hi, int count)
+    {
+        var src = new Rectangle(q.Source.X, q.Source.Y + lo, q.Source.Width, hi - lo);
+        for (int k = 0; k < count; k++)
+        {
+            var span = _spansA[k];
+            // Any column of the picture is every column: the rows keep their place and scale down, the width is the span's.
+            var position = new Vector2(span.Start, q.Position.Y);
+            var origin = new Vector2(0f, q.Origin.Y - lo);
+            var scale = new Vector2((float)(span.End - span.Start) / src.Width, q.Scale.Y);
+            CountShaded(position, origin, scale, src, 0f);
+            _opaqueBatch.Draw(q.Texture, position, src, q.Color, 0f, origin, scale, q.Effects, 0f);
+        }
+    }
+
+    /// <summary>
+    /// The pixel columns from c0 to c1 of rows r0 to r1 that no hider and no held quad after
+    /// <paramref name="after"/> covers, as ordered spans in <see cref="_spansB"/>; their count.
+    /// </summary>
+    int Uncovered(int after, int r0, int r1, int c0, int c1)
+    {
+        int n = 0;
+        for (int k = 0; k < _hiderCount; k++)
+        {
+            ref var h = ref _hiders[k];
+            if (h.Row0 <= r0 && h.Row1 >= r1 && h.Col1 > c0 && h.Col0 < c1) _hidden[n++] = new Span1(h.Col0, h.Col1);
+        }
+        for (int j = after + 1; j < _heldCount; j++)
+        {
+            ref var q = ref _held[j];
+            if (q.Row1 > q.Row0 && q.Row0 <= r0 && q.Row1 >= r1 && q.Col1 > c0 && q.Col0 < c1) _hidden[n++] = new Span1(q.Col0, q.Col1);
+        }
+        var hidden = _hidden.AsSpan(0, n);
+        hidden.Sort(ByStart);
+        int count = 0, x = c0;
+        foreach (var h in hidden)
+        {
+            if (h.Start > x) _spansB[count++] = new Span1(x, Math.Min(h.Start, c1));
+            x = Math.Max(x, h.End);
+            if (x >= c1) break;
+        }
+        if (x < c1) _spansB[count++] = new Span1(x, c1);
+        return count;
     }
 
     /// <summary>

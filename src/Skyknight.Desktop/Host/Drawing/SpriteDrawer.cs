@@ -173,6 +173,7 @@ internal sealed partial class SpriteDrawer : IDisposable
             {
                 CountShaded(position, origin, scale, src, rotation);
                 Blended(position, origin, scale, src, rotation);
+                NoteHider(src, position, origin, scale, rotation, effects, color);
                 _batch.Draw(texture, position, src, color, rotation, origin, scale, effects, 0f);
             }
         }
@@ -289,14 +290,19 @@ internal sealed partial class SpriteDrawer : IDisposable
     }
 
     /// <summary>The whole picture stretched over the frame.</summary>
-    public void DrawPicture(int index, in PictureFrame f, Color color) =>
+    public void DrawPicture(int index, in PictureFrame f, Color color)
+    {
+        Source(index);
         DrawPiece(TextureOf(index), RegionOf(index), 0f, 0f, f.Width, f.Height, f, color, opaqueFrom: OpaqueFrom(index), pieces: Atlas.PiecesOf(index));
+        EndSource();
+    }
 
     int OpaqueFrom(int index) => AllowOpaque ? Atlas.OpaqueFrom(index) : int.MaxValue;
 
     /// <summary>The picture repeated inside the frame and scrolled by an offset (fractions of the picture).</summary>
     public void DrawTiled(int index, in PictureFrame f, Color color, Vector2 repeats, Vector2 offset)
     {
+        Source(index);
         var tex = TextureOf(index);
         var r = RegionOf(index);
         var rows = Atlas.RowsOf(index);
@@ -316,6 +322,7 @@ internal sealed partial class SpriteDrawer : IDisposable
                 DrawPiece(tex, new Rectangle(r.X + sx.SourceStart, srcY, sx.SourceLength, sy.SourceLength), sx.FrameStart, y0, sx.FrameEnd, y1, f, color, snap: true, rows, opaqueFrom, pieces);
             }
         }
+        EndSource();
     }
 
     /// <summary>
@@ -325,6 +332,7 @@ internal sealed partial class SpriteDrawer : IDisposable
     public void DrawBelow(int index, in PictureFrame f, Color color, Vector2 repeats, Vector2 offset, float pixels)
     {
         if (!(pixels > 0f)) return;
+        Source(index);
         var tex = TextureOf(index);
         var r = RegionOf(index);
         int nx = Tiling.Split(r.Width, f.Width, repeats.X, offset.X, _spansX);
@@ -336,6 +344,7 @@ internal sealed partial class SpriteDrawer : IDisposable
             ref var sx = ref _spansX[i];
             DrawPiece(tex, new Rectangle(r.X + sx.SourceStart, row, sx.SourceLength, 1), sx.FrameStart, f.Height, sx.FrameEnd, f.Height + pixels, f, color, snap: true, opaqueFrom: opaqueFrom);
         }
+        EndSource();
     }
 
     /// <summary>
@@ -345,6 +354,7 @@ internal sealed partial class SpriteDrawer : IDisposable
     /// </summary>
     public void DrawSliced(int index, in PictureFrame f, Color color, float corner, float clipRight, float clipTop)
     {
+        Source(index);
         var tex = TextureOf(index);
         var r = RegionOf(index);
         var pieces = Atlas.PiecesOf(index);
@@ -358,11 +368,16 @@ internal sealed partial class SpriteDrawer : IDisposable
         for (int j = 0; j < 3; j++)
             for (int i = 0; i < 3; i++)
                 DrawClipped(tex, new Rectangle(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]), fx[i], fy[j], fx[i + 1], fy[j + 1], f, color, clipRight, clipTop, snap: true, pieces);
+        EndSource();
     }
 
     /// <summary>The whole picture over the frame, cut at the given right edge and top (frame pixels).</summary>
-    public void DrawCropped(int index, in PictureFrame f, Color color, float clipRight, float clipTop) =>
+    public void DrawCropped(int index, in PictureFrame f, Color color, float clipRight, float clipTop)
+    {
+        Source(index);
         DrawClipped(TextureOf(index), RegionOf(index), 0f, 0f, f.Width, f.Height, f, color, clipRight, clipTop, pieces: Atlas.PiecesOf(index));
+        EndSource();
+    }
 
     void DrawClipped(Texture2D tex, Rectangle src, float x0, float y0, float x1, float y1, in PictureFrame f, Color color, float clipRight, float clipTop, bool snap = false, int[]? pieces = null)
     {
