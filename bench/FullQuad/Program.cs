@@ -8,7 +8,9 @@ namespace Skyknight.Bench.FullQuad;
 
 /// <summary>
 /// The cheapest animated full-screen picture: each frame one opaque textured quad over the whole
-/// window, its texture scrolled by 4 texels, drawn 1:1 with linear filtering; with
+/// window, its texture scrolled by 4.3 texels a frame, so the texels fall between pixels and
+/// linear filtering does its work, as for a picture that moves smoothly (a software rasteriser
+/// copies a quad drawn exactly 1:1 on whole pixels, which no moving picture is); with
 /// <c>--layers N</c>, N more full-window quads of a half-transparent texture blended on top
 /// (scrolling the other way). Frames are paced by the game's own sleeping pacer, not MonoGame's
 /// fixed step. Runs for <c>--seconds N</c> (default 10) and prints the frames shown.
@@ -80,16 +82,19 @@ public sealed class FullQuadGame : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
-        // No clear: the opaque quad covers every pixel.
-        int scroll = (int)(_frame++ * 4 % 512);
+        // No clear: the opaque quad covers every pixel. It is one texel wider than the window,
+        // placed up to a texel to the left of it.
+        float scroll = _frame++ * 4.3f % 512f;
+        int whole = (int)scroll;
+        var at = new Vector2(whole - scroll, 0f);
         _batch!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearWrap, DepthStencilState.None, RasterizerState.CullNone);
-        _batch.Draw(_opaque!, new Rectangle(0, 0, _width, _height), new Rectangle(scroll, 0, _width, _height), Color.White);
+        _batch.Draw(_opaque!, at, new Rectangle(whole, 0, _width + 1, _height), Color.White);
         _batch.End();
         if (_layers > 0)
         {
             _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearWrap, DepthStencilState.None, RasterizerState.CullNone);
             for (int i = 0; i < _layers; i++)
-                _batch.Draw(_layer!, new Rectangle(0, 0, _width, _height), new Rectangle(512 - scroll, i * 100, _width, _height), Color.White);
+                _batch.Draw(_layer!, at, new Rectangle(512 - whole, i * 100, _width + 1, _height), Color.White);
             _batch.End();
         }
         if (!_drawn)
