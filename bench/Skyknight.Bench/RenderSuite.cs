@@ -37,6 +37,9 @@ public sealed class RenderFigures
     /// <summary>Texture binds of a drawn frame (median, most).</summary>
     public double TextureBindsMedian { get; set; }
     public int TextureBindsMax { get; set; }
+    /// <summary>Quads of a drawn frame (median, most): four vertices and two triangles each.</summary>
+    public double QuadsMedian { get; set; }
+    public int QuadsMax { get; set; }
     public int ExitCode { get; set; }
 }
 
@@ -136,6 +139,7 @@ public static class RenderSuite
         var updateDraw = new List<double>(frames);
         var shaded = new List<double>(frames);
         var binds = new List<double>(frames);
+        var quads = new List<double>(frames);
         var period = new List<double>(frames);
         int objectsMax = 0, seen = 0;
         long frameStart = 0, lastStart = 0;
@@ -199,6 +203,7 @@ public static class RenderSuite
                 {
                     shaded.Add(metrics.LastShadedShare);
                     binds.Add(metrics.LastTextureBinds);
+                    quads.Add(metrics.LastQuads);
                 }
                 sprites.Add(metrics.LastSpriteCount);
                 updateDraw.Add(ms);
@@ -246,10 +251,12 @@ public static class RenderSuite
             ShadedMax = shaded.Count > 0 ? shaded.Max() : double.NaN,
             TextureBindsMedian = binds.Count > 0 ? Stats.Quantile(Stats.Sorted(binds), 0.5) : double.NaN,
             TextureBindsMax = binds.Count > 0 ? (int)binds.Max() : 0,
+            QuadsMedian = quads.Count > 0 ? Stats.Quantile(Stats.Sorted(quads), 0.5) : double.NaN,
+            QuadsMax = quads.Count > 0 ? (int)quads.Max() : 0,
             ExitCode = code,
         };
         File.WriteAllText(outFile, JsonSerializer.Serialize(figures));
-        output.WriteLine("  draw calls " + figures.DrawCallsMedian + " (" + figures.DrawCallsMin + "-" + figures.DrawCallsMax + "), texture binds " + figures.TextureBindsMedian + " (most " + figures.TextureBindsMax + "), pixels shaded " + Fmt.F(figures.ShadedMedian, 2) + " of the window (most " + Fmt.F(figures.ShadedMax, 2) + "), update+draw " + Fmt.F(figures.UpdateDrawMedianMs, 2) + " ms, frame " + Fmt.F(figures.FrameMedianMs, 2) + " ms");
+        output.WriteLine("  draw calls " + figures.DrawCallsMedian + " (" + figures.DrawCallsMin + "-" + figures.DrawCallsMax + "), texture binds " + figures.TextureBindsMedian + " (most " + figures.TextureBindsMax + "), quads " + figures.QuadsMedian + " (most " + figures.QuadsMax + "), pixels shaded " + Fmt.F(figures.ShadedMedian, 2) + " of the window (most " + Fmt.F(figures.ShadedMax, 2) + "), update+draw " + Fmt.F(figures.UpdateDrawMedianMs, 2) + " ms, frame " + Fmt.F(figures.FrameMedianMs, 2) + " ms");
         return code;
     }
 }

@@ -187,6 +187,7 @@ public static partial class TableSuite
             if (f == null) return;
             rows.Add(new Row("pixels shaded per frame over the window's area, " + what + " (median, most)", Fmt.F(f.ShadedMedian, 2) + " (" + Fmt.F(f.ShadedMax, 2) + ")", "1.00 (FullQuad)", "", "≤ " + Fmt.F(goal, 1), f.ShadedMedian <= goal));
             rows.Add(new Row("draw calls / texture binds per frame, " + what + " (median, most)", Fmt.F(f.DrawCallsMedian, 0) + " (" + f.DrawCallsMax + ") / " + Fmt.F(f.TextureBindsMedian, 0) + " (" + f.TextureBindsMax + ")", "1 / 1 (FullQuad)", "", "2-3", f.DrawCallsMedian <= 3 && f.TextureBindsMedian <= 3));
+            rows.Add(new Row("quads per frame (4 vertices, 2 triangles each), " + what + " (median, most)", Fmt.F(f.QuadsMedian, 0) + " (" + f.QuadsMax + ")", "1 (FullQuad)", "", "", null));
         }
         Counts("menu", menu, 1.6);
         Counts("run", play, 1.5);

@@ -242,6 +242,7 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
         if (fitted) EndFitted(d, pp.BackBufferWidth, pp.BackBufferHeight);
         _options.Metrics.LastDrawCalls = (int)device.Metrics.DrawCount;
         _options.Metrics.LastTextureBinds = (int)device.Metrics.TextureCount;
+        _options.Metrics.LastQuads = (int)(device.Metrics.PrimitiveCount / 2);
         _options.Metrics.LastShadedShare = (double)(d.PixelsShaded + _text!.PixelsShaded) / ((long)w * h);
         _options.Metrics.LastSpriteCount = _worldRenderer.LastSprites;
         return 0;

@@ -6,6 +6,9 @@ public sealed class HostMetrics
     /// <summary>Draw calls of the last drawn frame.</summary>
     public int LastDrawCalls { get; internal set; }
 
+    /// <summary>Quads (two triangles, four vertices each) of the last drawn frame, text included.</summary>
+    public int LastQuads { get; internal set; }
+
     /// <summary>Texture binds of the last drawn frame.</summary>
     public int LastTextureBinds { get; internal set; }
 

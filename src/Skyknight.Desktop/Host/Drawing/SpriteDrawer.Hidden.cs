@@ -183,7 +183,7 @@ internal sealed partial class SpriteDrawer
     void DrawHeldRows(in HeldQuad q, int lo, int hi, int index)
     {
         if (hi <= lo) return;
-        if (index >= 0 && q.Uniform && q.Row1 > q.Row0 && (q.Effects & SpriteEffects.FlipVertically) == 0)
+        if (index >= 0 && (q.Uniform || OneToOneAcross(q)) && q.Row1 > q.Row0 && (q.Effects & SpriteEffects.FlipVertically) == 0)
         {
             DrawUncovered(q, lo, hi, index);
             return;
@@ -192,6 +192,17 @@ internal sealed partial class SpriteDrawer
         var origin = new Vector2(q.Origin.X, q.Origin.Y - lo);
         CountShaded(q.Position, origin, q.Scale, src, q.Rotation);
         _opaqueBatch.Draw(q.Texture, q.Position, src, q.Color, q.Rotation, origin, q.Scale, q.Effects, 0f);
+    }
+
+    /// <summary>
+    /// A quad whose texel columns fall on whole pixel columns one to one (the scenery strips):
+    /// it may be cut at any pixel column without a change, as a quad of uniform rows may.
+    /// </summary>
+    static bool OneToOneAcross(in HeldQuad q)
+    {
+        if (q.Scale.X != 1f || q.Rotation != 0f || (q.Effects & SpriteEffects.FlipHorizontally) != 0) return false;
+        float left = q.Position.X - q.Origin.X;
+        return left == MathF.Floor(left);
     }
 
     void DrawUncovered(in HeldQuad q, int lo, int hi, int index)
@@ -203,7 +214,8 @@ internal sealed partial class SpriteDrawer
         int na = -1, start = lo;
         for (int t = lo; t < hi; t++)
         {
-            int r0 = (int)MathF.Ceiling(top + t * q.Scale.Y - 0.5f), r1 = (int)MathF.Ceiling(top + (t + 1) * q.Scale.Y - 0.5f);
+            // Only the rows inside the frame matter: a hider need not reach past its edge.
+            int r0 = Math.Max(0, (int)MathF.Ceiling(top + t * q.Scale.Y - 0.5f)), r1 = Math.Min(vp.Height, (int)MathF.Ceiling(top + (t + 1) * q.Scale.Y - 0.5f));
             if (r1 <= r0 && na >= 0) continue; // no pixel of its own: it goes with its neighbours
             int nb = Uncovered(index, r0, r1, c0, c1);
             if (na >= 0 && _spansA.AsSpan(0, na).SequenceEqual(_spansB.AsSpan(0, nb))) continue;
@@ -218,14 +230,27 @@ internal sealed partial class SpriteDrawer
     /// <summary>Texel rows lo to hi of a uniform held quad across the pixel columns of <see cref="_spansA"/> only.</summary>
     void DrawSpans(in HeldQuad q, int lo, int hi, int count)
     {
-        var src = new Rectangle(q.Source.X, q.Source.Y + lo, q.Source.Width, hi - lo);
+        var rows = new Rectangle(q.Source.X, q.Source.Y + lo, q.Source.Width, hi - lo);
+        int left = (int)(q.Position.X - q.Origin.X);
         for (int k = 0; k < count; k++)
         {
             var span = _spansA[k];
-            // Any column of the picture is every column: the rows keep their place and scale down, the width is the span's.
             var position = new Vector2(span.Start, q.Position.Y);
             var origin = new Vector2(0f, q.Origin.Y - lo);
-            var scale = new Vector2((float)(span.End - span.Start) / src.Width, q.Scale.Y);
+            Rectangle src;
+            Vector2 scale;
+            if (q.Uniform)
+            {
+                // Any column of the picture is every column: the rows keep their place and scale down, the width is the span's.
+                src = rows;
+                scale = new Vector2((float)(span.End - span.Start) / src.Width, q.Scale.Y);
+            }
+            else
+            {
+                // One texel to a pixel across: the span's own texels.
+                src = new Rectangle(rows.X + span.Start - left, rows.Y, span.End - span.Start, rows.Height);
+                scale = new Vector2(1f, q.Scale.Y);
+            }
             CountShaded(position, origin, scale, src, 0f);
             _opaqueBatch.Draw(q.Texture, position, src, q.Color, 0f, origin, scale, q.Effects, 0f);
         }
