@@ -1,5 +1,6 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using Skyknight.Desktop.Host.Atlas;
 
 namespace Skyknight.Desktop.Host.Drawing;
 
