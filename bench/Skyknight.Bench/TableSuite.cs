@@ -87,13 +87,13 @@ public static partial class TableSuite
             }
             if (parts.Contains("start"))
             {
-            Ratio("start to first drawn frame, cached art, portable build", M(first, "portable/cached"), M(first, "portable/empty"), " ms", 0, 1.5);
-            Ratio("the same, published ahead of time", M(first, "linux-x64/cached"), M(first, "linux-x64/empty"), " ms", 0, 1.5);
-            Ratio("first start, empty art cache, portable build", M(first, "portable/cold"), M(first, "portable/empty"), " ms", 0, 3);
-            Ratio("first start, empty art cache, published ahead of time", M(first, "linux-x64/cold"), M(first, "linux-x64/empty"), " ms", 0, 3);
-            Ratio("peak memory, cached start (with an audio device)", M(rss, "linux-x64/cached"), M(rss, "linux-x64/empty"), " MiB", 1, 1.5);
-            Ratio("peak memory, first start", M(rss, "linux-x64/cold"), M(rss, "linux-x64/empty"), " MiB", 1, 2);
-            notes.Add("Start-up: " + runs + " rounds of empty window, cached start, first start (a fresh cache folder each time), taking turns; medians. First frame: what each program reports, from its process start to the end of drawing its first frame. Peak memory: `/usr/bin/time -v` maximum resident set size, the build published ahead of time. Window 1280x720, sound through OpenAL Soft's wave writer.");
+                Ratio("start to first drawn frame, cached art, portable build", M(first, "portable/cached"), M(first, "portable/empty"), " ms", 0, 1.5);
+                Ratio("the same, published ahead of time", M(first, "linux-x64/cached"), M(first, "linux-x64/empty"), " ms", 0, 1.5);
+                Ratio("first start, empty art cache, portable build", M(first, "portable/cold"), M(first, "portable/empty"), " ms", 0, 3);
+                Ratio("first start, empty art cache, published ahead of time", M(first, "linux-x64/cold"), M(first, "linux-x64/empty"), " ms", 0, 3);
+                Ratio("peak memory, cached start (with an audio device)", M(rss, "linux-x64/cached"), M(rss, "linux-x64/empty"), " MiB", 1, 1.5);
+                Ratio("peak memory, first start", M(rss, "linux-x64/cold"), M(rss, "linux-x64/empty"), " MiB", 1, 2);
+                notes.Add("Start-up: " + runs + " rounds of empty window, cached start, first start (a fresh cache folder each time), taking turns; medians. First frame: what each program reports, from its process start to the end of drawing its first frame. Peak memory: `/usr/bin/time -v` maximum resident set size, the build published ahead of time. Window 1280x720, sound through OpenAL Soft's wave writer.");
             }
 
             // ----- drawing at 1920x1080: the menu and a run against the cheapest full-screen picture -----
