@@ -350,6 +350,13 @@ internal static class AtlasBuilder
 
     /// <summary>Pictures smaller than this many texels are drawn whole: pieces would save little.</summary>
     const int PiecesFromArea = 48 * 48;
+    /// <summary>
+    /// Texels no channel of which is above this (of 255) count as clear for leaving parts out:
+    /// drawn over anything they change it by at most this much, below what the eye or the
+    /// rounding of the blend tells apart.
+    /// </summary>
+    const int FaintTexel = 2;
+
     /// <summary>Cells across and down a picture is looked at in, at most.</summary>
     const int Cells = 32;
 
@@ -371,7 +378,7 @@ internal static class AtlasBuilder
             for (int x = 0; x < w; x++)
             {
                 int o = (y * w + x) * 4;
-                if ((px[o] | px[o + 1] | px[o + 2] | px[o + 3]) == 0) continue;
+                if (px[o] <= FaintTexel && px[o + 1] <= FaintTexel && px[o + 2] <= FaintTexel && px[o + 3] <= FaintTexel) continue;
                 for (int yy = Math.Max(0, y - 1); yy <= Math.Min(h - 1, y + 1); yy++)
                     for (int xx = Math.Max(0, x - 1); xx <= Math.Min(w - 1, x + 1); xx++)
                         near[yy * w + xx] = true;
