@@ -36,6 +36,8 @@ internal sealed partial class SpriteDrawer
     struct Hider
     {
         public int Row0, Row1, Col0, Col1;
+        // The blended quad it belongs to: it hides the blended quads before that one.
+        public int Seq;
     }
 
     const int MaxHiders = 1024;
@@ -68,7 +70,7 @@ internal sealed partial class SpriteDrawer
     void NoteHider(Rectangle part, Vector2 position, Vector2 origin, Vector2 scale, float rotation, SpriteEffects effects, Color color)
     {
         var solid = _solid;
-        if (solid == null || _heldCount == 0 || color.A != 255 || rotation != 0f || !(scale.X > 0f) || !(scale.Y > 0f)) return;
+        if (solid == null || (_heldCount == 0 && _pendingCount == 0) || color.A != 255 || rotation != 0f || !(scale.X > 0f) || !(scale.Y > 0f)) return;
         for (int i = 0; i + 3 < solid.Length && _hiderCount < MaxHiders; i += 4)
         {
             int x0 = Math.Max(solid[i], part.X), y0 = Math.Max(solid[i + 1], part.Y);
@@ -80,7 +82,7 @@ internal sealed partial class SpriteDrawer
             if ((effects & SpriteEffects.FlipVertically) != 0) (v0, v1) = (part.Height - v1, part.Height - v0);
             float l = position.X + (u0 - origin.X) * scale.X, r = position.X + (u1 - origin.X) * scale.X;
             float t = position.Y + (v0 - origin.Y) * scale.Y, b = position.Y + (v1 - origin.Y) * scale.Y;
-            var h = new Hider { Col0 = (int)MathF.Ceiling(l - 0.5f), Col1 = (int)MathF.Ceiling(r - 0.5f), Row0 = (int)MathF.Ceiling(t - 0.5f), Row1 = (int)MathF.Ceiling(b - 0.5f) };
+            var h = new Hider { Seq = _blendSeq, Col0 = (int)MathF.Ceiling(l - 0.5f), Col1 = (int)MathF.Ceiling(r - 0.5f), Row0 = (int)MathF.Ceiling(t - 0.5f), Row1 = (int)MathF.Ceiling(b - 0.5f) };
             if (h.Col1 > h.Col0 && h.Row1 > h.Row0) _hiders[_hiderCount++] = h;
         }
     }
@@ -147,7 +149,6 @@ internal sealed partial class SpriteDrawer
         }
         FlushHeld(cut: true);
         _heldFull = false;
-        _hiderCount = 0;
     }
 
     void FlushHeld(bool cut)

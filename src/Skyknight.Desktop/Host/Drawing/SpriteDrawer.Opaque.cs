@@ -31,8 +31,9 @@ internal sealed partial class SpriteDrawer
     {
         get
         {
-            // Its quads are not seen here: nothing may go under them any more.
+            // Its quads are not seen here: nothing may go under them any more, and what waits goes in first.
             CloseLane();
+            FlushPending();
             return _batch;
         }
     }

@@ -46,6 +46,9 @@ internal sealed partial class SpriteDrawer : IDisposable
         // The opaque quads are behind everything blended since Begin.
         EndHeld();
         _opaqueBatch.End();
+        FlushPending();
+        _hiderCount = 0;
+        _blendSeq = 0;
         _batch.End();
         _open = false;
         CloseLane();
@@ -171,10 +174,10 @@ internal sealed partial class SpriteDrawer : IDisposable
             if (opaque && !_capturing && color.A == 255 && LaneTakes(position, origin, scale, src, rotation)) Hold(texture, src, position, origin, scale, rotation, effects, color);
             else
             {
-                CountShaded(position, origin, scale, src, rotation);
                 Blended(position, origin, scale, src, rotation);
+                // Its solid parts hide what came before it; itself it may lose to what comes after.
                 NoteHider(src, position, origin, scale, rotation, effects, color);
-                _batch.Draw(texture, position, src, color, rotation, origin, scale, effects, 0f);
+                Defer(texture, src, position, origin, scale, rotation, effects, color);
             }
         }
         if (_capturing)
