@@ -46,6 +46,9 @@ internal sealed partial class SpriteDrawer
     readonly Span1[] _spansA = new Span1[MaxHiders + MaxHeldQuads + 1];
     readonly Span1[] _spansB = new Span1[MaxHiders + MaxHeldQuads + 1];
     readonly Span1[] _hidden = new Span1[MaxHiders + MaxHeldQuads];
+    // What may hide the quad being cut: (hider, -1) or (-1, held quad).
+    readonly Span1[] _near = new Span1[MaxHiders + MaxHeldQuads];
+    int _nearCount;
     // The picture being drawn: its solid parts (page rectangles) and whether its rows are uniform.
     int[]? _solid;
     bool _uniform;
@@ -213,13 +216,25 @@ internal sealed partial class SpriteDrawer
         int c0 = Math.Max(q.Col0, 0), c1 = Math.Min(q.Col1, vp.Width);
         if (c1 <= c0) return;
         float top = q.Position.Y - q.Origin.Y * q.Scale.Y;
+        // Only what overlaps the quad can hide any of it: looked for once, not row by row.
+        _nearCount = 0;
+        for (int k = 0; k < _hiderCount; k++)
+        {
+            ref var h = ref _hiders[k];
+            if (h.Row1 > q.Row0 && h.Row0 < q.Row1 && h.Col1 > c0 && h.Col0 < c1) _near[_nearCount++] = new Span1(k, -1);
+        }
+        for (int j = index + 1; j < _heldCount; j++)
+        {
+            ref var o = ref _held[j];
+            if (o.Row1 > o.Row0 && o.Row1 > q.Row0 && o.Row0 < q.Row1 && o.Col1 > c0 && o.Col0 < c1) _near[_nearCount++] = new Span1(-1, j);
+        }
         int na = -1, start = lo;
         for (int t = lo; t < hi; t++)
         {
             // Only the rows inside the frame matter: a hider need not reach past its edge.
             int r0 = Math.Max(0, (int)MathF.Ceiling(top + t * q.Scale.Y - 0.5f)), r1 = Math.Min(vp.Height, (int)MathF.Ceiling(top + (t + 1) * q.Scale.Y - 0.5f));
             if (r1 <= r0 && na >= 0) continue; // no pixel of its own: it goes with its neighbours
-            int nb = Uncovered(index, r0, r1, c0, c1);
+            int nb = Uncovered(r0, r1, c0, c1);
             if (na >= 0 && _spansA.AsSpan(0, na).SequenceEqual(_spansB.AsSpan(0, nb))) continue;
             if (na >= 0) DrawSpans(q, start, t, na);
             _spansB.AsSpan(0, nb).CopyTo(_spansA);
@@ -259,21 +274,27 @@ internal sealed partial class SpriteDrawer
     }
 
     /// <summary>
-    /// The pixel columns from c0 to c1 of rows r0 to r1 that no hider and no held quad after
-    /// <paramref name="after"/> covers, as ordered spans in <see cref="_spansB"/>; their count.
+    /// The pixel columns from c0 to c1 of rows r0 to r1 that nothing in <see cref="_near"/> (hiders
+    /// and held quads drawn later) covers, as ordered spans in <see cref="_spansB"/>; their count.
     /// </summary>
-    int Uncovered(int after, int r0, int r1, int c0, int c1)
+    int Uncovered(int r0, int r1, int c0, int c1)
     {
         int n = 0;
-        for (int k = 0; k < _hiderCount; k++)
+        for (int k = 0; k < _nearCount; k++)
         {
-            ref var h = ref _hiders[k];
-            if (h.Row0 <= r0 && h.Row1 >= r1 && h.Col1 > c0 && h.Col0 < c1) _hidden[n++] = new Span1(h.Col0, h.Col1);
-        }
-        for (int j = after + 1; j < _heldCount; j++)
-        {
-            ref var q = ref _held[j];
-            if (q.Row1 > q.Row0 && q.Row0 <= r0 && q.Row1 >= r1 && q.Col1 > c0 && q.Col0 < c1) _hidden[n++] = new Span1(q.Col0, q.Col1);
+            var near = _near[k];
+            int row0, row1, col0, col1;
+            if (near.Start >= 0)
+            {
+                ref var h = ref _hiders[near.Start];
+                (row0, row1, col0, col1) = (h.Row0, h.Row1, h.Col0, h.Col1);
+            }
+            else
+            {
+                ref var o = ref _held[near.End];
+                (row0, row1, col0, col1) = (o.Row0, o.Row1, o.Col0, o.Col1);
+            }
+            if (row0 <= r0 && row1 >= r1) _hidden[n++] = new Span1(col0, col1);
         }
         var hidden = _hidden.AsSpan(0, n);
         hidden.Sort(ByStart);

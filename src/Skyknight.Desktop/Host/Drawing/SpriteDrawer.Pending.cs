@@ -11,7 +11,8 @@ namespace Skyknight.Desktop.Host.Drawing;
 /// </summary>
 internal sealed partial class SpriteDrawer
 {
-    const int MaxPending = 4096;
+    /// <summary>Blended quads kept back at most (a busy frame has a few hundred); beyond, they go in early, cut by what hides them so far.</summary>
+    const int MaxPending = 1024;
     /// <summary>Quads smaller than this many pixels are drawn whole: cutting them saves little.</summary>
     const float CutPendingFrom = 4096f;
     /// <summary>A quad is cut into at most this many parts.</summary>
