@@ -40,7 +40,8 @@ internal sealed class FramePainter(GraphicsDevice device, SpriteAtlas atlas, Tex
         }
         else
         {
-            device.Clear(clear);
+            // Cleared when the drawer first draws, unless its opaque pictures cover the frame.
+            d.ClearTo(clear);
             text.BeginFrame();
             d.BeginFrame();
         }
@@ -52,6 +53,9 @@ internal sealed class FramePainter(GraphicsDevice device, SpriteAtlas atlas, Tex
         if (probe) return d.EndProbe();
         if (fitted) replays.EndFitted(d, text, window.Width, window.Height);
         metrics.LastDrawCalls = (int)device.Metrics.DrawCount;
+        metrics.LastTextureBinds = (int)device.Metrics.TextureCount;
+        metrics.LastQuads = (int)(device.Metrics.PrimitiveCount / 2);
+        metrics.LastShadedShare = (double)(d.PixelsShaded + text.PixelsShaded) / ((long)w * h);
         metrics.LastSpriteCount = _world.LastSprites;
         return 0;
     }

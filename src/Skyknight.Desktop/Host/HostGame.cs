@@ -63,6 +63,7 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         Trace("window open");
+        SoftwareRaster.LogRenderer(_log);
         // Both were made while the window opened; a failure to make the world ends the run here.
         _audio = _startup.Audio.GetAwaiter().GetResult();
         var world = _world = _startup.World.GetAwaiter().GetResult();
