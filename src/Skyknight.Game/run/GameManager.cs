@@ -54,7 +54,7 @@ public sealed class GameManager : Behaviour
     {
         if (zoom != null && zoom.size <= WideView) zoom.size = zoom.size + 0.1f + Time.deltaTime;
 
-        apple?.SetActive(apple_count.count > 0);
+        apple?.SetActive(apple_count.count > 0 || AssistRules.EndlessApples(world));
 
         if (!gameover && health.healthcount <= 0f)
         {
