@@ -25,7 +25,9 @@ internal static class GameOverScene
         Row(w, panel, "Crates broken", "crate", ObjectNames.ObjectCount, -520f).AddComponent<object_count>();
         Row(w, panel, "Total", "icon_check", "TotalCount", -600f).AddComponent<Total_damage>();
 
-        ScoresSetup.ResultsCard(w, canvas);
+        // Right of the score (wide enough for six digits at the largest text size).
+        var assisted = Kit.AssistMark(w, "AssistedRun", panel, Kit.Top, new Vector2(340f, -172f), 48f);
+        ScoresSetup.ResultsCard(w, canvas, assisted);
 
         var buttons = Kit.Fill(w, "ResultsButtons", canvas);
         var again = Kit.LabelButton(w, ObjectNames.ReplayButton, buttons, Kit.Bottom, new Vector2(-400f, 105f), new Vector2(380f, 130f), "Play again", "button", "icon_replay", 52f);
