@@ -48,6 +48,8 @@ internal sealed class SettingsPanel
     public GameObject Overlay { get; }
     public GameObject Panel { get; }
     public World World => _w;
+    /// <summary>The panel's canvas order: panels opened from it sit just above.</summary>
+    public int Order => _order;
     public UiControl Close { get; }
 
     public void Deconstruct(out GameObject overlay, out UiControl close)
