@@ -5,8 +5,7 @@ namespace Skyknight.Game;
 
 /// <summary>
 /// The accessibility rows of the settings panel, the right column under its header: flashing,
-/// motion, text size, game speed and skipping the intro; then the assist group, whose row opens
-/// the assist panel.
+/// motion, text size, game speed and skipping the intro.
 /// </summary>
 internal static class AccessRows
 {
@@ -45,13 +44,6 @@ internal static class AccessRows
         slider.onValueChanged = _ => access.SpeedChanged();
 
         access.skipIntroBox = Toggle(p, "SkipIntro", SettingsPanel.AccessColumn, "Skip intro", access.ToggleSkipIntro);
-
-        p.Header("AssistHeader", SettingsPanel.AccessColumn, "Assist");
-        var assistRow = p.AddRow("Assist", SettingsPanel.AccessColumn);
-        p.Caption(assistRow, "AssistCaption", "Assist options", 460f);
-        var open = Kit.LabelButton(w, ObjectNames.AssistButton, assistRow, Kit.Right, new Vector2(-120f, 0f), new Vector2(240f, 88f), "Off", "button_blue", null, 42f);
-        access.assistText = Kit.LabelOf(open);
-        AssistSetup.AddPanel(p, open);
     }
 
     /// <summary>A row that is one control: its caption and a box that shows whether it is on.</summary>

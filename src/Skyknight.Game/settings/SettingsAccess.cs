@@ -5,8 +5,8 @@ namespace Skyknight.Game;
 
 /// <summary>
 /// The settings panel's accessibility rows: reduced flashing, reduced motion, the size of interface
-/// text, the game speed and skipping the intro; and the assist row, which tells whether any assist
-/// is on. Each change applies at once and is kept for the next launch.
+/// text, the game speed and skipping the intro. Each change applies at once and is kept for the next
+/// launch.
 /// </summary>
 public sealed class SettingsAccess : Behaviour
 {
@@ -18,7 +18,6 @@ public sealed class SettingsAccess : Behaviour
     public UiSlider? speedSlider;
     public UiText? speedText;
     public UiImage? skipIntroBox;
-    public UiText? assistText;
 
     SettingsKeeper? _keeper;
 
@@ -35,7 +34,6 @@ public sealed class SettingsAccess : Behaviour
         speedSlider?.SetValueWithoutNotify(s.GameSpeed);
         if (speedText != null) speedText.text = Percent(s.GameSpeed);
         if (skipIntroBox != null) skipIntroBox.sprite = s.SkipIntro ? boxOn : boxOff;
-        if (assistText != null) assistText.text = SettingsAssist.StateOf(s);
     }
 
     /// <summary>The next run starts at once, or with the intro again.</summary>

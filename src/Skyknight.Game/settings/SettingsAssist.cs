@@ -65,7 +65,4 @@ public sealed class SettingsAssist : Behaviour
     }
 
     public static string Percent(int v) => v.ToString(CultureInfo.InvariantCulture) + "%";
-
-    /// <summary>What the settings panel's assist row says: whether any assist is on.</summary>
-    public static string StateOf(PlayerSettings s) => s.ActiveAssists != Assists.None ? "On" : "Off";
 }
