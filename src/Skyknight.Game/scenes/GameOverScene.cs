@@ -31,7 +31,7 @@ internal static class GameOverScene
 
         var buttons = Kit.Fill(w, "ResultsButtons", canvas);
         var again = Kit.LabelButton(w, ObjectNames.ReplayButton, buttons, Kit.Bottom, new Vector2(-400f, 105f), new Vector2(380f, 130f), "Play again", "button", "icon_replay", 52f);
-        again.AddComponent<replay>();
+        var replayControl = again.AddComponent<replay>();
         var menu = Kit.LabelButton(w, ObjectNames.MenuButton, buttons, Kit.Bottom, new Vector2(0f, 105f), new Vector2(340f, 130f), "Menu", "button_blue", "icon_home", 52f);
         var toMenu = menu.AddComponent<loadScene>();
         toMenu.Scene = Scenes.Main;
@@ -44,6 +44,9 @@ internal static class GameOverScene
         skip.coins = runCoins;
         skip.total = purse;
         skip.above = [shop];
+        var retry = w.CreateObject("ResultsRetry").AddComponent<ResultsRetry>();
+        retry.again = replayControl;
+        retry.above = [shop];
         w.CreateObject("MenuNavigation").AddComponent<MenuNavigation>().takeSubmit = skip.TakeSubmit;
         var back = w.CreateObject("BackKey").AddComponent<BackKey>();
         back.closers = [shopClose];
