@@ -26,7 +26,7 @@ public sealed class TextScaleLayoutTests : IClassFixture<TextScaleLayoutTests.Fo
     public static readonly string[] Screens =
     [
         "consent", "privacy terms", "menu", "loading", "menu settings", "controls", "assist", "shop", "quit",
-        "run", "assisted run", "paused", "pause settings", "pause assist", "results",
+        "run", "assisted run", "paused", "pause settings", "pause assist", "results", "assisted results",
     ];
 
     public static TheoryData<string, int, int> Cases()
@@ -82,6 +82,18 @@ public sealed class TextScaleLayoutTests : IClassFixture<TextScaleLayoutTests.Fo
                     var w = SkyknightGame.CreateWorld(new GameLaunch { Seed = 7, FirstScene = Scenes.Lvl1, Settings = new PlayerSettings { Invincible = true } });
                     Step(w, 420);
                     Assert.True(w.FindIncludingInactive("AssistBadge")?.activeInHierarchy == true, "no assist badge");
+                    return w;
+                }
+            case "assisted results":
+                {
+                    // The assist mark shows beside the score of a run that had an assist on.
+                    var w = SkyknightGame.CreateWorld(new GameLaunch { Seed = 7, FirstScene = Scenes.Lvl1, Settings = new PlayerSettings { DamageTaken = 50 } });
+                    Step(w, 60);
+                    IngameScore.score = 123456f;
+                    health.healthcount = 0f;
+                    for (int i = 0; i < 600 && w.sceneName != Scenes.GameOver; i++) w.Step(1f / 60f);
+                    Step(w, 120);
+                    Assert.True(w.FindIncludingInactive("AssistedRun")?.activeInHierarchy == true, "no assist mark on the results");
                     return w;
                 }
             case "shop": return Then(Menu(1), ObjectNames.ShopButton, ObjectNames.ShopCanvas);
