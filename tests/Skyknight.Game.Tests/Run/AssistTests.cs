@@ -244,4 +244,52 @@ public class AssistTests
         Assert.False(Find(w, "ScoreRow2Assist").activeInHierarchy);
         Assert.Equal("00190", Find(w, "ScoreRow1Score").GetComponent<UiText>()!.text);
     }
+
+    [Fact]
+    public void The_assist_panel_opens_from_the_settings_changes_what_it_shows_and_back_returns_to_the_settings()
+    {
+        var w = Launch(new PlayerSettings(), scene: Scenes.Main);
+        Step(w, 2);
+        void Click(string name)
+        {
+            w.Ui.Press(name);
+            w.Ui.Release(name);
+            Step(w, 2);
+        }
+        Click(ObjectNames.SettingsButton);
+        Click(ObjectNames.AssistButton);
+        Assert.True(Find(w, ObjectNames.AssistCanvas).activeSelf);
+        Assert.False(Find(w, ObjectNames.SettingsCanvas).activeSelf);
+        Click("DamageToggle");
+        Click("DamageToggle");
+        Click("GentlerRampToggle");
+        var s = SettingsKeeper.Of(w).Settings;
+        Assert.Equal(50, s.DamageTaken);
+        Assert.True(s.GentlerRamp);
+        Assert.Equal("50%", Find(w, "DamageToggle").GetComponentInChildren<UiText>()!.text);
+        w.Input.SetControl("<Keyboard>/escape", 1f);
+        Step(w, 1);
+        w.Input.SetControl("<Keyboard>/escape", 0f);
+        Step(w, 2);
+        Assert.False(Find(w, ObjectNames.AssistCanvas).activeSelf);
+        Assert.True(Find(w, ObjectNames.SettingsCanvas).activeSelf);
+    }
+
+    [Fact]
+    public void A_run_with_every_assist_on_allocates_nothing_per_frame()
+    {
+        var w = QuietRun(new PlayerSettings { DamageTaken = 25, Invincible = true, GentlerRamp = true, EndlessApples = true });
+        Step(w, 200);
+        // What reads the assists every frame: the badge, the run's record, the spawner's thresholds, the apple control.
+        Behaviour[] readers = [w.FindObjectOfType<AssistBadge>()!, w.FindObjectOfType<RunClock>()!, w.FindObjectOfType<MonsterManager>()!, w.FindObjectOfType<GameManager>()!];
+        long least = long.MaxValue;
+        for (int i = 0; i < 3; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var b in readers)
+                for (int f = 0; f < 100; f++) b.Update();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
+    }
 }
