@@ -31,4 +31,6 @@ public sealed class GameLaunch
     public SetAsideFiles? SetAside { get; init; }
     /// <summary>Runs once the world is set up and the bindings are read, right before the first scene is built (recording, replaying).</summary>
     public Action<World>? BeforeFirstScene { get; init; }
+    /// <summary>The host's version (1.1.0+433eec8), shown in the settings panel's About line; empty shows the name alone.</summary>
+    public string Version { get; init; } = "";
 }

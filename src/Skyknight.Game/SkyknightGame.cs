@@ -21,6 +21,7 @@ public static class SkyknightGame
             {
                 w.Services.Set(assets);
                 if (launch.SetAside != null) w.Services.Set(launch.SetAside);
+                w.Services.Set(new About(launch.Version));
                 Setup(w, launch.Folders);
             },
             Documents = launch.Documents,

@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Skyknight.Desktop.Host;
@@ -179,7 +180,12 @@ public static class Launcher
             SettingsWarnings = settings.Warnings,
             StartedUtc = SaturatingTime.UtcNow(),
             BeforeFirstScene = beforeFirstScene,
+            Version = HostVersion,
         });
+
+    /// <summary>The build's version with its commit (1.1.0+433eec8), as the version option prints it.</summary>
+    internal static string HostVersion { get; } =
+        typeof(Launcher).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "";
 
     /// <summary>The player's folders, as the privacy terms name them.</summary>
     internal static PlayerFolders PlayerFoldersOf(UserFolders folders) => new(folders.Data, folders.Config, folders.Cache);

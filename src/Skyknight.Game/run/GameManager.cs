@@ -72,7 +72,8 @@ public sealed class GameManager : Behaviour
 
     public override void Update()
     {
-        if (zoom != null && zoom.size <= WideView) zoom.size = zoom.size + 0.1f + Time.deltaTime;
+        // The pull-back is counted in frames, not time: a pause must hold it, or it would go on behind the panel.
+        if (zoom != null && zoom.size <= WideView && !pauseBtn.pauseon) zoom.size = zoom.size + 0.1f + Time.deltaTime;
 
         apple?.SetActive(apple_count.count > 0 || AssistRules.EndlessApples(world));
 

@@ -38,6 +38,7 @@ internal static class AudioTable
         (SoundNames.Open, UiVolume, UiPriority, false),
         (SoundNames.Close, UiVolume, UiPriority, false),
         (SoundNames.Jiggle, UiVolume, UiPriority, false),
+        (SoundNames.KillCrunch, EffectVolume, CombatPriority, false),
     ];
 
     public static IEnumerable<string> Names
@@ -53,6 +54,7 @@ internal static class AudioTable
     {
         var go = w.CreateObject(ObjectNames.AudioManager);
         var manager = go.AddComponent<AudioManager>();
+        go.AddComponent<MuteKey>();
         var sounds = new Sound[Rows.Length];
         for (int i = 0; i < Rows.Length; i++)
         {

@@ -30,13 +30,14 @@ internal static class GameOverScene
         ScoresSetup.ResultsCard(w, canvas, assisted);
 
         var buttons = Kit.Fill(w, "ResultsButtons", canvas);
-        var again = Kit.LabelButton(w, ObjectNames.ReplayButton, buttons, Kit.Bottom, new Vector2(-400f, 105f), new Vector2(380f, 130f), "Play again", "button", "icon_replay", 52f);
+        var again = Kit.LabelButton(w, ObjectNames.ReplayButton, buttons, Kit.Bottom, new Vector2(-440f, 105f), new Vector2(460f, 130f), "Play again", "button", "icon_replay", 52f);
         var replayControl = again.AddComponent<replay>();
         var menu = Kit.LabelButton(w, ObjectNames.MenuButton, buttons, Kit.Bottom, new Vector2(0f, 105f), new Vector2(340f, 130f), "Menu", "button_blue", "icon_home", 52f);
         var toMenu = menu.AddComponent<loadScene>();
         toMenu.Scene = Scenes.Main;
         menu.OnClick(toMenu.LoadScene);
-        var share = Kit.LabelButton(w, ObjectNames.ShareButton, buttons, Kit.Bottom, new Vector2(400f, 105f), new Vector2(340f, 130f), "Share", "button_blue", "icon_share", 52f);
+        var share = Kit.LabelButton(w, ObjectNames.ShareButton, buttons, Kit.Bottom, new Vector2(420f, 105f), new Vector2(340f, 130f), "Share", "button_blue", "icon_share", 52f);
+        Kit.ShareLabelSize(1, again, menu, share);
         var shop = ShopSetup.Build(w, out var shopClose);
         ShareSetup.Build(w, share, again, shop);
 

@@ -197,6 +197,17 @@ internal static class Kit
         return go;
     }
 
+    /// <summary>
+    /// The labels of a row of label buttons drawn at one size, so larger text that fills one button
+    /// first does not leave it smaller than its neighbours. <paramref name="group"/> is the row's
+    /// number on its canvas.
+    /// </summary>
+    public static void ShareLabelSize(int group, params GameObject[] buttons)
+    {
+        foreach (var b in buttons)
+            if (b.transform.Find(b.name + "Label")?.gameObject.GetComponent<UiText>() is { } label) label.sizeGroup = group;
+    }
+
     /// <summary>A rounded cream panel with a dark outline.</summary>
     public static GameObject Panel(World w, string name, GameObject parent, Vector2 anchor, Vector2 pos, Vector2 size)
     {

@@ -75,6 +75,7 @@ internal static class Lvl1Scene
         BuildPause(run);
         BuildTouchControls(run);
         KeyHintSetup.Build(run);
+        HitEffectsSetup.Build(run);
     }
 
     /// <summary>The run's on-screen controls (all but the pause control), which show only when they help.</summary>
@@ -186,10 +187,13 @@ internal static class Lvl1Scene
         return button;
     }
 
-    /// <summary>A cream veil over the first moment of a run that fades away.</summary>
+    /// <summary>
+    /// A cream veil over the first moment of a run that fades away. It covers the interface but not
+    /// the pause panel, which a player may open before it has faded.
+    /// </summary>
     static GameObject BuildFeedIn(World w)
     {
-        var canvas = Kit.Canvas(w, "FeedInCanvas", 50);
+        var canvas = Kit.Canvas(w, "FeedInCanvas", FeedInOrder);
         var veil = Kit.Fill(w, "FeedIn", canvas);
         var img = Kit.Image(veil, "pixel", Kit.Cream);
         Kit.Animate(veil, new AnimatorController("fade").State(Kit.Clip("fade", [Kit.Spr(w, "pixel")], 1f, loop: false, motion: new ClipMotion(fadeOutSeconds: 1.2f), duration: 60f)), img);
@@ -212,6 +216,9 @@ internal static class Lvl1Scene
         look.veil = veil;
         return go;
     }
+
+    /// <summary>Over the interface (0), under the pause panel (20).</summary>
+    internal const int FeedInOrder = 10;
 
     /// <summary>World units: more than the widest view, wherever the camera is during the intro.</summary>
     const float SpeedVeilSize = 400f;

@@ -101,6 +101,8 @@ internal static class ScoresSetup
         badge.SetActive(false);
         var best = Kit.TextNode(w, "BestScoreLabel", card, Kit.Top, new Vector2(0f, -265f), new Vector2(320f, 60f), "", 38f, UiFont.Ui, TextAlign.Center, Kit.Ink);
         var place = Kit.TextNode(w, "PlaceLabel", card, Kit.Top, new Vector2(0f, -340f), new Vector2(320f, 90f), "", 34f, UiFont.Ui, TextAlign.Center, Kit.Ink);
+        // Two lines where larger text needs them, within the card.
+        place.GetComponent<UiText>()!.wordWrap = true;
         var watch = Kit.LabelButton(w, "WatchReplayButton", card, Kit.Bottom, new Vector2(0f, 80f), new Vector2(290f, 110f), "Watch", "button", "icon_watch", 46f);
         watch.SetActive(false);
 

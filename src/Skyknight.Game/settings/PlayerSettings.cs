@@ -33,6 +33,8 @@ public sealed class PlayerSettings
     }
 
     public bool MusicMuted { get; set; }
+    /// <summary>Every sound off (the mute key), whatever the volumes, which stay as they were set.</summary>
+    public bool SoundMuted { get; set; }
     public bool Fullscreen { get; set; }
     public TouchControlsMode TouchControls { get; set; }
     /// <summary>The player has struck with the sword once, so the hint with the keys is no longer shown.</summary>

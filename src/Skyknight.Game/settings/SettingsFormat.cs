@@ -6,7 +6,7 @@ namespace Skyknight.Game;
 
 /// <summary>
 /// The settings file's format: one JSON object with a format number, e.g.
-/// <c>{"format": 1, "musicVolume": 0.3, "effectsVolume": 0.4, "musicMuted": false, "fullscreen": false, "touchControls": "auto", "firstStrikeMade": true,
+/// <c>{"format": 1, "musicVolume": 0.3, "effectsVolume": 0.4, "musicMuted": false, "soundMuted": false, "fullscreen": false, "touchControls": "auto", "firstStrikeMade": true,
 /// "reduceFlashing": false, "reduceMotion": false, "textScale": 1.25, "gameSpeed": 0.75,
 /// "damageTaken": 100, "invincible": false, "gentlerRamp": false, "endlessApples": false, "skipIntro": false}</c>.
 /// Keys it does not know are ignored, so a file from a newer game still gives what this one understands.
@@ -24,6 +24,7 @@ public static class SettingsFormat
         b.Append(",\n  \"musicVolume\": ").Append(Number(s.MusicVolume));
         b.Append(",\n  \"effectsVolume\": ").Append(Number(s.EffectsVolume));
         b.Append(",\n  \"musicMuted\": ").Append(Bool(s.MusicMuted));
+        b.Append(",\n  \"soundMuted\": ").Append(Bool(s.SoundMuted));
         b.Append(",\n  \"fullscreen\": ").Append(Bool(s.Fullscreen));
         b.Append(",\n  \"touchControls\": \"").Append(NameOf(s.TouchControls)).Append('"');
         b.Append(",\n  \"firstStrikeMade\": ").Append(Bool(s.FirstStrikeMade));
@@ -130,6 +131,7 @@ public static class SettingsFormat
         "musicVolume" => NumberEntry(key, 0, 1, "a number from 0 to 1", s => s.MusicVolume, (s, v) => s.MusicVolume = v),
         "effectsVolume" => NumberEntry(key, 0, 1, "a number from 0 to 1", s => s.EffectsVolume, (s, v) => s.EffectsVolume = v),
         "musicMuted" => FlagEntry(key, s => s.MusicMuted, (s, v) => s.MusicMuted = v),
+        "soundMuted" => FlagEntry(key, s => s.SoundMuted, (s, v) => s.SoundMuted = v),
         "fullscreen" => FlagEntry(key, s => s.Fullscreen, (s, v) => s.Fullscreen = v),
         "touchControls" => new(key, "\"auto\", \"always\" or \"never\"",
             (v, s) =>

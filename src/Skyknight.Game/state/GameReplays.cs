@@ -72,6 +72,8 @@ public static class GameReplays
                 : null,
             StartedUtc = h.StartedUtc,
             SetAside = SetAsideOf(h.Settings),
+            // The build that recorded it, as its own settings panel showed.
+            Version = h.GameVersion,
             BeforeFirstScene = w =>
             {
                 var bindings = new ControlBindings(null, KeyBindings.DefaultsOf(w), h.Bindings);

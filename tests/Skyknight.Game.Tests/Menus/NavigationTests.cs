@@ -148,11 +148,11 @@ public class NavigationTests
     }
 
     /// <summary>The mouse over the middle of a shown object, in window pixels.</summary>
-    static void MouseOver(GameWorld g, string name, bool down = false)
+    static void MouseOver(GameWorld g, string name, bool down = false, float nudge = 0f)
     {
         var ui = g.World.Ui;
         Assert.True(ui.TryGetBox(g.Object(name), out var box), name + " is not on a canvas");
-        var at = new Vector2(box.center.X * ui.Scale, ui.ScreenSize.Y - box.center.Y * ui.Scale);
+        var at = new Vector2(box.center.X * ui.Scale + nudge, ui.ScreenSize.Y - box.center.Y * ui.Scale);
         ui.SetPointers([new PointerState { Id = UiSystem.MouseId, Position = at, Down = down }]);
         g.Step();
     }
@@ -174,6 +174,21 @@ public class NavigationTests
         Assert.True(g.Object(ObjectNames.PauseCanvas).activeInHierarchy);
         MouseOver(g, ObjectNames.ResumeButton);
         Assert.Equal(ObjectNames.ResumeButton, g.World.Ui.Hovered?.gameObject.name);
+    }
+
+    [Fact]
+    public void A_mouse_parked_over_End_run_shows_no_hover_while_the_keys_walk_the_pause_panel()
+    {
+        var g = RunAfterIntro();
+        Tap(g, "<Keyboard>/p");
+        MouseOver(g, ObjectNames.EndGameButton);
+        MouseOver(g, ObjectNames.EndGameButton, nudge: 3f);
+        Assert.Equal(ObjectNames.EndGameButton, g.World.Ui.ShownHover?.gameObject.name);
+
+        Tap(g, "<Keyboard>/upArrow");
+        Tap(g, "<Keyboard>/upArrow");
+        Assert.Equal(ObjectNames.ResumeButton, g.World.Ui.ShownFocus?.gameObject.name);
+        Assert.Null(g.World.Ui.ShownHover);
     }
 
     [Fact]
