@@ -44,6 +44,7 @@ internal sealed class TextRenderer : IDisposable
     readonly List<UiText> _stale = new(16);
     readonly Vector2[] _ring8 = Ring(8);
     readonly Vector2[] _ring16 = Ring(16);
+    readonly GlyphQuads _glyphs = new();
     long _frame;
     /// <summary>
     /// The size groups of the canvas being drawn, each with the least size its labels have room for,
@@ -101,10 +102,14 @@ internal sealed class TextRenderer : IDisposable
 
     public bool HasFonts => _faces[0] != null;
 
+    /// <summary>Pixels the glyph quads drawn since <see cref="BeginFrame"/> cover (see <see cref="SpriteDrawer.PixelsShaded"/>).</summary>
+    public long PixelsShaded => _glyphs.PixelsShaded;
+
     /// <summary>Called once per drawn frame; forgets labels that are no longer drawn.</summary>
     public void BeginFrame()
     {
         _frame++;
+        _glyphs.PixelsShaded = 0;
         if (_frame % StaleAfterFrames != 0) return;
         _stale.Clear();
         foreach (var kv in _layouts)
@@ -153,6 +158,7 @@ internal sealed class TextRenderer : IDisposable
         float total = lineStep * (layout.Lines.Length - 1) + layout.LineHeight;
         float y = top + (height - total) * 0.5f;
         var ring = outline > 2.5f ? _ring16 : _ring8;
+        var quads = _glyphs.Into(batch);
         for (int i = 0; i < layout.Lines.Length; i++)
         {
             float w = layout.Widths[i];
@@ -165,8 +171,8 @@ internal sealed class TextRenderer : IDisposable
             var pos = new Vector2(MathF.Round(x), MathF.Round(y));
             var line = layout.Lines[i];
             if (drawOutline)
-                foreach (var dir in ring) font.DrawText(batch, line, pos + dir * outline, outlineColor);
-            if (fill.A > 0) font.DrawText(batch, line, pos, fill);
+                foreach (var dir in ring) font.DrawText(quads, line, pos + dir * outline, outlineColor);
+            if (fill.A > 0) font.DrawText(quads, line, pos, fill);
             y += lineStep;
         }
     }
