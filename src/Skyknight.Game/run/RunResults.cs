@@ -13,6 +13,8 @@ public sealed class RunResults : Behaviour
     public UiText? placeLabel;
     public GameObject? newBest;
     public GameObject? watch;
+    /// <summary>The mark of a run played with an assist, beside its score.</summary>
+    public GameObject? assisted;
 
     BestRun? _run;
 
@@ -29,6 +31,7 @@ public sealed class RunResults : Behaviour
         if (bestLabel != null) bestLabel.text = BestScoreText.Of(table);
         if (placeLabel != null) placeLabel.text = _run == null ? "" : Place(place, _run.score);
         newBest?.SetActive(beat);
+        assisted?.SetActive(_run != null && _run.assists != Assists.None);
         watch?.SetActive(_run != null && world.Replays.CanWatch(_run.replay, _run.run));
     }
 

@@ -33,6 +33,7 @@ internal static class HudLayout
     public static readonly Vector2 CratePos = new(420f, -150f);
     public static readonly Vector2 ScorePos = new(0f, -72f);
     public static readonly Vector2 TimerPos = new(0f, -150f);
+    public static readonly Vector2 AssistBadgePos = new(0f, -210f);
     public static readonly Vector2 CoinPos = new(-330f, -80f);
     public static readonly Vector2 AppleTallyPos = new(-330f, -155f);
     public static readonly Vector2 PausePos = new(-95f, -90f);
@@ -123,6 +124,8 @@ internal static class Lvl1Scene
             .AddComponent<IngameScore>();
         Kit.SkyText(w, "TimerLabel", ui, Kit.Top, HudLayout.TimerPos, new Vector2(300f, 60f), "00:0", 46f)
             .AddComponent<Timer>();
+        // Under the time: the mark of a run played with an assist.
+        ui.AddComponent<AssistBadge>().badge = Kit.AssistMark(w, "AssistBadge", ui, Kit.Top, HudLayout.AssistBadgePos, 40f, sky: true);
         return portraitAnim;
     }
 

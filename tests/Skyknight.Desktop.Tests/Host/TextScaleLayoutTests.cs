@@ -25,8 +25,8 @@ public sealed class TextScaleLayoutTests : IClassFixture<TextScaleLayoutTests.Fo
 
     public static readonly string[] Screens =
     [
-        "consent", "privacy terms", "menu", "loading", "menu settings", "controls", "shop", "quit",
-        "run", "paused", "pause settings", "results",
+        "consent", "privacy terms", "menu", "loading", "menu settings", "controls", "assist", "shop", "quit",
+        "run", "assisted run", "paused", "pause settings", "pause assist", "results", "assisted results",
     ];
 
     public static TheoryData<string, int, int> Cases()
@@ -74,6 +74,28 @@ public sealed class TextScaleLayoutTests : IClassFixture<TextScaleLayoutTests.Fo
             case "loading": return Then(Menu(1), ObjectNames.PlayButton, ObjectNames.LoadingGroup);
             case "menu settings": return Then(Menu(1), ObjectNames.SettingsButton, ObjectNames.SettingsCanvas);
             case "controls": return Then(Open("menu settings"), ObjectNames.ControlsButton, ObjectNames.ControlsCanvas);
+            case "assist": return Then(Open("menu settings"), ObjectNames.AssistButton, ObjectNames.AssistCanvas);
+            case "pause assist": return Then(Open("pause settings"), ObjectNames.AssistButton, ObjectNames.AssistCanvas);
+            case "assisted run":
+                {
+                    // The assist badge shows under the run's time.
+                    var w = SkyknightGame.CreateWorld(new GameLaunch { Seed = 7, FirstScene = Scenes.Lvl1, Settings = new PlayerSettings { Invincible = true } });
+                    Step(w, 420);
+                    Assert.True(w.FindIncludingInactive("AssistBadge")?.activeInHierarchy == true, "no assist badge");
+                    return w;
+                }
+            case "assisted results":
+                {
+                    // The assist mark shows beside the score of a run that had an assist on.
+                    var w = SkyknightGame.CreateWorld(new GameLaunch { Seed = 7, FirstScene = Scenes.Lvl1, Settings = new PlayerSettings { DamageTaken = 50 } });
+                    Step(w, 60);
+                    IngameScore.score = 123456f;
+                    health.healthcount = 0f;
+                    for (int i = 0; i < 600 && w.sceneName != Scenes.GameOver; i++) w.Step(1f / 60f);
+                    Step(w, 120);
+                    Assert.True(w.FindIncludingInactive("AssistedRun")?.activeInHierarchy == true, "no assist mark on the results");
+                    return w;
+                }
             case "shop": return Then(Menu(1), ObjectNames.ShopButton, ObjectNames.ShopCanvas);
             case "quit": return Then(Menu(1), ObjectNames.QuitButton, ObjectNames.QuitCanvas);
             case "run":

@@ -84,7 +84,7 @@ public class NavigationTests
 
     [Theory]
     [InlineData("VolumeSlider", "EffectsSlider", ObjectNames.MuteButton, "FullscreenToggle", "TouchControlsToggle", ObjectNames.ControlsButton)]
-    [InlineData("ReduceFlashingToggle", "ShakeAndMotionToggle", "TextScaleToggle", "GameSpeedSlider", "SettingsPrivacyButton")]
+    [InlineData("ReduceFlashingToggle", "ShakeAndMotionToggle", "TextScaleToggle", "GameSpeedSlider", "SkipIntroToggle", "SettingsPrivacyButton")]
     public void Down_and_up_walk_each_settings_column_from_end_to_end_and_stop_at_every_control(params string[] column)
     {
         var g = Scene(Scenes.Main);
@@ -93,7 +93,9 @@ public class NavigationTests
         Assert.Equal("VolumeSlider", Focused(g));
         if (column[0] != "VolumeSlider")
         {
-            Tap(g, "<Keyboard>/upArrow");
+            Tap(g, "<Keyboard>/upArrow"); // up to the assist control in the corner
+            Assert.Equal(ObjectNames.AssistButton, Focused(g));
+            Tap(g, "<Keyboard>/rightArrow");
             Tap(g, "<Keyboard>/downArrow"); // from the close control, down into the right column
         }
         Assert.Equal(column[0], Focused(g));
