@@ -48,7 +48,7 @@ internal static class Scenarios
         ], width: 640, height: 360, cannot: () => failure);
     }
 
-    [DllImport("libSDL2-2.0.so.0", CallingConvention = CallingConvention.Cdecl)]
+    [DllImport(SdlLibrary.Name, CallingConvention = CallingConvention.Cdecl)]
     static extern void SDL_GetWindowPosition(IntPtr window, out int x, out int y);
 
     /// <summary>Where a point of an element (0..1 across its box, 0..1 up it) is on the screen, in pixels.</summary>

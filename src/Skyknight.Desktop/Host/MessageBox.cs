@@ -11,6 +11,7 @@ internal static class MessageBox
     /// <summary>Shows the message and waits for the player to close it; does nothing without a display.</summary>
     public static void ShowError(string title, string message)
     {
+        WindowClass.BeforeVideo();
         try { SDL_ShowSimpleMessageBox(SdlMessageBoxError, Z(title), Z(message), IntPtr.Zero); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
@@ -22,7 +23,7 @@ internal static class MessageBox
         return bytes;
     }
 
-    [DllImport("libSDL2-2.0.so.0", CallingConvention = CallingConvention.Cdecl)]
+    [DllImport(SdlLibrary.Name, CallingConvention = CallingConvention.Cdecl)]
     [DefaultDllImportSearchPaths(DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories)]
     static extern int SDL_ShowSimpleMessageBox(uint flags, byte[] title, byte[] message, IntPtr window);
 }
