@@ -25,10 +25,14 @@ if [ -f "$manifest" ]; then
     sh "$here/uninstall.sh" --quiet
 fi
 
-# Never overwrite what someone else put there.
+# Never overwrite what someone else put there, nor write through a linked folder (the uninstall
+# does not follow one, so what went through it would stay behind).
 check_free() {
     if [ -e "$1" ] || [ -L "$1" ]; then
         fail "$1 already exists and was not installed by this script; move it away and run it again"
+    fi
+    if through_link "$1"; then
+        fail "a folder on the way to $1 is a link; nothing was changed"
     fi
 }
 check_free "$lib_dir"

@@ -2,21 +2,6 @@ using Skyknight.Platform;
 
 namespace Skyknight.Game;
 
-/// <summary>One row of the sound table: a named sound and the settings of its player.</summary>
-public sealed class Sound
-{
-    public string name = "";
-    public AudioClip? clip;
-    public float volume;
-    public float pitch;
-    public int priority;
-    public bool loop;
-    public bool PlayOnAwake;
-    public bool mute;
-    /// <summary>The player the sound manager made for this row.</summary>
-    public AudioSource? source;
-}
-
 /// <summary>
 /// All sound goes through here, by name. The first manager created in the process stays for good
 /// (music, volume and mute carry over between scenes); later ones remove themselves.
@@ -129,36 +114,16 @@ public sealed class AudioManager : Behaviour
         {
             case Scenes.Main:
             case Scenes.GameOver:
-                PlayMusic("mainmusic");
-                StopMusic("m1");
+                PlayMusic(SoundNames.MenuMusic);
+                StopMusic(SoundNames.RunMusic);
                 break;
             case Scenes.Lvl1:
-                PlayMusic("m1");
-                StopMusic("mainmusic");
+                PlayMusic(SoundNames.RunMusic);
+                StopMusic(SoundNames.MenuMusic);
                 break;
         }
     }
 
     /// <summary>The row's player, for read-outs and tests.</summary>
     public AudioSource? SourceOf(string name) => Lookup(name)?.source;
-}
-
-/// <summary>The results scene's music hook: normal speed again, and the menu music.</summary>
-public sealed class load_music : Behaviour
-{
-    public GameObject? ag;
-
-    public override void Awake() => Time.timeScale = 1f;
-
-    public override void Start()
-    {
-        ag = Find(ObjectNames.AudioManager);
-        ag?.GetComponent<AudioManager>()?.MusicControl();
-    }
-}
-
-/// <summary>Lets a control play a named sound.</summary>
-public sealed class SFX_Btun : Behaviour
-{
-    public void play(string sfx_name) => AudioManager.instance?.PlaySFX(sfx_name);
 }

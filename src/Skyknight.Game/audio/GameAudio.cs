@@ -26,7 +26,7 @@ internal static class GameAudio
     /// <summary>Music sits under the effects, so hits and pickups always read over it.</summary>
     public const float MusicMix = 0.6f;
 
-    public static bool IsMusic(string name) => name is "mainmusic" or "m1";
+    public static bool IsMusic(string name) => SoundNames.IsMusic(name);
 
     static AudioPcm Scaled(AudioPcm pcm, float gain)
     {

@@ -32,7 +32,7 @@ public sealed class Settings_Audio : Behaviour
         if (mytext != null) mytext.text = Percent(s.MusicVolume);
         fxSlider?.SetValueWithoutNotify(s.EffectsVolume);
         if (fxText != null) fxText.text = Percent(s.EffectsVolume);
-        bool muted = AudioManager.instance?.SourceOf("mainmusic")?.mute ?? s.MusicMuted;
+        bool muted = AudioManager.instance?.SourceOf(SoundNames.MenuMusic)?.mute ?? s.MusicMuted;
         if (MuteBtn != null) MuteBtn.sprite = muted ? muteOff : muteOn;
     }
 
@@ -41,8 +41,8 @@ public sealed class Settings_Audio : Behaviour
         if (volSlider == null) return;
         float v = volSlider.value;
         var am = AudioManager.instance;
-        am?.VolumeMusic("mainmusic", v);
-        am?.VolumeMusic("m1", v);
+        am?.VolumeMusic(SoundNames.MenuMusic, v);
+        am?.VolumeMusic(SoundNames.RunMusic, v);
         if (mytext != null) mytext.text = Percent(v);
         Keeper.Settings.MusicVolume = v;
         Keeper.Changed(world);
@@ -61,10 +61,10 @@ public sealed class Settings_Audio : Behaviour
     public void MuteMusic()
     {
         var am = AudioManager.instance;
-        am?.MuteMusic("mainmusic");
-        am?.MuteMusic("m1");
+        am?.MuteMusic(SoundNames.MenuMusic);
+        am?.MuteMusic(SoundNames.RunMusic);
         if (MuteBtn != null) MuteBtn.sprite = ReferenceEquals(MuteBtn.sprite, muteOn) ? muteOff : muteOn;
-        Keeper.Settings.MusicMuted = am?.SourceOf("mainmusic")?.mute ?? !Keeper.Settings.MusicMuted;
+        Keeper.Settings.MusicMuted = am?.SourceOf(SoundNames.MenuMusic)?.mute ?? !Keeper.Settings.MusicMuted;
         Keeper.Changed(world);
     }
 

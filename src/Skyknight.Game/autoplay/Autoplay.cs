@@ -32,6 +32,9 @@ public sealed class Autoplay
     float _carelessAfter;
     bool _shopThisVisit;
     int _menuVisits;
+    double _shopOpenedReal;
+    /// <summary>Seconds the bot waits in the shop for the rewarded advertisement to load.</summary>
+    const double RewardLoadPatience = 5.0;
     int _kw = -1, _ka, _ks, _kd;
 
     public Autoplay(World world, ulong seed)
@@ -43,6 +46,8 @@ public sealed class Autoplay
     public int RunsPlayed { get; private set; }
     public int Purchases { get; private set; }
     public int AdsWatched { get; private set; }
+    /// <summary>Times the bot took the shop's offer of apples for watching an advertisement.</summary>
+    public int RewardsWatched { get; private set; }
     public int Shares { get; private set; }
     public int Strikes { get; private set; }
     public int Throws { get; private set; }
@@ -75,7 +80,8 @@ public sealed class Autoplay
             if (_scene == Scenes.Main)
             {
                 _menuVisits++;
-                _shopThisVisit = _menuVisits % 2 == 0;
+                // The first visit too, so that even a short session (a probe killed early) shops and watches.
+                _shopThisVisit = _menuVisits % 2 == 1;
             }
         }
 
@@ -152,6 +158,7 @@ public sealed class Autoplay
         switch (_step)
         {
             case 0:
+                _shopOpenedReal = _w.Time.unscaledTimeAsDouble;
                 if (Active(ObjectNames.PackOffer) && shop != null && gold_inposition.inpos_gold >= shop.price)
                 {
                     Click(ObjectNames.BuyApplesButton);
@@ -161,14 +168,23 @@ public sealed class Autoplay
                 Wait(40);
                 break;
             case 1:
+                // The offer is watched whenever it shows. Its advertisement loads while the shop is
+                // open, so the bot gives it a few seconds; one that never fills is given up.
                 var reward = _w.FindObjectOfType<rewards>();
-                if (Active(ObjectNames.AdOffer) && reward?.rewardedAd != null && reward.rewardedAd.IsLoaded() && _dice.value < 0.5f)
+                bool offered = Active(ObjectNames.AdOffer) && reward?.rewardedAd != null;
+                if (offered && reward!.rewardedAd!.IsLoaded())
                 {
                     Click(ObjectNames.WatchAdButton);
-                    Wait(60 * 6);
+                    RewardsWatched++;
+                    Wait(60);
+                    _step = 2;
                 }
-                else Wait(30);
-                _step = 2;
+                else if (offered && _w.Time.unscaledTimeAsDouble - _shopOpenedReal < RewardLoadPatience) Wait(15);
+                else
+                {
+                    Wait(30);
+                    _step = 2;
+                }
                 break;
             default:
                 Click(ObjectNames.ShopClose);
@@ -230,21 +246,21 @@ public sealed class Autoplay
             string tag = o.tag;
             var p = o.transform.position;
             float dx = p.X - h.X, dy = p.Y - h.Y;
-            bool harmful = tag is Tags.bat or Tags.bomb or Tags.mummy_sward;
-            bool prey = tag is Tags.wasp or Tags.red_wasp or Tags.bird or Tags.crate or Tags.mummy;
-            bool pickup = tag is Tags.coin or Tags.food;
+            bool harmful = tag is Tags.Bat or Tags.Bomb or Tags.MummySword;
+            bool prey = tag is Tags.Wasp or Tags.RedWasp or Tags.Bird or Tags.Crate or Tags.Mummy;
+            bool pickup = tag is Tags.Coin or Tags.Food;
             if (harmful && !careless && dx > -ThreatBehind && dx < ThreatAhead && MathF.Abs(dy) < ThreatHeight)
             {
                 threat = true;
                 want.Y += dy > 0f ? -1f : 1f;
-                if (tag == Tags.bomb && MathF.Abs(dx) < 1.5f) want.X -= 1f;
+                if (tag == Tags.Bomb && MathF.Abs(dx) < 1.5f) want.X -= 1f;
             }
-            if (prey || harmful && tag == Tags.bat)
+            if (prey || harmful && tag == Tags.Bat)
             {
                 if (dx > 0.2f && dx < SwordReachX && MathF.Abs(dy - 0.7f) < SwordReachY) strike = true;
-                if (dx > 2.5f && dx < 11f && MathF.Abs(dy) < 0.5f && tag is not Tags.bird) shot = true;
+                if (dx > 2.5f && dx < 11f && MathF.Abs(dy) < 0.5f && tag is not Tags.Bird) shot = true;
             }
-            if ((prey && tag != Tags.mummy) || pickup)
+            if ((prey && tag != Tags.Mummy) || pickup)
             {
                 if (dx < -1f || dx > 12f || p.Y < ReachBottom || p.Y > ReachTop) continue;
                 float d = dx * dx + dy * dy * 2f + (pickup ? -4f : 0f);
@@ -259,7 +275,7 @@ public sealed class Autoplay
         if (!threat && target != null)
         {
             var t = target.transform.position;
-            bool isPickup = target.tag is Tags.coin or Tags.food;
+            bool isPickup = target.tag is Tags.Coin or Tags.Food;
             float aimX = isPickup ? t.X : t.X - 1.7f;
             float aimY = isPickup ? t.Y : t.Y - 0.6f;
             want = new Vector2(Math.Clamp((aimX - h.X) * 0.6f, -1f, 1f), Math.Clamp((aimY - h.Y) * 1.2f, -1f, 1f));

@@ -33,7 +33,7 @@ public sealed class attack : WeaponControl
         if (GameManager.gameover) return;
         heroAnim?.SetTrigger("attack");
         sword?.SetActive(true);
-        AudioManager.instance?.PlaySFX("sword");
+        AudioManager.instance?.PlaySFX(SoundNames.Sword);
         shadow?.SetActive(true);
         if (sword == null || Hero == null) return;
         var h = Hero.transform.position;
@@ -48,30 +48,5 @@ public sealed class attack : WeaponControl
     {
         sword?.SetActive(false);
         shadow?.SetActive(false);
-    }
-}
-
-/// <summary>A short effect that drifts right and is gone half a second later.</summary>
-public sealed class attack_flash : Behaviour
-{
-    public int speed;
-
-    public override void Start() => StartCoroutine(die());
-
-    IEnumerator<Wait> die() => DestroyAfter(0.5f);
-
-    public override void Update() => transform.Translate((float)speed * Time.deltaTime, 0f, 0f);
-}
-
-/// <summary>Each time the sword comes out, a slash sweeps from it.</summary>
-public sealed class SwordSlash : Behaviour
-{
-    public Template? slash;
-
-    public override void OnEnable()
-    {
-        if (slash == null || !gameObject.activeInHierarchy) return;
-        var p = transform.position;
-        Instantiate(slash, new Vector3(p.X, p.Y, p.Z - 0.1f));
     }
 }

@@ -39,7 +39,7 @@ public sealed class bomb : Behaviour
 
     public override void OnTriggerEnter2D(Collider2D other)
     {
-        if (other.tag != Tags.Hero && other.tag != Tags.apple) return;
+        if (other.tag != Tags.HeroBody && other.tag != Tags.Apple) return;
         if (c2d != null) c2d.enabled = false;
         exploded = true;
         if (rg != null)
@@ -50,7 +50,7 @@ public sealed class bomb : Behaviour
         }
         anim?.SetTrigger("death");
         IngameScore.score += 15f;
-        AudioManager.instance?.PlaySFX("explosion");
+        AudioManager.instance?.PlaySFX(SoundNames.Explosion);
         StartCoroutine(kill());
     }
 

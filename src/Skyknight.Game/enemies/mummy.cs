@@ -94,7 +94,7 @@ public sealed class mummy : Behaviour
     public override void OnTriggerEnter2D(Collider2D other)
     {
         // A dead mummy is only leaving: it takes no more hits and scores nothing.
-        if (other.tag != Tags.sword || dead) return;
+        if (other.tag != Tags.Sword || dead) return;
         if (Health != null && Health.fillAmount <= 0.1f)
         {
             dead = true;
@@ -114,28 +114,4 @@ public sealed class mummy : Behaviour
     }
 
     IEnumerator<Wait> killed() => DestroyAfter(2f);
-}
-
-/// <summary>Swings the mummy's sword while it stands to attack: out for a moment, then back, so each swing is a new blow.</summary>
-public sealed class MummySwing : Behaviour
-{
-    public const float Period = 0.9f;
-    public const float Out = 0.35f;
-
-    public mummy? owner;
-    float _t;
-
-    public override void Update()
-    {
-        if (owner == null || owner.Sword == null) return;
-        bool attacking = owner.stopper == 0 && !owner.dead && !owner.hit && owner.starts == 1;
-        if (!attacking)
-        {
-            _t = 0f;
-            return;
-        }
-        _t += Time.deltaTime;
-        if (_t >= Period) _t -= Period;
-        owner.Sword.SetActive(_t < Out);
-    }
 }

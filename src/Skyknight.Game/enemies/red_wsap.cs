@@ -57,12 +57,12 @@ public sealed class red_wsap : Behaviour
         speed = 0f;
         Spawn(effect, -0.4f);
         yield return Wait.Seconds(0.4f);
-        AudioManager.instance?.PlaySFX("red_wasp_shoot");
+        AudioManager.instance?.PlaySFX(SoundNames.RedWaspShoot);
         Spawn(wsapfire, -0.4f);
         yield return Wait.Seconds(Random.Range(2f, 5f));
         Spawn(effect, -0.4f);
         yield return Wait.Seconds(0.4f);
-        AudioManager.instance?.PlaySFX("red_wasp_shoot");
+        AudioManager.instance?.PlaySFX(SoundNames.RedWaspShoot);
         Spawn(wsapfire, 0f);
         yield return Wait.Seconds(3f);
         var h = Find(ObjectNames.Hero);
@@ -82,16 +82,16 @@ public sealed class red_wsap : Behaviour
     {
         switch (other.tag)
         {
-            case Tags.Hero:
+            case Tags.HeroBody:
                 Die();
-                AudioManager.instance?.PlaySFX("enemy_killed");
+                AudioManager.instance?.PlaySFX(SoundNames.EnemyKilled);
                 MonsterManager.red = 1;
                 break;
-            case Tags.sword:
-            case Tags.apple:
+            case Tags.Sword:
+            case Tags.Apple:
                 Die();
                 Saturating.Increment(ref MonsterManager.Monster_count);
-                AudioManager.instance?.PlaySFX("enemy_killed");
+                AudioManager.instance?.PlaySFX(SoundNames.EnemyKilled);
                 MonsterManager.red = 1;
                 if (Random.Range(0, 2) == 1 && crates != null)
                 {
@@ -115,29 +115,5 @@ public sealed class red_wsap : Behaviour
             Instantiate(coins, new Vector3(at.X + 1f, at.Y, -0.4f));
         }
         Saturating.Increment(ref MonsterManager.MonsterVal);
-    }
-}
-
-/// <summary>The red wasp's shot: flies left and bursts on the hero.</summary>
-public sealed class wsap_fire : Behaviour
-{
-    public const float RemoveX = -12f;
-
-    public float speed;
-    public Template? effect;
-
-    public override void Update()
-    {
-        transform.Translate(-speed * Time.deltaTime, 0f, 0f);
-        if (transform.position.X <= RemoveX) Destroy(gameObject);
-    }
-
-    public override void OnTriggerEnter2D(Collider2D other)
-    {
-        // A thrown apple stops the shot: both go, and the shot can hurt nobody after.
-        if (!other.CompareTag(Tags.Hero) && !other.CompareTag(Tags.apple)) return;
-        var p = transform.position;
-        if (effect != null) Instantiate(effect, new Vector3(p.X - 0.4f, p.Y, -0.4f));
-        Destroy(gameObject);
     }
 }

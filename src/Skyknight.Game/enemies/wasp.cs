@@ -35,15 +35,15 @@ public sealed class wasp : Behaviour
     {
         switch (other.tag)
         {
-            case Tags.Hero:
+            case Tags.HeroBody:
                 Die(3);
-                AudioManager.instance?.PlaySFX("enemy_killed");
+                AudioManager.instance?.PlaySFX(SoundNames.EnemyKilled);
                 break;
-            case Tags.sword:
-            case Tags.apple:
+            case Tags.Sword:
+            case Tags.Apple:
                 Die(2);
                 Saturating.Increment(ref MonsterManager.Monster_count);
-                AudioManager.instance?.PlaySFX("enemy_killed");
+                AudioManager.instance?.PlaySFX(SoundNames.EnemyKilled);
                 break;
         }
     }

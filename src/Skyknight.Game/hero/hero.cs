@@ -116,14 +116,14 @@ public sealed class hero : Behaviour
     {
         switch (other.tag)
         {
-            case Tags.bomb:
+            case Tags.Bomb:
                 Hurt(0.3f);
                 break;
-            case Tags.bat:
-            case Tags.mummy_sward:
+            case Tags.Bat:
+            case Tags.MummySword:
                 Hurt(0.15f);
                 break;
-            case Tags.food:
+            case Tags.Food:
                 // The fallen hero eats nothing: no health back, no apple, once the run is over.
                 if (food.RunOver) return;
                 if (health.healthcount < 1f) health.healthcount += 0.15f;
@@ -138,6 +138,6 @@ public sealed class hero : Behaviour
         heroanim?.SetTrigger("hurt");
         iconAnim?.SetTrigger("hurt");
         health.healthcount -= amount;
-        AudioManager.instance?.PlaySFX("player_hurt");
+        AudioManager.instance?.PlaySFX(SoundNames.PlayerHurt);
     }
 }

@@ -49,8 +49,8 @@ public sealed class pauseBtn : Behaviour
         // It is kept apart from the game speed, which the player may change in Settings meanwhile.
         if (!pauseon) _resumeScale = Time.timeScale > 0f ? RunSpeed.Unscaled(world, Time.timeScale) : 1f;
         pauseon = true;
-        AudioManager.instance?.PlaySFX("pause");
-        AudioManager.instance?.volumedown("m1");
+        AudioManager.instance?.PlaySFX(SoundNames.Pause);
+        AudioManager.instance?.volumedown(SoundNames.RunMusic);
         Time.timeScale = 0f;
         pause_ui?.SetActive(true);
     }
@@ -83,9 +83,9 @@ public sealed class resumeBtn : Behaviour
 
     public void resume()
     {
-        AudioManager.instance?.PlaySFX("c3");
+        AudioManager.instance?.PlaySFX(SoundNames.Chime);
         // Back to the volume the player chose (a muted player stays muted), not to full.
-        AudioManager.instance?.VolumeMusic("m1", SettingsKeeper.Of(world).Settings.MusicVolume);
+        AudioManager.instance?.VolumeMusic(SoundNames.RunMusic, SettingsKeeper.Of(world).Settings.MusicVolume);
         Time.timeScale = RunSpeed.Scaled(world, pauser?.resumeTimeScale ?? 1f);
         pause_ui?.SetActive(false);
         pauseBtn.pauseon = false;
@@ -93,7 +93,9 @@ public sealed class resumeBtn : Behaviour
 
     public void endgame()
     {
-        AudioManager.instance?.PlaySFX("c3");
+        AudioManager.instance?.PlaySFX(SoundNames.Chime);
+        // Ended here or lost, a run counts the same: what was thrown is spent, what was eaten kept.
+        GameManager.KeepApples(world);
         world.LoadScene(Scenes.GameOver);
     }
 }

@@ -2,9 +2,6 @@ using System.Text;
 
 namespace Skyknight.Game;
 
-/// <summary>Where this player's files are, as the launch found them (null where none could be named).</summary>
-public sealed record PlayerFolders(string? Data, string? Config, string? Cache);
-
 /// <summary>
 /// The privacy terms the consent panel asks the player to accept: what the game keeps, where, that
 /// the advertisements collect nothing, and how to delete it all. Our own words, short enough to read.

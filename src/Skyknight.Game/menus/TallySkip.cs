@@ -45,7 +45,7 @@ public sealed class TallySkip : Behaviour
             total.counter = total_gold.total_g;
             total.Refresh();
         }
-        AudioManager.instance?.StopSFX("counting");
+        AudioManager.instance?.StopSFX(SoundNames.Counting);
     }
 
     bool Free()

@@ -4,21 +4,6 @@ using Skyknight.Platform;
 
 namespace Skyknight.Game;
 
-/// <summary>One of the best runs: what the table shows and where its replay is kept.</summary>
-public sealed record BestRun
-{
-    public int score { get; init; }
-    /// <summary>Seconds flown, as the run's timer counted them.</summary>
-    public float seconds { get; init; }
-    /// <summary>Wasps killed in this run alone.</summary>
-    public int kills { get; init; }
-    public int coins { get; init; }
-    public DateTime date { get; init; }
-    /// <summary>The recording the run is in, and its number there; null when it was not recorded.</summary>
-    public string? replay { get; init; }
-    public int run { get; init; }
-}
-
 /// <summary>
 /// The ten best runs, kept as <c>scores.json</c> beside the integer store and written the same
 /// safe way. Read once per world and then kept in memory; a row that cannot be read costs only
@@ -151,8 +136,7 @@ public sealed class BestScores
             {
                 var run = ReadRun(r);
                 if (run == null) skipped++;
-                // Runs that scored nothing were kept by earlier versions: they are quietly dropped.
-                else if (Worth(run)) into?.Add(run);
+                else into?.Add(run);
             }
             problem = "";
             return true;

@@ -37,7 +37,7 @@ public sealed class GameManager : Behaviour
         if (zoom != null) zoom.size = world.Graphics.reduceMotion ? WideView : 6f;
         AudioManager.instance?.MusicControl();
         // A run left from the pause panel leaves its music silenced; every run starts audible again.
-        AudioManager.instance?.VolumeMusic("m1", SettingsKeeper.Of(world).Settings.MusicVolume);
+        AudioManager.instance?.VolumeMusic(SoundNames.RunMusic, SettingsKeeper.Of(world).Settings.MusicVolume);
     }
 
     IEnumerator<Wait> slow()
@@ -61,11 +61,17 @@ public sealed class GameManager : Behaviour
         if (!gameover && health.healthcount <= 0f)
         {
             gameover = true;
-            world.Prefs.SetInt(PrefKeys.apples, apple_count.count);
+            KeepApples(world);
             StartCoroutine(ends());
             Time.timeScale = RunSpeed.Scaled(world, EndingTimeScale);
         }
     }
+
+    /// <summary>
+    /// A run's end, however it comes: the apples in hand are what the store keeps, those thrown are
+    /// spent and those eaten are added. The run's coins reach the purse as the results open.
+    /// </summary>
+    public static void KeepApples(World world) => world.Prefs.SetInt(PrefKeys.apples, apple_count.count);
 
     IEnumerator<Wait> ends()
     {

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Skyknight.Platform;
 
 namespace Skyknight.Game;
@@ -6,105 +5,58 @@ namespace Skyknight.Game;
 /// <summary>
 /// What the best-score table needs of the run in progress, kept from its first frame to its
 /// results: the kills it began with (the kill read-out counts over every run), the seconds flown
-/// and its number in the launch's recording.
+/// and its number in the launch's recording. One per world, so a replay watched in a world of its
+/// own keeps its own record and leaves the launch's alone.
 /// </summary>
-public sealed class RunRecord : Behaviour
+public sealed class RunRecord
 {
     /// <summary>The kill count when this run began.</summary>
-    public static int killsAtStart;
+    public int KillsAtStart { get; private set; }
     /// <summary>Seconds of the run, as its timer counts them.</summary>
-    public static float seconds;
+    public float Seconds { get; private set; }
     /// <summary>The run's number in this launch, from 1.</summary>
-    public static int number;
+    public int Number { get; private set; }
     /// <summary>A run is under way whose results have not been taken yet.</summary>
-    public static bool open;
+    public bool Open { get; private set; }
 
-    public override void Start()
+    RunRecord() { }
+
+    /// <summary>The world's record, made (closed) the first time it is asked for.</summary>
+    public static RunRecord Of(World world)
     {
-        killsAtStart = MonsterManager.Monster_count;
-        seconds = 0f;
-        number = world.Replays.BeginRun();
-        open = true;
+        if (world.Services.Get<RunRecord>() is { } kept) return kept;
+        var record = new RunRecord();
+        world.Services.Set(record);
+        return record;
     }
 
-    public override void Update() => seconds += Time.deltaTime;
+    /// <summary>A run begins: its kills count from here and its clock from 0.</summary>
+    public void Begin(World world)
+    {
+        KillsAtStart = MonsterManager.Monster_count;
+        Seconds = 0f;
+        Number = world.Replays.BeginRun();
+        Open = true;
+    }
+
+    /// <summary>One frame of the run went by.</summary>
+    public void Add(float seconds) => Seconds += seconds;
 
     /// <summary>The run just ended, as the table keeps it; null when no run is waiting for its results.</summary>
-    public static BestRun? Take(World world)
+    public BestRun? Take(World world)
     {
-        if (!open) return null;
-        open = false;
-        world.Replays.EndRun(number);
+        if (!Open) return null;
+        Open = false;
+        world.Replays.EndRun(Number);
         return new BestRun
         {
             score = (int)Math.Clamp(MathF.Round(IngameScore.score, MidpointRounding.AwayFromZero), 0f, int.MaxValue),
-            seconds = seconds,
-            kills = Math.Max(0, MonsterManager.Monster_count - killsAtStart),
+            seconds = Seconds,
+            kills = Math.Max(0, MonsterManager.Monster_count - KillsAtStart),
             coins = Math.Max(0, coin_counter.coinscore),
             date = world.UtcNow,
             replay = world.Replays.LaunchId,
-            run = number,
+            run = Number,
         };
     }
-}
-
-/// <summary>
-/// The results screen's record card: the run goes into the table, the card shows the best score,
-/// the run's place, a badge when it beat the best, and offers to watch the run again.
-/// </summary>
-public sealed class RunResults : Behaviour
-{
-    public UiText? bestLabel;
-    public UiText? placeLabel;
-    public GameObject? newBest;
-    public GameObject? watch;
-
-    BestRun? _run;
-
-    /// <summary>Where the run came in the table (from 1; 0 not in it or no run).</summary>
-    public int place { get; private set; }
-
-    public override void Start()
-    {
-        var table = BestScores.Of(world);
-        int before = table.Best;
-        _run = RunRecord.Take(world);
-        if (_run != null) place = table.Add(_run);
-        bool beat = _run != null && place == 1 && _run.score > before;
-        if (bestLabel != null) bestLabel.text = BestScoreText.Of(table);
-        if (placeLabel != null) placeLabel.text = _run == null ? "" : Place(place);
-        newBest?.SetActive(beat);
-        watch?.SetActive(_run != null && world.Replays.CanWatch(_run.replay, _run.run));
-    }
-
-    /// <summary>The watch control: plays this run back.</summary>
-    public void Watch()
-    {
-        if (_run?.replay is { } id) world.Replays.RequestWatch(id, _run.run);
-    }
-
-    public static string Place(int place) => place switch
-    {
-        0 => "Not in your ten best runs",
-        1 => "Your best run",
-        _ => "Your " + Ordinal(place) + " best run",
-    };
-
-    public static string Ordinal(int n)
-    {
-        string s = n.ToString(CultureInfo.InvariantCulture);
-        return s + ((n % 100) is 11 or 12 or 13 ? "th" : (n % 10) switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" });
-    }
-}
-
-/// <summary>The best score on a label (the title's), set when the label starts.</summary>
-public sealed class BestScoreText : Behaviour
-{
-    public override void Start()
-    {
-        if (GetComponent<UiText>() is { } label) label.text = Of(BestScores.Of(world));
-    }
-
-    public static string Of(BestScores table) =>
-        table.Runs.Count == 0 ? "Best score: none yet" : "Best score: " + table.Best.ToString("00000", CultureInfo.InvariantCulture);
 }

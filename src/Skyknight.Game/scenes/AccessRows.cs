@@ -12,7 +12,7 @@ internal static class AccessRows
     public static void Build(SettingsPanel p)
     {
         var w = p.World;
-        var access = p.Panel.AddComponent<Settings_Access>();
+        var access = p.Panel.AddComponent<SettingsAccess>();
         access.boxOn = Kit.Spr(w, "checkbox_on");
         access.boxOff = Kit.Spr(w, "checkbox_off");
 
@@ -22,11 +22,11 @@ internal static class AccessRows
         var textRow = p.AddRow("TextScale", SettingsPanel.AccessColumn);
         p.Caption(textRow, "TextScaleCaption", "Text size");
         var cycle = Kit.LabelButton(w, "TextScaleToggle", textRow, Kit.Right, new Vector2(-120f, 0f), new Vector2(240f, 88f), "100%", "button_blue", null, 42f);
-        access.textScaleText = cycle.transform.Find("TextScaleToggleLabel")?.gameObject.GetComponent<UiText>();
+        access.textScaleText = Kit.LabelOf(cycle);
         cycle.OnClick(() =>
         {
             access.CycleTextScale();
-            AudioManager.instance?.PlaySFX("click");
+            AudioManager.instance?.PlaySFX(SoundNames.Click);
         });
 
         var speedRow = p.AddRow("GameSpeed", SettingsPanel.AccessColumn);
@@ -56,7 +56,7 @@ internal static class AccessRows
         toggle.OnClick(() =>
         {
             toggled();
-            AudioManager.instance?.PlaySFX("click");
+            AudioManager.instance?.PlaySFX(SoundNames.Click);
         });
         return box.GetComponent<UiImage>()!;
     }

@@ -24,8 +24,8 @@ internal static class ControlsSetup
     {
         var button = Kit.LabelButton(w, ObjectNames.ControlsButton, parent, anchor, pos, size, "Controls", "button_blue", "icon_settings", 44f);
         var (overlay, close) = Build(w, settingsOrder + 2);
-        button.Toggles(overlay, settingsOverlay, "open");
-        close.gameObject.Toggles(settingsOverlay, overlay, "close");
+        button.Toggles(overlay, settingsOverlay, SoundNames.Open);
+        close.gameObject.Toggles(settingsOverlay, overlay, SoundNames.Close);
         return button;
     }
 
@@ -38,8 +38,9 @@ internal static class ControlsSetup
         Header(w, panel, "ControlsHeadKeys", "Keys", KeysX);
         Header(w, panel, "ControlsHeadPad", "Pad", PadX);
 
-        var screen = panel.AddComponent<Controls_Screen>();
+        var screen = panel.AddComponent<ControlsScreen>();
         int rows = KeyNames.Rows.Length;
+        UiControl? firstRow = null;
         screen.keysTexts = new UiText?[rows];
         screen.padTexts = new UiText?[rows];
         for (int i = 0; i < rows; i++)
@@ -48,6 +49,7 @@ internal static class ControlsSetup
             var row = Kit.Button(w, "Bind_" + action, panel, Kit.Top, new Vector2(0f, FirstRowY - i * RowStep), RowSize, "pixel");
             row.GetComponent<UiImage>()!.color = RowFace;
             row.GetComponent<UiControl>()!.pressedScale = 0.98f;
+            firstRow ??= row.GetComponent<UiControl>();
             Cell(w, row, "Bind_" + action + "Title", title, TitleX, 440f);
             screen.keysTexts[i] = Cell(w, row, "Bind_" + action + "Keys", "", KeysX, 600f);
             screen.padTexts[i] = Cell(w, row, "Bind_" + action + "Pad", "", PadX, 300f);
@@ -56,13 +58,13 @@ internal static class ControlsSetup
         }
 
         float below = FirstRowY - (rows - 1) * RowStep - RowSize.Y * 0.5f;
-        screen.message = Kit.TextNode(w, "ControlsMessage", panel, Kit.Top, new Vector2(0f, below - 36f), new Vector2(1380f, 56f), Controls_Screen.Hint, 34f, UiFont.Ui, TextAlign.Center, Faint).GetComponent<UiText>();
+        screen.message = Kit.TextNode(w, "ControlsMessage", panel, Kit.Top, new Vector2(0f, below - 36f), new Vector2(1380f, 56f), ControlsScreen.Hint, 34f, UiFont.Ui, TextAlign.Center, Faint).GetComponent<UiText>();
         Kit.LabelButton(w, "ControlsReset", panel, Kit.Top, new Vector2(0f, below - 106f), new Vector2(330f, 84f), "Defaults", "button", "icon_replay", 42f)
             .OnClick(screen.ResetAll);
         var close = Kit.Button(w, "ControlsClose", panel, Kit.TopRight, new Vector2(-30f, -30f), new Vector2(110f, 110f), "button_red", "icon_close");
         var closeControl = close.GetComponent<UiControl>()!;
         closeControl.cancel = true;
-        overlay.GetComponent<Canvas>()!.firstFocus = panel.transform.Find("Bind_Move")?.gameObject.GetComponent<UiControl>();
+        overlay.GetComponent<Canvas>()!.firstFocus = firstRow;
         return (overlay, closeControl);
     }
 

@@ -22,7 +22,7 @@ internal static class EnemySetup
     public const string WaspName = "wasp";
 
     /// <summary>Shots hurt like a bat's bite (the hero's contact table has no row of their own).</summary>
-    public const string ShotTag = Tags.bat;
+    public const string ShotTag = Tags.Bat;
 
     public static void Build(RunScene run)
     {
@@ -76,7 +76,7 @@ internal static class EnemySetup
     static Template WaspTemplate(World scene, Template? coin)
     {
         var anim = FlyAndSpin(scene, "wasp", 2, 16f, "death", 420f);
-        return Kit.Actor(WaspName, Tags.wasp, "wasp_fly_0", new(1.125f, 0.875f), 18, anim, (go, _) =>
+        return Kit.Actor(WaspName, Tags.Wasp, "wasp_fly_0", new(1.125f, 0.875f), 18, anim, (go, _) =>
         {
             Flyer(go, new(0.9f, 0.65f));
             var c = go.AddComponent<wasp>();
@@ -91,7 +91,7 @@ internal static class EnemySetup
     static Template RedWaspTemplate(World scene, Template? coin, Template shot, Template muzzle, Template? crates)
     {
         var anim = FlyAndSpin(scene, "red_wasp", 2, 14f, "death", 360f);
-        return Kit.Actor("red_wsap", Tags.red_wasp, "red_wasp_fly_0", new(1.5f, 1.125f), 18, anim, (go, _) =>
+        return Kit.Actor("red_wsap", Tags.RedWasp, "red_wasp_fly_0", new(1.5f, 1.125f), 18, anim, (go, _) =>
         {
             Flyer(go, new(1.2f, 0.8f));
             var c = go.AddComponent<red_wsap>();
@@ -121,7 +121,7 @@ internal static class EnemySetup
     static Template BatTemplate(World scene)
     {
         var anim = FlyAndSpin(scene, "bat", 3, 12f, "death", -300f);
-        return Kit.Actor("bat", Tags.bat, "bat_fly_0", new(1.375f, 0.875f), 17, anim, (go, _) =>
+        return Kit.Actor("bat", Tags.Bat, "bat_fly_0", new(1.375f, 0.875f), 17, anim, (go, _) =>
         {
             Flyer(go, new(1.1f, 0.6f));
             var b = go.AddComponent<bat>();
@@ -135,7 +135,7 @@ internal static class EnemySetup
     static Template BirdTemplate(World scene, Template? coin)
     {
         var anim = FlyAndSpin(scene, "bird", 2, 10f, "dead", 500f);
-        return Kit.Actor("smallBirds", Tags.bird, "bird_fly_0", new(0.875f, 0.625f), 17, anim, (go, _) =>
+        return Kit.Actor("smallBirds", Tags.Bird, "bird_fly_0", new(0.875f, 0.625f), 17, anim, (go, _) =>
         {
             Flyer(go, new(0.7f, 0.5f));
             var feathers = Kit.Obj(go.world, "Feathers", Vector3.Zero, go.transform);
@@ -154,7 +154,7 @@ internal static class EnemySetup
             .State(Kit.Clip("fuse", Kit.Frames(scene, "bomb", 2), 8f, motion: new ClipMotion(pulseAmount: 0.04f, pulseHz: 3f), blinking: true))
             .State(Kit.Clip("boom", Kit.Frames(scene, "explosion", 4), 8f, loop: false, motion: new ClipMotion(scale: 2f)))
             .Trigger("death", "boom", restart: false);
-        return Kit.Actor("bomb", Tags.bomb, "bomb_0", new(1f, 1.125f), 19, anim, (go, _) =>
+        return Kit.Actor("bomb", Tags.Bomb, "bomb_0", new(1f, 1.125f), 19, anim, (go, _) =>
         {
             go.AddComponent<CircleCollider2D>().radius = 0.45f;
             go.AddComponent<Rigidbody2D>().gravityScale = 0f;
@@ -174,14 +174,14 @@ internal static class EnemySetup
                 .Trigger("hit", "hit")
                 .Trigger("dead", "dead", restart: false);
         var dust = Effects.Burst("dust_cloud", "dust_puff", Color.FromHex("#E8D9B8").WithAlpha(0.9f), 14, 2.5f, 0.9f, 1.2f);
-        return Kit.Actor("mummy", Tags.mummy, "mummy_walk_0", new(1.375f, 1.875f), 16, walkAnim, (go, _) =>
+        return Kit.Actor("mummy", Tags.Mummy, "mummy_walk_0", new(1.375f, 1.875f), 16, walkAnim, (go, _) =>
         {
             var w = go.world;
             go.AddComponent<SpriteFlash>();
             go.AddComponent<BoxCollider2D>().size = new(1.1f, 1.7f);
 
             var sword = Kit.WorldSprite(w, "MummySword", "mummy_sword", new Vector3(-1f, 0f, 0f), new(1.375f, 0.5f), 17, go.transform);
-            sword.tag = Tags.mummy_sward;
+            sword.tag = Tags.MummySword;
             sword.AddComponent<BoxCollider2D>().size = new(1.3f, 0.5f);
 
             // The health bar over its head, shown only while it attacks.

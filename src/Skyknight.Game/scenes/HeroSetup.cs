@@ -26,7 +26,7 @@ internal static class HeroSetup
     public static GameObject Build(RunScene run)
     {
         var w = run.World;
-        var go = Kit.Obj(w, ObjectNames.Hero, Start, tag: Tags.Hero);
+        var go = Kit.Obj(w, ObjectNames.Hero, Start, tag: Tags.HeroBody);
         var sprite = Kit.AddSprite(go, "hero_fly_0", Size, 20);
         var anim = Kit.Animate(go, new AnimatorController("fly")
             .State(Kit.Clip("fly", Kit.Frames(w, "hero_fly", 4), 10f))

@@ -157,6 +157,12 @@ internal static class Kit
     }
 
     /// <summary>A wide button with a label (and an optional icon on its left).</summary>
+    /// <summary>A labelled button's label object is the button's name with this after it.</summary>
+    const string LabelSuffix = "Label";
+
+    /// <summary>The label of a button made by <see cref="LabelButton"/>.</summary>
+    public static UiText? LabelOf(GameObject button) => button.transform.Find(button.name + LabelSuffix)?.gameObject.GetComponent<UiText>();
+
     public static GameObject LabelButton(World w, string name, GameObject parent, Vector2 anchor, Vector2 pos, Vector2 size, string label, string face = "button", string? icon = null, float fontSize = 52f)
     {
         var go = Button(w, name, parent, anchor, pos, size, face, null, 0.6f, slice: 40f);
@@ -167,7 +173,7 @@ internal static class Kit
             ImageNode(w, name + "Icon", go, Left, new Vector2(size.Y * 0.55f, 0f), new Vector2(iconSize, iconSize), icon);
             textLeft = size.Y * 0.45f;
         }
-        var text = Node(w, name + "Label", go, Center, new Vector2(textLeft, 0f), new Vector2(size.X - textLeft * 2f, size.Y));
+        var text = Node(w, name + LabelSuffix, go, Center, new Vector2(textLeft, 0f), new Vector2(size.X - textLeft * 2f, size.Y));
         // On the red face dark letters lose their contrast for players who see red as dark:
         // there the label is light with a dark outline, readable whatever the face looks like.
         if (face == "button_red") Text(text, label, fontSize, UiFont.Ui, TextAlign.Center, Cream, outline: MathF.Max(3f, fontSize * 0.07f));

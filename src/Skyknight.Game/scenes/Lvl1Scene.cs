@@ -55,7 +55,7 @@ internal static class Lvl1Scene
         w.CreateObject("AdFreePlay").AddComponent<AdFreePlay>();
         var managerObject = w.CreateObject("GameManager");
         var manager = managerObject.AddComponent<GameManager>();
-        w.CreateObject("RunRecord").AddComponent<RunRecord>();
+        w.CreateObject(ObjectNames.RunRecord).AddComponent<RunClock>();
 
         var hud = Kit.Canvas(w, "HUD", 0);
         var ui = Kit.Fill(w, ObjectNames.UI, hud);
@@ -151,8 +151,8 @@ internal static class Lvl1Scene
 
         var settingsPanel = Panels.Settings(w, 25);
         var (settings, close) = settingsPanel;
-        settingsButton.Toggles(settings, overlay, "open");
-        close.gameObject.Toggles(overlay, settings, "close");
+        settingsButton.Toggles(settings, overlay, SoundNames.Open);
+        close.gameObject.Toggles(overlay, settings, SoundNames.Close);
         var (terms, termsClose) = PrivacyTermsPanel.Build(w, 27, run.Folders);
         PrivacyTermsPanel.AddTo(w, settingsPanel, terms);
 

@@ -56,19 +56,19 @@ internal static class MainScene
         // Keys and the pad start on Play, not on the scores control in the corner above it.
         canvas.GetComponent<Canvas>()!.firstFocus = play.GetComponent<UiControl>();
         var burst = BuildPlayBurst(w);
-        play.Toggles(loadingGroup, buttons, "click");
+        play.Toggles(loadingGroup, buttons, SoundNames.Click);
         play.GetComponent<UiControl>()!.onPressed = burst.Playbtn;
 
         var settingsPanel = Panels.Settings(w, 40);
         var (settings, settingsClose) = settingsPanel;
-        settingsButton.Toggles(settings, null, "open");
-        settingsClose.gameObject.Toggles(null, settings, "close");
+        settingsButton.Toggles(settings, null, SoundNames.Open);
+        settingsClose.gameObject.Toggles(null, settings, SoundNames.Close);
 
         var quitPanel = BuildQuitPanel(w, out var quitNo);
-        quit.Toggles(quitPanel, null, "open");
+        quit.Toggles(quitPanel, null, SoundNames.Open);
 
         var shopPanel = ShopSetup.Build(w, out var shopClose);
-        shop.Toggles(shopPanel, null, "open");
+        shop.Toggles(shopPanel, null, SoundNames.Open);
 
         var (_, scoresClose) = ScoresSetup.Title(w, canvas, 41);
 
@@ -81,7 +81,7 @@ internal static class MainScene
         w.CreateObject("Banner").AddComponent<banner>().opens = () =>
         {
             if (!buttons.activeInHierarchy || loadingGroup.activeSelf || shopPanel.activeSelf) return;
-            AudioManager.instance?.PlaySFX("open");
+            AudioManager.instance?.PlaySFX(SoundNames.Open);
             shopPanel.SetActive(true);
         };
 
@@ -122,7 +122,7 @@ internal static class MainScene
         Kit.LabelButton(w, "QuitYes", panel, Kit.Bottom, new Vector2(-190f, 100f), new Vector2(320f, 120f), "Quit", "button_red", "icon_quit", 50f)
             .OnClick(() => w.RequestQuit());
         var noButton = Kit.LabelButton(w, ObjectNames.QuitNo, panel, Kit.Bottom, new Vector2(190f, 100f), new Vector2(320f, 120f), "Stay", "button", "icon_play", 50f);
-        noButton.Toggles(null, overlay, "close");
+        noButton.Toggles(null, overlay, SoundNames.Close);
         no = noButton.GetComponent<UiControl>()!;
         // Esc then Enter must not end the game by accident: the keys start on "Stay".
         overlay.GetComponent<Canvas>()!.firstFocus = no;
@@ -163,7 +163,7 @@ internal static class MainScene
 
         // The terms the box accepts, beside it: to be read before accepting them.
         Kit.LabelButton(w, ObjectNames.PrivacyTermsButton, panel, Kit.Bottom, new Vector2(rowRight - PrivacyTermsWidth / 2f, PrivacyRowY), new Vector2(PrivacyTermsWidth, PrivacyRowHeight), PrivacyTerms.Title, "button_blue", null, 40f)
-            .Toggles(terms, null, "open");
+            .Toggles(terms, null, SoundNames.Open);
 
         var continueButton = Kit.LabelButton(w, ObjectNames.ConsentContinue, panel, Kit.Bottom, new Vector2(0f, 150f), new Vector2(420f, 120f), "Continue", "button", "icon_play", 54f);
 
@@ -175,11 +175,11 @@ internal static class MainScene
         {
             consent.Agreement();
             box.GetComponent<UiImage>()!.sprite = Kit.Spr(w, "checkbox_on");
-            AudioManager.instance?.PlaySFX("click");
+            AudioManager.instance?.PlaySFX(SoundNames.Click);
         });
         continueButton.OnClick(() =>
         {
-            AudioManager.instance?.PlaySFX(consent.agree ? "c3" : "jiggle");
+            AudioManager.instance?.PlaySFX(consent.agree ? SoundNames.Chime : SoundNames.Jiggle);
             consent.Play();
         });
         return overlay;
@@ -208,17 +208,5 @@ internal static class MainScene
         f.routes = [out1, back1];
         f.wait = 1f;
         // The route is slow enough to read: each curve takes a second, so keep them short.
-    }
-}
-
-/// <summary>Copies another graphic's animated offset, so a group shakes as one.</summary>
-public sealed class FollowShake : Behaviour
-{
-    public Graphic? source;
-
-    public override void Update()
-    {
-        if (source == null || GetComponent<Graphic>() is not { } mine) return;
-        mine.animOffset = source.animOffset;
     }
 }

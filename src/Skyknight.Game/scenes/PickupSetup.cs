@@ -49,7 +49,7 @@ internal static class PickupSetup
     static Template CoinTemplate(World scene, Template sparkle)
     {
         var anim = new AnimatorController("spin").State(Kit.Clip("spin", Kit.Frames(scene, "coin", 6), 12f));
-        return Kit.Actor("coin", Tags.coin, "coin_0", CoinSize, 25, anim, (go, _) =>
+        return Kit.Actor("coin", Tags.Coin, "coin_0", CoinSize, 25, anim, (go, _) =>
         {
             go.AddComponent<CircleCollider2D>().radius = 0.36f;
             var c = go.AddComponent<coin>();
@@ -65,7 +65,7 @@ internal static class PickupSetup
         var anim = new AnimatorController("bob").State(Kit.Clip("bob", [], 1f, motion: new ClipMotion(bobAmount: 0.08f, bobHz: 1.2f)));
         var pics = new Sprite[food.Pictures];
         for (int i = 0; i < pics.Length; i++) pics[i] = Kit.Spr(scene, "food_" + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture));
-        return Kit.Actor("food", Tags.food, "food_00", FoodSize, 24, anim, (go, _) =>
+        return Kit.Actor("food", Tags.Food, "food_00", FoodSize, 24, anim, (go, _) =>
         {
             go.AddComponent<CircleCollider2D>().radius = 0.4f;
             var f = go.AddComponent<food>();
@@ -83,7 +83,7 @@ internal static class PickupSetup
             .State(Kit.Clip("idle", [Kit.Spr(scene, "crate")], 1f, motion: new ClipMotion(bobAmount: 0.06f, bobHz: 0.8f)))
             .State(Kit.Clip("break", Kit.Frames(scene, "crate_break", 3), 8f, loop: false, motion: new ClipMotion(scale: 1.2f, fadeOutSeconds: 0.5f)))
             .Trigger("damaged", "break");
-        return Kit.Actor("crate", Tags.crate, "crate", new Vector2(1.125f, 1.125f), 22, anim, (go, _) =>
+        return Kit.Actor("crate", Tags.Crate, "crate", new Vector2(1.125f, 1.125f), 22, anim, (go, _) =>
         {
             go.AddComponent<BoxCollider2D>().size = new Vector2(1.05f, 1.05f);
             var glow = Kit.WorldSprite(go.world, "CrateGlow", "coin_sparkle", new Vector3(0f, 0f, 0.1f), new Vector2(1.7f, 1.7f), 21, go.transform);
@@ -102,7 +102,7 @@ internal static class PickupSetup
         var slash = Kit.Actor("attack_flash", null, "sword_slash", new Vector2(2f, 1.5f), 26, swish, (go, _) => go.AddComponent<attack_flash>().speed = SlashSpeed);
 
         var sword = Kit.WorldSprite(w, ObjectNames.Sword, "sword", new Vector3(attack.RightOffsetX, attack.OffsetY, attack.SwordZ), SwordSize, 21, heroObject.transform);
-        sword.tag = Tags.sword;
+        sword.tag = Tags.Sword;
         sword.AddComponent<BoxCollider2D>().size = SwordCollider;
         sword.AddComponent<SwordSlash>().slash = slash;
         // Out only during a strike: built hidden, so the run does not open with a slash nobody swung.
@@ -126,7 +126,7 @@ internal static class PickupSetup
             .State(Kit.Clip("fly", [Kit.Spr(w, "apple")], 1f, motion: new ClipMotion(spinDegreesPerSecond: -540f)))
             .State(Kit.Clip("crash", Kit.Frames(w, "apple_splat", 2), 6f, loop: false, motion: new ClipMotion(scale: 1.3f, fadeOutSeconds: 0.4f)))
             .Trigger("crash", "crash", restart: false);
-        var apple = Kit.Actor("apple_weapon", Tags.apple, "apple", new Vector2(0.5f, 0.5f), 27, flight, (go, anim) =>
+        var apple = Kit.Actor("apple_weapon", Tags.Apple, "apple", new Vector2(0.5f, 0.5f), 27, flight, (go, anim) =>
         {
             go.AddComponent<CircleCollider2D>().radius = 0.26f;
             var weapon = go.AddComponent<apple_weapon>();
@@ -157,6 +157,6 @@ internal static class PickupSetup
         // The apples in hand, under the coins: the icon holds the count, so one rect shows and hides both.
         var tally = Kit.ImageNode(w, ObjectNames.AppleTally, run.UI, Kit.TopRight, HudLayout.AppleTallyPos, new Vector2(60f, 60f), "icon_apple");
         Kit.SkyText(w, "AppleTallyCount", tally, Kit.Left, new Vector2(-80f, 0f), new Vector2(140f, 60f), "0", 44f, TextAlign.Right)
-            .AddComponent<apple_tally>();
+            .AddComponent<AppleTally>();
     }
 }

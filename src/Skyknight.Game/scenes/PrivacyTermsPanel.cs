@@ -28,7 +28,7 @@ internal static class PrivacyTermsPanel
             "Scroll with the mouse wheel, the arrow keys or the pad", 30f, UiFont.Ui, TextAlign.Center, Hint);
 
         var close = Kit.Button(w, "PrivacyTermsClose", panel, Kit.TopRight, new Vector2(-30f, -30f), new Vector2(110f, 110f), "button_red", "icon_close");
-        close.Toggles(null, overlay, "close");
+        close.Toggles(null, overlay, SoundNames.Close);
         close.GetComponent<UiControl>()!.cancel = true; // Esc and the pad's East button close the terms
 
         var scroll = panel.AddComponent<ScrollingText>();
@@ -51,7 +51,7 @@ internal static class PrivacyTermsPanel
         var row = settings.AddRow("Privacy", SettingsPanel.AccessColumn);
         settings.Caption(row, "PrivacyCaption", "Privacy", 400f);
         var button = Kit.LabelButton(w, "SettingsPrivacyButton", row, Kit.Right, new Vector2(-150f, 0f), new Vector2(300f, 88f), PrivacyTerms.Title, "button_blue", null, 40f);
-        button.Toggles(terms, null, "open");
+        button.Toggles(terms, null, SoundNames.Open);
         return button;
     }
 }

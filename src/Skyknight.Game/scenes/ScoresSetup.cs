@@ -25,7 +25,7 @@ internal static class ScoresSetup
         Kit.SkyText(w, "BestScoreLabel", canvas, Kit.TopLeft, new Vector2(left + width * 0.5f, -75f), new Vector2(width, 70f), "", 44f, TextAlign.Left)
             .AddComponent<BestScoreText>();
         var (panel, close) = Panel(w, panelOrder);
-        button.Toggles(panel, null, "open");
+        button.Toggles(panel, null, SoundNames.Open);
         return (panel, close);
     }
 
@@ -44,13 +44,13 @@ internal static class ScoresSetup
         var watch = Kit.LabelButton(w, "WatchReplayButton", panel, Kit.Bottom, new Vector2(0f, 85f), new Vector2(380f, 110f), "Watch", "button", "icon_watch", 50f);
         watch.OnClick(() =>
         {
-            AudioManager.instance?.PlaySFX("click");
+            AudioManager.instance?.PlaySFX(SoundNames.Click);
             board.Watch();
         });
         board.watch = watch.GetComponent<UiControl>();
 
         var close = Kit.Button(w, ObjectNames.ScoresClose, panel, Kit.TopRight, new Vector2(-30f, -30f), new Vector2(110f, 110f), "button_red", "icon_close");
-        close.Toggles(null, overlay, "close");
+        close.Toggles(null, overlay, SoundNames.Close);
         return (overlay, close.GetComponent<UiControl>()!);
     }
 
@@ -71,7 +71,7 @@ internal static class ScoresSetup
             row.OnClick(() =>
             {
                 board.Select(index);
-                AudioManager.instance?.PlaySFX("click");
+                AudioManager.instance?.PlaySFX(SoundNames.Click);
             });
             rows[i] = row.GetComponent<UiControl>()!;
             for (int c = 0; c < ScoresBoard.Columns; c++)
@@ -104,7 +104,7 @@ internal static class ScoresSetup
         results.watch = watch;
         watch.OnClick(() =>
         {
-            AudioManager.instance?.PlaySFX("click");
+            AudioManager.instance?.PlaySFX(SoundNames.Click);
             results.Watch();
         });
     }

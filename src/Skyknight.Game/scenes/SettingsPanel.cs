@@ -151,7 +151,7 @@ internal sealed class SettingsPanel
 
     void BuildScreen()
     {
-        var screen = Panel.AddComponent<Settings_Screen>();
+        var screen = Panel.AddComponent<SettingsScreen>();
         Header("ScreenHeader", ScreenColumn, "Screen and controls");
 
         var fullRow = AddRow("Fullscreen", ScreenColumn);
@@ -166,17 +166,17 @@ internal sealed class SettingsPanel
         toggle.OnClick(() =>
         {
             screen.ToggleFullscreen();
-            AudioManager.instance?.PlaySFX("click");
+            AudioManager.instance?.PlaySFX(SoundNames.Click);
         });
 
         var touchRow = AddRow("TouchControls", ScreenColumn);
         Caption(touchRow, "TouchControlsCaption", "On-screen controls", 530f);
         var cycle = Kit.LabelButton(_w, "TouchControlsToggle", touchRow, Kit.Right, new Vector2(-100f, 0f), new Vector2(200f, 88f), "Auto", "button_blue", null, 42f);
-        screen.touchText = cycle.transform.Find("TouchControlsToggleLabel")?.gameObject.GetComponent<UiText>();
+        screen.touchText = Kit.LabelOf(cycle);
         cycle.OnClick(() =>
         {
             screen.CycleTouchControls();
-            AudioManager.instance?.PlaySFX("click");
+            AudioManager.instance?.PlaySFX(SoundNames.Click);
         });
 
         var controlsRow = AddRow("Controls", ScreenColumn);

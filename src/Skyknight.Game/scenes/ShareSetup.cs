@@ -14,7 +14,7 @@ internal static class ShareSetup
         w.CreateObject("Banner").AddComponent<banner>().opens = () =>
         {
             if (shopPanel.activeSelf) return;
-            AudioManager.instance?.PlaySFX("open");
+            AudioManager.instance?.PlaySFX(SoundNames.Open);
             shopPanel.SetActive(true);
         };
         var interstitial = w.CreateObject("Interstitial").AddComponent<Interstitial>();

@@ -13,7 +13,7 @@ public static class GameState
         typeof(MonsterManager), typeof(gold_inposition), typeof(total_gold),
         typeof(LeftBtn), typeof(RightBtn), typeof(attack), typeof(hero), typeof(pauseBtn),
         typeof(wasp), typeof(red_wsap), typeof(bat), typeof(crate), typeof(dangons), typeof(enemy_moves),
-        typeof(AudioManager), typeof(RunRecord),
+        typeof(AudioManager),
     ];
 
     public static void ResetAll()
@@ -55,36 +55,5 @@ public static class GameState
 
         // Sound manager.
         AudioManager.instance = null;
-
-        // The run the best-score table is waiting for.
-        RunRecord.killsAtStart = 0;
-        RunRecord.seconds = 0f;
-        RunRecord.number = 0;
-        RunRecord.open = false;
-    }
-}
-
-/// <summary>
-/// Every class-level value as it is now, to put back later: a second world (a replay watched in the
-/// window) starts from launch values and plays on its own, then the run it interrupted goes on.
-/// </summary>
-public sealed class GameStateSnapshot
-{
-    readonly List<(System.Reflection.FieldInfo Field, object? Value)> _values = new(48);
-
-    GameStateSnapshot() { }
-
-    public static GameStateSnapshot Take()
-    {
-        var s = new GameStateSnapshot();
-        foreach (var type in GameState.Types)
-            foreach (var f in type.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly))
-                if (!f.IsLiteral && !f.IsInitOnly) s._values.Add((f, f.GetValue(null)));
-        return s;
-    }
-
-    public void Restore()
-    {
-        foreach (var (f, v) in _values) f.SetValue(null, v);
     }
 }

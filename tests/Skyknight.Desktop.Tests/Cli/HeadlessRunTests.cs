@@ -68,6 +68,17 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void Autoplay_watches_the_shops_rewarded_advertisement_and_the_apples_reach_the_saved_store()
+    {
+        // The bot shops on its first visit to the menu; by frame 1500 it has watched and gone to fly.
+        string dump = _box.PathOf("rewarded.json");
+        RunHeadless("--autoplay", "--seed", "5", "--frames", "1500", "--dump-state", dump);
+        Assert.Equal("lvl1", Read(dump).GetProperty("scene").GetString());
+        var saved = Read(Path.Combine(_box.DataDir, "prefs.json")).GetProperty("values");
+        Assert.Equal(35, saved.GetProperty("apples").GetInt32());
+    }
+
+    [Fact]
     public void A_soak_reports_frames_runs_objects_and_memory()
     {
         var run = RunHeadless("--soak", "0.05", "--seed", "2");

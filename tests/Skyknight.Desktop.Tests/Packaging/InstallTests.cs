@@ -223,6 +223,127 @@ public sealed class InstallTests : IClassFixture<PublishedFolder>, IDisposable
         Assert.False(Directory.Exists(Path.Combine(_home, ".local")));
     }
 
+    /// <summary>
+    /// Ways a manifest or the folders it names can be tampered with after an install, each with the
+    /// number of manifest lines the uninstall must refuse and the things inside the install's folders
+    /// it must leave. <c>outside</c> holds files a careless uninstall would reach.
+    /// </summary>
+    (int Refused, string[] Kept) Tamper(string tampering, string outside)
+    {
+        string lib = Path.Combine(_home, ".local", "lib", "skyknight");
+        string icons = Path.Combine(_home, ".local", "share", "icons", "hicolor");
+        string manifest = Path.Combine(lib, "installed-files");
+        void List(params string[] lines) => File.AppendAllText(manifest, string.Join("", lines.Select(l => l + "\n")));
+        static void Link(string at, string to)
+        {
+            Directory.Move(at, at + ".moved");
+            Directory.CreateSymbolicLink(at, to);
+        }
+        switch (tampering)
+        {
+            case "a file reached by .. from the program folder":
+                List("f " + lib + "/../../../../outside/v1.txt");
+                return (1, []);
+            case "a file reached by .. from the icons":
+                List("f " + icons + "/../../../../../outside/v1.txt", "f " + icons + "/48x48/apps/../../../../../../../outside/v1.txt");
+                return (2, []);
+            case "a file with a doubled slash or a dot":
+                List("f " + lib + "//../../../../outside/v1.txt", "f " + lib + "/./../../../../outside/v1.txt");
+                return (2, []);
+            case "an empty folder outside":
+                List("d " + Path.Combine(outside, "empty"), "d " + lib + "/../../../../outside/empty");
+                return (2, []);
+            case "the program's assets folder replaced by a link":
+                {
+                    string assets = Path.Combine(lib, "assets");
+                    int listed = File.ReadAllLines(manifest).Count(l => l == "d " + assets || l.StartsWith("f " + assets + "/", StringComparison.Ordinal) || l.StartsWith("d " + assets + "/", StringComparison.Ordinal));
+                    CopyFolder(assets, Path.Combine(outside, "assets"));
+                    Link(assets, Path.Combine(outside, "assets"));
+                    return (listed, []);
+                }
+            case "the launcher's folder replaced by a link":
+                File.WriteAllText(Path.Combine(outside, "bin", "skyknight"), "someone else's skyknight");
+                Link(Path.Combine(_home, ".local", "bin"), Path.Combine(outside, "bin"));
+                return (2, []); // the folder and the launcher in it
+            case "a listed file that is a link, a listed file that is a folder, a listed folder that is a file":
+                {
+                    string dll = Path.Combine(lib, "Skyknight.Game.dll");
+                    File.Delete(dll);
+                    File.CreateSymbolicLink(dll, Path.Combine(outside, "v1.txt"));
+                    string shots = Directory.CreateDirectory(Path.Combine(lib, "screenshots")).FullName;
+                    File.WriteAllText(Path.Combine(shots, "one.png"), "the player's");
+                    File.WriteAllText(Path.Combine(lib, "notes.txt"), "the player's");
+                    List("f " + shots, "d " + Path.Combine(lib, "notes.txt"));
+                    return (3, [dll, Path.Combine(shots, "one.png"), Path.Combine(lib, "notes.txt")]);
+                }
+            default:
+                throw new ArgumentException(tampering);
+        }
+    }
+
+    static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+
+    [SkippableTheory]
+    [InlineData("a file reached by .. from the program folder")]
+    [InlineData("a file reached by .. from the icons")]
+    [InlineData("a file with a doubled slash or a dot")]
+    [InlineData("an empty folder outside")]
+    [InlineData("the program's assets folder replaced by a link")]
+    [InlineData("the launcher's folder replaced by a link")]
+    [InlineData("a listed file that is a link, a listed file that is a folder, a listed folder that is a file")]
+    public void A_tampered_install_never_takes_away_anything_outside_it_and_says_what_it_left(string tampering)
+    {
+        LinuxOnly();
+        string outside = Directory.CreateDirectory(Path.Combine(_root, "outside")).FullName;
+        File.WriteAllText(Path.Combine(outside, "v1.txt"), "keep me");
+        Directory.CreateDirectory(Path.Combine(outside, "empty"));
+        Directory.CreateDirectory(Path.Combine(outside, "bin"));
+        Assert.Equal(0, Script("install.sh").ExitCode);
+        var (refusals, kept) = Tamper(tampering, outside);
+        var before = Entries(outside);
+        var contents = Files(outside).ToDictionary(f => f, f => File.ReadAllBytes(Path.Combine(outside, f)));
+
+        var uninstall = Tools.Run("/bin/sh", [Path.Combine(_published.Path, "uninstall.sh")], _env, TimeSpan.FromMinutes(2));
+
+        Assert.True(uninstall.ExitCode == 0, uninstall.ToString());
+        Assert.Equal(before, Entries(outside));
+        foreach (var (file, bytes) in contents)
+            Assert.True(bytes.AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(outside, file))), file + " was changed\n" + uninstall);
+        // One line for each refused entry, and the rest of the install is gone all the same.
+        var lines = uninstall.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(lines.Length == refusals && lines.All(l => l.StartsWith("skyknight uninstall: left alone, ", StringComparison.Ordinal)), uninstall.ToString());
+        Assert.Contains(refusals + " line(s)", uninstall.Output, StringComparison.Ordinal);
+        foreach (var path in kept)
+            Assert.True(File.Exists(path) || new FileInfo(path).LinkTarget != null, path + " was taken away\n" + uninstall);
+        Assert.False(File.Exists(Path.Combine(_home, ".local", "share", "applications", "skyknight.desktop")));
+        Assert.False(File.Exists(Path.Combine(_home, ".local", "share", "icons", "hicolor", "48x48", "apps", "skyknight.png")));
+        Assert.False(File.Exists(Path.Combine(_home, ".local", "lib", "skyknight", "installed-files")));
+    }
+
+    [SkippableFact]
+    public void Install_does_not_write_through_a_linked_folder_the_uninstall_would_not_follow()
+    {
+        LinuxOnly();
+        string elsewhere = Directory.CreateDirectory(Path.Combine(_root, "elsewhere")).FullName;
+        Directory.CreateDirectory(Path.Combine(_home, ".local"));
+        Directory.CreateSymbolicLink(Path.Combine(_home, ".local", "bin"), elsewhere);
+        var before = Entries(_home);
+
+        var install = Script("install.sh");
+
+        Assert.True(install.ExitCode == 1, install.ToString());
+        Assert.Contains("is a link", install.Error, StringComparison.Ordinal);
+        Assert.Empty(Entries(elsewhere));
+        Assert.Equal(before, Entries(_home));
+    }
+
     /// <summary>The folder of the dotnet that runs these tests, for the published program's launcher.</summary>
     static string DotnetRoot()
     {

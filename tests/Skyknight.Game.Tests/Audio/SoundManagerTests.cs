@@ -1,26 +1,72 @@
+using System.Reflection;
+using System.Text.RegularExpressions;
 using Skyknight.Platform;
 
 namespace Skyknight.Game.Tests.Audio;
 
-public class SoundManagerTests
+public partial class SoundManagerTests
 {
+    /// <summary>The names the game plays: every constant of <see cref="SoundNames"/>.</summary>
+    static List<string> PlayedNames() =>
+        typeof(SoundNames).GetFields(BindingFlags.Public | BindingFlags.Static)
+            .Where(f => f.IsLiteral && f.FieldType == typeof(string))
+            .Select(f => (string)f.GetRawConstantValue()!)
+            .ToList();
+
     [Fact]
     public void Every_sound_name_the_game_plays_has_a_real_sound()
     {
         var g = new GameWorld(Scenes.Main);
-        string[] names = ["mainmusic", "m1", "pause", "c3", "sword", "player_hurt", "enemy_killed", "red_wasp_shoot", "bird_hit", "coin", "counting", "food", "wood_crash", "buy", "error"];
+        var names = PlayedNames();
+        Assert.True(names.Count >= 20, "only " + names.Count + " sound names");
+        var (bank, _) = GameWorld.Assets.Sounds;
         foreach (var n in names)
         {
+            Assert.True(bank.Contains(n), "no definition of the sound \"" + n + "\" in assets/sounds");
             var clip = g.Sound(n).clip;
             Assert.NotNull(clip);
             Assert.True(clip!.length > 0f, n);
         }
-        Assert.True(g.Sound("mainmusic").clip!.length >= 30f);
-        Assert.True(g.Sound("m1").clip!.length >= 30f);
-        Assert.True(g.Sound("counting").loop);
-        var music = g.Sound("m1").clip!.Render!();
-        var swish = g.Sound("sword").clip!.Render!();
+        // The table holds those names and no others.
+        Assert.Equal(names.Order(StringComparer.Ordinal), AudioTable.Names.Order(StringComparer.Ordinal));
+        Assert.True(g.Sound(SoundNames.MenuMusic).clip!.length >= 30f);
+        Assert.True(g.Sound(SoundNames.RunMusic).clip!.length >= 30f);
+        Assert.True(g.Sound(SoundNames.Counting).loop);
+        var music = g.Sound(SoundNames.RunMusic).clip!.Render!();
+        var swish = g.Sound(SoundNames.Sword).clip!.Render!();
         Assert.True(music.Samples.Max(x => Math.Abs((int)x)) < swish.Samples.Max(x => Math.Abs((int)x)), "music sits under the effects");
+    }
+
+    /// <summary>Calls that take a sound's name; the sound manager's own declarations are not calls.</summary>
+    [GeneratedRegex(@"(?<!void |bool |Source\? )\b(PlaySFX|StopSFX|PlayMusic|StopMusic|volumedown|volumeup|VolumeMusic|MuteMusic|SourceOf|Toggles)\(([^;]*?)\)\s*[;,)]")]
+    private static partial Regex SoundCall();
+
+    /// <summary>A name in quotes; "" (no sound, as an unset name is) names nothing.</summary>
+    [GeneratedRegex("\"[^\"]+\"")]
+    private static partial Regex Literal();
+
+    [Fact]
+    public void The_game_names_every_sound_it_plays_by_its_constant()
+    {
+        string root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "Skyknight.sln")))
+            root = Path.GetDirectoryName(root) ?? throw new InvalidOperationException("no Skyknight.sln above " + AppContext.BaseDirectory);
+        string game = Path.Combine(root, "src", "Skyknight.Game");
+        var typed = new List<string>();
+        int calls = 0;
+        foreach (var file in Directory.EnumerateFiles(game, "*.cs", SearchOption.AllDirectories))
+        {
+            if (file.Contains(Path.DirectorySeparatorChar + "obj" + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
+            foreach (Match call in SoundCall().Matches(File.ReadAllText(file)))
+            {
+                calls++;
+                // A name typed out in the call would escape the check of the names above.
+                foreach (Match text in Literal().Matches(call.Groups[2].Value))
+                    typed.Add(Path.GetRelativePath(game, file) + ": " + call.Value.Trim());
+            }
+        }
+        Assert.True(calls >= 40, "found only " + calls + " calls that play a sound under " + game);
+        Assert.True(typed.Count == 0, "sounds named by text instead of SoundNames: " + string.Join("; ", typed));
     }
 
     [Fact]

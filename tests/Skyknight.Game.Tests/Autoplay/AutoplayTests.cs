@@ -27,4 +27,38 @@ public class AutoplayTests
         Assert.InRange(most, 30, 340); // the panels (settings with its accessibility rows, controls, shop) are built, hidden, with their scene
         Console.WriteLine($"seed {seed}: runs {bot.RunsPlayed}, kills {MonsterManager.Monster_count}, strikes {bot.Strikes}, throws {bot.Throws}, purchases {bot.Purchases}, ads {bot.AdsWatched}, shares {bot.Shares}, gold {g.World.Prefs.GetInt(PrefKeys.inpos_gold)}, apples {g.World.Prefs.GetInt(PrefKeys.apples)}, peak objects {most}");
     }
+
+    [Theory]
+    [InlineData(1UL)]
+    [InlineData(2UL)]
+    [InlineData(3UL)]
+    public void The_bot_watches_the_rewarded_advertisement_the_shop_offers_and_the_store_keeps_the_apples(ulong seed)
+    {
+        var prefs = new MemoryPrefsBackend();
+        var g = new GameWorld(Scenes.Main, seed: seed, prefs: prefs);
+        var bot = new Game.Autoplay(g.World, seed);
+        int rewards = 0;
+        int before = 0;
+        bool watching = false;
+        for (int i = 0; i < 60 * 60 * 2; i++)
+        {
+            bot.Tick();
+            int stored = g.World.Prefs.GetInt(PrefKeys.apples);
+            g.Step();
+            bool shown = g.World.Ads.Showing is RewardedAd;
+            if (shown && !watching) before = stored;
+            // Paid (with advertising off the advertisement closes itself as it pays): the 35 apples
+            // are in the store and written through to what is saved.
+            if (watching && before >= 0 && (!shown || g.World.Ads.CanCloseShowing))
+            {
+                Assert.Equal(before + Game.rewards.RewardApples, g.World.Prefs.GetInt(PrefKeys.apples));
+                Assert.Equal(before + Game.rewards.RewardApples, prefs.Load(new GameLog(null))[PrefKeys.apples]);
+                rewards++;
+                before = -1;
+            }
+            watching = shown;
+        }
+        Assert.DoesNotContain(g.World.Log.Lines, l => l.Level == GameLogLevel.Error);
+        Assert.True(rewards >= 1 && bot.RewardsWatched >= rewards, $"rewards paid {rewards}, offers taken {bot.RewardsWatched}");
+    }
 }

@@ -88,15 +88,15 @@ public sealed class ControlsScreenTests : IDisposable
         Tap(g, "<Keyboard>/downArrow");
         Assert.Equal("Bind_Atack", Focused(g));
         Tap(g, "<Keyboard>/enter");
-        Assert.Equal("Atack", g.Component<Controls_Screen>("ControlsPanel").WaitingFor);
+        Assert.Equal("Atack", g.Component<ControlsScreen>("ControlsPanel").WaitingFor);
         Tap(g, "<Keyboard>/k");
         Assert.Contains("K is already used for Throw an apple", g.Text("ControlsMessage"), StringComparison.Ordinal);
-        Assert.Equal("Atack", g.Component<Controls_Screen>("ControlsPanel").WaitingFor);
+        Assert.Equal("Atack", g.Component<ControlsScreen>("ControlsPanel").WaitingFor);
         Tap(g, "<Keyboard>/f11");
         Assert.Contains("F11", g.Text("ControlsMessage"), StringComparison.Ordinal);
 
         Tap(g, "<Keyboard>/escape");
-        Assert.Null(g.Component<Controls_Screen>("ControlsPanel").WaitingFor);
+        Assert.Null(g.Component<ControlsScreen>("ControlsPanel").WaitingFor);
         Assert.True(g.Object(ObjectNames.ControlsCanvas).activeSelf);
         Assert.Equal(["<Gamepad>/buttonWest", "<Keyboard>/space", "<Keyboard>/j"], Paths(g, "Atack"));
         Assert.False(File.Exists(Path.Combine(_folder, KeyBindings.FileName)));

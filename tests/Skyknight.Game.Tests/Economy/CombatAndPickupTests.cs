@@ -92,9 +92,9 @@ public class CombatAndPickupTests
         g.Step();
         var apple = g.World.Objects.First(o => o.name == "apple_weapon");
         var weapon = apple.GetComponent<apple_weapon>()!;
-        weapon.OnTriggerEnter2D(g.Toucher(Tags.wasp));
+        weapon.OnTriggerEnter2D(g.Toucher(Tags.Wasp));
         Assert.Equal(PickupSetup.AppleSpeed, weapon.speed);
-        weapon.OnTriggerEnter2D(g.Toucher(Tags.bat));
+        weapon.OnTriggerEnter2D(g.Toucher(Tags.Bat));
         Assert.Equal(0f, weapon.speed);
         Assert.Equal("crash", apple.GetComponent<Animator>()!.currentState);
         g.Step(23);
@@ -110,7 +110,7 @@ public class CombatAndPickupTests
         var c = g.World.Instantiate(PickupTemplates(g).coin, new Vector3(0f, 0f, 0f));
         g.Step(2);
         var coin = c.GetComponent<coin>()!;
-        var hero = g.Toucher(Tags.Hero);
+        var hero = g.Toucher(Tags.HeroBody);
         coin.OnTriggerEnter2D(hero);
         coin.OnTriggerEnter2D(hero);
         Assert.Equal(2, coin_counter.coinscore);
@@ -126,9 +126,9 @@ public class CombatAndPickupTests
         var (_, foodT, crateT) = PickupTemplates(g);
         var f = g.World.Instantiate(foodT, new Vector3(2f, 1f, -1f));
         g.Step(2);
-        f.GetComponent<food>()!.OnTriggerEnter2D(g.Toucher(Tags.sword));
+        f.GetComponent<food>()!.OnTriggerEnter2D(g.Toucher(Tags.Sword));
         Assert.False(f.isDestroyed);
-        f.GetComponent<food>()!.OnTriggerEnter2D(g.Toucher(Tags.Hero));
+        f.GetComponent<food>()!.OnTriggerEnter2D(g.Toucher(Tags.HeroBody));
         Assert.True(f.isDestroyed);
         Assert.Equal(15f, IngameScore.score);
 
@@ -137,9 +137,9 @@ public class CombatAndPickupTests
         int foods = Count(g, "food");
         int crashes = g.Sound("wood_crash").playCount;
         var c = crateObject.GetComponent<crate>()!;
-        c.OnTriggerEnter2D(g.Toucher(Tags.Hero)); // the hero's own tag does not break crates
-        c.OnTriggerEnter2D(g.Toucher(Tags.sword));
-        c.OnTriggerEnter2D(g.Toucher(Tags.apple));
+        c.OnTriggerEnter2D(g.Toucher(Tags.HeroBody)); // the hero's own tag does not break crates
+        c.OnTriggerEnter2D(g.Toucher(Tags.Sword));
+        c.OnTriggerEnter2D(g.Toucher(Tags.Apple));
         g.Step();
         Assert.Equal(20f, IngameScore.score);
         Assert.Equal(1, MonsterManager.objects_count);
@@ -216,7 +216,7 @@ public class CombatAndPickupTests
         var btn = g.Object(ObjectNames.AppleButton).GetComponent<apple_btn>()!;
         btn.attacknow();
         btn.attacknow();
-        g.Object(ObjectNames.Hero).GetComponent<hero>()!.OnTriggerEnter2D(g.Toucher(Tags.food));
+        g.Object(ObjectNames.Hero).GetComponent<hero>()!.OnTriggerEnter2D(g.Toucher(Tags.Food));
         health.healthcount = 0f;
         g.StepUntil(() => g.World.sceneName == Scenes.GameOver, 400);
         Assert.Equal(4, g.World.Prefs.GetInt(PrefKeys.apples));

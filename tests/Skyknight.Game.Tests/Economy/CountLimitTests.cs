@@ -18,7 +18,7 @@ public class CountLimitTests
         prefs.Save(new Dictionary<string, int> { [PrefKeys.apples] = int.MaxValue }, new GameLog(null));
         var g = new GameWorld(Scenes.Lvl1, prefs: prefs);
         g.Step();
-        g.Object(ObjectNames.Hero).GetComponent<hero>()!.OnTriggerEnter2D(g.Toucher(Tags.food));
+        g.Object(ObjectNames.Hero).GetComponent<hero>()!.OnTriggerEnter2D(g.Toucher(Tags.Food));
         g.Step(InterfaceShown);
         Assert.Equal(int.MaxValue, apple_count.count);
         Assert.Equal(Digits(int.MaxValue) + "X", g.Text(ObjectNames.AppleCount));
@@ -41,13 +41,13 @@ public class CountLimitTests
         var spawner = g.World.FindObjectOfType<MonsterManager>()!;
         var red = g.World.Instantiate(spawner.red_wasp!, new System.Numerics.Vector3(50f, 50f, 0f)).GetComponent<red_wsap>()!;
         var wasp = g.World.Instantiate(spawner.wasp!, new System.Numerics.Vector3(4f, 0f, 0f)).GetComponent<wasp>()!;
-        wasp.OnTriggerEnter2D(g.Toucher(Tags.sword));
+        wasp.OnTriggerEnter2D(g.Toucher(Tags.Sword));
         Assert.Equal(int.MaxValue, MonsterManager.Monster_count);
         Assert.Equal(int.MaxValue, MonsterManager.MonsterVal);
         var coin = g.World.Instantiate(red.coins!, new System.Numerics.Vector3(0f, 0f, 0f)).GetComponent<coin>()!;
-        coin.OnTriggerEnter2D(g.Toucher(Tags.Hero));
+        coin.OnTriggerEnter2D(g.Toucher(Tags.HeroBody));
         var crate = g.World.Instantiate(red.crates!, new System.Numerics.Vector3(2f, 0f, 0f)).GetComponent<crate>()!;
-        crate.OnTriggerEnter2D(g.Toucher(Tags.sword));
+        crate.OnTriggerEnter2D(g.Toucher(Tags.Sword));
         g.World.Destroy(red.gameObject);
         g.Step(InterfaceShown);
 

@@ -89,7 +89,7 @@ public class EnemyTests
         var target = First(g, EnemySetup.WaspName);
         float score = IngameScore.score;
         int kills = MonsterManager.Monster_count;
-        target.GetComponent<wasp>()!.OnTriggerEnter2D(g.Toucher(Tags.sword));
+        target.GetComponent<wasp>()!.OnTriggerEnter2D(g.Toucher(Tags.Sword));
         Assert.Equal(1, MonsterManager.MonsterVal);
         Assert.Equal(kills + 1, MonsterManager.Monster_count);
         Assert.Equal(score + 15f, IngameScore.score);
@@ -108,7 +108,7 @@ public class EnemyTests
         var g = QuietRun();
         g.StepUntil(() => Count(g, EnemySetup.WaspName) == 2, 600);
         int kills = MonsterManager.Monster_count;
-        First(g, EnemySetup.WaspName).GetComponent<wasp>()!.OnTriggerEnter2D(g.Toucher(Tags.Hero));
+        First(g, EnemySetup.WaspName).GetComponent<wasp>()!.OnTriggerEnter2D(g.Toucher(Tags.HeroBody));
         Assert.Equal(1, MonsterManager.MonsterVal);
         Assert.Equal(kills, MonsterManager.Monster_count);
     }
@@ -119,7 +119,7 @@ public class EnemyTests
         var g = QuietRun();
         g.StepUntil(() => Count(g, EnemySetup.WaspName) == 2, 600);
         int coins = 0;
-        var sword = g.Toucher(Tags.sword);
+        var sword = g.Toucher(Tags.Sword);
         for (int i = 0; i < 60; i++)
         {
             var w = g.World.Objects.First(o => o.name == EnemySetup.WaspName && o.GetComponent<BoxCollider2D>()!.enabled);
@@ -164,7 +164,7 @@ public class EnemyTests
         var g = QuietRun();
         g.Step(400);
         var spawner = g.World.FindObjectOfType<MonsterManager>()!;
-        var sword = g.Toucher(Tags.sword);
+        var sword = g.Toucher(Tags.Sword);
         int crates = 0;
         for (int i = 0; i < 40; i++)
         {
@@ -208,7 +208,7 @@ public class EnemyTests
         g.Step(100);
         Assert.Equal(1, m.starts);
         float score = IngameScore.score;
-        var sword = g.Toucher(Tags.sword);
+        var sword = g.Toucher(Tags.Sword);
         for (int i = 0; i < 9; i++) m.OnTriggerEnter2D(sword);
         Assert.False(m.dead);
         m.OnTriggerEnter2D(sword);
@@ -268,10 +268,10 @@ public class EnemyTests
         var b = g.World.Instantiate(spawner.bombat!, new Vector3(5f, 2f, 0f));
         g.Step(2); // goes live at the end of the first frame, starts in the next
         var comp = b.GetComponent<bomb>()!;
-        comp.OnTriggerEnter2D(g.Toucher(Tags.sword));
+        comp.OnTriggerEnter2D(g.Toucher(Tags.Sword));
         Assert.False(comp.exploded);
         float score = IngameScore.score;
-        comp.OnTriggerEnter2D(g.Toucher(Tags.apple));
+        comp.OnTriggerEnter2D(g.Toucher(Tags.Apple));
         Assert.True(comp.exploded);
         Assert.Equal(0.3f, b.GetComponent<Rigidbody2D>()!.gravityScale);
         Assert.Equal(score + 15f, IngameScore.score);

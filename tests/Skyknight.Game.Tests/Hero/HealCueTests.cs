@@ -32,7 +32,7 @@ public class HealCueTests
         g.Step();
         Assert.Equal(0, Pluses(g.World));
 
-        hero.GetComponent<hero>()!.OnTriggerEnter2D(g.Toucher(Tags.food));
+        hero.GetComponent<hero>()!.OnTriggerEnter2D(g.Toucher(Tags.Food));
         g.Step(2);
 
         Assert.Equal(1, Pluses(g.World));

@@ -53,13 +53,13 @@ public class HeroTests
         var (g, hero) = Run();
         var h = hero.GetComponent<hero>()!;
         int hurts = g.Sound("player_hurt").playCount;
-        var bombHit = g.Toucher(Tags.bomb);
+        var bombHit = g.Toucher(Tags.Bomb);
         for (int i = 0; i < 4; i++) h.OnTriggerEnter2D(bombHit);
         Assert.Equal(-0.2f, health.healthcount, 4);
 
         health.healthcount = 1f;
-        var bite = g.Toucher(Tags.bat);
-        var blade = g.Toucher(Tags.mummy_sward);
+        var bite = g.Toucher(Tags.Bat);
+        var blade = g.Toucher(Tags.MummySword);
         for (int i = 0; i < 6; i++) h.OnTriggerEnter2D(i % 2 == 0 ? bite : blade);
         Assert.Equal(0.1f, health.healthcount, 4);
         h.OnTriggerEnter2D(bite);
@@ -81,7 +81,7 @@ public class HeroTests
         health.healthcount = before;
         apple_count.count = 2;
         int flashes = hero.GetComponent<SpriteFlash>()!.flashCount;
-        h.OnTriggerEnter2D(g.Toucher(Tags.food));
+        h.OnTriggerEnter2D(g.Toucher(Tags.Food));
         Assert.Equal(after, health.healthcount, 4);
         Assert.Equal(3, apple_count.count);
         Assert.Equal(flashes + 1, hero.GetComponent<SpriteFlash>()!.flashCount);

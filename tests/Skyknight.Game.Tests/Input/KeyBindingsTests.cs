@@ -4,6 +4,7 @@ using Skyknight.Platform;
 
 namespace Skyknight.Game.Tests.Input;
 
+[Collection(SharesNothing.BindingFiles)]
 public sealed partial class KeyBindingsTests : IDisposable
 {
     const string SwordAndApple = """

@@ -34,6 +34,7 @@ internal static class Keys
         Assert.True(Vector2.Distance(expected, actual) < 1e-3f, "expected " + expected + " but got " + actual);
 }
 
+[Collection(SharesNothing.InputMaps)]
 public class PlayerControlerDescriptionTests
 {
     static InputActionMapDescription Land => PlayerControler.DescriptionOf(Keys.World()).FindMap("Land")!;
@@ -171,6 +172,7 @@ public class PlayerControlerDescriptionTests
     }
 }
 
+[Collection(SharesNothing.InputMaps)]
 public class PlayerControlerTests
 {
     [Fact]
@@ -345,6 +347,7 @@ public class PlayerControlerTests
     }
 }
 
+[Collection(SharesNothing.InputMaps)]
 public class LandCallbacksTests
 {
     sealed class Receiver : ILandActions

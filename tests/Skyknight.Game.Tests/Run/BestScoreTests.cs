@@ -119,7 +119,7 @@ public class BestScoreTests
     }
 
     [Fact]
-    public void Runs_that_scored_nothing_in_an_older_table_are_dropped_without_a_warning_and_their_replays_are_not_held()
+    public void Every_readable_row_of_a_table_is_kept_as_written_even_one_that_scored_nothing()
     {
         var docs = new MemoryDocumentStore();
         docs.Save(BestScores.DocumentName, Encoding.UTF8.GetBytes("""
@@ -130,11 +130,13 @@ public class BestScoreTests
             ]}
             """), out _);
         var w = Launch(docs, Scenes.Main);
-        Assert.Equal(["kept"], BestScores.ReplayIdsOf(w));
+        // The game never writes such a row (it keeps no run that scored nothing), but a table that
+        // has one loses nothing for it: the row and its replay stay.
+        Assert.Equal(["kept", "zero"], BestScores.ReplayIdsOf(w).Order(StringComparer.Ordinal));
         w.Step(Dt);
 
-        Assert.Equal([60], BestScores.Of(w).Runs.Select(r => r.score));
-        Assert.Equal(["kept"], BestScores.ReplayIdsOf(w));
+        Assert.Equal([60, 0, 0], BestScores.Of(w).Runs.Select(r => r.score));
+        Assert.Equal(["kept", "zero"], BestScores.ReplayIdsOf(w).Order(StringComparer.Ordinal));
         Assert.DoesNotContain(w.Log.Lines, l => l.Level == GameLogLevel.Warning);
     }
 

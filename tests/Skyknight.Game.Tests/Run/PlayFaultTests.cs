@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Text;
 using Skyknight.Platform;
+using Skyknight.Platform.Scripting;
 
 namespace Skyknight.Game.Tests.Run;
 
@@ -82,7 +84,7 @@ public class PlayFaultTests
         var caller = g.World.FindObjectOfType<MummyCaller>()!;
         var m = g.World.Instantiate(caller.mummyTemplate!, mummy.BuriedAt).GetComponent<mummy>()!;
         g.Step(100);
-        var sword = g.Toucher(Tags.sword);
+        var sword = g.Toucher(Tags.Sword);
         float before = IngameScore.score;
         for (int i = 0; i < 10; i++) m.OnTriggerEnter2D(sword);
         Assert.True(m.dead);
@@ -135,7 +137,7 @@ public class PlayFaultTests
         g.Step(PastTheIntro);
         var h = g.Object(ObjectNames.Hero).GetComponent<hero>()!;
         health.healthcount = 0f; // gone, but the run controller has not seen it yet
-        h.OnTriggerEnter2D(g.Toucher(Tags.food));
+        h.OnTriggerEnter2D(g.Toucher(Tags.Food));
         Assert.Equal(0f, health.healthcount);
     }
 
@@ -257,5 +259,92 @@ public class PlayFaultTests
         g.World.Prefs.SetInt(PrefKeys.apples, 77);
         g.Step();
         Assert.EndsWith("weapon count: 77", g.Text(ObjectNames.ProfileText));
+    }
+
+    /// <summary>
+    /// A run played from a script: <paramref name="throws"/> presses of the apple control, five coins
+    /// picked up, then the run ends from the pause panel's end control or by losing the last health.
+    /// </summary>
+    static Script ThrowThenEnd(int throws, bool fromPausePanel)
+    {
+        var json = new StringBuilder("[");
+        int frame = PastTheIntro;
+        void Add(string e) => json.Append(json.Length > 1 ? "," : "").Append("{\"frame\": ").Append(frame).Append(", ").Append(e).Append('}');
+        void Click(string control)
+        {
+            Add("\"press\": \"" + control + "\"");
+            frame += 2;
+            Add("\"release\": \"" + control + "\"");
+            frame += 4;
+        }
+        for (int i = 0; i < throws; i++) Click(ObjectNames.AppleButton);
+        Add("\"set\": {\"coin_counter.coinscore\": 5}");
+        frame += 30;
+        if (fromPausePanel)
+        {
+            Click(ObjectNames.PauseButton);
+            frame += 20;
+            Click(ObjectNames.EndGameButton);
+        }
+        else Add("\"set\": {\"health.healthcount\": 0}");
+        return ScriptParser.Parse(json.Append(']').ToString(), "end-of-run script");
+    }
+
+    [Theory]
+    [InlineData(44, 3, 0, true, 41)]
+    [InlineData(44, 3, 1, true, 42)]
+    [InlineData(44, 44, 0, true, 0)]
+    [InlineData(0, 0, 2, true, 2)]
+    [InlineData(44, 0, 0, true, 44)]
+    // Lost: the same count, as the pause panel's end must give.
+    [InlineData(44, 3, 1, false, 42)]
+    [InlineData(44, 44, 0, false, 0)]
+    public void A_run_ended_from_the_pause_panel_keeps_its_apples_as_a_lost_one_does(int stored, int throws, int eaten, bool fromPausePanel, int kept)
+    {
+        var prefs = new MemoryPrefsBackend();
+        prefs.Save(new Dictionary<string, int> { [PrefKeys.apples] = stored, [PrefKeys.inpos_gold] = 7, [PrefKeys.agreed] = 1 }, new GameLog(null));
+        var g = new GameWorld(Scenes.Lvl1, prefs: prefs);
+        Empty(g);
+        var script = new ScriptPlayer(ThrowThenEnd(throws, fromPausePanel), new StateDump(new StaticsRegistry(SkyknightGame.StateTypes), PrefKeys.All), ObjectNames.Movement);
+        int frames = 0;
+        while (g.World.sceneName != Scenes.GameOver)
+        {
+            Assert.True(++frames < 5000, "the run never ended");
+            // Food eaten once the throws are done, before the run ends.
+            if (frames == PastTheIntro + throws * 6 + 10)
+            {
+                Assert.Equal(stored - throws, apple_count.count);
+                for (int i = 0; i < eaten; i++) g.Object(ObjectNames.Hero).GetComponent<hero>()!.OnTriggerEnter2D(g.Toucher(Tags.Food));
+            }
+            script.BeforeFrame(g.World);
+            g.Step();
+            script.AfterFrame(g.World);
+        }
+        g.Step(3);
+
+        // Every press found its control shown (the last throw's release finds the apple control gone).
+        Assert.DoesNotContain(g.World.Log.Lines, l => l.Level >= GameLogLevel.Warning && !l.Text.EndsWith("'" + ObjectNames.AppleButton + "' to release", StringComparison.Ordinal));
+        Assert.True(script.Finished);
+        Assert.Equal(kept, g.World.Prefs.GetInt(PrefKeys.apples));
+        Assert.Equal(kept, prefs.Load(new GameLog(null))[PrefKeys.apples]);
+        // The run's coins went into the purse as the results opened.
+        Assert.Equal(7 + 5, prefs.Load(new GameLog(null))[PrefKeys.inpos_gold]);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(60)]
+    public void A_run_ended_in_its_intro_keeps_the_stored_apples(int frame)
+    {
+        // The apple control is still hidden then; the apples in hand are the stored ones all the same.
+        var g = Run(apples: 44);
+        g.Step(frame);
+        g.World.Input.SetControl("<Keyboard>/p", 1f);
+        g.Step(2);
+        g.World.Input.SetControl("<Keyboard>/p", 0f);
+        g.Click(ObjectNames.EndGameButton);
+        g.Step(3);
+        Assert.Equal(Scenes.GameOver, g.World.sceneName);
+        Assert.Equal(44, g.World.Prefs.GetInt(PrefKeys.apples));
     }
 }

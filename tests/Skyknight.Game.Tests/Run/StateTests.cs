@@ -22,7 +22,9 @@ public class StateTests
         dangons.speed = 3f;
         MonsterManager.Monster_count = 9;
         hero.boost = true;
-        RunRecord.open = true;
+        var earlier = new GameWorld(Scenes.Lvl1);
+        earlier.Step();
+        Assert.True(RunRecord.Of(earlier.World).Open);
         var g = new GameWorld(Scenes.Main);
         g.Step();
         var dump = new StateDump(new StaticsRegistry(SkyknightGame.StateTypes));
@@ -35,7 +37,9 @@ public class StateTests
         Assert.Equal(-7f, statics.GetProperty("dangons.speed").GetSingle());
         Assert.Equal(0, statics.GetProperty("MonsterManager.Monster_count").GetInt32());
         Assert.False(statics.GetProperty("hero.boost").GetBoolean());
-        Assert.False(statics.GetProperty("RunRecord.open").GetBoolean());
+        // The run another world opened is that world's: this one has none waiting for its results.
+        Assert.False(RunRecord.Of(g.World).Open);
+        Assert.False(statics.TryGetProperty("RunRecord.open", out _));
         Assert.Equal("AudioManager", statics.GetProperty("AudioManager.instance").GetString());
     }
 
@@ -60,6 +64,39 @@ public class StateTests
         {
             fresh.Unload();
         }
+    }
+
+    /// <summary>Every class-level value of the game, by class and member: the shared run state and nothing more.</summary>
+    static readonly string[] SharedRunState =
+    [
+        "GameManager.gameover", "IngameScore.score", "health.healthcount", "apple_count.count", "coin_counter.coinscore",
+        "MonsterManager.MonsterVal", "MonsterManager.red", "MonsterManager.bomb", "MonsterManager.birdcount",
+        "MonsterManager.Monster_count", "MonsterManager.objects_count",
+        "gold_inposition.inpos_gold", "total_gold.total_g", "total_gold.dubler",
+        "LeftBtn.move", "RightBtn.move", "attack.move", "hero.boost", "pauseBtn.pauseon",
+        "wasp.speed", "red_wsap.speed", "bat.speed", "crate.speed", "dangons.speed", "enemy_moves.speed",
+        "AudioManager.instance",
+    ];
+
+    [Fact]
+    public void The_class_level_values_are_the_shared_run_state_and_nothing_else()
+    {
+        var held = ClassLevelValues().Select(f => f.DeclaringType!.Name + "." + f.Name).Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(SharedRunState.Order(StringComparer.Ordinal), held);
+    }
+
+    [Fact]
+    public void A_snapshot_gives_back_every_class_level_value_after_a_second_world_reset_them()
+    {
+        var fields = ClassLevelValues().ToList();
+        foreach (var f in fields) f.SetValue(null, Other(f.FieldType, f.GetValue(null)));
+        var held = fields.Select(f => f.GetValue(null)).ToList();
+        var snapshot = GameStateSnapshot.Take();
+        GameState.ResetAll();
+        snapshot.Restore();
+        for (int i = 0; i < fields.Count; i++)
+            Assert.True(Equals(held[i], fields[i].GetValue(null)), fields[i].DeclaringType!.Name + "." + fields[i].Name + " was not given back");
+        GameState.ResetAll();
     }
 
     /// <summary>A value unlike <paramref name="now"/>, so a field the reset forgets shows.</summary>

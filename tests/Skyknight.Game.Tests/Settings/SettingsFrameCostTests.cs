@@ -45,7 +45,7 @@ public class SettingsFrameCostTests
         g.World.Ui.Press(ObjectNames.SettingsButton);
         g.World.Ui.Release(ObjectNames.SettingsButton);
         g.Step(3);
-        var screen = g.World.FindObjectOfType<Settings_Screen>()!;
+        var screen = g.World.FindObjectOfType<SettingsScreen>()!;
         Assert.Equal(0, Allocated(() => Frames(screen)));
     }
 }

@@ -32,7 +32,7 @@ internal static class ControlMap
         return [.. keys];
     }
 
-    /// <summary>The pad's controls in a fixed order; <see cref="PadReader"/> reads them in the same order.</summary>
+    /// <summary>The pad's controls in a fixed order; <see cref="ReadPad"/> reads them in the same order.</summary>
     public static IReadOnlyList<string> PadControls { get; } =
     [
         "buttonSouth", "buttonEast", "buttonWest", "buttonNorth",

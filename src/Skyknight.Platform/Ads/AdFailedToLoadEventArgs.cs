@@ -1,0 +1,6 @@
+namespace Skyknight.Platform;
+
+public sealed class AdFailedToLoadEventArgs : EventArgs
+{
+    public required string Message { get; init; }
+}

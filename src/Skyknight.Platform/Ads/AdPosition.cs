@@ -1,0 +1,3 @@
+namespace Skyknight.Platform;
+
+public enum AdPosition : byte { Top, Bottom }

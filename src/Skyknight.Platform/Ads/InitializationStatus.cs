@@ -1,0 +1,3 @@
+namespace Skyknight.Platform;
+
+public sealed class InitializationStatus { }
