@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Skyknight.Platform;
 
 namespace Skyknight.Desktop.Cli;
 
@@ -63,7 +64,13 @@ internal sealed class DeferredConsoleProvider : ILoggerProvider
         {
             if (!IsEnabled(logLevel)) return;
             var inner = _inner ??= owner.ConsoleLogger(category);
-            inner?.Log(logLevel, eventId, state, exception, formatter);
+            // A line may carry a file's text (a replay's, a script's), and so may a failure's message:
+            // both escaped, so nothing in them can act on the terminal.
+            inner?.Log(logLevel, eventId, state, null, (s, _) =>
+            {
+                string line = PrintableText.Escape(formatter(s, exception));
+                return exception == null ? line : line + Environment.NewLine + PrintableText.Escape(exception.ToString(), keepLineBreaks: true);
+            });
         }
     }
 }

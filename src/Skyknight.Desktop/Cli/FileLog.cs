@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Extensions.Logging;
+using Skyknight.Platform;
 
 namespace Skyknight.Desktop.Cli;
 
@@ -99,8 +100,9 @@ internal sealed class FileLoggerProvider : ILoggerProvider
                 _writer.Write(' ');
                 _writer.Write(category);
                 _writer.Write(": ");
-                _writer.WriteLine(message);
-                if (exception != null) _writer.WriteLine(exception.ToString());
+                // A line may carry a file's text: nothing in it may act on the terminal that shows the log.
+                _writer.WriteLine(PrintableText.Escape(message));
+                if (exception != null) _writer.WriteLine(PrintableText.Escape(exception.ToString(), keepLineBreaks: true));
             }
             catch (IOException e)
             {

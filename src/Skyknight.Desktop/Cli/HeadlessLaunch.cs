@@ -41,7 +41,7 @@ internal static class HeadlessLaunch
         return Launcher.WriteDump(dump, world, o.DumpStatePath, error);
     }
 
-    static int Replay(LaunchOptions o, ReplayFile replay, ILoggerFactory factory, HeadlessRunner runner, TextWriter error, LaunchState launch)
+    internal static int Replay(LaunchOptions o, ReplayFile replay, ILoggerFactory factory, HeadlessRunner runner, TextWriter error, LaunchState launch)
     {
         var player = new ReplayPlayer(replay, launch.Dump.Statics);
         var world = GameReplays.CreateReplayWorld(player, factory.CreateLogger("Skyknight.Game"), launch.Assets);

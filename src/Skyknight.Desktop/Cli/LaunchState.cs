@@ -6,11 +6,11 @@ using Skyknight.Platform.Scripting;
 namespace Skyknight.Desktop.Cli;
 
 /// <summary>What a launch has made so far, for the report of an unexpected failure.</summary>
-internal sealed class LaunchState(StateDump dump, string? replayedFile)
+internal sealed class LaunchState(StateDump dump, string? replayedFile, GameAssets? assets = null)
 {
     public StateDump Dump { get; } = dump;
     /// <summary>The game's assets, found once for the whole launch and every world it makes.</summary>
-    public GameAssets Assets { get; } = GameAssets.Locate();
+    public GameAssets Assets { get; } = assets ?? GameAssets.Locate();
     /// <summary>The replay being played back, when the launch is one.</summary>
     public string? ReplayedFile { get; } = replayedFile;
     public World? World { get; set; }

@@ -117,7 +117,7 @@ public static class Launcher
     static int InUse(TextWriter error, string dataFolder, bool headless)
     {
         string line = "another Skyknight is already running on the data folder " + dataFolder + "; close it first, or give this one its own --data-dir";
-        error.WriteLine("skyknight: " + line.ReplaceLineEndings(" "));
+        error.WriteLine("skyknight: " + PrintableText.Escape(line.ReplaceLineEndings(" ")));
         if (!headless) MessageBox.ShowError("Skyknight is already running", "Another Skyknight is already running on the data folder\n" + dataFolder + "\n\nClose it first.");
         return ExitBadArguments;
     }
@@ -136,7 +136,7 @@ public static class Launcher
         }
         catch (IOException e)
         {
-            error.WriteLine("skyknight: --dump-state: " + e.Message.ReplaceLineEndings(" "));
+            error.WriteLine("skyknight: --dump-state: " + PrintableText.Escape(e.Message.ReplaceLineEndings(" ")));
             return ExitFailureSaid;
         }
     }
@@ -156,7 +156,7 @@ public static class Launcher
             Settings = settings.Settings,
             SettingsStore = settings.Store,
             SettingsWarnings = settings.Warnings,
-            StartedUtc = DateTime.UtcNow,
+            StartedUtc = SaturatingTime.UtcNow(),
             BeforeFirstScene = beforeFirstScene,
         });
 
@@ -214,8 +214,7 @@ public static class Launcher
             {
                 return e.Message;
             }
-            if (!scenes.Contains(replay.Header.Scene))
-                return "replay '" + o.ReplayPath + "': it begins in the scene '" + replay.Header.Scene + "', which this version of the game does not have";
+            if (ReplayProblem(replay, o.ReplayPath) is { } replayProblem) return replayProblem;
         }
 
         if (o.ScriptPath != null)
@@ -235,6 +234,18 @@ public static class Launcher
             }
         }
         return null;
+    }
+
+    /// <summary>
+    /// Why a replay that reads well still cannot be played by this game (it begins in a scene this
+    /// version lacks, or holds settings no launch can have), or null.
+    /// </summary>
+    internal static string? ReplayProblem(ReplayFile replay, string source)
+    {
+        string? problem = !SceneNames().Contains(replay.Header.Scene)
+            ? "it begins in the scene '" + replay.Header.Scene + "', which this version of the game does not have"
+            : GameReplays.SettingsProblem(replay.Header.Settings);
+        return problem == null ? null : "replay '" + PrintableText.Escape(source) + "': " + PrintableText.Escape(problem);
     }
 
     /// <summary>The scenes the game registers (no world is made for it: that would cost start-up time).</summary>
@@ -320,9 +331,10 @@ public static class Launcher
 
     static int BadArguments(TextWriter error, string problem)
     {
-        error.WriteLine("skyknight: " + problem.ReplaceLineEndings(" "));
+        // The problem may quote a file (a replay's scene, a script's name) or an argument: escaped, one line.
+        error.WriteLine("skyknight: " + PrintableText.Escape(problem.ReplaceLineEndings(" ")));
         return ExitBadArguments;
     }
 
-    static string OneLine(Exception e) => (e.GetType().Name + ": " + e.Message).ReplaceLineEndings(" ");
+    static string OneLine(Exception e) => PrintableText.Escape((e.GetType().Name + ": " + e.Message).ReplaceLineEndings(" "));
 }

@@ -88,7 +88,15 @@ internal sealed class ReplayLibrary
             if (id == LaunchId)
                 return Recorder is { } r ? ReplayFile.Parse(r.ToFile(), "this launch") : null;
             var path = PathOf(id);
-            return path == null ? null : ReplayFile.Load(path);
+            if (path == null) return null;
+            var file = ReplayFile.Load(path);
+            // Refused as the command line refuses it: a kept file is a file like any other.
+            if (Launcher.ReplayProblem(file, path) is { } problem)
+            {
+                _log.LogWarning("The replay cannot be watched: {Problem}", problem);
+                return null;
+            }
+            return file;
         }
         catch (ReplayFormatException e)
         {

@@ -20,7 +20,7 @@ internal static class WindowedLaunch
         var hostLog = factory.CreateLogger("Skyknight.Desktop.Host");
         var player = script != null ? new ScriptPlayer(script, dump, ObjectNames.Movement) : null;
         var playback = replay != null ? new ReplayPlayer(replay, dump.Statics) : null;
-        var library = playback == null ? new ReplayLibrary(folders.Data, ReplayLibrary.NewLaunchId(DateTime.UtcNow), hostLog) : null;
+        var library = playback == null ? new ReplayLibrary(folders.Data, ReplayLibrary.NewLaunchId(SaturatingTime.UtcNow()), hostLog) : null;
         Autoplay? bot = null;
         int resultsSeen = 0;
         var window = o.Window ?? Launcher.WindowFromSettings(launch.Assets);

@@ -51,7 +51,8 @@ public sealed class RunRecord
         return new BestRun
         {
             score = (int)Math.Clamp(MathF.Round(IngameScore.score, MidpointRounding.AwayFromZero), 0f, int.MaxValue),
-            seconds = Seconds,
+            // A run sped up beyond measure still goes into the table (a number it can write and read back).
+            seconds = float.IsFinite(Seconds) ? Math.Max(0f, Seconds) : float.MaxValue,
             kills = Math.Max(0, MonsterManager.Monster_count - KillsAtStart),
             coins = Math.Max(0, coin_counter.coinscore),
             date = world.UtcNow,

@@ -27,11 +27,13 @@ public static class GameReplays
         world.Replays.LaunchId = launchId;
         var header = new ReplayHeader { Scene = firstScene, Id = launchId, Headless = headless, GameVersion = GameVersion };
         CaptureSettings(world, header.Settings);
-        // The folders the privacy terms name, so the replay shows the same words.
-        if (folders?.Data != null) header.Settings[FolderData] = folders.Data;
-        if (folders?.Config != null) header.Settings[FolderConfig] = folders.Config;
-        if (folders?.Cache != null) header.Settings[FolderCache] = folders.Cache;
-        var recorder = new ReplayRecorder(header);
+        // Where the player's folders are stays out of the recording: it names their home folder and
+        // user name. Only whether the launch had each is kept (the privacy terms name the folders
+        // it had), and the text names them by stand-ins.
+        if (folders?.Data != null) header.Settings[FolderData] = ReplayRedaction.DataFolder;
+        if (folders?.Config != null) header.Settings[FolderConfig] = ReplayRedaction.ConfigFolder;
+        if (folders?.Cache != null) header.Settings[FolderCache] = ReplayRedaction.CacheFolder;
+        var recorder = new ReplayRecorder(header) { Redaction = ReplayRedaction.ForFolders(folders?.Data, folders?.Config, folders?.Cache) };
         recorder.Attach(world);
         // The player's own bindings (the defaults come with the game).
         header.Bindings.Clear();
@@ -59,8 +61,12 @@ public static class GameReplays
             FirstScene = h.Scene,
             // No folder: changes of the bindings in the replay stay in memory.
             ConfigFolder = null,
+            // The folders the recorded launch had, by their stand-ins (an older file's paths are not shown).
             Folders = h.Settings.ContainsKey(FolderData) || h.Settings.ContainsKey(FolderConfig) || h.Settings.ContainsKey(FolderCache)
-                ? new PlayerFolders(h.Settings.GetValueOrDefault(FolderData), h.Settings.GetValueOrDefault(FolderConfig), h.Settings.GetValueOrDefault(FolderCache))
+                ? new PlayerFolders(
+                    h.Settings.ContainsKey(FolderData) ? ReplayRedaction.DataFolder : null,
+                    h.Settings.ContainsKey(FolderConfig) ? ReplayRedaction.ConfigFolder : null,
+                    h.Settings.ContainsKey(FolderCache) ? ReplayRedaction.CacheFolder : null)
                 : null,
             StartedUtc = h.StartedUtc,
             BeforeFirstScene = w =>
@@ -97,6 +103,39 @@ public static class GameReplays
     /// <summary>The player's settings as a recording began (the defaults when it holds none, or none this version reads).</summary>
     public static PlayerSettings PlayerSettingsOf(IReadOnlyDictionary<string, string> from) =>
         from.TryGetValue(PlayerSettingsKey, out var text) ? SettingsFormat.Read(text).Settings : new PlayerSettings();
+
+    /// <summary>
+    /// Why a recording's settings cannot be a launch's of this game, or null: a replay may come from
+    /// anyone, so each value the game reads back is checked against what a launch can have (names
+    /// it does not know, from a later version, are left alone).
+    /// </summary>
+    public static string? SettingsProblem(IReadOnlyDictionary<string, string> from)
+    {
+        var c = CultureInfo.InvariantCulture;
+        foreach (var key in (ReadOnlySpan<string>)["world.reduceFlashing", "ads.enabled"])
+        {
+            if (from.TryGetValue(key, out var b) && b is not ("true" or "false")) return "its setting " + key + " is '" + b + "', not true or false";
+        }
+        (string Key, float Min, float Max)[] ranges =
+        [
+            ("world.textScale", 1f, UiSystem.MaxTextScale), ("ads.loadDelaySeconds", 0f, MaxAdSeconds), ("ads.fillRate", 0f, 1f),
+            ("ads.rewardSeconds", 0f, MaxAdSeconds), ("ads.noAdsRewardSeconds", 0f, MaxAdSeconds),
+        ];
+        foreach (var (key, min, max) in ranges)
+        {
+            if (!from.TryGetValue(key, out var text)) continue;
+            if (!float.TryParse(text, NumberStyles.Float, c, out float v) || !float.IsFinite(v) || v < min || v > max)
+                return "its setting " + key + " is '" + text + "', not a number from " + min.ToString(c) + " to " + max.ToString(c);
+        }
+        if (from.TryGetValue("ads.interstitialEvery", out var every) && (!int.TryParse(every, NumberStyles.None, c, out int n) || n < 1))
+            return "its setting ads.interstitialEvery is '" + every + "', not a whole number from 1";
+        if (from.TryGetValue(PlayerSettingsKey, out var player) && SettingsFormat.Read(player) is { Clean: false } reading)
+            return "the player's settings it holds cannot be used (" + (reading.Problem ?? string.Join("; ", reading.BadValues.Values)) + ")";
+        return null;
+    }
+
+    /// <summary>Longest wait of an advertisement a launch can be set to (the settings file allows a minute).</summary>
+    const float MaxAdSeconds = 3600f;
 
     /// <summary>Puts recorded settings in effect; names it does not know (from a later version) are left alone.</summary>
     public static void ApplySettings(World world, IReadOnlyDictionary<string, string> from)

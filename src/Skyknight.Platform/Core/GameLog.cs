@@ -77,7 +77,8 @@ public sealed class GameLog
             GameLogLevel.Error => LogLevel.Error,
             _ => LogLevel.Information,
         };
-        // Logged as a plain state, never as a message template: the text may hold braces.
-        _logger.Log(msLevel, default, text, null, static (s, _) => s);
+        // Logged as a plain state, never as a message template: the text may hold braces. It may
+        // also hold a file's text (a name from a script, a setting, a replay): escaped for the terminal.
+        _logger.Log(msLevel, default, text, null, static (s, _) => PrintableText.Escape(s));
     }
 }

@@ -108,8 +108,11 @@ public sealed partial class World
     /// <summary>When the launch began.</summary>
     public DateTime StartedUtc { get; }
 
-    /// <summary>The game's clock: the start plus the real time of every frame so far (so a replay tells the same time).</summary>
-    public DateTime UtcNow => StartedUtc.AddSeconds(_realSeconds);
+    /// <summary>
+    /// The game's clock: the start plus the real time of every frame so far (so a replay tells the
+    /// same time). It stops at the end of the calendar rather than failing there.
+    /// </summary>
+    public DateTime UtcNow => SaturatingTime.AddSeconds(StartedUtc, _realSeconds);
 
     /// <summary>
     /// Reads a document of the game (null when there is none or it is unusable, after one warning).

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
@@ -68,7 +69,7 @@ public sealed class ReplayFile
         ReplaySummary summary;
         try
         {
-            summary = ReadSummary(header, footer);
+            summary = ReadSummary(header, footer, span.Length);
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
         {
@@ -115,7 +116,7 @@ public sealed class ReplayFile
             var footer = new byte[footerLength];
             f.Seek(-ReplayFormat.TrailerBytes - footerLength, SeekOrigin.End);
             f.ReadExactly(footer);
-            return ReadSummary(header, footer);
+            return ReadSummary(header, footer, length);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -151,7 +152,7 @@ public sealed class ReplayFile
         return section;
     }
 
-    static ReplaySummary ReadSummary(ReadOnlySpan<byte> header, ReadOnlySpan<byte> footer)
+    static ReplaySummary ReadSummary(ReadOnlySpan<byte> header, ReadOnlySpan<byte> footer, long fileBytes)
     {
         var options = new JsonReaderOptions { MaxDepth = 16 };
         var h = ReplayHeader.Read(JsonDocument.Parse(header.ToArray(), new JsonDocumentOptions { MaxDepth = 16 }).RootElement);
@@ -160,16 +161,24 @@ public sealed class ReplayFile
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the footer is not a JSON object");
         if (!root.TryGetProperty("frames", out var fr) || !fr.TryGetInt64(out long frames) || frames < 0) throw new FormatException("the footer has no frame count");
+        // The listing reads no stream: its frames are bounded by the file's size all the same.
+        if (frames > MostFrames(fileBytes)) throw new FormatException("the footer counts " + frames + " frames, more than a file of " + fileBytes + " bytes can hold");
         var marks = new List<ReplayMark>();
         if (root.TryGetProperty("marks", out var ms) && ms.ValueKind == JsonValueKind.Array)
         {
+            if (ms.GetArrayLength() > ReplayFormat.MaxMarks) throw new FormatException("the footer holds " + ms.GetArrayLength() + " marks");
             foreach (var m in ms.EnumerateArray())
             {
-                if (!m.TryGetProperty("frame", out var f) || !f.TryGetInt64(out long frame)
+                if (m.ValueKind != JsonValueKind.Object
+                    || !m.TryGetProperty("frame", out var f) || !f.TryGetInt64(out long frame)
                     || !m.TryGetProperty("kind", out var k) || k.ValueKind != JsonValueKind.String
                     || !m.TryGetProperty("number", out var n) || !n.TryGetInt32(out int number))
                     throw new FormatException("a mark of the footer is incomplete");
-                marks.Add(new ReplayMark(frame, k.GetString()!, number));
+                if (frame < 0 || frame > frames) throw new FormatException("a mark at frame " + frame + " of " + frames);
+                if (number < 0) throw new FormatException("a mark numbered " + number);
+                string kind = k.GetString()!;
+                if (kind.Length > ReplayFormat.MaxNameLength) throw new FormatException("a mark's kind of " + kind.Length + " characters");
+                marks.Add(new ReplayMark(frame, kind, number));
             }
         }
         return new ReplaySummary
@@ -181,9 +190,15 @@ public sealed class ReplayFile
         };
     }
 
-    /// <summary>Walks every operation of the stream; the string table. Throws FormatException on anything wrong.</summary>
+    /// <summary>
+    /// Walks every operation of the stream, checking each number against what a recording can
+    /// hold; the string table. Throws FormatException on anything wrong.
+    /// </summary>
     static string[] Check(ReadOnlySpan<byte> stream, long expectedFrames)
     {
+        // Cheap first: a count no stream of this size can hold is refused before anything is walked.
+        if (expectedFrames > MostFrames(stream.Length))
+            throw new FormatException("the footer counts " + expectedFrames + " frames, more than " + stream.Length + " bytes of events can hold");
         var strings = new List<string>(64);
         var r = new ReplayReader(stream);
         long frames = 0;
@@ -204,18 +219,18 @@ public sealed class ReplayFile
             var op = (ReplayOp)r.Byte();
             switch (op)
             {
-                case ReplayOp.Frame: r.Float(); frames++; break;
+                case ReplayOp.Frame: r.FrameSeconds(); frames++; break;
                 case ReplayOp.FrameAgain: frames++; break;
                 case ReplayOp.FrameRun:
                     ulong n = r.Varint();
-                    if (n == 0 || n > int.MaxValue) throw new FormatException("a run of " + n + " frames at byte " + at);
+                    if (n == 0 || n > ReplayFormat.MaxRunFrames) throw new FormatException("a run of " + n + " frames at byte " + at + " (a recording holds at most " + ReplayFormat.MaxRunFrames + ")");
                     frames += (long)n;
                     break;
                 case ReplayOp.Start:
                     if (started || frames > 0) throw new FormatException("the start is marked twice");
                     started = true;
                     break;
-                case ReplayOp.Control: Id(ref r); r.Float(); break;
+                case ReplayOp.Control: Id(ref r); r.FloatIn(-1f, 1f, "a control's value"); break;
                 case ReplayOp.ReleaseAll: break;
                 case ReplayOp.Focus or ReplayOp.Gamepad or ReplayOp.DisplayMode or ReplayOp.SetFullscreen: r.Bool(); break;
                 case ReplayOp.Pointers:
@@ -223,18 +238,26 @@ public sealed class ReplayFile
                     if (count > ReplayPlayer.MaxPointers) throw new FormatException(count + " pointers at byte " + at);
                     for (ulong i = 0; i < count; i++)
                     {
-                        r.Varint();
-                        r.Float();
-                        r.Float();
+                        if (r.Varint() > uint.MaxValue) throw new FormatException("a pointer's number out of range at byte " + at);
+                        r.FloatIn(-ReplayFormat.MaxPointerOffset, ReplayFormat.MaxPointerOffset, "a pointer's place");
+                        r.FloatIn(-ReplayFormat.MaxPointerOffset, ReplayFormat.MaxPointerOffset, "a pointer's place");
                         r.Bool();
                     }
                     break;
-                case ReplayOp.ScreenSize: r.Float(); r.Float(); break;
-                case ReplayOp.Aspect or ReplayOp.Scroll: r.Float(); break;
-                case ReplayOp.ShareScreen: r.Varint(); r.Varint(); break;
+                case ReplayOp.ScreenSize:
+                    {
+                        float w = r.FloatIn(0f, ReplayFormat.MaxScreenSide, "a screen's width");
+                        float h = r.FloatIn(0f, ReplayFormat.MaxScreenSide, "a screen's height");
+                        if (!ReplayFormat.IsScreenSize((long)w, (long)h))
+                            throw new FormatException("a screen of " + w.ToString(CultureInfo.InvariantCulture) + "x" + h.ToString(CultureInfo.InvariantCulture) + " at byte " + at + ", larger than any display");
+                        break;
+                    }
+                case ReplayOp.Aspect: r.FloatIn(1f / ReplayFormat.MaxScreenSide, ReplayFormat.MaxScreenSide, "a screen's shape"); break;
+                case ReplayOp.Scroll: r.FloatIn(-ReplayFormat.MaxScrollNotches, ReplayFormat.MaxScrollNotches, "a turn of the wheel"); break;
+                case ReplayOp.ShareScreen: r.ScreenSize(at, "a screen"); break;
                 case ReplayOp.Press or ReplayOp.Release: Id(ref r); break;
-                case ReplayOp.Stick: Id(ref r); r.Float(); r.Float(); break;
-                case ReplayOp.Slider: Id(ref r); r.Float(); break;
+                case ReplayOp.Stick: Id(ref r); r.FloatIn(-1f, 1f, "a stick's tilt"); r.FloatIn(-1f, 1f, "a stick's tilt"); break;
+                case ReplayOp.Slider: Id(ref r); r.FloatIn(-float.MaxValue, float.MaxValue, "a slider's value"); break;
                 case ReplayOp.Set:
                     Id(ref r);
                     byte kind = r.Byte();
@@ -248,10 +271,12 @@ public sealed class ReplayFile
                     break;
                 case ReplayOp.CacheFolder or ReplayOp.LaunchId: Id(ref r, optional: true); break;
                 case ReplayOp.String:
+                    // Each costs far more held than written: many tiny ones must not fill the memory.
+                    if (strings.Count == ReplayFormat.MaxStrings) throw new FormatException("more than " + ReplayFormat.MaxStrings + " strings, at byte " + at);
                     strings.Add(r.Text());
                     break;
                 case ReplayOp.AnswerBool: r.Bool(); break;
-                case ReplayOp.AnswerCapture: r.Bool(); r.Varint(); r.Varint(); Id(ref r, optional: true); break;
+                case ReplayOp.AnswerCapture: r.Bool(); r.ScreenSize(at, "a capture"); Id(ref r, optional: true); break;
                 case ReplayOp.AnswerWrite: r.Bool(); Id(ref r, optional: true); break;
                 case ReplayOp.AnswerBytes:
                     ulong length = r.Varint();
@@ -261,11 +286,15 @@ public sealed class ReplayFile
                 default:
                     throw new FormatException("an unknown operation " + (byte)op + " at byte " + at);
             }
+            if (frames > expectedFrames) throw new FormatException("more frames than the footer counts (" + expectedFrames + "), at byte " + at);
         }
         if (!started) throw new FormatException("the start of the launch is not marked");
         if (frames != expectedFrames) throw new FormatException(frames + " frames where the footer counts " + expectedFrames);
         return [.. strings];
     }
+
+    /// <summary>The most frames a stream (or a file) of this many bytes can hold: every two bytes a run of the longest kind.</summary>
+    public static long MostFrames(long streamBytes) => Math.Max(streamBytes, streamBytes / 2 * ReplayFormat.MaxRunFrames);
 
     static string OneLine(Exception e) => e.Message.ReplaceLineEndings(" ");
 }
@@ -273,6 +302,8 @@ public sealed class ReplayFile
 /// <summary>Reads the stream's operands; running past the end throws FormatException.</summary>
 internal ref struct ReplayReader
 {
+    static readonly UTF8Encoding Strict = new(false, true);
+
     readonly ReadOnlySpan<byte> _s;
     int _pos;
 
@@ -325,6 +356,28 @@ internal ref struct ReplayReader
         return f;
     }
 
+    /// <summary>A number that must be finite and within <paramref name="min"/> to <paramref name="max"/>.</summary>
+    public float FloatIn(float min, float max, string what)
+    {
+        int at = _pos;
+        float f = Float();
+        if (!float.IsFinite(f) || f < min || f > max)
+            throw new FormatException(what + " of " + f.ToString("R", CultureInfo.InvariantCulture) + " at byte " + at);
+        return f;
+    }
+
+    /// <summary>A frame's real time: finite, not negative, and no longer than a recording can hold.</summary>
+    public float FrameSeconds() => FloatIn(0f, ReplayFormat.MaxFrameSeconds, "a frame time");
+
+    /// <summary>A width and a height that could be a screen's (each side and the area within bounds).</summary>
+    public (int Width, int Height) ScreenSize(int at, string what)
+    {
+        ulong w = Varint(), h = Varint();
+        if (!ReplayFormat.IsScreenSize((long)Math.Min(w, int.MaxValue), (long)Math.Min(h, int.MaxValue)))
+            throw new FormatException(what + " of " + w + "x" + h + " at byte " + at + ", larger than any display");
+        return ((int)w, (int)h);
+    }
+
     public void Skip(ulong n)
     {
         if (n > (ulong)(_s.Length - _pos)) throw new FormatException("it ends inside an operation");
@@ -342,11 +395,11 @@ internal ref struct ReplayReader
     public string Text()
     {
         ulong n = Varint();
-        if (n > 1 << 20) throw new FormatException("a name of " + n + " bytes");
+        if (n > ReplayFormat.MaxTextBytes) throw new FormatException("a name of " + n + " bytes");
         var bytes = Take((int)n);
         try
         {
-            return new UTF8Encoding(false, true).GetString(bytes);
+            return Strict.GetString(bytes);
         }
         catch (DecoderFallbackException)
         {

@@ -33,6 +33,55 @@ public static class ReplayFormat
     internal const int PreambleBytes = 12;
     /// <summary>Bytes after the footer: its length, the checksum, the end mark.</summary>
     internal const int TrailerBytes = 16;
+
+    // What a recording can hold. A replay may come from anyone, so every number in it is checked
+    // against these before it becomes part of a world, and a file outside them is refused whole.
+
+    /// <summary>
+    /// Frames one run operation stands for. The recorder starts a new run after this many, so the
+    /// frames a file holds are bounded by its size: a few bytes cannot keep a replay going for ever.
+    /// </summary>
+    public const int MaxRunFrames = 256;
+
+    /// <summary>Real seconds of one frame: a stall or a sleep of the machine, never more than a year.</summary>
+    public const float MaxFrameSeconds = 366f * 24f * 3600f;
+
+    /// <summary>A side of a screen or a capture, in pixels (the largest texture a graphics card draws).</summary>
+    public const int MaxScreenSide = 16384;
+
+    /// <summary>Pixels of a screen or a capture: an 8K display, or three 4K ones side by side, fit.</summary>
+    public const long MaxScreenPixels = 1L << 25;
+
+    /// <summary>Where a pointer can be, in pixels from the window's corner (it may be outside while held).</summary>
+    public const float MaxPointerOffset = 4f * MaxScreenSide;
+
+    /// <summary>Wheel notches reported for one frame.</summary>
+    public const float MaxScrollNotches = 100_000f;
+
+    /// <summary>UTF-8 bytes of one string of the stream (a name, a log line, a message).</summary>
+    public const int MaxTextBytes = 1 << 20;
+
+    /// <summary>Strings of one stream: every name and line a long session uses, many times over.</summary>
+    public const int MaxStrings = 1 << 20;
+
+    /// <summary>Characters of a name in the header or footer (a scene, an action, a control, a mark's kind).</summary>
+    public const int MaxNameLength = 1024;
+
+    /// <summary>Characters of a longer text in the header (a setting's value, a log line).</summary>
+    public const int MaxHeaderTextLength = 1 << 20;
+
+    /// <summary>Entries of one list or table of the header (stored values, bindings, settings).</summary>
+    public const int MaxHeaderEntries = 4096;
+
+    /// <summary>Marks in the footer.</summary>
+    public const int MaxMarks = 1 << 20;
+
+    /// <summary>The earliest start a recording can have (no clock that records a game is set before it).</summary>
+    public static readonly DateTime EarliestStart = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    /// <summary>Whether a width and height could be a screen: each side within bounds, and the area too (computed without overflow).</summary>
+    public static bool IsScreenSize(long width, long height) =>
+        width >= 0 && height >= 0 && width <= MaxScreenSide && height <= MaxScreenSide && width * height <= MaxScreenPixels;
 }
 
 /// <summary>The operations of the event stream.</summary>
@@ -101,17 +150,21 @@ internal enum ReplayOp : byte
     AnswerBytes = 67,
 }
 
-/// <summary>A replay that cannot be played: the message is one line naming the file and the problem.</summary>
+/// <summary>
+/// A replay that cannot be played: the message is one line naming the file and the problem. Text
+/// the file brought with it (a scene's name, a date) is in the problem, escaped, so the message is
+/// safe to print as it is.
+/// </summary>
 public sealed class ReplayFormatException : Exception
 {
     public ReplayFormatException() : this("", "not a replay") { }
     public ReplayFormatException(string message) : this("", message) { }
-    public ReplayFormatException(string message, Exception inner) : base(message, inner) => Problem = message;
+    public ReplayFormatException(string message, Exception inner) : base(PrintableText.Escape(message), inner) => Problem = PrintableText.Escape(message);
 
     public ReplayFormatException(string source, string problem, bool otherFormat = false)
-        : base("replay '" + source + "': " + problem)
+        : base("replay '" + PrintableText.Escape(source) + "': " + PrintableText.Escape(problem))
     {
-        Problem = problem;
+        Problem = PrintableText.Escape(problem);
         OtherFormat = otherFormat;
     }
 

@@ -72,49 +72,55 @@ public sealed class ReplayHeader
         w.WriteEndObject();
     }
 
-    /// <summary>Reads a header; the problem (one line) when it is not one.</summary>
+    /// <summary>Reads a header, checking every value against what a recording can hold; the problem (one line) when it is not one.</summary>
     internal static ReplayHeader Read(JsonElement root)
     {
         if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the header is not a JSON object");
         var h = new ReplayHeader
         {
-            Game = Str(root, "game") ?? "",
-            GameVersion = Str(root, "gameVersion") ?? "",
-            Id = Str(root, "id"),
-            Scene = Str(root, "scene") ?? throw new FormatException("the header names no first scene"),
+            Game = Name(root, "game") ?? "",
+            GameVersion = Name(root, "gameVersion") ?? "",
+            Id = Name(root, "id"),
+            Scene = Name(root, "scene") ?? throw new FormatException("the header names no first scene"),
             Headless = root.TryGetProperty("headless", out var hl) && hl.ValueKind == JsonValueKind.True,
         };
         if (h.Game != "skyknight") throw new FormatException("it was not made by Skyknight");
         if (!root.TryGetProperty("seed", out var seed) || !seed.TryGetUInt64(out ulong s)) throw new FormatException("the header has no seed");
         h.Seed = s;
-        if (Str(root, "started") is { } started)
+        if (Name(root, "started") is { } started)
         {
             if (!DateTime.TryParse(started, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var when))
                 throw new FormatException("the start time '" + started + "' is not a date");
-            h.StartedUtc = DateTime.SpecifyKind(when, DateTimeKind.Utc);
+            when = DateTime.SpecifyKind(when, DateTimeKind.Utc);
+            // Any moment a clock can be set to plays (the game's clock stops at the end of time); before clocks kept games, none.
+            if (when < ReplayFormat.EarliestStart) throw new FormatException("the start time '" + started + "' is before " + ReplayFormat.EarliestStart.Year.ToString(CultureInfo.InvariantCulture));
+            h.StartedUtc = when;
         }
         if (root.TryGetProperty("prefs", out var prefs))
         {
             if (prefs.ValueKind != JsonValueKind.Object) throw new FormatException("\"prefs\" is not an object");
             foreach (var p in prefs.EnumerateObject())
             {
+                CheckName(p.Name, "a stored value's name");
                 if (!p.Value.TryGetInt32(out int v)) throw new FormatException("the stored value \"" + p.Name + "\" is not a whole number");
                 h.Prefs[p.Name] = v;
+                if (h.Prefs.Count > ReplayFormat.MaxHeaderEntries) throw new FormatException("the header stores more than " + ReplayFormat.MaxHeaderEntries + " values");
             }
         }
         if (root.TryGetProperty("bindings", out var bindings))
         {
             if (bindings.ValueKind != JsonValueKind.Array) throw new FormatException("\"bindings\" is not a list");
+            if (bindings.GetArrayLength() > ReplayFormat.MaxHeaderEntries) throw new FormatException("the header holds " + bindings.GetArrayLength() + " bindings");
             foreach (var b in bindings.EnumerateArray())
             {
-                string action = Str(b, "action") ?? throw new FormatException("a binding names no action");
-                string path = Str(b, "path") ?? throw new FormatException("a binding names no path");
-                h.Bindings.Add(new InputBindingOverride(action, path, b.TryGetProperty("replace", out var r) && r.ValueKind == JsonValueKind.True)
+                string action = Name(b, "action") ?? throw new FormatException("a binding names no action");
+                string path = Name(b, "path") ?? throw new FormatException("a binding names no path");
+                h.Bindings.Add(new InputBindingOverride(action, path, b.ValueKind == JsonValueKind.Object && b.TryGetProperty("replace", out var r) && r.ValueKind == JsonValueKind.True)
                 {
-                    Up = Str(b, "up"),
-                    Down = Str(b, "down"),
-                    Left = Str(b, "left"),
-                    Right = Str(b, "right"),
+                    Up = Name(b, "up"),
+                    Down = Name(b, "down"),
+                    Left = Name(b, "left"),
+                    Right = Name(b, "right"),
                 });
             }
         }
@@ -122,14 +128,28 @@ public sealed class ReplayHeader
         {
             if (settings.ValueKind != JsonValueKind.Object) throw new FormatException("\"settings\" is not an object");
             foreach (var p in settings.EnumerateObject())
-                h.Settings[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : throw new FormatException("the setting \"" + p.Name + "\" is not text");
+            {
+                CheckName(p.Name, "a setting's name");
+                if (p.Value.ValueKind != JsonValueKind.String) throw new FormatException("the setting \"" + p.Name + "\" is not text");
+                h.Settings[p.Name] = Checked(p.Value.GetString()!, ReplayFormat.MaxHeaderTextLength, "the setting \"" + p.Name + "\"");
+                if (h.Settings.Count > ReplayFormat.MaxHeaderEntries) throw new FormatException("the header holds more than " + ReplayFormat.MaxHeaderEntries + " settings");
+            }
         }
         if (root.TryGetProperty("log", out var log) && log.ValueKind == JsonValueKind.Array)
         {
+            // The game keeps its last lines only; so does its replay.
+            int skip = Math.Max(0, log.GetArrayLength() - GameLog.Capacity);
             foreach (var line in log.EnumerateArray())
             {
-                int level = line.TryGetProperty("level", out var l) && l.TryGetInt32(out int lv) ? lv : 0;
-                h.Log.Add(((GameLogLevel)Math.Clamp(level, 0, 2), Str(line, "text") ?? ""));
+                int level = line.ValueKind == JsonValueKind.Object && line.TryGetProperty("level", out var l) && l.TryGetInt32(out int lv) ? lv : 0;
+                if (level is < 0 or > (int)GameLogLevel.Error) throw new FormatException("a log line of level " + level);
+                string text = Str(line, "text") is { } t ? Checked(t, ReplayFormat.MaxHeaderTextLength, "a log line") : "";
+                if (skip > 0)
+                {
+                    skip--;
+                    continue;
+                }
+                h.Log.Add(((GameLogLevel)level, text));
             }
         }
         return h;
@@ -137,6 +157,14 @@ public sealed class ReplayHeader
 
     static string? Str(JsonElement e, string name) =>
         e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
+    /// <summary>A short text of the header (a name), checked for its length.</summary>
+    static string? Name(JsonElement e, string name) => Str(e, name) is { } text ? Checked(text, ReplayFormat.MaxNameLength, "\"" + name + "\"") : null;
+
+    static void CheckName(string name, string what) => Checked(name, ReplayFormat.MaxNameLength, what);
+
+    static string Checked(string text, int most, string what) =>
+        text.Length > most ? throw new FormatException(what + " is " + text.Length + " characters long (at most " + most + ")") : text;
 }
 
 /// <summary>A moment the game marked in a recording (a run began, its results showed).</summary>

@@ -86,6 +86,8 @@ public sealed class ReplayPlayer
         var world = _world ?? throw new InvalidOperationException("prepare the world first");
         CheckAnswersUsed();
         realSeconds = _lastFrameTime;
+        // Never more frames than the recording claims (and its file was checked to hold).
+        if (Played >= Frames) return false;
         if (_runLeft > 0)
         {
             _runLeft--;

@@ -46,6 +46,9 @@ public sealed class ReplayRecorder
 
     public long MaxStreamBytes { get; init; } = DefaultMaxStreamBytes;
 
+    /// <summary>Keeps the recorder's folders out of the text the recording holds (null: text as it is).</summary>
+    public ReplayRedaction? Redaction { get; init; }
+
     public IReadOnlyList<ReplayMark> Marks => _marks;
 
     /// <summary>
@@ -65,7 +68,7 @@ public sealed class ReplayRecorder
         Header.Bindings.Clear();
         Header.Bindings.AddRange(world.Input.BindingOverrides);
         Header.Log.Clear();
-        foreach (var line in world.Log.Lines) Header.Log.Add((line.Level, line.Text));
+        foreach (var line in world.Log.Lines) Header.Log.Add((line.Level, Redaction?.Apply(line.Text) ?? line.Text));
 
         ScreenSize(world.Ui.ScreenSize);
         Aspect(world.Graphics.Aspect);
@@ -99,6 +102,8 @@ public sealed class ReplayRecorder
         bool same = BitConverter.SingleToInt32Bits(realSeconds) == BitConverter.SingleToInt32Bits(_lastFrameTime);
         if (same && !_wroteSinceFrame)
         {
+            // A run stands for a bounded number of frames, so a reader can bound a file's frames by its size.
+            if (_run == ReplayFormat.MaxRunFrames) FlushRun();
             _run++;
             return;
         }
@@ -141,7 +146,7 @@ public sealed class ReplayRecorder
         FlushRun();
         _wroteSinceFrame = true;
         _stream.Op(ReplayOp.String);
-        _stream.Text(s);
+        _stream.Text(Redaction?.Apply(s) ?? s);
         return id;
     }
 

@@ -26,6 +26,18 @@ public sealed class ReplayRunTests : IDisposable
         return [.. keys.Where(k => !x.TryGetProperty(k, out var xv) || !y.TryGetProperty(k, out var yv) || xv.GetRawText() != yv.GetRawText())];
     }
 
+    /// <summary>
+    /// A dump of the recorded launch as its replay tells it: a recording names the player's folders
+    /// by stand-ins only, so the log lines that named them do too. A copy beside it; its path.
+    /// </summary>
+    internal static string AsReplayed(string dump, ProgramSandbox box, string dataDir)
+    {
+        var redaction = ReplayRedaction.ForFolders(Path.GetFullPath(dataDir), Path.Combine(box.XdgConfig, "skyknight"), Path.Combine(box.XdgCache, "skyknight"));
+        string copy = dump + ".as-replayed.json";
+        File.WriteAllText(copy, redaction.Apply(File.ReadAllText(dump)));
+        return copy;
+    }
+
     [Fact]
     public void A_recorded_headless_run_replays_to_the_same_dump_byte_for_byte()
     {
@@ -39,11 +51,31 @@ public sealed class ReplayRunTests : IDisposable
         Ok("--headless", "--autoplay", "--seed", "9", "--frames", "2400", "--script", script, "--data-dir", _box.DataDir, "--record", replay, "--dump-state", first);
         Ok("--headless", "--replay", replay, "--dump-state", second);
 
-        Assert.Empty(Differences(first, second));
-        Assert.Equal(File.ReadAllBytes(first), File.ReadAllBytes(second));
+        string expected = AsReplayed(first, _box, _box.DataDir);
+        Assert.Empty(Differences(expected, second));
+        Assert.Equal(File.ReadAllBytes(expected), File.ReadAllBytes(second));
         var dump = JsonDocument.Parse(File.ReadAllBytes(second)).RootElement;
         Assert.Equal(2400, dump.GetProperty("frame").GetInt64());
         Assert.True(dump.GetProperty("statics").GetProperty("MonsterManager.objects_count").GetInt32() >= 3);
+    }
+
+    [Fact]
+    public void A_replay_names_the_recorded_folders_by_stand_ins_and_tells_the_rest_as_it_was()
+    {
+        // The privacy terms name the player's folders; the recording keeps only that there were some.
+        string script = _box.Write("terms.json", """[{"frame": 30, "press": "PrivacyTermsButton"}, {"frame": 32, "release": "PrivacyTermsButton"}]""");
+        string replay = _box.PathOf("terms.skyreplay"), first = _box.PathOf("first.json"), second = _box.PathOf("second.json");
+
+        Ok("--headless", "--frames", "90", "--script", script, "--data-dir", _box.DataDir, "--record", replay, "--dump-state", first);
+        Ok("--headless", "--replay", replay, "--dump-state", second);
+
+        string recorded = System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(replay));
+        Assert.DoesNotContain(_box.Root, recorded, StringComparison.Ordinal);
+        Assert.DoesNotContain(Path.GetTempPath(), recorded, StringComparison.Ordinal);
+        string terms = JsonDocument.Parse(File.ReadAllBytes(second)).RootElement.GetProperty("texts").GetProperty("PrivacyTermsText").GetString()!;
+        Assert.Contains("\n" + ReplayRedaction.DataFolder + "\n", terms, StringComparison.Ordinal);
+        Assert.Contains(ReplayRedaction.ConfigFolder, terms, StringComparison.Ordinal);
+        Assert.Equal(File.ReadAllBytes(AsReplayed(first, _box, _box.DataDir)), File.ReadAllBytes(second));
     }
 
     [Fact]
@@ -155,7 +187,7 @@ public sealed class ReplayRunTests : IDisposable
         _box.Environment.Remove("SKYKNIGHT_TEST_FAULT_FRAME");
         string again = _box.PathOf("again.json");
         Ok("--headless", "--replay", replay, "--dump-state", again);
-        Assert.Empty(Differences(state, again));
+        Assert.Empty(Differences(AsReplayed(state, _box, _box.DataDir), again));
     }
 
     [Fact]

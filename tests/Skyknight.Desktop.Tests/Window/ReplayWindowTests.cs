@@ -42,9 +42,11 @@ public sealed class ReplayWindowTests : IDisposable
             Assert.Equal(root.GetProperty(key).GetRawText(), Read(headless).GetProperty(key).GetRawText());
             Assert.Equal(root.GetProperty(key).GetRawText(), Read(windowed).GetProperty(key).GetRawText());
         }
-        // Nothing else differs either: no key of the dump names a path or the wall clock.
-        Assert.Empty(ReplayRunTests.Differences(played, headless));
-        Assert.Empty(ReplayRunTests.Differences(played, windowed));
+        // Nothing else differs either: no key of the dump names the wall clock, and the log names
+        // the player's folders as the recording does, by stand-ins.
+        string asReplayed = ReplayRunTests.AsReplayed(played, _box, _box.DataDir);
+        Assert.Empty(ReplayRunTests.Differences(asReplayed, headless));
+        Assert.Empty(ReplayRunTests.Differences(asReplayed, windowed));
         Assert.True(File.Exists(shot));
 
         // The window kept its own copy of the launch in the data folder.
@@ -85,7 +87,7 @@ public sealed class ReplayWindowTests : IDisposable
 
         // The launch, watching and all, replays to the same end.
         Ok("--headless", "--replay", replay, "--dump-state", again);
-        Assert.Empty(ReplayRunTests.Differences(end, again));
+        Assert.Empty(ReplayRunTests.Differences(ReplayRunTests.AsReplayed(end, _box, _box.DataDir), again));
     }
 
     [SkippableTheory]

@@ -126,14 +126,18 @@ public class ReplayTests
     }
 
     [Fact]
-    public void Quiet_frames_of_the_same_length_take_a_few_bytes_however_many_there_are()
+    public void Quiet_frames_of_the_same_length_take_a_few_bytes_per_run_of_them()
     {
         ReplayRecorder? recorder = null;
         var world = SkyknightGame.CreateWorld(new GameLaunch { FirstScene = Scenes.Main, BeforeFirstScene = w => recorder = GameReplays.Record(w, Scenes.Main, null, headless: true) });
         long before = recorder!.StreamBytes;
         for (int i = 0; i < 10_000; i++) world.Step(1f / 60f);
         Assert.Equal(10_000, recorder.Frames);
-        Assert.True(recorder.StreamBytes - before < 16, (recorder.StreamBytes - before) + " bytes for 10,000 quiet frames");
+        // A run holds a bounded number of frames (so a reader can bound a file's frames by its size): three bytes each.
+        long most = 16 + 3 * (10_000 / ReplayFormat.MaxRunFrames);
+        Assert.True(recorder.StreamBytes - before <= most, (recorder.StreamBytes - before) + " bytes for 10,000 quiet frames");
+        var file = ReplayFile.Parse(recorder.ToFile(), "quiet");
+        Assert.Equal(10_000, file.Frames);
     }
 
     [Fact]

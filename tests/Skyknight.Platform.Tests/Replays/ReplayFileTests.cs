@@ -153,6 +153,7 @@ public class ReplayFileTests
             world.Step(1f / 60f);
         }
         Assert.True(withPointer > after);
-        Assert.True(recorder.StreamBytes - withPointer <= 8, "1,000 frames of unchanged input took " + (recorder.StreamBytes - withPointer) + " bytes");
+        // Nothing but the frames: a run of them every so many (a run holds a bounded number).
+        Assert.True(recorder.StreamBytes - withPointer <= 8 + 3 * (1000 / ReplayFormat.MaxRunFrames), "1,000 frames of unchanged input took " + (recorder.StreamBytes - withPointer) + " bytes");
     }
 }
