@@ -40,7 +40,13 @@ lib_dir="$home/.local/lib/skyknight"
 bin_dir="$home/.local/bin"
 launcher="$bin_dir/skyknight"
 apps_dir="$data_home/applications"
-entry="$apps_dir/skyknight.desktop"
+# The desktop entry is named by the game's reverse-DNS application id; the icon keeps the
+# game's own name, as the entry's Icon= and the window's class have it.
+entry_name=example.skyknight.Skyknight.desktop
+entry="$apps_dir/$entry_name"
+icon_name=skyknight
+# Where installs of earlier versions put the entry; still taken away when they are replaced or removed.
+old_entry="$apps_dir/skyknight.desktop"
 icons="$data_home/icons/hicolor"
 manifest="$lib_dir/installed-files"
 
@@ -89,13 +95,13 @@ one_name() {
 }
 
 # Whether a plain path is a file the install puts in place: anything in the program's folder, the
-# launcher, the desktop entry, or an icon of ours (named as the entry is) in one size of the theme.
+# launcher, the desktop entry (or an earlier version's), or an icon of ours in one size of the theme.
 our_file() {
     case "$1" in
-        "$lib_dir"/* | "$launcher" | "$entry") return 0 ;;
+        "$lib_dir"/* | "$launcher" | "$entry" | "$old_entry") return 0 ;;
         "$icons"/*/apps/*)
-            set -- "${1#"$icons"/}" "${entry##*/}"
-            set -- "${1%%/apps/*}" "${1#*/apps/}" "${2%.desktop}"
+            set -- "${1#"$icons"/}" "$icon_name"
+            set -- "${1%%/apps/*}" "${1#*/apps/}" "$2"
             if one_name "$1" && one_name "$2"; then
                 case "$2" in "$3".*) return 0 ;; esac
             fi

@@ -2,7 +2,7 @@
 # Installs Skyknight for the current user, from the published folder this script sits in:
 #   ~/.local/lib/skyknight/                          the program (a copy of this folder, share/ aside)
 #   ~/.local/bin/skyknight                           a launcher that starts it
-#   $XDG_DATA_HOME/applications/skyknight.desktop    the desktop entry (menus, launchers)
+#   $XDG_DATA_HOME/applications/example.skyknight.Skyknight.desktop   the desktop entry (menus, launchers)
 #   $XDG_DATA_HOME/icons/hicolor/*/apps/skyknight.*  the icon in every size
 # ($XDG_DATA_HOME is ~/.local/share unless set to an absolute path.) Every file and every folder
 # it makes is written to ~/.local/lib/skyknight/installed-files, which uninstall.sh reads to take
@@ -12,7 +12,7 @@ set -eu
 here=$(cd "$(dirname "$0")" && pwd -P)
 . "$here/install-paths.sh"
 
-if [ ! -x "$here/skyknight" ] || [ ! -f "$here/share/applications/skyknight.desktop" ]; then
+if [ ! -x "$here/skyknight" ] || [ ! -f "$here/share/applications/$entry_name" ]; then
     fail "run this from the published folder (it needs skyknight and share/ next to it): $here"
 fi
 
@@ -104,7 +104,7 @@ while IFS= read -r line || [ -n "$line" ]; do
         TryExec=*) printf 'TryExec=%s\n' "$tryexec_value" ;;
         *) printf '%s\n' "$line" ;;
     esac
-done <"$here/share/applications/skyknight.desktop" >"$entry"
+done <"$here/share/applications/$entry_name" >"$entry"
 chmod 644 "$entry"
 
 for icon in "$here"/share/icons/hicolor/*/apps/skyknight.*; do

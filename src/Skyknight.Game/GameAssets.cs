@@ -10,19 +10,19 @@ namespace Skyknight.Game;
 public sealed class GameAssets
 {
     readonly Lock _gate = new();
-    GameSettings? _settings;
+    GameConfig? _config;
     (InputActionAssetDescription Description, string? Problem)? _land;
     (InputActionAssetDescription Description, string? Problem)? _desktop;
     (List<InputBindingOverride> Overrides, string? Problem)? _keys;
     (SoundBank Bank, LogLine[] Warnings)? _sounds;
 
     /// <param name="root">The folder that holds sprites/, sounds/, fonts/, input/ and settings.json.</param>
-    /// <param name="settings">The configuration, when the launch has it already; otherwise settings.json is read on first use.</param>
-    public GameAssets(string root, GameSettings? settings = null)
+    /// <param name="config">The configuration, when the launch has it already; otherwise settings.json is read on first use.</param>
+    public GameAssets(string root, GameConfig? config = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(root);
         Root = root;
-        _settings = settings;
+        _config = config;
     }
 
     /// <summary>The folder that holds sprites/, sounds/, fonts/, input/ and settings.json.</summary>
@@ -46,10 +46,10 @@ public sealed class GameAssets
         return assets;
     }
 
-    /// <summary>The configuration from settings.json: advertising and the store link.</summary>
-    public GameSettings Settings
+    /// <summary>The game's shipped configuration from assets/settings.json (advertising, the store link): not the player's settings.</summary>
+    public GameConfig Config
     {
-        get { lock (_gate) return _settings ??= GameSettings.Load(PathOf("settings.json")); }
+        get { lock (_gate) return _config ??= GameConfig.Load(PathOf("settings.json")); }
     }
 
     /// <summary>The description of the map "Land", or its actions unbound and the problem.</summary>

@@ -27,6 +27,10 @@ public sealed class GameLaunch
     public DateTime? StartedUtc { get; init; }
     /// <summary>The asset folder and what the launch read from it once (configuration, input descriptions, sounds); null locates them for this world alone.</summary>
     public GameAssets? Assets { get; init; }
+    /// <summary>The files the launch sets aside as damaged, for the menu to tell the player once; null tells no one.</summary>
+    public SetAsideFiles? SetAside { get; init; }
     /// <summary>Runs once the world is set up and the bindings are read, right before the first scene is built (recording, replaying).</summary>
     public Action<World>? BeforeFirstScene { get; init; }
+    /// <summary>The host's version (1.1.0+433eec8), shown in the settings panel's About line; empty shows the name alone.</summary>
+    public string Version { get; init; } = "";
 }

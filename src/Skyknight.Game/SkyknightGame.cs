@@ -19,6 +19,8 @@ public static class SkyknightGame
             OnCreated = w =>
             {
                 w.Services.Set(assets);
+                if (launch.SetAside != null) w.Services.Set(launch.SetAside);
+                w.Services.Set(new About(launch.Version));
                 Setup(w, launch.Folders);
             },
             Documents = launch.Documents,
@@ -26,8 +28,8 @@ public static class SkyknightGame
         });
         // Bindings first: every component builds its controls as its scene loads.
         KeyBindings.Setup(world, launch.ConfigFolder);
-        // Settings before the first scene: its sound manager applies them before anything plays.
-        KeepSettings(world, launch);
+        // Settings before the first scene: in effect before anything plays or draws.
+        SettingsInEffect.Keep(world, launch);
         launch.BeforeFirstScene?.Invoke(world);
         if (launch.FirstScene != null) world.LoadSceneNow(launch.FirstScene);
         return world;
@@ -36,31 +38,16 @@ public static class SkyknightGame
     /// <summary>The launch is ending: whatever the player changed last is written now.</summary>
     public static void Finish(World world) => SettingsKeeper.Of(world).Flush(world.Log);
 
-    static void KeepSettings(World world, GameLaunch launch)
-    {
-        var keeper = new SettingsKeeper(launch.Settings ?? new PlayerSettings(), launch.SettingsStore ?? new MemorySettingsStore());
-        world.Services.Set(keeper);
-        foreach (var warning in launch.SettingsWarnings) world.Log.Warning(warning);
-        SettingsAccess.Apply(world, keeper.Settings);
-        // Without a window the mode is only remembered; a window host reports its own.
-        world.Display.SetFullscreen(keeper.Settings.Fullscreen);
-        world.Display.Changed += on =>
-        {
-            keeper.Settings.Fullscreen = on;
-            keeper.Changed(world);
-        };
-    }
-
     static void Setup(World world, PlayerFolders? folders)
     {
         GameState.ResetAll();
         // Counts of things the player owns: never below 0, whatever a saved file says.
         world.Prefs.SetRange(PrefKeys.apples, 0, int.MaxValue);
         world.Prefs.SetRange(PrefKeys.inpos_gold, 0, int.MaxValue);
-        var settings = GameSettings.Of(world);
-        world.Ads.Settings = settings.Ads;
+        var config = GameConfig.Of(world);
+        world.Ads.Settings = config.Ads;
         world.Ads.Presenter = new HouseAds();
-        foreach (var warning in settings.Warnings) world.Log.Warning(warning);
+        foreach (var warning in config.Warnings) world.Log.Warning(warning);
         GameAudio.Register(world);
         Scenes.Register(world, folders);
     }

@@ -79,4 +79,7 @@ internal sealed class GameWorld
 
     public AudioSource Sound(string name) =>
         AudioManager.instance?.SourceOf(name) ?? throw new Xunit.Sdk.XunitException($"no sound {name}");
+
+    /// <summary>How loud a sound is as heard: its own volume times its group's (the music's or the effects').</summary>
+    public float Heard(string name) => AudioSystem.HeardVolumeOf(Sound(name));
 }

@@ -17,10 +17,10 @@ internal static class HeadlessLaunch
 
         // Always recorded, so an unexpected failure leaves its replay; a soak records only when asked (hours of it would be kept in memory).
         bool record = o.RecordPath != null || o.SoakHours == null;
-        var world = Launcher.CreateWorld(o, folders, factory, Launcher.LoadSettings(launch.Assets, folders.Config), launch.Assets, w =>
+        var world = Launcher.CreateWorld(o, folders, factory, Launcher.LoadSettings(launch.Assets, folders.Config, launch.SetAside), launch.Assets, w =>
         {
             if (record) launch.Recorder = GameReplays.Record(w, o.Scene, null, headless: true, Launcher.PlayerFoldersOf(folders));
-        });
+        }, launch.SetAside);
         launch.World = world;
         HeadlessRunner.Prepare(world);
         var player = script != null ? new ScriptPlayer(script, dump, ObjectNames.Movement) : null;

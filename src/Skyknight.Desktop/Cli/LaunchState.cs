@@ -14,6 +14,8 @@ internal sealed class LaunchState(StateDump dump, string? replayedFile, GameAsse
     /// <summary>The replay being played back, when the launch is one.</summary>
     public string? ReplayedFile { get; } = replayedFile;
     public World? World { get; set; }
+    /// <summary>The files this launch set aside as damaged (the game tells the player once).</summary>
+    public SetAsideFiles SetAside { get; } = new();
     public ReplayRecorder? Recorder { get; set; }
 
     /// <summary>Writes the failure's replay and state dump into <paramref name="folder"/>; says where they went.</summary>

@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Skyknight.Desktop.Host;
@@ -69,6 +70,7 @@ public static class Launcher
         // when a warning first needs it: both cost more than the rest of the launch before the window.
         var console = new DeferredConsoleProvider();
         using var factory = new LoggerFactory(file != null ? [console, file] : [console], new LoggerFilterOptions { MinLevel = LogLevel.Information });
+        bool ended = false;
         try
         {
             var log = factory.CreateLogger("skyknight");
@@ -96,6 +98,7 @@ public static class Launcher
                 // The window host logs its own failure; the console still gets its one line.
                 if (code == ExitFailure)
                     error.WriteLine("skyknight: the game stopped on an unexpected failure (" + logNamed + "; " + launch.Report(logFolder) + ")");
+                else ended = true;
                 return code;
             }
             catch (Exception e)
@@ -110,6 +113,23 @@ public static class Launcher
             factory.Dispose();
             console.Dispose();
             file?.Dispose();
+            // A folder made in the system's temporary folder for this launch alone goes with it; after
+            // a failure it stays, since the line above sends the player to what it holds.
+            if (ended && cache.MadeForThisLaunch && cache.Path != null) RemovePrivateFolder(cache.Path, error);
+        }
+    }
+
+    /// <summary>Removes a private folder of this launch's own, with what it holds; one line when that fails.</summary>
+    static void RemovePrivateFolder(string path, TextWriter error)
+    {
+        try
+        {
+            // Never through a link: only a real folder of ours is emptied (links inside are removed, not followed).
+            if (SafeFile.KindOf(path, followLinks: false) == FileKind.Folder) Directory.Delete(path, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine("skyknight: the private folder " + path + " could not be removed (" + e.Message.ReplaceLineEndings(" ") + ")");
         }
     }
 
@@ -142,13 +162,15 @@ public static class Launcher
     }
 
     /// <summary>A world of the game for this launch, with the store, documents and settings of the player's folders.</summary>
-    internal static World CreateWorld(LaunchOptions o, UserFolders folders, ILoggerFactory factory, LoadedSettings settings, GameAssets assets, Action<World> beforeFirstScene) =>
+    /// <param name="setAside">Told of every kept file the world sets aside as damaged; the game tells the player.</param>
+    internal static World CreateWorld(LaunchOptions o, UserFolders folders, ILoggerFactory factory, LoadedSettings settings, GameAssets assets, Action<World> beforeFirstScene, SetAsideFiles? setAside = null) =>
         SkyknightGame.CreateWorld(new GameLaunch
         {
             Assets = assets,
             Seed = o.Seed,
-            Prefs = folders.CreatePrefsBackend(),
-            Documents = new FileDocumentStore(folders.Data),
+            Prefs = folders.CreatePrefsBackend(setAside),
+            Documents = new FileDocumentStore(folders.Data, setAside),
+            SetAside = setAside,
             Logger = factory.CreateLogger("Skyknight.Game"),
             FirstScene = o.Scene,
             ConfigFolder = folders.Config,
@@ -158,7 +180,12 @@ public static class Launcher
             SettingsWarnings = settings.Warnings,
             StartedUtc = SaturatingTime.UtcNow(),
             BeforeFirstScene = beforeFirstScene,
+            Version = HostVersion,
         });
+
+    /// <summary>The build's version with its commit (1.1.0+433eec8), as the version option prints it.</summary>
+    internal static string HostVersion { get; } =
+        typeof(Launcher).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "";
 
     /// <summary>The player's folders, as the privacy terms name them.</summary>
     internal static PlayerFolders PlayerFoldersOf(UserFolders folders) => new(folders.Data, folders.Config, folders.Cache);
@@ -166,11 +193,11 @@ public static class Launcher
     internal sealed record LoadedSettings(PlayerSettings Settings, ISettingsStore Store, IReadOnlyList<string> Warnings);
 
     /// <summary>The player's settings from the configuration folder (kept in memory only when there is none).</summary>
-    internal static LoadedSettings LoadSettings(GameAssets assets, string? configFolder)
+    internal static LoadedSettings LoadSettings(GameAssets assets, string? configFolder, SetAsideFiles? setAside = null)
     {
         if (configFolder == null)
             return new LoadedSettings(new PlayerSettings(), new MemorySettingsStore(), ["Settings: no configuration folder is known; settings last only until the game closes"]);
-        var file = new SettingsFile(configFolder);
+        var file = new SettingsFile(configFolder, setAside);
         var settings = file.Load(out var warnings, out bool found);
         // A first launch starts as shipped.
         if (!found) settings.Fullscreen = FullscreenFromSettings(assets);

@@ -9,7 +9,9 @@ namespace Skyknight.Desktop.Cli;
 /// The replays kept in <c>replays/</c> of the data folder: this launch's recording, written when a
 /// run's results show and when the game ends, and the older ones, of which the last
 /// <see cref="KeepRuns"/> runs and every run in the best-score table are kept (whole files; a file
-/// holds one launch, which may hold several runs). Nothing but files named like ours is ever removed.
+/// holds one launch, which may hold several runs). Nothing but files named like ours is ever removed,
+/// and never one that cannot be read: that stays where it is, with one warning a launch. A recording
+/// is written atomically like every other kept file (<see cref="AtomicFile"/>).
 /// </summary>
 internal sealed class ReplayLibrary
 {
@@ -20,6 +22,8 @@ internal sealed class ReplayLibrary
     readonly object _gate = new();
     Task _writing = Task.CompletedTask;
     bool _warned;
+    // The kept replays found unreadable this launch, each said once.
+    readonly HashSet<string> _unreadable = new(StringComparer.Ordinal);
 
     public ReplayLibrary(string? dataFolder, string launchId, ILogger log)
     {
@@ -173,9 +177,17 @@ internal sealed class ReplayLibrary
         int runs = 0;
         foreach (var (id, file) in ours)
         {
-            int held = 0;
+            int held;
             try { held = ReplayFile.ReadSummary(file).Count(ReplayServices.ResultsMark); }
-            catch (ReplayFormatException) { held = 0; }
+            catch (ReplayFormatException e)
+            {
+                // Never removed unread: it may be a player's only copy of a run, or one a later
+                // version can read. Said once a launch.
+                bool first;
+                lock (_gate) first = _unreadable.Add(id);
+                if (first) _log.LogWarning("A kept replay cannot be read and is left as it is, not removed ({Problem})", e.Message);
+                continue;
+            }
             bool recent = runs < KeepRuns && held > 0;
             runs += held;
             if (recent || keep.Contains(id)) continue;

@@ -24,7 +24,7 @@ internal static class WindowedLaunch
         Autoplay? bot = null;
         int resultsSeen = 0;
         var window = o.Window ?? Launcher.WindowFromSettings(launch.Assets);
-        var settings = Launcher.LoadSettings(launch.Assets, folders.Config);
+        var settings = Launcher.LoadSettings(launch.Assets, folders.Config, launch.SetAside);
         // The command line's window options are for this launch only: they neither read nor change what is kept.
         bool fromCommandLine = o.Window != null || o.Fullscreen;
         // Mesa reads its settings when the first GL context is made, which is soon.
@@ -40,7 +40,7 @@ internal static class WindowedLaunch
                 {
                     launch.Recorder = library!.Recorder = GameReplays.Record(world, o.Scene, library.LaunchId, headless: false, Launcher.PlayerFoldersOf(folders));
                     world.Replays.Available = library.CanWatch;
-                });
+                }, launch.SetAside);
                 if (o.Autoplay) bot = new Autoplay(w, o.Seed);
             }
             launch.World = w;
@@ -90,6 +90,7 @@ internal static class WindowedLaunch
             AfterFrame = AfterFrame,
             OnExit = Exit,
             ConfigDir = folders.Config ?? "",
+            SetAside = launch.SetAside,
             CacheDir = cache.Path ?? "",
             // A private stand-in folder lasts one session at most: the art is not worth caching there.
             KeepAtlas = cache.IsUsersCache,

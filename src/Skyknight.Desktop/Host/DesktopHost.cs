@@ -30,7 +30,7 @@ public static class DesktopHost
 
         // The art loads while the window opens: that is where most of the start-up time goes. It
         // is rasterised for the window's size (full screen: the reference size).
-        var saved = options.WindowFromCommandLine ? null : WindowSettings.Load(options.ConfigDir, log);
+        var saved = options.WindowFromCommandLine ? null : WindowSettings.Load(options.ConfigDir, log, options.SetAside);
         float scale = options.Fullscreen ? 1f
             : AtlasBuilder.ScaleFor(saved?.Width ?? options.Width, saved?.Height ?? options.Height);
         var assets = options.Assets ?? GameAssets.Locate();

@@ -29,6 +29,8 @@ public sealed class HostOptions
     /// <summary>Runs once when the game ends, with the world as it is then (state dump).</summary>
     public Action<World>? OnExit { get; init; }
     public required string ConfigDir { get; init; }
+    /// <summary>Told when the window's file is set aside as damaged (the game then tells the player); null tells no one.</summary>
+    public Skyknight.Platform.SetAsideFiles? SetAside { get; init; }
     public required string CacheDir { get; init; }
     /// <summary>
     /// Pictures left out of the start-up atlas and rasterised when first drawn: large, and rarely

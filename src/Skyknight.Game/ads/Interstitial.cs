@@ -15,7 +15,7 @@ public sealed class Interstitial : Behaviour
 
     void RequestInterstitial()
     {
-        interstitial = world.Ads.CreateInterstitial(GameSettings.Of(world).InterstitialUnitId);
+        interstitial = world.Ads.CreateInterstitial(GameConfig.Of(world).InterstitialUnitId);
         interstitial.OnAdLoaded += HandleOnAdLoaded;
         interstitial.OnAdFailedToLoad += HandleOnAdFailedToLoad;
         interstitial.OnAdOpening += HandleOnAdOpening;

@@ -20,7 +20,7 @@ public sealed class banner : Behaviour
 
     void RequestBanner()
     {
-        bannerView = world.Ads.CreateBannerView(GameSettings.Of(world).BannerUnitId, AdSize.FullWidthAdaptive(), AdPosition.Top);
+        bannerView = world.Ads.CreateBannerView(GameConfig.Of(world).BannerUnitId, AdSize.FullWidthAdaptive(), AdPosition.Top);
         bannerView.OnAdClicked += HandleOnAdClicked;
         bannerView.LoadAd(new AdRequest.Builder().Build());
     }

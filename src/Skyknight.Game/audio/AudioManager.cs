@@ -15,6 +15,9 @@ public sealed class AudioManager : Behaviour
     /// <summary>The group of every effect and interface sound: the effects volume.</summary>
     public const string EffectsBus = "effects";
 
+    /// <summary>The group of both pieces of music: the music volume, and silent while a run is paused.</summary>
+    public const string MusicBus = "music";
+
     public override void Awake()
     {
         if (instance != null)
@@ -39,17 +42,18 @@ public sealed class AudioManager : Behaviour
         ApplySettings(SettingsKeeper.Of(world).Settings);
     }
 
-    /// <summary>The player's kept volumes and mute, before anything plays: music at the level the slider shows, effects through their group.</summary>
+    /// <summary>Every sound into its group before anything plays, the groups at the player's kept volumes, the music muted if it was.</summary>
     void ApplySettings(PlayerSettings settings)
     {
         var effects = world.Audio.Bus(EffectsBus);
-        effects.volume = settings.EffectsVolume;
+        var music = world.Audio.Bus(MusicBus);
+        SettingsInEffect.Audio(world, settings);
         foreach (var s in sounds)
         {
             if (s.source == null) continue;
             if (GameAudio.IsMusic(s.name))
             {
-                s.source.volume = settings.MusicVolume;
+                s.source.bus = music;
                 s.source.mute = settings.MusicMuted;
             }
             else s.source.bus = effects;

@@ -16,7 +16,7 @@ public sealed class rewards : Behaviour
     public override void Start()
     {
         if (world.Prefs.GetInt(PrefKeys.apples) >= HideFromStock) box?.SetActive(false);
-        rewardedAd = world.Ads.CreateRewardedAd(GameSettings.Of(world).RewardedUnitId, new Reward { Type = RewardKind, Amount = RewardApples });
+        rewardedAd = world.Ads.CreateRewardedAd(GameConfig.Of(world).RewardedUnitId, new Reward { Type = RewardKind, Amount = RewardApples });
         rewardedAd.OnAdLoaded += HandleRewardedAdLoaded;
         rewardedAd.OnAdFailedToLoad += HandleRewardedAdFailedToLoad;
         rewardedAd.OnAdOpening += HandleRewardedAdOpening;

@@ -10,9 +10,24 @@ public sealed class ControlBindings
 {
     readonly List<InputBindingOverride> _user;
 
+    readonly BindingsFile? _file;
+
+    /// <param name="configFolder">Where bindings.json is written; null or empty keeps changes for this launch only.</param>
+    /// <param name="defaults">The desktop defaults.</param>
+    /// <param name="user">The player's own overrides.</param>
     public ControlBindings(string? configFolder, IReadOnlyList<InputBindingOverride> defaults, IEnumerable<InputBindingOverride> user)
+        : this(string.IsNullOrEmpty(configFolder) ? null : new BindingsFile(Path.Combine(configFolder, KeyBindings.FileName)), defaults, user, 0)
     {
-        ConfigFolder = string.IsNullOrEmpty(configFolder) ? null : configFolder;
+    }
+
+    /// <summary>The bindings of a bindings.json already read (null keeps changes for this launch only), over the desktop defaults.</summary>
+    public static ControlBindings Kept(BindingsFile? file, IReadOnlyList<InputBindingOverride> defaults, IEnumerable<InputBindingOverride> user) =>
+        new(file, defaults, user, 0);
+
+    ControlBindings(BindingsFile? file, IReadOnlyList<InputBindingOverride> defaults, IEnumerable<InputBindingOverride> user, int _)
+    {
+        _file = file;
+        ConfigFolder = file != null ? Path.GetDirectoryName(file.Path) : null;
         Defaults = defaults;
         _user = [.. user];
     }
@@ -36,19 +51,16 @@ public sealed class ControlBindings
         _user.RemoveAll(o => string.Equals(o.Action, action, StringComparison.OrdinalIgnoreCase));
         if (bindings.Count == 0) _user.Add(new InputBindingOverride(action, "", Replace: true));
         foreach (var b in bindings) _user.Add(b with { Action = action, Replace = true });
-        return Changed(world);
+        Apply(world.Input);
+        // Only this action's entry changes in the file: the player's other lines stay as written.
+        return _file == null || _file.Rewrite(action, _user, world.Log);
     }
 
     /// <summary>Back to the defaults: the player's overrides go, and the file says so.</summary>
     public bool Reset(World world)
     {
         _user.Clear();
-        return Changed(world);
-    }
-
-    bool Changed(World world)
-    {
         Apply(world.Input);
-        return ConfigFolder == null || KeyBindings.WriteFile(ConfigFolder, _user, world.Log);
+        return _file == null || _file.Clear(world.Log);
     }
 }

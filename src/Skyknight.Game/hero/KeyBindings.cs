@@ -6,8 +6,9 @@ namespace Skyknight.Game;
 /// <summary>
 /// The player's own key bindings: an optional bindings.json in the config folder that adds bindings to
 /// the actions or replaces them (the format is in docs/bindings.md), applied over the desktop defaults of
-/// assets/input/desktop.json (same format). A file that is wrong anywhere is ignored as a whole, with
-/// one warning, so a typo never leaves the game half rebound. The controls screen writes the same file.
+/// assets/input/desktop.json (same format). The player's file is read entry by entry: a bad entry costs
+/// only itself, with one warning naming it (see <see cref="BindingsFile"/>). The controls screen writes
+/// the same file, one action at a time.
 /// </summary>
 public static class KeyBindings
 {
@@ -43,8 +44,9 @@ public static class KeyBindings
         // The shipped defaults are read once per launch; a world only copies them.
         var (defaults, problem) = GameAssets.Of(world).DefaultKeys;
         if (problem != null) world.Log.Warning(problem);
-        var user = string.IsNullOrEmpty(configFolder) ? [] : ReadFile(configFolder, world.Log) ?? [];
-        var bindings = new ControlBindings(configFolder, defaults, user);
+        var file = string.IsNullOrEmpty(configFolder) ? null : BindingsFile.In(configFolder, world.Log, world.Services.Get<SetAsideFiles>());
+        var user = file?.Read(world.Log) ?? [];
+        var bindings = ControlBindings.Kept(file, defaults, user);
         world.Services.Set(bindings);
         bindings.Apply(world.Input);
         return bindings;
@@ -65,97 +67,121 @@ public static class KeyBindings
         return overrides.Count;
     }
 
-    /// <summary>
-    /// The player's bindings.json in the folder: its overrides, an empty list when there is no file, or
-    /// null (with one warning) when it cannot be read or is wrong.
-    /// </summary>
-    public static List<InputBindingOverride>? ReadFile(string configFolder, GameLog log)
+    /// <summary>The overrides of the good entries of the player's bindings.json in the folder (none when there is no file); problems go to <paramref name="log"/>.</summary>
+    public static List<InputBindingOverride>? ReadFile(string configFolder, GameLog log) => BindingsFile.In(configFolder, log)?.Read(log);
+
+    /// <summary>One entry of a bindings file as written: its name, its value's JSON text, the action it names (null: none) and what is wrong with it (null: nothing).</summary>
+    public sealed record Entry(string Name, string Raw, string? Action, string? Problem);
+
+    /// <summary>A bindings file read entry by entry: <see cref="Problem"/> when it is no bindings file at all, else its entries and the overrides of the good ones.</summary>
+    public sealed record Parsed(string? Problem, List<Entry> Entries, List<InputBindingOverride> Overrides);
+
+    /// <summary>Reads a bindings file entry by entry.</summary>
+    public static Parsed Parse(ReadOnlyMemory<byte> json)
     {
-        string path;
+        var entries = new List<Entry>();
+        var overrides = new List<InputBindingOverride>();
         try
         {
-            path = Path.Combine(configFolder, FileName);
+            using var doc = JsonDocument.Parse(json, Options);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return new Parsed("the file should hold one JSON object of actions", [], []);
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var entry in root.EnumerateObject())
+            {
+                int before = overrides.Count;
+                string? problem = ReadEntry(entry, seen, overrides);
+                // A bad entry gives nothing at all, not the part of it that read well.
+                if (problem != null) overrides.RemoveRange(before, overrides.Count - before);
+                entries.Add(new Entry(entry.Name, entry.Value.GetRawText(), FindAction(entry.Name)?.Name, problem));
+            }
+            return new Parsed(null, entries, overrides);
         }
-        catch (ArgumentException e)
+        catch (JsonException e)
         {
-            log.Warning("Key bindings: cannot read " + FileName + " in " + configFolder + " (" + e.Message + "); using the default bindings");
-            return null;
+            return new Parsed("not valid JSON (" + e.Message + ")", [], []);
         }
-        switch (SafeFile.TryReadText(path, SafeFile.SmallFileLimit, out var text, out var refused))
-        {
-            case ReadOutcome.Missing:
-                return [];
-            case ReadOutcome.Refused:
-                log.Warning("Key bindings: " + path + " ignored: " + refused + "; using the default bindings");
-                return null;
-        }
-        if (!TryParse(text, out var overrides, out string error))
-        {
-            log.Warning("Key bindings: " + path + " ignored: " + error + "; using the default bindings");
-            return null;
-        }
-        return overrides;
     }
 
-    /// <summary>
-    /// Writes the player's overrides to the folder's bindings.json, atomically; false (with one warning)
-    /// when it could not be written, the old file then being untouched.
-    /// </summary>
-    public static bool WriteFile(string configFolder, IReadOnlyList<InputBindingOverride> overrides, GameLog log)
+    /// <summary>The entry that gives <paramref name="action"/> exactly <paramref name="overrides"/> (those of other actions are left out), under <paramref name="name"/>.</summary>
+    public static Entry EntryOf(string name, string action, IReadOnlyList<InputBindingOverride> overrides)
     {
-        string path;
-        try { path = Path.Combine(configFolder, FileName); }
-        catch (ArgumentException e)
+        var b = new System.Text.StringBuilder(64);
+        b.Append('{');
+        bool first = true;
+        for (int pass = 0; pass < 2; pass++)
         {
-            log.Warning("Key bindings: cannot write " + FileName + " in " + configFolder + " (" + e.Message + ")");
-            return false;
+            bool replace = pass == 1;
+            bool any = false;
+            foreach (var o in overrides)
+            {
+                if (o.Replace != replace || !string.Equals(o.Action, action, StringComparison.OrdinalIgnoreCase)) continue;
+                if (!any)
+                {
+                    if (!first) b.Append(", ");
+                    b.Append(replace ? "\"replace\": [" : "\"add\": [");
+                    first = false;
+                }
+                if (string.IsNullOrEmpty(o.Path))
+                {
+                    any = true;
+                    continue;
+                }
+                if (any) b.Append(", ");
+                any = true;
+                if (!o.IsComposite)
+                {
+                    AppendString(b, o.Path);
+                    continue;
+                }
+                b.Append('{');
+                string?[] parts = [o.Up, o.Down, o.Left, o.Right];
+                bool firstPart = true;
+                for (int p = 0; p < 4; p++)
+                {
+                    if (parts[p] == null) continue;
+                    if (!firstPart) b.Append(", ");
+                    firstPart = false;
+                    AppendString(b, PartNames[p]);
+                    b.Append(": ");
+                    AppendString(b, parts[p]!);
+                }
+                b.Append('}');
+            }
+            if (any) b.Append(']');
         }
-        if (AtomicFile.TryWriteText(path, Format(overrides), keepBackup: false, out var failure)) return true;
-        log.Warning("Key bindings: cannot write " + path + " (" + failure + "); the change holds until the game ends");
-        return false;
+        b.Append('}');
+        return new Entry(name, b.ToString(), action, null);
+    }
+
+    static void AppendString(System.Text.StringBuilder b, string text) =>
+        b.Append('"').Append(JsonEncodedText.Encode(text, System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping).Value).Append('"');
+
+    /// <summary>Entries as the file holds them: one object, each entry's value written as its text has it.</summary>
+    public static string Format(IReadOnlyList<Entry> entries)
+    {
+        using var stream = new MemoryStream();
+        using (var json = new Utf8JsonWriter(stream, WriteOptions))
+        {
+            json.WriteStartObject();
+            foreach (var entry in entries)
+            {
+                json.WritePropertyName(entry.Name);
+                // The text was read from the file (or made above); comments in it are the player's own.
+                json.WriteRawValue(entry.Raw, skipInputValidation: true);
+            }
+            json.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(stream.ToArray()) + "\n";
     }
 
     /// <summary>Overrides as the file holds them: per action, what it adds and what replaces its bindings.</summary>
     public static string Format(IReadOnlyList<InputBindingOverride> overrides)
     {
-        var order = new List<string>();
+        var entries = new List<Entry>();
         foreach (var o in overrides)
-            if (!order.Exists(a => string.Equals(a, o.Action, StringComparison.OrdinalIgnoreCase))) order.Add(o.Action);
-        using var stream = new MemoryStream();
-        using (var json = new Utf8JsonWriter(stream, WriteOptions))
-        {
-            json.WriteStartObject();
-            foreach (var action in order)
-            {
-                json.WriteStartObject(action);
-                for (int pass = 0; pass < 2; pass++)
-                {
-                    bool replace = pass == 1;
-                    bool any = false;
-                    foreach (var o in overrides)
-                    {
-                        if (o.Replace != replace || !string.Equals(o.Action, action, StringComparison.OrdinalIgnoreCase)) continue;
-                        if (!any) json.WriteStartArray(replace ? "replace" : "add");
-                        any = true;
-                        if (string.IsNullOrEmpty(o.Path)) continue;
-                        if (!o.IsComposite)
-                        {
-                            json.WriteStringValue(o.Path);
-                            continue;
-                        }
-                        json.WriteStartObject();
-                        string?[] parts = [o.Up, o.Down, o.Left, o.Right];
-                        for (int p = 0; p < 4; p++)
-                            if (parts[p] != null) json.WriteString(PartNames[p], parts[p]);
-                        json.WriteEndObject();
-                    }
-                    if (any) json.WriteEndArray();
-                }
-                json.WriteEndObject();
-            }
-            json.WriteEndObject();
-        }
-        return System.Text.Encoding.UTF8.GetString(stream.ToArray()) + "\n";
+            if (!entries.Exists(e => string.Equals(e.Action, o.Action, StringComparison.OrdinalIgnoreCase))) entries.Add(EntryOf(o.Action, o.Action, overrides));
+        return Format(entries);
     }
 
     /// <summary>
@@ -200,54 +226,41 @@ public static class KeyBindings
         return null;
     }
 
-    /// <summary>Turns the file's text into overrides, or says what is wrong with it (and returns none).</summary>
+    /// <summary>Turns the file's text into overrides, or says what is wrong with it, the first bad entry included (and returns none).</summary>
     public static bool TryParse(string json, out List<InputBindingOverride> overrides, out string error)
     {
-        overrides = [];
-        try
-        {
-            using var doc = JsonDocument.Parse(json, Options);
-            error = Read(doc.RootElement, overrides) ?? "";
-        }
-        catch (JsonException e)
-        {
-            error = "not valid JSON (" + e.Message + ")";
-        }
-        if (error.Length == 0) return true;
-        overrides.Clear();
-        return false;
+        var parsed = Parse(System.Text.Encoding.UTF8.GetBytes(json));
+        error = parsed.Problem ?? parsed.Entries.Find(e => e.Problem != null)?.Problem ?? "";
+        overrides = error.Length == 0 ? parsed.Overrides : [];
+        return error.Length == 0;
     }
 
-    static string? Read(JsonElement root, List<InputBindingOverride> overrides)
+    /// <summary>One entry of the file into <paramref name="overrides"/>; what is wrong with it, or null.</summary>
+    static string? ReadEntry(JsonProperty entry, HashSet<string> seen, List<InputBindingOverride> overrides)
     {
-        if (root.ValueKind != JsonValueKind.Object) return "the file should hold one JSON object of actions";
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var entry in root.EnumerateObject())
+        var found = FindAction(entry.Name);
+        if (found is not { } action) return "unknown action '" + entry.Name + "' (the actions are " + ActionList() + ")";
+        if (!seen.Add(action.Name)) return "the action '" + action.Name + "' appears twice";
+        if (entry.Value.ValueKind != JsonValueKind.Object)
+            return "'" + action.Name + "' should be an object with \"add\" or \"replace\"";
+        bool vector = string.Equals(action.Control, "Vector2", StringComparison.OrdinalIgnoreCase);
+        int before = overrides.Count;
+        foreach (var how in entry.Value.EnumerateObject())
         {
-            var found = FindAction(entry.Name);
-            if (found is not { } action) return "unknown action '" + entry.Name + "' (the actions are " + ActionList() + ")";
-            if (!seen.Add(action.Name)) return "the action '" + action.Name + "' appears twice";
-            if (entry.Value.ValueKind != JsonValueKind.Object)
-                return "'" + action.Name + "' should be an object with \"add\" or \"replace\"";
-            bool vector = string.Equals(action.Control, "Vector2", StringComparison.OrdinalIgnoreCase);
-            int before = overrides.Count;
-            foreach (var how in entry.Value.EnumerateObject())
+            bool replace = how.NameEquals("replace");
+            if (!replace && !how.NameEquals("add"))
+                return "'" + action.Name + "' has \"" + how.Name + "\"; use \"add\" or \"replace\"";
+            if (how.Value.ValueKind != JsonValueKind.Array)
+                return "'" + action.Name + "' \"" + how.Name + "\" should be a list";
+            foreach (var item in how.Value.EnumerateArray())
             {
-                bool replace = how.NameEquals("replace");
-                if (!replace && !how.NameEquals("add"))
-                    return "'" + action.Name + "' has \"" + how.Name + "\"; use \"add\" or \"replace\"";
-                if (how.Value.ValueKind != JsonValueKind.Array)
-                    return "'" + action.Name + "' \"" + how.Name + "\" should be a list";
-                foreach (var item in how.Value.EnumerateArray())
-                {
-                    string? problem = vector ? ReadComposite(action.Name, item, replace, overrides) : ReadPath(action.Name, item, replace, overrides);
-                    if (problem != null) return problem;
-                }
-                // "replace": [] takes every binding off the action; it still has to reach the asset.
-                if (replace && how.Value.GetArrayLength() == 0) overrides.Add(new InputBindingOverride(action.Name, "", Replace: true));
+                string? problem = vector ? ReadComposite(action.Name, item, replace, overrides) : ReadPath(action.Name, item, replace, overrides);
+                if (problem != null) return problem;
             }
-            if (overrides.Count == before) return "'" + action.Name + "' neither adds nor replaces a binding";
+            // "replace": [] takes every binding off the action; it still has to reach the asset.
+            if (replace && how.Value.GetArrayLength() == 0) overrides.Add(new InputBindingOverride(action.Name, "", Replace: true));
         }
+        if (overrides.Count == before) return "'" + action.Name + "' neither adds nor replaces a binding";
         return null;
     }
 

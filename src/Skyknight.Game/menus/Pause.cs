@@ -29,7 +29,11 @@ public sealed class pauseBtn : Behaviour
         pause_ui?.SetActive(false);
         // A new run starts unpaused, whatever the last one was left as.
         pauseon = false;
+        world.Audio.Bus(AudioManager.MusicBus).silenced = false;
     }
+
+    // A run left while paused (its end from the panel, a reload) leaves no silence behind: the results' music plays.
+    public override void OnDestroy() => world.Audio.Bus(AudioManager.MusicBus).silenced = false;
 
     public override void Update()
     {
@@ -50,7 +54,8 @@ public sealed class pauseBtn : Behaviour
         if (!pauseon) _resumeScale = Time.timeScale > 0f ? RunSpeed.Unscaled(world, Time.timeScale) : 1f;
         pauseon = true;
         AudioManager.instance?.PlaySFX(SoundNames.Pause);
-        AudioManager.instance?.volumedown(SoundNames.RunMusic);
+        // The music goes quiet through its group; its volume is left as the player set it.
+        world.Audio.Bus(AudioManager.MusicBus).silenced = true;
         Time.timeScale = 0f;
         pause_ui?.SetActive(true);
     }
@@ -84,8 +89,8 @@ public sealed class resumeBtn : Behaviour
     public void resume()
     {
         AudioManager.instance?.PlaySFX(SoundNames.Chime);
-        // Back to the volume the player chose (a muted player stays muted), not to full.
-        AudioManager.instance?.VolumeMusic(SoundNames.RunMusic, SettingsKeeper.Of(world).Settings.MusicVolume);
+        // The music's group sounds again, at the volume the player chose (a muted player stays muted).
+        world.Audio.Bus(AudioManager.MusicBus).silenced = false;
         Time.timeScale = RunSpeed.Scaled(world, pauser?.resumeTimeScale ?? 1f);
         pause_ui?.SetActive(false);
         pauseBtn.pauseon = false;

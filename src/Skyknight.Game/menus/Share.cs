@@ -58,6 +58,6 @@ public sealed class Share : Behaviour
             yield break;
         }
         string score = IngameScore.score.ToString(CultureInfo.InvariantCulture);
-        services.Sheet?.Share(path!, "This is my score: " + score, "Can you beat my score? Download this game: " + GameSettings.Of(world).StoreLink);
+        services.Sheet?.Share(path!, "This is my score: " + score, "Can you beat my score? Download this game: " + GameConfig.Of(world).StoreLink);
     }
 }

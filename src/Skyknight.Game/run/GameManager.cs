@@ -36,8 +36,6 @@ public sealed class GameManager : Behaviour
         // For players bothered by motion the view opens wide instead of pulling back.
         if (zoom != null) zoom.size = world.Graphics.reduceMotion ? WideView : 6f;
         AudioManager.instance?.MusicControl();
-        // A run left from the pause panel leaves its music silenced; every run starts audible again.
-        AudioManager.instance?.VolumeMusic(SoundNames.RunMusic, SettingsKeeper.Of(world).Settings.MusicVolume);
     }
 
     IEnumerator<Wait> slow()

@@ -53,8 +53,6 @@ internal static class AudioTable
     {
         var go = w.CreateObject(ObjectNames.AudioManager);
         var manager = go.AddComponent<AudioManager>();
-        // The player's settings are written from here: the first sound manager lives for the whole launch.
-        go.AddComponent<SettingsSaver>();
         var sounds = new Sound[Rows.Length];
         for (int i = 0; i < Rows.Length; i++)
         {

@@ -91,6 +91,8 @@ internal static class MainScene
         manager.loadingG = loadingGroup;
         manager.privacy = privacy;
         manager.Buttons = buttons;
+        // Only a launch that keeps the player's files can have set one aside.
+        if (w.Services.Get<SetAsideFiles>() != null) manager.gameObject.AddComponent<SetAsideNote>().canvas = canvas;
 
         w.CreateObject("MenuNavigation").AddComponent<MenuNavigation>();
         var back = w.CreateObject("BackKey").AddComponent<BackKey>();

@@ -43,11 +43,16 @@ internal static class PrivacyTermsPanel
         return (overlay, close.GetComponent<UiControl>()!);
     }
 
+    /// <summary>The About line: the game's name and version.</summary>
+    public const string AboutVersion = "AboutVersion";
+
     /// <summary>A row of the settings that opens the terms over them; closing the terms shows the settings again.</summary>
     public static GameObject AddTo(World w, SettingsPanel settings, GameObject terms)
     {
-        // Under the accessibility rows, in a section of its own.
-        settings.Header("AboutHeader", SettingsPanel.AccessColumn, "About");
+        // Under the accessibility rows, in a section of its own, with the build's version beside the
+        // header, small, so a player can tell which one they play.
+        var header = settings.Header("AboutHeader", SettingsPanel.AccessColumn, "About", 280f);
+        Kit.TextNode(w, AboutVersion, header, Kit.Right, new Vector2(-245f, 0f), new Vector2(450f, 60f), About.Of(w).Line, 30f, UiFont.Ui, TextAlign.Right, Hint);
         var row = settings.AddRow("Privacy", SettingsPanel.AccessColumn);
         settings.Caption(row, "PrivacyCaption", "Privacy", 400f);
         var button = Kit.LabelButton(w, "SettingsPrivacyButton", row, Kit.Right, new Vector2(-150f, 0f), new Vector2(300f, 88f), PrivacyTerms.Title, "button_blue", null, 40f);

@@ -86,10 +86,13 @@ internal sealed class SettingsPanel
     }
 
     /// <summary>A section's header that takes a row of a column, for a section that does not open the column.</summary>
-    public GameObject Header(string name, int column, string text)
+    public GameObject Header(string name, int column, string text) => Header(name, column, text, RowSize.X);
+
+    /// <summary>A header that leaves the right of its row free for a small note (the About section's version).</summary>
+    public GameObject Header(string name, int column, string text, float width)
     {
         var row = AddRow(name, column);
-        Kit.TextNode(_w, name, row, Kit.Center, new Vector2(0f, -8f), new Vector2(RowSize.X, 70f), text, 50f, UiFont.Display, TextAlign.Left);
+        Kit.TextNode(_w, name, row, Kit.Left, new Vector2(width * 0.5f, -8f), new Vector2(width, 70f), text, 50f, UiFont.Display, TextAlign.Left);
         return row;
     }
 
@@ -105,6 +108,8 @@ internal sealed class SettingsPanel
         Kit.TextNode(w, "SoundHeader", panel, Kit.Top, new Vector2(-ColumnX, HeaderY), new Vector2(RowSize.X, 70f), "Sound", 50f, UiFont.Display, TextAlign.Left);
         Kit.TextNode(w, "AccessHeader", panel, Kit.Top, new Vector2(ColumnX, HeaderY), new Vector2(RowSize.X, 70f), "Accessibility", 50f, UiFont.Display, TextAlign.Left);
         var close = Kit.Button(w, ObjectNames.SettingsClose, panel, Kit.TopRight, new Vector2(-80f, -80f), new Vector2(110f, 110f), "button_red", "icon_close");
+        // What the panel changes is written when it settles, and the rest when the panel closes.
+        panel.AddComponent<SettingsSaver>();
         var p = new SettingsPanel(w, order, overlay, panel, close.GetComponent<UiControl>()!);
         p.BuildSound();
         p.BuildScreen();

@@ -38,6 +38,8 @@ public static class GameReplays
         // The player's own bindings (the defaults come with the game).
         header.Bindings.Clear();
         header.Bindings.AddRange(ControlBindings.Of(world).User);
+        // The files set aside so far, by name: the replay's menu tells of them as this launch's does.
+        if (world.Services.Get<SetAsideFiles>() is { } setAside && setAside.Names is { Count: > 0 } names) header.Settings[SetAsideKey] = string.Join('\n', names);
         return recorder;
     }
 
@@ -69,6 +71,9 @@ public static class GameReplays
                     h.Settings.ContainsKey(FolderCache) ? ReplayRedaction.CacheFolder : null)
                 : null,
             StartedUtc = h.StartedUtc,
+            SetAside = SetAsideOf(h.Settings),
+            // The build that recorded it, as its own settings panel showed.
+            Version = h.GameVersion,
             BeforeFirstScene = w =>
             {
                 var bindings = new ControlBindings(null, KeyBindings.DefaultsOf(w), h.Bindings);
@@ -78,6 +83,32 @@ public static class GameReplays
                 player.Prepare(w);
             },
         });
+    }
+
+    /// <summary>The files a recorded launch had set aside when it began (none: an empty list, as a launch with none has).</summary>
+    static SetAsideFiles SetAsideOf(IReadOnlyDictionary<string, string> from)
+    {
+        var files = new SetAsideFiles();
+        if (from.TryGetValue(SetAsideKey, out var names) && SetAsideProblem(names) == null)
+            foreach (var name in names.Split('\n')) files.Add(name);
+        return files;
+    }
+
+    /// <summary>The most files a launch keeps (each with its backup): more names than that are no launch's.</summary>
+    const int MostSetAside = 16;
+
+    /// <summary>Why a recording's list of set-aside files is none a launch could have made (the menu shows them), or null.</summary>
+    static string? SetAsideProblem(string names)
+    {
+        var list = names.Split('\n');
+        if (list.Length > MostSetAside) return "it names " + list.Length.ToString(CultureInfo.InvariantCulture) + " files set aside, more than a launch keeps";
+        foreach (var name in list)
+        {
+            // The game's own file names: short, plain, nothing to print but letters, digits and dots.
+            if (name.Length is 0 or > 32 || name.AsSpan().IndexOfAnyExcept("abcdefghijklmnopqrstuvwxyz0123456789._-") >= 0)
+                return "its list of files set aside holds a name no launch keeps";
+        }
+        return null;
     }
 
     /// <summary>The settings in effect that change how the game plays, by name.</summary>
@@ -99,6 +130,7 @@ public static class GameReplays
     }
 
     const string PlayerSettingsKey = "player";
+    const string SetAsideKey = "files.setAside";
 
     /// <summary>The player's settings as a recording began (the defaults when it holds none, or none this version reads).</summary>
     public static PlayerSettings PlayerSettingsOf(IReadOnlyDictionary<string, string> from) =>
@@ -129,6 +161,7 @@ public static class GameReplays
         }
         if (from.TryGetValue("ads.interstitialEvery", out var every) && (!int.TryParse(every, NumberStyles.None, c, out int n) || n < 1))
             return "its setting ads.interstitialEvery is '" + every + "', not a whole number from 1";
+        if (from.TryGetValue(SetAsideKey, out var setAside) && SetAsideProblem(setAside) is { } setAsideProblem) return setAsideProblem;
         if (from.TryGetValue(PlayerSettingsKey, out var player) && SettingsFormat.Read(player) is { Clean: false } reading)
             return "the player's settings it holds cannot be used (" + (reading.Problem ?? string.Join("; ", reading.BadValues.Values)) + ")";
         return null;

@@ -118,6 +118,12 @@ public sealed class AudioBus
         get => _volume;
         set => _volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : _volume;
     }
+
+    /// <summary>Silent for now whatever its volume (a paused run's music); the volume is kept for when it ends.</summary>
+    public bool silenced { get; set; }
+
+    /// <summary>What the group multiplies its players' volume by: its volume, or 0 while silenced.</summary>
+    public float gain => silenced ? 0f : _volume;
 }
 
 /// <summary>All players of the world and the clips they can play. Sound runs in real time, not scaled time.</summary>
@@ -145,7 +151,10 @@ public sealed class AudioSystem
     }
 
     /// <summary>What the host multiplies a player's volume by: its group's volume and the master volume.</summary>
-    public float GainOf(AudioSource s) => (s.bus?.volume ?? 1f) * Math.Clamp(MasterVolume, 0f, 1f);
+    public float GainOf(AudioSource s) => (s.bus?.gain ?? 1f) * Math.Clamp(MasterVolume, 0f, 1f);
+
+    /// <summary>How loud a player is in the world, its group's volume included (the host's master volume is not).</summary>
+    public static float HeardVolumeOf(AudioSource s) => s.volume * (s.bus?.gain ?? 1f);
 
     public void AddClip(AudioClip clip) => _clips[clip.name] = clip;
     public AudioClip? GetClip(string name) => _clips.TryGetValue(name, out var c) ? c : null;

@@ -107,7 +107,8 @@ public sealed class StateDump
         {
             w.WriteStartObject(name);
             w.WriteBoolean("playing", s.isPlaying);
-            WriteFloat(w, "volume", s.volume);
+            // As heard: the player's own volume times its group's (music and effects each have one).
+            WriteFloat(w, "volume", AudioSystem.HeardVolumeOf(s));
             w.WriteBoolean("mute", s.mute);
             w.WriteNumber("starts", world.Audio.StartsOf(name));
             w.WriteEndObject();

@@ -51,20 +51,26 @@ public sealed class MemoryDocumentStore : IDocumentStore
 
 /// <summary>
 /// Documents as files in the data folder (<c>&lt;name&gt;</c>, with <c>&lt;name&gt;.bak</c> the previous
-/// good one), written like the integer store: to a temporary file, flushed, renamed over the old
-/// one. A damaged file is kept aside as <c>&lt;name&gt;.bad-&lt;n&gt;</c> and the backup is used instead.
+/// good one), kept by the rules of <see cref="KeptDocument"/>: written atomically, a damaged file
+/// set aside as <c>&lt;name&gt;.bad-&lt;n&gt;</c> and the backup used instead.
 /// </summary>
 public sealed class FileDocumentStore : IDocumentStore
 {
     /// <summary>A document is small; a larger file is not one of ours and is not read into memory.</summary>
-    public const int MaxFileBytes = SafeFile.SmallFileLimit;
+    public const int MaxFileBytes = KeptDocument.MaxBytes;
 
     readonly string? _folder;
+    readonly SetAsideFiles? _setAside;
     readonly HashSet<string> _failing = new(StringComparer.Ordinal);
-    readonly HashSet<string> _knownGood = new(StringComparer.Ordinal);
+    readonly Dictionary<string, KeptDocument> _documents = new(StringComparer.Ordinal);
 
     /// <param name="folder">The data folder; null keeps nothing (every save fails with one warning).</param>
-    public FileDocumentStore(string? folder) => _folder = folder;
+    /// <param name="setAside">Told of every file set aside as damaged.</param>
+    public FileDocumentStore(string? folder, SetAsideFiles? setAside = null)
+    {
+        _folder = folder;
+        _setAside = setAside;
+    }
 
     /// <summary>The file a document lives in, or null when there is no folder or the name is not a plain file name.</summary>
     public string? PathOf(string name) =>
@@ -75,91 +81,39 @@ public sealed class FileDocumentStore : IDocumentStore
         name.Length is > 0 and <= 64 && name != "." && name != ".."
         && name.AsSpan().IndexOfAnyExcept("abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789._-") < 0;
 
+    KeptDocument? DocumentOf(string name)
+    {
+        if (_documents.TryGetValue(name, out var kept)) return kept;
+        var path = PathOf(name);
+        if (path == null) return null;
+        kept = new KeptDocument(path, _setAside);
+        _documents[name] = kept;
+        return kept;
+    }
+
     public byte[]? Load(string name, Func<byte[], string?> check, out string? warning)
     {
         warning = null;
-        var path = PathOf(name);
-        if (path == null) return null;
-        AtomicFile.DeleteStaleTemporaries(path);
-        var backup = AtomicFile.BackupPathOf(path);
-        var main = Read(path, check, out var mainProblem);
-        if (main != null)
-        {
-            _knownGood.Add(name);
-            return main;
-        }
-        if (mainProblem == null && !File.Exists(backup)) return null; // never written: the first launch
-        string said = mainProblem == null ? path + " is missing" : path + " is damaged (" + mainProblem + "), " + KeepAside(path);
-        var saved = Read(backup, check, out var backupProblem);
-        if (saved != null)
-        {
-            warning = "Saved data: " + said + "; restored the backup.";
-            // Written back at once, so the next launch finds a good file.
-            if (AtomicFile.TryWrite(path, saved, keepBackup: false, out _)) _knownGood.Add(name);
-            return saved;
-        }
-        warning = "Saved data: " + said + (backupProblem == null ? "; there is no backup" : "; the backup is damaged too (" + backupProblem + "), " + KeepAside(backup)) + "; starting afresh.";
-        return null;
+        if (DocumentOf(name) is not { } document) return null;
+        var read = document.Read(b => DocumentCheck.Of(check(b)));
+        if (read.Warning != null) warning = "Saved data: " + read.Warning;
+        return read.Bytes;
     }
 
     public bool Save(string name, ReadOnlySpan<byte> bytes, out string? warning)
     {
         warning = null;
-        var path = PathOf(name);
-        if (path == null)
+        if (DocumentOf(name) is not { } document)
         {
             if (_failing.Add(name)) warning = "Saved data: no data folder is known; " + name + " lasts only until the game closes.";
             return false;
         }
-        // Only a file known to be good becomes the backup.
-        if (AtomicFile.TryWrite(path, bytes, keepBackup: _knownGood.Contains(name), out var failure))
+        if (document.TryWrite(bytes, out var failure))
         {
-            _knownGood.Add(name);
             _failing.Remove(name);
             return true;
         }
-        if (_failing.Add(name)) warning = "Saved data: cannot write " + path + " (" + failure + "); it is kept in memory and saving will be retried.";
+        if (_failing.Add(name)) warning = "Saved data: cannot write " + document.Path + " (" + failure + "); it is kept in memory and saving will be retried.";
         return false;
-    }
-
-    /// <summary>The file's bytes when they are usable; otherwise null and the problem (null when the file is simply not there).</summary>
-    static byte[]? Read(string path, Func<byte[], string?> check, out string? problem)
-    {
-        problem = null;
-        switch (SafeFile.TryRead(path, MaxFileBytes, out var bytes, out var refused))
-        {
-            case ReadOutcome.Missing: return null;
-            case ReadOutcome.Refused:
-                problem = refused;
-                return null;
-        }
-        problem = bytes.Length == 0 ? "the file is empty" : check(bytes);
-        return problem == null ? bytes : null;
-    }
-
-    /// <summary>Moves a damaged file out of the way under a free name; says where it went.</summary>
-    static string KeepAside(string path)
-    {
-        for (int n = 1; n < 1000; n++)
-        {
-            string aside = path + FilePrefsBackend.BadSuffix + n;
-            if (File.Exists(aside) || Directory.Exists(aside)) continue;
-            if (TryMove(path, aside)) return "kept as " + Path.GetFileName(aside);
-            break;
-        }
-        return "left in place";
-    }
-
-    static bool TryMove(string from, string to)
-    {
-        try
-        {
-            File.Move(from, to, overwrite: false);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
     }
 }

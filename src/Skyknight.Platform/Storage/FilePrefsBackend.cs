@@ -19,28 +19,30 @@ public sealed partial class FilePrefsBackend : IPrefsBackend
 {
     public const string FileName = "prefs.json";
     public const int FormatVersion = 1;
-    public const string BadSuffix = ".bad-";
-
-    // Far above any real store; a bigger file is not ours and is not read into memory.
-    const int MaxFileBytes = 1 << 20;
+    public const string BadSuffix = KeptDocument.BadSuffix;
 
     readonly string? _noFolderReason;
     readonly ArrayBufferWriter<byte> _buffer = new(256);
     readonly List<string> _keys = new(8);
     Utf8JsonWriter? _writer;
-    bool _mainKnownGood;
+    readonly KeptDocument? _document;
     bool _writeWarned;
     bool _failing;
 
     /// <param name="dataFolder">The data folder (created when first written); null keeps the store in memory, with one warning.</param>
-    public FilePrefsBackend(string? dataFolder) : this(dataFolder, null) { }
+    public FilePrefsBackend(string? dataFolder) : this(dataFolder, null, null) { }
 
-    internal FilePrefsBackend(string? dataFolder, string? noFolderReason)
+    /// <param name="dataFolder">As above.</param>
+    /// <param name="setAside">Told of a damaged file set aside.</param>
+    public FilePrefsBackend(string? dataFolder, SetAsideFiles? setAside) : this(dataFolder, null, setAside) { }
+
+    internal FilePrefsBackend(string? dataFolder, string? noFolderReason, SetAsideFiles? setAside = null)
     {
         if (dataFolder != null)
         {
             FilePath = Path.Combine(dataFolder, FileName);
             BackupPath = AtomicFile.BackupPathOf(FilePath);
+            _document = new KeptDocument(FilePath, setAside) { FreshWords = "starting with no saved data" };
         }
         _noFolderReason = noFolderReason;
     }
@@ -57,7 +59,7 @@ public sealed partial class FilePrefsBackend : IPrefsBackend
     public Dictionary<string, int> Load(GameLog log)
     {
         var empty = new Dictionary<string, int>(StringComparer.Ordinal);
-        if (FilePath == null || BackupPath == null)
+        if (_document == null)
         {
             _writeWarned = true;
             log.Warning($"Saved data: {_noFolderReason ?? "no data folder is known"}; progress lasts only until the game closes.");
@@ -65,61 +67,17 @@ public sealed partial class FilePrefsBackend : IPrefsBackend
         }
 
         log.Info($"Saved data: {FilePath}");
-        AtomicFile.DeleteStaleTemporaries(FilePath);
-
-        var main = Read(FilePath);
-        if (main.Kind == ReadKind.Good)
-        {
-            if (main.BadValues.Count == 0)
-            {
-                _mainKnownGood = true;
-                return main.Values!;
-            }
-            // Only some values are bad: the good ones stay, each bad one falls back to the backup's
-            // value or to nothing. The file itself is not trusted as the next backup.
-            _mainKnownGood = false;
-            var backupForValues = Read(BackupPath);
-            return Salvage(main, FilePath, backupForValues.Kind == ReadKind.Good ? backupForValues : null, log);
-        }
-        _mainKnownGood = false;
-
-        string mainText;
-        switch (main.Kind)
-        {
-            case ReadKind.Missing:
-                mainText = $"{FilePath} is missing";
-                break;
-            case ReadKind.Bad:
-                mainText = $"{FilePath} is damaged ({main.Problem}), {KeepAside(FilePath)}";
-                break;
-            default:
-                // Moved aside as well: renaming needs no right to read it, and whatever it holds survives.
-                mainText = $"{FilePath} cannot be read ({main.Problem}), {KeepAside(FilePath)}";
-                break;
-        }
-
-        var backup = Read(BackupPath);
-        switch (backup.Kind)
-        {
-            case ReadKind.Good:
-                log.Warning($"Saved data: {mainText}; restored the backup.");
-                var restored = backup.BadValues.Count == 0 ? backup.Values! : Salvage(backup, BackupPath, null, log);
-                // Written back at once, so the next launch finds a good file and the backup stays a
-                // second copy; when that fails the next save tries again with the same values.
-                if (!Write(restored, keepBackup: false, out var failure)) LastFailure = failure;
-                return restored;
-            case ReadKind.Missing:
-                // No file and no backup: the first launch, nothing to report.
-                if (main.Kind == ReadKind.Missing) return empty;
-                log.Warning($"Saved data: {mainText}; there is no backup; starting with no saved data.");
-                return empty;
-            case ReadKind.Bad:
-                log.Warning($"Saved data: {mainText}; the backup is damaged too ({backup.Problem}), {KeepAside(BackupPath)}; starting with no saved data.");
-                return empty;
-            default:
-                log.Warning($"Saved data: {mainText}; the backup cannot be read ({backup.Problem}), {KeepAside(BackupPath)}; starting with no saved data.");
-                return empty;
-        }
+        var read = _document.Read(static bytes =>
+            !TryParse(bytes, out _, out var bad, out var problem) ? DocumentCheck.Damaged(problem)
+            : bad.Count == 0 ? DocumentCheck.Usable : DocumentCheck.PartlyUsable);
+        if (read.Warning != null) log.Warning("Saved data: " + read.Warning);
+        if (read.Bytes == null || !TryParse(read.Bytes, out var values, out var badValues, out _)) return empty;
+        if (!read.Partly) return values;
+        // Only some values are bad: the good ones stay, each bad one falls back to the backup's
+        // value (when the file itself was read) or to nothing. The file itself is not trusted as the next backup.
+        ReadResult? backup = read.Backup != null && TryParse(read.Backup, out var saved, out var savedBad, out _)
+            ? new ReadResult(saved, savedBad) : null;
+        return Salvage(new ReadResult(values, badValues), read.Source == DocumentSource.Backup ? BackupPath! : FilePath!, backup, log);
     }
 
     /// <summary>The good values of a file whose other values are bad: each bad one from the backup when it holds a good one, else left out (it reads 0); one warning per bad key.</summary>
@@ -150,7 +108,7 @@ public sealed partial class FilePrefsBackend : IPrefsBackend
 
     public bool Save(IReadOnlyDictionary<string, int> values, GameLog log)
     {
-        if (FilePath == null)
+        if (_document == null)
         {
             if (!_writeWarned)
             {
@@ -160,11 +118,8 @@ public sealed partial class FilePrefsBackend : IPrefsBackend
             return false;
         }
 
-        // Only a file known to be good becomes the backup: a damaged one that could not be moved
-        // aside must not push out the good backup.
-        if (Write(values, _mainKnownGood, out var failure))
+        if (Write(values, out var failure))
         {
-            _mainKnownGood = true;
             LastFailure = null;
             if (_failing) log.Info($"Saved data: {FilePath} can be written again.");
             _failing = false;
@@ -182,7 +137,7 @@ public sealed partial class FilePrefsBackend : IPrefsBackend
         return false;
     }
 
-    bool Write(IReadOnlyDictionary<string, int> values, bool keepBackup, [NotNullWhen(false)] out string? failure)
+    bool Write(IReadOnlyDictionary<string, int> values, [NotNullWhen(false)] out string? failure)
     {
         ReadOnlySpan<byte> bytes;
         try
@@ -194,7 +149,9 @@ public sealed partial class FilePrefsBackend : IPrefsBackend
             failure = $"cannot encode the values: {e.Message}";
             return false;
         }
-        return AtomicFile.TryWrite(FilePath!, bytes, keepBackup, out failure);
+        // Only a file known to be good becomes the backup: a damaged one that could not be moved
+        // aside must not push out the good backup.
+        return _document!.TryWrite(bytes, out failure);
     }
 
     ReadOnlySpan<byte> Serialize(IReadOnlyDictionary<string, int> values)
@@ -220,64 +177,10 @@ public sealed partial class FilePrefsBackend : IPrefsBackend
         return _buffer.WrittenSpan;
     }
 
-    enum ReadKind : byte { Good, Missing, Bad, Unreadable }
-
     /// <summary>A key whose value cannot be used, and why (words that follow the key in a warning).</summary>
     internal readonly record struct BadValue(string Key, string Problem);
 
-    readonly record struct ReadResult(ReadKind Kind, Dictionary<string, int>? Values, List<BadValue> BadValues, string? Problem);
+    readonly record struct ReadResult(Dictionary<string, int> Values, List<BadValue> BadValues);
 
     static readonly List<BadValue> NoBadValues = [];
-
-    static ReadResult Read(string path)
-    {
-        switch (SafeFile.TryRead(path, MaxFileBytes, out var bytes, out var refused))
-        {
-            case ReadOutcome.Missing:
-                return new ReadResult(ReadKind.Missing, null, NoBadValues, null);
-            case ReadOutcome.Refused:
-                return new ReadResult(ReadKind.Unreadable, null, NoBadValues, refused);
-        }
-        return TryParse(bytes, out var values, out var badValues, out var problem)
-            ? new ReadResult(ReadKind.Good, values, badValues, null)
-            : new ReadResult(ReadKind.Bad, null, NoBadValues, problem);
-    }
-
-    /// <summary>Moves a damaged file to the first unused <c>&lt;name&gt;.bad-&lt;n&gt;</c>; says what happened, for the warning.</summary>
-    static string KeepAside(string path)
-    {
-        try
-        {
-            var folder = Path.GetDirectoryName(path)!;
-            var prefix = Path.GetFileName(path) + BadSuffix;
-            // One past the highest kept number, so an earlier kept file is never overwritten.
-            int next = 1;
-            foreach (var entry in Directory.EnumerateFileSystemEntries(folder, prefix + "*"))
-            {
-                var name = Path.GetFileName(entry);
-                if (name.StartsWith(prefix, StringComparison.Ordinal) && int.TryParse(name.AsSpan(prefix.Length), out var n) && n >= next)
-                    next = n == int.MaxValue ? n : n + 1;
-            }
-            for (int attempt = 0; attempt < 16; attempt++, next++)
-            {
-                var target = path + BadSuffix + next;
-                if (File.Exists(target) || Directory.Exists(target)) continue;
-                try
-                {
-                    if (Directory.Exists(path)) Directory.Move(path, target);
-                    else File.Move(path, target, overwrite: false);
-                    return $"kept as {Path.GetFileName(target)}";
-                }
-                catch (IOException) when (File.Exists(target) || Directory.Exists(target))
-                {
-                    // Taken between the check and the move: try the next number.
-                }
-            }
-            return "not kept aside (no free name)";
-        }
-        catch (Exception e)
-        {
-            return $"not kept aside ({e.Message})";
-        }
-    }
 }

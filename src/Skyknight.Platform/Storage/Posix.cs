@@ -70,6 +70,9 @@ internal static class Posix
     [DllImport(Libc, SetLastError = true)]
     static extern int setenv(byte[] name, byte[] value, int overwrite);
 
+    [DllImport(Libc, SetLastError = true)]
+    static extern int renameat2(int olddirfd, byte[] oldpath, int newdirfd, byte[] newpath, uint flags);
+
     static byte[] Z(string s)
     {
         var bytes = new byte[Encoding.UTF8.GetByteCount(s) + 1];
@@ -168,6 +171,29 @@ internal static class Posix
                 return (null, new FileFacts(FileKind.Other, 0, 0, 0), problem);
             }
             return (handle, facts.Value, null);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+    }
+
+    /// <summary>
+    /// Renames whatever is at <paramref name="from"/> (a file, a folder, a pipe, a link itself, never
+    /// what it points to) to <paramref name="to"/>, which must not exist: never replaces anything.
+    /// True when moved, false with the reason when not, null where the call is not there (or the
+    /// file system cannot promise not to replace).
+    /// </summary>
+    public static bool? RenameNoReplace(string from, string to, out string? problem)
+    {
+        problem = null;
+        if (!OperatingSystem.IsLinux()) return null;
+        const uint RENAME_NOREPLACE = 1;
+        const int EINVAL = 22, ENOSYS = 38;
+        try
+        {
+            if (renameat2(AT_FDCWD, Z(from), AT_FDCWD, Z(to), RENAME_NOREPLACE) == 0) return true;
+            int errno = Marshal.GetLastPInvokeError();
+            if (errno is EINVAL or ENOSYS) return null;
+            problem = LastError();
+            return false;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
     }

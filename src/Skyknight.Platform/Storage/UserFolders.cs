@@ -182,7 +182,7 @@ public sealed class UserFolders
         {
             // A new name each time (made like mkdtemp, owner-only): nothing another user made can be in its place.
             var fresh = Directory.CreateTempSubdirectory(XdgName + "-").FullName;
-            if (NotOurOwn(fresh, privateOnly: true) == null) return new CacheChoice(fresh, false, problem);
+            if (NotOurOwn(fresh, privateOnly: true) == null) return new CacheChoice(fresh, false, problem) { MadeForThisLaunch = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -222,7 +222,7 @@ public sealed class UserFolders
     }
 
     /// <summary>The integer store on disk in the data folder (in memory only, with a warning, when there is none).</summary>
-    public FilePrefsBackend CreatePrefsBackend() => new(Data, OverrideProblem);
+    public FilePrefsBackend CreatePrefsBackend(SetAsideFiles? setAside = null) => new(Data, OverrideProblem, setAside);
 
     internal static bool TryCreateDirectory(string path, [NotNullWhen(false)] out string? failure)
     {
@@ -276,4 +276,8 @@ public enum UserFoldersOs : byte
 /// <param name="Path">The folder; null when there is none (no log file, no cached art).</param>
 /// <param name="IsUsersCache">The user's own cache folder, kept between launches; false for a private stand-in for this session.</param>
 /// <param name="Problem">Why the user's cache folder is not used, or null when it is.</param>
-public readonly record struct CacheChoice(string? Path, bool IsUsersCache, string? Problem);
+public readonly record struct CacheChoice(string? Path, bool IsUsersCache, string? Problem)
+{
+    /// <summary>A fresh folder made for this launch alone (in the system's temporary folder): the launch removes it when it ends.</summary>
+    public bool MadeForThisLaunch { get; init; }
+}

@@ -133,7 +133,7 @@ public sealed class HostileFilesTests : IDisposable
 
             Assert.True(run.ExitCode == 0, what + ": " + run);
             Assert.Equal(30, JsonDocument.Parse(File.ReadAllBytes(dump)).RootElement.GetProperty("frame").GetInt64());
-            if (name == "bindings.json") Assert.Contains(run.ErrorLines, l => l.Contains("Key bindings: " + path + " ignored: it is ", StringComparison.Ordinal));
+            if (name == "bindings.json") Assert.Contains(run.ErrorLines, l => l.Contains("Key bindings: " + path + " cannot be used (it is ", StringComparison.Ordinal));
         }
     }
 
@@ -170,9 +170,10 @@ public sealed class HostileFilesTests : IDisposable
         _box.Environment["TMPDIR"] = temp;
         _box.Environment["XDG_RUNTIME_DIR"] = null;
 
-        var run = _box.Run("--headless", "--frames", "3", "--data-dir", _box.DataDir, "--seed", "78");
+        // Looked at while the game runs: at its end the folder goes.
+        using var game = _box.Start(["--headless", "--data-dir", _box.DataDir, "--seed", "78", "--script", _box.Write("mark.json", """[{"frame": 1, "set": {"Nobody.started": 1}}]""")]);
+        Assert.True(game.WaitForError("Nobody.started", TimeSpan.FromSeconds(90)), "the game did not start: " + game.Error);
 
-        Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Equal("keep me", File.ReadAllText(target));
         Assert.Empty(Directory.GetFileSystemEntries(_box.PathOf("elsewhere")));
         var made = Assert.Single(Directory.GetDirectories(temp), d => new DirectoryInfo(d).LinkTarget == null);
@@ -180,7 +181,16 @@ public sealed class HostileFilesTests : IDisposable
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(made));
         Assert.Contains("seed 78", File.ReadAllText(Path.Combine(made, "skyknight.log")), StringComparison.Ordinal);
+
+        game.Signal("TERM");
+        var run = game.Finish();
+        Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains(run.ErrorLines, l => l.Contains("the private folder " + made, StringComparison.Ordinal));
+        // The launch's own folder is gone with it; what was planted is not touched.
+        Assert.False(Directory.Exists(made), "the private folder " + made + " was left behind");
+        Assert.Equal("keep me", File.ReadAllText(target));
+        Assert.True(Directory.Exists(_box.PathOf("elsewhere")));
+        Assert.Equal(["skyknight", "skyknight.log"], Directory.GetFileSystemEntries(temp).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     [SkippableFact]

@@ -177,6 +177,9 @@ public sealed class RunningProgram : IDisposable
         return false;
     }
 
+    /// <summary>Waits for the run to end by itself; false when it is still running after <paramref name="within"/>.</summary>
+    public bool WaitForExit(TimeSpan within) => _process.WaitForExit(within);
+
     /// <summary>Waits for the end (killing a run that hangs, which fails the test).</summary>
     public ProgramResult Finish()
     {

@@ -82,4 +82,44 @@ public sealed class ReplayLibraryTests : IDisposable
         Assert.False(library.CanWatch(id, 1));
         Assert.Null(library.Open(id));
     }
+
+    sealed class Warnings : Microsoft.Extensions.Logging.ILogger
+    {
+        public readonly List<string> Lines = [];
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(Microsoft.Extensions.Logging.LogLevel logLevel) => true;
+        public void Log<TState>(Microsoft.Extensions.Logging.LogLevel logLevel, Microsoft.Extensions.Logging.EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (logLevel == Microsoft.Extensions.Logging.LogLevel.Warning) Lines.Add(formatter(state, exception));
+        }
+    }
+
+    [Theory]
+    [InlineData("cut short")]
+    [InlineData("not a replay")]
+    [InlineData("empty")]
+    public void A_kept_replay_that_cannot_be_read_is_never_removed_and_is_named_once_a_launch(string damage)
+    {
+        // Far older than the last twenty runs: pruning would take it, were it readable.
+        string old = Keep(0, 1);
+        string path = Path.Combine(Folder, File(old));
+        var bytes = System.IO.File.ReadAllBytes(path);
+        System.IO.File.WriteAllBytes(path, damage switch
+        {
+            "cut short" => bytes[..(bytes.Length / 2)],
+            "not a replay" => "{\"not\": \"a replay\"}"u8.ToArray(),
+            _ => [],
+        });
+        for (int m = 1; m <= 21; m++) Keep(m, 1);
+        var log = new Warnings();
+        var library = new ReplayLibrary(_box.DataDir, "20250101-110000-000-1", log);
+
+        library.Prune([]);
+        library.Prune([]);
+
+        Assert.True(System.IO.File.Exists(path));
+        Assert.Contains(old, Assert.Single(log.Lines), StringComparison.Ordinal);
+        // The readable ones beyond the last twenty runs still go.
+        Assert.False(System.IO.File.Exists(Path.Combine(Folder, File("20250101-100100-000-1"))));
+    }
 }

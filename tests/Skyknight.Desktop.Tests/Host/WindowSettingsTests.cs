@@ -105,4 +105,34 @@ public class WindowSettingsTests
         Assert.Null(await load);
         Assert.Equal(1, log.Warnings);
     }
+
+    [Fact]
+    public void A_file_with_a_byte_order_mark_is_read()
+    {
+        using var tmp = new TempDir();
+        File.WriteAllBytes(Path.Combine(tmp.Path, WindowSettings.FileName), [0xEF, 0xBB, 0xBF, .. "{\"width\": 1280, \"height\": 720}"u8]);
+        var log = new CountingLogger();
+        Assert.Equal(new WindowSettings(1280, 720, false), WindowSettings.Load(tmp.Path, log));
+        Assert.Equal(0, log.Warnings);
+    }
+
+    [Fact]
+    public void A_damaged_file_is_set_aside_once_and_the_previous_good_size_comes_back_from_the_backup()
+    {
+        using var tmp = new TempDir();
+        var log = new CountingLogger();
+        new WindowSettings(1600, 900, false).Save(tmp.Path, log);
+        new WindowSettings(1280, 720, false).Save(tmp.Path, log);
+        string path = Path.Combine(tmp.Path, WindowSettings.FileName);
+        File.WriteAllText(path, "{\"width\": 12");
+        var told = new Skyknight.Platform.SetAsideFiles();
+
+        Assert.Equal(new WindowSettings(1600, 900, false), WindowSettings.Load(tmp.Path, log, told));
+        Assert.Equal(1, log.Warnings);
+        Assert.Equal([WindowSettings.FileName], told.Names);
+        Assert.Equal("{\"width\": 12", File.ReadAllText(path + ".bad-1"));
+        // Once: the next launch finds the restored file.
+        Assert.Equal(new WindowSettings(1600, 900, false), WindowSettings.Load(tmp.Path, log));
+        Assert.Equal(1, log.Warnings);
+    }
 }

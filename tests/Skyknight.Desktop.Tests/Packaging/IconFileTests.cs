@@ -26,6 +26,22 @@ public class IconFileTests
     }
 
     [Fact]
+    public void The_macOS_icons_largest_picture_is_the_drawing_at_1024_px()
+    {
+        // The Retina size of the app's icon (512 px at twice the density): the theme's other sizes
+        // make the rest of skyknight.icns.
+        using var expected = IconImages.Render(1024);
+        string path = Path.Combine(IconImages.RepoRoot, "packaging", "macos", "skyknight-1024.png");
+        if (IconImages.Updating) IconImages.WritePng(expected, path);
+
+        Assert.True(File.Exists(path), "missing icon " + path + " (run tools/make-icons.sh)");
+        using var shipped = SKBitmap.Decode(path);
+        Assert.True(shipped != null, path + " is not a readable PNG");
+        Assert.Equal((1024, 1024), (shipped.Width, shipped.Height));
+        AssertSame(expected, (x, y) => shipped.GetPixel(x, y), path);
+    }
+
+    [Fact]
     public void The_window_icon_is_the_drawing_as_a_bitmap_with_alpha()
     {
         using var expected = IconImages.Render(IconImages.WindowSize);

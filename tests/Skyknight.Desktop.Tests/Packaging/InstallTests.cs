@@ -8,6 +8,8 @@ namespace Skyknight.Desktop.Tests.Packaging;
 /// </summary>
 public sealed class InstallTests : IClassFixture<PublishedFolder>, IDisposable
 {
+    /// <summary>The desktop entry is named by the game's reverse-DNS application id.</summary>
+    const string EntryName = "example.skyknight.Skyknight.desktop";
     readonly PublishedFolder _published;
     readonly string _root = Path.Combine(Path.GetTempPath(), "skyknight-install-" + Guid.NewGuid().ToString("N"));
     // A space and a quote in the home folder: the launcher and the desktop entry must quote it.
@@ -80,7 +82,7 @@ public sealed class InstallTests : IClassFixture<PublishedFolder>, IDisposable
         string dir = _published.Path;
         foreach (var script in new[] { "install.sh", "uninstall.sh", "skyknight" })
             Assert.True(OnLinux && (File.GetUnixFileMode(Path.Combine(dir, script)) & UnixFileMode.UserExecute) != 0, script + " is not executable");
-        Assert.True(File.Exists(Path.Combine(dir, "share", "applications", "skyknight.desktop")));
+        Assert.True(File.Exists(Path.Combine(dir, "share", "applications", EntryName)));
         Assert.True(File.Exists(Path.Combine(dir, "share", "icons", "hicolor", "scalable", "apps", "skyknight.svg")));
         foreach (int size in IconImages.ThemeSizes)
         {
@@ -89,7 +91,7 @@ public sealed class InstallTests : IClassFixture<PublishedFolder>, IDisposable
             Assert.Equal((size, size), (icon.Width, icon.Height));
         }
         var validate = Tools.Require("desktop-file-validate", "desktop-file-utils");
-        var run = Tools.Run(validate, [Path.Combine(dir, "share", "applications", "skyknight.desktop")], null, TimeSpan.FromMinutes(1));
+        var run = Tools.Run(validate, [Path.Combine(dir, "share", "applications", EntryName)], null, TimeSpan.FromMinutes(1));
         Assert.True(run.ExitCode == 0 && run.Output.Length == 0, run.ToString());
     }
 
@@ -113,7 +115,7 @@ public sealed class InstallTests : IClassFixture<PublishedFolder>, IDisposable
         Assert.Equal("not ours", File.ReadAllText(Path.Combine(_home, ".local", "share", "icons", "hicolor", "48x48", "apps", "other.png")));
 
         // The desktop entry validates and starts the launcher by its full, quoted path.
-        string entry = Path.Combine(_home, ".local", "share", "applications", "skyknight.desktop");
+        string entry = Path.Combine(_home, ".local", "share", "applications", EntryName);
         string launcher = Path.Combine(_home, ".local", "bin", "skyknight");
         var lines = File.ReadAllLines(entry);
         Assert.Contains("Exec=\"" + launcher + "\"", lines);
@@ -145,7 +147,7 @@ public sealed class InstallTests : IClassFixture<PublishedFolder>, IDisposable
         string data = Directory.CreateDirectory(Path.Combine(_root, "data home")).FullName;
         _env["XDG_DATA_HOME"] = data;
         Assert.Equal(0, Script("install.sh").ExitCode);
-        Assert.True(File.Exists(Path.Combine(data, "applications", "skyknight.desktop")));
+        Assert.True(File.Exists(Path.Combine(data, "applications", EntryName)));
         Assert.True(File.Exists(Path.Combine(data, "icons", "hicolor", "64x64", "apps", "skyknight.png")));
         Assert.False(Directory.Exists(Path.Combine(_home, ".local", "share")));
         Assert.Equal(0, Installed("uninstall.sh").ExitCode);
@@ -154,7 +156,7 @@ public sealed class InstallTests : IClassFixture<PublishedFolder>, IDisposable
 
         _env["XDG_DATA_HOME"] = "relative/data";
         Assert.Equal(0, Script("install.sh").ExitCode);
-        Assert.True(File.Exists(Path.Combine(_home, ".local", "share", "applications", "skyknight.desktop")));
+        Assert.True(File.Exists(Path.Combine(_home, ".local", "share", "applications", EntryName)));
         Assert.Equal(0, Installed("uninstall.sh").ExitCode);
         Assert.Empty(Entries(_home));
     }
@@ -203,6 +205,23 @@ public sealed class InstallTests : IClassFixture<PublishedFolder>, IDisposable
         var none = Script("uninstall.sh");
         Assert.Equal(0, none.ExitCode);
         Assert.Contains("not installed", none.Output, StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
+    public void Installing_over_an_earlier_version_takes_away_its_desktop_entry_of_the_old_name()
+    {
+        LinuxOnly();
+        Assert.Equal(0, Script("install.sh").ExitCode);
+        // Earlier versions named the entry skyknight.desktop, and their manifest lists it so.
+        string apps = Path.Combine(_home, ".local", "share", "applications");
+        string old = Path.Combine(apps, "skyknight.desktop");
+        File.Copy(Path.Combine(apps, EntryName), old);
+        File.AppendAllText(Path.Combine(_home, ".local", "lib", "skyknight", "installed-files"), "f " + old + "\n");
+
+        var again = Script("install.sh");
+        Assert.True(again.ExitCode == 0, again.ToString());
+        Assert.False(File.Exists(old), "the earlier version's desktop entry stayed beside the new one");
+        Assert.Equal(DocumentedFiles(), Files(_home));
     }
 
     [SkippableFact]
@@ -322,7 +341,7 @@ public sealed class InstallTests : IClassFixture<PublishedFolder>, IDisposable
         Assert.Contains(refusals + " line(s)", uninstall.Output, StringComparison.Ordinal);
         foreach (var path in kept)
             Assert.True(File.Exists(path) || new FileInfo(path).LinkTarget != null, path + " was taken away\n" + uninstall);
-        Assert.False(File.Exists(Path.Combine(_home, ".local", "share", "applications", "skyknight.desktop")));
+        Assert.False(File.Exists(Path.Combine(_home, ".local", "share", "applications", EntryName)));
         Assert.False(File.Exists(Path.Combine(_home, ".local", "share", "icons", "hicolor", "48x48", "apps", "skyknight.png")));
         Assert.False(File.Exists(Path.Combine(_home, ".local", "lib", "skyknight", "installed-files")));
     }

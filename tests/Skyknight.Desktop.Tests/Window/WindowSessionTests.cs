@@ -40,7 +40,7 @@ public sealed partial class WindowSessionTests : IDisposable
     public void A_second_window_on_a_data_folder_in_use_shows_why_and_exits_2()
     {
         Display.RequireOrSkip();
-        Skip.IfNot(Tool("xwininfo") && Tool("xdotool"), "xwininfo and xdotool are needed to find and press the message (packages x11-utils, xdotool)");
+        Skip.IfNot(Tool("xwininfo"), "xwininfo is needed to find the message (package x11-utils)");
         using var first = _box.Start(["--headless", "--data-dir", _box.DataDir, "--script", Marker()]);
         Assert.True(first.WaitForError(Started, Soon), "the first game did not start: " + first.Error);
 
@@ -48,18 +48,30 @@ public sealed partial class WindowSessionTests : IDisposable
         var box = WaitForWindow("Skyknight is already running", second);
         Assert.True(box != null, "no message window appeared: " + second.Error);
         Assert.True(second.Error.Contains("another Skyknight is already running", StringComparison.Ordinal), second.Error);
-        // Its one button answers Return (its place depends on the X server's fonts, so no click). Without
-        // a window manager the keyboard stays with whichever window took it (another test's game, say), so
-        // the box is given the focus first; a box that shows before it takes keys gets the key again.
-        for (int tries = 0; tries < 20 && !second.HasExited; tries++)
-        {
-            Run("xdotool", "windowfocus", box, "key", "Return");
-            for (int i = 0; i < 10 && !second.HasExited; i++) Thread.Sleep(50);
-        }
+        // Nobody touches it: the box goes by itself and the game ends. The bound is far above the
+        // few seconds it shows, only so that a box waiting for a click fails the test rather than hangs it.
+        Assert.True(second.WaitForExit(TimeSpan.FromSeconds(30)), "the message waited for a click: " + second.Error);
         var run = second.Finish();
 
         Assert.True(run.ExitCode == 2, run.ToString());
         Assert.Single(run.ErrorLines, l => l.StartsWith("skyknight: another Skyknight is already running on the data folder " + _box.DataDir, StringComparison.Ordinal));
+        Assert.DoesNotContain("\"Skyknight is already running\"", Run("xwininfo", "-root", "-tree"), StringComparison.Ordinal);
+        first.Signal("TERM");
+        Assert.Equal(0, first.Finish().ExitCode);
+    }
+
+    [SkippableFact]
+    public void A_second_window_with_no_display_to_show_its_message_on_exits_2_at_once()
+    {
+        using var first = _box.Start(["--headless", "--data-dir", _box.DataDir, "--script", Marker()]);
+        Assert.True(first.WaitForError(Started, Soon), "the first game did not start: " + first.Error);
+        _box.Environment["DISPLAY"] = null;
+        _box.Environment["WAYLAND_DISPLAY"] = null;
+
+        var run = _box.Run("--data-dir", _box.DataDir);
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Single(run.ErrorLines, l => l.StartsWith("skyknight: another Skyknight is already running", StringComparison.Ordinal));
         first.Signal("TERM");
         Assert.Equal(0, first.Finish().ExitCode);
     }

@@ -99,7 +99,7 @@ public sealed class ShareTests : IDisposable
     public void Only_an_absolute_https_store_link_goes_into_the_text(string link, string kept)
     {
         var log = new GameLog(null);
-        Assert.Equal(kept, GameSettings.SafeLink(link, log));
+        Assert.Equal(kept, GameConfig.SafeLink(link, log));
         Assert.Equal(kept.Length == 0 ? 1 : 0, log.Lines.Count);
     }
 }

@@ -96,7 +96,7 @@ public sealed partial class KeyBindingsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("", "not valid JSON")]
+    [InlineData("", "the file is empty")]
     [InlineData("{", "not valid JSON")]
     [InlineData("[]", "one JSON object")]
     [InlineData("""{"Attack": {"add": ["<Keyboard>/j"]}}""", "unknown action 'Attack'")]
@@ -112,9 +112,6 @@ public sealed partial class KeyBindingsTests : IDisposable
     [InlineData("""{"Move": {"add": [{"up": "<Keyboard>/i", "UP": "<Keyboard>/o"}]}}""", "twice")]
     [InlineData("""{"Move": {"add": [{}]}}""", "empty group")]
     [InlineData("""{"Move": {"add": [{"up": 5}]}}""", "should be a control path")]
-    [InlineData("""{"Atack": {"add": ["<Keyboard>/j"]}, "atack": {"add": ["<Keyboard>/k"]}}""", "appears twice")]
-    // One bad entry spoils the whole file, good entries before it included.
-    [InlineData("""{"Atack": {"add": ["<Keyboard>/j"]}, "apple": {"add": ["<Keyboard>/kk"]}}""", "'<Keyboard>/kk'")]
     public void A_bad_file_costs_one_warning_and_keeps_the_defaults(string json, string reason)
     {
         var world = WorldWith(json);
@@ -129,6 +126,38 @@ public sealed partial class KeyBindingsTests : IDisposable
         Keys.Step(world);
         Assert.False(controls.Land.Atack.triggered);
         Assert.Equal(new Vector2(0f, 1f), controls.Land.Move.ReadValue<Vector2>());
+    }
+
+    [Theory]
+    [InlineData("""{"Atack": {"add": ["<Keyboard>/j"]}, "atack": {"add": ["<Keyboard>/k"]}}""", "'atack'", "appears twice")]
+    [InlineData("""{"Atack": {"add": ["<Keyboard>/j"]}, "apple": {"add": ["<Keyboard>/kk"]}}""", "'apple'", "'<Keyboard>/kk'")]
+    [InlineData("""{"Atack": {"add": ["<Keyboard>/j"]}, "Atak": {"add": ["<Keyboard>/l"]}}""", "'Atak'", "unknown action 'Atak'")]
+    [InlineData("""{"apple": {"add": ["<Keyboard>/m", "<Keyboard>/nope"]}, "Atack": {"add": ["<Keyboard>/j"]}}""", "'apple'", "'<Keyboard>/nope'")]
+    public void A_bad_entry_costs_only_itself_with_one_warning_naming_it(string json, string entry, string reason)
+    {
+        var world = WorldWith(json);
+
+        var warning = Assert.Single(world.Log.Lines);
+        Assert.Equal(GameLogLevel.Warning, warning.Level);
+        Assert.Contains("the entry " + entry + " is left out", warning.Text, StringComparison.Ordinal);
+        Assert.Contains(reason, warning.Text, StringComparison.Ordinal);
+        // The good entry applies; nothing of the bad one does (not even its good half).
+        var controls = Keys.Enabled(world);
+        Keys.Hold(world, "<Keyboard>/j", "<Keyboard>/m");
+        Keys.Step(world);
+        Assert.True(controls.Land.Atack.triggered);
+        Assert.False(controls.Land.apple.triggered);
+        // Nothing is set aside: the file is the player's, bad entry and all.
+        Assert.Equal([KeyBindings.FileName], Directory.GetFileSystemEntries(_folder).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_byte_order_mark_is_accepted()
+    {
+        File.WriteAllBytes(Path.Combine(_folder, KeyBindings.FileName), [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(SwordAndApple)]);
+        var world = Keys.World();
+        Assert.Equal(2, KeyBindings.Load(world, _folder));
+        Assert.Empty(world.Log.Lines);
     }
 
     [Fact]
@@ -167,4 +196,82 @@ public sealed partial class KeyBindingsTests : IDisposable
 
     [GeneratedRegex("```json\\n(.*?)```", RegexOptions.Singleline)]
     private static partial Regex JsonBlock();
+}
+
+/// <summary>bindings.json through whole game worlds: rebinding from the controls screen, damage and the backup.</summary>
+public sealed class BindingsFileTests : IDisposable
+{
+    readonly string _folder = Path.Combine(Path.GetTempPath(), "skyknight-bindings-" + Guid.NewGuid().ToString("N"));
+
+    public BindingsFileTests() => Directory.CreateDirectory(_folder);
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    const string HandMade = """
+        {
+          "apple": {"add": ["<Keyboard>/g"]},
+          // a typo of the player's
+          "Atack": {"add": ["<Keyboard>/banana"]},
+          "Boost":   { "add": [ "<Keyboard>/b" ] }
+        }
+        """;
+
+    World GameWith(string bindingsJson)
+    {
+        File.WriteAllText(Path.Combine(_folder, KeyBindings.FileName), bindingsJson);
+        return SkyknightGame.CreateWorld(new GameLaunch { ConfigFolder = _folder, FirstScene = null });
+    }
+
+    string FileText => File.ReadAllText(Path.Combine(_folder, KeyBindings.FileName));
+
+    [Fact]
+    public void A_rebind_rewrites_only_the_action_it_changes_and_keeps_every_hand_written_entry()
+    {
+        var world = GameWith(HandMade);
+        var warning = Assert.Single(world.Log.Lines, l => l.Level == GameLogLevel.Warning);
+        Assert.Contains("the entry 'Atack' is left out (unknown control path '<Keyboard>/banana' for 'Atack')", warning.Text, StringComparison.Ordinal);
+        var controls = Keys.Enabled(world);
+        Keys.Hold(world, "<Keyboard>/g");
+        Keys.Step(world);
+        Assert.True(controls.Land.apple.triggered);
+
+        // Another action is rebound: the apple's line and the boost's stay as written, the typo too.
+        Assert.True(ControlBindings.Of(world).Replace(world, "Time_slow", [new InputBindingOverride("Time_slow", "<Keyboard>/t")]));
+        Assert.Contains("\"apple\": {\"add\": [\"<Keyboard>/g\"]}", FileText, StringComparison.Ordinal);
+        Assert.Contains("\"Atack\": {\"add\": [\"<Keyboard>/banana\"]}", FileText, StringComparison.Ordinal);
+        Assert.Contains("\"Boost\": { \"add\": [ \"<Keyboard>/b\" ] }", FileText, StringComparison.Ordinal);
+        Assert.Contains("\"Time_slow\": {\"replace\": [\"<Keyboard>/t\"]}", FileText, StringComparison.Ordinal);
+        string first = FileText;
+
+        // Rebinding the mistyped action mends its entry in place; the others still stay.
+        Assert.True(ControlBindings.Of(world).Replace(world, "Atack", [new InputBindingOverride("Atack", "<Keyboard>/h")]));
+        // The file before the change is the backup (not the one with the typo: that was never known good).
+        Assert.Equal(first, File.ReadAllText(Path.Combine(_folder, KeyBindings.FileName + ".bak")));
+        Assert.True(KeyBindings.TryParse(FileText, out var saved, out var error), error + "\n" + FileText);
+        Assert.Equal(
+            [new InputBindingOverride("apple", "<Keyboard>/g"), new InputBindingOverride("Atack", "<Keyboard>/h", Replace: true),
+             new InputBindingOverride("Boost", "<Keyboard>/b"), new InputBindingOverride("Time_slow", "<Keyboard>/t", Replace: true)],
+            saved);
+        Assert.Contains("\"apple\": {\"add\": [\"<Keyboard>/g\"]}", FileText, StringComparison.Ordinal);
+
+        // The next launch reads all of it without a word.
+        var next = SkyknightGame.CreateWorld(new GameLaunch { ConfigFolder = _folder, FirstScene = null });
+        Assert.DoesNotContain(next.Log.Lines, l => l.Level == GameLogLevel.Warning);
+        Assert.Equal(4, ControlBindings.Of(next).User.Count);
+    }
+
+    [Fact]
+    public void A_damaged_file_is_set_aside_and_a_missing_one_comes_back_from_its_backup()
+    {
+        var world = GameWith("{ \"apple\": ");
+        Assert.Contains("kept as bindings.json.bad-1", Assert.Single(world.Log.Lines, l => l.Level == GameLogLevel.Warning).Text, StringComparison.Ordinal);
+        Assert.True(ControlBindings.Of(world).Replace(world, "apple", [new InputBindingOverride("apple", "<Keyboard>/g")]));
+        Assert.True(ControlBindings.Of(world).Replace(world, "Boost", [new InputBindingOverride("Boost", "<Keyboard>/b")]));
+        File.Delete(Path.Combine(_folder, KeyBindings.FileName));
+
+        var next = SkyknightGame.CreateWorld(new GameLaunch { ConfigFolder = _folder, FirstScene = null });
+
+        Assert.Contains("is missing; restored the backup", Assert.Single(next.Log.Lines, l => l.Level == GameLogLevel.Warning).Text, StringComparison.Ordinal);
+        Assert.Equal([new InputBindingOverride("apple", "<Keyboard>/g", Replace: true)], ControlBindings.Of(next).User);
+    }
 }

@@ -108,7 +108,7 @@ public class MenuFlowTests
         g.Step();
         g.Step();
         Assert.Equal(pauses + 1, g.Sound("pause").playCount);
-        Assert.Equal(0f, g.Sound("m1").volume);
+        Assert.Equal(0f, g.Heard("m1"));
         Assert.True(g.Sound("m1").isPlaying);
         Assert.Equal(0f, g.World.Time.timeScale);
         Assert.True(g.Object(ObjectNames.PauseCanvas).activeSelf);
@@ -121,7 +121,7 @@ public class MenuFlowTests
         Assert.Equal(pauses + 1, g.Sound("pause").playCount);
 
         g.Click(ObjectNames.ResumeButton);
-        Assert.Equal(PlayerSettings.DefaultMusicVolume, g.Sound("m1").volume);
+        Assert.Equal(PlayerSettings.DefaultMusicVolume, g.Heard("m1"));
         Assert.Equal(1f, g.World.Time.timeScale);
         Assert.False(g.Object(ObjectNames.PauseCanvas).activeSelf);
 
@@ -145,7 +145,7 @@ public class MenuFlowTests
         Assert.Equal(1f, g.World.Time.timeScale);
         g.World.LoadScene(Scenes.Lvl1);
         g.Step(2);
-        Assert.Equal(PlayerSettings.DefaultMusicVolume, g.Sound("m1").volume);
+        Assert.Equal(PlayerSettings.DefaultMusicVolume, g.Heard("m1"));
     }
 
     [Fact]
@@ -156,10 +156,10 @@ public class MenuFlowTests
         g.Click(ObjectNames.SettingsButton);
         g.Step();
         Assert.Equal("50%", g.Text("VolumeLabel"));
-        Assert.Equal(0.5f, g.Sound("mainmusic").volume);
+        Assert.Equal(0.5f, g.Heard("mainmusic"));
         g.World.FindIncludingInactive("VolumeSlider")!.GetComponent<UiSlider>()!.value = 0f;
-        Assert.Equal(0f, g.Sound("mainmusic").volume);
-        Assert.Equal(0f, g.Sound("m1").volume);
+        Assert.Equal(0f, g.Heard("mainmusic"));
+        Assert.Equal(0f, g.Heard("m1"));
         Assert.Equal("0%", g.Text("VolumeLabel"));
 
         var icon = g.Component<UiImage>(ObjectNames.MuteIcon);
@@ -181,7 +181,7 @@ public class MenuFlowTests
         g.World.FindIncludingInactive("VolumeSlider")!.GetComponent<UiSlider>()!.value = 0.3f;
         g.World.LoadScene(Scenes.Lvl1);
         g.Step(2);
-        Assert.Equal(0.3f, g.Sound("m1").volume);
+        Assert.Equal(0.3f, g.Heard("m1"));
     }
 
     [Fact]

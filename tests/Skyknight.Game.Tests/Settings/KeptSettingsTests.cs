@@ -41,7 +41,7 @@ public class KeptSettingsTests
         next.Step();
         var music = next.Sound("mainmusic");
         Assert.True(music.isPlaying);
-        Assert.Equal(0.3f, music.volume, 3);
+        Assert.Equal(0.3f, next.Heard("mainmusic"), 3);
         Assert.True(music.mute);
         Assert.True(next.Sound("m1").mute);
         Assert.Equal(0.4f, next.World.Audio.Bus(AudioManager.EffectsBus).volume, 3);
@@ -57,12 +57,12 @@ public class KeptSettingsTests
     public void The_first_launch_hears_the_music_at_the_level_the_slider_then_shows()
     {
         var g = Menu();
-        float heard = g.Sound("mainmusic").volume;
+        float heard = g.Heard("mainmusic");
         g.Click(ObjectNames.SettingsButton);
         Assert.Equal(PlayerSettings.DefaultMusicVolume, heard);
         Assert.Equal(heard, Slider(g, "VolumeSlider").value);
         Assert.Equal("50%", g.Text("VolumeLabel"));
-        Assert.Equal(heard, g.Sound("mainmusic").volume); // opening the panel changes nothing heard
+        Assert.Equal(heard, g.Heard("mainmusic")); // opening the panel changes nothing heard
         Assert.Equal("100%", g.Text("EffectsLabel"));
     }
 
@@ -94,8 +94,9 @@ public class KeptSettingsTests
         var audio = g.World.Audio;
         foreach (var name in new[] { "sword", "coin", "click", "c3", "pause", "enemy_killed" })
             Assert.Equal(0.25f, audio.GainOf(g.Sound(name)), 3);
-        Assert.Equal(1f, audio.GainOf(g.Sound("mainmusic")));
-        Assert.Equal(1f, audio.GainOf(g.Sound("m1")));
+        // The music follows its own group, at the music volume.
+        Assert.Equal(PlayerSettings.DefaultMusicVolume, audio.GainOf(g.Sound("mainmusic")));
+        Assert.Equal(PlayerSettings.DefaultMusicVolume, audio.GainOf(g.Sound("m1")));
     }
 
     [Fact]
@@ -121,7 +122,7 @@ public class KeptSettingsTests
         Assert.True(menu.Object(ObjectNames.PauseCanvas).activeSelf);
         Assert.False(menu.Object(ObjectNames.SettingsCanvas).activeSelf);
         menu.Click(ObjectNames.ResumeButton);
-        Assert.Equal(0.3f, menu.Sound("m1").volume, 3);
+        Assert.Equal(0.3f, menu.Heard("m1"), 3);
         Assert.Equal(1f, menu.World.Time.timeScale);
     }
 
@@ -135,9 +136,9 @@ public class KeptSettingsTests
         g.World.LoadScene(Scenes.Lvl1);
         g.Step(400);
         g.Click(ObjectNames.PauseButton);
-        Assert.Equal(0f, g.Sound("m1").volume);
+        Assert.Equal(0f, g.Heard("m1"));
         g.Click(ObjectNames.ResumeButton);
-        Assert.Equal(0.7f, g.Sound("m1").volume, 3);
+        Assert.Equal(0.7f, g.Heard("m1"), 3);
         Assert.True(g.Sound("m1").mute);
     }
 
@@ -151,7 +152,7 @@ public class KeptSettingsTests
         Slider(g, "VolumeSlider").value = 0.2f;
         g.Click(ObjectNames.SettingsClose);
         g.Click(ObjectNames.ResumeButton);
-        Assert.Equal(0.2f, g.Sound("m1").volume, 3);
+        Assert.Equal(0.2f, g.Heard("m1"), 3);
     }
 
     [Fact]
@@ -181,5 +182,63 @@ public class KeptSettingsTests
             failure = "the disk is full";
             return false;
         }
+    }
+
+    [Fact]
+    public void Pause_silences_the_music_group_and_leaves_every_volume_as_the_player_set_it()
+    {
+        var g = Menu();
+        g.Click(ObjectNames.SettingsButton);
+        Slider(g, "VolumeSlider").value = 0.6f;
+        g.Click(ObjectNames.SettingsClose);
+        g.World.LoadScene(Scenes.Lvl1);
+        g.Step(400);
+        var music = g.World.Audio.Bus(AudioManager.MusicBus);
+        float own = g.Sound("m1").volume;
+
+        g.Click(ObjectNames.PauseButton);
+        Assert.True(music.silenced);
+        Assert.Equal(0f, g.Heard("m1"));
+        Assert.Equal(0f, g.Heard("mainmusic"));
+        Assert.Equal(0.6f, music.volume, 3);
+        Assert.Equal(own, g.Sound("m1").volume);
+
+        g.Click(ObjectNames.ResumeButton);
+        Assert.False(music.silenced);
+        Assert.Equal(0.6f, g.Heard("m1"), 3);
+        Assert.Equal(own, g.Sound("m1").volume);
+    }
+
+    [Fact]
+    public void A_run_ended_from_the_pause_panel_leaves_the_results_music_heard()
+    {
+        var g = Menu();
+        g.World.LoadScene(Scenes.Lvl1);
+        g.Step(400);
+        g.Click(ObjectNames.PauseButton);
+        g.Click(ObjectNames.EndGameButton);
+        g.Step(2);
+        Assert.Equal(Scenes.GameOver, g.World.sceneName);
+        Assert.True(g.Sound("mainmusic").isPlaying);
+        Assert.Equal(PlayerSettings.DefaultMusicVolume, g.Heard("mainmusic"));
+    }
+
+    [Fact]
+    public void A_change_outside_a_settings_panel_is_written_at_once_and_a_closing_panel_writes_what_is_left()
+    {
+        var store = new MemorySettingsStore();
+        var g = Menu(store);
+        g.World.Display.ToggleFullscreen();
+        Assert.Equal(1, store.Saves);
+        Assert.Contains("\"fullscreen\": true", store.Text);
+
+        g.Click(ObjectNames.SettingsButton);
+        Slider(g, "VolumeSlider").value = 0.2f;
+        Assert.Equal(1, store.Saves);
+        g.Click(ObjectNames.SettingsClose);
+        Assert.Equal(2, store.Saves);
+        Assert.Contains("\"musicVolume\": 0.2", store.Text);
+        Settle(g);
+        Assert.Equal(2, store.Saves);
     }
 }

@@ -166,9 +166,9 @@ public sealed class SettingsFileTests : IDisposable
     [Fact]
     public void A_file_far_too_large_is_not_read()
     {
-        File.WriteAllText(PathOf(SettingsFile.FileName), "{\"format\": 1, \"x\": \"" + new string('a', 200_000) + "\"}");
+        File.WriteAllText(PathOf(SettingsFile.FileName), "{\"format\": 1, \"x\": \"" + new string('a', 1_200_000) + "\"}");
         new SettingsFile(_folder).Load(out var warnings);
-        Assert.Contains("larger than 65536 bytes", Assert.Single(warnings));
+        Assert.Contains("larger than 1 MiB", Assert.Single(warnings));
     }
 
     [Fact]
@@ -212,5 +212,56 @@ public sealed class SettingsFileTests : IDisposable
         var settings = file.Load(out var warnings);
         var world = SkyknightGame.CreateWorld(new GameLaunch { Settings = settings, SettingsStore = file, SettingsWarnings = warnings });
         Assert.Equal(lines, world.Log.Lines.Count(l => l.Level == GameLogLevel.Warning && l.Text.StartsWith("Settings:", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_missing_file_beside_its_backup_gives_the_backups_settings_with_one_warning_and_the_backup_survives_the_next_save()
+    {
+        var file = new SettingsFile(_folder);
+        Assert.True(file.TrySave(new PlayerSettings { ReduceFlashing = true }, out _));
+        Assert.True(file.TrySave(new PlayerSettings { ReduceFlashing = true, MusicVolume = 0.2f }, out _));
+        File.Delete(file.FilePath);
+
+        var again = new SettingsFile(_folder);
+        var s = again.Load(out var warnings, out bool found);
+
+        Assert.True(s.ReduceFlashing);
+        Assert.True(found);
+        Assert.Equal(again.FilePath + " is missing; using the previous settings from " + again.FilePath + ".bak.", Assert.Single(warnings)["Settings: ".Length..]);
+        string backup = File.ReadAllText(again.FilePath + ".bak");
+        Assert.True(again.TrySave(new PlayerSettings(), out _));
+        Assert.Equal(backup, File.ReadAllText(again.FilePath + ".bak"));
+    }
+
+    [Theory]
+    [InlineData("damaged", "{ nope")]
+    [InlineData("folder", "")]
+    [InlineData("link to nothing", "")]
+    public void A_file_that_cannot_be_used_is_set_aside_once_so_the_next_launch_is_quiet(string what, string content)
+    {
+        string path = PathOf(SettingsFile.FileName);
+        if (what == "folder") Directory.CreateDirectory(path);
+        else if (what == "link to nothing") File.CreateSymbolicLink(path, PathOf("nowhere"));
+        else File.WriteAllText(path, content);
+        var told = new SetAsideFiles();
+
+        var file = new SettingsFile(_folder, told);
+        file.Load(out var warnings);
+        Assert.Contains("kept as settings.json.bad-1", Assert.Single(warnings));
+        Assert.Equal([SettingsFile.FileName], told.Names);
+        Assert.True(file.TrySave(new PlayerSettings { MusicVolume = 0.3f }, out _));
+
+        new SettingsFile(_folder).Load(out var next);
+        Assert.Empty(next);
+        Assert.True(File.Exists(path + ".bad-1") || Directory.Exists(path + ".bad-1") || new FileInfo(path + ".bad-1").LinkTarget != null);
+    }
+
+    [Fact]
+    public void A_byte_order_mark_is_accepted()
+    {
+        File.WriteAllBytes(PathOf(SettingsFile.FileName), [0xEF, 0xBB, 0xBF, .. "{\"format\": 1, \"musicVolume\": 0.25}"u8]);
+        var s = new SettingsFile(_folder).Load(out var warnings);
+        Assert.Empty(warnings);
+        Assert.Equal(0.25f, s.MusicVolume, 3);
     }
 }

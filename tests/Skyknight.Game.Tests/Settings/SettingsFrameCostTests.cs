@@ -23,16 +23,14 @@ public class SettingsFrameCostTests
     }
 
     [Fact]
-    public void The_touch_controls_the_key_hint_and_the_saver_allocate_nothing_per_frame()
+    public void The_touch_controls_and_the_key_hint_allocate_nothing_per_frame()
     {
         var g = new GameWorld(Scenes.Lvl1);
         g.Step(200);
         var touch = g.World.FindObjectOfType<TouchControls>()!;
         var hint = g.World.FindObjectOfType<KeyHint>()!;
-        var saver = g.World.FindObjectOfType<SettingsSaver>()!;
         Assert.Equal(0, Allocated(() => Frames(touch)));
         Assert.Equal(0, Allocated(() => Frames(hint)));
-        Assert.Equal(0, Allocated(() => Frames(saver)));
     }
 
     [Fact]
@@ -47,5 +45,8 @@ public class SettingsFrameCostTests
         g.Step(3);
         var screen = g.World.FindObjectOfType<SettingsScreen>()!;
         Assert.Equal(0, Allocated(() => Frames(screen)));
+        // The saver runs on the open panel.
+        var saver = g.World.FindObjectOfType<SettingsSaver>()!;
+        Assert.Equal(0, Allocated(() => Frames(saver)));
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skyknight.Platform;
+using Skyknight.Platform.Scripting;
 
 namespace Skyknight.Game.Tests.Settings;
 
@@ -110,5 +111,33 @@ public class SettingsLayoutTests
             Assert.True(row.y + row.height <= header.y && row.y >= next.y + next.height, name + " " + row + " is not in the accessibility section");
             Assert.True(row.x < header.x + header.width && header.x < row.x + row.width, name + " " + row + " is not in the accessibility column");
         }
+    }
+
+    [Theory]
+    [InlineData(Scenes.Main, "1.1.0+433eec8", "Skyknight 1.1.0+433eec8")]
+    [InlineData(Scenes.Lvl1, "1.1.0+433eec8", "Skyknight 1.1.0+433eec8")]
+    [InlineData(Scenes.Main, "  2.0.0 ", "Skyknight 2.0.0")]
+    [InlineData(Scenes.Main, "", "Skyknight")]
+    public void The_about_section_names_the_version_the_host_gave_beside_its_header(string scene, string version, string shown)
+    {
+        var w = SkyknightGame.CreateWorld(new GameLaunch { FirstScene = scene, Version = version });
+        w.Step(1f / 60f);
+        var line = w.FindIncludingInactive(PrivacyTermsPanel.AboutVersion)!;
+        Assert.Equal(shown, line.GetComponent<UiText>()!.text);
+        Assert.True(w.Ui.TryGetBox(line, out var box));
+        Assert.True(w.Ui.TryGetBox(w.FindIncludingInactive("SettingsRow_AboutHeader")!, out var row));
+        Assert.True(w.Ui.TryGetBox(w.FindIncludingInactive("AboutHeader")!, out var header));
+        Assert.True(Inside(box, row), "the version " + box + " leaves its row " + row);
+        Assert.False(Overlap(box, header), "the version " + box + " runs into the header " + header);
+    }
+
+    [Fact]
+    public void The_version_is_no_part_of_the_run_state_a_dump_lists()
+    {
+        var w = SkyknightGame.CreateWorld(new GameLaunch { FirstScene = Scenes.Lvl1, Version = "9.8.7+feedbee" });
+        w.Step(1f / 60f);
+        using var dump = System.Text.Json.JsonDocument.Parse(new StateDump(new StaticsRegistry(SkyknightGame.StateTypes)).ToJson(w));
+        Assert.DoesNotContain("9.8.7", dump.RootElement.GetProperty("statics").GetRawText(), StringComparison.Ordinal);
+        Assert.DoesNotContain("9.8.7", dump.RootElement.GetProperty("prefs").GetRawText(), StringComparison.Ordinal);
     }
 }

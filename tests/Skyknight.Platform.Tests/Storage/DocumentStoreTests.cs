@@ -80,4 +80,35 @@ public class DocumentStoreTests : IDisposable
         Assert.NotNull(first);
         Assert.Null(second);
     }
+
+    [Fact]
+    public void A_document_with_a_byte_order_mark_is_read_as_it_is_and_not_called_damaged()
+    {
+        File.WriteAllBytes(_dir.File("scores.json"), [0xEF, 0xBB, 0xBF, .. Bytes("ok 777")]);
+        File.WriteAllText(_dir.File("scores.json.bak"), "ok 666");
+
+        var bytes = new FileDocumentStore(_dir.Path).Load("scores.json", Check, out var warning);
+
+        Assert.Null(warning);
+        Assert.Equal("ok 777", Encoding.UTF8.GetString(bytes!));
+        Assert.Equal(["scores.json", "scores.json.bak"], _dir.Names());
+    }
+
+    [Fact]
+    public void A_folder_at_the_name_goes_aside_once_the_backup_is_restored_and_saves_land_in_the_file()
+    {
+        Directory.CreateDirectory(_dir.File("scores.json"));
+        File.WriteAllText(_dir.File("scores.json.bak"), "ok old");
+        var told = new SetAsideFiles();
+        var store = new FileDocumentStore(_dir.Path, told);
+
+        Assert.Equal("ok old", Encoding.UTF8.GetString(store.Load("scores.json", Check, out var warning)!));
+        Assert.True(store.Save("scores.json", Bytes("ok new"), out var failed));
+
+        Assert.Contains("kept as scores.json.bad-1; restored the backup.", warning, StringComparison.Ordinal);
+        Assert.Null(failed);
+        Assert.Equal("ok new", File.ReadAllText(_dir.File("scores.json")));
+        Assert.True(Directory.Exists(_dir.File("scores.json.bad-1")));
+        Assert.Equal(["scores.json"], told.Names);
+    }
 }

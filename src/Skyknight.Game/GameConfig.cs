@@ -3,8 +3,11 @@ using Skyknight.Platform;
 
 namespace Skyknight.Game;
 
-/// <summary>The game's configuration from assets/settings.json: advertising and the store link.</summary>
-public sealed class GameSettings
+/// <summary>
+/// The game's shipped configuration from assets/settings.json: advertising and the store link, the
+/// same for every player. The player's own choices are <see cref="PlayerSettings"/>.
+/// </summary>
+public sealed class GameConfig
 {
     public string BannerUnitId { get; init; } = "skyknight-house-banner-top";
     public string InterstitialUnitId { get; init; } = "skyknight-house-interstitial";
@@ -16,10 +19,10 @@ public sealed class GameSettings
     public IReadOnlyList<string> Warnings { get; private set; } = [];
 
     /// <summary>The configuration of the world's launch.</summary>
-    public static GameSettings Of(World world) => GameAssets.Of(world).Settings;
+    public static GameConfig Of(World world) => GameAssets.Of(world).Config;
 
     /// <summary>Reads the settings; a missing or bad file gives the defaults and one warning.</summary>
-    public static GameSettings Load(string path)
+    public static GameConfig Load(string path)
     {
         var log = new GameLog(null);
         var settings = Read(path, log);
@@ -27,21 +30,21 @@ public sealed class GameSettings
         return settings;
     }
 
-    static GameSettings Read(string path, GameLog log)
+    static GameConfig Read(string path, GameLog log)
     {
         try
         {
             if (SafeFile.TryReadText(path, SafeFile.SmallFileLimit, out var text, out var refused) != ReadOutcome.Read)
             {
                 log.Warning("Settings file " + path + " could not be read (" + (refused.Length > 0 ? refused : "it is missing") + "); using the defaults");
-                return new GameSettings();
+                return new GameConfig();
             }
             using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             var root = doc.RootElement;
             var ads = root.TryGetProperty("ads", out var a) ? a : default;
             string link = root.TryGetProperty("share", out var s) && s.TryGetProperty("storeLink", out var l) ? l.GetString() ?? "" : "";
             var defaults = new AdSettings();
-            return new GameSettings
+            return new GameConfig
             {
                 BannerUnitId = Str(ads, "bannerUnitId", "skyknight-house-banner-top"),
                 InterstitialUnitId = Str(ads, "interstitialUnitId", "skyknight-house-interstitial"),
@@ -60,7 +63,7 @@ public sealed class GameSettings
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException or FormatException)
         {
             log?.Warning("Settings file " + path + " could not be read (" + ex.Message + "); using the defaults");
-            return new GameSettings();
+            return new GameConfig();
         }
     }
 

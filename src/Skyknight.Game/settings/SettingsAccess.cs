@@ -21,14 +21,6 @@ public sealed class SettingsAccess : Behaviour
 
     SettingsKeeper Keeper => _keeper ??= SettingsKeeper.Of(world);
 
-    /// <summary>Hands the settings to the engine's drawing and interface: at launch and after every change.</summary>
-    public static void Apply(World world, PlayerSettings s)
-    {
-        world.Graphics.reduceFlashing = s.ReduceFlashing;
-        world.Graphics.reduceMotion = s.ReduceMotion;
-        world.Ui.textScale = s.TextScale;
-    }
-
     public override void OnEnable() => Show();
 
     public void Show()
@@ -75,7 +67,7 @@ public sealed class SettingsAccess : Behaviour
 
     void Changed()
     {
-        Apply(world, Keeper.Settings);
+        SettingsInEffect.Accessibility(world, Keeper.Settings);
         Keeper.Changed(world);
         Show();
     }

@@ -40,11 +40,9 @@ public sealed class Settings_Audio : Behaviour
     {
         if (volSlider == null) return;
         float v = volSlider.value;
-        var am = AudioManager.instance;
-        am?.VolumeMusic(SoundNames.MenuMusic, v);
-        am?.VolumeMusic(SoundNames.RunMusic, v);
         if (mytext != null) mytext.text = Percent(v);
         Keeper.Settings.MusicVolume = v;
+        SettingsInEffect.Audio(world, Keeper.Settings);
         Keeper.Changed(world);
     }
 
@@ -52,9 +50,9 @@ public sealed class Settings_Audio : Behaviour
     {
         if (fxSlider == null) return;
         float v = fxSlider.value;
-        world.Audio.Bus(AudioManager.EffectsBus).volume = v;
         if (fxText != null) fxText.text = Percent(v);
         Keeper.Settings.EffectsVolume = v;
+        SettingsInEffect.Audio(world, Keeper.Settings);
         Keeper.Changed(world);
     }
 
