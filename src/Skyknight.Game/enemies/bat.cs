@@ -41,5 +41,6 @@ public sealed class bat : Behaviour
         speed = 0f;
         anim?.SetTrigger("death");
         IngameScore.score += 15f;
+        HitEffects.Of(world)?.Kill(transform.position, 15);
     }
 }

@@ -51,6 +51,7 @@ public sealed class bomb : Behaviour
         anim?.SetTrigger("death");
         IngameScore.score += 15f;
         AudioManager.instance?.PlaySFX(SoundNames.Explosion);
+        HitEffects.Of(world)?.Kill(transform.position, 15);
         StartCoroutine(kill());
     }
 

@@ -111,6 +111,9 @@ public sealed class mummy : Behaviour
         }
         GetComponent<SpriteFlash>()?.Flash();
         IngameScore.score += 10f;
+        // Every hit scores; only the last one puts it down.
+        if (dead) HitEffects.Of(world)?.Kill(transform.position, 10);
+        else HitEffects.Of(world)?.Scored(transform.position, 10);
     }
 
     IEnumerator<Wait> killed() => DestroyAfter(2f);

@@ -105,6 +105,7 @@ public sealed class red_wsap : Behaviour
     void Die()
     {
         _dead = true;
+        HitEffects.Of(world)?.Kill(transform.position, 15);
         WaspFall.Begin(this, b2d, rg);
         speed = 0f;
         anim?.SetTrigger("death");

@@ -59,6 +59,7 @@ public sealed class smallBirds : Behaviour
         rig?.AddForce(new Vector2(push, 0f));
         IngameScore.score += 15f;
         var p = transform.position;
+        HitEffects.Of(world)?.Kill(p, 15);
         if (coins != null) Instantiate(coins, new Vector3(p.X + 2f, p.Y, -1f));
         fethers?.Play();
         StartCoroutine(StopPlay());

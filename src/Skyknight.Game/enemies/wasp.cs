@@ -50,6 +50,7 @@ public sealed class wasp : Behaviour
 
     void Die(int coinChance)
     {
+        HitEffects.Of(world)?.Kill(transform.position, 15);
         WaspFall.Begin(this, b2d, rg);
         speed = 0f;
         anim?.SetTrigger("death");

@@ -139,5 +139,6 @@ public sealed class hero : Behaviour
         iconAnim?.SetTrigger("hurt");
         health.healthcount -= amount;
         AudioManager.instance?.PlaySFX(SoundNames.PlayerHurt);
+        HitEffects.Of(world)?.Hurt();
     }
 }

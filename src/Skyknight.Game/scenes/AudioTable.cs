@@ -38,6 +38,7 @@ internal static class AudioTable
         (SoundNames.Open, UiVolume, UiPriority, false),
         (SoundNames.Close, UiVolume, UiPriority, false),
         (SoundNames.Jiggle, UiVolume, UiPriority, false),
+        (SoundNames.KillCrunch, EffectVolume, CombatPriority, false),
     ];
 
     public static IEnumerable<string> Names

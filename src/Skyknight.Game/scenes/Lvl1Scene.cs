@@ -74,6 +74,7 @@ internal static class Lvl1Scene
         BuildPause(run);
         BuildTouchControls(run);
         KeyHintSetup.Build(run);
+        HitEffectsSetup.Build(run);
     }
 
     /// <summary>The run's on-screen controls (all but the pause control), which show only when they help.</summary>

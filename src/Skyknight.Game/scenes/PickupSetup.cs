@@ -105,6 +105,7 @@ internal static class PickupSetup
         sword.tag = Tags.Sword;
         sword.AddComponent<BoxCollider2D>().size = SwordCollider;
         sword.AddComponent<SwordSlash>().slash = slash;
+        sword.AddComponent<StrikeContact>();
         // Out only during a strike: built hidden, so the run does not open with a slash nobody swung.
         sword.SetActive(false);
 
@@ -133,6 +134,7 @@ internal static class PickupSetup
             weapon.speed = AppleSpeed;
             weapon.anim = anim;
             go.AddComponent<BreakBurst>().burst = splash;
+            go.AddComponent<StrikeContact>();
         });
 
         var button = run.Manager.apple!;

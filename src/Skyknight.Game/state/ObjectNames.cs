@@ -14,6 +14,8 @@ public static class ObjectNames
     public const string AudioManager = "AudioManager";
     /// <summary>The run scene's object that opens and times the run for the best-score table.</summary>
     public const string RunRecord = "RunRecord";
+    /// <summary>The run scene's sparks, pops, rising scores and shake, looked for by tests.</summary>
+    public const string HitEffects = "HitEffects";
 
     // A run: the on-screen controls, the pause panel and the read-outs.
     public const string UI = "UI";

@@ -16,6 +16,8 @@ public static class SoundNames
     public const string Sword = "sword";
     public const string PlayerHurt = "player_hurt";
     public const string EnemyKilled = "enemy_killed";
+    /// <summary>Laid over <see cref="EnemyKilled"/> when a kill scores: a crunch and a ping.</summary>
+    public const string KillCrunch = "kill_crunch";
     public const string RedWaspShoot = "red_wasp_shoot";
     public const string BirdHit = "bird_hit";
     public const string Coin = "coin";
