@@ -13,8 +13,8 @@ public static class Program
           lvl1      headless frames of the run scene [--frames N] [--warmup N] [--driver both|hold|autoplay] [--allocations]
           render    drawn frames of the real window under Xvfb [--frames N] [--window WxH] [--screenshots DIR]
           startup   start to first drawn frame of the published game beside an empty window [--runs N]
-          shots     DIR: screenshots that are the same on every run (menu, privacy panel, a run), to compare a change to the drawing [--window WxH]
-          table     every figure of the performance table beside an empty window, in one run [--runs N] [--seconds N]
+          shots     DIR: screenshots that are the same on every run (menu, privacy panel, a run), to compare a change to the drawing [--window WxH] [--compare DIR: within 2 % per pixel of the pictures there]
+          table     every figure of the performance table beside an empty window, in one run [--runs N] [--seconds N] [--draw-rounds N] [--only start,draw,physics]
         --write-results (any suite): replace the committed bench/results/SUITE.md, not a copy beside the program
         """;
 

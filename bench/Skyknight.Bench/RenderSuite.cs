@@ -31,6 +31,15 @@ public sealed class RenderFigures
     public double AllocatedMean { get; set; }
     public int Gen2Collections { get; set; }
     public long FramesNotDrawn { get; set; }
+    /// <summary>Pixels shaded per drawn frame over the window's area (median, most).</summary>
+    public double ShadedMedian { get; set; }
+    public double ShadedMax { get; set; }
+    /// <summary>Texture binds of a drawn frame (median, most).</summary>
+    public double TextureBindsMedian { get; set; }
+    public int TextureBindsMax { get; set; }
+    /// <summary>Quads of a drawn frame (median, most): four vertices and two triangles each.</summary>
+    public double QuadsMedian { get; set; }
+    public int QuadsMax { get; set; }
     public int ExitCode { get; set; }
 }
 
@@ -87,12 +96,13 @@ public static class RenderSuite
             try { Directory.Delete(work, recursive: true); } catch (IOException) { }
         }
 
-        var table = new ResultTable("case", "draw calls (median, min-max)", "goal", "", "sprites drawn", "update + draw (median / p99)", "whole frame (median / p99)", "process CPU per frame");
+        var table = new ResultTable("case", "draw calls (median, min-max)", "goal", "", "texture binds (median, most)", "pixels shaded / window (median, most)", "sprites drawn", "update + draw (median / p99)", "whole frame (median / p99)", "process CPU per frame");
         foreach (var r in results)
         {
             bool run = r.Case.StartsWith(Scenes.Lvl1, StringComparison.Ordinal);
             int goal = run ? 6 : 4;
             table.Row(r.Case, Fmt.F(r.DrawCallsMedian, 0) + " (" + r.DrawCallsMin + "-" + r.DrawCallsMax + ")", "≤ " + goal, Fmt.Goal(r.DrawCallsMax <= goal),
+                Fmt.F(r.TextureBindsMedian, 0) + " (" + r.TextureBindsMax + ")", Fmt.F(r.ShadedMedian, 2) + " (" + Fmt.F(r.ShadedMax, 2) + ")",
                 Fmt.F(r.SpritesMedian, 0), Fmt.F(r.UpdateDrawMedianMs, 2) + " / " + Fmt.F(r.UpdateDrawP99Ms, 2) + " ms",
                 Fmt.F(r.FrameMedianMs, 2) + " / " + Fmt.F(r.FrameP99Ms, 2) + " ms", Fmt.F(r.ProcessCpuPerFrameMs, 2) + " ms");
         }
@@ -127,6 +137,9 @@ public static class RenderSuite
         var drawCalls = new List<int>(frames);
         var sprites = new List<double>(frames);
         var updateDraw = new List<double>(frames);
+        var shaded = new List<double>(frames);
+        var binds = new List<double>(frames);
+        var quads = new List<double>(frames);
         var period = new List<double>(frames);
         int objectsMax = 0, seen = 0;
         long frameStart = 0, lastStart = 0;
@@ -186,6 +199,12 @@ public static class RenderSuite
                 seen++;
                 if (seen <= Warmup) return;
                 drawCalls.Add(metrics.LastDrawCalls);
+                if (metrics.LastDrawCalls > 0)
+                {
+                    shaded.Add(metrics.LastShadedShare);
+                    binds.Add(metrics.LastTextureBinds);
+                    quads.Add(metrics.LastQuads);
+                }
                 sprites.Add(metrics.LastSpriteCount);
                 updateDraw.Add(ms);
                 objectsMax = Math.Max(objectsMax, w.Objects.Count);
@@ -228,10 +247,16 @@ public static class RenderSuite
             AllocatedMean = allocated.Count > 0 ? allocated.Average() : double.NaN,
             Gen2Collections = gen2End - gen2Start,
             FramesNotDrawn = metrics.FramesSkipped,
+            ShadedMedian = shaded.Count > 0 ? Stats.Quantile(Stats.Sorted(shaded), 0.5) : double.NaN,
+            ShadedMax = shaded.Count > 0 ? shaded.Max() : double.NaN,
+            TextureBindsMedian = binds.Count > 0 ? Stats.Quantile(Stats.Sorted(binds), 0.5) : double.NaN,
+            TextureBindsMax = binds.Count > 0 ? (int)binds.Max() : 0,
+            QuadsMedian = quads.Count > 0 ? Stats.Quantile(Stats.Sorted(quads), 0.5) : double.NaN,
+            QuadsMax = quads.Count > 0 ? (int)quads.Max() : 0,
             ExitCode = code,
         };
         File.WriteAllText(outFile, JsonSerializer.Serialize(figures));
-        output.WriteLine("  draw calls " + figures.DrawCallsMedian + " (" + figures.DrawCallsMin + "-" + figures.DrawCallsMax + "), update+draw " + Fmt.F(figures.UpdateDrawMedianMs, 2) + " ms, frame " + Fmt.F(figures.FrameMedianMs, 2) + " ms");
+        output.WriteLine("  draw calls " + figures.DrawCallsMedian + " (" + figures.DrawCallsMin + "-" + figures.DrawCallsMax + "), texture binds " + figures.TextureBindsMedian + " (most " + figures.TextureBindsMax + "), quads " + figures.QuadsMedian + " (most " + figures.QuadsMax + "), pixels shaded " + Fmt.F(figures.ShadedMedian, 2) + " of the window (most " + Fmt.F(figures.ShadedMax, 2) + "), update+draw " + Fmt.F(figures.UpdateDrawMedianMs, 2) + " ms, frame " + Fmt.F(figures.FrameMedianMs, 2) + " ms");
         return code;
     }
 }

@@ -43,7 +43,49 @@ public static class ShotsSuite
             output.WriteLine(c.Name + ": " + (p.ExitCode == 0 ? Path.Combine(dir, c.Name + ".png") : "failed (exit code " + p.ExitCode + ")"));
             if (p.ExitCode != 0) failed++;
         }
+        string? against = Options.Value(args, "--compare");
+        if (failed == 0 && against != null) failed += Compare(dir, Path.GetFullPath(against), output);
         return failed == 0 ? 0 : 1;
+    }
+
+    /// <summary>Largest difference of any channel of any pixel a change may make, as a share of full scale.</summary>
+    public const double Tolerance = 0.02;
+
+    /// <summary>
+    /// Each case's picture against the same case in another folder: the largest difference of any
+    /// channel (0-255), where it is, and how many pixels differ at all; a case fails past <see cref="Tolerance"/>.
+    /// </summary>
+    static int Compare(string dir, string against, TextWriter output)
+    {
+        int failed = 0;
+        foreach (var c in Cases)
+        {
+            string a = Path.Combine(against, c.Name + ".png"), b = Path.Combine(dir, c.Name + ".png");
+            using var x = SkiaSharp.SKBitmap.Decode(a);
+            using var y = SkiaSharp.SKBitmap.Decode(b);
+            if (x == null || y == null || x.Width != y.Width || x.Height != y.Height)
+            {
+                output.WriteLine(c.Name + ": cannot compare with " + a + " (missing or another size)");
+                failed++;
+                continue;
+            }
+            int worst = 0, wx = 0, wy = 0;
+            long differing = 0;
+            for (int j = 0; j < x.Height; j++)
+                for (int i = 0; i < x.Width; i++)
+                {
+                    var p = x.GetPixel(i, j);
+                    var q = y.GetPixel(i, j);
+                    int d = Math.Max(Math.Max(Math.Abs(p.Red - q.Red), Math.Abs(p.Green - q.Green)), Math.Abs(p.Blue - q.Blue));
+                    if (d == 0) continue;
+                    differing++;
+                    if (d > worst) (worst, wx, wy) = (d, i, j);
+                }
+            bool ok = worst <= Tolerance * 255;
+            output.WriteLine(c.Name + ": largest difference " + worst + " of 255 (" + Fmt.F(100.0 * worst / 255, 1) + " %) at " + wx + "," + wy + ", " + Fmt.N(differing) + " pixels differ: " + (ok ? "within" : "BEYOND") + " " + Fmt.F(Tolerance * 100, 0) + " %");
+            if (!ok) failed++;
+        }
+        return failed;
     }
 
     public static int RunChild(string[] args, TextWriter output)

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Skyknight.Game;
 
 namespace Skyknight.Bench;
 
@@ -30,6 +31,9 @@ public static partial class TableSuite
         if (!Display.Present) return Display.RerunUnderXvfb(["table", .. args], output);
         int runs = Options.Int(args, "--runs", 12);
         int seconds = Options.Int(args, "--seconds", 10);
+        int drawRounds = Options.Int(args, "--draw-rounds", 4);
+        // Which parts to run: start (start-up and memory), draw (CPU and pixels of drawing), physics.
+        var parts = new HashSet<string>(Options.Str(args, "--only", "start,draw,physics").Split(','), StringComparer.Ordinal);
         string root = Results.RepoRoot();
         string work = Directory.CreateTempSubdirectory("skyknight-table-").FullName;
         var rows = new List<Row>();
@@ -46,13 +50,15 @@ public static partial class TableSuite
                 ("portable build", "portable", []),
                 ("published ahead of time", "linux-x64", ["-r", "linux-x64", "--self-contained", "false"]),
             };
-            var exes = new Dictionary<string, (string Game, string Empty)>();
+            var exes = new Dictionary<string, Programs>();
             foreach (var (name, dir, publishArgs) in builds)
             {
-                string game = Path.Combine(work, dir, "game"), empty = Path.Combine(work, dir, "empty");
+                if (dir == "portable" && !parts.Contains("start")) continue;
+                string game = Path.Combine(work, dir, "game"), empty = Path.Combine(work, dir, "empty"), quad = Path.Combine(work, dir, "quad");
                 if (!StartupSuite.Publish(Path.Combine(root, "src", "Skyknight.Desktop"), game, publishArgs, output)
-                    || !StartupSuite.Publish(Path.Combine(root, "bench", "EmptyWindow"), empty, publishArgs, output)) return 1;
-                exes[dir] = (Path.Combine(game, "skyknight"), Path.Combine(empty, "empty-window"));
+                    || !StartupSuite.Publish(Path.Combine(root, "bench", "EmptyWindow"), empty, publishArgs, output)
+                    || !StartupSuite.Publish(Path.Combine(root, "bench", "FullQuad"), quad, publishArgs, output)) return 1;
+                exes[dir] = new Programs(Path.Combine(game, "skyknight"), Path.Combine(empty, "empty-window"), Path.Combine(quad, "full-quad"));
             }
 
             // ----- start-up and peak memory -----
@@ -60,7 +66,8 @@ public static partial class TableSuite
             var rss = new Dictionary<string, List<double>>();
             foreach (var (name, dir, _) in builds)
             {
-                var (game, empty) = exes[dir];
+                if (!parts.Contains("start")) break;
+                var (game, empty, _) = exes[dir];
                 string home = Path.Combine(work, "home-" + dir);
                 Start(empty, [], home, env, cold: false, out _, out _); // warms the disk cache
                 Start(game, ["--frames", "2"], home, env, cold: false, out _, out _); // fills the atlas cache
@@ -78,49 +85,28 @@ public static partial class TableSuite
                 double r = game / empty;
                 rows.Add(new Row(figure, Fmt.F(game, decimals) + unit, Fmt.F(empty, decimals) + unit, Fmt.F(r, 2) + "x", "≤ " + Fmt.F(goal, 1) + "x", r <= goal));
             }
-            Ratio("start to first drawn frame, cached art, portable build", M(first, "portable/cached"), M(first, "portable/empty"), " ms", 0, 1.5);
-            Ratio("the same, published ahead of time", M(first, "linux-x64/cached"), M(first, "linux-x64/empty"), " ms", 0, 1.5);
-            Ratio("first start, empty art cache, portable build", M(first, "portable/cold"), M(first, "portable/empty"), " ms", 0, 3);
-            Ratio("first start, empty art cache, published ahead of time", M(first, "linux-x64/cold"), M(first, "linux-x64/empty"), " ms", 0, 3);
-            Ratio("peak memory, cached start (with an audio device)", M(rss, "linux-x64/cached"), M(rss, "linux-x64/empty"), " MiB", 1, 1.5);
-            Ratio("peak memory, first start", M(rss, "linux-x64/cold"), M(rss, "linux-x64/empty"), " MiB", 1, 2);
-            notes.Add("Start-up: " + runs + " rounds of empty window, cached start, first start (a fresh cache folder each time), taking turns; medians. First frame: what each program reports, from its process start to the end of drawing its first frame. Peak memory: `/usr/bin/time -v` maximum resident set size, the build published ahead of time. Window 1280x720, sound through OpenAL Soft's wave writer.");
-
-            // ----- the menu, 10 seconds at 1920x1080 -----
-            var (r2rGame, r2rEmpty) = exes["linux-x64"];
-            string menuHome = Path.Combine(work, "home-menu");
-            Directory.CreateDirectory(Path.Combine(menuHome, "data", "skyknight"));
-            File.WriteAllText(Path.Combine(menuHome, "data", "skyknight", "prefs.json"), "{\"format\": 1, \"values\": {\"agreed\": 1}}");
-            var menuGame = new List<double>();
-            var menuEmpty = new List<double>();
-            output.WriteLine("menu CPU: 2 rounds of " + seconds + " s ...");
-            for (int i = 0; i < 2; i++)
+            if (parts.Contains("start"))
             {
-                menuEmpty.Add(CpuPercent(r2rEmpty, ["--seconds", (seconds + 5).ToString(CultureInfo.InvariantCulture), "--window", "1920x1080"], menuHome, env, seconds));
-                menuGame.Add(CpuPercent(r2rGame, ["--window", "1920x1080"], menuHome, env, seconds));
+                Ratio("start to first drawn frame, cached art, portable build", M(first, "portable/cached"), M(first, "portable/empty"), " ms", 0, 1.5);
+                Ratio("the same, published ahead of time", M(first, "linux-x64/cached"), M(first, "linux-x64/empty"), " ms", 0, 1.5);
+                Ratio("first start, empty art cache, portable build", M(first, "portable/cold"), M(first, "portable/empty"), " ms", 0, 3);
+                Ratio("first start, empty art cache, published ahead of time", M(first, "linux-x64/cold"), M(first, "linux-x64/empty"), " ms", 0, 3);
+                Ratio("peak memory, cached start (with an audio device)", M(rss, "linux-x64/cached"), M(rss, "linux-x64/empty"), " MiB", 1, 1.5);
+                Ratio("peak memory, first start", M(rss, "linux-x64/cold"), M(rss, "linux-x64/empty"), " MiB", 1, 2);
+                notes.Add("Start-up: " + runs + " rounds of empty window, cached start, first start (a fresh cache folder each time), taking turns; medians. First frame: what each program reports, from its process start to the end of drawing its first frame. Peak memory: `/usr/bin/time -v` maximum resident set size, the build published ahead of time. Window 1280x720, sound through OpenAL Soft's wave writer.");
             }
-            double mg = Stats.Mean(menuGame.ToArray()), me = Stats.Mean(menuEmpty.ToArray());
-            rows.Add(new Row("CPU of the whole process on the menu at 1080p, " + seconds + " s", Fmt.F(mg, 0) + "%", Fmt.F(me, 0) + "% (60 Hz)", Fmt.F(mg / me, 2) + "x", "≤ 1.5x", mg / me <= 1.5));
-            notes.Add("Menu: the published game on its menu (terms accepted), and the empty window clearing and showing 60 frames a second (MonoGame's fixed time step), both 1920x1080; process CPU (all threads, the software rasteriser's included) from " + 4 + " s after the start over " + seconds + " s; mean of 2 rounds taken in turn.");
 
-            // ----- windowed autoplay at 1920x1080: CPU per frame, frame times, the game thread's bytes -----
-            output.WriteLine("windowed autoplay at 1080p ...");
-            var play = PlayWindowed(work, env, output);
-            double emptyPerFrame = me * 10.0 / 60.0; // % of a core at 60 frames a second, as ms per frame
-            if (play != null)
-            {
-                rows.Add(new Row("CPU per frame, windowed autoplay at 1080p", Fmt.F(play.ProcessCpuPerFrameMs, 1) + " ms", Fmt.F(emptyPerFrame, 1) + " ms", Fmt.F(play.ProcessCpuPerFrameMs / emptyPerFrame, 2) + "x", "≤ 2.5x", play.ProcessCpuPerFrameMs / emptyPerFrame <= 2.5));
-                rows.Add(new Row("frame period, windowed autoplay (median / 95th / 99th percentile / longest)", Fmt.F(play.FrameP50Ms, 1) + " / " + Fmt.F(play.FrameP95Ms, 1) + " / " + Fmt.F(play.FrameP99Ms, 1) + " / " + Fmt.F(play.FrameMaxMs, 1) + " ms", "16.7 ms (60 Hz)", "", "steady at the refresh", null));
-                bool allocOk = play.AllocatedMedian == 0 && play.AllocatedMean <= 256 && play.Gen2Collections == 0;
-                rows.Add(new Row("bytes allocated per frame, windowed play (game thread)", "median " + Fmt.F(play.AllocatedMedian, 0) + " B, mean " + Fmt.F(play.AllocatedMean, 0) + " B, " + play.Gen2Collections + " gen-2", "-", "-", "0 median, ≤ 256 mean, no gen-2", allocOk));
-                notes.Add("Windowed autoplay: the game's bot plays (20 s of it first played headless, so it is in a run) in the real window (`DesktopHost.Run` in a bench process, sound through the wave writer) at 1920x1080 for " + play.Frames + " frames after 60 to settle. CPU per frame: process CPU over the measured frames divided by them; the empty window's is its menu-round CPU at 60 frames a second. Bytes: `GC.GetAllocatedBytesForCurrentThread` on the game thread from one frame's end to the next (MonoGame's own loop included).");
-            }
+            // ----- drawing at 1920x1080: the menu and a run against the cheapest full-screen picture -----
+            if (parts.Contains("draw")) Drawing(exes["linux-x64"], work, env, seconds, drawRounds, rows, notes, output);
 
             // ----- physics -----
-            output.WriteLine("physics ...");
-            var (small, large) = Physics();
-            rows.Add(new Row("headless frame, 10,000 vs 1,000 moving triggers", Fmt.F(large, 0) + " µs vs " + Fmt.F(small, 1) + " µs", "-", Fmt.F(large / small, 1) + "x", "≤ 12x", large / small <= 12));
-            notes.Add("Physics: one `World.Step(1/60 s)` of the physics suite's drifters (square area, 16 square units per object), median of 25 batches after a warm-up; the physics suite (BenchmarkDotNet) measures the same more carefully.");
+            if (parts.Contains("physics"))
+            {
+                output.WriteLine("physics ...");
+                var (small, large) = Physics();
+                rows.Add(new Row("headless frame, 10,000 vs 1,000 moving triggers", Fmt.F(large, 0) + " µs vs " + Fmt.F(small, 1) + " µs", "-", Fmt.F(large / small, 1) + "x", "≤ 12x", large / small <= 12));
+                notes.Add("Physics: one `World.Step(1/60 s)` of the physics suite's drifters (square area, 16 square units per object), median of 25 batches after a warm-up; the physics suite (BenchmarkDotNet) measures the same more carefully.");
+            }
 
             var table = new ResultTable("figure", "game", "empty window", "ratio", "goal", "");
             foreach (var r in rows) table.Row(r.Cells);
@@ -133,6 +119,105 @@ public static partial class TableSuite
         {
             try { Directory.Delete(work, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>The published game and the yardsticks beside it.</summary>
+    readonly record struct Programs(string Game, string Empty, string FullQuad);
+
+    /// <summary>
+    /// The menu and a run at 1920x1080 against the cheapest animated full-screen picture, and the
+    /// empty window (MonoGame's spinning fixed step, and the game's sleeping pacer), in rounds
+    /// whose order turns each time; ratios are taken within a round. Then the pixels shaded per
+    /// frame, texture binds and draw calls of the menu and a run, as the renderer counts them.
+    /// </summary>
+    static void Drawing(Programs exes, string work, Dictionary<string, string> env, int seconds, int rounds, List<Row> rows, List<string> notes, TextWriter output)
+    {
+        string home = Path.Combine(work, "home-menu");
+        Directory.CreateDirectory(Path.Combine(home, "data", "skyknight"));
+        File.WriteAllText(Path.Combine(home, "data", "skyknight", "prefs.json"), "{\"format\": 1, \"values\": {\"agreed\": 1}}");
+        string s = seconds.ToString(CultureInfo.InvariantCulture), longer = (seconds + 5).ToString(CultureInfo.InvariantCulture);
+        int frames = seconds * 60;
+        string[] window = ["--window", "1920x1080"];
+        var programs = new (string Name, Func<double> Cpu)[]
+        {
+            ("empty, fixed step", () => CpuPercent(exes.Empty, ["--seconds", longer, .. window], home, env, seconds)),
+            ("empty, paced", () => CpuPercent(exes.Empty, ["--seconds", longer, "--paced", .. window], home, env, seconds)),
+            ("FullQuad", () => CpuPercent(exes.FullQuad, ["--seconds", longer, .. window], home, env, seconds)),
+            ("FullQuad + 2 layers", () => CpuPercent(exes.FullQuad, ["--seconds", longer, "--layers", "2", .. window], home, env, seconds)),
+            ("menu", () => CpuPercent(exes.Game, window, home, env, seconds)),
+            ("run", () => PlayWindowed(work, env, frames, output)?.ProcessCpuPercent ?? double.NaN),
+        };
+        var cpu = new Dictionary<string, List<double>>();
+        foreach (var p in programs) cpu[p.Name] = new List<double>();
+        output.WriteLine("drawing CPU: " + rounds + " rounds of " + programs.Length + " programs, " + seconds + " s each ...");
+        for (int r = 0; r < rounds; r++)
+        {
+            for (int k = 0; k < programs.Length; k++)
+            {
+                var p = programs[(k + r) % programs.Length];
+                double v = p.Cpu();
+                cpu[p.Name].Add(v);
+                output.WriteLine("  round " + (r + 1) + ", " + p.Name + ": " + Fmt.F(v, 0) + "%");
+            }
+        }
+        double Median(string name) => Stats.Quantile(Stats.Sorted(cpu[name]), 0.5);
+        // Ratios round by round: a busy moment of the machine falls on both of a pair.
+        string Spread(string name, string against, out double median)
+        {
+            var ratios = new List<double>();
+            for (int r = 0; r < rounds; r++) ratios.Add(cpu[name][r] / cpu[against][r]);
+            var sorted = Stats.Sorted(ratios);
+            median = Stats.Quantile(sorted, 0.5);
+            return Fmt.F(median, 2) + "x (" + Fmt.F(sorted[0], 2) + "-" + Fmt.F(sorted[^1], 2) + ")";
+        }
+        foreach (var p in programs)
+        {
+            if (p.Name == "FullQuad") continue;
+            var ratio = Spread(p.Name, "FullQuad", out double m);
+            bool goal = p.Name is "menu" or "run";
+            rows.Add(new Row("CPU of the whole process at 1080p, " + p.Name + ", against FullQuad (provisional: shared machine)", Fmt.F(Median(p.Name), 0) + "%", Fmt.F(Median("FullQuad"), 0) + "% (FullQuad)", ratio, goal ? "≤ 1.15x" : "", goal ? m <= 1.15 : null));
+        }
+        notes.Add("Drawing CPU: " + rounds + " rounds, the order turning by one program each round (empty window with MonoGame's fixed step, the same with the game's sleeping pacer, FullQuad: one opaque textured full-window quad a frame, scrolling, FullQuad with two blended full-window layers, the published game's menu with terms accepted, a run: the bot playing in the real window in a bench process after 20 s played headless), all 1920x1080, paced to 60 Hz; process CPU (all threads, the software rasteriser's included) over " + seconds + " s (" + frames + " frames for the run) after 4 s to settle; medians, and the ratio to FullQuad taken within each round (median, lowest-highest).");
+
+        // ----- what the renderer counts: deterministic, unlike the CPU -----
+        var menu = RenderChild(work, "menu", Scenes.Main, 0, 300, "", output);
+        var play = PlayWindowed(work, env, 1200, output);
+        void Counts(string what, RenderFigures? f, double goal)
+        {
+            if (f == null) return;
+            rows.Add(new Row("pixels shaded per frame over the window's area, " + what + " (median, most)", Fmt.F(f.ShadedMedian, 2) + " (" + Fmt.F(f.ShadedMax, 2) + ")", "1.00 (FullQuad)", "", "≤ " + Fmt.F(goal, 1), f.ShadedMedian <= goal));
+            rows.Add(new Row("draw calls / texture binds per frame, " + what + " (median, most)", Fmt.F(f.DrawCallsMedian, 0) + " (" + f.DrawCallsMax + ") / " + Fmt.F(f.TextureBindsMedian, 0) + " (" + f.TextureBindsMax + ")", "1 / 1 (FullQuad)", "", "2-3", f.DrawCallsMedian <= 3 && f.TextureBindsMedian <= 3));
+            rows.Add(new Row("quads per frame (4 vertices, 2 triangles each), " + what + " (median, most)", Fmt.F(f.QuadsMedian, 0) + " (" + f.QuadsMax + ")", "1 (FullQuad)", "", "", null));
+        }
+        Counts("menu", menu, 1.6);
+        Counts("run", play, 1.5);
+        if (play != null)
+        {
+            rows.Add(new Row("frame period, windowed autoplay (median / 95th / 99th percentile / longest)", Fmt.F(play.FrameP50Ms, 1) + " / " + Fmt.F(play.FrameP95Ms, 1) + " / " + Fmt.F(play.FrameP99Ms, 1) + " / " + Fmt.F(play.FrameMaxMs, 1) + " ms", "16.7 ms (60 Hz)", "", "steady at the refresh", null));
+            bool allocOk = play.AllocatedMedian == 0 && play.AllocatedMean <= 256 && play.Gen2Collections == 0;
+            rows.Add(new Row("bytes allocated per frame, windowed play (game thread)", "median " + Fmt.F(play.AllocatedMedian, 0) + " B, mean " + Fmt.F(play.AllocatedMean, 0) + " B, " + play.Gen2Collections + " gen-2", "-", "-", "0 median, ≤ 256 mean, no gen-2", allocOk));
+        }
+        notes.Add("Pixels shaded: counted by the renderer, the clipped area of every quad drawn (text and flash passes included) over the window's area, each drawn frame; the menu over 300 frames after 60 (no sound), the run over " + (play?.Frames ?? 1200) + " frames of the bot playing after 60. Texture binds: MonoGame's count for the frame. Bytes: `GC.GetAllocatedBytesForCurrentThread` on the game thread from one frame's end to the next (MonoGame's own loop included).");
+    }
+
+    static RenderFigures? RenderChild(string work, string name, string scene, int fastForward, int frames, string mode, TextWriter output)
+    {
+        string self = Environment.ProcessPath!;
+        string outFile = Path.Combine(work, name + ".json");
+        var psi = new ProcessStartInfo(self) { UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(TableSuite).Assembly.Location);
+        foreach (var a in new[] { RenderSuite.ChildCommand, name, scene, "1", fastForward.ToString(CultureInfo.InvariantCulture), frames.ToString(CultureInfo.InvariantCulture), "1920x1080", work, outFile, "", mode })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.WaitForExit();
+        if (!File.Exists(outFile))
+        {
+            output.WriteLine("  " + name + " gave no figures (exit code " + p.ExitCode + ")");
+            return null;
+        }
+        var f = JsonSerializer.Deserialize<RenderFigures>(File.ReadAllText(outFile));
+        File.Delete(outFile);
+        return f;
     }
 
     static void Measure(string key, string exe, string[] args, string home, Dictionary<string, string> env, bool cold, Dictionary<string, List<double>> first, Dictionary<string, List<double>> rss)
@@ -195,13 +280,14 @@ public static partial class TableSuite
         return 100.0 * (cpu1 - cpu0).TotalMilliseconds / wall;
     }
 
-    static RenderFigures? PlayWindowed(string work, Dictionary<string, string> env, TextWriter output)
+    /// <summary>The bot playing in the real window at 1080p for <paramref name="frames"/> frames, after 20 s of it played headless.</summary>
+    static RenderFigures? PlayWindowed(string work, Dictionary<string, string> env, int frames, TextWriter output)
     {
         string self = Environment.ProcessPath!;
         string outFile = Path.Combine(work, "play.json");
         var psi = new ProcessStartInfo(self) { UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(TableSuite).Assembly.Location);
-        foreach (var a in new[] { RenderSuite.ChildCommand, "main, autoplay", "main", "1", "1200", "1200", "1920x1080", work, outFile, "", "autoplay" })
+        foreach (var a in new[] { RenderSuite.ChildCommand, "main, autoplay", "main", "1", "1200", frames.ToString(CultureInfo.InvariantCulture), "1920x1080", work, outFile, "", "autoplay" })
             psi.ArgumentList.Add(a);
         foreach (var (k, v) in env) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
@@ -211,7 +297,9 @@ public static partial class TableSuite
             output.WriteLine("  windowed autoplay gave no figures (exit code " + p.ExitCode + ")");
             return null;
         }
-        return JsonSerializer.Deserialize<RenderFigures>(File.ReadAllText(outFile));
+        var f = JsonSerializer.Deserialize<RenderFigures>(File.ReadAllText(outFile));
+        File.Delete(outFile);
+        return f;
     }
 
     /// <summary>Median microseconds per frame at 1,000 and at 10,000 drifters.</summary>

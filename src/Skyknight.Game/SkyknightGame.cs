@@ -1,4 +1,5 @@
 using Skyknight.Platform;
+using Skyknight.Platform.Scripting;
 
 namespace Skyknight.Game;
 
@@ -30,6 +31,7 @@ public static class SkyknightGame
         KeyBindings.Setup(world, launch.ConfigFolder);
         // Settings before the first scene: in effect before anything plays or draws.
         SettingsInEffect.Keep(world, launch);
+        world.Services.Set<IDumpedList>(new AssistsDumped());
         launch.BeforeFirstScene?.Invoke(world);
         if (launch.FirstScene != null) world.LoadSceneNow(launch.FirstScene);
         return world;

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework.Input;
 using Skyknight.Desktop.Host;
+using Skyknight.Desktop.Host.Screen;
 using Skyknight.Game;
 using Skyknight.Platform;
 using Button = Skyknight.InputProbe.VirtualPad.Button;
@@ -142,6 +143,135 @@ internal static class Scenarios
                 Seen(Keys.Escape, w => !Active(w, ObjectNames.SettingsCanvas) && Active(w, ObjectNames.PauseCanvas) && pauseBtn.pauseon)),
         ], width: 640, height: 360, cannot: () => failure);
     }
+
+    /// <summary>
+    /// A mouse that is not moved is no use of it: not when the window opens under it, nor when the
+    /// window goes full screen and back. The X server's test mouse over End run on the pause panel
+    /// shows its hover while it moves, and none once the keys walk the panel, so only the focus looks
+    /// chosen. Screenshots of both, hover-mouse.png and hover-keys.png, go to the scratch folder.
+    /// </summary>
+    public static int ParkedMouse(string folder)
+    {
+        FakeMouse? mouse = null;
+        string? failure = null;
+        Task<bool>? shot = null;
+        long settledFrom = 0;
+        string? Hovered(World w) => w.Ui.ShownHover?.gameObject.name;
+        bool Written() => shot is { IsCompleted: true } && (shot.Result || (failure ??= "a screenshot was not written") == null);
+        try
+        {
+            return StepRunner.Run(folder, Scenes.Lvl1, _ =>
+            [
+                new("the window is up", _ =>
+                {
+                    mouse = FakeMouse.Open();
+                    if (mouse == null) failure = "no X test extension (libXtst)";
+                }, w => w.FrameCount > 5 && w.Input.WindowFocused),
+                // The window opened under the mouse, which has not moved since.
+                new("a launch under the parked mouse", w => settledFrom = w.FrameCount, w => w.FrameCount > settledFrom + 60),
+                new("is no use of the mouse", _ => { }, w => !w.Ui.PointerInUse),
+                new("paused", w => w.FindObjectOfType<pauseBtn>()!.pause(), w => Active(w, ObjectNames.PauseCanvas)),
+                new("the mouse comes over End run", w =>
+                {
+                    var (x, y) = OnScreen(w, ObjectNames.EndGameButton, 0.5f, 0.5f);
+                    mouse!.MoveTo(x, y);
+                }, w => Hovered(w) == ObjectNames.EndGameButton),
+                new("and moves on it", w =>
+                {
+                    var (x, y) = OnScreen(w, ObjectNames.EndGameButton, 0.6f, 0.5f);
+                    mouse!.MoveTo(x, y);
+                }, w => Hovered(w) == ObjectNames.EndGameButton),
+                new("a screenshot with the mouse in use", _ => shot = DesktopHost.TakeScreenshot(Path.Combine(folder, "hover-mouse.png")), _ => Written()),
+                new("the keys walk down to Settings", _ => failure ??= Type("Down"), w => Focused(w) == ObjectNames.PauseSettingsButton && w.Ui.ShownFocus != null),
+                new("and up to Resume", _ => failure ??= Type("Up"), w => Focused(w) == ObjectNames.ResumeButton && Hovered(w) == null && w.Ui.Hovered?.gameObject.name == ObjectNames.EndGameButton),
+                new("a screenshot with the keys in use", _ => shot = DesktopHost.TakeScreenshot(Path.Combine(folder, "hover-keys.png")), _ => Written()),
+                // The window changes under the parked mouse: that is no use of the mouse either.
+                new("full screen", w =>
+                {
+                    w.Display.SetFullscreen(true);
+                    settledFrom = w.FrameCount;
+                }, w => w.Display.Fullscreen && w.FrameCount > settledFrom + 30),
+                new("still no hover in full screen", _ => { }, w => !w.Ui.PointerInUse && w.Ui.ShownFocus != null),
+                new("a window again", w =>
+                {
+                    w.Display.SetFullscreen(false);
+                    settledFrom = w.FrameCount;
+                }, w => !w.Display.Fullscreen && w.FrameCount > settledFrom + 30),
+                new("still no hover in the window", _ => { }, w => !w.Ui.PointerInUse && w.Ui.ShownFocus != null),
+            ], width: 640, height: 360, cannot: () => failure);
+        }
+        finally
+        {
+            mouse?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// P typed 0.2 s into a run, while the opening veil is still thick: two screenshots of the pause
+    /// 1.5 s apart, written to the scratch folder as pause-a.png and pause-b.png for the test to compare.
+    /// </summary>
+    public static int PauseInIntro(string folder)
+    {
+        string? failure = null;
+        Task<bool>? shot = null;
+        double shotAt = 0;
+        bool Written() => shot is { IsCompleted: true } && (shot.Result || (failure ??= "a screenshot was not written") == null);
+        return StepRunner.Run(folder, Scenes.Lvl1, _ =>
+        [
+            new("the run is 0.2 s old", _ => { }, w => w.Time.unscaledTime >= 0.2f && w.Input.WindowFocused),
+            new("P pauses under the veil", _ => failure ??= Type("p"), w => pauseBtn.pauseon && Active(w, ObjectNames.PauseCanvas)),
+            new("a first screenshot", w => { shotAt = w.Time.unscaledTimeAsDouble; shot = DesktopHost.TakeScreenshot(Path.Combine(folder, "pause-a.png")); }, _ => Written()),
+            new("1.5 s later", _ => { }, w => w.Time.unscaledTimeAsDouble - shotAt >= 1.5),
+            new("a second screenshot", w => shot = DesktopHost.TakeScreenshot(Path.Combine(folder, "pause-b.png")), w => Written() && pauseBtn.pauseon),
+        ], width: 640, height: 360, cannot: () => failure);
+    }
+
+    /// <summary>
+    /// Five trips to full screen and back: after each the window is where it was and its size, under
+    /// whatever window manager runs (one "at: x,y wxh" line a trip on standard output).
+    /// </summary>
+    public static int FullscreenTrips(string folder, bool underManager)
+    {
+        const int Trips = 5;
+        (int X, int Y, int W, int H) start = default;
+        long settledFrom = 0;
+        var steps = new List<Step>
+        {
+            new("the window is up", _ => { }, w => w.FrameCount > 30 && (!underManager || X11Probe.HasWindowManager(DesktopHost.Current!.Window.Handle) == true)),
+            // Away from the middle, where a window left alone would come back to anyway.
+            new("moved by the player", _ => SDL_SetWindowPosition(DesktopHost.Current!.Window.Handle, 130, 170), _ => Place() is { X: 130, Y: 170 }),
+            new("settled", w => settledFrom = w.FrameCount, w => w.FrameCount > settledFrom + 20),
+            new("where it starts", _ =>
+            {
+                start = Place();
+                Console.WriteLine("from: " + start);
+            }, _ => true),
+        };
+        for (int i = 1; i <= Trips; i++)
+        {
+            int trip = i;
+            steps.Add(new("full screen " + trip, w => w.Display.SetFullscreen(true), w => w.Display.Fullscreen && Place().W > start.W));
+            steps.Add(new("back " + trip, w => w.Display.SetFullscreen(false), w => !w.Display.Fullscreen && Place().W == start.W));
+            // A window manager places the frame a little after the size comes back.
+            steps.Add(new("settled " + trip, w => settledFrom = w.FrameCount, w => w.FrameCount > settledFrom + 20));
+            steps.Add(new("in place " + trip, _ => Console.WriteLine("at: " + Place()), _ => Place() == start));
+        }
+        return StepRunner.Run(folder, Scenes.Main, _ => steps, width: 800, height: 500);
+    }
+
+    static (int X, int Y, int W, int H) Place()
+    {
+        var handle = DesktopHost.Current!.Window.Handle;
+        SDL_GetWindowPosition(handle, out int x, out int y);
+        SDL_GetWindowSize(handle, out int w, out int h);
+        return (x, y, w, h);
+    }
+
+    [DllImport("libSDL2-2.0.so.0", CallingConvention = CallingConvention.Cdecl)]
+    static extern void SDL_SetWindowPosition(IntPtr window, int x, int y);
+
+    [DllImport("libSDL2-2.0.so.0", CallingConvention = CallingConvention.Cdecl)]
+    static extern void SDL_GetWindowSize(IntPtr window, out int w, out int h);
 
     /// <summary>Types one key (down and up) with xdotool and waits for it; the reason when it cannot.</summary>
     static string? Type(string key)

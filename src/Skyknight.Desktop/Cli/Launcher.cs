@@ -61,7 +61,12 @@ public static class Launcher
         using var signals = new StopSignals();
         // The window's video system starts on another thread while the rest of the launch is read;
         // after the stop signals are taken, as before, since SDL only takes signals nobody holds.
-        if (!options.Headless) EarlyVideo.Start();
+        if (!options.Headless)
+        {
+            // Read when the GL context is made: before SDL's video starts.
+            Host.Drawing.SoftwareRaster.ChooseThreads();
+            EarlyVideo.Start();
+        }
 
         var cache = folders.ResolveCache();
         string? fileFailure = "no cache folder";

@@ -27,6 +27,8 @@ public static class DesktopHost
         var factory = options.LoggerFactory ?? NullLoggerFactory.Instance;
         var log = factory.CreateLogger("Skyknight.Desktop.Host");
         long runStarted = Stopwatch.GetTimestamp();
+        // Before any thread of ours starts (the launcher has chosen already when it ran).
+        Drawing.SoftwareRaster.ChooseThreads();
 
         // The art loads while the window opens: that is where most of the start-up time goes. It
         // is rasterised for the window's size (full screen: the reference size).

@@ -74,6 +74,7 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         Trace("window open");
+        SoftwareRaster.LogRenderer(_log);
         // Both were made while the window opened; a failure to make the world ends the run here.
         _audio = _startup.Audio.GetAwaiter().GetResult();
         _world = _startup.World.GetAwaiter().GetResult();
@@ -227,7 +228,8 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
         }
         else
         {
-            device.Clear(clear);
+            // Cleared when the drawer first draws, unless its opaque pictures cover the frame.
+            d.ClearTo(clear);
             _text!.BeginFrame();
             d.BeginFrame();
         }
@@ -239,6 +241,9 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
         if (probe) return d.EndProbe();
         if (fitted) EndFitted(d, pp.BackBufferWidth, pp.BackBufferHeight);
         _options.Metrics.LastDrawCalls = (int)device.Metrics.DrawCount;
+        _options.Metrics.LastTextureBinds = (int)device.Metrics.TextureCount;
+        _options.Metrics.LastQuads = (int)(device.Metrics.PrimitiveCount / 2);
+        _options.Metrics.LastShadedShare = (double)(d.PixelsShaded + _text!.PixelsShaded) / ((long)w * h);
         _options.Metrics.LastSpriteCount = _worldRenderer.LastSprites;
         return 0;
     }

@@ -6,6 +6,18 @@ public sealed class HostMetrics
     /// <summary>Draw calls of the last drawn frame.</summary>
     public int LastDrawCalls { get; internal set; }
 
+    /// <summary>Quads (two triangles, four vertices each) of the last drawn frame, text included.</summary>
+    public int LastQuads { get; internal set; }
+
+    /// <summary>Texture binds of the last drawn frame.</summary>
+    public int LastTextureBinds { get; internal set; }
+
+    /// <summary>
+    /// Pixels the last drawn frame's quads covered (each clipped to the window, text included),
+    /// over the window's area: 1 when every pixel is shaded once.
+    /// </summary>
+    public double LastShadedShare { get; internal set; }
+
     /// <summary>World sprites and particles drawn in the last frame, after culling.</summary>
     public int LastSpriteCount { get; internal set; }
 

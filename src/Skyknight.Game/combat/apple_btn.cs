@@ -3,7 +3,7 @@ using Skyknight.Platform;
 
 namespace Skyknight.Game;
 
-/// <summary>The apple throw: one apple per press, while apples are in hand.</summary>
+/// <summary>The apple throw: one apple per press, while apples are in hand (or always, with endless apples).</summary>
 public sealed class apple_btn : WeaponControl
 {
     public const float AppleZ = -7f;
@@ -22,8 +22,11 @@ public sealed class apple_btn : WeaponControl
     public override void attacknow()
     {
         if (GameManager.gameover) return;
-        if (apple_count.count <= 0) return;
-        apple_count.count -= 1;
+        if (!AssistRules.EndlessApples(world))
+        {
+            if (apple_count.count <= 0) return;
+            apple_count.count -= 1;
+        }
         heroAnim?.SetTrigger("apple");
         AudioManager.instance?.PlaySFX(SoundNames.Sword);
         shadow?.SetActive(true);

@@ -5,7 +5,8 @@ namespace Skyknight.Game;
 
 /// <summary>
 /// Sends the enemies of a run in from beyond the right edge: a standing pair of wasps, one red wasp
-/// at a time once the score is above 100, bombs above 150 and birds from 200.
+/// at a time once the score is above 100, bombs above 150 and birds from 200 (each later with the
+/// gentler ramp).
 /// </summary>
 public sealed class MonsterManager : Behaviour
 {
@@ -59,7 +60,7 @@ public sealed class MonsterManager : Behaviour
         float heroY = hero != null ? hero.transform.position.Y : 0f;
         if (startnow)
         {
-            if (IngameScore.score > 150f && bomb == 1)
+            if (IngameScore.score > AssistRules.Threshold(world, 150f) && bomb == 1)
             {
                 bomb = 0;
                 if (bombat != null)
@@ -68,7 +69,7 @@ public sealed class MonsterManager : Behaviour
                     _bombOut = true;
                 }
             }
-            if (IngameScore.score > 100f && red == 1)
+            if (IngameScore.score > AssistRules.Threshold(world, 100f) && red == 1)
             {
                 red = 0;
                 if (red_wasp != null) Instantiate(red_wasp, new Vector3(SpawnX, heroY, SpawnZ));
@@ -79,7 +80,7 @@ public sealed class MonsterManager : Behaviour
                 if (wasp != null) Instantiate(wasp, new Vector3(SpawnX, Random.Range(WaspMinY, WaspMaxY), SpawnZ));
             }
         }
-        if (MonsterVal == 0 && IngameScore.score >= 200f && BirdAllowed())
+        if (MonsterVal == 0 && IngameScore.score >= AssistRules.Threshold(world, 200f) && BirdAllowed())
         {
             if (bird != null) _birds.Add(Instantiate(bird, new Vector3(SpawnX, Random.Range(WaspMinY, WaspMaxY), SpawnZ)));
             _nextBirdAt = Time.timeAsDouble + BirdSpacing;
@@ -104,7 +105,7 @@ public sealed class MonsterManager : Behaviour
             _lastBomb = null;
             _bombGoneAt = Time.timeAsDouble;
         }
-        if (bomb == 0 && !_bombOut && IngameScore.score > 150f && Time.timeAsDouble >= _bombGoneAt + BombCooldown)
+        if (bomb == 0 && !_bombOut && IngameScore.score > AssistRules.Threshold(world, 150f) && Time.timeAsDouble >= _bombGoneAt + BombCooldown)
         {
             // The first bomb of a run comes as soon as the score allows it.
             bomb = 1;

@@ -23,7 +23,7 @@ public sealed class MummyCaller : Behaviour
             _current = null;
             _nextAt = Time.timeAsDouble + respawnDelay;
         }
-        if (mummyTemplate == null || IngameScore.score < firstScore || Time.timeAsDouble < _nextAt) return;
+        if (mummyTemplate == null || IngameScore.score < AssistRules.Threshold(world, firstScore) || Time.timeAsDouble < _nextAt) return;
         _current = Instantiate(mummyTemplate, mummy.BuriedAt);
     }
 }

@@ -4,7 +4,7 @@ namespace Skyknight.Game;
 
 /// <summary>
 /// Keys for what only the on-screen controls did: push the hero left or right (which also turns the
-/// sword), and boost. Built from assets/input/DesktopControls.json; the on-screen left, right and boost
+/// sword), and boost; and the key that mutes every sound. Built from assets/input/DesktopControls.json; the on-screen left, right and boost
 /// controls each make their own, as the other components make their <see cref="PlayerControler"/>.
 /// Their default keys come with the desktop defaults (<see cref="KeyBindings.DefaultsFileName"/>).
 /// </summary>
@@ -19,6 +19,7 @@ public sealed class DesktopControls
         ("Left", InputActionType.Value, "Button"),
         ("Right", InputActionType.Value, "Button"),
         ("Boost", InputActionType.Value, "Button"),
+        ("Mute", InputActionType.Button, "Button"),
     ];
 
     public DesktopControls(InputSystem input)
@@ -31,9 +32,10 @@ public sealed class DesktopControls
         Left = map.FindAction("Left", throwIfNotFound: true)!;
         Right = map.FindAction("Right", throwIfNotFound: true)!;
         Boost = map.FindAction("Boost", throwIfNotFound: true)!;
+        Mute = map.FindAction("Mute", throwIfNotFound: true)!;
     }
 
-    /// <summary>Reads and checks the description file; a missing or broken one leaves the three actions unbound, and the problem for the log.</summary>
+    /// <summary>Reads and checks the description file; a missing or broken one leaves its actions unbound, and the problem for the log.</summary>
     internal static (InputActionAssetDescription Description, string? Problem) Load(string path) =>
         ActionFile.Load(path, DescriptionName, MapName, Actions);
 
@@ -43,6 +45,8 @@ public sealed class DesktopControls
     public InputAction Left { get; }
     public InputAction Right { get; }
     public InputAction Boost { get; }
+    /// <summary>All sound off, or back on at the volumes the player set.</summary>
+    public InputAction Mute { get; }
 
     public void Enable() => map.Enable();
 

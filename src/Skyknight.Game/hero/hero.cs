@@ -137,7 +137,7 @@ public sealed class hero : Behaviour
     {
         heroanim?.SetTrigger("hurt");
         iconAnim?.SetTrigger("hurt");
-        health.healthcount -= amount;
+        health.healthcount -= AssistRules.Damage(world, amount);
         AudioManager.instance?.PlaySFX(SoundNames.PlayerHurt);
         HitEffects.Of(world)?.Hurt();
     }

@@ -20,6 +20,7 @@ public static class KeyNames
         ("Time_speed", "Time: fast"),
         ("Time_normal", "Time: normal"),
         ("Time_slow", "Time: slow"),
+        ("Mute", "Sound on / off"),
     ];
 
     static readonly IReadOnlyDictionary<string, string> Keys = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)

@@ -5,7 +5,7 @@ namespace Skyknight.Game;
 
 /// <summary>
 /// The panel of the ten best runs: one row each (place, score, time flown, wasps, coins, date), a
-/// chosen row (the best when the panel opens; a click or the keys choose another) and the watch
+/// mark beside the score of a run played with an assist, a chosen row (the best when the panel opens; a click or the keys choose another) and the watch
 /// control, which plays the chosen run back when its replay is kept.
 /// </summary>
 public sealed class ScoresBoard : Behaviour
@@ -16,6 +16,8 @@ public sealed class ScoresBoard : Behaviour
     public UiControl[] rows = [];
     /// <summary>The rows' cells, <see cref="Columns"/> per row.</summary>
     public UiText[] cells = [];
+    /// <summary>Each row's assist mark, shown beside the score of a run played with an assist.</summary>
+    public GameObject[] marks = [];
     /// <summary>Shown while the table is empty.</summary>
     public GameObject? empty;
     public UiControl? watch;
@@ -47,6 +49,7 @@ public sealed class ScoresBoard : Behaviour
         {
             bool shown = i < runs.Count;
             rows[i].gameObject.SetActive(shown);
+            if (i < marks.Length) marks[i].SetActive(shown && runs[i].assists != Assists.None);
             if (!shown) continue;
             var r = runs[i];
             var c = CultureInfo.InvariantCulture;

@@ -2,7 +2,10 @@ using Skyknight.Platform;
 
 namespace Skyknight.Game;
 
-/// <summary>Fills in five seconds, then fades out and opens a run.</summary>
+/// <summary>
+/// Fills in five seconds, then fades out and opens a run. With "Skip intro" the run opens at once:
+/// the run's art is in the atlas before the menu's first frame, so there is nothing to wait for.
+/// </summary>
 public sealed class loadingbar : Behaviour
 {
     public GameObject? faderout;
@@ -18,6 +21,13 @@ public sealed class loadingbar : Behaviour
     public override void Update()
     {
         if (loading == null) return;
+        if (load && SettingsKeeper.Of(world).Settings.SkipIntro)
+        {
+            load = false;
+            loading.fillAmount = 1f;
+            world.LoadScene(Scenes.Lvl1);
+            return;
+        }
         if (loading.fillAmount < 1f && load) loading.fillAmount = MathF.Min(1f, loading.fillAmount + Time.deltaTime * 0.2f);
         if (loading.fillAmount >= 1f && load)
         {

@@ -13,4 +13,6 @@ public sealed record BestRun
     /// <summary>The recording the run is in, and its number there; null when it was not recorded.</summary>
     public string? replay { get; init; }
     public int run { get; init; }
+    /// <summary>The assists the run had on at some moment; None for a classic run.</summary>
+    public Assists assists { get; init; }
 }

@@ -108,6 +108,13 @@ public sealed class BestScores
                     w.WriteString("replay", r.replay);
                     w.WriteNumber("run", r.run);
                 }
+                // Only an assisted run has the list, so a classic run's row is as it always was.
+                if (r.assists != Assists.None)
+                {
+                    w.WriteStartArray("assists");
+                    foreach (var name in AssistRules.NamesOf(r.assists)) w.WriteStringValue(name);
+                    w.WriteEndArray();
+                }
                 w.WriteEndObject();
             }
             w.WriteEndArray();
@@ -157,7 +164,28 @@ public sealed class BestScores
             || !DateTime.TryParse(d.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var date)) return null;
         string? replay = r.TryGetProperty("replay", out var rp) && rp.ValueKind == JsonValueKind.String ? rp.GetString() : null;
         int number = replay != null && Int(r, "run", out int n) ? n : 0;
-        return new BestRun { score = score, seconds = seconds, kills = kills, coins = coins, date = DateTime.SpecifyKind(date, DateTimeKind.Utc), replay = replay, run = number };
+        return new BestRun { score = score, seconds = seconds, kills = kills, coins = coins, date = DateTime.SpecifyKind(date, DateTimeKind.Utc), replay = replay, run = number, assists = AssistsOf(r) };
+    }
+
+    /// <summary>
+    /// A row's assists. A row that has the list but nothing this game can read in it was still an
+    /// assisted run (from a later version, with an assist this one lacks), so it keeps a mark.
+    /// </summary>
+    static Assists AssistsOf(JsonElement r)
+    {
+        if (!r.TryGetProperty("assists", out var list)) return Assists.None;
+        var assists = Assists.None;
+        bool any = false;
+        if (list.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var a in list.EnumerateArray())
+            {
+                any = true;
+                if (a.ValueKind == JsonValueKind.String) assists |= AssistRules.FromName(a.GetString()!);
+            }
+        }
+        else any = list.ValueKind != JsonValueKind.Null && list.ValueKind != JsonValueKind.False;
+        return assists == Assists.None && any ? Assists.Unknown : assists;
     }
 
     static bool Int(JsonElement r, string name, out int value)

@@ -26,15 +26,35 @@ public sealed class GameManager : Behaviour
 
     public override void Start()
     {
+        gameover = false;
+        zoom = FindObjectOfType<ViewportSizer>();
+        if (SettingsKeeper.Of(world).Settings.SkipIntro)
+        {
+            StartWithoutIntro();
+            return;
+        }
         UI?.SetActive(false);
         stick?.SetActive(false);
         Time.timeScale = RunSpeed.Scaled(world, IntroTimeScale);
         StartCoroutine(slow());
         feedIn?.SetActive(true);
-        gameover = false;
-        zoom = FindObjectOfType<ViewportSizer>();
         // For players bothered by motion the view opens wide instead of pulling back.
         if (zoom != null) zoom.size = world.Graphics.reduceMotion ? WideView : 6f;
+        AudioManager.instance?.MusicControl();
+    }
+
+    /// <summary>
+    /// The player chose to skip the intro: the run opens as it is once the intro is over, the view
+    /// wide, the interface up, at the normal speed.
+    /// </summary>
+    void StartWithoutIntro()
+    {
+        Time.timeScale = RunSpeed.Scaled(world, 1f);
+        if (zoom != null) zoom.size = WideView;
+        UI?.SetActive(true);
+        stick?.SetActive(true);
+        partspeedp?.SetActive(false);
+        ReadOut.RefreshAll(UI);
         AudioManager.instance?.MusicControl();
     }
 
@@ -52,9 +72,10 @@ public sealed class GameManager : Behaviour
 
     public override void Update()
     {
-        if (zoom != null && zoom.size <= WideView) zoom.size = zoom.size + 0.1f + Time.deltaTime;
+        // The pull-back is counted in frames, not time: a pause must hold it, or it would go on behind the panel.
+        if (zoom != null && zoom.size <= WideView && !pauseBtn.pauseon) zoom.size = zoom.size + 0.1f + Time.deltaTime;
 
-        apple?.SetActive(apple_count.count > 0);
+        apple?.SetActive(apple_count.count > 0 || AssistRules.EndlessApples(world));
 
         if (!gameover && health.healthcount <= 0f)
         {

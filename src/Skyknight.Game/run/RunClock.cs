@@ -13,5 +13,5 @@ public sealed class RunClock : Behaviour
         _record.Begin(world);
     }
 
-    public override void Update() => _record?.Add(Time.deltaTime);
+    public override void Update() => _record?.Add(Time.deltaTime, AssistRules.Active(world));
 }

@@ -16,6 +16,8 @@ public sealed class RunRecord
     public float Seconds { get; private set; }
     /// <summary>The run's number in this launch, from 1.</summary>
     public int Number { get; private set; }
+    /// <summary>Every assist that was on at some moment of the run: one switched on for a while marks the whole run.</summary>
+    public Assists Assists { get; private set; }
     /// <summary>A run is under way whose results have not been taken yet.</summary>
     public bool Open { get; private set; }
 
@@ -36,11 +38,16 @@ public sealed class RunRecord
         KillsAtStart = MonsterManager.Monster_count;
         Seconds = 0f;
         Number = world.Replays.BeginRun();
+        Assists = AssistRules.Active(world);
         Open = true;
     }
 
-    /// <summary>One frame of the run went by.</summary>
-    public void Add(float seconds) => Seconds += seconds;
+    /// <summary>One frame of the run went by, with the assists on in it.</summary>
+    public void Add(float seconds, Assists assists)
+    {
+        Seconds += seconds;
+        Assists |= assists;
+    }
 
     /// <summary>The run just ended, as the table keeps it; null when no run is waiting for its results.</summary>
     public BestRun? Take(World world)
@@ -58,6 +65,7 @@ public sealed class RunRecord
             date = world.UtcNow,
             replay = world.Replays.LaunchId,
             run = Number,
+            assists = Assists,
         };
     }
 }

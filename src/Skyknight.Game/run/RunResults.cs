@@ -13,6 +13,8 @@ public sealed class RunResults : Behaviour
     public UiText? placeLabel;
     public GameObject? newBest;
     public GameObject? watch;
+    /// <summary>The mark of a run played with an assist, beside its score.</summary>
+    public GameObject? assisted;
 
     BestRun? _run;
 
@@ -27,8 +29,9 @@ public sealed class RunResults : Behaviour
         if (_run != null) place = table.Add(_run);
         bool beat = _run != null && place == 1 && _run.score > before;
         if (bestLabel != null) bestLabel.text = BestScoreText.Of(table);
-        if (placeLabel != null) placeLabel.text = _run == null ? "" : Place(place);
+        if (placeLabel != null) placeLabel.text = _run == null ? "" : Place(place, _run.score);
         newBest?.SetActive(beat);
+        assisted?.SetActive(_run != null && _run.assists != Assists.None);
         watch?.SetActive(_run != null && world.Replays.CanWatch(_run.replay, _run.run));
     }
 
@@ -38,12 +41,19 @@ public sealed class RunResults : Behaviour
         if (_run?.replay is { } id) world.Replays.RequestWatch(id, _run.run);
     }
 
-    public static string Place(int place) => place switch
+    /// <summary>
+    /// The run's place in words. A run that scored nothing is never kept, even in a table with room
+    /// to spare, so it is told why rather than that ten runs did better.
+    /// </summary>
+    public static string Place(int place, int score) => place switch
     {
+        0 when score <= 0 => ScoredNothing,
         0 => "Not in your ten best runs",
         1 => "Your best run",
         _ => "Your " + Ordinal(place) + " best run",
     };
+
+    public const string ScoredNothing = "No score to keep";
 
     public static string Ordinal(int n)
     {

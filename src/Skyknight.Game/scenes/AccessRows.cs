@@ -5,7 +5,7 @@ namespace Skyknight.Game;
 
 /// <summary>
 /// The accessibility rows of the settings panel, the right column under its header: flashing,
-/// motion, text size and game speed.
+/// motion, text size, game speed and skipping the intro.
 /// </summary>
 internal static class AccessRows
 {
@@ -42,6 +42,8 @@ internal static class AccessRows
         access.speedSlider = slider;
         access.speedText = label.GetComponent<UiText>();
         slider.onValueChanged = _ => access.SpeedChanged();
+
+        access.skipIntroBox = Toggle(p, "SkipIntro", SettingsPanel.AccessColumn, "Skip intro", access.ToggleSkipIntro);
     }
 
     /// <summary>A row that is one control: its caption and a box that shows whether it is on.</summary>

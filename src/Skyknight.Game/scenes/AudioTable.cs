@@ -54,6 +54,7 @@ internal static class AudioTable
     {
         var go = w.CreateObject(ObjectNames.AudioManager);
         var manager = go.AddComponent<AudioManager>();
+        go.AddComponent<MuteKey>();
         var sounds = new Sound[Rows.Length];
         for (int i = 0; i < Rows.Length; i++)
         {

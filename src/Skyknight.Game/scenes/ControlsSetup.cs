@@ -7,9 +7,10 @@ namespace Skyknight.Game;
 internal static class ControlsSetup
 {
     public static readonly Vector2 PanelSize = new(1500f, 1000f);
-    static readonly Vector2 RowSize = new(1380f, 52f);
-    const float FirstRowY = -222f;
-    const float RowStep = 57f;
+    // Twelve rows, the message and Defaults within the panel, above its bottom lip.
+    static readonly Vector2 RowSize = new(1380f, 48f);
+    const float FirstRowY = -218f;
+    const float RowStep = 52f;
     const float TitleX = -470f;
     const float KeysX = 90f;
     const float PadX = 560f;

@@ -25,16 +25,19 @@ internal static class GameOverScene
         Row(w, panel, "Crates broken", "crate", ObjectNames.ObjectCount, -520f).AddComponent<object_count>();
         Row(w, panel, "Total", "icon_check", "TotalCount", -600f).AddComponent<Total_damage>();
 
-        ScoresSetup.ResultsCard(w, canvas);
+        // Right of the score (wide enough for six digits at the largest text size).
+        var assisted = Kit.AssistMark(w, "AssistedRun", panel, Kit.Top, new Vector2(340f, -172f), 48f);
+        ScoresSetup.ResultsCard(w, canvas, assisted);
 
         var buttons = Kit.Fill(w, "ResultsButtons", canvas);
-        var again = Kit.LabelButton(w, ObjectNames.ReplayButton, buttons, Kit.Bottom, new Vector2(-400f, 105f), new Vector2(380f, 130f), "Play again", "button", "icon_replay", 52f);
-        again.AddComponent<replay>();
+        var again = Kit.LabelButton(w, ObjectNames.ReplayButton, buttons, Kit.Bottom, new Vector2(-440f, 105f), new Vector2(460f, 130f), "Play again", "button", "icon_replay", 52f);
+        var replayControl = again.AddComponent<replay>();
         var menu = Kit.LabelButton(w, ObjectNames.MenuButton, buttons, Kit.Bottom, new Vector2(0f, 105f), new Vector2(340f, 130f), "Menu", "button_blue", "icon_home", 52f);
         var toMenu = menu.AddComponent<loadScene>();
         toMenu.Scene = Scenes.Main;
         menu.OnClick(toMenu.LoadScene);
-        var share = Kit.LabelButton(w, ObjectNames.ShareButton, buttons, Kit.Bottom, new Vector2(400f, 105f), new Vector2(340f, 130f), "Share", "button_blue", "icon_share", 52f);
+        var share = Kit.LabelButton(w, ObjectNames.ShareButton, buttons, Kit.Bottom, new Vector2(420f, 105f), new Vector2(340f, 130f), "Share", "button_blue", "icon_share", 52f);
+        Kit.ShareLabelSize(1, again, menu, share);
         var shop = ShopSetup.Build(w, out var shopClose);
         ShareSetup.Build(w, share, again, shop);
 
@@ -42,6 +45,9 @@ internal static class GameOverScene
         skip.coins = runCoins;
         skip.total = purse;
         skip.above = [shop];
+        var retry = w.CreateObject("ResultsRetry").AddComponent<ResultsRetry>();
+        retry.again = replayControl;
+        retry.above = [shop];
         w.CreateObject("MenuNavigation").AddComponent<MenuNavigation>().takeSubmit = skip.TakeSubmit;
         var back = w.CreateObject("BackKey").AddComponent<BackKey>();
         back.closers = [shopClose];

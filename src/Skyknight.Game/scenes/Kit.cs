@@ -142,6 +142,22 @@ internal static class Kit
     public static GameObject SkyText(World w, string name, GameObject parent, Vector2 anchor, Vector2 pos, Vector2 size, string text, float fontSize, TextAlign align = TextAlign.Center, UiFont font = UiFont.Ui) =>
         TextNode(w, name, parent, anchor, pos, size, text, fontSize, font, align, Color.White, outline: MathF.Max(3f, fontSize * 0.07f));
 
+    /// <summary>
+    /// The mark of an assisted run: the assist icon and the word "Assist" beside it, hidden until
+    /// shown. <paramref name="sky"/> draws the word white and outlined, for the run's interface.
+    /// </summary>
+    public static GameObject AssistMark(World w, string name, GameObject parent, Vector2 anchor, Vector2 pos, float height, bool sky = false)
+    {
+        var mark = Node(w, name, parent, anchor, pos, new Vector2(height * 5f, height));
+        ImageNode(w, name + "Icon", mark, Left, new Vector2(height * 0.5f, 0f), new Vector2(height, height), "icon_assist");
+        var word = new Vector2(height * 3.9f, height * 1.2f);
+        var wordPos = new Vector2(height * 1.2f + word.X * 0.5f, 0f);
+        if (sky) SkyText(w, name + "Text", mark, Left, wordPos, word, "Assist", height * 0.85f, TextAlign.Left);
+        else TextNode(w, name + "Text", mark, Left, wordPos, word, "Assist", height * 0.85f, UiFont.Ui, TextAlign.Left, Ink);
+        mark.SetActive(false);
+        return mark;
+    }
+
     /// <summary>A pressable control: a face, an optional icon, and the control itself.</summary>
     public static GameObject Button(World w, string name, GameObject parent, Vector2 anchor, Vector2 pos, Vector2 size, string face, string? icon = null, float iconScale = 0.6f, float slice = 0f)
     {
@@ -179,6 +195,17 @@ internal static class Kit
         if (face == "button_red") Text(text, label, fontSize, UiFont.Ui, TextAlign.Center, Cream, outline: MathF.Max(3f, fontSize * 0.07f));
         else Text(text, label, fontSize, UiFont.Ui, TextAlign.Center, Ink);
         return go;
+    }
+
+    /// <summary>
+    /// The labels of a row of label buttons drawn at one size, so larger text that fills one button
+    /// first does not leave it smaller than its neighbours. <paramref name="group"/> is the row's
+    /// number on its canvas.
+    /// </summary>
+    public static void ShareLabelSize(int group, params GameObject[] buttons)
+    {
+        foreach (var b in buttons)
+            if (b.transform.Find(b.name + "Label")?.gameObject.GetComponent<UiText>() is { } label) label.sizeGroup = group;
     }
 
     /// <summary>A rounded cream panel with a dark outline.</summary>

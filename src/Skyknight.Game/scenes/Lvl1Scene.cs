@@ -33,6 +33,7 @@ internal static class HudLayout
     public static readonly Vector2 CratePos = new(420f, -150f);
     public static readonly Vector2 ScorePos = new(0f, -72f);
     public static readonly Vector2 TimerPos = new(0f, -150f);
+    public static readonly Vector2 AssistBadgePos = new(0f, -210f);
     public static readonly Vector2 CoinPos = new(-330f, -80f);
     public static readonly Vector2 AppleTallyPos = new(-330f, -155f);
     public static readonly Vector2 PausePos = new(-95f, -90f);
@@ -123,6 +124,8 @@ internal static class Lvl1Scene
             .AddComponent<IngameScore>();
         Kit.SkyText(w, "TimerLabel", ui, Kit.Top, HudLayout.TimerPos, new Vector2(300f, 60f), "00:0", 46f)
             .AddComponent<Timer>();
+        // Under the time: the mark of a run played with an assist.
+        ui.AddComponent<AssistBadge>().badge = Kit.AssistMark(w, "AssistBadge", ui, Kit.Top, HudLayout.AssistBadgePos, 40f, sky: true);
         return portraitAnim;
     }
 
@@ -184,10 +187,13 @@ internal static class Lvl1Scene
         return button;
     }
 
-    /// <summary>A cream veil over the first moment of a run that fades away.</summary>
+    /// <summary>
+    /// A cream veil over the first moment of a run that fades away. It covers the interface but not
+    /// the pause panel, which a player may open before it has faded.
+    /// </summary>
     static GameObject BuildFeedIn(World w)
     {
-        var canvas = Kit.Canvas(w, "FeedInCanvas", 50);
+        var canvas = Kit.Canvas(w, "FeedInCanvas", FeedInOrder);
         var veil = Kit.Fill(w, "FeedIn", canvas);
         var img = Kit.Image(veil, "pixel", Kit.Cream);
         Kit.Animate(veil, new AnimatorController("fade").State(Kit.Clip("fade", [Kit.Spr(w, "pixel")], 1f, loop: false, motion: new ClipMotion(fadeOutSeconds: 1.2f), duration: 60f)), img);
@@ -210,6 +216,9 @@ internal static class Lvl1Scene
         look.veil = veil;
         return go;
     }
+
+    /// <summary>Over the interface (0), under the pause panel (20).</summary>
+    internal const int FeedInOrder = 10;
 
     /// <summary>World units: more than the widest view, wherever the camera is during the intro.</summary>
     const float SpeedVeilSize = 400f;

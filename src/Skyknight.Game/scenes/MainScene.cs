@@ -121,9 +121,10 @@ internal static class MainScene
         var overlay = Panels.Overlay(w, ObjectNames.QuitCanvas, 45);
         var panel = Kit.Panel(w, "QuitPanel", overlay, Kit.Center, Vector2.Zero, new Vector2(820f, 420f));
         Kit.TextNode(w, "QuitTitle", panel, Kit.Top, new Vector2(0f, -100f), new Vector2(700f, 120f), "Leave the sky?", 80f, UiFont.Display);
-        Kit.LabelButton(w, "QuitYes", panel, Kit.Bottom, new Vector2(-190f, 100f), new Vector2(320f, 120f), "Quit", "button_red", "icon_quit", 50f)
-            .OnClick(() => w.RequestQuit());
+        var yesButton = Kit.LabelButton(w, "QuitYes", panel, Kit.Bottom, new Vector2(-190f, 100f), new Vector2(320f, 120f), "Quit", "button_red", "icon_quit", 50f);
+        yesButton.OnClick(() => w.RequestQuit());
         var noButton = Kit.LabelButton(w, ObjectNames.QuitNo, panel, Kit.Bottom, new Vector2(190f, 100f), new Vector2(320f, 120f), "Stay", "button", "icon_play", 50f);
+        Kit.ShareLabelSize(1, yesButton, noButton);
         noButton.Toggles(null, overlay, SoundNames.Close);
         no = noButton.GetComponent<UiControl>()!;
         // Esc then Enter must not end the game by accident: the keys start on "Stay".
@@ -173,6 +174,7 @@ internal static class MainScene
         consent.PUI = overlay;
         consent.buttons = buttons;
         consent.anim = anim;
+        continueButton.AddComponent<ContinueLook>().consent = consent;
         toggle.OnClick(() =>
         {
             consent.Agreement();

@@ -13,6 +13,8 @@ internal static class ScoresSetup
 
     const float RowTop = -250f;
     const float RowStep = 57f;
+    /// <summary>Where a row's assist mark sits: between the score's digits and the time.</summary>
+    const float AssistMarkX = -268f;
 
     /// <summary>The title's corner: the scores control and the best score beside it; the scores panel it opens.</summary>
     public static (GameObject Panel, UiControl Close) Title(World w, GameObject canvas, int panelOrder)
@@ -61,6 +63,7 @@ internal static class ScoresSetup
             Kit.TextNode(w, "ScoresHeading" + ColumnNames[c], panel, Kit.Top, new Vector2(ColumnX[c], -180f), new Vector2(ColumnW[c], 50f), Headings[c], 36f, UiFont.Ui, TextAlign.Center, Kit.Ink.WithAlpha(0.7f));
         var rows = new UiControl[BestScores.Size];
         var cells = new UiText[BestScores.Size * ScoresBoard.Columns];
+        var marks = new GameObject[BestScores.Size];
         for (int i = 0; i < rows.Length; i++)
         {
             string name = "ScoreRow" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -79,13 +82,17 @@ internal static class ScoresSetup
                 var cell = Kit.TextNode(w, name + ColumnNames[c], row, Kit.Center, new Vector2(ColumnX[c], 0f), new Vector2(ColumnW[c], 52f), "", 40f, UiFont.Ui, TextAlign.Center, Kit.Ink);
                 cells[i * ScoresBoard.Columns + c] = cell.GetComponent<UiText>()!;
             }
+            // Just right of the score, clear of its digits and of the time at the largest text size.
+            marks[i] = Kit.ImageNode(w, name + "Assist", row, Kit.Center, new Vector2(AssistMarkX, 0f), new Vector2(40f, 40f), "icon_assist");
+            marks[i].SetActive(false);
         }
         board.rows = rows;
         board.cells = cells;
+        board.marks = marks;
     }
 
     /// <summary>The results screen's record card, right of the results: best score, the run's place, a new-best badge, watch.</summary>
-    public static void ResultsCard(World w, GameObject canvas)
+    public static void ResultsCard(World w, GameObject canvas, GameObject? assisted = null)
     {
         var card = Kit.Panel(w, "RecordPanel", canvas, Kit.Right, new Vector2(-200f, 10f), new Vector2(340f, 560f));
         Kit.ImageNode(w, "RecordIcon", card, Kit.Top, new Vector2(0f, -75f), new Vector2(90f, 90f), "icon_trophy");
@@ -94,6 +101,8 @@ internal static class ScoresSetup
         badge.SetActive(false);
         var best = Kit.TextNode(w, "BestScoreLabel", card, Kit.Top, new Vector2(0f, -265f), new Vector2(320f, 60f), "", 38f, UiFont.Ui, TextAlign.Center, Kit.Ink);
         var place = Kit.TextNode(w, "PlaceLabel", card, Kit.Top, new Vector2(0f, -340f), new Vector2(320f, 90f), "", 34f, UiFont.Ui, TextAlign.Center, Kit.Ink);
+        // Two lines where larger text needs them, within the card.
+        place.GetComponent<UiText>()!.wordWrap = true;
         var watch = Kit.LabelButton(w, "WatchReplayButton", card, Kit.Bottom, new Vector2(0f, 80f), new Vector2(290f, 110f), "Watch", "button", "icon_watch", 46f);
         watch.SetActive(false);
 
@@ -102,6 +111,7 @@ internal static class ScoresSetup
         results.placeLabel = place.GetComponent<UiText>();
         results.newBest = badge;
         results.watch = watch;
+        results.assisted = assisted;
         watch.OnClick(() =>
         {
             AudioManager.instance?.PlaySFX(SoundNames.Click);

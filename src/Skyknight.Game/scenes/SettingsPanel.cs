@@ -5,7 +5,7 @@ namespace Skyknight.Game;
 
 /// <summary>
 /// The settings panel: two columns of rows under a title, sound and then screen and controls on the
-/// left, accessibility on the right. Each row is a box of its own ("SettingsRow_" + its name) that its caption and control sit
+/// left, accessibility on the right; the assist control in the top corner opens the assist panel. Each row is a box of its own ("SettingsRow_" + its name) that its caption and control sit
 /// in, handed out top to bottom, so rows added later can never overlap the ones already there.
 /// </summary>
 internal sealed class SettingsPanel
@@ -48,6 +48,8 @@ internal sealed class SettingsPanel
     public GameObject Overlay { get; }
     public GameObject Panel { get; }
     public World World => _w;
+    /// <summary>The panel's canvas order: panels opened from it sit just above.</summary>
+    public int Order => _order;
     public UiControl Close { get; }
 
     public void Deconstruct(out GameObject overlay, out UiControl close)
@@ -114,6 +116,9 @@ internal sealed class SettingsPanel
         p.BuildSound();
         p.BuildScreen();
         AccessRows.Build(p);
+        // The assists have a panel of their own, opened from the corner opposite the close control.
+        var assist = Kit.LabelButton(w, ObjectNames.AssistButton, panel, Kit.TopLeft, new Vector2(200f, -80f), new Vector2(300f, 100f), "Assist", "button_blue", "icon_assist", 44f);
+        AssistSetup.AddPanel(p, assist);
         return p;
     }
 
@@ -123,6 +128,8 @@ internal sealed class SettingsPanel
         var (music, musicLabel) = SliderRow("Music", "Music", "VolumeSlider", "VolumeLabel");
         var (effects, effectsLabel) = SliderRow("Effects", "Effects", "EffectsSlider", "EffectsLabel");
         audio.volSlider = music;
+        // Keys start on the first row, not on the assist control in the corner above it.
+        Overlay.GetComponent<Canvas>()!.firstFocus = music;
         audio.mytext = musicLabel;
         audio.fxSlider = effects;
         audio.fxText = effectsLabel;

@@ -35,7 +35,7 @@ internal static class ShopSetup
         var packArea = Kit.Node(w, "PackArea", panel, Kit.Center, new Vector2(-310f, -110f), new Vector2(520f, 420f));
         var pack = Kit.Fill(w, ObjectNames.PackOffer, packArea);
         Kit.ImageNode(w, "PackPicture", pack, Kit.Top, new Vector2(0f, -80f), new Vector2(130f, 130f), "icon_apple");
-        Kit.TextNode(w, "PackName", pack, Kit.Top, new Vector2(0f, -185f), new Vector2(480f, 70f), PackApples.ToString(CultureInfo.InvariantCulture) + " apples", 52f);
+        var packName = Kit.TextNode(w, "PackName", pack, Kit.Top, new Vector2(0f, -185f), new Vector2(480f, 70f), PackApples.ToString(CultureInfo.InvariantCulture) + " apples", 52f);
         var buy = Kit.LabelButton(w, ObjectNames.BuyApplesButton, pack, Kit.Bottom, new Vector2(0f, 80f), new Vector2(360f, 120f), PackPrice.ToString(CultureInfo.InvariantCulture), "button", "icon_coin", 56f);
         Kit.TextNode(w, "PackSold", packArea, Kit.Center, Vector2.Zero, new Vector2(480f, 200f), "Sold out for now.\nFly another run!", 42f)
             .AddComponent<ShowWhenHidden>().watched = pack;
@@ -58,8 +58,12 @@ internal static class ShopSetup
         var adArea = Kit.Node(w, "AdArea", panel, Kit.Center, new Vector2(310f, -110f), new Vector2(520f, 420f));
         var ad = Kit.Fill(w, ObjectNames.AdOffer, adArea);
         Kit.ImageNode(w, "AdPicture", ad, Kit.Top, new Vector2(0f, -80f), new Vector2(130f, 130f), "icon_ad");
-        Kit.TextNode(w, "AdName", ad, Kit.Top, new Vector2(0f, -185f), new Vector2(480f, 70f), "+" + rewards.RewardApples.ToString(CultureInfo.InvariantCulture) + " apples", 52f);
-        var watch = Kit.LabelButton(w, ObjectNames.WatchAdButton, ad, Kit.Bottom, new Vector2(0f, 80f), new Vector2(360f, 120f), "Watch", "button_blue", "icon_play", 52f);
+        var adName = Kit.TextNode(w, "AdName", ad, Kit.Top, new Vector2(0f, -185f), new Vector2(480f, 70f), "+" + rewards.RewardApples.ToString(CultureInfo.InvariantCulture) + " apples", 52f);
+        var watch = Kit.LabelButton(w, ObjectNames.WatchAdButton, ad, Kit.Bottom, new Vector2(0f, 80f), new Vector2(360f, 120f), "Watch", "button_blue", "icon_play", 56f);
+        // The two offers side by side read as one row: their names and their buttons each at one size.
+        Kit.ShareLabelSize(1, buy, watch);
+        packName.GetComponent<UiText>()!.sizeGroup = 2;
+        adName.GetComponent<UiText>()!.sizeGroup = 2;
         Kit.TextNode(w, "AdDone", adArea, Kit.Center, Vector2.Zero, new Vector2(480f, 200f), "Plenty of apples!\nCome back later.", 42f)
             .AddComponent<ShowWhenHidden>().watched = ad;
         var reward = panel.AddComponent<rewards>();

@@ -33,6 +33,8 @@ public sealed class PlayerSettings
     }
 
     public bool MusicMuted { get; set; }
+    /// <summary>Every sound off (the mute key), whatever the volumes, which stay as they were set.</summary>
+    public bool SoundMuted { get; set; }
     public bool Fullscreen { get; set; }
     public TouchControlsMode TouchControls { get; set; }
     /// <summary>The player has struck with the sword once, so the hint with the keys is no longer shown.</summary>
@@ -69,9 +71,48 @@ public sealed class PlayerSettings
             : _gameSpeed;
     }
 
+    /// <summary>The shares of a hit's damage the player can choose to take, in percent (100 is the classic run).</summary>
+    public static readonly int[] DamageSteps = [100, 75, 50, 25];
+
+    int _damageTaken = 100;
+
+    /// <summary>Percent of each hit's damage the hero takes: 100, 75, 50 or 25; any other value goes to the nearest of them.</summary>
+    public int DamageTaken
+    {
+        get => _damageTaken;
+        set => _damageTaken = NearestStep(value);
+    }
+
+    /// <summary>Hits hurt without lowering health.</summary>
+    public bool Invincible { get; set; }
+
+    /// <summary>Each score at which a run grows harder comes later, by <see cref="AssistRules.RampFactor"/>.</summary>
+    public bool GentlerRamp { get; set; }
+
+    /// <summary>An apple throw never uses up an apple, and works with none in hand.</summary>
+    public bool EndlessApples { get; set; }
+
+    /// <summary>A run starts at once, without the fast opening and the camera's pull-back.</summary>
+    public bool SkipIntro { get; set; }
+
+    /// <summary>The assists switched on now; none in the classic run.</summary>
+    public Assists ActiveAssists =>
+        (_damageTaken < 100 ? Assists.LessDamage : Assists.None)
+        | (Invincible ? Assists.Invincible : Assists.None)
+        | (GentlerRamp ? Assists.GentlerRamp : Assists.None)
+        | (EndlessApples ? Assists.EndlessApples : Assists.None);
+
     public PlayerSettings Clone() => (PlayerSettings)MemberwiseClone();
 
     static float Volume(float v, float fallback) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : fallback;
+
+    static int NearestStep(int v)
+    {
+        int best = DamageSteps[0];
+        foreach (var s in DamageSteps)
+            if (Math.Abs((long)s - v) < Math.Abs((long)best - v)) best = s;
+        return best;
+    }
 
     static float Nearest(float[] steps, float v)
     {

@@ -5,7 +5,8 @@ namespace Skyknight.Game;
 
 /// <summary>
 /// The settings panel's accessibility rows: reduced flashing, reduced motion, the size of interface
-/// text and the game speed. Each change applies at once and is kept for the next launch.
+/// text, the game speed and skipping the intro. Each change applies at once and is kept for the next
+/// launch.
 /// </summary>
 public sealed class SettingsAccess : Behaviour
 {
@@ -16,6 +17,7 @@ public sealed class SettingsAccess : Behaviour
     public UiText? textScaleText;
     public UiSlider? speedSlider;
     public UiText? speedText;
+    public UiImage? skipIntroBox;
 
     SettingsKeeper? _keeper;
 
@@ -31,6 +33,14 @@ public sealed class SettingsAccess : Behaviour
         if (textScaleText != null) textScaleText.text = Percent(s.TextScale);
         speedSlider?.SetValueWithoutNotify(s.GameSpeed);
         if (speedText != null) speedText.text = Percent(s.GameSpeed);
+        if (skipIntroBox != null) skipIntroBox.sprite = s.SkipIntro ? boxOn : boxOff;
+    }
+
+    /// <summary>The next run starts at once, or with the intro again.</summary>
+    public void ToggleSkipIntro()
+    {
+        Keeper.Settings.SkipIntro = !Keeper.Settings.SkipIntro;
+        Changed();
     }
 
     public void ToggleFlashing()

@@ -6,8 +6,9 @@ namespace Skyknight.Game;
 
 /// <summary>
 /// The settings file's format: one JSON object with a format number, e.g.
-/// <c>{"format": 1, "musicVolume": 0.3, "effectsVolume": 0.4, "musicMuted": false, "fullscreen": false, "touchControls": "auto", "firstStrikeMade": true,
-/// "reduceFlashing": false, "reduceMotion": false, "textScale": 1.25, "gameSpeed": 0.75}</c>.
+/// <c>{"format": 1, "musicVolume": 0.3, "effectsVolume": 0.4, "musicMuted": false, "soundMuted": false, "fullscreen": false, "touchControls": "auto", "firstStrikeMade": true,
+/// "reduceFlashing": false, "reduceMotion": false, "textScale": 1.25, "gameSpeed": 0.75,
+/// "damageTaken": 100, "invincible": false, "gentlerRamp": false, "endlessApples": false, "skipIntro": false}</c>.
 /// Keys it does not know are ignored, so a file from a newer game still gives what this one understands.
 /// </summary>
 public static class SettingsFormat
@@ -23,6 +24,7 @@ public static class SettingsFormat
         b.Append(",\n  \"musicVolume\": ").Append(Number(s.MusicVolume));
         b.Append(",\n  \"effectsVolume\": ").Append(Number(s.EffectsVolume));
         b.Append(",\n  \"musicMuted\": ").Append(Bool(s.MusicMuted));
+        b.Append(",\n  \"soundMuted\": ").Append(Bool(s.SoundMuted));
         b.Append(",\n  \"fullscreen\": ").Append(Bool(s.Fullscreen));
         b.Append(",\n  \"touchControls\": \"").Append(NameOf(s.TouchControls)).Append('"');
         b.Append(",\n  \"firstStrikeMade\": ").Append(Bool(s.FirstStrikeMade));
@@ -30,6 +32,11 @@ public static class SettingsFormat
         b.Append(",\n  \"reduceMotion\": ").Append(Bool(s.ReduceMotion));
         b.Append(",\n  \"textScale\": ").Append(Number(s.TextScale));
         b.Append(",\n  \"gameSpeed\": ").Append(Number(s.GameSpeed));
+        b.Append(",\n  \"damageTaken\": ").Append(s.DamageTaken.ToString(CultureInfo.InvariantCulture));
+        b.Append(",\n  \"invincible\": ").Append(Bool(s.Invincible));
+        b.Append(",\n  \"gentlerRamp\": ").Append(Bool(s.GentlerRamp));
+        b.Append(",\n  \"endlessApples\": ").Append(Bool(s.EndlessApples));
+        b.Append(",\n  \"skipIntro\": ").Append(Bool(s.SkipIntro));
         b.Append("\n}\n");
         return b.ToString();
     }
@@ -124,6 +131,7 @@ public static class SettingsFormat
         "musicVolume" => NumberEntry(key, 0, 1, "a number from 0 to 1", s => s.MusicVolume, (s, v) => s.MusicVolume = v),
         "effectsVolume" => NumberEntry(key, 0, 1, "a number from 0 to 1", s => s.EffectsVolume, (s, v) => s.EffectsVolume = v),
         "musicMuted" => FlagEntry(key, s => s.MusicMuted, (s, v) => s.MusicMuted = v),
+        "soundMuted" => FlagEntry(key, s => s.SoundMuted, (s, v) => s.SoundMuted = v),
         "fullscreen" => FlagEntry(key, s => s.Fullscreen, (s, v) => s.Fullscreen = v),
         "touchControls" => new(key, "\"auto\", \"always\" or \"never\"",
             (v, s) =>
@@ -138,6 +146,18 @@ public static class SettingsFormat
         "reduceMotion" => FlagEntry(key, s => s.ReduceMotion, (s, v) => s.ReduceMotion = v),
         "textScale" => NumberEntry(key, 1, 1.5, "1, 1.25 or 1.5", s => s.TextScale, (s, v) => s.TextScale = v),
         "gameSpeed" => NumberEntry(key, PlayerSettings.SlowestGameSpeed, 1, "a number from 0.5 to 1", s => s.GameSpeed, (s, v) => s.GameSpeed = v),
+        "damageTaken" => new(key, "100, 75, 50 or 25",
+            (v, s) =>
+            {
+                if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int percent) || Array.IndexOf(PlayerSettings.DamageSteps, percent) < 0) return false;
+                s.DamageTaken = percent;
+                return true;
+            },
+            (from, to) => to.DamageTaken = from.DamageTaken, s => s.DamageTaken.ToString(CultureInfo.InvariantCulture)),
+        "invincible" => FlagEntry(key, s => s.Invincible, (s, v) => s.Invincible = v),
+        "gentlerRamp" => FlagEntry(key, s => s.GentlerRamp, (s, v) => s.GentlerRamp = v),
+        "endlessApples" => FlagEntry(key, s => s.EndlessApples, (s, v) => s.EndlessApples = v),
+        "skipIntro" => FlagEntry(key, s => s.SkipIntro, (s, v) => s.SkipIntro = v),
         _ => null,
     };
 

@@ -27,11 +27,15 @@ public static class SettingsInEffect
         return keeper;
     }
 
-    /// <summary>The music and effects volumes, on their groups: every player in a group follows it.</summary>
+    /// <summary>
+    /// The music and effects volumes, on their groups: every player in a group follows it; and the
+    /// mute key's silence over all of them, which leaves the volumes as they are.
+    /// </summary>
     public static void Audio(World world, PlayerSettings s)
     {
         world.Audio.Bus(AudioManager.EffectsBus).volume = s.EffectsVolume;
         world.Audio.Bus(AudioManager.MusicBus).volume = s.MusicVolume;
+        world.Audio.MasterVolume = s.SoundMuted ? 0f : 1f;
     }
 
     /// <summary>Reduced flashing and motion for the drawing, the text size for the interface.</summary>

@@ -69,6 +69,9 @@ public static class ObjectNames
     public const string MuteIcon = "MuteIcon";
     public const string ControlsButton = "ControlsButton";
     public const string ControlsCanvas = "ControlsCanvas";
+    public const string AssistCanvas = "AssistCanvas";
+    public const string AssistButton = "AssistButton";
+    public const string AssistClose = "AssistClose";
     public const string ScoresButton = "ScoresButton";
     public const string ScoresCanvas = "ScoresCanvas";
     public const string ScoresClose = "ScoresClose";

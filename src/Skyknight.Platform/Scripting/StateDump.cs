@@ -77,6 +77,15 @@ public sealed class StateDump
         foreach (var (key, value) in prefs) w.WriteNumber(key, value);
         w.WriteEndObject();
 
+        if (world.Services.Get<IDumpedList>() is { } list)
+        {
+            var names = new List<string>();
+            list.Fill(world, names);
+            w.WriteStartArray(list.Name);
+            foreach (var name in names) w.WriteStringValue(name);
+            w.WriteEndArray();
+        }
+
         DumpedObjects.Write(w, world);
         WriteSounds(w, world);
 

@@ -127,6 +127,11 @@ public sealed class UiText : Component
     public bool wordWrap { get; set; }
     /// <summary>Draws the text smaller, as far as needed, when it would not fit the label's box.</summary>
     public bool shrinkToFit { get; set; }
+    /// <summary>
+    /// Labels of one canvas with the same group (not 0) are drawn at one size, the largest all of
+    /// them have room for: a row of buttons keeps even lettering when larger text fills one first.
+    /// </summary>
+    public int sizeGroup { get; set; }
 }
 
 /// <summary>

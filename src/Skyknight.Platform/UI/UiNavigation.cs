@@ -81,11 +81,18 @@ public sealed partial class UiSystem
     public Component? ShownFocus => FocusVisible ? Focused : null;
 
     /// <summary>
-    /// The control or slider under the mouse (drawn highlighted), or null. Controls keys do not walk
+    /// The control or slider under the mouse, or null. Controls keys do not walk
     /// (a run's own, under <see cref="UiNavigation.minCanvasOrder"/>) are never highlighted: in play
     /// a mouse passing over them is no news.
     /// </summary>
     public Component? Hovered { get; private set; }
+
+    /// <summary>
+    /// The hovered control to draw highlighted: only while the mouse is the device used last. A mouse
+    /// left parked over a control while the keys or the pad walk the focus would otherwise make a
+    /// second control look chosen.
+    /// </summary>
+    public Component? ShownHover => PointerInUse ? Hovered : null;
 
     /// <summary>Frame the mouse last moved in the window.</summary>
     public long LastPointerMoveFrame { get; private set; }

@@ -34,7 +34,8 @@ public sealed class HeadlessRunTests : IDisposable
         RunHeadless("--frames", "120", "--dump-state", dump);
 
         var root = Read(dump);
-        Assert.Equal(["scene", "frame", "time", "camera", "statics", "prefs", "objects", "positions", "looks", "texts", "fills", "sounds", "log"], Keys(root));
+        Assert.Equal(["scene", "frame", "time", "camera", "statics", "prefs", "assists", "objects", "positions", "looks", "texts", "fills", "sounds", "log"], Keys(root));
+        Assert.Equal(0, root.GetProperty("assists").GetArrayLength());
         Assert.Equal("main", root.GetProperty("scene").GetString());
         Assert.Equal(120, root.GetProperty("frame").GetInt64());
         Assert.Equal(["timeScale", "time"], Keys(root.GetProperty("time")));

@@ -194,6 +194,91 @@ public class AtlasTests
         Assert.Equal(drawn, runs);
     }
 
+    /// <summary>A picture of w x h clear texels with solid blocks (x, y, width, height) in it.</summary>
+    static byte[] Blocks(int w, int h, params (int X, int Y, int W, int H)[] blocks)
+    {
+        var px = new byte[w * h * 4];
+        foreach (var b in blocks)
+            for (int y = b.Y; y < b.Y + b.H; y++)
+                for (int x = b.X; x < b.X + b.W; x++)
+                    px[(y * w + x) * 4 + 3] = px[(y * w + x) * 4] = 255;
+        return px;
+    }
+
+    public static TheoryData<int, int, (int, int, int, int)[]> PieceCases => new()
+    {
+        // One small block in a corner, one in the middle of a wide strip, two far apart, a thin diagonal-ish pair.
+        { 64, 64, [(5, 5, 10, 10)] },
+        { 400, 60, [(180, 20, 40, 10)] },
+        { 128, 128, [(0, 0, 8, 8), (120, 120, 8, 8)] },
+        { 100, 70, [(3, 60, 90, 1), (50, 0, 1, 70)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(PieceCases))]
+    public void The_parts_worth_drawing_hold_everything_filtering_reads_and_never_overlap(int w, int h, (int, int, int, int)[] blocks)
+    {
+        var px = Blocks(w, h, blocks);
+        var pieces = AtlasBuilder.Pieces(px, w, h);
+        Assert.NotNull(pieces);
+        var covered = new int[w * h];
+        for (int i = 0; i < pieces.Length; i += 4)
+        {
+            Assert.True(pieces[i] >= 0 && pieces[i + 1] >= 0 && pieces[i + 2] > 0 && pieces[i + 3] > 0);
+            Assert.True(pieces[i] + pieces[i + 2] <= w && pieces[i + 1] + pieces[i + 3] <= h);
+            for (int y = pieces[i + 1]; y < pieces[i + 1] + pieces[i + 3]; y++)
+                for (int x = pieces[i]; x < pieces[i] + pieces[i + 2]; x++) covered[y * w + x]++;
+        }
+        Assert.All(covered, c => Assert.True(c <= 1, "parts overlap"));
+        long area = 0;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                area += covered[y * w + x];
+                // Every texel within one of a texel that is not clear is drawn.
+                bool near = false;
+                for (int yy = Math.Max(0, y - 1); yy <= Math.Min(h - 1, y + 1); yy++)
+                    for (int xx = Math.Max(0, x - 1); xx <= Math.Min(w - 1, x + 1); xx++)
+                        near |= px[(yy * w + xx) * 4 + 3] != 0;
+                if (near) Assert.True(covered[y * w + x] == 1, "texel " + x + "," + y + " is left out");
+            }
+        Assert.True(area <= (long)w * h * 9 / 10);
+    }
+
+    [Fact]
+    public void A_picture_with_little_to_leave_out_is_drawn_whole()
+    {
+        Assert.Null(AtlasBuilder.Pieces(Blocks(64, 64, (0, 0, 64, 64)), 64, 64));
+        Assert.Null(AtlasBuilder.Pieces(Blocks(64, 64, (2, 2, 60, 60)), 64, 64));
+        Assert.Null(AtlasBuilder.Pieces(Blocks(16, 16, (0, 0, 2, 2)), 16, 16)); // too small to be worth parts
+    }
+
+    [Fact]
+    public void Only_parts_opaque_with_the_texels_around_them_count_as_hiding_what_is_behind()
+    {
+        // A 64x64 block inside a 128x128 clear picture: the cells wholly inside it (with a texel to spare) are solid.
+        var px = Blocks(128, 128, (32, 32, 64, 64));
+        var solid = AtlasBuilder.Solid(px, 128, 128);
+        Assert.NotNull(solid);
+        for (int i = 0; i < solid.Length; i += 4)
+            for (int y = Math.Max(0, solid[i + 1] - 1); y < Math.Min(128, solid[i + 1] + solid[i + 3] + 1); y++)
+                for (int x = Math.Max(0, solid[i] - 1); x < Math.Min(128, solid[i] + solid[i + 2] + 1); x++)
+                    Assert.Equal(255, px[(y * 128 + x) * 4 + 3]);
+        Assert.Null(AtlasBuilder.Solid(Blocks(128, 128, (0, 0, 7, 128)), 128, 128)); // nothing a cell wide
+    }
+
+    [Fact]
+    public void A_picture_whose_rows_are_each_one_colour_is_told_apart()
+    {
+        var px = new byte[16 * 8 * 4];
+        for (int y = 0; y < 8; y++)
+            for (int x = 0; x < 16; x++)
+                for (int c = 0; c < 4; c++) px[(y * 16 + x) * 4 + c] = (byte)(y * 30 + c);
+        Assert.True(AtlasBuilder.UniformRows(px, 16, 8));
+        px[(3 * 16 + 9) * 4 + 1]++;
+        Assert.False(AtlasBuilder.UniformRows(px, 16, 8));
+    }
+
     [Fact]
     public void An_opaque_row_with_one_transparent_texel_is_not_opaque()
     {

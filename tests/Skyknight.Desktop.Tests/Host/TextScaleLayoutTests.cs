@@ -25,8 +25,8 @@ public sealed class TextScaleLayoutTests : IClassFixture<TextScaleLayoutTests.Fo
 
     public static readonly string[] Screens =
     [
-        "consent", "privacy terms", "menu", "loading", "menu settings", "controls", "shop", "quit",
-        "run", "paused", "pause settings", "results",
+        "consent", "privacy terms", "menu", "loading", "menu settings", "controls", "assist", "shop", "quit",
+        "run", "assisted run", "paused", "pause settings", "pause assist", "results", "assisted results",
     ];
 
     public static TheoryData<string, int, int> Cases()
@@ -74,6 +74,28 @@ public sealed class TextScaleLayoutTests : IClassFixture<TextScaleLayoutTests.Fo
             case "loading": return Then(Menu(1), ObjectNames.PlayButton, ObjectNames.LoadingGroup);
             case "menu settings": return Then(Menu(1), ObjectNames.SettingsButton, ObjectNames.SettingsCanvas);
             case "controls": return Then(Open("menu settings"), ObjectNames.ControlsButton, ObjectNames.ControlsCanvas);
+            case "assist": return Then(Open("menu settings"), ObjectNames.AssistButton, ObjectNames.AssistCanvas);
+            case "pause assist": return Then(Open("pause settings"), ObjectNames.AssistButton, ObjectNames.AssistCanvas);
+            case "assisted run":
+                {
+                    // The assist badge shows under the run's time.
+                    var w = SkyknightGame.CreateWorld(new GameLaunch { Seed = 7, FirstScene = Scenes.Lvl1, Settings = new PlayerSettings { Invincible = true } });
+                    Step(w, 420);
+                    Assert.True(w.FindIncludingInactive("AssistBadge")?.activeInHierarchy == true, "no assist badge");
+                    return w;
+                }
+            case "assisted results":
+                {
+                    // The assist mark shows beside the score of a run that had an assist on.
+                    var w = SkyknightGame.CreateWorld(new GameLaunch { Seed = 7, FirstScene = Scenes.Lvl1, Settings = new PlayerSettings { DamageTaken = 50 } });
+                    Step(w, 60);
+                    IngameScore.score = 123456f;
+                    health.healthcount = 0f;
+                    for (int i = 0; i < 600 && w.sceneName != Scenes.GameOver; i++) w.Step(1f / 60f);
+                    Step(w, 120);
+                    Assert.True(w.FindIncludingInactive("AssistedRun")?.activeInHierarchy == true, "no assist mark on the results");
+                    return w;
+                }
             case "shop": return Then(Menu(1), ObjectNames.ShopButton, ObjectNames.ShopCanvas);
             case "quit": return Then(Menu(1), ObjectNames.QuitButton, ObjectNames.QuitCanvas);
             case "run":
@@ -110,6 +132,8 @@ public sealed class TextScaleLayoutTests : IClassFixture<TextScaleLayoutTests.Fo
         var ui = w.Ui;
         float scale = ui.Scale, screenH = ui.ScreenSize.Y;
         var placed = new List<Placed>();
+        // As the renderer draws a canvas: its labels that share a size are noted first.
+        var shown = new List<(GameObject Go, UiText Label, GameObject Canvas, RectangleF Box)>();
         foreach (var go in w.Objects)
         {
             if (go.isDestroyed || !go.activeInHierarchy) continue;
@@ -117,7 +141,18 @@ public sealed class TextScaleLayoutTests : IClassFixture<TextScaleLayoutTests.Fo
             if (label == null || label.text.Length == 0 || (label.color.a <= 0f && label.outlineWidth <= 0f)) continue;
             var canvas = CanvasOf(go);
             if (canvas == null || canvas.GetComponent<Canvas>()!.worldSpace || !ui.TryGetBox(go, out var b)) continue;
-            var box = new RectangleF(b.x * scale, screenH - (b.y + b.height) * scale, b.width * scale, b.height * scale);
+            shown.Add((go, label, canvas, new RectangleF(b.x * scale, screenH - (b.y + b.height) * scale, b.width * scale, b.height * scale)));
+        }
+        foreach (var canvasShown in shown.GroupBy(l => l.Canvas))
+        {
+            text.BeginGroups();
+            foreach (var other in canvasShown) text.NoteGroup(other.Label, scale, other.Box.W, other.Box.H, ui.textScale);
+            foreach (var (go, label, canvas, box) in canvasShown) placed.Add(Place(go, label, canvas, box));
+        }
+        return placed;
+
+        Placed Place(GameObject go, UiText label, GameObject canvas, RectangleF box)
+        {
             var m = text.Measure(label, scale, box.W, box.H, ui.textScale);
             var baseSize = text.Measure(label, scale, box.W, box.H, 1f);
             Assert.True(m != null && baseSize != null, "no font to lay out " + go.name);
@@ -135,9 +170,8 @@ public sealed class TextScaleLayoutTests : IClassFixture<TextScaleLayoutTests.Fo
             // The letters themselves: from the first line's highest to the last line's lowest.
             float blockTop = box.Y + (box.H - blockH) * 0.5f;
             var ink = new RectangleF(x, blockTop + inkTop, blockW, lineStep * (lines.Length - 1) + inkBottom - inkTop);
-            placed.Add(new Placed(go, canvas, box, ink, px, baseSize.Value.Pixels));
+            return new Placed(go, canvas, box, ink, px, baseSize.Value.Pixels);
         }
-        return placed;
     }
 
     static GameObject? CanvasOf(GameObject go)
@@ -215,6 +249,27 @@ public sealed class TextScaleLayoutTests : IClassFixture<TextScaleLayoutTests.Fo
         int larger = labels.Count(l => l.Pixels >= l.BasePixels * 1.2f);
         Assert.True(larger * 2 >= labels.Count, screen + ": only " + larger + " of " + labels.Count + " labels grew: "
             + string.Join(", ", labels.Where(l => l.Pixels < l.BasePixels * 1.2f).Select(l => l.Go.name + " " + l.BasePixels + "->" + l.Pixels)));
+    }
+
+    [Theory]
+    [InlineData("results", 1280, 720, new[] { "ReplayButtonLabel", "MenuButtonLabel", "ShareButtonLabel" })]
+    [InlineData("results", 640, 360, new[] { "ReplayButtonLabel", "MenuButtonLabel", "ShareButtonLabel" })]
+    [InlineData("quit", 1280, 720, new[] { "QuitYesLabel", "QuitNoLabel" })]
+    [InlineData("controls", 1280, 720, new[] { "Bind_MoveTitle", "Bind_MoveKeys", "Bind_MovePad" })]
+    [InlineData("controls", 1280, 720, new[] { "Bind_Time_normalTitle", "Bind_Time_normalKeys", "Bind_Time_normalPad" })]
+    [InlineData("shop", 1280, 720, new[] { "BuyApplesButtonLabel", "WatchAdButtonLabel" })]
+    [InlineData("shop", 640, 360, new[] { "PackName", "AdName" })]
+    public void At_150_percent_the_one_line_labels_of_a_row_share_one_size(string screen, int width, int height, string[] row)
+    {
+        var w = Open(screen);
+        w.Ui.ScreenSize = new Vector2(width, height);
+        w.Ui.textScale = 1.5f;
+
+        var labels = Labels(w, _text);
+
+        var sizes = row.Select(name => labels.Single(l => l.Go.name == name)).Select(l => (l.Go.name, l.Pixels, l.BasePixels)).ToList();
+        Assert.True(sizes.Select(s => s.Pixels).Distinct().Count() == 1, screen + ": " + string.Join(", ", sizes));
+        Assert.True(sizes[0].Pixels > sizes[0].BasePixels, screen + ": the row did not grow: " + string.Join(", ", sizes));
     }
 
     [Theory]

@@ -42,13 +42,15 @@ public sealed class ControlsScreenTests : IDisposable
         Assert.False(g.Object(ObjectNames.SettingsCanvas).activeSelf);
         Assert.Equal("Bind_Move", Focused(g));
         foreach (var (action, _) in KeyNames.Rows) Assert.True(g.Object("Bind_" + action).activeInHierarchy, action);
-        Assert.Equal(11, KeyNames.Rows.Length);
+        Assert.Equal(12, KeyNames.Rows.Length);
         Assert.Equal("W A S D, Arrows", g.Text("Bind_MoveKeys"));
         Assert.Equal("Stick, D-pad", g.Text("Bind_MovePad"));
         Assert.Equal("Space, J", g.Text("Bind_AtackKeys"));
         Assert.Equal("X", g.Text("Bind_AtackPad"));
         Assert.Equal("Left Shift", g.Text("Bind_BoostKeys"));
         Assert.Equal("none", g.Text("Bind_BoostPad"));
+        Assert.Equal("M", g.Text("Bind_MuteKeys"));
+        Assert.Equal("Sound on / off", g.Text("Bind_MuteTitle"));
 
         Tap(g, "<Keyboard>/escape");
         Assert.False(g.Object(ObjectNames.ControlsCanvas).activeSelf);
@@ -132,10 +134,10 @@ public sealed class ControlsScreenTests : IDisposable
         Assert.Contains("Push left", g.Text("ControlsMessage"), StringComparison.Ordinal);
         Tap(g, "<DualShockGamepad>/buttonSouth");
         Assert.Contains("takes keys", g.Text("ControlsMessage"), StringComparison.Ordinal);
-        Tap(g, "<Keyboard>/m");
+        Tap(g, "<Keyboard>/b");
         Tap(g, "<Keyboard>/u");
         Tap(g, "<Keyboard>/y");
-        Assert.Equal("I U M Y, Arrows", g.Text("Bind_MoveKeys"));
+        Assert.Equal("I U B Y, Arrows", g.Text("Bind_MoveKeys"));
         Assert.Equal("Stick, D-pad", g.Text("Bind_MovePad"));
 
         var land = new PlayerControler(g.World.Input).Land;

@@ -1,3 +1,4 @@
+using Skyknight.Platform;
 using static Skyknight.Game.Tests.Desktop.Play;
 
 namespace Skyknight.Game.Tests.Desktop;
@@ -98,5 +99,34 @@ public class PauseKeyTests
         Tap(g, "<Keyboard>/p");
         Assert.False(pauseBtn.pauseon);
         Assert.Equal(0.3f, g.World.Time.timeScale);
+    }
+
+    [Fact]
+    public void A_pause_in_the_first_moment_of_a_run_holds_the_veil_and_the_pull_back_under_the_panel()
+    {
+        var g = new GameWorld(Scenes.Lvl1);
+        g.Step(11);
+        Tap(g, "<Keyboard>/p"); // down at 0.2 s
+        Assert.True(pauseBtn.pauseon);
+        var sizer = g.World.FindObjectOfType<ViewportSizer>()!;
+        var veil = g.Object("FeedIn");
+        var fade = veil.GetComponent<Animator>()!;
+        float size = sizer.size, faded = fade.stateTime;
+        Assert.True(veil.activeInHierarchy);
+        Assert.True(size < 8f, "the pull-back has only begun");
+
+        g.Step(90); // 1.5 s of pause
+        Assert.Equal(size, sizer.size);
+        Assert.Equal(faded, fade.stateTime);
+
+        // The veil covers the interface, the panel covers the veil.
+        static int Order(GameObject o) => o.GetComponent<Canvas>()!.sortingOrder;
+        Assert.True(Order(g.Object("FeedInCanvas")) < Order(g.Object(ObjectNames.PauseCanvas)));
+        Assert.True(Order(g.Object("FeedInCanvas")) > Order(g.Object("HUD")));
+
+        Tap(g, "<Keyboard>/p");
+        g.Step(5);
+        Assert.True(sizer.size > size, "the pull-back goes on after the pause");
+        Assert.True(fade.stateTime > faded);
     }
 }

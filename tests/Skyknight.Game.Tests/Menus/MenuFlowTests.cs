@@ -38,6 +38,28 @@ public class MenuFlowTests
         Assert.True(g.Object(ObjectNames.Buttons).activeSelf);
     }
 
+    [Fact]
+    public void Continue_looks_washed_out_until_the_box_is_ticked_and_still_jiggles_the_row_when_pressed()
+    {
+        var g = Menu(agreed: 0);
+        g.Step(2);
+        var face = g.Component<UiImage>(ObjectNames.ConsentContinue);
+        var label = g.Component<UiText>(ObjectNames.ConsentContinue + "Label");
+        var icon = g.Component<UiImage>(ObjectNames.ConsentContinue + "Icon");
+        Assert.Equal(PriceCheck.Greyed, face.color);
+        Assert.Equal(UsableLook.FadedAlpha, label.color.a, 3);
+        Assert.Equal(UsableLook.FadedAlpha, icon.color.a, 3);
+
+        g.Click(ObjectNames.ConsentContinue);
+        Assert.Equal("jiggle", g.Component<Animator>(ObjectNames.ConsentToggle).lastTrigger);
+        Assert.Equal(PriceCheck.Greyed, face.color);
+
+        g.Click(ObjectNames.ConsentToggle);
+        Assert.Equal(Color.White, face.color);
+        Assert.Equal(1f, label.color.a, 3);
+        Assert.Equal(1f, icon.color.a, 3);
+    }
+
     [Theory]
     [InlineData("<Keyboard>/escape")]
     [InlineData("<Gamepad>/buttonEast")]

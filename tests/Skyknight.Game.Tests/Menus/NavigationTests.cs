@@ -84,7 +84,7 @@ public class NavigationTests
 
     [Theory]
     [InlineData("VolumeSlider", "EffectsSlider", ObjectNames.MuteButton, "FullscreenToggle", "TouchControlsToggle", ObjectNames.ControlsButton)]
-    [InlineData("ReduceFlashingToggle", "ShakeAndMotionToggle", "TextScaleToggle", "GameSpeedSlider", "SettingsPrivacyButton")]
+    [InlineData("ReduceFlashingToggle", "ShakeAndMotionToggle", "TextScaleToggle", "GameSpeedSlider", "SkipIntroToggle", "SettingsPrivacyButton")]
     public void Down_and_up_walk_each_settings_column_from_end_to_end_and_stop_at_every_control(params string[] column)
     {
         var g = Scene(Scenes.Main);
@@ -93,7 +93,9 @@ public class NavigationTests
         Assert.Equal("VolumeSlider", Focused(g));
         if (column[0] != "VolumeSlider")
         {
-            Tap(g, "<Keyboard>/upArrow");
+            Tap(g, "<Keyboard>/upArrow"); // up to the assist control in the corner
+            Assert.Equal(ObjectNames.AssistButton, Focused(g));
+            Tap(g, "<Keyboard>/rightArrow");
             Tap(g, "<Keyboard>/downArrow"); // from the close control, down into the right column
         }
         Assert.Equal(column[0], Focused(g));
@@ -146,11 +148,11 @@ public class NavigationTests
     }
 
     /// <summary>The mouse over the middle of a shown object, in window pixels.</summary>
-    static void MouseOver(GameWorld g, string name, bool down = false)
+    static void MouseOver(GameWorld g, string name, bool down = false, float nudge = 0f)
     {
         var ui = g.World.Ui;
         Assert.True(ui.TryGetBox(g.Object(name), out var box), name + " is not on a canvas");
-        var at = new Vector2(box.center.X * ui.Scale, ui.ScreenSize.Y - box.center.Y * ui.Scale);
+        var at = new Vector2(box.center.X * ui.Scale + nudge, ui.ScreenSize.Y - box.center.Y * ui.Scale);
         ui.SetPointers([new PointerState { Id = UiSystem.MouseId, Position = at, Down = down }]);
         g.Step();
     }
@@ -172,6 +174,21 @@ public class NavigationTests
         Assert.True(g.Object(ObjectNames.PauseCanvas).activeInHierarchy);
         MouseOver(g, ObjectNames.ResumeButton);
         Assert.Equal(ObjectNames.ResumeButton, g.World.Ui.Hovered?.gameObject.name);
+    }
+
+    [Fact]
+    public void A_mouse_parked_over_End_run_shows_no_hover_while_the_keys_walk_the_pause_panel()
+    {
+        var g = RunAfterIntro();
+        Tap(g, "<Keyboard>/p");
+        MouseOver(g, ObjectNames.EndGameButton);
+        MouseOver(g, ObjectNames.EndGameButton, nudge: 3f);
+        Assert.Equal(ObjectNames.EndGameButton, g.World.Ui.ShownHover?.gameObject.name);
+
+        Tap(g, "<Keyboard>/upArrow");
+        Tap(g, "<Keyboard>/upArrow");
+        Assert.Equal(ObjectNames.ResumeButton, g.World.Ui.ShownFocus?.gameObject.name);
+        Assert.Null(g.World.Ui.ShownHover);
     }
 
     [Fact]

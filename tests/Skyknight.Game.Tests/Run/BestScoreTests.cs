@@ -105,7 +105,7 @@ public class BestScoreTests
 
         Assert.Null(docs.Peek(BestScores.DocumentName));
         Assert.Empty(BestScores.Of(w).Runs);
-        Assert.Equal("Not in your ten best runs", Text(w, "PlaceLabel"));
+        Assert.Equal(RunResults.ScoredNothing, Text(w, "PlaceLabel"));
         Assert.Equal("Best score: none yet", Text(w, "BestScoreLabel"));
         Assert.False(Shown(w, "NewBestBadge"));
 
@@ -115,7 +115,7 @@ public class BestScoreTests
         w.LoadScene(Scenes.Lvl1);
         PlayRun(w, 0f, 0);
         Assert.Equal([15], Rows(docs).Select(r => r.GetProperty("score").GetInt32()));
-        Assert.Equal("Not in your ten best runs", Text(w, "PlaceLabel"));
+        Assert.Equal(RunResults.ScoredNothing, Text(w, "PlaceLabel"));
     }
 
     [Fact]
@@ -200,6 +200,14 @@ public class BestScoreTests
     [InlineData(12, "12th")]
     [InlineData(21, "21st")]
     public void Places_read_as_ordinals(int n, string text) => Assert.Equal(text, RunResults.Ordinal(n));
+
+    [Theory]
+    [InlineData(0, 0, RunResults.ScoredNothing)] // whether the table is full or not
+    [InlineData(0, 40, "Not in your ten best runs")]
+    [InlineData(1, 40, "Your best run")]
+    [InlineData(3, 40, "Your 3rd best run")]
+    public void A_place_is_told_in_words_that_fit_why_the_run_is_or_is_not_kept(int place, int score, string text) =>
+        Assert.Equal(text, RunResults.Place(place, score));
 
     [Theory]
     [InlineData(0f, "0:00")]

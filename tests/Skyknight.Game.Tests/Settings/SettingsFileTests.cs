@@ -29,6 +29,11 @@ public sealed class SettingsFileTests : IDisposable
             Fullscreen = true,
             TouchControls = TouchControlsMode.Never,
             FirstStrikeMade = true,
+            DamageTaken = 25,
+            Invincible = true,
+            GentlerRamp = true,
+            EndlessApples = true,
+            SkipIntro = true,
         };
         Assert.True(file.TrySave(s, out var failure), failure);
 
@@ -39,6 +44,8 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Equal(0.4f, back.EffectsVolume, 3);
         Assert.True(back.MusicMuted && back.Fullscreen && back.FirstStrikeMade);
         Assert.Equal(TouchControlsMode.Never, back.TouchControls);
+        Assert.Equal(25, back.DamageTaken);
+        Assert.True(back.Invincible && back.GentlerRamp && back.EndlessApples && back.SkipIntro);
         Assert.Contains("\"format\": 1", File.ReadAllText(file.FilePath));
         Assert.Empty(Directory.GetFiles(_folder, "*.tmp"));
     }
@@ -84,6 +91,11 @@ public sealed class SettingsFileTests : IDisposable
         ["reduceMotion"] = ("true", "false"),
         ["textScale"] = ("1.25", "1"),
         ["gameSpeed"] = ("0.75", "1"),
+        ["damageTaken"] = ("50", "100"),
+        ["invincible"] = ("true", "false"),
+        ["gentlerRamp"] = ("true", "false"),
+        ["endlessApples"] = ("true", "false"),
+        ["skipIntro"] = ("true", "false"),
     };
 
     /// <summary>A settings file with every value set, but <paramref name="key"/> as <paramref name="value"/>.</summary>
@@ -104,6 +116,13 @@ public sealed class SettingsFileTests : IDisposable
     [InlineData("reduceMotion", "{}")]
     [InlineData("textScale", "3")]
     [InlineData("gameSpeed", "0.2")]
+    [InlineData("damageTaken", "60")]
+    [InlineData("damageTaken", "0.75")]
+    [InlineData("damageTaken", "\"half\"")]
+    [InlineData("invincible", "1")]
+    [InlineData("gentlerRamp", "null")]
+    [InlineData("endlessApples", "\"on\"")]
+    [InlineData("skipIntro", "[]")]
     public void One_bad_value_costs_only_that_value_with_one_warning_naming_it(string key, string bad)
     {
         File.WriteAllText(PathOf(SettingsFile.FileName), FileWith(key, bad));

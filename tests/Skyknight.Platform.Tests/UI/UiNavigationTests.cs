@@ -111,6 +111,37 @@ public class UiNavigationTests
     }
 
     [Fact]
+    public void The_hover_shows_only_while_the_mouse_was_used_last_and_a_parked_mouse_leaves_it_to_the_keys()
+    {
+        var (w, _) = Build(out var left, out var right, out _, out _);
+        w.Step(1f / 60f);
+        void MouseAt(float x) => w.Ui.SetPointers([new PointerState { Id = UiSystem.MouseId, Position = new(x, 440f) }]);
+        // Where the mouse sits when the window opens is no use of it.
+        MouseAt(1160f);
+        w.Step(1f / 60f);
+        Assert.Same(right, w.Ui.Hovered);
+        Assert.Null(w.Ui.ShownHover);
+        MouseAt(1170f);
+        w.Step(1f / 60f);
+        Assert.Same(right, w.Ui.ShownHover);
+
+        // The keys take over: the mouse stays parked over the right button, only the focus shows.
+        Tap(w, "<Keyboard>/leftArrow");
+        Assert.Same(left, w.Ui.ShownFocus);
+        Assert.Same(right, w.Ui.Hovered);
+        Assert.Null(w.Ui.ShownHover);
+        for (int i = 0; i < 30; i++) w.Step(1f / 60f);
+        Assert.Null(w.Ui.ShownHover);
+        Tap(w, "<Gamepad>/dpad/right");
+        Assert.Null(w.Ui.ShownHover);
+
+        // Moved again, it shows again.
+        MouseAt(1165f);
+        w.Step(1f / 60f);
+        Assert.Same(right, w.Ui.ShownHover);
+    }
+
+    [Fact]
     public void A_click_takes_the_focus_without_its_outline_and_the_next_key_brings_the_outline_back()
     {
         var (w, _) = Build(out var left, out var right, out _, out _);

@@ -11,7 +11,7 @@ namespace Skyknight.Desktop.Host.Atlas;
 /// </summary>
 internal static class AtlasCache
 {
-    const string Header = "skyknight-atlas 3";
+    const string Header = "skyknight-atlas 5";
 
     static string IndexPath(string dir, string key) => Path.Combine(dir, key + ".index");
     static string PagePath(string dir, string key, int page) =>
@@ -44,8 +44,15 @@ internal static class AtlasCache
                 case "failed" when f.Length == 2:
                     failed.Add(f[1]);
                     break;
-                case "entry" when f.Length == 9:
-                    entries.Add(new AtlasEntry(f[8], new AtlasRegion(Int(f[1]), Int(f[2]), Int(f[3]), Int(f[4]), Int(f[5]))) { OpaqueRows = Rows(f[6], Int(f[5])), Rows = Runs(f[7], Int(f[5])) });
+                case "entry" when f.Length == 12:
+                    entries.Add(new AtlasEntry(f[11], new AtlasRegion(Int(f[1]), Int(f[2]), Int(f[3]), Int(f[4]), Int(f[5])))
+                    {
+                        OpaqueRows = Rows(f[6], Int(f[5])),
+                        Rows = Runs(f[7], Int(f[5])),
+                        Pieces = Parts(f[8], Int(f[4]), Int(f[5])),
+                        Solid = Parts(f[9], Int(f[4]), Int(f[5])),
+                        UniformRows = f[10] switch { "u" => true, "-" => false, _ => throw new InvalidDataException("Bad row flag in the atlas index.") },
+                    });
                     break;
                 case "end":
                     break;
@@ -104,6 +111,13 @@ internal static class AtlasCache
             sb.Append('\t').Append(e.OpaqueRows).Append('\t');
             if (e.Rows == null) sb.Append('-');
             else sb.AppendJoin(',', e.Rows);
+            sb.Append('\t');
+            if (e.Pieces == null) sb.Append('-');
+            else sb.AppendJoin(',', e.Pieces);
+            sb.Append('\t');
+            if (e.Solid == null) sb.Append('-');
+            else sb.AppendJoin(',', e.Solid);
+            sb.Append('\t').Append(e.UniformRows ? 'u' : '-');
             sb.Append('\t').Append(e.Name).Append('\n');
         }
         sb.Append("end");
@@ -182,6 +196,20 @@ internal static class AtlasCache
             last = runs[i];
         }
         return runs;
+    }
+
+    /// <summary>The parts worth drawing, "-" for the whole picture; checked to lie within it.</summary>
+    static int[]? Parts(string field, int width, int height)
+    {
+        if (field == "-") return null;
+        var parts = field.Split(',');
+        if (parts.Length % 4 != 0) throw new InvalidDataException("Bad picture parts in the atlas index.");
+        var r = new int[parts.Length];
+        for (int i = 0; i < r.Length; i++) r[i] = Int(parts[i]);
+        for (int i = 0; i < r.Length; i += 4)
+            if (r[i] < 0 || r[i + 1] < 0 || r[i + 2] <= 0 || r[i + 3] <= 0 || r[i] + r[i + 2] > width || r[i + 1] + r[i + 3] > height)
+                throw new InvalidDataException("Bad picture parts in the atlas index.");
+        return r;
     }
 
     static int Int(string s) => int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);

@@ -19,9 +19,24 @@ internal readonly record struct AtlasEntry(string Name, AtlasRegion Picture)
     /// </summary>
     public int[]? Rows { get; init; }
 
+    /// <summary>
+    /// The parts worth drawing, as (x, y, width, height) quadruples counted from the picture's
+    /// top-left (see <see cref="AtlasBuilder.Pieces"/>): the rest is clear texels that no drawn
+    /// pixel reads. Null: the whole picture.
+    /// </summary>
+    public int[]? Pieces { get; init; }
+
+    /// <summary>The parts that hide what is behind them (see <see cref="AtlasBuilder.Solid(byte[], int, int)"/>), as for <see cref="Pieces"/>; null: none.</summary>
+    public int[]? Solid { get; init; }
+
+    /// <summary>Every row is one colour: the picture may be cut anywhere across without a change.</summary>
+    public bool UniformRows { get; init; }
+
     public bool Equals(AtlasEntry other) =>
         Name == other.Name && Picture == other.Picture && OpaqueRows == other.OpaqueRows
-        && (Rows == other.Rows || (Rows != null && other.Rows != null && Rows.AsSpan().SequenceEqual(other.Rows)));
+        && Same(Rows, other.Rows) && Same(Pieces, other.Pieces) && Same(Solid, other.Solid) && UniformRows == other.UniformRows;
+
+    static bool Same(int[]? a, int[]? b) => a == b || (a != null && b != null && a.AsSpan().SequenceEqual(b));
 
     public override int GetHashCode() => HashCode.Combine(Name, Picture, OpaqueRows, Rows?.Length ?? -1);
 }

@@ -20,6 +20,9 @@ internal sealed class SpriteAtlas : IDisposable
     int[] _picturePage;
     int[] _opaqueFrom;
     int[]?[] _rows;
+    int[]?[] _pieces;
+    int[]?[] _solid;
+    bool[] _uniform;
     readonly IReadOnlyDictionary<string, int> _byName;
     readonly string[] _names;
     // Pictures rasterised when first drawn: the file of each, and each one's index once it is drawn.
@@ -44,6 +47,9 @@ internal sealed class SpriteAtlas : IDisposable
         _picturePage = new int[n];
         _opaqueFrom = new int[n];
         _rows = new int[]?[n];
+        _pieces = new int[]?[n];
+        _solid = new int[]?[n];
+        _uniform = new bool[n];
         SetEntries(image);
         _byName = image.ByName;
         foreach (var f in image.FailedFiles)
@@ -104,6 +110,9 @@ internal sealed class SpriteAtlas : IDisposable
             _picturePage[i] = e.Picture.Page;
             _opaqueFrom[i] = FirstOpaqueRow(e);
             _rows[i] = PageRows(e.Rows, e.Picture.Y);
+            _pieces[i] = PagePieces(e.Pieces, e.Picture.X, e.Picture.Y);
+            _solid[i] = PagePieces(e.Solid, e.Picture.X, e.Picture.Y);
+            _uniform[i] = e.UniformRows;
         }
     }
 
@@ -125,6 +134,29 @@ internal sealed class SpriteAtlas : IDisposable
         foreach (var (name, index) in _loaded.ToArray())
             if (index >= _names.Length) Load(name, _onDemand[name], index);
         return true;
+    }
+
+    /// <summary>The picture's parts worth drawing (see <see cref="AtlasEntry.Pieces"/>) as rectangles of its page; null: the whole picture.</summary>
+    public int[]? PiecesOf(int index) => _pieces[index];
+
+    /// <summary>The picture's parts that hide what is behind them (see <see cref="AtlasEntry.Solid"/>) as rectangles of its page; null: none.</summary>
+    public int[]? SolidOf(int index) => _solid[index];
+
+    /// <summary>Whether every row of the picture is one colour (see <see cref="AtlasEntry.UniformRows"/>).</summary>
+    public bool UniformRows(int index) => _uniform[index];
+
+    static int[]? PagePieces(int[]? pieces, int left, int top)
+    {
+        if (pieces == null) return null;
+        var page = new int[pieces.Length];
+        for (int i = 0; i < pieces.Length; i += 4)
+        {
+            page[i] = pieces[i] + left;
+            page[i + 1] = pieces[i + 1] + top;
+            page[i + 2] = pieces[i + 2];
+            page[i + 3] = pieces[i + 3];
+        }
+        return page;
     }
 
     static int[]? PageRows(int[]? rows, int top)
@@ -205,6 +237,9 @@ internal sealed class SpriteAtlas : IDisposable
                 _picturePage[slot] = _picturePage[AtlasImage.Placeholder];
                 _opaqueFrom[slot] = int.MaxValue;
                 _rows[slot] = null;
+                _pieces[slot] = null;
+                _solid[slot] = null;
+                _uniform[slot] = false;
             }
             _loaded[name] = AtlasImage.Placeholder;
             return AtlasImage.Placeholder;
@@ -220,6 +255,9 @@ internal sealed class SpriteAtlas : IDisposable
             Array.Resize(ref _picturePage, index + 1);
             Array.Resize(ref _opaqueFrom, index + 1);
             Array.Resize(ref _rows, index + 1);
+            Array.Resize(ref _pieces, index + 1);
+            Array.Resize(ref _solid, index + 1);
+            Array.Resize(ref _uniform, index + 1);
         }
         _pages[page] = tex;
         _pictures[index] = new Rectangle(0, 0, w, h);
@@ -227,6 +265,9 @@ internal sealed class SpriteAtlas : IDisposable
         var entry = new AtlasEntry(name, new AtlasRegion(page, 0, 0, w, h)) { OpaqueRows = opaqueRows, Rows = rows };
         _opaqueFrom[index] = FirstOpaqueRow(entry);
         _rows[index] = rows;
+        _pieces[index] = AtlasBuilder.Pieces(pixels, w, h);
+        _solid[index] = AtlasBuilder.Solid(pixels, w, h);
+        _uniform[index] = AtlasBuilder.UniformRows(pixels, w, h);
         _loaded[name] = index;
         _log.LogInformation("Rasterised {Name} when first drawn, in {Ms} ms", name, sw.ElapsedMilliseconds);
         return index;

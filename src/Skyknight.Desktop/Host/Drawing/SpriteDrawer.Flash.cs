@@ -88,6 +88,12 @@ internal sealed partial class SpriteDrawer
         End();
         _batch.Begin(SpriteSortMode.Deferred, _flashMask, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         foreach (var p in _flashPieces)
+        {
+            // Each piece is drawn twice: the mask, then the colour.
+            CountShaded(p.Position, p.Origin, p.Scale, p.Source, p.Rotation);
+            CountShaded(p.Position, p.Origin, p.Scale, p.Source, p.Rotation);
+        }
+        foreach (var p in _flashPieces)
             _batch.Draw(p.Texture, p.Position, p.Source, new Color(0f, 0f, 0f, p.Strength), p.Rotation, p.Origin, p.Scale, p.Effects, 0f);
         _batch.End();
         var white = Atlas.PictureTexture(AtlasImage.White);

@@ -14,7 +14,7 @@ namespace Skyknight.Desktop.Host.Drawing;
 internal sealed partial class SpriteDrawer
 {
     /// <summary>Blended quads (their bounds) since Begin; more than this closes the lane for the batch.</summary>
-    const int MaxBlendedBounds = 256;
+    const int MaxBlendedBounds = 2048;
 
     readonly RectangleF[] _blended = new RectangleF[MaxBlendedBounds];
     int _blendedCount;
@@ -31,8 +31,9 @@ internal sealed partial class SpriteDrawer
     {
         get
         {
-            // Its quads are not seen here: nothing may go under them any more.
+            // Its quads are not seen here: nothing may go under them any more, and what waits goes in first.
             CloseLane();
+            FlushPending();
             return _batch;
         }
     }
@@ -47,7 +48,11 @@ internal sealed partial class SpriteDrawer
     /// A new frame: its first batch may take opaque quads. Only the first: each batch of them
     /// costs a draw call, and later ones would find little that nothing blended covers.
     /// </summary>
-    public void BeginFrame() => _laneFresh = true;
+    public void BeginFrame()
+    {
+        _laneFresh = true;
+        _shaded = 0;
+    }
 
     void OpenLane()
     {

@@ -44,7 +44,11 @@ internal sealed partial class SpriteDrawer : IDisposable
     {
         if (!_open) return;
         // The opaque quads are behind everything blended since Begin.
+        EndHeld();
         _opaqueBatch.End();
+        FlushPending();
+        _hiderCount = 0;
+        _blendSeq = 0;
         _batch.End();
         _open = false;
         CloseLane();
@@ -68,7 +72,8 @@ internal sealed partial class SpriteDrawer : IDisposable
     /// </summary>
     /// <param name="rows">Rows of the page worth drawing, as [start, end) pairs (see <see cref="SpriteAtlas.RowsOf"/>); null: all.</param>
     /// <param name="opaqueFrom">The first row of the page from which the texels may be drawn without blending (see <see cref="SpriteAtlas.OpaqueFrom"/>).</param>
-    public void DrawPiece(Texture2D texture, Rectangle src, float x0, float y0, float x1, float y1, in PictureFrame f, Color color, bool snap = false, int[]? rows = null, int opaqueFrom = int.MaxValue)
+    /// <param name="pieces">The parts of the picture worth drawing, as page rectangles (see <see cref="SpriteAtlas.PiecesOf"/>); null: all of it.</param>
+    public void DrawPiece(Texture2D texture, Rectangle src, float x0, float y0, float x1, float y1, in PictureFrame f, Color color, bool snap = false, int[]? rows = null, int opaqueFrom = int.MaxValue, int[]? pieces = null)
     {
         if (src.Width <= 0 || src.Height <= 0) return;
         var effects = SpriteEffects.None;
@@ -84,40 +89,71 @@ internal sealed partial class SpriteDrawer : IDisposable
         }
         float w = x1 - x0, h = y1 - y0;
         if (!(w > 0f) || !(h > 0f)) return;
+        Vector2 position, origin, scale;
+        float rotation = 0f;
         if (snap && f.Rotation == 0f)
         {
             float left = MathF.Round(f.Position.X - f.PivotX + x0), right = MathF.Round(f.Position.X - f.PivotX + x1);
             float top = MathF.Round(f.Position.Y - f.PivotY + y0), bottom = MathF.Round(f.Position.Y - f.PivotY + y1);
             // A piece thinner than half a pixel vanishes; its neighbours' rounded edges close over it.
             if (right <= left || bottom <= top) return;
-            var k = new Vector2((right - left) / src.Width, (bottom - top) / src.Height);
-            if (f.FlipY)
+            position = new Vector2(left, top);
+            origin = Vector2.Zero;
+            scale = new Vector2((right - left) / src.Width, (bottom - top) / src.Height);
+            if (pieces == null && rows != null && !f.FlipY)
             {
-                Emit(texture, src, new Vector2(left, top), Vector2.Zero, k, 0f, effects, color, src.Y >= opaqueFrom);
+                // Only the rows that hold something, each at the place and scale it has in the whole piece.
+                for (int i = 0; i + 1 < rows.Length; i += 2)
+                {
+                    int lo = Math.Max(rows[i], src.Y), hi = Math.Min(rows[i + 1], src.Bottom);
+                    if (hi > lo) EmitSub(texture, src, new Rectangle(src.X, lo, src.Width, hi - lo), position, origin, scale, 0f, effects, color, opaqueFrom);
+                }
                 return;
             }
-            // Only the rows that hold something, and the opaque ones apart, each at the place and
-            // scale it has in the whole piece.
-            if (rows == null) EmitRows(texture, src, src.Y, src.Bottom, left, top, k, effects, color, opaqueFrom);
-            else
-                for (int i = 0; i + 1 < rows.Length; i += 2)
-                    EmitRows(texture, src, Math.Max(rows[i], src.Y), Math.Min(rows[i + 1], src.Bottom), left, top, k, effects, color, opaqueFrom);
+        }
+        else
+        {
+            scale = new Vector2(w / src.Width, h / src.Height);
+            // The batch turns the quad about its origin, given in texels of the source rectangle:
+            // put the origin on the frame's pivot, so every piece of one frame turns together.
+            origin = new Vector2((f.PivotX - x0) / scale.X, (f.PivotY - y0) / scale.Y);
+            position = f.Position;
+            rotation = f.Rotation;
+        }
+        if (pieces == null)
+        {
+            EmitSub(texture, src, src, position, origin, scale, rotation, effects, color, opaqueFrom);
             return;
         }
-        var scale = new Vector2(w / src.Width, h / src.Height);
-        // The batch turns the quad about its origin, given in texels of the source rectangle:
-        // put the origin on the frame's pivot, so every piece of one frame turns together.
-        var origin = new Vector2((f.PivotX - x0) / scale.X, (f.PivotY - y0) / scale.Y);
-        Emit(texture, src, f.Position, origin, scale, f.Rotation, effects, color, src.Y >= opaqueFrom);
+        // The opaque rows hold nothing clear: one quad for them, few and large for the opaque batch to sort out.
+        int split = Math.Clamp(opaqueFrom, src.Y, src.Bottom);
+        if (split < src.Bottom) EmitSub(texture, src, new Rectangle(src.X, split, src.Width, src.Bottom - split), position, origin, scale, rotation, effects, color, opaqueFrom);
+        for (int i = 0; i + 3 < pieces.Length; i += 4)
+        {
+            int px0 = Math.Max(pieces[i], src.X), py0 = Math.Max(pieces[i + 1], src.Y);
+            int px1 = Math.Min(pieces[i] + pieces[i + 2], src.Right), py1 = Math.Min(pieces[i + 1] + pieces[i + 3], split);
+            if (px1 > px0 && py1 > py0) EmitSub(texture, src, new Rectangle(px0, py0, px1 - px0, py1 - py0), position, origin, scale, rotation, effects, color, opaqueFrom);
+        }
     }
 
-    /// <summary>Rows lo to hi of an unturned piece whose top-left is at (left, top): the blended part, then the opaque part.</summary>
-    void EmitRows(Texture2D texture, Rectangle src, int lo, int hi, float left, float top, Vector2 k, SpriteEffects effects, Color color, int opaqueFrom)
+    /// <summary>
+    /// The texels <paramref name="part"/> of a quad that would draw all of <paramref name="src"/>:
+    /// in the same place, at the same scale and turn, so they look exactly as they would in the
+    /// whole quad; the rows from <paramref name="opaqueFrom"/> on apart, without blending.
+    /// </summary>
+    void EmitSub(Texture2D texture, Rectangle src, Rectangle part, Vector2 position, Vector2 origin, Vector2 scale, float rotation, SpriteEffects effects, Color color, int opaqueFrom)
     {
-        if (hi <= lo) return;
-        int split = Math.Clamp(opaqueFrom, lo, hi);
-        if (split > lo) Emit(texture, new Rectangle(src.X, lo, src.Width, split - lo), new Vector2(left, top + (lo - src.Y) * k.Y), Vector2.Zero, k, 0f, effects, color);
-        if (hi > split) Emit(texture, new Rectangle(src.X, split, src.Width, hi - split), new Vector2(left, top + (split - src.Y) * k.Y), Vector2.Zero, k, 0f, effects, color, opaque: true);
+        int split = Math.Clamp(opaqueFrom, part.Y, part.Bottom);
+        if (split > part.Y) EmitPart(texture, src, new Rectangle(part.X, part.Y, part.Width, split - part.Y), position, origin, scale, rotation, effects, color, false);
+        if (part.Bottom > split) EmitPart(texture, src, new Rectangle(part.X, split, part.Width, part.Bottom - split), position, origin, scale, rotation, effects, color, true);
+    }
+
+    void EmitPart(Texture2D texture, Rectangle src, Rectangle part, Vector2 position, Vector2 origin, Vector2 scale, float rotation, SpriteEffects effects, Color color, bool opaque)
+    {
+        // A flip mirrors the texels inside the quad, not the quad: a part lies mirrored in it.
+        float dx = (effects & SpriteEffects.FlipHorizontally) != 0 ? src.Right - part.Right : part.X - src.X;
+        float dy = (effects & SpriteEffects.FlipVertically) != 0 ? src.Bottom - part.Bottom : part.Y - src.Y;
+        Emit(texture, part, position, new Vector2(origin.X - dx, origin.Y - dy), scale, rotation, effects, color, opaque);
     }
 
     /// <summary>One quad: into the batch, kept for the flash passes, or only counted in the frame's signature.</summary>
@@ -135,11 +171,13 @@ internal sealed partial class SpriteDrawer : IDisposable
         }
         if (!_maskOnly)
         {
-            if (opaque && !_capturing && color.A == 255 && LaneTakes(position, origin, scale, src, rotation)) _opaqueBatch.Draw(texture, position, src, color, rotation, origin, scale, effects, 0f);
+            if (opaque && !_capturing && color.A == 255 && LaneTakes(position, origin, scale, src, rotation)) Hold(texture, src, position, origin, scale, rotation, effects, color);
             else
             {
                 Blended(position, origin, scale, src, rotation);
-                _batch.Draw(texture, position, src, color, rotation, origin, scale, effects, 0f);
+                // Its solid parts hide what came before it; itself it may lose to what comes after.
+                NoteHider(src, position, origin, scale, rotation, effects, color);
+                Defer(texture, src, position, origin, scale, rotation, effects, color);
             }
         }
         if (_capturing)
@@ -157,6 +195,58 @@ internal sealed partial class SpriteDrawer : IDisposable
                 Color = _flashColor,
             });
         }
+    }
+
+    // ----- pixels shaded -----
+
+    long _shaded;
+
+    /// <summary>
+    /// Pixels the quads drawn since <see cref="BeginFrame"/> cover, each clipped to the viewport
+    /// and counted as often as it is drawn over: what a rasteriser shades (text is counted by the
+    /// text renderer).
+    /// </summary>
+    public long PixelsShaded => _shaded;
+
+    void CountShaded(Vector2 position, Vector2 origin, Vector2 scale, Rectangle src, float rotation)
+    {
+        var vp = _device.Viewport;
+        _shaded += (long)ShadedArea(position, origin, scale, src.Width, src.Height, rotation, vp.Width, vp.Height);
+    }
+
+    /// <summary>
+    /// The part of a quad inside a viewport of <paramref name="vw"/> x <paramref name="vh"/>, in
+    /// pixels; a turned quad counts its own area times the share of its bounds inside.
+    /// </summary>
+    internal static double ShadedArea(Vector2 position, Vector2 origin, Vector2 scale, float texelsW, float texelsH, float rotation, int vw, int vh)
+    {
+        float x0 = -origin.X * scale.X, y0 = -origin.Y * scale.Y;
+        float x1 = x0 + texelsW * scale.X, y1 = y0 + texelsH * scale.Y;
+        double area = Math.Abs((double)(x1 - x0) * (y1 - y0));
+        if (!(area > 0)) return 0;
+        float l, t, r, b;
+        if (rotation == 0f)
+        {
+            l = position.X + MathF.Min(x0, x1); r = position.X + MathF.Max(x0, x1);
+            t = position.Y + MathF.Min(y0, y1); b = position.Y + MathF.Max(y0, y1);
+        }
+        else
+        {
+            float c = MathF.Cos(rotation), s = MathF.Sin(rotation);
+            l = t = float.MaxValue;
+            r = b = float.MinValue;
+            for (int k = 0; k < 4; k++)
+            {
+                float x = (k & 1) == 0 ? x0 : x1, y = (k & 2) == 0 ? y0 : y1;
+                float px = position.X + x * c - y * s, py = position.Y + x * s + y * c;
+                l = MathF.Min(l, px); r = MathF.Max(r, px);
+                t = MathF.Min(t, py); b = MathF.Max(b, py);
+            }
+        }
+        double bounds = (double)(r - l) * (b - t);
+        double inside = Math.Max(0.0, Math.Min(r, vw) - Math.Max(l, 0f)) * Math.Max(0.0, Math.Min(b, vh) - Math.Max(t, 0f));
+        if (!(bounds > 0)) return 0;
+        return rotation == 0f ? inside : area * (inside / bounds);
     }
 
     // ----- the frame's signature -----
@@ -203,17 +293,23 @@ internal sealed partial class SpriteDrawer : IDisposable
     }
 
     /// <summary>The whole picture stretched over the frame.</summary>
-    public void DrawPicture(int index, in PictureFrame f, Color color) =>
-        DrawPiece(TextureOf(index), RegionOf(index), 0f, 0f, f.Width, f.Height, f, color, opaqueFrom: OpaqueFrom(index));
+    public void DrawPicture(int index, in PictureFrame f, Color color)
+    {
+        Source(index);
+        DrawPiece(TextureOf(index), RegionOf(index), 0f, 0f, f.Width, f.Height, f, color, opaqueFrom: OpaqueFrom(index), pieces: Atlas.PiecesOf(index));
+        EndSource();
+    }
 
     int OpaqueFrom(int index) => AllowOpaque ? Atlas.OpaqueFrom(index) : int.MaxValue;
 
     /// <summary>The picture repeated inside the frame and scrolled by an offset (fractions of the picture).</summary>
     public void DrawTiled(int index, in PictureFrame f, Color color, Vector2 repeats, Vector2 offset)
     {
+        Source(index);
         var tex = TextureOf(index);
         var r = RegionOf(index);
         var rows = Atlas.RowsOf(index);
+        var pieces = Atlas.PiecesOf(index);
         int opaqueFrom = OpaqueFrom(index);
         int nx = Tiling.Split(r.Width, f.Width, repeats.X, offset.X, _spansX);
         int ny = Tiling.Split(r.Height, f.Height, repeats.Y, offset.Y, _spansY);
@@ -226,9 +322,10 @@ internal sealed partial class SpriteDrawer : IDisposable
             for (int i = 0; i < nx; i++)
             {
                 ref var sx = ref _spansX[i];
-                DrawPiece(tex, new Rectangle(r.X + sx.SourceStart, srcY, sx.SourceLength, sy.SourceLength), sx.FrameStart, y0, sx.FrameEnd, y1, f, color, snap: true, rows, opaqueFrom);
+                DrawPiece(tex, new Rectangle(r.X + sx.SourceStart, srcY, sx.SourceLength, sy.SourceLength), sx.FrameStart, y0, sx.FrameEnd, y1, f, color, snap: true, rows, opaqueFrom, pieces);
             }
         }
+        EndSource();
     }
 
     /// <summary>
@@ -238,6 +335,7 @@ internal sealed partial class SpriteDrawer : IDisposable
     public void DrawBelow(int index, in PictureFrame f, Color color, Vector2 repeats, Vector2 offset, float pixels)
     {
         if (!(pixels > 0f)) return;
+        Source(index);
         var tex = TextureOf(index);
         var r = RegionOf(index);
         int nx = Tiling.Split(r.Width, f.Width, repeats.X, offset.X, _spansX);
@@ -249,6 +347,7 @@ internal sealed partial class SpriteDrawer : IDisposable
             ref var sx = ref _spansX[i];
             DrawPiece(tex, new Rectangle(r.X + sx.SourceStart, row, sx.SourceLength, 1), sx.FrameStart, f.Height, sx.FrameEnd, f.Height + pixels, f, color, snap: true, opaqueFrom: opaqueFrom);
         }
+        EndSource();
     }
 
     /// <summary>
@@ -258,8 +357,10 @@ internal sealed partial class SpriteDrawer : IDisposable
     /// </summary>
     public void DrawSliced(int index, in PictureFrame f, Color color, float corner, float clipRight, float clipTop)
     {
+        Source(index);
         var tex = TextureOf(index);
         var r = RegionOf(index);
+        var pieces = Atlas.PiecesOf(index);
         int cw = Math.Max(1, (int)MathF.Round(r.Width * 0.25f));
         int ch = Math.Max(1, (int)MathF.Round(r.Height * 0.25f));
         float dx = MathF.Min(corner, f.Width * 0.5f), dy = MathF.Min(corner, f.Height * 0.5f);
@@ -269,14 +370,19 @@ internal sealed partial class SpriteDrawer : IDisposable
         Span<float> fy = [0f, dy, f.Height - dy, f.Height];
         for (int j = 0; j < 3; j++)
             for (int i = 0; i < 3; i++)
-                DrawClipped(tex, new Rectangle(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]), fx[i], fy[j], fx[i + 1], fy[j + 1], f, color, clipRight, clipTop, snap: true);
+                DrawClipped(tex, new Rectangle(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]), fx[i], fy[j], fx[i + 1], fy[j + 1], f, color, clipRight, clipTop, snap: true, pieces);
+        EndSource();
     }
 
     /// <summary>The whole picture over the frame, cut at the given right edge and top (frame pixels).</summary>
-    public void DrawCropped(int index, in PictureFrame f, Color color, float clipRight, float clipTop) =>
-        DrawClipped(TextureOf(index), RegionOf(index), 0f, 0f, f.Width, f.Height, f, color, clipRight, clipTop);
+    public void DrawCropped(int index, in PictureFrame f, Color color, float clipRight, float clipTop)
+    {
+        Source(index);
+        DrawClipped(TextureOf(index), RegionOf(index), 0f, 0f, f.Width, f.Height, f, color, clipRight, clipTop, pieces: Atlas.PiecesOf(index));
+        EndSource();
+    }
 
-    void DrawClipped(Texture2D tex, Rectangle src, float x0, float y0, float x1, float y1, in PictureFrame f, Color color, float clipRight, float clipTop, bool snap = false)
+    void DrawClipped(Texture2D tex, Rectangle src, float x0, float y0, float x1, float y1, in PictureFrame f, Color color, float clipRight, float clipTop, bool snap = false, int[]? pieces = null)
     {
         if (x0 >= clipRight || y1 <= clipTop || x1 <= x0 || y1 <= y0) return;
         if (x1 > clipRight)
@@ -294,7 +400,7 @@ internal sealed partial class SpriteDrawer : IDisposable
             src.Height = h;
             y0 = clipTop;
         }
-        DrawPiece(tex, src, x0, y0, x1, y1, f, color, snap);
+        DrawPiece(tex, src, x0, y0, x1, y1, f, color, snap, pieces: pieces);
     }
 
     /// <summary>
@@ -345,6 +451,7 @@ internal sealed partial class SpriteDrawer : IDisposable
         _device.SamplerStates[0] = SamplerState.LinearClamp;
         _device.DepthStencilState = DepthStencilState.None;
         _device.RasterizerState = RasterizerState.CullNone;
+        _shaded += (long)(ShadedArea(f.Position, new Vector2(f.PivotX, f.PivotY), Vector2.One, f.Width, f.Height, f.Rotation, vp.Width, vp.Height) * amount);
         foreach (var pass in _fanEffect.CurrentTechnique.Passes)
         {
             pass.Apply();

@@ -28,6 +28,9 @@ internal sealed class TextRenderer : IDisposable
         public bool Wrap, Shrink;
         public int BoxWidth, BoxHeight;
         public float Scale = 1f;
+        /// <summary>The size the label has room for on its own; <see cref="Drawn"/> is at most its group's.</summary>
+        public int Natural;
+        public int Cap = int.MaxValue;
         public int Drawn;
         public DynamicSpriteFont? SpriteFont;
         public string[] Lines = [];
@@ -41,7 +44,18 @@ internal sealed class TextRenderer : IDisposable
     readonly List<UiText> _stale = new(16);
     readonly Vector2[] _ring8 = Ring(8);
     readonly Vector2[] _ring16 = Ring(16);
+    readonly GlyphQuads _glyphs = new();
     long _frame;
+    /// <summary>
+    /// The size groups of the canvas being drawn, each with the least size its labels have room for,
+    /// in pixels per canvas pixel: a pressed control drawn a little smaller does not shrink the rest.
+    /// </summary>
+    readonly int[] _groupIds = new int[MaxGroups];
+    readonly float[] _groupSizes = new float[MaxGroups];
+    int _groupCount;
+    const int MaxGroups = 16;
+    /// <summary>For a layout asked for its own size only: keeps whatever group size it was last drawn at.</summary>
+    const int KeepCap = -1;
 
     /// <summary>Takes faces loaded by <see cref="LoadFaces"/>; a missing face is stood in for by the other.</summary>
     public TextRenderer(FontFace?[] faces, string fontsDir, ILogger log)
@@ -88,10 +102,14 @@ internal sealed class TextRenderer : IDisposable
 
     public bool HasFonts => _faces[0] != null;
 
+    /// <summary>Pixels the glyph quads drawn since <see cref="BeginFrame"/> cover (see <see cref="SpriteDrawer.PixelsShaded"/>).</summary>
+    public long PixelsShaded => _glyphs.PixelsShaded;
+
     /// <summary>Called once per drawn frame; forgets labels that are no longer drawn.</summary>
     public void BeginFrame()
     {
         _frame++;
+        _glyphs.PixelsShaded = 0;
         if (_frame % StaleAfterFrames != 0) return;
         _stale.Clear();
         foreach (var kv in _layouts)
@@ -111,6 +129,7 @@ internal sealed class TextRenderer : IDisposable
         d.Mix((int)text.alignment);
         d.Mix(text.lineSpacing);
         d.Mix((text.wordWrap ? 1 : 0) | (text.shrinkToFit ? 2 : 0));
+        d.Mix(text.sizeGroup);
         d.Mix(left);
         d.Mix(top);
         d.Mix(width);
@@ -126,7 +145,7 @@ internal sealed class TextRenderer : IDisposable
     public void Draw(SpriteBatch batch, UiText text, float left, float top, float width, float height, float pixelsPerUnit, float textScale = 1f)
     {
         if (text.text.Length == 0) return;
-        var layout = LayoutOf(text, pixelsPerUnit, width, height, textScale);
+        var layout = LayoutOf(text, pixelsPerUnit, width, height, textScale, GroupCap(text, pixelsPerUnit));
         if (layout?.SpriteFont == null) return;
         var font = layout.SpriteFont;
         var fill = SpriteDrawer.Premultiply(text.color);
@@ -139,6 +158,7 @@ internal sealed class TextRenderer : IDisposable
         float total = lineStep * (layout.Lines.Length - 1) + layout.LineHeight;
         float y = top + (height - total) * 0.5f;
         var ring = outline > 2.5f ? _ring16 : _ring8;
+        var quads = _glyphs.Into(batch);
         for (int i = 0; i < layout.Lines.Length; i++)
         {
             float w = layout.Widths[i];
@@ -151,20 +171,50 @@ internal sealed class TextRenderer : IDisposable
             var pos = new Vector2(MathF.Round(x), MathF.Round(y));
             var line = layout.Lines[i];
             if (drawOutline)
-                foreach (var dir in ring) font.DrawText(batch, line, pos + dir * outline, outlineColor);
-            if (fill.A > 0) font.DrawText(batch, line, pos, fill);
+                foreach (var dir in ring) font.DrawText(quads, line, pos + dir * outline, outlineColor);
+            if (fill.A > 0) font.DrawText(quads, line, pos, fill);
             y += lineStep;
         }
     }
 
     /// <summary>Lays the label out as a frame does (from the cache when nothing changed); false without fonts.</summary>
     internal bool Prepare(UiText text, float pixelsPerUnit, float boxWidth, float boxHeight, float textScale = 1f) =>
-        LayoutOf(text, pixelsPerUnit, boxWidth, boxHeight, textScale) != null;
+        LayoutOf(text, pixelsPerUnit, boxWidth, boxHeight, textScale, GroupCap(text, pixelsPerUnit)) != null;
+
+    /// <summary>Starts the size groups of a canvas: its labels are noted, then drawn.</summary>
+    public void BeginGroups() => _groupCount = 0;
+
+    /// <summary>A label of the canvas about to be drawn: its group's size is the least any member has room for.</summary>
+    public void NoteGroup(UiText text, float pixelsPerUnit, float boxWidth, float boxHeight, float textScale = 1f)
+    {
+        if (text.sizeGroup == 0 || text.text.Length == 0) return;
+        if (!(pixelsPerUnit > 0f)) return;
+        var l = LayoutOf(text, pixelsPerUnit, boxWidth, boxHeight, textScale, KeepCap);
+        if (l == null) return;
+        float size = l.Natural / pixelsPerUnit;
+        for (int i = 0; i < _groupCount; i++)
+        {
+            if (_groupIds[i] != text.sizeGroup) continue;
+            _groupSizes[i] = MathF.Min(_groupSizes[i], size);
+            return;
+        }
+        if (_groupCount == MaxGroups) return; // more groups than a canvas has: each label on its own
+        _groupIds[_groupCount] = text.sizeGroup;
+        _groupSizes[_groupCount++] = size;
+    }
+
+    int GroupCap(UiText text, float pixelsPerUnit)
+    {
+        if (text.sizeGroup == 0) return int.MaxValue;
+        for (int i = 0; i < _groupCount; i++)
+            if (_groupIds[i] == text.sizeGroup) return Math.Max(1, (int)MathF.Floor(_groupSizes[i] * pixelsPerUnit + 1e-3f));
+        return int.MaxValue;
+    }
 
     /// <summary>What a label looks like drawn in a box, for layout checks (not the frame's path).</summary>
     public TextMeasure? Measure(UiText text, float pixelsPerUnit, float boxWidth, float boxHeight, float textScale = 1f)
     {
-        var l = LayoutOf(text, pixelsPerUnit, boxWidth, boxHeight, textScale);
+        var l = LayoutOf(text, pixelsPerUnit, boxWidth, boxHeight, textScale, GroupCap(text, pixelsPerUnit));
         if (l?.SpriteFont == null) return null;
         // Where the letters themselves reach, from the top of a line: less than a line's height.
         float top = float.MaxValue, bottom = float.MinValue;
@@ -179,7 +229,7 @@ internal sealed class TextRenderer : IDisposable
         return new TextMeasure(l.Lines, l.Widths, l.LineHeight, l.Spacing, l.Drawn, top, bottom);
     }
 
-    Layout? LayoutOf(UiText text, float pixelsPerUnit, float boxWidth, float boxHeight, float textScale)
+    Layout? LayoutOf(UiText text, float pixelsPerUnit, float boxWidth, float boxHeight, float textScale, int cap)
     {
         var face = _faces[(int)text.font & 1];
         if (face == null) return null;
@@ -197,8 +247,13 @@ internal sealed class TextRenderer : IDisposable
             _layouts.Add(text, l);
         }
         l.LastFrame = _frame;
+        if (cap == KeepCap) cap = l.Cap;
         if (l.Version == text.version && l.Font == text.font && l.Pixels == px && l.Spacing == spacing && l.SpriteFont != null
-            && l.Wrap == wrap && l.Shrink == shrink && l.BoxWidth == bw && l.BoxHeight == bh && l.Scale == scale) return l;
+            && l.Wrap == wrap && l.Shrink == shrink && l.BoxWidth == bw && l.BoxHeight == bh && l.Scale == scale)
+        {
+            if (l.Cap != cap) Measure(l, face, cap);
+            return l;
+        }
         l.Version = text.version;
         l.Font = text.font;
         l.Pixels = px;
@@ -216,13 +271,24 @@ internal sealed class TextRenderer : IDisposable
             (l.Lines, drawn) = Fit(face, text.text, bw, bh, px, spacing, wrap, shrink);
         }
         else l.Lines = text.text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
+        l.Natural = drawn;
+        l.SpriteFont = null;
+        Measure(l, face, cap);
+        return l;
+    }
+
+    /// <summary>The lines at the label's own size or its group's, whichever is less: lines that fit at a size fit at any smaller one.</summary>
+    static void Measure(Layout l, FontFace face, int cap)
+    {
+        l.Cap = cap;
+        int drawn = Math.Min(l.Natural, cap);
+        if (l.SpriteFont != null && l.Drawn == drawn) return;
         var font = face.GetFont(drawn);
         l.SpriteFont = font;
-        l.Widths = new float[l.Lines.Length];
+        if (l.Widths.Length != l.Lines.Length) l.Widths = new float[l.Lines.Length];
         for (int i = 0; i < l.Lines.Length; i++) l.Widths[i] = l.Lines[i].Length == 0 ? 0f : font.MeasureString(l.Lines[i]).X;
         l.LineHeight = font.LineHeight;
         l.Drawn = drawn;
-        return l;
     }
 
     // Apart from LayoutOf: the measuring closures would otherwise be made on every call, laid out again or not.

@@ -89,6 +89,13 @@ internal sealed class UiRenderer
                 Visit(canvas.gameObject, box, mapping, d, isRoot: true);
                 d.ApplyFlashes();
                 if (_textCount == 0 || !text.HasFonts) continue;
+                // Labels that share a size first tell it what room each has.
+                text.BeginGroups();
+                for (int t = 0; t < _textCount; t++)
+                {
+                    ref var it = ref _texts[t];
+                    if (it.Text.sizeGroup != 0 && !d.Probing) text.NoteGroup(it.Text, it.Ppu, it.Width, it.Height, ui.textScale);
+                }
                 // Labels grouped by face: each face has its own glyph texture.
                 for (int face = 0; face < 2; face++)
                     for (int t = 0; t < _textCount; t++)
@@ -142,7 +149,7 @@ internal sealed class UiRenderer
             float w = bw * _scale, h = bh * _scale;
 
             Component? pressable = (Component?)control ?? slider;
-            bool hovered = pressable != null && ReferenceEquals(pressable, ui.Hovered) && !(control?.pressed ?? false);
+            bool hovered = pressable != null && ReferenceEquals(pressable, ui.ShownHover) && !(control?.pressed ?? false);
             if (image != null) DrawImage(image, drawer, left, top, w, h, ppu, hovered && control != null);
             if (slider != null) DrawSlider(slider, drawer, left, top, w, h, hovered);
             if (pressable != null && ReferenceEquals(pressable, ui.ShownFocus)) DrawFocusRing(drawer, left, top, w, h, ppu, 1f);

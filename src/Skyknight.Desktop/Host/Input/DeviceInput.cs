@@ -32,6 +32,9 @@ internal sealed class DeviceInput
     bool _touchWorks = true;
     bool _sdlMouse = true;
     Point _lastMouse = new(int.MinValue, int.MinValue);
+    Point _lastGlobal = new(int.MinValue, int.MinValue);
+    bool _lastLeftDown;
+    bool _globalWorks = true;
     int _lastWheel = int.MinValue;
     long _mouseMovedFrame;
     float _scroll;
@@ -213,9 +216,32 @@ internal sealed class DeviceInput
         return (new Point(ms.X, ms.Y), ms.LeftButton == ButtonState.Pressed);
     }
 
+    /// <summary>
+    /// The mouse has not moved on the desktop and its button is as it was: it is parked, and where it
+    /// is in the window stays as it was. The window opening, moving or changing size under it (or
+    /// SDL learning only now that it is over the window) is no use of the mouse, which would otherwise
+    /// bring its hover back while the keys are in use.
+    /// </summary>
+    bool Parked(bool leftDown)
+    {
+        if (!_globalWorks || !_sdlMouse) return false;
+        Point global;
+        try { global = SdlMouse.Global(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _globalWorks = false;
+            return false;
+        }
+        bool parked = global == _lastGlobal && leftDown == _lastLeftDown && _lastMouse.X != int.MinValue;
+        _lastGlobal = global;
+        return parked;
+    }
+
     int ReadPointers(long frame)
     {
         var (pos, leftDown) = ReadMouse();
+        if (Parked(leftDown)) pos = _lastMouse;
+        _lastLeftDown = leftDown;
         // The wheel counts 120 to a notch; only what turned since the last frame goes in.
         int wheel = Mouse.GetState().ScrollWheelValue;
         if (_lastWheel != int.MinValue && wheel != _lastWheel) _scroll = (wheel - _lastWheel) / 120f;

@@ -47,6 +47,13 @@ internal static class SdlMouse
         return (new Point(x, y), down);
     }
 
+    /// <summary>The pointer on the desktop: it moves only when the mouse does, not when the window moves or opens under it.</summary>
+    public static Point Global()
+    {
+        SDL_GetGlobalMouseState(out int x, out int y);
+        return new Point(x, y);
+    }
+
     static int OnEvent(IntPtr userdata, IntPtr sdlEvent)
     {
         if (sdlEvent != IntPtr.Zero && (uint)Marshal.ReadInt32(sdlEvent) == MouseButtonDown && Marshal.ReadByte(sdlEvent, ButtonOffset) == LeftButton)
@@ -61,6 +68,10 @@ internal static class SdlMouse
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
     [DefaultDllImportSearchPaths(DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories)]
     static extern uint SDL_GetMouseState(out int x, out int y);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories)]
+    static extern uint SDL_GetGlobalMouseState(out int x, out int y);
 
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
     [DefaultDllImportSearchPaths(DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories)]

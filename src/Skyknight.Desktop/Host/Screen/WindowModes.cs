@@ -22,6 +22,10 @@ internal sealed class WindowModes : IDisplayHost
     readonly GameWindow _window;
     readonly ILogger _log;
     Point _windowedSize;
+    /// <summary>Where the window's picture (not the manager's frame) was before full screen; null until it first goes.</summary>
+    Point? _windowedPosition;
+    /// <summary>Frames left in which the window is checked and put back where it was after full screen.</summary>
+    int _placingFrames;
     bool _want;
     bool _pending;
     bool _resizing;
@@ -90,6 +94,7 @@ internal sealed class WindowModes : IDisplayHost
     {
         if (on == _want) return;
         _want = on;
+        _placingFrames = 0;
         _pending = true;
     }
 
@@ -100,6 +105,11 @@ internal sealed class WindowModes : IDisplayHost
         {
             _placeOwnFullscreen = false;
             PlaceOwnFullscreen();
+        }
+        if (_placingFrames > 0)
+        {
+            _placingFrames--;
+            if (_windowedPosition is { } at && _window.Position != at) RestorePosition();
         }
         if (!_pending) return;
         _pending = false;
@@ -125,11 +135,32 @@ internal sealed class WindowModes : IDisplayHost
             TrySdl(() => SDL_SetWindowBordered(_window.Handle, 1));
             SetBackBuffer(false);
             Apply();
-            TrySdl(() => SDL_SetWindowPosition(_window.Handle, SdlWindowPosCentered, SdlWindowPosCentered));
+            var at = _windowedPosition ?? new Point(SdlWindowPosCentered, SdlWindowPosCentered);
+            TrySdl(() => SDL_SetWindowPosition(_window.Handle, at.X, at.Y));
             return;
         }
         SetBackBuffer(false);
         Apply();
+        RestorePosition();
+        // The manager gives the window its frame back a few frames later, and until then a move
+        // places the frame, not the picture, where the picture was: so it is checked again.
+        _placingFrames = PlacingFrames;
+    }
+
+    const int PlacingFrames = 30;
+
+    /// <summary>
+    /// Back where the player had it. Left to itself the window would be centred, or put back by the
+    /// manager offset by its own frame (a little further down and right on every trip).
+    /// </summary>
+    void RestorePosition()
+    {
+        if (_windowedPosition is not { } at) return;
+        try { _window.Position = at; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
+        {
+            _log.LogInformation("The window could not be put back where it was ({Reason})", e.Message);
+        }
     }
 
     /// <summary>No window manager: a borderless window covering the display, which the game treats as full screen.</summary>
@@ -161,7 +192,11 @@ internal sealed class WindowModes : IDisplayHost
     {
         if (_graphics.IsFullScreen || _ownFullscreen) return;
         var b = _window.ClientBounds;
-        if (b.Width > 0 && b.Height > 0) _windowedSize = new Point(b.Width, b.Height);
+        if (b.Width > 0 && b.Height > 0)
+        {
+            _windowedSize = new Point(b.Width, b.Height);
+            _windowedPosition = new Point(b.X, b.Y);
+        }
     }
 
     void SetBackBuffer(bool fullscreen)
