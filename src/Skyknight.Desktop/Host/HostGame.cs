@@ -79,7 +79,7 @@ internal sealed class HostGame : Microsoft.Xna.Framework.Game
         DesktopServices.Attach(world, _options.Replay != null, _modes, GraphicsDevice, _options.CacheDir, _log);
         _replays = new ReplayViewing(GraphicsDevice, _options, _log, _assets, _audio, _painter.Ui);
         _replays.Attach(world);
-        _pacer = new FramePacer(FramePacer.RefreshOf(Window.Handle));
+        _pacer = new FramePacer(FramePacer.RefreshOf(Window.Handle, _log));
         Trace("content loaded");
     }
 
