@@ -113,4 +113,38 @@ public sealed class PadSettingsTests
         g.Step();
         Assert.Equal(toggle, Game.hero.boost);
     }
+
+    [Fact]
+    public void The_controller_panel_opens_from_the_controls_screen_and_its_rows_change_and_keep_the_settings()
+    {
+        var g = Scene(Scenes.Main);
+        g.Click(ObjectNames.SettingsButton);
+        g.Click(ObjectNames.ControlsButton);
+        g.Click(ObjectNames.ControllerButton, frames: 2);
+        Assert.True(g.Object(ObjectNames.ControllerCanvas).activeSelf);
+        Assert.False(g.Object(ObjectNames.ControlsCanvas).activeSelf);
+        Assert.Equal("DeadZoneSlider", Focused(g));
+        Assert.Equal("0%", g.Text("DeadZoneLabel"));
+        Assert.Equal("100%", g.Text("SensitivityLabel"));
+        Assert.Equal("Hold", g.Object("SwordHoldToggle").GetComponentInChildren<UiText>()!.text);
+
+        // The keys walk the slider in its steps, and the stick follows at once.
+        Tap(g, "<Keyboard>/rightArrow");
+        Tap(g, "<Keyboard>/rightArrow");
+        Assert.Equal(0.1f, g.Settings.StickDeadZone, 3);
+        Assert.Equal("10%", g.Text("DeadZoneLabel"));
+        Assert.Equal(0.1f, g.World.Input.LeftStickShape.DeadZone, 3);
+        g.Click("SwordHoldToggle");
+        g.Click("BoostHoldToggle");
+        Assert.True(g.Settings.SwordToggle && g.Settings.BoostToggle);
+        Assert.Equal("Toggle", g.Object("SwordHoldToggle").GetComponentInChildren<UiText>()!.text);
+
+        Tap(g, "<Keyboard>/escape");
+        Assert.False(g.Object(ObjectNames.ControllerCanvas).activeSelf);
+        Assert.True(g.Object(ObjectNames.ControlsCanvas).activeSelf);
+        g.Step(60); // written once the changes settle
+        Assert.Contains("\"stickDeadZone\": 0.1", g.SettingsStore.Text, StringComparison.Ordinal);
+        Assert.Contains("\"swordToggle\": true", g.SettingsStore.Text, StringComparison.Ordinal);
+        Assert.Contains("\"boostToggle\": true", g.SettingsStore.Text, StringComparison.Ordinal);
+    }
 }
