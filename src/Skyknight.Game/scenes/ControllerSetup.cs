@@ -10,13 +10,14 @@ namespace Skyknight.Game;
 /// </summary>
 internal static class ControllerSetup
 {
-    static readonly Vector2 PanelSize = new(1000f, 650f);
-    static readonly Vector2 RowSize = new(840f, 96f);
+    // Tall enough for the note under the rows; wide enough for a caption, a slider and "100%" at 150% text.
+    static readonly Vector2 PanelSize = new(1100f, 720f);
+    static readonly Vector2 RowSize = new(940f, 96f);
     const float FirstRowY = -215f;
     const float RowStep = 104f;
     const float CaptionInset = 18f;
-    /// <summary>Wide enough for "Sword stays out" at the largest text size.</summary>
-    const float CaptionWidth = 440f;
+    /// <summary>Wide enough for "Stick sensitivity" at the largest text size.</summary>
+    const float CaptionWidth = 410f;
 
     public static void AddPanel(World w, int order, GameObject parentOverlay, GameObject openButton)
     {
@@ -56,7 +57,7 @@ internal static class ControllerSetup
         var row = Row(w, panel, name, index);
         Caption(w, row, name + "Caption", caption);
         // The knob overhangs the track's ends by half its size, clear of the caption and of the value.
-        var node = Kit.Node(w, name + "Slider", row, Kit.Left, new Vector2(CaptionInset + CaptionWidth + 40f + 110f, 0f), new Vector2(220f, 44f));
+        var node = Kit.Node(w, name + "Slider", row, Kit.Left, new Vector2(CaptionInset + CaptionWidth + 60f + 100f, 0f), new Vector2(200f, 44f));
         var slider = node.AddComponent<UiSlider>();
         slider.minValue = min;
         slider.maxValue = max;
