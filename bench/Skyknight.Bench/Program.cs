@@ -2,7 +2,8 @@ namespace Skyknight.Bench;
 
 /// <summary>
 /// Frame benchmarks of the game: `dotnet run -c Release --project bench/Skyknight.Bench -- SUITE`.
-/// Each suite prints a table and writes it to bench/results/SUITE.md (docs/performance.md explains them).
+/// Each suite prints a table and writes it to results/SUITE.md beside the program; with
+/// --write-results to bench/results/SUITE.md, the committed results (docs/performance.md explains them).
 /// </summary>
 public static class Program
 {
@@ -14,10 +15,14 @@ public static class Program
           startup   start to first drawn frame of the published game beside an empty window [--runs N]
           shots     DIR: screenshots that are the same on every run (menu, privacy panel, a run), to compare a change to the drawing [--window WxH] [--compare DIR: within 2 % per pixel of the pictures there]
           table     every figure of the performance table beside an empty window, in one run [--runs N] [--seconds N] [--draw-rounds N] [--only start,draw,physics]
+        --write-results (any suite): replace the committed bench/results/SUITE.md, not a copy beside the program
         """;
 
     public static int Main(string[] args)
     {
+        // Only when asked: a run to try something out must not change a file the repository keeps.
+        Results.IntoRepository = Array.IndexOf(args, Results.WriteOption) >= 0;
+        args = Array.FindAll(args, a => a != Results.WriteOption);
         if (args.Length == 0)
         {
             Console.Error.WriteLine(Usage);

@@ -60,6 +60,11 @@ public sealed class ResultTable
 /// <summary>Where results go and what machine they came from.</summary>
 public static class Results
 {
+    public const string WriteOption = "--write-results";
+
+    /// <summary>Whether tables replace the committed bench/results files; otherwise they go beside the program.</summary>
+    public static bool IntoRepository { get; set; }
+
     /// <summary>The repository root: the folder holding Skyknight.sln above the working folder or the program.</summary>
     public static string RepoRoot()
     {
@@ -75,10 +80,10 @@ public static class Results
     public static void Write(string suite, string title, ResultTable table, TextWriter output) =>
         Write(suite, title, [(null, table)], output);
 
-    /// <summary>Prints the tables and writes them, each under its own heading, to bench/results/&lt;suite&gt;.md.</summary>
+    /// <summary>Prints the tables and writes them, each under its own heading, to &lt;suite&gt;.md (see <see cref="IntoRepository"/>).</summary>
     public static void Write(string suite, string title, IReadOnlyList<(string? Heading, ResultTable Table)> sections, TextWriter output)
     {
-        string dir = Path.Combine(RepoRoot(), "bench", "results");
+        string dir = IntoRepository ? Path.Combine(RepoRoot(), "bench", "results") : Path.Combine(AppContext.BaseDirectory, "results");
         Directory.CreateDirectory(dir);
         string path = Path.Combine(dir, suite + ".md");
         var sb = new StringBuilder();
@@ -97,7 +102,8 @@ public static class Results
             sb.AppendLine().Append(table.ToMarkdown());
         }
         File.WriteAllText(path, sb.ToString());
-        output.WriteLine("Written to " + Path.GetRelativePath(RepoRoot(), path));
+        output.WriteLine("Written to " + Path.GetRelativePath(Directory.GetCurrentDirectory(), path)
+            + (IntoRepository ? "" : " (" + WriteOption + " replaces bench/results/" + suite + ".md instead)"));
     }
 
     static string? _revision;

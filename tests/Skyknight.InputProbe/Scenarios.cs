@@ -49,7 +49,7 @@ internal static class Scenarios
         ], width: 640, height: 360, cannot: () => failure);
     }
 
-    [DllImport("libSDL2-2.0.so.0", CallingConvention = CallingConvention.Cdecl)]
+    [DllImport(SdlLibrary.Name, CallingConvention = CallingConvention.Cdecl)]
     static extern void SDL_GetWindowPosition(IntPtr window, out int x, out int y);
 
     /// <summary>Where a point of an element (0..1 across its box, 0..1 up it) is on the screen, in pixels.</summary>
@@ -267,10 +267,10 @@ internal static class Scenarios
         return (x, y, w, h);
     }
 
-    [DllImport("libSDL2-2.0.so.0", CallingConvention = CallingConvention.Cdecl)]
+    [DllImport(SdlLibrary.Name, CallingConvention = CallingConvention.Cdecl)]
     static extern void SDL_SetWindowPosition(IntPtr window, int x, int y);
 
-    [DllImport("libSDL2-2.0.so.0", CallingConvention = CallingConvention.Cdecl)]
+    [DllImport(SdlLibrary.Name, CallingConvention = CallingConvention.Cdecl)]
     static extern void SDL_GetWindowSize(IntPtr window, out int w, out int h);
 
     /// <summary>Types one key (down and up) with xdotool and waits for it; the reason when it cannot.</summary>

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Skyknight.Desktop.Host;
 
 namespace Skyknight.InputProbe;
 
@@ -9,7 +10,7 @@ namespace Skyknight.InputProbe;
 /// </summary>
 internal sealed class VirtualPad
 {
-    const string Library = "libSDL2-2.0.so.0";
+    const string Library = SdlLibrary.Name;
     const int GameControllerType = 1;
     const int Axes = 6;
 

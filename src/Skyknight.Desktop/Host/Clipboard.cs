@@ -5,7 +5,7 @@ namespace Skyknight.Desktop.Host;
 /// <summary>The system clipboard, through the SDL library MonoGame already loads. Works once the window exists.</summary>
 public static class Clipboard
 {
-    const string Sdl = "libSDL2-2.0.so.0";
+    const string Sdl = SdlLibrary.Name;
 
     [DllImport(Sdl, EntryPoint = "SDL_SetClipboardText", CallingConvention = CallingConvention.Cdecl)]
     [DefaultDllImportSearchPaths(DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories)]

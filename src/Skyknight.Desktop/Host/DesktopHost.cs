@@ -56,6 +56,7 @@ public static class DesktopHost
         try
         {
             EarlyVideo.Wait();
+            WindowClass.BeforeVideo();
             game = new HostGame(options, log, saved, new StartupWork(atlas, fonts, audio, world, runStarted), assets);
             Volatile.Write(ref _current, game);
             game.Run();

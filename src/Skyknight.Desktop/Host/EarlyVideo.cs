@@ -16,6 +16,7 @@ internal static class EarlyVideo
     public static void Start()
     {
         if (!OperatingSystem.IsLinux() || _started != null) return;
+        WindowClass.BeforeVideo();
         _started = Task.Run(() =>
         {
             try { _ = SDL_Init(SdlInitVideo); }
@@ -26,7 +27,7 @@ internal static class EarlyVideo
     /// <summary>Before the window starts SDL itself: two starts must not run at once.</summary>
     public static void Wait() => _started?.Wait();
 
-    [DllImport("libSDL2-2.0.so.0", CallingConvention = CallingConvention.Cdecl)]
+    [DllImport(SdlLibrary.Name, CallingConvention = CallingConvention.Cdecl)]
     [DefaultDllImportSearchPaths(DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories)]
     static extern int SDL_Init(uint flags);
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Microsoft.Extensions.Logging;
 
 namespace Skyknight.Desktop.Host;
 
@@ -46,16 +47,22 @@ internal sealed class FramePacer
         _next += _period;
     }
 
-    /// <summary>The refresh rate of the display the window is on, or the default when SDL cannot tell.</summary>
-    public static int RefreshOf(IntPtr window)
+    /// <summary>The refresh rate of the display the window is on, or the default (with one line in the log) when SDL cannot tell.</summary>
+    public static int RefreshOf(IntPtr window, ILogger? log = null)
     {
+        string reason;
         try
         {
             int display = SDL_GetWindowDisplayIndex(window);
             if (display < 0) display = 0;
             if (SDL_GetCurrentDisplayMode(display, out var mode) == 0 && mode.RefreshRate > 0) return mode.RefreshRate;
+            reason = "the display does not say";
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            reason = e.Message;
+        }
+        log?.LogInformation("The display's refresh rate is not known ({Reason}); frames are paced at {Rate} Hz", reason, DefaultRefreshHz);
         return DefaultRefreshHz;
     }
 
@@ -69,11 +76,11 @@ internal sealed class FramePacer
         public IntPtr DriverData;
     }
 
-    [DllImport("libSDL2-2.0.so.0", CallingConvention = CallingConvention.Cdecl)]
+    [DllImport(SdlLibrary.Name, CallingConvention = CallingConvention.Cdecl)]
     [DefaultDllImportSearchPaths(DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories)]
     static extern int SDL_GetWindowDisplayIndex(IntPtr window);
 
-    [DllImport("libSDL2-2.0.so.0", CallingConvention = CallingConvention.Cdecl)]
+    [DllImport(SdlLibrary.Name, CallingConvention = CallingConvention.Cdecl)]
     [DefaultDllImportSearchPaths(DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories)]
     static extern int SDL_GetCurrentDisplayMode(int displayIndex, out SdlDisplayMode mode);
 }

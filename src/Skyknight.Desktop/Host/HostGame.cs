@@ -112,7 +112,7 @@ internal sealed partial class HostGame : Microsoft.Xna.Framework.Game
             _world.Sharing.CacheFolder = EnsureFolder(_options.CacheDir);
         }
         SetUpReplays();
-        _pacer = new FramePacer(FramePacer.RefreshOf(Window.Handle));
+        _pacer = new FramePacer(FramePacer.RefreshOf(Window.Handle, _log));
         Trace("content loaded");
     }
 

@@ -95,6 +95,7 @@ internal static class MessageBox
 
     static void Show(string title, string message)
     {
+        WindowClass.BeforeVideo();
         try { SDL_ShowSimpleMessageBox(SdlMessageBoxError, Z(title), Z(message), IntPtr.Zero); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException) { }
     }
@@ -106,7 +107,7 @@ internal static class MessageBox
         return bytes;
     }
 
-    [DllImport("libSDL2-2.0.so.0", CallingConvention = CallingConvention.Cdecl)]
+    [DllImport(SdlLibrary.Name, CallingConvention = CallingConvention.Cdecl)]
     [DefaultDllImportSearchPaths(DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories)]
     static extern int SDL_ShowSimpleMessageBox(uint flags, byte[] title, byte[] message, IntPtr window);
 }

@@ -38,7 +38,10 @@ public sealed class Share : Behaviour
         }
         if (!captured)
         {
-            world.Log.Warning("Share: the screen could not be captured (" + error + ")");
+            // Without a screen (a headless run, a soak's hours of them) there is nothing to capture,
+            // as expected: the log file says so, the console is kept for what went wrong.
+            if (screen) world.Log.Warning("Share: the screen could not be captured (" + error + ")");
+            else world.Log.Info("Share: the screen could not be captured (" + error + ")");
             ss.Dispose();
             yield break;
         }

@@ -27,12 +27,16 @@ public sealed class DataFolderLock : IDisposable
     /// had at all, a lock that holds nothing is returned with <paramref name="problem"/> set: the store
     /// then has problems of its own to report, and the game still runs.
     /// </summary>
-    public static DataFolderLock? TryTake(string dataFolder, out bool heldElsewhere, out string? problem)
+    public static DataFolderLock? TryTake(string dataFolder, out bool heldElsewhere, out string? problem) =>
+        TryTake(dataFolder, out heldElsewhere, out problem, linuxCalls: true);
+
+    /// <param name="linuxCalls">False takes the lock as on Windows and macOS, for tests on Linux.</param>
+    internal static DataFolderLock? TryTake(string dataFolder, out bool heldElsewhere, out string? problem, bool linuxCalls)
     {
         heldElsewhere = false;
         if (!UserFolders.TryCreateDirectory(dataFolder, out problem)) return new DataFolderLock(null, null);
         var path = Path.Combine(dataFolder, FileName);
-        if (Posix.TryLock(path) is { } native)
+        if (linuxCalls && Posix.TryLock(path) is { } native)
         {
             heldElsewhere = native.HeldElsewhere;
             if (native.Handle != null) return new DataFolderLock(native.Handle, null);
@@ -42,7 +46,8 @@ public sealed class DataFolderLock : IDisposable
         }
         try
         {
-            // Elsewhere .NET's own share mode is the lock (a lock of the whole file on Windows and macOS).
+            // Elsewhere .NET's own share mode is the lock: on Windows a handle nobody else may open
+            // while it is held, on macOS a whole-file lock; either goes with the process.
             var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             return new DataFolderLock(null, stream);
         }

@@ -14,11 +14,15 @@ public enum UserFolder : byte
 }
 
 /// <summary>
-/// Where this user's data, cache and config folders are. On Linux and other Unix desktops the XDG
-/// base directories (<c>$XDG_DATA_HOME</c>, <c>$XDG_CACHE_HOME</c>, <c>$XDG_CONFIG_HOME</c>, each
-/// ignored when empty or relative) or their defaults under the home folder; on Windows and macOS the
-/// platform's local application data folder. Nothing is created until a folder is first needed, and
-/// a folder that cannot be created costs one warning: the caller then keeps working in memory.
+/// Where this user's data, cache and config folders are, by each system's own convention. Linux and
+/// other Unix desktops: the XDG base directories (<c>$XDG_DATA_HOME</c>, <c>$XDG_CACHE_HOME</c>,
+/// <c>$XDG_CONFIG_HOME</c>, each ignored when empty or relative) or their defaults under the home
+/// folder. Windows: the saved game and the cache in the local application data folder
+/// (<c>%LOCALAPPDATA%\Skyknight</c>, which stays on this computer), the settings in the roaming one
+/// (<c>%APPDATA%\Skyknight</c>, which follows the player to another computer of the same network).
+/// macOS: <c>~/Library/Application Support/Skyknight</c> and <c>~/Library/Caches/Skyknight</c>.
+/// Nothing is created until a folder is first needed, and a folder that cannot be created costs one
+/// warning: the caller then keeps working in memory.
 /// </summary>
 public sealed class UserFolders
 {
@@ -40,7 +44,8 @@ public sealed class UserFolders
     /// <param name="localAppData">The platform's local application data folder (Windows, macOS), or null/"".</param>
     /// <param name="os">Which rules apply.</param>
     /// <param name="dataDirOverride">The <c>--data-dir</c> option; null or "" when not given. A relative path counts from the working folder.</param>
-    public UserFolders(Func<string, string?> environment, string? home, string? localAppData, UserFoldersOs os, string? dataDirOverride = null)
+    /// <param name="roamingAppData">Windows' roaming application data folder (<c>%APPDATA%</c>); null or "" when not known, and the settings then stay in the local one.</param>
+    public UserFolders(Func<string, string?> environment, string? home, string? localAppData, UserFoldersOs os, string? dataDirOverride = null, string? roamingAppData = null)
     {
         _environment = environment;
         switch (os)
@@ -49,10 +54,11 @@ public sealed class UserFolders
                 var win = Under(localAppData, AppDataName);
                 _paths[(int)UserFolder.Data] = win;
                 _paths[(int)UserFolder.Cache] = Under(win, "Cache");
-                _paths[(int)UserFolder.Config] = Under(win, "Config");
+                _paths[(int)UserFolder.Config] = Under(roamingAppData, AppDataName) ?? Under(win, "Config");
                 break;
             case UserFoldersOs.MacOS:
-                var mac = Under(localAppData, AppDataName);
+                // From the home folder, whatever the runtime calls its local application data folder.
+                var mac = Under(Under(home, "Library/Application Support"), AppDataName) ?? Under(localAppData, AppDataName);
                 _paths[(int)UserFolder.Data] = mac;
                 _paths[(int)UserFolder.Cache] = Under(Under(home, "Library/Caches"), AppDataName);
                 _paths[(int)UserFolder.Config] = Under(mac, "Config");
@@ -88,7 +94,8 @@ public sealed class UserFolders
         // DoNotVerify: without it a folder that does not exist yet comes back as "".
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
         var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
-        return new UserFolders(Environment.GetEnvironmentVariable, home, local, os, dataDirOverride);
+        var roaming = os == UserFoldersOs.Windows ? Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify) : null;
+        return new UserFolders(Environment.GetEnvironmentVariable, home, local, os, dataDirOverride, roaming);
     }
 
     /// <summary>The folder of the integer store; null when none can be named (no home folder, unusable <c>--data-dir</c>).</summary>

@@ -88,6 +88,16 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void An_hour_of_soak_prints_its_one_line_and_nothing_else()
+    {
+        // Long enough for the bot to share a score several times, which a headless run cannot picture.
+        var run = RunHeadless("--soak", "1", "--seed", "2");
+        var line = Assert.Single(run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("Soak: 216000 frames (1 h simulated)", line, StringComparison.Ordinal);
+        Assert.True(run.ErrorLines.Length == 0, run.ToString());
+    }
+
+    [Fact]
     public void The_same_launch_twice_gives_the_same_dump_byte_for_byte()
     {
         string first = _box.PathOf("first.json"), second = _box.PathOf("second.json");

@@ -57,6 +57,34 @@ public class IconFileTests
     }
 
     [Fact]
+    public void The_Windows_program_icon_holds_the_drawing_at_each_of_its_sizes()
+    {
+        string path = IconImages.WindowsIcon;
+        if (IconImages.Updating)
+        {
+            var rendered = IconImages.WindowsIconSizes.Select(IconImages.Render).ToList();
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, IconImages.Ico(rendered));
+            foreach (var r in rendered) r.Dispose();
+        }
+
+        Assert.True(File.Exists(path), "missing icon " + path + " (run tools/make-icons.sh)");
+        var images = IconImages.ReadIco(File.ReadAllBytes(path));
+        Assert.Equal(IconImages.WindowsIconSizes, images.Select(i => i.Width));
+        foreach (var (w, h, image) in images)
+        {
+            Assert.True(image != null, path + ": the " + w + "x" + h + " image is not a readable PNG");
+            using (image)
+            {
+                Assert.Equal((w, w), (image.Width, image.Height));
+                Assert.Equal(w, h);
+                using var expected = IconImages.Render(w);
+                AssertSame(expected, (x, y) => image.GetPixel(x, y), path + " at " + w + "x" + h);
+            }
+        }
+    }
+
+    [Fact]
     public void The_drawing_keeps_to_the_art_rules()
     {
         var svg = System.Xml.Linq.XDocument.Load(IconImages.Drawing).Root!;

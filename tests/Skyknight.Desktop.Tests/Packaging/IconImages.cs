@@ -35,6 +35,10 @@ public static class IconImages
     public static string Drawing => Path.Combine(RepoRoot, "assets", "icon", "skyknight.svg");
     public static string ThemeFile(int size) => Path.Combine(RepoRoot, "packaging", "linux", "share", "icons", "hicolor", size + "x" + size, "apps", "skyknight.png");
     public static string WindowBitmap => Path.Combine(RepoRoot, "packaging", "Icon.bmp");
+    public static string WindowsIcon => Path.Combine(RepoRoot, "packaging", "windows", "skyknight.ico");
+
+    /// <summary>The sizes in the Windows program's icon: Explorer's views from small to extra large, and the taskbar's.</summary>
+    public static readonly int[] WindowsIconSizes = [16, 20, 24, 32, 40, 48, 64, 128, 256];
 
     /// <summary>The drawing at a square size, premultiplied RGBA.</summary>
     public static SKBitmap Render(int size)
@@ -116,5 +120,52 @@ public static class IconImages
                 colours[x, y] = new SKColor(b[o + 2], b[o + 1], b[o], b[o + 3]);
             }
         return colours;
+    }
+
+    /// <summary>An icon file of PNG images, one a size (Windows reads PNG entries at every size since Vista).</summary>
+    public static byte[] Ico(IReadOnlyList<SKBitmap> images)
+    {
+        var pngs = new List<byte[]>(images.Count);
+        foreach (var image in images)
+        {
+            using var data = image.Encode(SKEncodedImageFormat.Png, 100);
+            pngs.Add(data.ToArray());
+        }
+        const int Header = 6, Entry = 16;
+        int at = Header + Entry * images.Count;
+        var b = new byte[at + pngs.Sum(p => p.Length)];
+        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(2), 1); // an icon, not a cursor
+        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(4), (short)images.Count);
+        for (int i = 0; i < images.Count; i++)
+        {
+            var e = b.AsSpan(Header + Entry * i);
+            e[0] = (byte)(images[i].Width >= 256 ? 0 : images[i].Width); // 0 stands for 256
+            e[1] = (byte)(images[i].Height >= 256 ? 0 : images[i].Height);
+            BinaryPrimitives.WriteInt16LittleEndian(e[4..], 1); // planes
+            BinaryPrimitives.WriteInt16LittleEndian(e[6..], 32); // bits a pixel
+            BinaryPrimitives.WriteInt32LittleEndian(e[8..], pngs[i].Length);
+            BinaryPrimitives.WriteInt32LittleEndian(e[12..], at);
+            pngs[i].CopyTo(b, at);
+            at += pngs[i].Length;
+        }
+        return b;
+    }
+
+    /// <summary>The images of an icon file, each with the size its directory entry gives.</summary>
+    public static List<(int Width, int Height, SKBitmap? Image)> ReadIco(byte[] b)
+    {
+        if (b.Length < 6 || BinaryPrimitives.ReadInt16LittleEndian(b) != 0 || BinaryPrimitives.ReadInt16LittleEndian(b.AsSpan(2)) != 1)
+            throw new InvalidDataException("not an icon file");
+        int count = BinaryPrimitives.ReadInt16LittleEndian(b.AsSpan(4));
+        var images = new List<(int, int, SKBitmap?)>(count);
+        for (int i = 0; i < count; i++)
+        {
+            var e = b.AsSpan(6 + 16 * i, 16);
+            int w = e[0] == 0 ? 256 : e[0], h = e[1] == 0 ? 256 : e[1];
+            int length = BinaryPrimitives.ReadInt32LittleEndian(e[8..]), offset = BinaryPrimitives.ReadInt32LittleEndian(e[12..]);
+            if (offset < 0 || length <= 0 || offset + length > b.Length) throw new InvalidDataException("icon entry " + i + " points outside the file");
+            images.Add((w, h, SKBitmap.Decode(b.AsSpan(offset, length).ToArray())));
+        }
+        return images;
     }
 }

@@ -119,8 +119,8 @@ public sealed class SettingsWindowTests : IDisposable
 
         Assert.True(run.ExitCode == 0, run.ToString());
         using var image = SKBitmap.Decode(shot);
-        // The virtual display is 1920x1080; the frame covers it, whether or not a window manager runs.
-        Assert.Equal((1920, 1080), (image.Width, image.Height));
+        // The frame covers the display, whatever its size, whether or not a window manager runs.
+        Assert.Equal(Display.ScreenSize(), (image.Width, image.Height));
         var kept = Read(WindowPath);
         Assert.Equal(1000, kept.GetProperty("width").GetInt32());
         Assert.Equal(600, kept.GetProperty("height").GetInt32());

@@ -5,7 +5,7 @@ using Skyknight.Desktop.Tests.Packaging;
 
 namespace Skyknight.Desktop.Tests.Window;
 
-/// <summary>What the desktop sees of the window: its title and its icon, read back from the X server.</summary>
+/// <summary>What the desktop sees of the window: its title, its class and its icon, read back from the X server.</summary>
 public sealed class WindowIconTests : IDisposable
 {
     readonly ProgramSandbox _box = new();
@@ -13,7 +13,7 @@ public sealed class WindowIconTests : IDisposable
     public void Dispose() => _box.Dispose();
 
     [SkippableFact]
-    public void The_window_is_titled_Skyknight_and_carries_the_game_icon()
+    public void The_window_is_titled_Skyknight_is_of_class_skyknight_and_carries_the_game_icon()
     {
         Display.RequireOrSkip();
         string xdotool = Tools.Require("xdotool", "xdotool");
@@ -39,13 +39,15 @@ public sealed class WindowIconTests : IDisposable
         }
         Assert.True(window != null, "no window of the program appeared; " + (run.IsCompleted ? run.Result.ToString() : "still running"));
 
-        var name = Tools.Run(xprop, ["-id", window, "-notype", "_NET_WM_NAME", "WM_NAME"], null, TimeSpan.FromSeconds(30));
+        var name = Tools.Run(xprop, ["-id", window, "-notype", "_NET_WM_NAME", "WM_NAME", "WM_CLASS"], null, TimeSpan.FromSeconds(30));
         var icon = Tools.Run(xprop, ["-id", window, "-notype", "-f", "_NET_WM_ICON", "32c", "_NET_WM_ICON"], null, TimeSpan.FromSeconds(30));
         var result = run.GetAwaiter().GetResult();
         Assert.True(result.ExitCode == 0, result.ToString());
 
         Assert.Contains("_NET_WM_NAME = \"Skyknight\"", name.Output, StringComparison.Ordinal);
         Assert.Contains("WM_NAME = \"Skyknight\"", name.Output, StringComparison.Ordinal);
+        // Started as `dotnet skyknight.dll`: the class is still the game's, as its desktop entry says.
+        Assert.Contains("WM_CLASS = \"skyknight\", \"skyknight\"", name.Output, StringComparison.Ordinal);
 
         // _NET_WM_ICON: width, height, then one 0xAARRGGBB number a pixel, top row first.
         int equals = icon.Output.IndexOf('=', StringComparison.Ordinal);

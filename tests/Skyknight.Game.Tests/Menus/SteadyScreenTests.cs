@@ -54,7 +54,7 @@ public class SteadyScreenTests
     }
 
     [Fact]
-    public void A_share_with_no_screen_to_capture_warns_without_making_a_screen_sized_picture()
+    public void A_share_with_no_screen_to_capture_says_so_in_the_log_without_making_a_screen_sized_picture()
     {
         var g = new GameWorld(Scenes.GameOver);
         g.Step(3);
@@ -67,5 +67,7 @@ public class SteadyScreenTests
         g.Step();
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 64 * 1024);
         Assert.Contains(g.World.Log.Lines, l => l.Text.StartsWith("Share: the screen could not be captured", StringComparison.Ordinal));
+        // Expected without a screen (hours of a soak share many times): no warning on the console.
+        Assert.DoesNotContain(g.World.Log.Lines, l => l.Level != GameLogLevel.Information && l.Text.StartsWith("Share:", StringComparison.Ordinal));
     }
 }

@@ -99,19 +99,22 @@ public class CacheAndLockTests
         }
     }
 
-    [Fact]
-    public void A_data_folder_is_locked_for_one_holder_at_a_time()
+    [Theory]
+    [InlineData(true)]
+    // The way of Windows and macOS (an exclusive handle), taken here on Linux.
+    [InlineData(false)]
+    public void A_data_folder_is_locked_for_one_holder_at_a_time(bool linuxCalls)
     {
         using var folder = new TempFolder();
         string data = folder.File("data");
 
-        using (var first = DataFolderLock.TryTake(data, out bool heldBefore, out var problem))
+        using (var first = DataFolderLock.TryTake(data, out bool heldBefore, out var problem, linuxCalls))
         {
             Assert.NotNull(first);
             Assert.True(first.Holds, problem);
             Assert.False(heldBefore);
 
-            var second = DataFolderLock.TryTake(data, out bool held, out _);
+            var second = DataFolderLock.TryTake(data, out bool held, out _, linuxCalls);
             Assert.Null(second);
             Assert.True(held);
         }
@@ -121,7 +124,7 @@ public class CacheAndLockTests
         DataFolderLock? again = null;
         for (int attempt = 0; again == null && attempt < 100; attempt++)
         {
-            again = DataFolderLock.TryTake(data, out _, out _);
+            again = DataFolderLock.TryTake(data, out _, out _, linuxCalls);
             if (again == null) Thread.Sleep(10);
         }
         using var taken = again;

@@ -73,14 +73,41 @@ public class UserFoldersTests
     [Theory]
     [InlineData(UserFoldersOs.Windows)]
     [InlineData(UserFoldersOs.MacOS)]
-    public void Windows_and_macOS_keep_the_data_in_the_local_application_data_folder_and_ignore_xdg(UserFoldersOs os)
+    public void Windows_and_macOS_keep_the_data_in_the_application_data_folder_and_ignore_xdg(UserFoldersOs os)
     {
         var local = Abs("local");
         var folders = new UserFolders(_ => Abs("xdg"), Home, local, os);
-        Assert.Equal(Path.Combine(local, "Skyknight"), folders.Data);
+        Assert.Equal(os == UserFoldersOs.Windows ? Path.Combine(local, "Skyknight") : Path.Combine(Home, "Library", "Application Support", "Skyknight"), folders.Data);
         Assert.StartsWith(os == UserFoldersOs.Windows ? folders.Data! : Home, folders.Cache!, StringComparison.Ordinal);
         Assert.StartsWith(folders.Data!, folders.Config!, StringComparison.Ordinal);
         Assert.DoesNotContain("xdg", folders.Data + folders.Cache + folders.Config, StringComparison.Ordinal);
+    }
+
+    // Each system's own place, under this test machine's root: the system is a parameter, so one machine checks all three.
+    public static TheoryData<UserFoldersOs, string, string, string> EachSystem => new()
+    {
+        { UserFoldersOs.Xdg, "home/ada/.local/share/skyknight", "home/ada/.cache/skyknight", "home/ada/.config/skyknight" },
+        { UserFoldersOs.Windows, "Users/ada/AppData/Local/Skyknight", "Users/ada/AppData/Local/Skyknight/Cache", "Users/ada/AppData/Roaming/Skyknight" },
+        { UserFoldersOs.MacOS, "home/ada/Library/Application Support/Skyknight", "home/ada/Library/Caches/Skyknight", "home/ada/Library/Application Support/Skyknight/Config" },
+    };
+
+    [Theory]
+    [MemberData(nameof(EachSystem))]
+    public void Each_system_keeps_the_data_the_cache_and_the_settings_in_its_own_folders(UserFoldersOs os, string data, string cache, string config)
+    {
+        var folders = new UserFolders(_ => null, Home, Abs("Users", "ada", "AppData", "Local"), os,
+            roamingAppData: Abs("Users", "ada", "AppData", "Roaming"));
+        Assert.Equal(Abs(data.Split('/')), folders.Data);
+        Assert.Equal(Abs(cache.Split('/')), folders.Cache);
+        Assert.Equal(Abs(config.Split('/')), folders.Config);
+    }
+
+    [Fact]
+    public void Windows_without_a_roaming_folder_keeps_the_settings_beside_the_data()
+    {
+        var local = Abs("local");
+        var folders = new UserFolders(_ => null, Home, local, UserFoldersOs.Windows, roamingAppData: "");
+        Assert.Equal(Path.Combine(local, "Skyknight", "Config"), folders.Config);
     }
 
     [Fact]

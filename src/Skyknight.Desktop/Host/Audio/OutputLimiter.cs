@@ -32,8 +32,9 @@ internal static class OutputLimiter
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     delegate byte ResetDevice(IntPtr device, [In] int[] attributes);
 
-    // The library MonoGame plays through, under the names it ships with on each system.
-    static readonly string[] LibraryNames = ["libopenal.so", "libopenal.so.1", "soft_oal.dll", "OpenAL32.dll", "libopenal.dylib", "libopenal.1.dylib"];
+    // The library MonoGame plays through: first the names of the copy it ships on each system (the
+    // one it has loaded), then the names a system's own OpenAL Soft goes by.
+    static readonly string[] LibraryNames = ["libopenal.so", "openal.dll", "libopenal.dylib", "libopenal.so.1", "soft_oal.dll", "OpenAL32.dll", "libopenal.1.dylib"];
 
     /// <summary>Asks the current device for its limiter; true when it is on. Never throws: without it the mix only loses its safety net.</summary>
     public static bool TryEnable(ILogger log)

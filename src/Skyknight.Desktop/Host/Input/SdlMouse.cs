@@ -11,7 +11,7 @@ namespace Skyknight.Desktop.Host.Input;
 /// </summary>
 internal static class SdlMouse
 {
-    const string Library = "libSDL2-2.0.so.0";
+    const string Library = SdlLibrary.Name;
     const uint MouseButtonDown = 0x401;
     const byte LeftButton = 1;
     const uint LeftMask = 1;

@@ -13,7 +13,7 @@ namespace Skyknight.Desktop.Host.Screen;
 /// </summary>
 internal sealed class WindowModes : IDisplayHost
 {
-    const string Sdl = "libSDL2-2.0.so.0";
+    const string Sdl = SdlLibrary.Name;
     const int SdlWindowPosCentered = 0x2FFF0000;
     const uint SdlWindowHidden = 0x8;
     const uint SdlWindowMinimized = 0x40;

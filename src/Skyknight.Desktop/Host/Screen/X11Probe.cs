@@ -9,7 +9,7 @@ namespace Skyknight.Desktop.Host.Screen;
 internal static class X11Probe
 {
     const int SdlSysWmX11 = 2;
-    const string Sdl = "libSDL2-2.0.so.0";
+    const string Sdl = SdlLibrary.Name;
     const string X11 = "libX11.so.6";
 
     /// <summary>True or false on X11; null elsewhere or when the server cannot be asked.</summary>
