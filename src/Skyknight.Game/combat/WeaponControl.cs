@@ -23,11 +23,36 @@ public abstract class WeaponControl : Behaviour
     /// <summary>The release.</summary>
     public abstract void cancelnow();
 
+    /// <summary>True when a press works as a switch: one press starts, the next ends, and releases do nothing.</summary>
+    protected virtual bool Toggles => false;
+
+    // Whether the control is on now, pressed or switched; what a switching press turns round.
+    bool _on;
+
+    void Press()
+    {
+        if (Toggles && _on)
+        {
+            _on = false;
+            cancelnow();
+            return;
+        }
+        _on = true;
+        attacknow();
+    }
+
+    void Release()
+    {
+        if (Toggles) return;
+        _on = false;
+        cancelnow();
+    }
+
     public override void Awake()
     {
         controls = new PlayerControler(world.Input);
-        _performed = _ => attacknow();
-        _canceled = _ => cancelnow();
+        _performed = _ => Press();
+        _canceled = _ => Release();
     }
 
     public override void OnEnable()
@@ -46,9 +71,10 @@ public abstract class WeaponControl : Behaviour
         var action = Bound(controls.Land);
         action.performed -= _performed;
         action.canceled -= _canceled;
+        _on = false;
     }
 
-    public sealed override void OnPointerDown() => attacknow();
+    public sealed override void OnPointerDown() => Press();
 
-    public sealed override void OnPointerUp() => cancelnow();
+    public sealed override void OnPointerUp() => Release();
 }

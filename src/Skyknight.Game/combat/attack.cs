@@ -3,7 +3,7 @@ using Skyknight.Platform;
 
 namespace Skyknight.Game;
 
-/// <summary>The sword: a strike shows it beside the hero for as long as the control or button is held.</summary>
+/// <summary>The sword: a strike shows it beside the hero for as long as the control or button is held (or, switched, until the next press).</summary>
 public sealed class attack : WeaponControl
 {
     public const float RightOffsetX = 1.4f;
@@ -20,6 +20,8 @@ public sealed class attack : WeaponControl
     public static bool move;
 
     protected override InputAction Bound(LandActions land) => land.Atack;
+
+    protected override bool Toggles => SettingsKeeper.Of(world).Settings.SwordToggle;
 
     public override void Start()
     {

@@ -16,9 +16,15 @@ public sealed class boster : KeyedControl
 
     protected override void LetGo() => hero.boost = false;
 
-    public override void OnPointerDown() => hero.boost = true;
+    // Switched, a press turns boost on or off and letting go does nothing.
+    public override void OnPointerDown() => hero.boost = !Toggles || !hero.boost;
 
-    public override void OnPointerUp() => hero.boost = false;
+    public override void OnPointerUp()
+    {
+        if (!Toggles) hero.boost = false;
+    }
+
+    bool Toggles => SettingsKeeper.Of(world).Settings.BoostToggle;
 
     public override void Update()
     {

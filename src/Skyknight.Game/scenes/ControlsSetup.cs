@@ -3,7 +3,7 @@ using Skyknight.Platform;
 
 namespace Skyknight.Game;
 
-/// <summary>The controls screen: opened from Settings, a row per action ("Bind_" + its name), Defaults and a close control.</summary>
+/// <summary>The controls screen: opened from Settings, a row per action ("Bind_" + its name), Defaults, the controller panel's opener and a close control.</summary>
 internal static class ControlsSetup
 {
     public static readonly Vector2 PanelSize = new(1500f, 1000f);
@@ -60,8 +60,11 @@ internal static class ControlsSetup
 
         float below = FirstRowY - (rows - 1) * RowStep - RowSize.Y * 0.5f;
         screen.message = Kit.TextNode(w, "ControlsMessage", panel, Kit.Top, new Vector2(0f, below - 36f), new Vector2(1380f, 56f), ControlsScreen.Hint, 34f, UiFont.Ui, TextAlign.Center, Faint).GetComponent<UiText>();
-        Kit.LabelButton(w, "ControlsReset", panel, Kit.Top, new Vector2(0f, below - 106f), new Vector2(330f, 84f), "Defaults", "button", "icon_replay", 42f)
+        Kit.LabelButton(w, "ControlsReset", panel, Kit.Top, new Vector2(-200f, below - 106f), new Vector2(330f, 84f), "Defaults", "button", "icon_replay", 42f)
             .OnClick(screen.ResetAll);
+        // The stick's feel and hold or toggle: a panel of its own beside Defaults.
+        var controller = Kit.LabelButton(w, ObjectNames.ControllerButton, panel, Kit.Top, new Vector2(200f, below - 106f), new Vector2(360f, 84f), "Controller", "button_blue", "icon_settings", 42f);
+        ControllerSetup.AddPanel(w, order + 2, overlay, controller);
         var close = Kit.Button(w, "ControlsClose", panel, Kit.TopRight, new Vector2(-30f, -30f), new Vector2(110f, 110f), "button_red", "icon_close");
         var closeControl = close.GetComponent<UiControl>()!;
         closeControl.cancel = true;

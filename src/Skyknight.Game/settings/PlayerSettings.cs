@@ -1,3 +1,5 @@
+using Skyknight.Platform;
+
 namespace Skyknight.Game;
 
 /// <summary>When the on-screen stick and buttons of a run show.</summary>
@@ -94,6 +96,41 @@ public sealed class PlayerSettings
 
     /// <summary>A run starts at once, without the fast opening and the camera's pull-back.</summary>
     public bool SkipIntro { get; set; }
+
+    /// <summary>The stick's dead zone can be set in steps of this much (5%).</summary>
+    public const float DeadZoneStep = 0.05f;
+    /// <summary>The stick's sensitivity moves in steps of this much (10%).</summary>
+    public const float SensitivityStep = 0.1f;
+
+    float _deadZone;
+    float _sensitivity = 1f;
+
+    /// <summary>A round dead zone of the game's own in the middle of the left stick, 0 to 40% in 5% steps (0: the pad as it is).</summary>
+    public float StickDeadZone
+    {
+        get => _deadZone;
+        set => _deadZone = float.IsFinite(value)
+            ? MathF.Round(Math.Clamp(value, 0f, StickShape.LargestDeadZone) / DeadZoneStep) * DeadZoneStep
+            : _deadZone;
+    }
+
+    /// <summary>How far the stick reaches for its push, 50% to 200% in 10% steps (100%: the pad as it is).</summary>
+    public float StickSensitivity
+    {
+        get => _sensitivity;
+        set => _sensitivity = float.IsFinite(value)
+            ? MathF.Round(Math.Clamp(value, StickShape.LowestSensitivity, StickShape.HighestSensitivity) / SensitivityStep) * SensitivityStep
+            : _sensitivity;
+    }
+
+    /// <summary>The left stick as these settings shape it.</summary>
+    public StickShape Stick => new(_deadZone, _sensitivity);
+
+    /// <summary>A press of the sword's key or button puts the sword out and the next takes it in, instead of holding it.</summary>
+    public bool SwordToggle { get; set; }
+
+    /// <summary>A press of boost starts it and the next ends it, instead of holding it.</summary>
+    public bool BoostToggle { get; set; }
 
     /// <summary>The assists switched on now; none in the classic run.</summary>
     public Assists ActiveAssists =>

@@ -8,7 +8,8 @@ namespace Skyknight.Game;
 /// The settings file's format: one JSON object with a format number, e.g.
 /// <c>{"format": 1, "musicVolume": 0.3, "effectsVolume": 0.4, "musicMuted": false, "soundMuted": false, "fullscreen": false, "touchControls": "auto", "firstStrikeMade": true,
 /// "reduceFlashing": false, "reduceMotion": false, "textScale": 1.25, "gameSpeed": 0.75,
-/// "damageTaken": 100, "invincible": false, "gentlerRamp": false, "endlessApples": false, "skipIntro": false}</c>.
+/// "damageTaken": 100, "invincible": false, "gentlerRamp": false, "endlessApples": false, "skipIntro": false,
+/// "stickDeadZone": 0.15, "stickSensitivity": 1, "swordToggle": false, "boostToggle": false}</c>.
 /// Keys it does not know are ignored, so a file from a newer game still gives what this one understands.
 /// </summary>
 public static class SettingsFormat
@@ -37,6 +38,10 @@ public static class SettingsFormat
         b.Append(",\n  \"gentlerRamp\": ").Append(Bool(s.GentlerRamp));
         b.Append(",\n  \"endlessApples\": ").Append(Bool(s.EndlessApples));
         b.Append(",\n  \"skipIntro\": ").Append(Bool(s.SkipIntro));
+        b.Append(",\n  \"stickDeadZone\": ").Append(Number(s.StickDeadZone));
+        b.Append(",\n  \"stickSensitivity\": ").Append(Number(s.StickSensitivity));
+        b.Append(",\n  \"swordToggle\": ").Append(Bool(s.SwordToggle));
+        b.Append(",\n  \"boostToggle\": ").Append(Bool(s.BoostToggle));
         b.Append("\n}\n");
         return b.ToString();
     }
@@ -158,6 +163,10 @@ public static class SettingsFormat
         "gentlerRamp" => FlagEntry(key, s => s.GentlerRamp, (s, v) => s.GentlerRamp = v),
         "endlessApples" => FlagEntry(key, s => s.EndlessApples, (s, v) => s.EndlessApples = v),
         "skipIntro" => FlagEntry(key, s => s.SkipIntro, (s, v) => s.SkipIntro = v),
+        "stickDeadZone" => NumberEntry(key, 0, 0.4, "a number from 0 to 0.4", s => s.StickDeadZone, (s, v) => s.StickDeadZone = v),
+        "stickSensitivity" => NumberEntry(key, 0.5, 2, "a number from 0.5 to 2", s => s.StickSensitivity, (s, v) => s.StickSensitivity = v),
+        "swordToggle" => FlagEntry(key, s => s.SwordToggle, (s, v) => s.SwordToggle = v),
+        "boostToggle" => FlagEntry(key, s => s.BoostToggle, (s, v) => s.BoostToggle = v),
         _ => null,
     };
 

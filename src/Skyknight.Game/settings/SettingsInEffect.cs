@@ -17,6 +17,7 @@ public static class SettingsInEffect
         foreach (var warning in launch.SettingsWarnings) world.Log.Warning(warning);
         Accessibility(world, keeper.Settings);
         Audio(world, keeper.Settings);
+        Controller(world, keeper.Settings);
         // Without a window the mode is only remembered; a window host reports its own.
         world.Display.SetFullscreen(keeper.Settings.Fullscreen);
         world.Display.Changed += on =>
@@ -37,6 +38,9 @@ public static class SettingsInEffect
         world.Audio.Bus(AudioManager.MusicBus).volume = s.MusicVolume;
         world.Audio.MasterVolume = s.SoundMuted ? 0f : 1f;
     }
+
+    /// <summary>The stick's dead zone and sensitivity, for every action that reads it.</summary>
+    public static void Controller(World world, PlayerSettings s) => world.Input.LeftStickShape = s.Stick;
 
     /// <summary>Reduced flashing and motion for the drawing, the text size for the interface.</summary>
     public static void Accessibility(World world, PlayerSettings s)

@@ -72,6 +72,9 @@ public static class ObjectNames
     public const string AssistCanvas = "AssistCanvas";
     public const string AssistButton = "AssistButton";
     public const string AssistClose = "AssistClose";
+    public const string ControllerCanvas = "ControllerCanvas";
+    public const string ControllerButton = "ControllerButton";
+    public const string ControllerClose = "ControllerClose";
     public const string ScoresButton = "ScoresButton";
     public const string ScoresCanvas = "ScoresCanvas";
     public const string ScoresClose = "ScoresClose";

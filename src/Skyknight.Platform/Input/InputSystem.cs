@@ -26,8 +26,22 @@ public sealed class InputSystem
     bool _gamepadConnected;
     bool _focused = true;
     bool _updating;
+    StickShape _leftStick = StickShape.Raw;
+    static readonly int[] LeftStickControls = LeftStickIndices();
 
     internal InputSystem(World world) => _world = world;
+
+    /// <summary>The left stick's dead zone and sensitivity, as the actions read it (menus and presses go by the raw stick).</summary>
+    public StickShape LeftStickShape
+    {
+        get => _leftStick;
+        set
+        {
+            _leftStick = value.Clamped();
+            // Back to raw: what the actions read is the stick itself again.
+            foreach (int i in LeftStickControls) _effective[i] = _consumed[i] ? 0f : _values[i];
+        }
+    }
 
     /// <summary>The world this input belongs to (what a game's input wrapper finds its launch's descriptions through).</summary>
     public World world => _world;
@@ -287,6 +301,7 @@ public sealed class InputSystem
     internal void UpdateActions()
     {
         int version = BindingsVersion;
+        if (!_leftStick.IsRaw) ShapeLeftStick();
         // Handlers may enable actions (appended, first updated next frame) or disable them (skipped, dropped below).
         _updating = true;
         int count = _active.Count;
@@ -302,6 +317,22 @@ public sealed class InputSystem
     }
 
     internal void EndFrame() => Compact();
+
+    static int[] LeftStickIndices() =>
+    [
+        InputControls.IndexOf("<Gamepad>/leftStick/x"), InputControls.IndexOf("<Gamepad>/leftStick/y"),
+        InputControls.IndexOf("<Gamepad>/leftStick/right"), InputControls.IndexOf("<Gamepad>/leftStick/left"),
+        InputControls.IndexOf("<Gamepad>/leftStick/up"), InputControls.IndexOf("<Gamepad>/leftStick/down"),
+    ];
+
+    /// <summary>The actions' view of the left stick: its axes and directions from the shaped position.</summary>
+    void ShapeLeftStick()
+    {
+        var c = LeftStickControls;
+        var (x, y) = _leftStick.Apply(_values[c[0]], _values[c[1]]);
+        Span<float> shaped = [x, y, MathF.Max(0f, x), MathF.Max(0f, -x), MathF.Max(0f, y), MathF.Max(0f, -y)];
+        for (int i = 0; i < c.Length; i++) _effective[c[i]] = _consumed[c[i]] ? 0f : shaped[i];
+    }
 
     /// <summary>Drops disabled actions from the update list, keeping the order of the rest.</summary>
     void Compact()

@@ -25,7 +25,7 @@ public sealed class TextScaleLayoutTests : IClassFixture<TextScaleLayoutTests.Fo
 
     public static readonly string[] Screens =
     [
-        "consent", "privacy terms", "menu", "loading", "menu settings", "controls", "assist", "shop", "quit",
+        "consent", "privacy terms", "menu", "loading", "menu settings", "controls", "controller", "assist", "shop", "quit",
         "run", "assisted run", "paused", "pause settings", "pause assist", "results", "assisted results",
     ];
 
@@ -74,6 +74,7 @@ public sealed class TextScaleLayoutTests : IClassFixture<TextScaleLayoutTests.Fo
             case "loading": return Then(Menu(1), ObjectNames.PlayButton, ObjectNames.LoadingGroup);
             case "menu settings": return Then(Menu(1), ObjectNames.SettingsButton, ObjectNames.SettingsCanvas);
             case "controls": return Then(Open("menu settings"), ObjectNames.ControlsButton, ObjectNames.ControlsCanvas);
+            case "controller": return Then(Open("controls"), ObjectNames.ControllerButton, ObjectNames.ControllerCanvas);
             case "assist": return Then(Open("menu settings"), ObjectNames.AssistButton, ObjectNames.AssistCanvas);
             case "pause assist": return Then(Open("pause settings"), ObjectNames.AssistButton, ObjectNames.AssistCanvas);
             case "assisted run":

@@ -23,8 +23,8 @@ public class AutoplayTests
         Assert.True(bot.Strikes > 20, $"strikes {bot.Strikes}");
         Assert.True(MonsterManager.Monster_count > 0);
         Assert.True(g.World.Prefs.GetInt(PrefKeys.inpos_gold) > 0 || bot.Purchases > 0);
-        // The panels (settings with its accessibility rows and its assist panel, controls, shop) are built, hidden, with their scene, and the run's hit effects are pooled.
-        Assert.InRange(most, 30, 380 + HitEffectsSetup.PooledObjects);
+        // The panels (settings with its accessibility rows and its assist panel, controls with its controller panel, shop) are built, hidden, with their scene, and the run's hit effects are pooled.
+        Assert.InRange(most, 30, 410 + HitEffectsSetup.PooledObjects);
         Console.WriteLine($"seed {seed}: runs {bot.RunsPlayed}, kills {MonsterManager.Monster_count}, strikes {bot.Strikes}, throws {bot.Throws}, purchases {bot.Purchases}, ads {bot.AdsWatched}, shares {bot.Shares}, gold {g.World.Prefs.GetInt(PrefKeys.inpos_gold)}, apples {g.World.Prefs.GetInt(PrefKeys.apples)}, peak objects {most}");
     }
 

@@ -48,7 +48,7 @@ public sealed class ControlsScreenTests : IDisposable
         Assert.Equal("Space, J", g.Text("Bind_AtackKeys"));
         Assert.Equal("X", g.Text("Bind_AtackPad"));
         Assert.Equal("Left Shift", g.Text("Bind_BoostKeys"));
-        Assert.Equal("none", g.Text("Bind_BoostPad"));
+        Assert.Equal("Y", g.Text("Bind_BoostPad"));
         Assert.Equal("M", g.Text("Bind_MuteKeys"));
         Assert.Equal("Sound on / off", g.Text("Bind_MuteTitle"));
 
@@ -115,9 +115,11 @@ public sealed class ControlsScreenTests : IDisposable
         Tap(g, "<DualShockGamepad>/dpad/down");
         Assert.Equal("Bind_apple", Focused(g));
         Tap(g, "<DualShockGamepad>/buttonSouth");
-        Tap(g, "<DualShockGamepad>/buttonNorth");
-        Assert.Equal(["<Keyboard>/k", "<Gamepad>/buttonNorth"], Paths(g, "apple"));
-        Assert.Equal("Y", g.Text("Bind_applePad"));
+        Tap(g, "<DualShockGamepad>/buttonNorth"); // Boost's: refused
+        Assert.Equal(["<Gamepad>/buttonSouth", "<Keyboard>/k"], Paths(g, "apple"));
+        Tap(g, "<DualShockGamepad>/leftStickPress");
+        Assert.Equal(["<Keyboard>/k", "<Gamepad>/leftStickPress"], Paths(g, "apple"));
+        Assert.Equal("L3", g.Text("Bind_applePad"));
         Assert.Equal("K", g.Text("Bind_appleKeys"));
     }
 
@@ -157,9 +159,9 @@ public sealed class ControlsScreenTests : IDisposable
         var g = Open();
         g.Click("Bind_Boost");
         Tap(g, "<Keyboard>/b");
-        Assert.Equal(["<Keyboard>/b"], Paths(g, "Boost"));
+        Assert.Equal(["<Keyboard>/b", "<Gamepad>/buttonNorth"], Paths(g, "Boost"));
         g.Click("ControlsReset");
-        Assert.Equal(["<Keyboard>/leftShift"], Paths(g, "Boost"));
+        Assert.Equal(["<Keyboard>/leftShift", "<Gamepad>/buttonNorth"], Paths(g, "Boost"));
         Assert.Equal("Left Shift", g.Text("Bind_BoostKeys"));
         Assert.True(KeyBindings.TryParse(SavedText, out var saved, out _));
         Assert.Empty(saved);

@@ -20,9 +20,10 @@ public sealed class DesktopDefaultsTests : IDisposable
         Assert.Equal(["<DualShockGamepad>/buttonWest", "<Keyboard>/space", "<Keyboard>/j"], PathsOf(land.Atack));
         Assert.Equal(["<DualShockGamepad>/buttonSouth", "<Keyboard>/k"], PathsOf(land.apple));
         var desk = new DesktopControls(world.Input);
-        Assert.Equal(["<Keyboard>/q"], PathsOf(desk.Left));
-        Assert.Equal(["<Keyboard>/e"], PathsOf(desk.Right));
-        Assert.Equal(["<Keyboard>/leftShift"], PathsOf(desk.Boost));
+        Assert.Equal(["<Keyboard>/q", "<Gamepad>/leftTrigger"], PathsOf(desk.Left));
+        Assert.Equal(["<Keyboard>/e", "<Gamepad>/rightTrigger"], PathsOf(desk.Right));
+        Assert.Equal(["<Keyboard>/leftShift", "<Gamepad>/buttonNorth"], PathsOf(desk.Boost));
+        Assert.Equal(["<Keyboard>/l", "<Gamepad>/buttonEast"], PathsOf(land.Time_slow));
         Assert.Empty(world.Log.Lines);
     }
 

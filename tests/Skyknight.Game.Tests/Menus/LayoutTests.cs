@@ -34,7 +34,7 @@ public class LayoutTests
     /// <summary>Every screen the interface can be in, each made fresh.</summary>
     internal static readonly string[] Screens =
     [
-        "consent", "privacy terms", "menu", "loading", "menu settings", "controls", "assist", "shop", "quit", "best runs",
+        "consent", "privacy terms", "menu", "loading", "menu settings", "controls", "assist", "controller", "shop", "quit", "best runs",
         "run", "paused", "pause settings", "results",
     ];
 
@@ -55,6 +55,7 @@ public class LayoutTests
             case "menu settings": return Then(Menu(agreed: 1), ObjectNames.SettingsButton, ObjectNames.SettingsCanvas);
             case "controls": return Then(Open("menu settings"), ObjectNames.ControlsButton, ObjectNames.ControlsCanvas);
             case "assist": return Then(Open("menu settings"), ObjectNames.AssistButton, ObjectNames.AssistCanvas);
+            case "controller": return Then(Open("controls"), ObjectNames.ControllerButton, ObjectNames.ControllerCanvas);
             case "shop": return Then(Menu(agreed: 1), ObjectNames.ShopButton, ObjectNames.ShopCanvas);
             case "quit": return Then(Menu(agreed: 1), ObjectNames.QuitButton, ObjectNames.QuitCanvas);
             case "best runs": return Then(Menu(agreed: 1), ObjectNames.ScoresButton, ObjectNames.ScoresCanvas);

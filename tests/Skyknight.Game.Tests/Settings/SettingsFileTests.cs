@@ -34,6 +34,10 @@ public sealed class SettingsFileTests : IDisposable
             GentlerRamp = true,
             EndlessApples = true,
             SkipIntro = true,
+            StickDeadZone = 0.2f,
+            StickSensitivity = 1.3f,
+            SwordToggle = true,
+            BoostToggle = true,
         };
         Assert.True(file.TrySave(s, out var failure), failure);
 
@@ -46,6 +50,9 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Equal(TouchControlsMode.Never, back.TouchControls);
         Assert.Equal(25, back.DamageTaken);
         Assert.True(back.Invincible && back.GentlerRamp && back.EndlessApples && back.SkipIntro);
+        Assert.Equal(0.2f, back.StickDeadZone, 3);
+        Assert.Equal(1.3f, back.StickSensitivity, 3);
+        Assert.True(back.SwordToggle && back.BoostToggle);
         Assert.Contains("\"format\": 1", File.ReadAllText(file.FilePath));
         Assert.Empty(Directory.GetFiles(_folder, "*.tmp"));
     }
@@ -96,6 +103,10 @@ public sealed class SettingsFileTests : IDisposable
         ["gentlerRamp"] = ("true", "false"),
         ["endlessApples"] = ("true", "false"),
         ["skipIntro"] = ("true", "false"),
+        ["stickDeadZone"] = ("0.25", "0"),
+        ["stickSensitivity"] = ("1.5", "1"),
+        ["swordToggle"] = ("true", "false"),
+        ["boostToggle"] = ("true", "false"),
     };
 
     /// <summary>A settings file with every value set, but <paramref name="key"/> as <paramref name="value"/>.</summary>
@@ -123,6 +134,12 @@ public sealed class SettingsFileTests : IDisposable
     [InlineData("gentlerRamp", "null")]
     [InlineData("endlessApples", "\"on\"")]
     [InlineData("skipIntro", "[]")]
+    [InlineData("stickDeadZone", "0.5")]
+    [InlineData("stickDeadZone", "-0.05")]
+    [InlineData("stickSensitivity", "0")]
+    [InlineData("stickSensitivity", "\"fast\"")]
+    [InlineData("swordToggle", "1")]
+    [InlineData("boostToggle", "null")]
     public void One_bad_value_costs_only_that_value_with_one_warning_naming_it(string key, string bad)
     {
         File.WriteAllText(PathOf(SettingsFile.FileName), FileWith(key, bad));

@@ -16,11 +16,14 @@ public class InputAllocationTests
         }
     }
 
-    [Fact]
-    public void Steady_play_with_several_enabled_maps_allocates_nothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // with a dead zone and sensitivity on the stick
+    public void Steady_play_with_several_enabled_maps_allocates_nothing(bool shaped)
     {
         var world = new World();
         var input = world.Input;
+        if (shaped) input.LeftStickShape = new StickShape(0.2f, 1.5f);
         var reader = new Reader();
         var assets = new InputActionAsset[4];
         for (int i = 0; i < assets.Length; i++)
