@@ -13,18 +13,13 @@ internal static class ControllerSetup
     // Tall enough for the note under the rows; wide enough for a caption, a slider and "100%" at 150% text.
     static readonly Vector2 PanelSize = new(1100f, 720f);
     static readonly Vector2 RowSize = new(940f, 96f);
-    const float FirstRowY = -215f;
-    const float RowStep = 104f;
     const float CaptionInset = 18f;
     /// <summary>Wide enough for "Stick sensitivity" at the largest text size.</summary>
     const float CaptionWidth = 410f;
 
     public static void AddPanel(World w, int order, GameObject parentOverlay, GameObject openButton)
     {
-        var overlay = Panels.Overlay(w, ObjectNames.ControllerCanvas, order);
-        var panel = Kit.Panel(w, "ControllerPanel", overlay, Kit.Center, Vector2.Zero, PanelSize);
-        Kit.TextNode(w, "ControllerTitle", panel, Kit.Top, new Vector2(0f, -82f), new Vector2(700f, 110f), "Controller", 84f, UiFont.Display);
-        panel.AddComponent<SettingsSaver>();
+        var (overlay, panel) = SubPanel.Begin(w, ObjectNames.ControllerCanvas, order, "ControllerPanel", PanelSize, "Controller");
         var c = panel.AddComponent<SettingsController>();
 
         (c.deadZoneSlider, c.deadZoneText) = Slider(w, panel, "DeadZone", 0, "Stick dead zone", 0f, StickShape.LargestDeadZone, PlayerSettings.DeadZoneStep);
@@ -34,19 +29,12 @@ internal static class ControllerSetup
         c.swordText = Cycle(w, panel, "SwordHold", 2, "Sword stays out", c.ToggleSword);
         c.boostText = Cycle(w, panel, "BoostHold", 3, "Boost", c.ToggleBoost);
 
-        Kit.TextNode(w, "ControllerNote", panel, Kit.Top, new Vector2(0f, FirstRowY - 4 * RowStep - 10f), new Vector2(RowSize.X, 80f),
-            "Toggle: one press turns it on, the next one off.", 34f, UiFont.Ui, TextAlign.Center, Kit.Ink.WithAlpha(0.75f));
-
-        var close = Kit.Button(w, ObjectNames.ControllerClose, panel, Kit.TopRight, new Vector2(-30f, -30f), new Vector2(110f, 110f), "button_red", "icon_close");
-        close.GetComponent<UiControl>()!.cancel = true;
-        overlay.GetComponent<Canvas>()!.firstFocus = c.deadZoneSlider;
-
-        openButton.Toggles(overlay, parentOverlay, SoundNames.Open);
-        close.Toggles(parentOverlay, overlay, SoundNames.Close);
+        SubPanel.Finish(w, overlay, panel, "Controller", 4, RowSize.X, "Toggle: one press turns it on, the next one off.",
+            ObjectNames.ControllerClose, c.deadZoneSlider, openButton, parentOverlay);
     }
 
     static GameObject Row(World w, GameObject panel, string name, int index) =>
-        Kit.Node(w, "ControllerRow_" + name, panel, Kit.Top, new Vector2(0f, FirstRowY - index * RowStep), RowSize);
+        SubPanel.Row(w, panel, "ControllerRow_", name, index, RowSize);
 
     static void Caption(World w, GameObject row, string name, string text) =>
         Kit.TextNode(w, name, row, Kit.Left, new Vector2(CaptionInset + CaptionWidth * 0.5f, 0f), new Vector2(CaptionWidth, RowSize.Y), text, 44f, UiFont.Ui, TextAlign.Left);
@@ -72,11 +60,7 @@ internal static class ControllerSetup
         var row = Row(w, panel, name, index);
         Caption(w, row, name + "Caption", caption);
         var cycle = Kit.LabelButton(w, name + "Toggle", row, Kit.Right, new Vector2(-120f, 0f), new Vector2(240f, 88f), SettingsController.Hold, "button_blue", null, 42f);
-        cycle.OnClick(() =>
-        {
-            toggled();
-            AudioManager.instance?.PlaySFX(SoundNames.Click);
-        });
+        SubPanel.OnPress(cycle, toggled);
         return Kit.LabelOf(cycle)!;
     }
 }
