@@ -23,7 +23,7 @@ public sealed class HoldDriver : IFrameDriver
 
     public void BeforeFrame(World world)
     {
-        if (world.sceneName != Scenes.Lvl1) return;
+        if (world.SceneName != Scenes.Lvl1) return;
         health.healthcount = 1f;
         KeepScore();
     }
@@ -55,6 +55,6 @@ public sealed class AutoplayDriver(World world, ulong seed) : IFrameDriver
         _input.Clear();
         _bot.Tick(_input);
         world.Feed(_input);
-        if (world.sceneName == Scenes.Lvl1) HoldDriver.KeepScore();
+        if (world.SceneName == Scenes.Lvl1) HoldDriver.KeepScore();
     }
 }

@@ -64,7 +64,7 @@ public static class Lvl1Suite
         var inRun = new bool[frames];
         long driverBytes = 0;
         int sceneLoads = 0, minObjects = int.MaxValue, maxObjects = 0;
-        string scene = world.sceneName;
+        string scene = world.SceneName;
 
         // Collect the warm-up's garbage now, so the run's collections are its own.
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
@@ -86,9 +86,9 @@ public static class Lvl1Suite
             ticks[i] = t1 - t0;
             bytes[i] = b1 - b0;
             driverBytes += b0 - d0;
-            if (!ReferenceEquals(world.sceneName, scene))
+            if (!ReferenceEquals(world.SceneName, scene))
             {
-                scene = world.sceneName;
+                scene = world.SceneName;
                 sceneLoads++;
             }
             inRun[i] = scene == Scenes.Lvl1;

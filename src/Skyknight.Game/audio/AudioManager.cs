@@ -113,7 +113,7 @@ public sealed class AudioManager : Behaviour
     /// <summary>Picks the music of the scene that is loaded now; every call restarts it.</summary>
     public void MusicControl()
     {
-        SceneName = world.sceneName;
+        SceneName = world.SceneName;
         switch (SceneName)
         {
             case Scenes.Main:

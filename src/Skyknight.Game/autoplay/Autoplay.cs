@@ -69,9 +69,9 @@ public sealed class Autoplay
             _kd = _w.Input.ControlIndex("<Keyboard>/d");
         }
         ReleaseDue();
-        if (_w.sceneName != _scene)
+        if (_w.SceneName != _scene)
         {
-            _scene = _w.sceneName;
+            _scene = _w.SceneName;
             _named.Clear();
             _sceneStartReal = _w.Time.unscaledTimeAsDouble;
             _step = 0;

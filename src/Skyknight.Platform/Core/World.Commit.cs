@@ -103,7 +103,7 @@ public sealed partial class World
             if (go.transform.parent == null && !go.survivesSceneLoad) _scratch.Add(go);
         foreach (var go in _scratch) go.isDestroyed = true;
         foreach (var go in _scratch) RemoveTree(go);
-        sceneName = name;
+        SceneName = name;
         Ui.OnSceneChanged();
         // A key still held from the old scene (the Esc or Enter that left it) must not act again in the new one.
         Input.ConsumeHeld();

@@ -149,7 +149,7 @@ public sealed partial class World
     }
 
     /// <summary>Name of the scene that is loaded now ("" before the first load).</summary>
-    public string sceneName { get; private set; } = "";
+    public string SceneName { get; private set; } = "";
 
     /// <summary>Live objects (committed, not yet removed), in creation order.</summary>
     public IReadOnlyList<GameObject> Objects => _live;

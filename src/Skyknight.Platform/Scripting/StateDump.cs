@@ -56,7 +56,7 @@ public sealed class StateDump
     void Write(Utf8JsonWriter w, World world)
     {
         w.WriteStartObject();
-        w.WriteString("scene", world.sceneName);
+        w.WriteString("scene", world.SceneName);
         w.WriteNumber("frame", world.FrameCount);
 
         w.WriteStartObject("time");

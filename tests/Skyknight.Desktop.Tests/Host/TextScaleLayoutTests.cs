@@ -92,7 +92,7 @@ public sealed class TextScaleLayoutTests : IClassFixture<TextScaleLayoutTests.Fo
                     Step(w, 60);
                     IngameScore.score = 123456f;
                     health.healthcount = 0f;
-                    for (int i = 0; i < 600 && w.sceneName != Scenes.GameOver; i++) w.Step(1f / 60f);
+                    for (int i = 0; i < 600 && w.SceneName != Scenes.GameOver; i++) w.Step(1f / 60f);
                     Step(w, 120);
                     Assert.True(w.FindIncludingInactive("AssistedRun")?.activeInHierarchy == true, "no assist mark on the results");
                     return w;

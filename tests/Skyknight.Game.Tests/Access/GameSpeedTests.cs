@@ -47,7 +47,7 @@ public class GameSpeedTests
         health.healthcount = 0f;
         g.Step();
         Assert.Equal(0.3f * speed, g.World.Time.timeScale, 4);
-        g.StepUntil(() => g.World.sceneName == Scenes.GameOver, 2000);
+        g.StepUntil(() => g.World.SceneName == Scenes.GameOver, 2000);
         g.Step();
         Assert.Equal(1f, g.World.Time.timeScale); // the results are not the run: they keep normal speed
     }

@@ -26,7 +26,7 @@ public class ReducedFlashingRunTests
                     Assert.True(r.flashAmount <= GraphicsSystem.SteadyFlashTint,
                         $"frame {frame}: {o.name} shows {r.flashAmount} of its flash colour");
             }
-            if (g.World.sceneName != Scenes.Lvl1) break;
+            if (g.World.SceneName != Scenes.Lvl1) break;
         }
         Assert.True(hits > 0, "the hero was never hit");
         Assert.True(flashes > 0, "nothing flashed: the run tested nothing");

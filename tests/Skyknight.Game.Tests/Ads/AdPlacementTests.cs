@@ -29,7 +29,7 @@ public class AdPlacementTests
         var g = Start(Scenes.Main);
         g.StepUntil(() => Shown(g, ObjectNames.AdBanner), 60);
         g.Click(ObjectNames.PlayButton);
-        g.StepUntil(() => g.World.sceneName == Scenes.Lvl1, 60 * 8);
+        g.StepUntil(() => g.World.SceneName == Scenes.Lvl1, 60 * 8);
         Assert.False(Shown(g, ObjectNames.AdBanner));
         for (int i = 0; i < 60 * 40; i++)
         {
@@ -60,7 +60,7 @@ public class AdPlacementTests
             g.Click(ObjectNames.ReplayButton);
             if (replay < 3)
             {
-                Assert.Equal(Scenes.Lvl1, g.World.sceneName);
+                Assert.Equal(Scenes.Lvl1, g.World.SceneName);
                 Assert.Null(g.World.Ads.Showing);
                 g.World.LoadScene(Scenes.GameOver);
                 g.Step();
@@ -71,10 +71,10 @@ public class AdPlacementTests
             for (int i = 0; i < 300; i++)
             {
                 g.Step();
-                Assert.Equal(Scenes.GameOver, g.World.sceneName);
+                Assert.Equal(Scenes.GameOver, g.World.SceneName);
             }
             g.Click(ObjectNames.AdCloseButton);
-            Assert.Equal(Scenes.Lvl1, g.World.sceneName);
+            Assert.Equal(Scenes.Lvl1, g.World.SceneName);
             g.Step();
             Assert.Null(g.World.Ads.Showing);
             Assert.False(Shown(g, ObjectNames.AdFullScreen));
@@ -87,7 +87,7 @@ public class AdPlacementTests
         var g = Start(Scenes.GameOver, ads: new AdSettings { FillRate = 0f, LoadDelaySeconds = 0.1f, InterstitialEvery = 1 });
         g.Step(30);
         g.Click(ObjectNames.ReplayButton);
-        Assert.Equal(Scenes.Lvl1, g.World.sceneName);
+        Assert.Equal(Scenes.Lvl1, g.World.SceneName);
         Assert.Null(g.World.Ads.Showing);
     }
 
@@ -101,7 +101,7 @@ public class AdPlacementTests
         g.World.Input.SetControl("<Keyboard>/escape", 1f);
         g.Step();
         g.Step();
-        Assert.Equal(Scenes.Lvl1, g.World.sceneName);
+        Assert.Equal(Scenes.Lvl1, g.World.SceneName);
     }
 
     [Fact]

@@ -137,7 +137,7 @@ public class ShopAndAdsTests
         Assert.False(g.World.Log.Contains("HandleAdLoaded event received"));
         placement.loadGame();
         g.Step();
-        Assert.Equal(Scenes.Lvl1, g.World.sceneName);
+        Assert.Equal(Scenes.Lvl1, g.World.SceneName);
     }
 
     [Fact]
@@ -152,7 +152,7 @@ public class ShopAndAdsTests
         Assert.NotNull(g.World.Ads.Showing);
         placement.loadGame(); // straight into a run, not through the replay control
         g.Step();
-        Assert.Equal(Scenes.Lvl1, g.World.sceneName);
+        Assert.Equal(Scenes.Lvl1, g.World.SceneName);
         g.World.Update(GameWorld.Dt);
         Assert.Null(g.World.Ads.Showing);
         Assert.Null(g.World.Find(ObjectNames.AdFullScreen)); // queued for removal, no longer shown

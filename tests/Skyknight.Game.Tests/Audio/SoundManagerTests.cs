@@ -160,7 +160,7 @@ public partial class SoundManagerTests
 
         int menuPlays = g.Sound("mainmusic").playCount;
         health.healthcount = 0f;
-        g.StepUntil(() => g.World.sceneName == Scenes.GameOver, 400);
+        g.StepUntil(() => g.World.SceneName == Scenes.GameOver, 400);
         g.Step(2);
         Assert.Equal(1f, g.World.Time.timeScale);
         Assert.True(g.Sound("mainmusic").isPlaying);

@@ -322,7 +322,7 @@ public class HitFeelTests
         }
         Assert.Equal(HitEffectsSetup.PooledObjects, Count());
         var bot = new Game.Autoplay(g.World, 7);
-        for (int i = 0; i < 1200 && g.World.sceneName == Scenes.Lvl1; i++)
+        for (int i = 0; i < 1200 && g.World.SceneName == Scenes.Lvl1; i++)
         {
             g.Step(bot);
         }
@@ -365,7 +365,7 @@ public class HitFeelTests
             Frames(300);
             least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        Assert.Equal(Scenes.Lvl1, g.World.sceneName);
+        Assert.Equal(Scenes.Lvl1, g.World.SceneName);
         Assert.Equal(effects, HitEffects.Of(g.World) != null);
         return least;
     }

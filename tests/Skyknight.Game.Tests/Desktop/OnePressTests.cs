@@ -12,7 +12,7 @@ public class OnePressTests
         Down(g, "<Keyboard>/escape");
         g.Step();
         g.Step(30); // held on in the new scene
-        Assert.Equal(Scenes.Main, g.World.sceneName);
+        Assert.Equal(Scenes.Main, g.World.SceneName);
         Assert.False(g.Object(ObjectNames.QuitCanvas).activeSelf);
 
         Up(g, "<Keyboard>/escape");
@@ -54,7 +54,7 @@ public class OnePressTests
         Assert.Equal(ObjectNames.ReplayButton, Focused(g));
         Down(g, "<Keyboard>/space"); // presses "Play again"
         g.Step(2);
-        Assert.Equal(Scenes.Lvl1, g.World.sceneName);
+        Assert.Equal(Scenes.Lvl1, g.World.SceneName);
         g.Step(AfterIntro); // the sword control comes out while Space is still held
         Assert.False(g.Object(ObjectNames.Sword).activeSelf);
         Up(g, "<Keyboard>/space");

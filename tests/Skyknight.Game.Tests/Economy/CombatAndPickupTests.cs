@@ -218,7 +218,7 @@ public class CombatAndPickupTests
         btn.attacknow();
         g.Object(ObjectNames.Hero).GetComponent<hero>()!.OnTriggerEnter2D(g.Toucher(Tags.Food));
         health.healthcount = 0f;
-        g.StepUntil(() => g.World.sceneName == Scenes.GameOver, 400);
+        g.StepUntil(() => g.World.SceneName == Scenes.GameOver, 400);
         Assert.Equal(4, g.World.Prefs.GetInt(PrefKeys.apples));
         g.World.LoadScene(Scenes.Lvl1);
         g.Step(2);

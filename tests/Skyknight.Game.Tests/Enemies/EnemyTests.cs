@@ -295,6 +295,6 @@ public class EnemyTests
         }
         // Enemies, pickups and effects come and go on top of the scene's own objects.
         Assert.InRange(most - scene, 10, 106);
-        Assert.Equal(Scenes.Lvl1, g.World.sceneName);
+        Assert.Equal(Scenes.Lvl1, g.World.SceneName);
     }
 }

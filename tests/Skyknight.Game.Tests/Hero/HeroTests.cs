@@ -111,7 +111,7 @@ public class HeroTests
         g.World.Time.timeScale = 0f;
         g.World.Input.SetControl("<Keyboard>/r", 1f);
         g.Step(2);
-        Assert.Equal(Scenes.Lvl1, g.World.sceneName);
+        Assert.Equal(Scenes.Lvl1, g.World.SceneName);
         Assert.NotSame(manager, g.World.FindObjectOfType<GameManager>());
         Assert.False(GameManager.gameover);
         Assert.Equal(1f, health.healthcount);

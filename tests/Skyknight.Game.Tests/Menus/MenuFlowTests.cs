@@ -116,7 +116,7 @@ public class MenuFlowTests
         int full = g.StepUntil(() => bar.fillAmount >= 1f, 400);
         Assert.InRange(full, 298, 302);
         Assert.Equal(1f, bar.fillAmount);
-        int run = g.StepUntil(() => g.World.sceneName == Scenes.Lvl1, 200);
+        int run = g.StepUntil(() => g.World.SceneName == Scenes.Lvl1, 200);
         Assert.InRange(run, 83, 86); // 1.4 s
     }
 
@@ -163,7 +163,7 @@ public class MenuFlowTests
         g.Click(ObjectNames.PauseButton);
         g.Click(ObjectNames.EndGameButton);
         g.Step();
-        Assert.Equal(Scenes.GameOver, g.World.sceneName);
+        Assert.Equal(Scenes.GameOver, g.World.SceneName);
         Assert.Equal(1f, g.World.Time.timeScale);
         g.World.LoadScene(Scenes.Lvl1);
         g.Step(2);
@@ -277,13 +277,13 @@ public class MenuFlowTests
         g.Step(2);
         g.World.Ui.Press(ObjectNames.ReplayButton);
         g.Step(2);
-        Assert.Equal(Scenes.Lvl1, g.World.sceneName);
+        Assert.Equal(Scenes.Lvl1, g.World.SceneName);
 
         g.World.LoadScene(Scenes.GameOver);
         g.Step(2);
         g.Click(ObjectNames.MenuButton);
         g.Step();
-        Assert.Equal(Scenes.Main, g.World.sceneName);
+        Assert.Equal(Scenes.Main, g.World.SceneName);
     }
 
     [Fact]
@@ -295,7 +295,7 @@ public class MenuFlowTests
         bad.Scene = "nowhere";
         bad.LoadScene();
         g.Step(2);
-        Assert.Equal(Scenes.GameOver, g.World.sceneName);
+        Assert.Equal(Scenes.GameOver, g.World.SceneName);
     }
 
     [Fact]

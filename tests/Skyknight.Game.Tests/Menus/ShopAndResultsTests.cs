@@ -116,7 +116,7 @@ public class ShopAndResultsTests
         Assert.Equal("40", g.Text("RunCoins"));
         Assert.Equal("5040", g.Text("PurseTotal"));
         Assert.False(g.Sound("counting").isPlaying);
-        Assert.Equal(Scenes.GameOver, g.World.sceneName);
+        Assert.Equal(Scenes.GameOver, g.World.SceneName);
         Assert.Equal(full.World.Prefs.Values, g.World.Prefs.Values);
         Assert.Equal(full.Prefs.SaveCount, g.Prefs.SaveCount);
     }
@@ -128,10 +128,10 @@ public class ShopAndResultsTests
         Tap(g, "<Keyboard>/downArrow"); // the focus lands on a control of the results
         var focused = g.World.Ui.Focused as UiControl;
         Assert.NotNull(focused);
-        string scene = g.World.sceneName;
+        string scene = g.World.SceneName;
         Tap(g, "<Keyboard>/enter");
         Assert.Equal("3010", g.Text("PurseTotal"));
-        Assert.Equal(scene, g.World.sceneName);
+        Assert.Equal(scene, g.World.SceneName);
         Assert.Equal(0, focused!.pressCount);
         Tap(g, "<Keyboard>/enter");
         Assert.Equal(1, focused.pressCount);
@@ -142,7 +142,7 @@ public class ShopAndResultsTests
     {
         var g = Results(purse: 3000, coins: 10);
         g.Click(ObjectNames.MenuButton);
-        Assert.Equal(Scenes.Main, g.World.sceneName);
+        Assert.Equal(Scenes.Main, g.World.SceneName);
     }
 
     [Fact]

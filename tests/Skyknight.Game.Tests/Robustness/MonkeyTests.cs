@@ -91,7 +91,7 @@ public sealed class MonkeyTests : IDisposable
 
     static void Check(World w, ulong seed, int frame, string folder, ref int writes)
     {
-        string where = $"seed {seed}, frame {frame}, scene {w.sceneName}";
+        string where = $"seed {seed}, frame {frame}, scene {w.SceneName}";
         foreach (var l in w.Log.Lines)
             if (l.Level == GameLogLevel.Error) throw new Xunit.Sdk.XunitException($"{where}: {l.Text}");
         foreach (var o in w.Objects)

@@ -94,7 +94,7 @@ public class AssistTests
             w.Step(Dt);
             Assert.Equal(1f, health.healthcount);
         }
-        Assert.Equal(Scenes.Lvl1, w.sceneName);
+        Assert.Equal(Scenes.Lvl1, w.SceneName);
         Assert.True(Find(w, "AssistBadge").activeInHierarchy);
 
         IngameScore.score = 120f;
@@ -104,7 +104,7 @@ public class AssistTests
         w.Ui.Press(ObjectNames.EndGameButton);
         w.Ui.Release(ObjectNames.EndGameButton);
         Step(w, 5);
-        Assert.Equal(Scenes.GameOver, w.sceneName);
+        Assert.Equal(Scenes.GameOver, w.SceneName);
         Assert.True(Find(w, "AssistedRun").activeInHierarchy);
 
         var row = Assert.Single(JsonDocument.Parse(docs.Peek(BestScores.DocumentName)!).RootElement.GetProperty("runs").EnumerateArray());
@@ -126,7 +126,7 @@ public class AssistTests
         Assert.True(Find(w, "AssistBadge").activeInHierarchy);
         IngameScore.score = 50f;
         health.healthcount = 0f;
-        for (int i = 0; i < 600 && w.sceneName != Scenes.GameOver; i++) w.Step(Dt);
+        for (int i = 0; i < 600 && w.SceneName != Scenes.GameOver; i++) w.Step(Dt);
         Step(w, 1);
         Assert.Equal(Assists.EndlessApples, Assert.Single(BestScores.Of(w).Runs).assists);
     }
@@ -139,7 +139,7 @@ public class AssistTests
         Assert.False(Find(w, "AssistBadge").activeInHierarchy);
         IngameScore.score = 50f;
         health.healthcount = 0f;
-        for (int i = 0; i < 600 && w.sceneName != Scenes.GameOver; i++) w.Step(Dt);
+        for (int i = 0; i < 600 && w.SceneName != Scenes.GameOver; i++) w.Step(Dt);
         Step(w, 1);
         Assert.False(Find(w, "AssistedRun").activeInHierarchy);
         var row = Assert.Single(JsonDocument.Parse(docs.Peek(BestScores.DocumentName)!).RootElement.GetProperty("runs").EnumerateArray());

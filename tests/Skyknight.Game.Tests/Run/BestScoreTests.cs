@@ -24,8 +24,8 @@ public class BestScoreTests
         IngameScore.score = score;
         MonsterManager.Monster_count += kills;
         health.healthcount = 0f;
-        for (int i = 0; i < 600 && w.sceneName != Scenes.GameOver; i++) w.Step(Dt);
-        Assert.Equal(Scenes.GameOver, w.sceneName);
+        for (int i = 0; i < 600 && w.SceneName != Scenes.GameOver; i++) w.Step(Dt);
+        Assert.Equal(Scenes.GameOver, w.SceneName);
         w.Step(Dt);
     }
 

@@ -45,8 +45,8 @@ public class ClockEndTests
         Assert.True(w.UtcNow >= w.StartedUtc);
         IngameScore.score = 150f;
         health.healthcount = 0f;
-        for (int i = 0; i < 600 && w.sceneName != Scenes.GameOver; i++) w.Step(Dt);
-        Assert.Equal(Scenes.GameOver, w.sceneName);
+        for (int i = 0; i < 600 && w.SceneName != Scenes.GameOver; i++) w.Step(Dt);
+        Assert.Equal(Scenes.GameOver, w.SceneName);
         w.Step(Dt);
 
         var row = Assert.Single(JsonDocument.Parse(docs.Peek(BestScores.DocumentName)!).RootElement.GetProperty("runs").EnumerateArray());

@@ -308,7 +308,7 @@ public class PlayFaultTests
         var script = new ScriptPlayer(ThrowThenEnd(throws, fromPausePanel), new StateDump(new StaticsRegistry(SkyknightGame.StateTypes), PrefKeys.All), ObjectNames.Movement);
         int frames = 0;
         var input = new FrameInput();
-        while (g.World.sceneName != Scenes.GameOver)
+        while (g.World.SceneName != Scenes.GameOver)
         {
             Assert.True(++frames < 5000, "the run never ended");
             // Food eaten once the throws are done, before the run ends.
@@ -345,7 +345,7 @@ public class PlayFaultTests
         g.World.Input.SetControl("<Keyboard>/p", 0f);
         g.Click(ObjectNames.EndGameButton);
         g.Step(3);
-        Assert.Equal(Scenes.GameOver, g.World.sceneName);
+        Assert.Equal(Scenes.GameOver, g.World.SceneName);
         Assert.Equal(44, g.World.Prefs.GetInt(PrefKeys.apples));
     }
 }

@@ -34,7 +34,7 @@ public class QuickerPlayTests
         var g = With(Scenes.Main, skipIntro: true);
         g.Step(2);
         g.Click(ObjectNames.PlayButton);
-        int frames = g.StepUntil(() => g.World.sceneName == Scenes.Lvl1, 10);
+        int frames = g.StepUntil(() => g.World.SceneName == Scenes.Lvl1, 10);
         Assert.InRange(frames, 1, 2);
     }
 
@@ -43,7 +43,7 @@ public class QuickerPlayTests
         var g = With(Scenes.Lvl1, skipIntro: false);
         g.Step(60);
         health.healthcount = 0f;
-        g.StepUntil(() => g.World.sceneName == Scenes.GameOver, 600);
+        g.StepUntil(() => g.World.SceneName == Scenes.GameOver, 600);
         g.Step(2);
         return g;
     }
@@ -58,7 +58,7 @@ public class QuickerPlayTests
         g.Step(2);
         g.World.Input.SetControl(key, 0f);
         g.Step();
-        Assert.Equal(Scenes.Lvl1, g.World.sceneName);
+        Assert.Equal(Scenes.Lvl1, g.World.SceneName);
     }
 
     [Fact]
@@ -70,6 +70,6 @@ public class QuickerPlayTests
         g.Step(2);
         g.World.Input.SetControl("<Keyboard>/r", 0f);
         g.Step();
-        Assert.Equal(Scenes.GameOver, g.World.sceneName);
+        Assert.Equal(Scenes.GameOver, g.World.SceneName);
     }
 }

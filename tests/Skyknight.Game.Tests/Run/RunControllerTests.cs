@@ -67,7 +67,7 @@ public class RunControllerTests
         Assert.Equal(0.3f, g.World.Time.timeScale);
         Assert.Equal(4, g.World.Prefs.GetInt(PrefKeys.apples));
         apple_count.count = 9; // later changes are not written again
-        int frames = g.StepUntil(() => g.World.sceneName == Scenes.GameOver, 400);
+        int frames = g.StepUntil(() => g.World.SceneName == Scenes.GameOver, 400);
         Assert.InRange(frames, 195, 205);
         Assert.Equal(savesBefore + 1, g.Prefs.SaveCount);
         Assert.Equal(4, g.World.Prefs.GetInt(PrefKeys.apples));

@@ -14,7 +14,7 @@ public class SceneTests
         g.Step(120);
         var errors = g.World.Log.Lines.Where(l => l.Level == GameLogLevel.Error).Select(l => l.Text).ToList();
         Assert.Empty(errors);
-        Assert.Equal(scene, g.World.sceneName);
+        Assert.Equal(scene, g.World.SceneName);
         Assert.NotNull(g.World.Find("AudioManager"));
         Assert.Same(AudioManager.instance, g.World.Find("AudioManager")!.GetComponent<AudioManager>());
     }

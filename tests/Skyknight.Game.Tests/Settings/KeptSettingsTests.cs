@@ -218,7 +218,7 @@ public class KeptSettingsTests
         g.Click(ObjectNames.PauseButton);
         g.Click(ObjectNames.EndGameButton);
         g.Step(2);
-        Assert.Equal(Scenes.GameOver, g.World.sceneName);
+        Assert.Equal(Scenes.GameOver, g.World.SceneName);
         Assert.True(g.Sound("mainmusic").isPlaying);
         Assert.Equal(PlayerSettings.DefaultMusicVolume, g.Heard("mainmusic"));
     }

@@ -247,7 +247,7 @@ public class FrameOrderTests
         Assert.Equal(
             ["Old.Update", "Later.Update", "Old.OnDisable", "Old.OnDestroy", "Later.OnDisable", "Later.OnDestroy", "Fresh.Awake", "Fresh.OnEnable"],
             journal);
-        Assert.Equal("second", world.sceneName);
+        Assert.Equal("second", world.SceneName);
         Assert.Equal([fresh.gameObject], world.Objects);
 
         journal.Clear();
@@ -307,7 +307,7 @@ public class FrameOrderTests
         world.LoadScene("nowhere");
         world.Step(Frames.Sixtieth);
 
-        Assert.Equal("test", world.sceneName);
+        Assert.Equal("test", world.SceneName);
         Assert.NotNull(world.Find("Stay"));
         Assert.Single(world.Log.Lines, l => l.Level == GameLogLevel.Warning && l.Text.Contains("nowhere", StringComparison.Ordinal));
     }
