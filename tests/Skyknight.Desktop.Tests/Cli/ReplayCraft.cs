@@ -73,26 +73,7 @@ internal static class ReplayCraft
         s.Write(b);
     }
 
-    static readonly uint[] Table = BuildTable();
-
-    static uint[] BuildTable()
-    {
-        var t = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[n] = c;
-        }
-        return t;
-    }
-
-    public static uint Crc(ReadOnlySpan<byte> bytes)
-    {
-        uint c = 0xFFFFFFFFu;
-        foreach (byte b in bytes) c = Table[(c ^ b) & 0xFF] ^ (c >> 8);
-        return ~c;
-    }
+    public static uint Crc(ReadOnlySpan<byte> bytes) => Skyknight.Platform.Crc32.Of(bytes);
 
     /// <summary>The operations of a stream, up to the first one it does not know (a later format's).</summary>
     public static List<Op> Ops(byte[] s)
